@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Paintrail.Engine;
+
+/// <summary>Keys the host maps; a script names them the same way (Left, A, Space, F1, D0 for the digit 0…).</summary>
+public enum Key
+{
+    None = 0,
+    Left, Right, Up, Down,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Space, Escape, Enter, Backspace, Tab,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>
+/// The input of one frame, fed by the host or by a test: keys down, up and held, the pointer (window pixels,
+/// y down) and its primary button, and the stick values of the arrow keys or a gamepad.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _up = new();
+
+    /// <summary>Window size in pixels; the canvas and cameras map through it.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerWentDown { get; private set; }
+    public bool PointerWentUp { get; private set; }
+    /// <summary>Stick values in [−1, 1] from the arrow keys or a gamepad; the on-screen joystick adds its drag.</summary>
+    public Vector2 Stick { get; set; }
+    /// <summary>Text typed this frame (for text inputs).</summary>
+    public string TypedText { get; set; } = "";
+
+    public bool GetKey(Key k) => _held.Contains(k);
+    public bool GetKeyDown(Key k) => _down.Contains(k);
+    public bool GetKeyUp(Key k) => _up.Contains(k);
+    public IReadOnlyCollection<Key> HeldKeys => _held;
+
+    public void PressKey(Key k)
+    {
+        if (_held.Add(k)) _down.Add(k);
+    }
+
+    public void ReleaseKey(Key k)
+    {
+        if (_held.Remove(k)) _up.Add(k);
+    }
+
+    public void PressPointer()
+    {
+        if (PointerHeld) return;
+        PointerHeld = true;
+        PointerWentDown = true;
+    }
+
+    public void ReleasePointer()
+    {
+        if (!PointerHeld) return;
+        PointerHeld = false;
+        PointerWentUp = true;
+    }
+
+    internal void BeginDispatch() { }
+
+    /// <summary>Went-down and went-up last one frame.</summary>
+    internal void EndFrame()
+    {
+        _down.Clear();
+        _up.Clear();
+        PointerWentDown = false;
+        PointerWentUp = false;
+        TypedText = "";
+    }
+}

@@ -1,0 +1,59 @@
+namespace Paintrail.Engine;
+
+/// <summary>Submits scores to a named board.</summary>
+public interface ILeaderboard
+{
+    bool IsSignedIn { get; }
+    void SignIn(Action<bool>? done = null);
+    /// <summary>Submits one score; <paramref name="done"/> reports success.</summary>
+    void SubmitScore(string board, long score, Action<bool>? done = null);
+    IReadOnlyList<LeaderboardEntry> Top(string board, int count);
+}
+
+public readonly record struct LeaderboardEntry(string Player, long Score, DateTimeOffset When);
+
+public enum AdKind { Rewarded, Banner, Interstitial }
+
+/// <summary>One ad unit, as an ads kit offers it: load it, show it, and hear what happened.</summary>
+public interface IAdUnit
+{
+    AdKind Kind { get; }
+    string UnitId { get; }
+    bool IsLoaded { get; }
+    event Action? Loaded;
+    event Action<string>? FailedToLoad;
+    event Action? Opened;
+    event Action? Closed;
+    /// <summary>A rewarded ad watched to the end.</summary>
+    event Action<string, int>? EarnedReward;
+    void Load();
+    void Show();
+    void Hide();
+}
+
+public interface IAds
+{
+    IAdUnit Create(AdKind kind, string unitId);
+}
+
+/// <summary>Opens the game's store page; only http and https addresses are opened.</summary>
+public interface IStorePage
+{
+    bool Open(string address);
+}
+
+public interface IQuit
+{
+    void Quit();
+}
+
+/// <summary>The platform services a scene can reach; a host fills them, tests may leave the defaults.</summary>
+public sealed class PlatformServices
+{
+    public ILeaderboard? Leaderboard { get; init; }
+    public IAds? Ads { get; init; }
+    public IStorePage? StorePage { get; init; }
+    public IQuit? Quit { get; init; }
+    /// <summary>Deployment settings (store page address, leaderboard and ad unit identifiers) by name.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+}

@@ -1,0 +1,430 @@
+using System.Numerics;
+
+namespace Paintrail.Engine;
+
+/// <summary>What a scene is given by its host: the store, the random source, the log and the platform services.</summary>
+public sealed class SceneServices
+{
+    public required IPreferenceStore Prefs { get; init; }
+    public GameRandom Random { get; init; } = new(0);
+    public DiagnosticLog Log { get; init; } = new();
+    public PlatformServices Platform { get; init; } = new();
+}
+
+/// <summary>
+/// A live scene: its objects, their callbacks in the order of the frame cycle, cloning, destroying, lookups,
+/// the physics world and reloads. The content of a scene is built by code (the builder) and built again on reload.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<SceneObject> _templates = new();
+    private readonly List<(SceneObject obj, float delay)> _delayedDestroys = new();
+    private readonly HashSet<SceneObject> _destroyRequests = new();
+    private readonly List<Component> _destroyComponentRequests = new();
+    private readonly List<Component> _scratch = new();
+    private readonly Action<Scene> _builder;
+    private bool _loading;
+    private bool _reloadRequested;
+    private readonly List<Component> _pendingCreated = new();
+
+    public Scene(SceneServices services, Action<Scene> builder)
+    {
+        Services = services;
+        _builder = builder;
+        Physics = new PhysicsWorld(this);
+        Load();
+    }
+
+    public SceneServices Services { get; }
+    public IPreferenceStore Prefs => Services.Prefs;
+    public GameRandom Random => Services.Random;
+    public DiagnosticLog Log => Services.Log;
+    public PlatformServices Platform => Services.Platform;
+    public SceneTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public PhysicsWorld Physics { get; private set; }
+    /// <summary>Frames run since the scene was first built (reloads do not reset it).</summary>
+    public long FrameCount { get; private set; }
+    /// <summary>How many times the content was built; 1 after the first load.</summary>
+    public int LoadCount { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    public IReadOnlyList<SceneObject> Templates => _templates;
+
+    /// <summary>Every live object (active or not), parents first.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        for (int i = 0; i < _roots.Count; i++)
+            foreach (var o in _roots[i].SelfAndDescendants())
+                yield return o;
+    }
+
+    public IEnumerable<SceneObject> ActiveObjects() => AllObjects().Where(o => o.ActiveInHierarchy);
+
+    /// <summary>Every enabled component of the kind on an active object.</summary>
+    public IEnumerable<T> ActiveComponents<T>() where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is T t && !c.IsDestroyed) yield return t;
+        }
+    }
+
+    // ----- building -----
+
+    private void Load()
+    {
+        _loading = true;
+        LoadCount++;
+        try
+        {
+            _builder(this);
+        }
+        finally
+        {
+            _loading = false;
+        }
+        RunPendingCreated();
+    }
+
+    /// <summary>Creates a live object at the root, or under a parent.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        if (parent != null && parent.IsTemplate)
+            throw new InvalidOperationException("use CreateTemplate for objects inside a template");
+        var o = new SceneObject(this, name, false);
+        if (parent == null) _roots.Add(o);
+        else parent.AddChildRaw(o);
+        return o;
+    }
+
+    /// <summary>Creates an object of a template graph, kept outside the live scene.</summary>
+    public SceneObject CreateTemplate(string name, SceneObject? parent = null)
+    {
+        if (parent != null && !parent.IsTemplate)
+            throw new InvalidOperationException("a template part needs a template parent");
+        var o = new SceneObject(this, name, true);
+        if (parent == null) _templates.Add(o);
+        else parent.AddChildRaw(o);
+        return o;
+    }
+
+    /// <summary>An object that belongs to no list yet (cloning places it).</summary>
+    internal SceneObject CreateDetached(string name) => new(this, name, false);
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c.Object.IsTemplate) return;
+        Physics.OnComponentAdded(c);
+        if (_loading) { _pendingCreated.Add(c); return; }
+        _pendingCreated.Add(c);
+        RunPendingCreated();
+    }
+
+    private void RunPendingCreated()
+    {
+        while (_pendingCreated.Count > 0)
+        {
+            var batch = _pendingCreated.ToArray();
+            _pendingCreated.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Created || c.IsDestroyed) continue;
+                c.Created = true;
+                Invoke(c, static x => x.OnCreated());
+                if (c.IsAttached && c.Object.ActiveInHierarchy) SafeActive(c, true);
+            }
+        }
+    }
+
+    internal void OnActiveChanged(SceneObject o)
+    {
+        if (o.IsTemplate || _loading) return;
+        var active = o.ActiveInHierarchy;
+        foreach (var d in o.SelfAndDescendants())
+        {
+            var a = d.ActiveInHierarchy;
+            foreach (var c in d.Components)
+                if (c.Created && !c.IsDestroyed) SafeActive(c, a);
+        }
+        _ = active;
+    }
+
+    private void SafeActive(Component c, bool active)
+    {
+        try { c.OnActiveChanged(active); }
+        catch (Exception e) { Log.Fault(c, "active change", e); }
+    }
+
+    // ----- cloning -----
+
+    /// <summary>Clones a template (or a live object) at its own position and rotation.</summary>
+    public SceneObject Clone(SceneObject template) => Clone(template, null, null, null);
+
+    public SceneObject Clone(SceneObject template, Vector3 position, float rotation = 0f) => Clone(template, position, rotation, null);
+
+    public SceneObject Clone(SceneObject template, SceneObject parent) => Clone(template, null, null, parent);
+
+    /// <summary>
+    /// Copies the object graph with its components and their field values; references inside the graph point to the
+    /// copy's own parts. The copy is named "&lt;name&gt;(Clone)" and its creation callbacks run before this returns.
+    /// </summary>
+    public SceneObject Clone(SceneObject template, Vector3? position, float? rotation, SceneObject? parent)
+    {
+        var copy = Cloning.CopyGraph(this, template, out var newComponents);
+        copy.Name = template.Name + "(Clone)";
+        if (parent != null) parent.AddChildRaw(copy);
+        else _roots.Add(copy);
+        if (position.HasValue) copy.Position = position.Value;
+        else if (parent == null && template.Parent != null && !template.IsTemplate) copy.Position = template.Position;
+        if (rotation.HasValue) copy.Rotation = rotation.Value;
+        foreach (var c in newComponents) Physics.OnComponentAdded(c);
+        _pendingCreated.AddRange(newComponents);
+        if (!_loading) RunPendingCreated();
+        return copy;
+    }
+
+    // ----- destroying -----
+
+    /// <summary>The object disappears at the end of the current frame; code in this frame still sees it.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed || o.IsTemplate) return;
+        _destroyRequests.Add(o);
+    }
+
+    /// <summary>Destroys the object after the given seconds of scaled time.</summary>
+    public void Destroy(SceneObject? o, float delaySeconds)
+    {
+        if (o == null || o.IsDestroyed || o.IsTemplate) return;
+        if (delaySeconds <= 0) { Destroy(o); return; }
+        _delayedDestroys.Add((o, delaySeconds));
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.IsDestroyed || !c.IsAttached) return;
+        _destroyComponentRequests.Add(c);
+    }
+
+    private void ApplyDestroys()
+    {
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (o, d) = _delayedDestroys[i];
+            d -= Time.FrameTime;
+            if (d <= 0 || o.IsDestroyed)
+            {
+                _delayedDestroys.RemoveAt(i);
+                if (!o.IsDestroyed) _destroyRequests.Add(o);
+            }
+            else _delayedDestroys[i] = (o, d);
+        }
+        if (_destroyComponentRequests.Count > 0)
+        {
+            var comps = _destroyComponentRequests.ToArray();
+            _destroyComponentRequests.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+        }
+        if (_destroyRequests.Count == 0) return;
+        var objs = _destroyRequests.ToArray();
+        _destroyRequests.Clear();
+        foreach (var o in objs) DestroyNow(o);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed || !c.IsAttached) return;
+        var o = c.Object;
+        if (c.Created) SafeActive(c, false);
+        c.IsDestroyed = true;
+        Physics.OnComponentRemoved(c);
+        Invoke(c, static x => x.OnDestroyed());
+        o.RemoveComponent(c);
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var all = o.SelfAndDescendants().ToList();
+        foreach (var d in all)
+            foreach (var c in d.Components)
+                if (c.Created && !c.IsDestroyed) SafeActive(c, false);
+        foreach (var d in all)
+        {
+            d.IsDestroyed = true;
+            foreach (var c in d.Components)
+            {
+                if (c.IsDestroyed) continue;
+                c.IsDestroyed = true;
+                Physics.OnComponentRemoved(c);
+                Invoke(c, static x => x.OnDestroyed());
+            }
+        }
+        if (o.Parent != null) o.Parent.RemoveChildRaw(o);
+        else _roots.Remove(o);
+    }
+
+    // ----- lookups -----
+
+    /// <summary>An active object with this name, or none.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in AllObjects())
+            if (o.ActiveInHierarchy && string.Equals(o.Name, name, StringComparison.Ordinal)) return o;
+        return null;
+    }
+
+    /// <summary>An active object that carries the tag, or none.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllObjects())
+            if (o.ActiveInHierarchy && string.Equals(o.Tag, tag, StringComparison.Ordinal)) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag) =>
+        ActiveObjects().Where(o => string.Equals(o.Tag, tag, StringComparison.Ordinal)).ToList();
+
+    /// <summary>The first active component of the kind in the scene, or none.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in ActiveComponents<T>()) return c;
+        return null;
+    }
+
+    /// <summary>An object by name whether active or not (for hosts, tests and scripted widget presses).</summary>
+    public SceneObject? FindIncludingInactive(string name) =>
+        AllObjects().FirstOrDefault(o => string.Equals(o.Name, name, StringComparison.Ordinal));
+
+    // ----- reload -----
+
+    /// <summary>Discards every object not kept and builds the content anew, after the current frame.</summary>
+    public void RequestReload() => _reloadRequested = true;
+
+    /// <summary>The object (a root) survives reloads.</summary>
+    public void KeepAcrossReloads(SceneObject o)
+    {
+        if (o.Parent != null) o.SetParent(null);
+        o.KeptAcrossReloads = true;
+    }
+
+    private void Reload()
+    {
+        _reloadRequested = false;
+        foreach (var r in _roots.ToList())
+            if (!r.KeptAcrossReloads) DestroyNow(r);
+        _templates.Clear();
+        _delayedDestroys.Clear();
+        _destroyRequests.Clear();
+        Time.TimeScale = 1f;
+        Time.ResetAccumulator();
+        Load();
+    }
+
+    // ----- the frame -----
+
+    /// <summary>
+    /// Runs one frame of <paramref name="elapsedSeconds"/> real time: the physics steps it owes, each with its
+    /// physics-step callbacks, the world step and the overlap events; then the input of the frame (widgets);
+    /// then the per-frame callbacks; then the destroy requests; then a requested reload.
+    /// </summary>
+    public void Frame(float elapsedSeconds)
+    {
+        FrameCount++;
+        Time.BeginFrame(elapsedSeconds);
+        RunFirstFrames();
+
+        int steps = Time.TakePhysicsSteps();
+        for (int s = 0; s < steps; s++)
+        {
+            Time.InPhysicsStep = true;
+            try
+            {
+                ForEachActive(static c => c.OnPhysicsStep());
+                Physics.Step(Time.FixedStep);
+            }
+            finally { Time.InPhysicsStep = false; }
+        }
+
+        Input.BeginDispatch();
+        Widgets.DispatchInput(this);
+
+        RunFirstFrames();
+        ForEachActive(static c => c.OnFrame());
+
+        ApplyDestroys();
+        Input.EndFrame();
+        if (_reloadRequested) Reload();
+    }
+
+    private void RunFirstFrames()
+    {
+        CollectActive();
+        foreach (var c in _scratch)
+        {
+            if (c.Started || c.IsDestroyed || !c.Enabled || !c.IsAttached || !c.Object.ActiveInHierarchy) continue;
+            c.Started = true;
+            Invoke(c, static x => x.OnFirstFrame());
+        }
+        _scratch.Clear();
+    }
+
+    private void ForEachActive(Action<Component> call)
+    {
+        CollectActive();
+        var list = _scratch.ToArray();
+        _scratch.Clear();
+        foreach (var c in list)
+        {
+            if (c.IsDestroyed || !c.Enabled || !c.IsAttached || !c.Object.ActiveInHierarchy || !c.Started) continue;
+            Invoke(c, call);
+        }
+    }
+
+    private void CollectActive()
+    {
+        _scratch.Clear();
+        for (int i = 0; i < _roots.Count; i++) Collect(_roots[i]);
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) _scratch.Add(comps[i]);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i]);
+    }
+
+    /// <summary>Delivers an overlap event to the components of one object (called by the physics world).</summary>
+    internal void DeliverOverlap(SceneObject target, Collider other, OverlapPhase phase)
+    {
+        if (target.IsDestroyed) return;
+        // A stop may still reach an object that was just deactivated; starts and keeps need it active.
+        if (phase != OverlapPhase.Stop && !target.ActiveInHierarchy) return;
+        var comps = target.Components.ToArray();
+        foreach (var c in comps)
+        {
+            if (c.IsDestroyed || !c.Enabled || !c.Created) continue;
+            switch (phase)
+            {
+                case OverlapPhase.Start: Invoke(c, x => x.OnOverlapStart(other)); break;
+                case OverlapPhase.Keep: Invoke(c, x => x.OnOverlapKeep(other)); break;
+                default: Invoke(c, x => x.OnOverlapStop(other)); break;
+            }
+        }
+    }
+
+    /// <summary>A fault inside one callback ends that callback only: it is logged and the frame goes on.</summary>
+    private void Invoke(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Fault(c, "callback", e); }
+    }
+}
+
+public enum OverlapPhase { Start, Keep, Stop }

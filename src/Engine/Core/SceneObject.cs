@@ -1,0 +1,231 @@
+using System.Numerics;
+
+namespace Paintrail.Engine;
+
+/// <summary>
+/// A named thing in a scene: a transform, a tag, an active flag, children and components.
+/// Templates are scene objects kept outside the live scene: they get no callbacks and no lookup finds them.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private readonly List<SceneObject> _children = new();
+    private bool _activeSelf = true;
+    private Vector3 _localPosition;
+    private float _localRotation;
+    private Vector3 _localScale = Vector3.One;
+
+    internal SceneObject(Scene scene, string name, bool isTemplate)
+    {
+        Scene = scene;
+        Name = name;
+        IsTemplate = isTemplate;
+    }
+
+    public Scene Scene { get; }
+    public string Name { get; set; }
+    /// <summary>At most one tag; compared ordinally. Empty means untagged.</summary>
+    public string Tag { get; set; } = "";
+    public bool IsTemplate { get; }
+    public bool IsDestroyed { get; internal set; }
+    /// <summary>Kept when the scene is reloaded.</summary>
+    public bool KeptAcrossReloads { get; internal set; }
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Bumped whenever the world transform of this object or an ancestor is set by code (not by physics).</summary>
+    internal int TransformVersion;
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and every ancestor active, and not destroyed.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+                if (!o._activeSelf || o.IsDestroyed) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Takes effect at once: an inactive object gets no callbacks and cannot be found.</summary>
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        Scene.OnActiveChanged(this);
+    }
+
+    // ----- transform -----
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Touch(); }
+    }
+
+    /// <summary>Rotation about the axis perpendicular to the play field, in degrees.</summary>
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; Touch(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Touch(); }
+    }
+
+    public Vector3 Position
+    {
+        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>World rotation about z, in degrees.</summary>
+    public float Rotation
+    {
+        get => Parent == null ? _localRotation : Parent.Rotation + _localRotation;
+        set => LocalRotation = Parent == null ? value : value - Parent.Rotation;
+    }
+
+    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+
+    /// <summary>Local point to world: scale, then rotate about z, then translate, up the parent chain.</summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var scaled = local * _localScale;
+        var rad = _localRotation * (MathF.PI / 180f);
+        float c = MathF.Cos(rad), s = MathF.Sin(rad);
+        var rotated = new Vector3(scaled.X * c - scaled.Y * s, scaled.X * s + scaled.Y * c, scaled.Z);
+        var p = rotated + _localPosition;
+        return Parent == null ? p : Parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = Parent == null ? world : Parent.InverseTransformPoint(world);
+        p -= _localPosition;
+        var rad = -_localRotation * (MathF.PI / 180f);
+        float c = MathF.Cos(rad), s = MathF.Sin(rad);
+        var r = new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
+        return new Vector3(
+            _localScale.X == 0 ? 0 : r.X / _localScale.X,
+            _localScale.Y == 0 ? 0 : r.Y / _localScale.Y,
+            _localScale.Z == 0 ? 0 : r.Z / _localScale.Z);
+    }
+
+    private void Touch()
+    {
+        TransformVersion++;
+        foreach (var c in _children) c.Touch();
+    }
+
+    /// <summary>Physics writes body motion back without marking the transform as moved by code.</summary>
+    internal void SetWorldFromPhysics(Vector2 position, float rotationDegrees)
+    {
+        var world = new Vector3(position, Position.Z);
+        _localPosition = Parent == null ? world : Parent.InverseTransformPoint(world);
+        _localRotation = Parent == null ? rotationDegrees : rotationDegrees - Parent.Rotation;
+        foreach (var c in _children) c.Touch();
+    }
+
+    /// <summary>Setting the parent keeps the world position (and rotation); from then on the child moves with it.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
+        var worldPos = Position;
+        var worldRot = Rotation;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorldPosition)
+        {
+            _localPosition = parent == null ? worldPos : parent.InverseTransformPoint(worldPos);
+            _localRotation = parent == null ? worldRot : worldRot - parent.Rotation;
+        }
+        Touch();
+        Scene.OnActiveChanged(this);
+    }
+
+    // ----- components -----
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AddComponent(c);
+        return c;
+    }
+
+    /// <summary>Adds a component; on a live object its creation callback runs at once.</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.IsAttached) throw new InvalidOperationException("component already belongs to an object");
+        component.Attach(this);
+        _components.Add(component);
+        Scene.OnComponentAdded(component);
+        return component;
+    }
+
+    /// <summary>The first component of the kind on this object, or none.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) yield return t;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var ch in _children)
+        {
+            var found = ch.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    internal void AddComponentRaw(Component c) => _components.Add(c);
+
+    internal void AddChildRaw(SceneObject child)
+    {
+        child.Parent = this;
+        _children.Add(child);
+    }
+
+    internal void RemoveChildRaw(SceneObject child) => _children.Remove(child);
+
+    internal void SetTransformRaw(Vector3 pos, float rot, Vector3 scale, bool active)
+    {
+        _localPosition = pos;
+        _localRotation = rot;
+        _localScale = scale;
+        _activeSelf = active;
+    }
+
+    /// <summary>This object and all its descendants, parents first.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in _children)
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
+    }
+
+    public override string ToString() => Name;
+}

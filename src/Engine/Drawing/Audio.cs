@@ -1,0 +1,58 @@
+namespace Paintrail.Engine;
+
+/// <summary>A sound made by code: mono samples in [−1, 1].</summary>
+public sealed class SoundClip
+{
+    public SoundClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+    public override string ToString() => Name;
+}
+
+/// <summary>Plays a clip from the start. The host plays it, or nothing when there is no audio device.</summary>
+public sealed class AudioPlayer : Component
+{
+    public SoundClip? Clip;
+    public float Volume = 1f;
+    public bool Loop;
+    public bool PlayOnCreated;
+    /// <summary>Bumped by every play request; the host starts the clip again when it changes.</summary>
+    public int PlayRequests { get; private set; }
+    public bool IsPlaying { get; private set; }
+    /// <summary>One-shot clips requested since the host last took them.</summary>
+    [NotCloned] private List<(SoundClip clip, float volume)> _oneShots = new();
+
+    public void Play()
+    {
+        PlayRequests++;
+        IsPlaying = Clip != null;
+    }
+
+    public void Stop() => IsPlaying = false;
+
+    /// <summary>Plays a clip over whatever this player plays.</summary>
+    public void PlayOneShot(SoundClip clip, float volume = 1f) => _oneShots.Add((clip, volume));
+
+    /// <summary>The host takes the one-shots requested since its last call.</summary>
+    public List<(SoundClip clip, float volume)> TakeOneShots()
+    {
+        var list = _oneShots;
+        _oneShots = new List<(SoundClip, float)>();
+        return list;
+    }
+
+    public override void OnCreated()
+    {
+        if (PlayOnCreated) Play();
+    }
+
+    protected internal override void OnCloned(Component original) => _oneShots = new();
+}
