@@ -1,0 +1,80 @@
+namespace Paintrail.Engine;
+
+/// <summary>
+/// Score boards kept in the player's own database, next to the preferences. Always signed in; every score
+/// submitted is kept, and the top of a board is read back best first (the earlier of equal scores first).
+/// </summary>
+public sealed class LocalLeaderboard : ILeaderboard
+{
+    private readonly StoreDatabase _database;
+    private readonly Func<DateTimeOffset> _clock;
+
+    /// <param name="player">The name the scores go under; the system's user name when not given.</param>
+    public LocalLeaderboard(StoreDatabase database, string? player = null, Func<DateTimeOffset>? clock = null)
+    {
+        _database = database;
+        Player = string.IsNullOrWhiteSpace(player) ? DefaultPlayer() : player;
+        _clock = clock ?? (() => DateTimeOffset.UtcNow);
+    }
+
+    public string Player { get; }
+
+    public bool IsSignedIn => true;
+
+    public void SignIn(Action<bool>? done = null) => done?.Invoke(true);
+
+    /// <summary>
+    /// Keeps the score and reports true. When it cannot be kept, <paramref name="done"/> hears false; without a
+    /// <paramref name="done"/> to hear it, the failure is thrown so that it is not lost.
+    /// </summary>
+    public void SubmitScore(string board, long score, Action<bool>? done = null)
+    {
+        CheckBoard(board);
+        try
+        {
+            _database.Use($"keep a score on the board \"{board}\"", c =>
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "INSERT INTO scores (board, player, score, at) VALUES ($b, $p, $s, $t);";
+                cmd.Parameters.AddWithValue("$b", board);
+                cmd.Parameters.AddWithValue("$p", Player);
+                cmd.Parameters.AddWithValue("$s", score);
+                cmd.Parameters.AddWithValue("$t", _clock().ToUnixTimeMilliseconds());
+                return cmd.ExecuteNonQuery();
+            });
+        }
+        catch (StoreException) when (done != null)
+        {
+            done(false);
+            return;
+        }
+        done?.Invoke(true);
+    }
+
+    public IReadOnlyList<LeaderboardEntry> Top(string board, int count)
+    {
+        CheckBoard(board);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (count == 0) return [];
+        return _database.Use($"read the board \"{board}\"", c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT player, score, at FROM scores WHERE board = $b ORDER BY score DESC, at, id LIMIT $n;";
+            cmd.Parameters.AddWithValue("$b", board);
+            cmd.Parameters.AddWithValue("$n", count);
+            using var reader = cmd.ExecuteReader();
+            var entries = new List<LeaderboardEntry>();
+            while (reader.Read())
+                entries.Add(new LeaderboardEntry(reader.GetString(0), reader.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2))));
+            return entries;
+        });
+    }
+
+    private static void CheckBoard(string board) => ArgumentException.ThrowIfNullOrWhiteSpace(board);
+
+    private static string DefaultPlayer()
+    {
+        var name = Environment.UserName;
+        return string.IsNullOrWhiteSpace(name) ? "Player" : name;
+    }
+}

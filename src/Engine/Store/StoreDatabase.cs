@@ -1,0 +1,237 @@
+using Microsoft.Data.Sqlite;
+
+namespace Paintrail.Engine;
+
+/// <summary>A store that cannot do what was asked of it: open, read or write its file.</summary>
+public sealed class StoreException : Exception
+{
+    public StoreException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>
+/// The player's database file: preferences and the local leaderboard live in it side by side. Opening it checks
+/// that it is a readable database of our shape; one that is not is moved aside (with its journal files) under a
+/// dated name and a fresh one is started, so the player's old file is never overwritten or dropped.
+/// </summary>
+public sealed class StoreDatabase : IDisposable
+{
+    // Errors that say the file itself is bad. Busy, locked, read-only or missing-folder errors are not: the file
+    // may be perfectly good and held by another running copy, so those are reported and never moved aside.
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private readonly object _gate = new();
+    private SqliteConnection _connection;
+    private bool _disposed;
+
+    public StoreDatabase(string path, Func<DateTime>? clock = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        Path = System.IO.Path.GetFullPath(path);
+        try
+        {
+            _connection = OpenChecked(Path);
+        }
+        catch (BrokenStore broken)
+        {
+            var movedTo = MoveAside(Path, (clock ?? (() => DateTime.Now))());
+            RecoveryMessage = $"The store {Path} could not be read ({broken.Message}); it was moved aside to {movedTo} and a fresh store was started.";
+            try
+            {
+                _connection = OpenChecked(Path);
+            }
+            catch (BrokenStore again)
+            {
+                throw new StoreException($"A fresh store at {Path} could not be started either: {again.Message}");
+            }
+        }
+    }
+
+    public string Path { get; }
+
+    /// <summary>Set when the old file was moved aside at opening: says why and where it went. Null otherwise.</summary>
+    public string? RecoveryMessage { get; }
+
+    /// <summary>Runs <paramref name="work"/> on the connection, one caller at a time; database errors become clear ones.</summary>
+    internal T Use<T>(string what, Func<SqliteConnection, T> work)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            try
+            {
+                return work(_connection);
+            }
+            catch (SqliteException e)
+            {
+                throw new StoreException($"The store {Path} could not {what}: {e.Message}", e);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _connection.Dispose();
+        }
+    }
+
+    private sealed class BrokenStore(string reason) : Exception(reason);
+
+    private static SqliteConnection OpenChecked(string path)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Pooling would keep the file open after we close it, and a broken file must be closed to move it.
+            Pooling = false,
+            DefaultTimeout = 10,
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            CheckHeader(path);
+            connection.Open();
+            // Another running copy may hold the write lock for a moment: wait for it rather than fail.
+            Exec(connection, "PRAGMA busy_timeout = 5000;");
+            // Only reads until the file is known to be ours: a file that gets moved aside must keep its bytes.
+            var check = Scalar(connection, "PRAGMA quick_check;") as string;
+            if (check != "ok") throw new BrokenStore($"the integrity check found: {check}");
+            CheckShape(connection);
+            // WAL lets a second copy read while one writes; FULL syncs every commit, so a write that returned
+            // survives a crash or a power cut, and a write cut off mid-way is rolled back on the next open.
+            Exec(connection, "PRAGMA journal_mode = WAL;");
+            Exec(connection, "PRAGMA synchronous = FULL;");
+            Exec(connection, Schema);
+            return connection;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            connection.Dispose();
+            throw new BrokenStore(e.Message.TrimEnd('.'));
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new StoreException($"The store {path} could not be opened: {e.Message}", e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A file that does not start as a database is refused before the database library opens it, since opening
+    /// it would take its journal file for an empty one and delete it on closing.
+    /// </summary>
+    private static void CheckHeader(string path)
+    {
+        byte[] head;
+        try
+        {
+            if (!File.Exists(path)) return;
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            head = new byte[Magic.Length];
+            int read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            if (read == 0) return;
+            if (read < head.Length) throw new BrokenStore($"it is only {read} bytes long");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreException($"The store {path} could not be opened: {e.Message}", e);
+        }
+        if (!head.AsSpan().SequenceEqual(Magic)) throw new BrokenStore("file is not a database");
+    }
+
+    private static readonly byte[] Magic = "SQLite format 3\0"u8.ToArray();
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS scores (
+            id INTEGER PRIMARY KEY,
+            board TEXT NOT NULL,
+            player TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            at INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS scores_by_board ON scores (board, score DESC, at);
+        """;
+
+    private static readonly (string Table, string[] Columns)[] Shape =
+    [
+        ("prefs", ["key", "value"]),
+        ("scores", ["id", "board", "player", "score", "at"]),
+    ];
+
+    /// <summary>Tables of ours that exist must have our columns, and preferences must hold only what we write.</summary>
+    private static void CheckShape(SqliteConnection connection)
+    {
+        foreach (var (table, columns) in Shape)
+        {
+            var found = new List<string>();
+            using (var cmd = connection.CreateCommand())
+            {
+                cmd.CommandText = $"SELECT name FROM pragma_table_info('{table}');";
+                using var reader = cmd.ExecuteReader();
+                while (reader.Read()) found.Add(reader.GetString(0));
+            }
+            if (found.Count == 0) continue;
+            var missing = columns.Where(c => !found.Contains(c, StringComparer.OrdinalIgnoreCase)).ToList();
+            if (missing.Count > 0)
+                throw new BrokenStore($"its table {table} lacks the column{(missing.Count > 1 ? "s" : "")} {string.Join(", ", missing)}");
+        }
+        var odd = Scalar(connection, """
+            SELECT key FROM prefs
+            WHERE NOT (typeof(value) = 'text' OR (typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647))
+            LIMIT 1;
+            """, ifTableExists: "prefs");
+        if (odd is string key) throw new BrokenStore($"its preference \"{key}\" holds neither a whole number nor a text");
+    }
+
+    private static void Exec(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql, string? ifTableExists = null)
+    {
+        using var cmd = connection.CreateCommand();
+        if (ifTableExists != null)
+        {
+            cmd.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = $t;";
+            cmd.Parameters.AddWithValue("$t", ifTableExists);
+            if ((long)cmd.ExecuteScalar()! == 0) return null;
+            cmd.Parameters.Clear();
+        }
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    /// <summary>Moves the file and its journal files to "<name>.broken-<date>-<time>", never over an earlier one.</summary>
+    private static string MoveAside(string path, DateTime now)
+    {
+        var stem = $"{path}.broken-{now:yyyyMMdd-HHmmss}";
+        var target = stem;
+        for (int n = 2; File.Exists(target) || File.Exists(target + "-wal") || File.Exists(target + "-shm"); n++)
+            target = $"{stem}-{n}";
+        try
+        {
+            File.Move(path, target);
+            // A journal left beside a fresh file would be replayed into it; it belongs with the old one.
+            foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+                if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreException($"The store {path} cannot be read and could not be moved aside to {target}: {e.Message}", e);
+        }
+        return target;
+    }
+}

@@ -1,0 +1,323 @@
+using Microsoft.Data.Sqlite;
+
+namespace Paintrail.Engine.Tests;
+
+/// <summary>A folder of its own for one test, removed afterwards.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("paintrail-test-").FullName;
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public void Dispose() => Directory.Delete(Path, recursive: true);
+}
+
+public class StoreTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private string Db => _dir.File("paintrail.db");
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void Values_survive_a_reopen_and_the_snapshot_lists_them_with_their_kinds()
+    {
+        using (var store = new SqlitePreferenceStore(Db))
+        {
+            store.SetInt("LevelKey", 4);
+            store.SetInt("Gold", int.MinValue);
+            store.SetInt("Score", int.MaxValue);
+            store.SetString("Language", "TR");
+            store.SetString("Ch0", "True");
+            store.SetString("Note", "Işık ünlü ёж");
+            store.SetString("Empty", "");
+            store.SetInt("LevelKey", 5);
+            store.DeleteKey("Ch0");
+            Assert.Null(store.RecoveryMessage);
+        }
+        using var again = new SqlitePreferenceStore(Db);
+        Assert.Equal(5, again.GetInt("LevelKey"));
+        Assert.Equal("Işık ünlü ёж", again.GetString("Note"));
+        Assert.Equal(new Dictionary<string, object>
+        {
+            ["Empty"] = "", ["Gold"] = int.MinValue, ["Language"] = "TR", ["LevelKey"] = 5,
+            ["Note"] = "Işık ünlü ёж", ["Score"] = int.MaxValue,
+        }, again.Snapshot());
+    }
+
+    [Fact]
+    public void Absent_keys_and_keys_of_the_other_kind_read_the_default()
+    {
+        using var store = new SqlitePreferenceStore(Db);
+        store.SetInt("Gold", 7);
+        store.SetString("volume", "VolumeDown");
+        store.SetString("Empty", "");
+
+        Assert.Equal(0, store.GetInt("Diamon"));
+        Assert.Equal("", store.GetString("Language"));
+        Assert.Equal("", store.GetString("Gold"));
+        Assert.Equal(0, store.GetInt("volume"));
+        Assert.Equal(3, store.GetInt("volume", 3));
+        Assert.Equal("EN", store.GetString("Gold", "EN"));
+        // A string that looks like a number is still a string.
+        store.SetString("Digits", "12");
+        Assert.Equal(0, store.GetInt("Digits"));
+        Assert.True(store.HasKey("Empty"));
+        Assert.False(store.HasKey("Diamon"));
+        // Writing the other kind replaces the key.
+        store.SetString("Gold", "lots");
+        Assert.Equal(0, store.GetInt("Gold"));
+        Assert.Equal("lots", store.GetString("Gold"));
+    }
+
+    [Fact]
+    public void Bad_arguments_are_refused_and_change_nothing()
+    {
+        using var store = new SqlitePreferenceStore(Db);
+        store.SetString("Language", "FR");
+        Assert.Throws<ArgumentNullException>(() => store.SetString("Language", null!));
+        Assert.Throws<ArgumentNullException>(() => store.SetInt(null!, 1));
+        Assert.Throws<ArgumentNullException>(() => store.GetString(null!));
+        Assert.Equal("FR", store.GetString("Language"));
+        store.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => store.GetInt("Gold"));
+    }
+
+    [Fact]
+    public void Two_stores_on_one_file_see_each_others_writes_at_once()
+    {
+        using var a = new SqlitePreferenceStore(Db);
+        using var b = new SqlitePreferenceStore(Db);
+        a.SetInt("Gold", 10);
+        Assert.Equal(10, b.GetInt("Gold"));
+        b.SetInt("Gold", b.GetInt("Gold") + 5);
+        Assert.Equal(15, a.GetInt("Gold"));
+        b.DeleteKey("Gold");
+        Assert.False(a.HasKey("Gold"));
+    }
+
+    [Fact]
+    public async Task Two_copies_writing_at_the_same_time_wait_for_each_other_and_lose_nothing()
+    {
+        const int writes = 150;
+        using var a = new SqlitePreferenceStore(Db);
+        using var b = new SqlitePreferenceStore(Db);
+        var go = new Barrier(2);
+        void Write(SqlitePreferenceStore s, string prefix)
+        {
+            go.SignalAndWait();
+            for (int i = 0; i < writes; i++) s.SetInt($"{prefix}{i}", i);
+        }
+        await Task.WhenAll(Task.Run(() => Write(a, "a")), Task.Run(() => Write(b, "b")));
+        using var reader = new SqlitePreferenceStore(Db);
+        Assert.Equal(2 * writes, reader.Snapshot().Count);
+        Assert.Equal(writes - 1, reader.GetInt($"b{writes - 1}"));
+    }
+
+    [Fact]
+    public void Each_write_is_on_the_file_when_the_call_returns()
+    {
+        using var store = new SqlitePreferenceStore(Db);
+        store.SetString("RestartLevel", "true");
+        // A plain outside reader, while the store is still open and never closed: nothing waits in memory.
+        using var outside = new SqliteConnection($"Data Source={Db};Mode=ReadOnly;Pooling=False");
+        outside.Open();
+        using var cmd = outside.CreateCommand();
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = 'RestartLevel'";
+        Assert.Equal("true", cmd.ExecuteScalar());
+    }
+
+    public static TheoryData<string, string> BrokenFiles => new()
+    {
+        { "garbage", "not a database" },
+        { "truncated", "malformed" },
+        { "cut short", "only 10 bytes long" },
+        { "other columns", "lacks the column" },
+        { "a real number", "\"Gold\" holds neither" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void An_unreadable_file_is_moved_aside_under_a_dated_name_and_a_fresh_store_starts(string kind, string reason)
+    {
+        MakeBroken(kind);
+        var before = File.ReadAllBytes(Db);
+        var when = new DateTime(2026, 12, 23, 9, 30, 0);
+
+        using var db = new StoreDatabase(Db, () => when);
+        using var store = new SqlitePreferenceStore(db);
+
+        var aside = Db + ".broken-20261223-093000";
+        Assert.Equal(before, File.ReadAllBytes(aside));
+        Assert.NotNull(store.RecoveryMessage);
+        Assert.Contains(aside, store.RecoveryMessage);
+        Assert.Contains(reason, store.RecoveryMessage);
+        Assert.Empty(store.Snapshot());
+        store.SetInt("Gold", 3);
+        Assert.Equal(3, store.GetInt("Gold"));
+    }
+
+    [Fact]
+    public void A_second_break_in_the_same_second_does_not_overwrite_the_first_and_the_journal_goes_along()
+    {
+        var when = new DateTime(2026, 12, 23, 9, 30, 0);
+        File.WriteAllText(Db, "first broken file, long enough to not be an empty database");
+        new StoreDatabase(Db, () => when).Dispose();
+
+        File.WriteAllText(Db, "second broken file, long enough to not be an empty database");
+        File.WriteAllText(Db + "-wal", "its journal");
+        using var db = new StoreDatabase(Db, () => when);
+
+        Assert.StartsWith("first", File.ReadAllText(Db + ".broken-20261223-093000"));
+        Assert.StartsWith("second", File.ReadAllText(Db + ".broken-20261223-093000-2"));
+        Assert.Equal("its journal", File.ReadAllText(Db + ".broken-20261223-093000-2-wal"));
+        Assert.Contains(".broken-20261223-093000-2", db.RecoveryMessage);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_at_all_is_reported_and_left_where_it_is()
+    {
+        Directory.CreateDirectory(Db);
+        var e = Assert.Throws<StoreException>(() => new SqlitePreferenceStore(Db));
+        Assert.Contains(Db, e.Message);
+        Assert.True(Directory.Exists(Db));
+        Assert.Single(Directory.EnumerateFileSystemEntries(_dir.Path));
+    }
+
+    private void MakeBroken(string kind)
+    {
+        switch (kind)
+        {
+            case "garbage":
+                var bytes = new byte[4096];
+                new Random(7).NextBytes(bytes);
+                File.WriteAllBytes(Db, bytes);
+                break;
+            case "truncated":
+                using (var store = new SqlitePreferenceStore(Db))
+                    for (int i = 0; i < 400; i++) store.SetString($"k{i}", new string('x', 200));
+                var whole = File.ReadAllBytes(Db);
+                File.WriteAllBytes(Db, whole[..(whole.Length / 2)]);
+                break;
+            case "cut short":
+                File.WriteAllBytes(Db, "SQLite for"u8.ToArray());
+                break;
+            case "other columns":
+                Sql("CREATE TABLE prefs (name TEXT, amount INTEGER); INSERT INTO prefs VALUES ('Gold', 3);");
+                break;
+            case "a real number":
+                Sql("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL) WITHOUT ROWID; INSERT INTO prefs VALUES ('Gold', 2.5);");
+                break;
+        }
+    }
+
+    private void Sql(string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={Db};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+}
+
+public class DataFolderTests
+{
+    public static TheoryData<string?, string?, string?, string> Places => new()
+    {
+        { "/games/mine", "/xdg", "/home/p", "/games/mine" },
+        { null, "/xdg", "/home/p", "/xdg/paintrail" },
+        { null, null, "/home/p", "/home/p/.local/share/paintrail" },
+        { null, "", "/home/p", "/home/p/.local/share/paintrail" },
+        { null, "relative/xdg", "/home/p", "/home/p/.local/share/paintrail" },
+        { "  ", "/xdg", "/home/p", "/xdg/paintrail" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void The_folder_is_the_override_else_xdg_else_home(string? dataDir, string? xdg, string? home, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+        Assert.Equal(expected, DataFolder.Locate(dataDir, k => env.GetValueOrDefault(k)));
+    }
+
+    [Fact]
+    public void Prepare_creates_the_folder_and_says_clearly_when_it_cannot()
+    {
+        using var dir = new TempFolder();
+        var folder = DataFolder.Prepare(null, k => k == "XDG_DATA_HOME" ? dir.File("data") : null);
+        Assert.True(Directory.Exists(folder));
+        Assert.Equal(Path.Combine(dir.Path, "data", "paintrail", "paintrail.db"), DataFolder.DatabasePath(folder));
+
+        File.WriteAllText(dir.File("taken"), "");
+        var e = Assert.Throws<StoreException>(() => DataFolder.Prepare(dir.File("taken")));
+        Assert.Contains(dir.File("taken"), e.Message);
+        var under = Assert.Throws<StoreException>(() => DataFolder.Prepare(Path.Combine(dir.File("taken"), "inner")));
+        Assert.Contains("cannot be created", under.Message);
+    }
+}
+
+public class LocalLeaderboardTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void Top_reads_a_board_best_first_with_ties_in_the_order_they_came_and_survives_a_reopen()
+    {
+        var path = _dir.File("paintrail.db");
+        var t = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
+        using (var db = new StoreDatabase(path))
+        {
+            var ana = new LocalLeaderboard(db, "ana", () => t = t.AddSeconds(1));
+            var bo = new LocalLeaderboard(db, "bo", () => t = t.AddSeconds(1));
+            bool? heard = null;
+            ana.SubmitScore("HighScore", 120, ok => heard = ok);
+            Assert.True(heard);
+            bo.SubmitScore("HighScore", 300);
+            ana.SubmitScore("Other", 999);
+            bo.SubmitScore("HighScore", 120);
+            ana.SubmitScore("HighScore", -5);
+        }
+        using var again = new StoreDatabase(path);
+        var board = new LocalLeaderboard(again, "cy");
+        var top = board.Top("HighScore", 3);
+        Assert.Equal(new[] { ("bo", 300L), ("ana", 120L), ("bo", 120L) }, top.Select(e => (e.Player, e.Score)));
+        Assert.Equal(t.AddSeconds(-3), top[0].When);
+        Assert.Equal(4, board.Top("HighScore", 10).Count);
+        Assert.Empty(board.Top("HighScore", 0));
+        Assert.Empty(board.Top("Nobody", 5));
+    }
+
+    [Fact]
+    public void It_is_signed_in_names_the_player_and_refuses_bad_arguments()
+    {
+        using var db = new StoreDatabase(_dir.File("paintrail.db"));
+        var board = new LocalLeaderboard(db);
+        Assert.True(board.IsSignedIn);
+        bool? heard = null;
+        board.SignIn(ok => heard = ok);
+        Assert.True(heard);
+        Assert.False(string.IsNullOrWhiteSpace(board.Player));
+        Assert.Throws<ArgumentException>(() => board.SubmitScore(" ", 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => board.Top("HighScore", -1));
+    }
+
+    [Fact]
+    public void A_score_that_cannot_be_kept_is_reported_as_a_failure_or_thrown_when_nobody_listens()
+    {
+        var path = _dir.File("paintrail.db");
+        using var db = new StoreDatabase(path);
+        var board = new LocalLeaderboard(db, "ana");
+        using (var outside = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            outside.Open();
+            using var cmd = outside.CreateCommand();
+            cmd.CommandText = "DROP TABLE scores";
+            cmd.ExecuteNonQuery();
+        }
+        bool? heard = null;
+        board.SubmitScore("HighScore", 1, ok => heard = ok);
+        Assert.False(heard);
+        var e = Assert.Throws<StoreException>(() => board.SubmitScore("HighScore", 1));
+        Assert.Contains("HighScore", e.Message);
+    }
+}
