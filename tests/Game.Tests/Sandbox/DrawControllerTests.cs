@@ -11,7 +11,7 @@ public class DrawControllerTests
     [Fact]
     public void Only_a_release_starts_a_shape_and_its_two_vertices_sit_at_the_release_point()
     {
-        var play = new SandboxPlay();
+        using var play = new SandboxPlay();
         play.PointAt(A);
         play.Input.PressPointer();
         play.Run(3);
@@ -29,7 +29,7 @@ public class DrawControllerTests
     [Fact]
     public void The_newest_vertex_follows_the_pointer_and_the_finishing_release_adds_none()
     {
-        var play = new SandboxPlay();
+        using var play = new SandboxPlay();
         play.Controller.SetDrawMode("Triangle");
         play.Click(A);
         play.MoveTo(B);
@@ -56,7 +56,7 @@ public class DrawControllerTests
     [Fact]
     public void A_release_over_a_button_neither_starts_extends_nor_finishes_a_shape()
     {
-        var play = new SandboxPlay();
+        using var play = new SandboxPlay();
         play.Input.PointerPosition = play.CentreOf("CircleButton");
         play.Input.PressPointer();
         play.Input.ReleasePointer();
@@ -81,7 +81,7 @@ public class DrawControllerTests
     [Fact]
     public void Shapes_are_named_in_the_order_started_and_take_the_mode_set_when_they_start()
     {
-        var play = new SandboxPlay();
+        using var play = new SandboxPlay();
         var first = play.Draw(DrawMode.Circle, A, B);
         var second = play.Draw(DrawMode.Triangle, A, B, C);
         play.Controller.SetDrawMode("Rectangle");
@@ -105,7 +105,7 @@ public class DrawControllerTests
     [InlineData("")]
     public void A_mode_name_that_is_not_exact_is_refused_and_the_mode_stays(string name)
     {
-        var play = new SandboxPlay();
+        using var play = new SandboxPlay();
         play.Controller.SetDrawMode("Triangle");
         var e = Assert.Throws<ArgumentException>(() => play.Controller.SetDrawMode(name));
         Assert.Contains("Rectangle, Circle, Triangle", e.Message);

@@ -6,14 +6,24 @@ using Paintrail.Game.Sandbox;
 namespace Paintrail.Game.Tests.Sandbox;
 
 /// <summary>The sandbox scene as the player gets it, run frame by frame with a scripted pointer.</summary>
-internal sealed class SandboxPlay
+internal sealed class SandboxPlay : IDisposable
 {
     public const float Frame = 1f / 60f;
 
+    private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-sandbox-").FullName;
+    private readonly SqlitePreferenceStore _store;
+
     public SandboxPlay()
     {
-        Scene = new Scene(new SceneServices { Prefs = new MemoryStore(), Random = new GameRandom(7) },
+        _store = new SqlitePreferenceStore(Path.Combine(_folder, "prefs.db"));
+        Scene = new Scene(new SceneServices { Prefs = _store, Random = new GameRandom(7) },
             SandboxScene.Builder(new ContentOptions()));
+    }
+
+    public void Dispose()
+    {
+        _store.Dispose();
+        Directory.Delete(_folder, recursive: true);
     }
 
     public Scene Scene { get; }
@@ -66,17 +76,4 @@ internal sealed class SandboxPlay
         var (topLeft, size) = widget.ScreenRect(Input.ScreenSize);
         return topLeft + size / 2;
     }
-}
-
-/// <summary>The sandbox keeps nothing in the store; a map stands in for it.</summary>
-internal sealed class MemoryStore : IPreferenceStore
-{
-    private readonly Dictionary<string, object> _values = new();
-    public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : fallback;
-    public void SetInt(string key, int value) => _values[key] = value;
-    public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out var v) && v is string s ? s : fallback;
-    public void SetString(string key, string value) => _values[key] = value;
-    public bool HasKey(string key) => _values.ContainsKey(key);
-    public void DeleteKey(string key) => _values.Remove(key);
-    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values);
 }

@@ -27,7 +27,7 @@ public class ShapeTests
     [Fact]
     public void A_drawn_circle_sits_on_its_centre_with_the_rim_point_giving_its_radius()
     {
-        var play = new SandboxPlay();
+        using var play = new SandboxPlay();
         play.Controller.SetDrawMode("Circle");
         play.Click(new Vector2(2, 3));
         play.MoveTo(new Vector2(2, 5));
@@ -48,7 +48,7 @@ public class ShapeTests
     [InlineData(2f, 3f, -1f, -1f)]
     public void A_rectangle_drawn_from_any_corner_gets_the_same_positive_box_about_its_centre(float x0, float y0, float x1, float y1)
     {
-        var play = new SandboxPlay();
+        using var play = new SandboxPlay();
         play.Click(new Vector2(x0, y0));
         play.MoveTo(new Vector2(x1, y1));
         var shape = play.Controller.CurrentShapeToDraw!;
@@ -66,7 +66,7 @@ public class ShapeTests
     [Fact]
     public void A_triangle_with_two_vertices_has_no_mesh_triangles_two_collider_points_and_two_outline_positions()
     {
-        var play = new SandboxPlay();
+        using var play = new SandboxPlay();
         play.Controller.SetDrawMode("Triangle");
         play.Click(new Vector2(-2, 0));
         play.MoveTo(new Vector2(2, 0));
@@ -92,7 +92,7 @@ public class ShapeTests
     [Fact]
     public void A_finished_shape_refuses_more_vertices()
     {
-        var play = new SandboxPlay();
+        using var play = new SandboxPlay();
         play.Click(new Vector2(0, 0));
         play.MoveTo(new Vector2(2, 1));
         var shape = play.Controller.CurrentShapeToDraw!;
@@ -110,7 +110,7 @@ public class ShapeTests
     [Fact]
     public void Physics_switched_off_again_makes_the_body_static()
     {
-        var play = new SandboxPlay();
+        using var play = new SandboxPlay();
         var shape = play.Draw(DrawMode.Rectangle, new Vector2(0, 0), new Vector2(2, 1));
         var body = shape.GetComponent<Body2D>()!;
         Assert.Equal(BodyType.Dynamic, body.BodyType);

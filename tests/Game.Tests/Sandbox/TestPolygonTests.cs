@@ -9,7 +9,7 @@ public class TestPolygonTests
     [Fact]
     public void The_notched_square_shows_ten_triangles_that_cover_its_area_exactly_in_random_colours()
     {
-        var play = new SandboxPlay();
+        using var play = new SandboxPlay();
         play.Run();
         var polygon = play.Scene.FindComponent<TestPolygon>()!;
         var mesh = polygon.GetComponent<MeshHolder>()!.Mesh!;
