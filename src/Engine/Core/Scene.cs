@@ -112,6 +112,13 @@ public sealed class Scene
         return o;
     }
 
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!_roots.Contains(o)) _roots.Add(o);
+    }
+
     /// <summary>An object that belongs to no list yet (cloning places it).</summary>
     internal SceneObject CreateDetached(string name) => new(this, name, false);
 

@@ -141,9 +141,13 @@ public sealed class SceneObject
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
         var worldPos = Position;
         var worldRot = Rotation;
-        Parent?._children.Remove(this);
+        // A live object is either a root of its scene or a child, never both: a root that is also a child would
+        // get every callback twice.
+        if (Parent != null) Parent._children.Remove(this);
+        else if (!IsTemplate) Scene.RemoveRoot(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent != null) parent._children.Add(this);
+        else if (!IsTemplate) Scene.AddRoot(this);
         if (keepWorldPosition)
         {
             _localPosition = parent == null ? worldPos : parent.InverseTransformPoint(worldPos);
