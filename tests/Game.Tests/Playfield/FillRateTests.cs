@@ -18,7 +18,7 @@ public class FillRateTests
     [Fact]
     public void Reports_add_up_against_three_times_the_play_area_and_show_their_ceiling()
     {
-        var f = Started(new Vector3(10, 12, 1));
+        using var f = Started(new Vector3(10, 12, 1));
         f.Ui.FillRate(36);
         Assert.Equal(360f, f.Ui.mapSize);
         Assert.Equal(("10", 10f), (f.FillLabel.Text, f.Meter.Value));
@@ -31,7 +31,7 @@ public class FillRateTests
     [Fact]
     public void The_label_goes_past_one_hundred_while_the_meter_stops_there()
     {
-        var f = Started(new Vector3(10, 12, 1));
+        using var f = Started(new Vector3(10, 12, 1));
         f.Ui.FillRate(540);
         f.Run();
         Assert.Equal(("150", 100f), (f.FillLabel.Text, f.Meter.Value));
@@ -40,7 +40,7 @@ public class FillRateTests
     [Fact]
     public void The_meter_follows_what_others_write_into_the_label()
     {
-        var f = Started();
+        using var f = Started();
         f.FillLabel.Text = "42";
         f.Run();
         Assert.Equal(42f, f.Meter.Value);
@@ -52,7 +52,7 @@ public class FillRateTests
     [Fact]
     public void The_arrow_comes_once_when_the_shown_number_reaches_sixty_even_across_a_restart()
     {
-        var f = Started(new Vector3(10, 10, 1));
+        using var f = Started(new Vector3(10, 10, 1));
         f.Ui.FillRate(177); // 59 %
         Assert.Empty(Arrows(f));
         f.Ui.FillRate(0.6f); // 59.2 %, shown as 60
@@ -71,7 +71,7 @@ public class FillRateTests
     [Fact]
     public void A_flat_play_area_is_refused_and_the_percentage_kept()
     {
-        var f = Started(new Vector3(10, 12, 1));
+        using var f = Started(new Vector3(10, 12, 1));
         f.Ui.FillRate(36);
         f.PlayArea.LocalScale = new Vector3(10, 0, 1);
         var e = Assert.Throws<InvalidOperationException>(() => f.Ui.FillRate(36));
@@ -85,7 +85,7 @@ public class FillRateTests
     [Fact]
     public void The_arrow_glides_to_the_moving_gate_and_points_at_it()
     {
-        var f = Started();
+        using var f = Started();
         f.Ui.CreateArrow();
         var arrow = Assert.Single(Arrows(f));
         var start = arrow.Position;

@@ -25,7 +25,7 @@ public class PainterTests
     [InlineData(-1.5f, 2.9f, 0f, -1, 2, 0)]
     public void A_point_paints_the_cell_its_coordinates_truncate_to(float x, float y, float z, int cx, int cy, int cz)
     {
-        var f = Started();
+        using var f = Started();
         f.Painter.drawtileLine(new Vector3(x, y, z));
         Assert.Equal(new Cell(cx, cy, cz), Assert.Single(f.Layer.Cells).Key);
         Assert.True(f.Painter.TileCheck(new Vector3(x, y, z)));
@@ -37,7 +37,7 @@ public class PainterTests
     [InlineData(5, new[] { 1, 2, 3 })]
     public void Painting_never_uses_the_first_or_the_last_floor_tile(int floorTiles, int[] used)
     {
-        var f = Started(floorTiles);
+        using var f = Started(floorTiles);
         var seen = new HashSet<int>();
         for (int i = 0; i < 200; i++)
         {
@@ -51,7 +51,7 @@ public class PainterTests
     [Fact]
     public void One_floor_tile_is_refused_with_a_clear_error_and_paints_nothing()
     {
-        var f = Started(1);
+        using var f = Started(1);
         var e = Assert.Throws<InvalidOperationException>(() => f.Painter.drawtileLine(Vector3.Zero));
         Assert.Contains("two floor tiles", e.Message);
         Assert.Equal(0, f.Layer.Count);
@@ -60,7 +60,7 @@ public class PainterTests
     [Fact]
     public void Mask_mode_hides_the_layer_and_adds_a_mask_for_every_paint()
     {
-        var f = Started(maskMode: true);
+        using var f = Started(maskMode: true);
         Assert.False(f.Layer.Object.ActiveSelf);
         f.Painter.drawtileLine(new Vector3(2.7f, -3.2f, 0));
         f.Painter.drawtileLine(new Vector3(2.1f, -3.9f, 0));
@@ -73,7 +73,7 @@ public class PainterTests
     [Fact]
     public void Walls_are_asked_layer_by_layer()
     {
-        var f = Started();
+        using var f = Started();
         Assert.False(f.Painter.is_wall(Vector3.Zero));
         var walls = f.Scene.CreateObject("Walls").AddComponent<TileLayer>();
         walls.SetTile(new Cell(4, 5, 0), f.Floor[0]);
@@ -89,7 +89,7 @@ public class PainterTests
     [InlineData(3, 3, false)]
     public void The_trace_looks_one_row_below_the_rounded_character(int cellX, int cellY, bool logged)
     {
-        var f = Started();
+        using var f = Started();
         f.Painter.playerDrawLine = true;
         f.Player.Object.Position = new Vector3(2.5f, 3.5f, 0);
         f.Layer.SetTile(new Cell(cellX, cellY, 0), f.Floor[1]);

@@ -3,24 +3,11 @@ using Paintrail.Engine;
 
 namespace Paintrail.Game.Tests.Playfield;
 
-/// <summary>Values by key in memory, standing in for the player's store in scenes that never reload.</summary>
-internal sealed class MemoryStore : IPreferenceStore
-{
-    private readonly Dictionary<string, object> _values = new();
-    public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : fallback;
-    public void SetInt(string key, int value) => _values[key] = value;
-    public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out var v) && v is string s ? s : fallback;
-    public void SetString(string key, string value) => _values[key] = value;
-    public bool HasKey(string key) => _values.ContainsKey(key);
-    public void DeleteKey(string key) => _values.Remove(key);
-    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values);
-}
-
 /// <summary>
 /// A small play field: the play area, the painter with its layer, the canvas with the meter, the character with its
 /// body and collider, the draw control, the trail and arrow templates, a gate and a start marker.
 /// </summary>
-internal sealed class PlayfieldFixture
+internal sealed class PlayfieldFixture : IDisposable
 {
     public const float FrameTime = 1f / 60f;
     /// <summary>The lower left corner of the cells the trail tests draw around, well below zero.</summary>
@@ -38,10 +25,12 @@ internal sealed class PlayfieldFixture
     public SceneObject Gate { get; private set; } = null!;
     public Button DrawButton { get; private set; } = null!;
     public Tile[] Floor { get; } = Enumerable.Range(0, 4).Select(i => new Tile("floor" + i, null)).ToArray();
-    public MemoryStore Store { get; } = new();
+    public SqlitePreferenceStore Store { get; }
+    private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-playfield-").FullName;
 
     public PlayfieldFixture(Vector3? playAreaScale = null, bool workingList = true, int seed = 1)
     {
+        Store = new SqlitePreferenceStore(Path.Combine(_folder, "prefs.db"));
         Scene = new Scene(new SceneServices { Prefs = Store, Random = new GameRandom(seed) }, s => Build(s, playAreaScale ?? new Vector3(10, 12, 1), workingList));
     }
 
@@ -114,6 +103,12 @@ internal sealed class PlayfieldFixture
         Ui.arrow = arrow;
         Ui.MapFillRate = FillLabel;
         Ui.mapFillRatePanelYellow = Meter;
+    }
+
+    public void Dispose()
+    {
+        Store.Dispose();
+        Directory.Delete(_folder, recursive: true);
     }
 
     public void Run(int frames = 1)

@@ -6,7 +6,7 @@ namespace Paintrail.Game.Tests.Playfield;
 
 public class TrailTests
 {
-    private static (PlayfieldFixture f, DrawLine trail) Closed(IReadOnlyList<(int x, int y)> cells, bool workingList = true)
+    private static PlayfieldFixture Closed(IReadOnlyList<(int x, int y)> cells, bool workingList = true)
     {
         var f = new PlayfieldFixture(workingList: workingList);
         f.Run();
@@ -14,7 +14,7 @@ public class TrailTests
         foreach (var p in Walk(cells)) trail.UpdateLine(p);
         f.Run();
         Assert.False(trail.IsAlive(), "the trail should have closed and destroyed itself");
-        return (f, trail);
+        return f;
     }
 
     [Theory]
@@ -22,7 +22,7 @@ public class TrailTests
     [InlineData(3, 14)]
     public void A_square_trail_paints_its_block_and_reports_the_double_counted_fill(int side, int reported)
     {
-        var (f, _) = Closed(Ring(side, side));
+        using var f = Closed(Ring(side, side));
         Assert.Equal(Block(side, side), f.PaintedCells());
         Assert.Equal(reported, f.ReportedCount, 3);
         Assert.Equal(0, f.Scene.Log.FaultCount);
@@ -31,7 +31,7 @@ public class TrailTests
     [Fact]
     public void Trail_tiles_go_one_layer_below_the_fill_and_use_only_the_inner_floor_variants()
     {
-        var (f, _) = Closed(Ring(3, 3));
+        using var f = Closed(Ring(3, 3));
         var cells = f.Layer.Cells.ToList();
         Assert.Equal(8, cells.Count(c => c.Key.Z == -1));
         // Columns fill from just above their lowest trail cell: 2 + 2 + 2 cells.
@@ -48,7 +48,7 @@ public class TrailTests
             (0, 0), (1, 0), (2, 0), (3, 0), (3, 1), (2, 1), (1, 1), (1, 2), (1, 3), (2, 3), (3, 3), (3, 4),
             (2, 4), (1, 4), (0, 4), (0, 3), (0, 2), (0, 1),
         };
-        var (f, _) = Closed(c);
+        using var f = Closed(c);
         Assert.Contains((2, 2), f.PaintedCells());
         Assert.Contains((3, 2), f.PaintedCells());
         Assert.Equal(Block(4, 5), f.PaintedCells());
@@ -57,7 +57,7 @@ public class TrailTests
     [Fact]
     public void Without_collection_the_trail_is_painted_but_reports_nothing()
     {
-        var (f, _) = Closed(Ring(3, 3), workingList: false);
+        using var f = Closed(Ring(3, 3), workingList: false);
         Assert.Equal(8, f.Layer.Count);
         Assert.Equal(0f, f.Ui.percentage);
         Assert.Equal("0", f.FillLabel.Text);
@@ -67,7 +67,7 @@ public class TrailTests
     public void A_trail_closes_only_from_its_sixteenth_point()
     {
         // Back and forth between two neighbouring cells: every other point lies in the first cell.
-        var f = new PlayfieldFixture();
+        using var f = new PlayfieldFixture();
         f.Run();
         var trail = f.NewTrail();
         for (int i = 1; i <= 16; i++)
@@ -82,7 +82,7 @@ public class TrailTests
     [Fact]
     public void Only_the_newest_point_back_in_the_first_cell_does_not_close()
     {
-        var f = new PlayfieldFixture();
+        using var f = new PlayfieldFixture();
         f.Run();
         var trail = f.NewTrail();
         // Two points in each of the 8 cells of a 3 × 3 ring, then one back in the first cell.
@@ -100,7 +100,7 @@ public class TrailTests
     [Fact]
     public void Recording_keeps_a_point_only_further_than_a_tenth_from_the_last_fed_one()
     {
-        var f = new PlayfieldFixture();
+        using var f = new PlayfieldFixture();
         f.Run();
         var trail = f.NewTrail();
         trail.corretTheLine = false;
@@ -116,7 +116,7 @@ public class TrailTests
     [Fact]
     public void After_snapping_the_distance_is_still_measured_from_the_fed_point()
     {
-        var f = new PlayfieldFixture();
+        using var f = new PlayfieldFixture();
         f.Run();
         var trail = f.NewTrail();
         trail.UpdateLine(new Vector2(-50.3f, -50.3f));
@@ -132,7 +132,7 @@ public class TrailTests
     [Fact]
     public void Snapping_walks_positive_coordinates_down_a_cell_a_frame_to_minus_a_half()
     {
-        var f = new PlayfieldFixture();
+        using var f = new PlayfieldFixture();
         f.Run();
         var trail = f.NewTrail();
         trail.UpdateLine(new Vector2(4.3f, 0.5f));
@@ -153,7 +153,7 @@ public class TrailTests
     public void Two_points_of_one_cell_in_a_column_add_no_fill()
     {
         // Going up and down one column collects its two cells twice; equal neighbours after sorting add nothing.
-        var f = new PlayfieldFixture();
+        using var f = new PlayfieldFixture();
         f.Run();
         var trail = f.NewTrail();
         var line = trail.lineRenderer!;
@@ -169,7 +169,7 @@ public class TrailTests
     [Fact]
     public void A_trail_without_a_painter_keeps_its_points_and_fails_again_every_frame()
     {
-        var f = new PlayfieldFixture();
+        using var f = new PlayfieldFixture();
         f.Run();
         f.Painter.Object.SetActive(false);
         var trail = f.NewTrail();
