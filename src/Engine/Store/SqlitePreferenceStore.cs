@@ -9,6 +9,9 @@ namespace Paintrail.Engine;
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
     private readonly bool _ownsDatabase;
+    private readonly SqliteCommand _read;
+    private readonly SqliteCommand _write;
+    private bool _disposed;
 
     /// <summary>Opens (or starts) the store at <paramref name="path"/>; see <see cref="RecoveryMessage"/>.</summary>
     public SqlitePreferenceStore(string path) : this(new StoreDatabase(path), ownsDatabase: true) { }
@@ -20,6 +23,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         Database = database;
         _ownsDatabase = ownsDatabase;
+        // The game reads several keys every frame: statements prepared once keep that to a few microseconds.
+        (_read, _write) = database.Use("prepare its statements", c =>
+        {
+            var read = c.CreateCommand();
+            read.CommandText = "SELECT value FROM prefs WHERE key = $k;";
+            read.Parameters.Add("$k", SqliteType.Text);
+            read.Prepare();
+            var write = c.CreateCommand();
+            write.CommandText = "INSERT INTO prefs (key, value) VALUES ($k, $v) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
+            write.Parameters.Add("$k", SqliteType.Text);
+            write.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
+            write.Prepare();
+            return (read, write);
+        });
     }
 
     public StoreDatabase Database { get; }
@@ -45,17 +62,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Database.Use($"delete the preference \"{key}\"", c =>
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Database.Use("delete the preference", key, 0, static (c, k, _) =>
         {
             using var cmd = c.CreateCommand();
             cmd.CommandText = "DELETE FROM prefs WHERE key = $k;";
-            cmd.Parameters.AddWithValue("$k", key);
+            cmd.Parameters.AddWithValue("$k", k);
             return cmd.ExecuteNonQuery();
         });
     }
 
     public IReadOnlyDictionary<string, object> Snapshot() => Database.Use("list the preferences", c =>
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var all = new SortedDictionary<string, object>(StringComparer.Ordinal);
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT key, value FROM prefs;";
@@ -66,6 +85,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        _read.Dispose();
+        _write.Dispose();
         if (_ownsDatabase) Database.Dispose();
     }
 
@@ -73,25 +96,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private object? Read(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return Database.Use($"read the preference \"{key}\"", c =>
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return Database.Use("read the preference", key, _read, static (_, k, read) =>
         {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT value FROM prefs WHERE key = $k;";
-            cmd.Parameters.AddWithValue("$k", key);
-            return cmd.ExecuteScalar();
+            read.Parameters[0].Value = k;
+            return read.ExecuteScalar();
         });
     }
 
     private void Write(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Database.Use($"save the preference \"{key}\"", c =>
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Database.Use("save the preference", key, (_write, value), static (_, k, a) =>
         {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "INSERT INTO prefs (key, value) VALUES ($k, $v) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
-            cmd.Parameters.AddWithValue("$k", key);
-            cmd.Parameters.Add("$v", value is int ? SqliteType.Integer : SqliteType.Text).Value = value;
-            return cmd.ExecuteNonQuery();
+            a._write.Parameters[0].Value = k;
+            a._write.Parameters[1].SqliteType = a.value is int ? SqliteType.Integer : SqliteType.Text;
+            a._write.Parameters[1].Value = a.value;
+            return a._write.ExecuteNonQuery();
         });
     }
 

@@ -53,18 +53,25 @@ public sealed class StoreDatabase : IDisposable
     public string? RecoveryMessage { get; }
 
     /// <summary>Runs <paramref name="work"/> on the connection, one caller at a time; database errors become clear ones.</summary>
-    internal T Use<T>(string what, Func<SqliteConnection, T> work)
+    internal T Use<T>(string what, Func<SqliteConnection, T> work) => Use(what, "", work, static (c, _, w) => w(c));
+
+    /// <summary>
+    /// The same without a closure, for the calls made every frame; the failure names <paramref name="what"/>
+    /// followed by <paramref name="key"/> in quotes when one is given.
+    /// </summary>
+    internal T Use<TArg, T>(string what, string key, TArg arg, Func<SqliteConnection, string, TArg, T> work)
     {
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             try
             {
-                return work(_connection);
+                return work(_connection, key, arg);
             }
             catch (SqliteException e)
             {
-                throw new StoreException($"The store {Path} could not {what}: {e.Message}", e);
+                var subject = key.Length > 0 ? $"{what} \"{key}\"" : what;
+                throw new StoreException($"The store {Path} could not {subject}: {e.Message}", e);
             }
         }
     }

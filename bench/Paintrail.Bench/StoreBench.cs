@@ -1,0 +1,43 @@
+using BenchmarkDotNet.Attributes;
+using Paintrail.Engine;
+
+namespace Paintrail.Bench;
+
+/// <summary>
+/// What the preference store costs a frame: the game reads a handful of keys every frame (the wallet, the
+/// language, flags) and writes on events. Reads against a plain dictionary give the floor.
+/// </summary>
+[MemoryDiagnoser]
+public class StoreBench
+{
+    private string _folder = "";
+    private SqlitePreferenceStore _store = null!;
+    private readonly Dictionary<string, object> _memory = new() { ["Gold"] = 12, ["Language"] = "EN" };
+    private int _n;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Directory.CreateTempSubdirectory("paintrail-bench-").FullName;
+        _store = new SqlitePreferenceStore(Path.Combine(_folder, DataFolder.DatabaseFileName));
+        foreach (var key in new[] { "LevelKey", "Diamon", "Gold", "Key", "Score" }) _store.SetInt(key, 12);
+        _store.SetString("Language", "EN");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _store.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public int ReadFromMemory() => (int)_memory["Gold"] + ((string)_memory["Language"]).Length;
+
+    [Benchmark]
+    public int ReadIntAndString() => _store.GetInt("Gold") + _store.GetString("Language").Length;
+
+    /// <summary>A committed, synced write: the cost of one pick-up or one purchase.</summary>
+    [Benchmark]
+    public void WriteInt() => _store.SetInt("Gold", _n++);
+}
