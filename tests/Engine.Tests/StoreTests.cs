@@ -10,6 +10,20 @@ internal sealed class TempFolder : IDisposable
     public void Dispose() => Directory.Delete(Path, recursive: true);
 }
 
+/// <summary>A real preference store on a file of its own, for scenes whose tests do not look at storage.</summary>
+internal sealed class TempStore : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    public SqlitePreferenceStore Store { get; }
+    public TempStore() => Store = new SqlitePreferenceStore(_dir.File("paintrail.db"));
+
+    public void Dispose()
+    {
+        Store.Dispose();
+        _dir.Dispose();
+    }
+}
+
 public class StoreTests : IDisposable
 {
     private readonly TempFolder _dir = new();

@@ -169,6 +169,7 @@ public sealed class Slider : Widget
         get => _value;
         set
         {
+            if (float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "A slider's value must be a number.");
             float v = Math.Clamp(value, Math.Min(Minimum, Maximum), Math.Max(Minimum, Maximum));
             if (WholeNumbers) v = MathF.Round(v);
             if (v == _value) return;
@@ -375,6 +376,16 @@ public static class Widgets
     /// <summary>Whether the pointer is over a widget (so that a click there is not a click on the game).</summary>
     public static bool IsPointerOverWidget(Scene scene) => WidgetAt(scene, scene.Input.PointerPosition, false) != null;
 
+    /// <summary>The widget that handles a press on <paramref name="hit"/>: itself or the nearest enclosing one that
+    /// takes the pointer, so that an icon on a button presses the button.</summary>
+    private static Widget? PointerTarget(Widget? hit)
+    {
+        for (var o = hit?.Object; o != null; o = o.Parent)
+            foreach (var w in o.GetComponents<Widget>())
+                if (w.Enabled && w.WantsPointer) return w;
+        return null;
+    }
+
     internal static void DispatchInput(Scene scene)
     {
         var input = scene.Input;
@@ -384,8 +395,9 @@ public static class Widgets
         if (state.Pressed != null && !state.Pressed.IsAlive()) state.Pressed = null;
         if (input.PointerWentDown)
         {
-            var w = WidgetAt(scene, p, true);
-            if (w != null && w.WantsPointer)
+            // The topmost widget under the pointer takes the press, so that a panel on top shields what lies behind.
+            var w = PointerTarget(WidgetAt(scene, p, false));
+            if (w != null)
             {
                 state.Pressed = w;
                 foreach (var ti in scene.ActiveComponents<TextInput>()) ti.Focused = false;

@@ -1,0 +1,228 @@
+using System.Numerics;
+
+namespace Paintrail.Engine.Tests;
+
+/// <summary>Widgets driven the way the host drives them: pointer moves and presses, then real frames.</summary>
+public class WidgetTests : IDisposable
+{
+    // The canvas is 1280 × 720 like the window, so reference pixels are window pixels here.
+    private static readonly Vector2 Centre = new(640, 360);
+    private readonly TempStore _temp = new();
+    private SqlitePreferenceStore Store => _temp.Store;
+
+    public void Dispose() => _temp.Dispose();
+
+    /// <summary>Notes, in the frame the pointer comes up, whether it is over a widget (as the sandbox asks).</summary>
+    private sealed class ReleaseWatcher : Component
+    {
+        public List<bool> OverWidgetAtRelease = new();
+        public override void OnFrame()
+        {
+            if (Input.PointerWentUp) OverWidgetAtRelease.Add(Widgets.IsPointerOverWidget(Scene));
+        }
+    }
+
+    private sealed class Ui
+    {
+        public Scene Scene = null!;
+        public SceneObject Canvas = null!;
+        public ReleaseWatcher Watcher = null!;
+        public List<string> Heard = new();
+
+        public T Add<T>(string name, Vector2 position, Vector2 size, SceneObject? parent = null) where T : Widget, new()
+        {
+            var w = Scene.CreateObject(name, parent ?? Canvas).AddComponent<T>();
+            w.AnchoredPosition = position;
+            w.Size = size;
+            return w;
+        }
+
+        public Button AddButton(string name, Vector2 position, SceneObject? parent = null)
+        {
+            var b = Add<Button>(name, position, new Vector2(200, 100), parent);
+            b.Press = () => Heard.Add(name + " press");
+            b.Release = () => Heard.Add(name + " release");
+            b.Click = () => Heard.Add(name + " click");
+            return b;
+        }
+
+        public void PointerAt(Vector2 p) => Scene.Input.PointerPosition = p;
+        public void Down(Vector2 p) { PointerAt(p); Scene.Input.PressPointer(); Scene.Frame(TestScenes.Frame); }
+        public void Move(Vector2 p) { PointerAt(p); Scene.Frame(TestScenes.Frame); }
+        public void Up(Vector2 p) { PointerAt(p); Scene.Input.ReleasePointer(); Scene.Frame(TestScenes.Frame); }
+    }
+
+    private Ui Build(Action<Ui> content)
+    {
+        var ui = new Ui();
+        ui.Scene = TestScenes.Build(s =>
+        {
+            ui.Scene = s;
+            ui.Canvas = s.CreateObject("Canvas");
+            ui.Canvas.AddComponent<Canvas>();
+            ui.Watcher = s.CreateObject("Watcher").AddComponent<ReleaseWatcher>();
+            content(ui);
+        }, Store);
+        ui.Scene.Frame(TestScenes.Frame);
+        return ui;
+    }
+
+    [Fact]
+    public void A_button_presses_on_down_releases_on_up_and_clicks_only_when_released_over_it()
+    {
+        Button b = null!;
+        var ui = Build(u => b = u.AddButton("Draw", Vector2.Zero));
+        var over = Centre + new Vector2(90, -40);
+        var outside = Centre + new Vector2(101, 0);
+
+        ui.Down(over);
+        Assert.Equal(new[] { "Draw press" }, ui.Heard);
+        Assert.True(b.IsPressed);
+        ui.Move(Centre);
+        ui.Up(Centre);
+        Assert.Equal(new[] { "Draw press", "Draw release", "Draw click" }, ui.Heard);
+
+        ui.Heard.Clear();
+        ui.Down(Centre);
+        ui.Move(outside);
+        ui.Up(outside);
+        Assert.Equal(new[] { "Draw press", "Draw release" }, ui.Heard);
+
+        // Pressed elsewhere and released over it: not its click.
+        ui.Heard.Clear();
+        ui.Down(outside);
+        ui.Up(Centre);
+        Assert.Empty(ui.Heard);
+        Assert.Equal(new[] { true, false, true }, ui.Watcher.OverWidgetAtRelease);
+    }
+
+    [Fact]
+    public void A_press_and_release_within_one_frame_is_a_click()
+    {
+        var ui = Build(u => u.AddButton("Ok", Vector2.Zero));
+        ui.PointerAt(Centre);
+        ui.Scene.Input.PressPointer();
+        ui.Scene.Input.ReleasePointer();
+        ui.Scene.Frame(TestScenes.Frame);
+        Assert.Equal(new[] { "Ok press", "Ok release", "Ok click" }, ui.Heard);
+    }
+
+    [Fact]
+    public void A_button_hidden_while_held_releases_without_a_click()
+    {
+        Button b = null!;
+        var ui = Build(u => b = u.AddButton("Draw", Vector2.Zero));
+        ui.Down(Centre);
+        b.Object.SetActive(false);
+        ui.Up(Centre);
+        Assert.Equal(new[] { "Draw press", "Draw release" }, ui.Heard);
+        Assert.Equal(new[] { false }, ui.Watcher.OverWidgetAtRelease);
+    }
+
+    [Fact]
+    public void A_panel_on_top_catches_the_pointer_and_its_own_buttons_still_work()
+    {
+        Panel popup = null!;
+        var ui = Build(u =>
+        {
+            u.AddButton("Behind", Vector2.Zero);
+            popup = u.Add<Panel>("Popup", Vector2.Zero, new Vector2(600, 400));
+            var close = u.AddButton("Close", new Vector2(0, -120), popup.Object).Object;
+            u.Add<TextLabel>("Caption", Vector2.Zero, new Vector2(200, 100), close).Text = "Close";
+            u.Add<ImageWidget>("Icon", new Vector2(80, 0), new Vector2(30, 30), close);
+        });
+
+        ui.Down(Centre);
+        ui.Up(Centre);
+        Assert.Empty(ui.Heard);
+        Assert.Equal(new[] { true }, ui.Watcher.OverWidgetAtRelease);
+
+        // On the caption and on the icon of the popup's own button: the button hears it.
+        var onClose = Centre + new Vector2(0, 120);
+        var onIcon = onClose + new Vector2(80, 0);
+        ui.Down(onClose);
+        ui.Up(onClose);
+        ui.Down(onIcon);
+        ui.Up(onIcon);
+        Assert.Equal(new[] { "Close press", "Close release", "Close click", "Close press", "Close release", "Close click" }, ui.Heard);
+
+        ui.Heard.Clear();
+        popup.Object.SetActive(false);
+        ui.Down(Centre);
+        ui.Up(Centre);
+        Assert.Equal(new[] { "Behind press", "Behind release", "Behind click" }, ui.Heard);
+    }
+
+    [Fact]
+    public void Labels_alone_do_not_count_as_the_pointer_being_over_a_widget()
+    {
+        var ui = Build(u => u.Add<TextLabel>("Score", Vector2.Zero, new Vector2(400, 100)).Text = "120");
+        ui.Down(Centre);
+        ui.Up(Centre);
+        Assert.Equal(new[] { false }, ui.Watcher.OverWidgetAtRelease);
+    }
+
+    [Theory]
+    [InlineData(0, 100, 150, 100, 1)]
+    [InlineData(0, 100, -3, 0, 0)]
+    [InlineData(0, 100, 40, 40, 0.4)]
+    [InlineData(10, 20, 0, 10, 0)]
+    public void A_slider_clamps_what_is_set_on_it_to_its_range(float min, float max, float set, float value, float normalised)
+    {
+        Slider s = null!;
+        Build(u => s = u.Add<Slider>("Volume", Vector2.Zero, new Vector2(400, 40)));
+        s.SetRange(min, max);
+        s.Value = set;
+        Assert.Equal(value, s.Value);
+        Assert.Equal(normalised, s.NormalizedValue, 5);
+    }
+
+    [Fact]
+    public void A_slider_keeps_its_value_in_a_narrowed_range_follows_a_drag_and_refuses_nan()
+    {
+        Slider s = null!;
+        var heard = new List<float>();
+        var ui = Build(u => s = u.Add<Slider>("Volume", Vector2.Zero, new Vector2(400, 40)));
+        s.SetRange(0, 100);
+        s.Value = 80;
+        s.ValueChanged = heard.Add;
+        s.SetRange(0, 50);
+        Assert.Equal(50, s.Value);
+
+        ui.Down(Centre + new Vector2(-100, 0));
+        Assert.Equal(12.5f, s.Value);
+        ui.Move(Centre + new Vector2(900, 0));
+        Assert.Equal(50, s.Value);
+        ui.Up(Centre);
+        Assert.Equal(new[] { 50f, 12.5f, 50f }, heard);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.Value = float.NaN);
+        Assert.Equal(50, s.Value);
+    }
+
+    [Fact]
+    public void The_joystick_reads_its_drag_within_the_unit_circle_and_the_input_stick_otherwise()
+    {
+        Joystick j = null!;
+        var ui = Build(u => j = u.Add<Joystick>("Joystick", Vector2.Zero, new Vector2(200, 200)));
+        ui.Scene.Input.Stick = new Vector2(0.5f, -1);
+        Assert.Equal(new Vector2(0.5f, -1), j.Value);
+
+        // Radius 100: half way to the right, then far beyond the rim up and to the left.
+        ui.Down(Centre + new Vector2(50, 0));
+        Assert.True(j.Dragging);
+        Assert.Equal(0.5f, j.Horizontal, 5);
+        Assert.Equal(0f, j.Vertical, 5);
+        ui.Move(Centre + new Vector2(-400, -400));
+        Assert.Equal(-MathF.Sqrt(0.5f), j.Horizontal, 5);
+        Assert.Equal(MathF.Sqrt(0.5f), j.Vertical, 5);
+        ui.Move(Centre + new Vector2(0, 300));
+        Assert.Equal(new Vector2(0, -1), j.Value);
+
+        ui.Up(Centre + new Vector2(0, 300));
+        Assert.False(j.Dragging);
+        Assert.Equal(new Vector2(0.5f, -1), j.Value);
+        ui.Scene.Input.Stick = new Vector2(3, -7);
+        Assert.Equal(new Vector2(1, -1), j.Value);
+    }
+}
