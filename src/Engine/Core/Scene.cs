@@ -341,6 +341,16 @@ public sealed class Scene
     /// </summary>
     public void Frame(float elapsedSeconds)
     {
+        IsRunningFrame = true;
+        try { RunFrame(elapsedSeconds); }
+        finally { IsRunningFrame = false; }
+    }
+
+    /// <summary>True from the start of a frame to its end (callbacks, destroys and a reload included).</summary>
+    public bool IsRunningFrame { get; private set; }
+
+    private void RunFrame(float elapsedSeconds)
+    {
         FrameCount++;
         Time.BeginFrame(elapsedSeconds);
         RunFirstFrames();
