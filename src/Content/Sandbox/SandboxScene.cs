@@ -95,17 +95,7 @@ public static class SandboxScene
 
     private static void BuildCanvas(Scene scene, DrawController controller)
     {
-        var canvasObject = scene.CreateObject("Canvas");
-        canvasObject.AddComponent<Canvas>();
-
-        var help = scene.CreateObject("HelpText", canvasObject).AddComponent<TextLabel>();
-        help.Text = HelpText;
-        help.AnchorMin = help.AnchorMax = new Vector2(0.5f, 1);
-        help.Pivot = new Vector2(0.5f, 1);
-        help.AnchoredPosition = new Vector2(0, -8);
-        help.Size = new Vector2(1240, 28);
-        help.FontSize = 20;
-        help.AutoFit = true;
+        var canvasObject = HelpBanner.Create(scene, HelpText);
 
         var modeLabel = scene.CreateObject("ModeText", canvasObject).AddComponent<TextLabel>();
         modeLabel.AnchorMin = modeLabel.AnchorMax = new Vector2(0, 1);

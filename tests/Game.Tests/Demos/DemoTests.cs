@@ -1,0 +1,260 @@
+using System.Numerics;
+using Paintrail.Content;
+using Paintrail.Engine;
+using Paintrail.Game.Demos;
+using Paintrail.Game.Tests.Sandbox;
+
+namespace Paintrail.Game.Tests.Demos;
+
+/// <summary>A small room: a camera straight above the origin, a grid and whatever the test adds; clicks by world point.</summary>
+internal sealed class DemoRoom
+{
+    public DemoRoom(Action<Scene> build)
+    {
+        Scene = new Scene(new SceneServices { Prefs = new MemoryStore(), Random = new GameRandom(3) }, scene =>
+        {
+            var cam = scene.CreateObject("Main Camera");
+            cam.Position = new Vector3(0, 10, 0);
+            var camera = cam.AddComponent<Camera>();
+            camera.Orthographic = false;
+            camera.Target = Vector3.Zero;
+            camera.Up = -Vector3.UnitZ;
+            build(scene);
+        });
+    }
+
+    public Scene Scene { get; }
+
+    public void Run(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Scene.Frame(1f / 60f);
+    }
+
+    /// <summary>The pointer goes down and up over the window pixel under a world point, in one frame.</summary>
+    public void Click(Vector3 world)
+    {
+        Scene.Input.PointerPosition = Camera.Main(Scene)!.WorldToScreen(world, Scene.Input.ScreenSize);
+        Scene.Input.PressPointer();
+        Scene.Input.ReleasePointer();
+        Run();
+    }
+
+    public List<SceneObject> Cubes() => Scene.ActiveObjects().Where(o => o.Name == "Cube").ToList();
+
+    public static SceneObject Ground(Scene scene, Vector3 position)
+    {
+        var ground = scene.CreateObject("Ground");
+        ground.Position = position;
+        ground.AddComponent<MeshHolder>().Mesh = Primitives.Plane(new Vector2(4, 4), 1, 1, (_, _) => Color.White);
+        ground.AddComponent<MeshCollider>();
+        return ground;
+    }
+}
+
+public class GridTests
+{
+    public static TheoryData<Vector3, Vector3, Vector3> Cases => new()
+    {
+        // grid position, point, nearest grid point
+        { Vector3.Zero, new Vector3(0.29f, 0, 0), new Vector3(0.2f, 0, 0) },
+        { Vector3.Zero, new Vector3(0.31f, 0, 0), new Vector3(0.4f, 0, 0) },
+        // −0.25 and 0.25 steps both round to the even step 0, in every axis.
+        { Vector3.Zero, new Vector3(-0.05f, 0.05f, 0), Vector3.Zero },
+        { Vector3.Zero, new Vector3(-0.05f, 0.05f, -0.05f), Vector3.Zero },
+        { Vector3.Zero, new Vector3(-0.31f, 0.5f, 1.13f), new Vector3(-0.4f, 0.4f, 1.2f) },
+        // Counted from the grid's own position.
+        { new Vector3(1, 0.1f, -0.3f), new Vector3(1.29f, 0.1f, -0.3f), new Vector3(1.2f, 0.1f, -0.3f) },
+        { new Vector3(1, 0.1f, -0.3f), new Vector3(0.95f, 0.15f, -0.04f), new Vector3(1, 0.1f, -0.1f) },
+        { new Vector3(1, 0.1f, -0.3f), new Vector3(0, 0.03f, 0.02f), new Vector3(0, 0.1f, 0.1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_point_snaps_to_the_nearest_fifth_of_a_unit_from_the_grid(Vector3 gridPosition, Vector3 point, Vector3 expected)
+    {
+        Grid? grid = null;
+        _ = new DemoRoom(scene =>
+        {
+            var o = scene.CreateObject("Grid");
+            o.Position = gridPosition;
+            grid = o.AddComponent<Grid>();
+        });
+
+        var snapped = grid!.GetNearestPointOnGrid(point);
+
+        Assert.True(Vector3.Distance(expected, snapped) < 1e-5f, $"{point} snapped to {snapped}, expected {expected}");
+    }
+}
+
+public class CubePlacerTests
+{
+    private static DemoRoom Room() => new(scene =>
+    {
+        scene.CreateObject("Grid").AddComponent<Grid>();
+        scene.CreateObject("CubePlacer").AddComponent<CubePlacer>();
+        DemoRoom.Ground(scene, new Vector3(0, -0.25f, 0));
+    });
+
+    [Fact]
+    public void A_click_on_the_ground_drops_a_lit_cube_on_the_grid_and_a_click_on_nothing_drops_none()
+    {
+        var room = Room();
+        room.Run();
+
+        room.Click(new Vector3(3, -0.25f, 3));
+        Assert.Empty(room.Cubes());
+
+        room.Click(new Vector3(0.53f, -0.25f, -0.87f));
+        var cube = Assert.Single(room.Cubes());
+        Assert.True(Vector3.Distance(new Vector3(0.6f, -0.2f, -0.8f), cube.Position) < 1e-4f, cube.Position.ToString());
+        Assert.Equal(Material.LitShader, cube.GetComponent<MeshRenderer>()!.Material.Shader);
+        Assert.Equal(12, cube.GetComponent<MeshHolder>()!.Mesh!.TriangleCount);
+
+        // Holding the button does not drop more; only the frame it goes down counts.
+        room.Scene.Input.PressPointer();
+        room.Run(5);
+        Assert.Equal(2, room.Cubes().Count);
+        room.Scene.Input.ReleasePointer();
+        room.Run();
+        Assert.Equal(2, room.Cubes().Count);
+    }
+
+    [Fact]
+    public void A_cube_is_solid_to_the_next_click()
+    {
+        var room = Room();
+        room.Run();
+        room.Click(new Vector3(0, -0.25f, 0));
+        var first = Assert.Single(room.Cubes());
+        // Its top face at 0.3 takes the next click. A unit cube's faces fall halfway between grid points, so the
+        // new cube lands one or two steps up, as the rounding of the hit point falls.
+        room.Click(new Vector3(0, 0.3f, 0));
+        var second = Assert.Single(room.Cubes(), c => c != first);
+        Assert.True(second.Position.Y > first.Position.Y + 0.3f, second.Position.ToString());
+    }
+}
+
+public class CutHoleTests
+{
+    /// <summary>The one-quad mesh with a triangle remover; its collider is added once the quad is built.</summary>
+    private static (DemoRoom room, SceneObject quad) Room()
+    {
+        SceneObject? quad = null;
+        var room = new DemoRoom(scene =>
+        {
+            quad = scene.CreateObject("Quad");
+            quad.Position = new Vector3(-0.5f, 0, -0.5f);
+            quad.AddComponent<MeshHolder>();
+            quad.AddComponent<MeshCreate>();
+            quad.AddComponent<CutHole>();
+            DemoRoom.Ground(scene, new Vector3(0, -1, 0));
+        });
+        room.Run();
+        quad!.AddComponent<MeshCollider>();
+        return (room, quad);
+    }
+
+    private static Mesh MeshOf(SceneObject o) => o.GetComponent<MeshHolder>()!.Mesh!;
+
+    [Fact]
+    public void The_quad_is_a_unit_square_of_two_upward_triangles()
+    {
+        var (_, quad) = Room();
+        var mesh = MeshOf(quad);
+        Assert.Equal(new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 0), new Vector3(1, 0, 1) }, mesh.Vertices);
+        Assert.Equal(new[] { 0, 1, 2, 2, 1, 3 }, mesh.Triangles);
+        Assert.All(mesh.Normals, n => Assert.Equal(Vector3.UnitY, n));
+    }
+
+    [Fact]
+    public void A_click_on_triangle_0_leaves_triangle_2_1_3_and_a_collider_built_from_it()
+    {
+        var (room, quad) = Room();
+        var throughRemoved = new Vector3(-0.3f, 0, -0.3f);
+        var throughKept = new Vector3(0.3f, 0, 0.3f);
+
+        room.Click(throughRemoved);
+
+        Assert.Equal(new[] { 2, 1, 3 }, MeshOf(quad).Triangles);
+        var collider = Assert.Single(quad.GetComponents<MeshCollider>());
+        Assert.Equal(1, collider.TriangleCount);
+        var camera = Camera.Main(room.Scene)!;
+        Ray RayAt(Vector3 p) => camera.ScreenPointToRay(camera.WorldToScreen(p, room.Scene.Input.ScreenSize), room.Scene.Input.ScreenSize);
+        Assert.True(Physics3D.Raycast(room.Scene, RayAt(throughRemoved), out var hit));
+        Assert.Equal("Ground", hit.Collider.Object.Name);
+        Assert.True(Physics3D.Raycast(room.Scene, RayAt(throughKept), out hit));
+        Assert.Same(collider, hit.Collider);
+        Assert.Equal(0, hit.TriangleIndex);
+
+        // The hole lets the next click through to the ground, which is not ours to cut.
+        room.Click(throughRemoved);
+        Assert.Equal(new[] { 2, 1, 3 }, MeshOf(quad).Triangles);
+
+        room.Click(throughKept);
+        Assert.Empty(MeshOf(quad).Triangles);
+        Assert.Equal(0, Assert.Single(quad.GetComponents<MeshCollider>()).TriangleCount);
+        Assert.Equal(0, room.Scene.Log.FaultCount);
+    }
+
+    [Fact]
+    public void A_stale_triangle_index_is_refused_and_changes_nothing()
+    {
+        var (room, quad) = Room();
+        // The mesh loses its triangles behind the collider's back: the collider still names triangle 1.
+        MeshOf(quad).Triangles = new[] { 0, 1, 2 };
+        var collider = quad.GetComponent<MeshCollider>();
+
+        room.Click(new Vector3(0.3f, 0, 0.3f));
+
+        Assert.Equal(1, room.Scene.Log.FaultCount);
+        Assert.Contains("ArgumentOutOfRangeException", room.Scene.Log.Lines[^1]);
+        Assert.Equal(new[] { 0, 1, 2 }, MeshOf(quad).Triangles);
+        Assert.Same(collider, Assert.Single(quad.GetComponents<MeshCollider>()));
+    }
+}
+
+public class TrailCodesTests
+{
+    [Fact]
+    public void The_callback_list_squares_3_once()
+    {
+        TrailCodes? codes = null;
+        var room = new DemoRoom(scene => codes = scene.CreateObject("TrailCodes").AddComponent<TrailCodes>());
+        room.Run(3);
+        Assert.Equal(new[] { "9" }, room.Scene.Log.Lines);
+        Assert.Single(codes!.delegeteobje!.GetInvocationList());
+    }
+}
+
+public class DemoSceneTests
+{
+    [Fact]
+    public void Clicks_in_the_demo_room_drop_cubes_on_the_ground_and_cut_the_panel()
+    {
+        var scene = new Scene(new SceneServices { Prefs = new MemoryStore() }, DemoScene.Builder(new ContentOptions()));
+        scene.Frame(1f / 60f);
+        var camera = Camera.Main(scene)!;
+        Assert.False(camera.Orthographic);
+        var panel = scene.Find("CutHolePanel")!;
+        int before = panel.GetComponent<MeshHolder>()!.Mesh!.TriangleCount;
+        Assert.Equal(2 * DemoScene.PanelCells * DemoScene.PanelCells, before);
+        Assert.Equal(new[] { "9" }, scene.Log.Lines);
+        Assert.NotEmpty(scene.Find("Quad")!.GetComponent<MeshHolder>()!.Mesh!.Triangles);
+
+        void ClickAt(Vector3 world)
+        {
+            scene.Input.PointerPosition = camera.WorldToScreen(world, scene.Input.ScreenSize);
+            scene.Input.PressPointer();
+            scene.Input.ReleasePointer();
+            scene.Frame(1f / 60f);
+        }
+
+        ClickAt(new Vector3(-2.13f, 0, 1.33f));
+        var cube = Assert.Single(scene.ActiveObjects(), o => o.Name == "Cube");
+        Assert.True(Vector3.Distance(new Vector3(-2.2f, 0, 1.4f), cube.Position) < 1e-4f, cube.Position.ToString());
+
+        ClickAt(DemoScene.PanelPosition + new Vector3(0.1f, 0, 0.3f));
+        Assert.Equal(before - 1, panel.GetComponent<MeshHolder>()!.Mesh!.TriangleCount);
+        Assert.Equal(0, scene.Log.FaultCount);
+    }
+}
