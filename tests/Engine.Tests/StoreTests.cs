@@ -139,6 +139,38 @@ public class StoreTests : IDisposable
         Assert.Equal("true", cmd.ExecuteScalar());
     }
 
+    [Fact]
+    public void A_crash_in_the_middle_of_writing_leaves_the_last_whole_write_and_a_store_that_opens()
+    {
+        // Writes go to the journal one after the other; a crash cuts it off at some byte.
+        using var store = new SqlitePreferenceStore(Db);
+        for (int i = 0; i < 40; i++)
+        {
+            store.SetInt($"k{i}", i);
+            store.SetInt("n", i + 1);
+        }
+        var journal = File.ReadAllBytes(Db + "-wal");
+        var main = File.ReadAllBytes(Db);
+        var counts = new HashSet<int>();
+        foreach (var cut in new[] { 0, 31, 32, 4000, journal.Length / 3, journal.Length / 2 + 7, journal.Length - 1, journal.Length })
+        {
+            var copy = _dir.File($"crash-{cut}.db");
+            File.WriteAllBytes(copy, main);
+            File.WriteAllBytes(copy + "-wal", journal[..cut]);
+            using var after = new SqlitePreferenceStore(copy);
+            Assert.Null(after.RecoveryMessage);
+            var keys = after.Snapshot().Keys.Where(k => k.StartsWith('k')).ToHashSet();
+            int written = keys.Count;
+            Assert.Equal(Enumerable.Range(0, written).Select(i => $"k{i}").ToHashSet(), keys);
+            Assert.InRange(after.GetInt("n"), Math.Max(0, written - 1), written);
+            counts.Add(written);
+            after.SetInt("n", 99);
+            Assert.Equal(99, after.GetInt("n"));
+        }
+        Assert.Contains(40, counts);
+        Assert.True(counts.Count > 3, "the cuts should land at several different writes");
+    }
+
     public static TheoryData<string, string> BrokenFiles => new()
     {
         { "garbage", "not a database" },
