@@ -367,3 +367,35 @@ public class LocalLeaderboardTests : IDisposable
         Assert.Contains("HighScore", e.Message);
     }
 }
+
+public class PlayerFilesTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void Opening_creates_the_folder_shares_one_database_and_logs_a_file_moved_aside()
+    {
+        var folder = _dir.File("data");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "paintrail.db"), "this was never a database, but it is the player's");
+        File.WriteAllText(Path.Combine(folder, "settings.ini"), "leaderboard_id = HS\n");
+        var log = new DiagnosticLog();
+
+        using (var files = PlayerFiles.Open(folder, log, "ana"))
+        {
+            Assert.Equal("HS", files.Settings.Get(SettingsFile.LeaderboardId));
+            var line = Assert.Single(log.Lines);
+            Assert.Contains("moved aside to " + Path.Combine(folder, "paintrail.db.broken-"), line);
+            files.Prefs.SetInt("Score", 40);
+            files.Leaderboard.SubmitScore("HighScore", 40);
+        }
+        using var again = PlayerFiles.Open(null, log, "ana", k => k == "XDG_DATA_HOME" ? _dir.Path : null);
+        Assert.Equal(_dir.File("paintrail"), again.Folder);
+        Assert.Equal(0, again.Prefs.GetInt("Score"));
+        using var same = PlayerFiles.Open(folder, log);
+        Assert.Equal(40, same.Prefs.GetInt("Score"));
+        Assert.Equal(40, same.Leaderboard.Top("HighScore", 1)[0].Score);
+        Assert.Single(log.Lines);
+    }
+}
