@@ -2,28 +2,45 @@ using System.Numerics;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Game.Demos;
-using Paintrail.Game.Tests.Sandbox;
 
 namespace Paintrail.Game.Tests.Demos;
 
 /// <summary>A small room: a camera straight above the origin, a grid and whatever the test adds; clicks by world point.</summary>
-internal sealed class DemoRoom
+internal sealed class DemoRoom : IDisposable
 {
-    public DemoRoom(Action<Scene> build)
+    private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-demos-").FullName;
+    private readonly SqlitePreferenceStore _store;
+
+    /// <summary>The room with the camera above and what <paramref name="build"/> adds.</summary>
+    public DemoRoom(Action<Scene> build) : this(scene =>
     {
-        Scene = new Scene(new SceneServices { Prefs = new MemoryStore(), Random = new GameRandom(3) }, scene =>
-        {
-            var cam = scene.CreateObject("Main Camera");
-            cam.Position = new Vector3(0, 10, 0);
-            var camera = cam.AddComponent<Camera>();
-            camera.Orthographic = false;
-            camera.Target = Vector3.Zero;
-            camera.Up = -Vector3.UnitZ;
-            build(scene);
-        });
+        var cam = scene.CreateObject("Main Camera");
+        cam.Position = new Vector3(0, 10, 0);
+        var camera = cam.AddComponent<Camera>();
+        camera.Orthographic = false;
+        camera.Target = Vector3.Zero;
+        camera.Up = -Vector3.UnitZ;
+        build(scene);
+    }, true)
+    {
+    }
+
+    /// <summary>A scene of the builder alone, such as the demo room itself.</summary>
+    public static DemoRoom Of(Action<Scene> builder) => new(builder, true);
+
+    private DemoRoom(Action<Scene> builder, bool _)
+    {
+        _store = new SqlitePreferenceStore(Path.Combine(_folder, "prefs.db"));
+        Scene = new Scene(new SceneServices { Prefs = _store, Random = new GameRandom(3) }, builder);
     }
 
     public Scene Scene { get; }
+
+    public void Dispose()
+    {
+        _store.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
 
     public void Run(int frames = 1)
     {
@@ -73,7 +90,7 @@ public class GridTests
     public void A_point_snaps_to_the_nearest_fifth_of_a_unit_from_the_grid(Vector3 gridPosition, Vector3 point, Vector3 expected)
     {
         Grid? grid = null;
-        _ = new DemoRoom(scene =>
+        using var room = new DemoRoom(scene =>
         {
             var o = scene.CreateObject("Grid");
             o.Position = gridPosition;
@@ -98,7 +115,7 @@ public class CubePlacerTests
     [Fact]
     public void A_click_on_the_ground_drops_a_lit_cube_on_the_grid_and_a_click_on_nothing_drops_none()
     {
-        var room = Room();
+        using var room = Room();
         room.Run();
 
         room.Click(new Vector3(3, -0.25f, 3));
@@ -122,7 +139,7 @@ public class CubePlacerTests
     [Fact]
     public void A_cube_is_solid_to_the_next_click()
     {
-        var room = Room();
+        using var room = Room();
         room.Run();
         room.Click(new Vector3(0, -0.25f, 0));
         var first = Assert.Single(room.Cubes());
@@ -159,7 +176,8 @@ public class CutHoleTests
     [Fact]
     public void The_quad_is_a_unit_square_of_two_upward_triangles()
     {
-        var (_, quad) = Room();
+        var (room, quad) = Room();
+        using var _ = room;
         var mesh = MeshOf(quad);
         Assert.Equal(new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 0), new Vector3(1, 0, 1) }, mesh.Vertices);
         Assert.Equal(new[] { 0, 1, 2, 2, 1, 3 }, mesh.Triangles);
@@ -170,6 +188,7 @@ public class CutHoleTests
     public void A_click_on_triangle_0_leaves_triangle_2_1_3_and_a_collider_built_from_it()
     {
         var (room, quad) = Room();
+        using var _ = room;
         var throughRemoved = new Vector3(-0.3f, 0, -0.3f);
         var throughKept = new Vector3(0.3f, 0, 0.3f);
 
@@ -200,6 +219,7 @@ public class CutHoleTests
     public void A_stale_triangle_index_is_refused_and_changes_nothing()
     {
         var (room, quad) = Room();
+        using var _ = room;
         // The mesh loses its triangles behind the collider's back: the collider still names triangle 1.
         MeshOf(quad).Triangles = new[] { 0, 1, 2 };
         var collider = quad.GetComponent<MeshCollider>();
@@ -219,7 +239,7 @@ public class TrailCodesTests
     public void The_callback_list_squares_3_once()
     {
         TrailCodes? codes = null;
-        var room = new DemoRoom(scene => codes = scene.CreateObject("TrailCodes").AddComponent<TrailCodes>());
+        using var room = new DemoRoom(scene => codes = scene.CreateObject("TrailCodes").AddComponent<TrailCodes>());
         room.Run(3);
         Assert.Equal(new[] { "9" }, room.Scene.Log.Lines);
         Assert.Single(codes!.delegeteobje!.GetInvocationList());
@@ -231,8 +251,9 @@ public class DemoSceneTests
     [Fact]
     public void Clicks_in_the_demo_room_drop_cubes_on_the_ground_and_cut_the_panel()
     {
-        var scene = new Scene(new SceneServices { Prefs = new MemoryStore() }, DemoScene.Builder(new ContentOptions()));
-        scene.Frame(1f / 60f);
+        using var room = DemoRoom.Of(DemoScene.Builder(new ContentOptions()));
+        var scene = room.Scene;
+        room.Run();
         var camera = Camera.Main(scene)!;
         Assert.False(camera.Orthographic);
         var panel = scene.Find("CutHolePanel")!;
@@ -241,19 +262,11 @@ public class DemoSceneTests
         Assert.Equal(new[] { "9" }, scene.Log.Lines);
         Assert.NotEmpty(scene.Find("Quad")!.GetComponent<MeshHolder>()!.Mesh!.Triangles);
 
-        void ClickAt(Vector3 world)
-        {
-            scene.Input.PointerPosition = camera.WorldToScreen(world, scene.Input.ScreenSize);
-            scene.Input.PressPointer();
-            scene.Input.ReleasePointer();
-            scene.Frame(1f / 60f);
-        }
-
-        ClickAt(new Vector3(-2.13f, 0, 1.33f));
+        room.Click(new Vector3(-2.13f, 0, 1.33f));
         var cube = Assert.Single(scene.ActiveObjects(), o => o.Name == "Cube");
         Assert.True(Vector3.Distance(new Vector3(-2.2f, 0, 1.4f), cube.Position) < 1e-4f, cube.Position.ToString());
 
-        ClickAt(DemoScene.PanelPosition + new Vector3(0.1f, 0, 0.3f));
+        room.Click(DemoScene.PanelPosition + new Vector3(0.1f, 0, 0.3f));
         Assert.Equal(before - 1, panel.GetComponent<MeshHolder>()!.Mesh!.TriangleCount);
         Assert.Equal(0, scene.Log.FaultCount);
     }
