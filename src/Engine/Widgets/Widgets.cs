@@ -334,12 +334,15 @@ public sealed class Joystick : Widget
     }
 }
 
+public enum WidgetAction { Down, Up, Click }
+
 /// <summary>Pointer routing for the widgets of a scene; part of the input step of the frame.</summary>
 public static class Widgets
 {
     private sealed class PointerState
     {
         public Widget? Pressed;
+        public readonly List<(Widget Widget, WidgetAction Action)> Queued = new();
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Scene, PointerState> States = new();
@@ -386,6 +389,13 @@ public static class Widgets
         return null;
     }
 
+    /// <summary>
+    /// A press, release or click of a widget that did not come from the pointer (a scripted run names the widget);
+    /// it happens in the input step of the next frame, as a person's would.
+    /// </summary>
+    public static void Queue(Scene scene, Widget widget, WidgetAction action) =>
+        States.GetOrCreateValue(scene).Queued.Add((widget, action));
+
     internal static void DispatchInput(Scene scene)
     {
         var input = scene.Input;
@@ -393,6 +403,13 @@ public static class Widgets
         var screen = input.ScreenSize;
         var p = input.PointerPosition;
         if (state.Pressed != null && !state.Pressed.IsAlive()) state.Pressed = null;
+        if (state.Queued.Count > 0)
+        {
+            var queued = state.Queued.ToArray();
+            state.Queued.Clear();
+            foreach (var (w, action) in queued)
+                if (w.IsAlive()) Guard(scene, w, () => Act(w, action, screen));
+        }
         if (input.PointerWentDown)
         {
             // The topmost widget under the pointer takes the press, so that a panel on top shields what lies behind.
@@ -401,19 +418,47 @@ public static class Widgets
             {
                 state.Pressed = w;
                 foreach (var ti in scene.ActiveComponents<TextInput>()) ti.Focused = false;
-                w.PointerDown(p, screen);
+                Guard(scene, w, () => w.PointerDown(p, screen));
             }
         }
         else if (input.PointerHeld && state.Pressed != null)
-            state.Pressed.PointerDrag(p, screen);
+        {
+            var w = state.Pressed;
+            Guard(scene, w, () => w.PointerDrag(p, screen));
+        }
         if (input.PointerWentUp && state.Pressed != null)
         {
             var w = state.Pressed;
             state.Pressed = null;
-            w.PointerUp(p, screen, w.Object.ActiveInHierarchy && w.Contains(p, screen));
+            Guard(scene, w, () => w.PointerUp(p, screen, w.Object.ActiveInHierarchy && w.Contains(p, screen)));
         }
         if (input.TypedText.Length > 0)
             foreach (var ti in scene.ActiveComponents<TextInput>())
-                if (ti.Focused) ti.Type(input.TypedText);
+                if (ti.Focused) Guard(scene, ti, () => ti.Type(input.TypedText));
+    }
+
+    private static void Act(Widget w, WidgetAction action, Vector2 screen)
+    {
+        if (w is Button b)
+        {
+            switch (action)
+            {
+                case WidgetAction.Down: b.DoPress(); break;
+                case WidgetAction.Up: b.DoRelease(true); break;
+                default: b.DoClick(); break;
+            }
+            return;
+        }
+        var (tl, size) = w.ScreenRect(screen);
+        var centre = tl + size / 2;
+        if (action != WidgetAction.Up) w.PointerDown(centre, screen);
+        if (action != WidgetAction.Down) w.PointerUp(centre, screen, true);
+    }
+
+    /// <summary>The handlers behind a widget are game code: a fault there is logged like any callback's.</summary>
+    private static void Guard(Scene scene, Widget w, Action act)
+    {
+        try { act(); }
+        catch (Exception e) { scene.Log.Fault(w, "widget input", e); }
     }
 }

@@ -1,0 +1,134 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Paintrail.Engine;
+
+namespace Paintrail.Desktop;
+
+/// <summary>
+/// Plays the scene's audio players on the sound device. Without a device it stays silent and does nothing:
+/// the game plays the same either way.
+/// </summary>
+public sealed class AudioOutput : IDisposable
+{
+    private readonly Dictionary<SoundClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioPlayer, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Sound> _oneShots = new();
+
+    private sealed class Voice
+    {
+        public int PlayRequests;
+        public SoundClip? Clip;
+        public Sound Sound;
+        public bool HasSound;
+    }
+
+    private AudioOutput(bool ready) => Ready = ready;
+
+    public bool Ready { get; }
+
+    public static AudioOutput Open()
+    {
+        Raylib.InitAudioDevice();
+        return new AudioOutput(Raylib.IsAudioDeviceReady());
+    }
+
+    public void Update(Scene scene)
+    {
+        if (!Ready) return;
+        var seen = new HashSet<AudioPlayer>(ReferenceEqualityComparer.Instance);
+        foreach (var player in scene.ActiveComponents<AudioPlayer>())
+        {
+            if (!player.Enabled) continue;
+            seen.Add(player);
+            if (!_voices.TryGetValue(player, out var voice))
+            {
+                // A player met for the first time with requests already made (play on created) plays them.
+                _voices[player] = voice = new Voice();
+            }
+            Drive(player, voice);
+            foreach (var (clip, volume) in player.TakeOneShots())
+            {
+                var alias = Raylib.LoadSoundAlias(SoundOf(clip));
+                Raylib.SetSoundVolume(alias, Math.Clamp(volume * player.Volume, 0, 1));
+                Raylib.PlaySound(alias);
+                _oneShots.Add(alias);
+            }
+        }
+        foreach (var (player, voice) in _voices.ToList())
+        {
+            if (seen.Contains(player)) continue;
+            // An inactive or destroyed player falls silent.
+            if (voice.HasSound) { Raylib.StopSound(voice.Sound); Raylib.UnloadSoundAlias(voice.Sound); }
+            _voices.Remove(player);
+        }
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            if (Raylib.IsSoundPlaying(_oneShots[i])) continue;
+            Raylib.UnloadSoundAlias(_oneShots[i]);
+            _oneShots.RemoveAt(i);
+        }
+    }
+
+    private void Drive(AudioPlayer player, Voice voice)
+    {
+        if (!ReferenceEquals(voice.Clip, player.Clip))
+        {
+            if (voice.HasSound) { Raylib.StopSound(voice.Sound); Raylib.UnloadSoundAlias(voice.Sound); }
+            voice.HasSound = false;
+            voice.Clip = player.Clip;
+            if (player.Clip != null)
+            {
+                // An alias per player: two players of one clip must not cut each other off.
+                voice.Sound = Raylib.LoadSoundAlias(SoundOf(player.Clip));
+                voice.HasSound = true;
+            }
+        }
+        if (!voice.HasSound) { voice.PlayRequests = player.PlayRequests; return; }
+        Raylib.SetSoundVolume(voice.Sound, Math.Clamp(player.Volume, 0, 1));
+        if (voice.PlayRequests != player.PlayRequests)
+        {
+            voice.PlayRequests = player.PlayRequests;
+            Raylib.StopSound(voice.Sound);
+            if (player.IsPlaying) Raylib.PlaySound(voice.Sound);
+        }
+        else if (!player.IsPlaying) Raylib.StopSound(voice.Sound);
+        else if (player.Loop && !Raylib.IsSoundPlaying(voice.Sound)) Raylib.PlaySound(voice.Sound);
+    }
+
+    private unsafe Sound SoundOf(SoundClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var sound)) return sound;
+        var pcm = new short[Math.Max(1, clip.Samples.Length)];
+        for (int i = 0; i < clip.Samples.Length; i++)
+        {
+            var s = clip.Samples[i];
+            pcm[i] = float.IsFinite(s) ? (short)(Math.Clamp(s, -1f, 1f) * short.MaxValue) : (short)0;
+        }
+        var handle = GCHandle.Alloc(pcm, GCHandleType.Pinned);
+        try
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)pcm.Length,
+                SampleRate = (uint)Math.Max(1, clip.SampleRate),
+                SampleSize = 16,
+                Channels = 1,
+                Data = (void*)handle.AddrOfPinnedObject(),
+            };
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        finally { handle.Free(); }
+        _clips[clip] = sound;
+        return sound;
+    }
+
+    public void Dispose()
+    {
+        if (!Ready) return;
+        foreach (var v in _voices.Values)
+            if (v.HasSound) Raylib.UnloadSoundAlias(v.Sound);
+        foreach (var s in _oneShots) Raylib.UnloadSoundAlias(s);
+        foreach (var s in _clips.Values) Raylib.UnloadSound(s);
+        Raylib.CloseAudioDevice();
+    }
+}

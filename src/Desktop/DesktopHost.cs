@@ -1,0 +1,132 @@
+using System.Numerics;
+using Raylib_cs;
+using Paintrail.Content;
+using Paintrail.Engine;
+
+namespace Paintrail.Desktop;
+
+/// <summary>The desktop run: the data folder and services, the window, then frames until the run is over.</summary>
+public sealed class DesktopHost
+{
+    public const int HostFault = 1;
+    private const float ScriptedFrame = 1f / 60f;
+    // A stall (a dragged window, a breakpoint) must not hand the game a huge frame.
+    private const float LongestFrame = 0.1f;
+
+    private readonly HostOptions _options;
+    private readonly TextWriter _out;
+    private readonly TextWriter _err;
+
+    public DesktopHost(HostOptions options, TextWriter output, TextWriter error)
+    {
+        _options = options;
+        _out = output;
+        _err = error;
+    }
+
+    public int Run()
+    {
+        IReadOnlyList<ScriptCommand>? script = null;
+        if (_options.InputScript != null)
+        {
+            try { script = InputScript.Load(_options.InputScript); }
+            catch (InputScriptException e)
+            {
+                _err.WriteLine($"paintrail: input script {e.Message}");
+                return HostCommandLine.UsageError;
+            }
+        }
+        if (!Display.Available)
+        {
+            _err.WriteLine(Display.Missing);
+            return HostFault;
+        }
+
+        string dataFolder = DataFolder.Resolve(_options.DataDir);
+        try { Directory.CreateDirectory(dataFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _err.WriteLine($"paintrail: cannot use the data folder {dataFolder}: {e.Message}");
+            return HostFault;
+        }
+
+        var sceneName = _options.Scene;
+        if (!SceneCatalog.IsReady(sceneName))
+        {
+            _out.WriteLine($"paintrail: the {sceneName} scene is not ready yet; showing the sample scene instead.");
+            sceneName = "sample";
+        }
+
+        using var logFile = new LogFile(dataFolder);
+        var log = new DiagnosticLog { Sink = logFile.Write };
+        int seed = _options.Seed ?? Environment.TickCount & int.MaxValue;
+        var quit = new HostQuit();
+        using var store = PreferenceStores.Open(dataFolder, _err);
+        var services = new SceneServices
+        {
+            Prefs = store.Store,
+            Random = new GameRandom(seed),
+            Log = log,
+            Platform = new PlatformServices
+            {
+                StorePage = new DesktopStorePage(log),
+                Quit = quit,
+                Settings = DeploymentSettings.Read(dataFolder, _err),
+            },
+        };
+
+        Scene? scene = null;
+        long frames = 0;
+        ScriptPlayer? player = null;
+        int exit = 0;
+        Window? window = null;
+        try
+        {
+            window = Window.Open(_err);
+            scene = new Scene(services, SceneCatalog.Builder(sceneName, new ContentOptions { Level = _options.Level }));
+            if (script != null) player = new ScriptPlayer(script, path => window.Shot(scene, path));
+
+            while (!window.ShouldClose)
+            {
+                WindowInput.ReadScreen(scene.Input);
+                bool scripted = player is { Finished: false } || _options.Frames != null;
+                if (player != null) player.BeforeFrame(scene);
+                if (player == null || player.Finished) WindowInput.Read(scene.Input);
+                window.HandleHostKeys(scene.Input);
+
+                float dt = _options.FixedClock && scripted ? ScriptedFrame : MathF.Min(Raylib.GetFrameTime(), LongestFrame);
+                scene.Frame(dt);
+                frames++;
+
+                bool last = frames == _options.Frames || quit.Requested;
+                window.Present(scene, last ? _options.Screenshot : null);
+                if (last) break;
+            }
+            if (_options.Screenshot != null && frames != _options.Frames && !quit.Requested)
+                _out.WriteLine("paintrail: the window was closed before the last frame; no screenshot written.");
+        }
+        catch (Exception e)
+        {
+            _err.WriteLine($"paintrail: host fault: {e}");
+            exit = HostFault;
+        }
+        finally
+        {
+            if (_options.Report != null && scene != null)
+            {
+                try
+                {
+                    RunReport.Write(_options.Report, scene,
+                        new RunReport.RunFacts(sceneName, seed, frames, player?.Problems ?? Array.Empty<string>()));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _err.WriteLine($"paintrail: cannot write the report {_options.Report}: {e.Message}");
+                    exit = HostFault;
+                }
+            }
+            window?.Dispose();
+        }
+        return exit;
+    }
+}

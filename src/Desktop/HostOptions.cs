@@ -1,0 +1,17 @@
+namespace Paintrail.Desktop;
+
+/// <summary>What the command line asked of this run.</summary>
+public sealed record HostOptions
+{
+    public string Scene { get; init; } = "game";
+    public int? Level { get; init; }
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public string? InputScript { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Report { get; init; }
+
+    /// <summary>A scripted run steps its clock by exactly 1/60 s a frame, so that a run with the same seed repeats.</summary>
+    public bool FixedClock => InputScript != null || Frames != null;
+}

@@ -1,0 +1,119 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Paintrail.Engine;
+
+namespace Paintrail.Desktop;
+
+/// <summary>What a run leaves behind for a test or a bug report: the scene and the store as they stood at exit.</summary>
+public static class RunReport
+{
+    /// <summary>How many of the newest log lines go into a report.</summary>
+    public const int LogLines = 20;
+
+    public sealed record RunFacts(string SceneName, int Seed, long Frames, IReadOnlyList<string> ScriptProblems);
+
+    public static void Write(string path, Scene scene, RunFacts facts)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Written beside the target and moved over it, so that a reader never sees half a report.
+        var temp = path + ".part";
+        using (var stream = File.Create(temp))
+            Write(stream, scene, facts);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public static void Write(Stream stream, Scene scene, RunFacts facts)
+    {
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions
+        {
+            Indented = true,
+            // Turkish and Cyrillic captions stay readable in the file.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+        w.WriteStartObject();
+        w.WriteString("scene", facts.SceneName);
+        w.WriteNumber("seed", facts.Seed);
+        w.WriteNumber("frames", facts.Frames);
+
+        w.WriteStartObject("preferences");
+        foreach (var (key, value) in scene.Prefs.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (value is int i) w.WriteNumber(key, i);
+            else w.WriteString(key, value?.ToString() ?? "");
+        }
+        w.WriteEndObject();
+
+        w.WriteStartArray("objects");
+        foreach (var o in scene.ActiveObjects())
+        {
+            w.WriteStartObject();
+            w.WriteString("name", o.Name);
+            w.WriteString("tag", o.Tag);
+            var p = o.Position;
+            w.WriteStartObject("position");
+            Number(w, "x", p.X);
+            Number(w, "y", p.Y);
+            Number(w, "z", p.Z);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        w.WriteStartArray("labels");
+        foreach (var label in scene.ActiveComponents<TextLabel>())
+        {
+            if (!label.Enabled) continue;
+            w.WriteStartObject();
+            w.WriteString("name", label.Object.Name);
+            w.WriteString("text", label.Text);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        w.WriteStartArray("sliders");
+        foreach (var o in scene.AllObjects())
+            foreach (var slider in o.GetComponents<Slider>())
+            {
+                w.WriteStartObject();
+                w.WriteString("name", o.Name);
+                Number(w, "value", slider.Value);
+                w.WriteBoolean("active", o.ActiveInHierarchy);
+                w.WriteEndObject();
+            }
+        w.WriteEndArray();
+
+        w.WriteStartArray("tileLayers");
+        foreach (var o in scene.AllObjects())
+            foreach (var layer in o.GetComponents<TileLayer>())
+            {
+                w.WriteStartObject();
+                w.WriteString("name", o.Name);
+                w.WriteNumber("tiles", layer.Count);
+                w.WriteBoolean("active", o.ActiveInHierarchy);
+                w.WriteEndObject();
+            }
+        w.WriteEndArray();
+
+        w.WriteStartArray("panels");
+        foreach (var panel in scene.ActiveComponents<Panel>())
+            if (panel.Enabled) w.WriteStringValue(panel.Object.Name);
+        w.WriteEndArray();
+
+        w.WriteNumber("faults", scene.Log.FaultCount);
+        w.WriteStartArray("log");
+        foreach (var line in scene.Log.Last(LogLines)) w.WriteStringValue(line);
+        w.WriteEndArray();
+        w.WriteStartArray("scriptProblems");
+        foreach (var line in facts.ScriptProblems) w.WriteStringValue(line);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    // JSON has no NaN or infinity; a broken value still shows, as text, instead of losing the whole report.
+    private static void Number(Utf8JsonWriter w, string name, float value)
+    {
+        if (float.IsFinite(value)) w.WriteNumber(name, value);
+        else w.WriteString(name, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Raylib_cs;
+using Paintrail.Engine;
+using EngineCamera = Paintrail.Engine.Camera;
+using EngineColor = Paintrail.Engine.Color;
+
+namespace Paintrail.Desktop;
+
+/// <summary>
+/// Draws what the main camera sees from the scene's plain drawing data: tile layers, sprites, polylines and meshes
+/// by order for an orthographic camera; lit or vertex-coloured triangles and lines in 3D for a perspective one.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const int RL_TRIANGLES = 0x0004;
+    private readonly Textures _textures;
+    private readonly TileLayerCache _tiles;
+    private readonly List<(int Order, int Seq, Component Item)> _items = new();
+
+    public SceneRenderer(Textures textures)
+    {
+        _textures = textures;
+        _tiles = new TileLayerCache(textures);
+    }
+
+    /// <summary>Render textures of tile layers; call before the frame's drawing starts.</summary>
+    public void Prepare(Scene scene)
+    {
+        var cam = EngineCamera.Main(scene);
+        if (cam == null || !cam.Orthographic) return;
+        foreach (var layer in scene.ActiveComponents<TileLayer>())
+            if (layer.Enabled) _tiles.Refresh(layer);
+        _tiles.DropUnused(scene);
+    }
+
+    public void Draw(Scene scene, Vector2 screen)
+    {
+        var cam = EngineCamera.Main(scene);
+        Raylib.ClearBackground((cam?.Background ?? new EngineColor(0.1f, 0.1f, 0.12f)).ToRl());
+        if (cam == null) return;
+        if (cam.Orthographic) Draw2D(scene, new View2D(cam, screen));
+        else Draw3D(scene, cam);
+    }
+
+    // ----- orthographic -----
+
+    private void Draw2D(Scene scene, View2D view)
+    {
+        _items.Clear();
+        int seq = 0;
+        foreach (var o in scene.ActiveObjects())
+            foreach (var c in o.Components)
+            {
+                if (!c.Enabled || c.IsDestroyed) continue;
+                int? order = c switch
+                {
+                    SpriteRenderer r when r.Sprite != null => r.Order,
+                    TileLayer t when t.Count > 0 => t.Order,
+                    PolylineRenderer p when p.Visible && p.PositionCount > 1 => p.Order,
+                    MeshRenderer m => m.Order,
+                    _ => null,
+                };
+                if (order.HasValue) _items.Add((order.Value, seq++, c));
+            }
+        _items.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        foreach (var (_, _, item) in _items)
+        {
+            switch (item)
+            {
+                case SpriteRenderer r: DrawSprite(r, view); break;
+                case TileLayer t: _tiles.Draw(t, view); break;
+                case PolylineRenderer p: DrawPolyline(p, view); break;
+                case MeshRenderer m: DrawMesh2D(m, view); break;
+            }
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer r, View2D view)
+    {
+        var sprite = r.Sprite!;
+        var o = r.Object;
+        var scale = o.LossyScale;
+        var texture = _textures.Get(sprite);
+        float w = sprite.WorldSize.X * MathF.Abs(scale.X) * view.PixelsPerUnit;
+        float h = sprite.WorldSize.Y * MathF.Abs(scale.Y) * view.PixelsPerUnit;
+        if (w <= 0 || h <= 0) return;
+        bool flipX = r.FlipX ^ (scale.X < 0);
+        bool flipY = scale.Y < 0;
+        var source = new Rectangle(0, 0, flipX ? -sprite.Width : sprite.Width, flipY ? -sprite.Height : sprite.Height);
+        var at = view.ToScreen(o.Position);
+        var pivot = new Vector2(flipX ? 1 - sprite.Pivot.X : sprite.Pivot.X, flipY ? 1 - sprite.Pivot.Y : sprite.Pivot.Y);
+        var origin = new Vector2(pivot.X * w, (1 - pivot.Y) * h);
+        // The world turns counter-clockwise with y up; the window's y runs down.
+        Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, w, h), origin, -o.Rotation, r.Color.ToRl());
+    }
+
+    private static void DrawPolyline(PolylineRenderer p, View2D view)
+    {
+        int n = p.PositionCount;
+        var points = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var world = p.WorldSpace ? p.GetPosition(i) : p.Object.TransformPoint(p.GetPosition(i));
+            points[i] = view.ToScreen(world);
+        }
+        float width = MathF.Max(1f, p.Width * view.PixelsPerUnit);
+        var color = p.Color.ToRl();
+        int segments = p.Loop ? n : n - 1;
+        for (int i = 0; i < segments; i++)
+            Raylib.DrawLineEx(points[i], points[(i + 1) % n], width, color);
+        // Round joints, so that a thick trail does not crack at its corners.
+        if (width >= 3)
+            foreach (var pt in points) Raylib.DrawCircleV(pt, width / 2, color);
+    }
+
+    private static void DrawMesh2D(MeshRenderer m, View2D view)
+    {
+        var mesh = m.Object.GetComponent<MeshHolder>()?.Mesh;
+        if (mesh == null || mesh.TriangleCount == 0) return;
+        var verts = mesh.VertexList;
+        var tris = mesh.TriangleList;
+        var colors = mesh.ColorList;
+        bool vertexColors = colors.Count == verts.Count;
+        var screen = new Vector2[verts.Count];
+        for (int i = 0; i < verts.Count; i++) screen[i] = view.ToScreen(m.Object.TransformPoint(verts[i]));
+
+        // Either winding is drawn: the sandbox's shapes come in both.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(RL_TRIANGLES);
+        for (int t = 0; t + 2 < tris.Count; t += 3)
+            for (int k = 0; k < 3; k++)
+            {
+                int i = tris[t + k];
+                var c = (vertexColors ? colors[i] : EngineColor.White).Times(m.Material.Color).ToRl();
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.Vertex2f(screen[i].X, screen[i].Y);
+            }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        if (!m.Wireframe) return;
+        var edge = new Raylib_cs.Color(255, 255, 255, 200);
+        for (int t = 0; t + 2 < tris.Count; t += 3)
+            for (int k = 0; k < 3; k++)
+                Raylib.DrawLineEx(screen[tris[t + k]], screen[tris[t + (k + 1) % 3]], 1.5f, edge);
+    }
+
+    // ----- perspective -----
+
+    private static readonly Vector3 Light = Vector3.Normalize(new Vector3(0.4f, 0.8f, 0.6f));
+
+    private static void Draw3D(Scene scene, EngineCamera cam)
+    {
+        var camera = new Camera3D
+        {
+            Position = cam.Object.Position,
+            Target = cam.Target,
+            Up = cam.Up,
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Raylib.BeginMode3D(camera);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var m in scene.ActiveComponents<MeshRenderer>())
+        {
+            if (!m.Enabled) continue;
+            var mesh = m.Object.GetComponent<MeshHolder>()?.Mesh;
+            if (mesh == null || mesh.TriangleCount == 0) continue;
+            DrawMesh3D(m, mesh);
+        }
+        Rlgl.EnableBackfaceCulling();
+        foreach (var p in scene.ActiveComponents<PolylineRenderer>())
+        {
+            if (!p.Enabled || !p.Visible || p.PositionCount < 2) continue;
+            int n = p.PositionCount;
+            var color = p.Color.ToRl();
+            Vector3 At(int i) => p.WorldSpace ? p.GetPosition(i) : p.Object.TransformPoint(p.GetPosition(i));
+            for (int i = 0; i < (p.Loop ? n : n - 1); i++) Raylib.DrawLine3D(At(i), At((i + 1) % n), color);
+        }
+        Raylib.EndMode3D();
+    }
+
+    private static void DrawMesh3D(MeshRenderer m, Paintrail.Engine.Mesh mesh)
+    {
+        var verts = mesh.VertexList;
+        var tris = mesh.TriangleList;
+        var colors = mesh.ColorList;
+        bool vertexColors = colors.Count == verts.Count;
+        bool lit = m.Material.Shader == Paintrail.Engine.Material.LitShader;
+        var world = new Vector3[verts.Count];
+        for (int i = 0; i < verts.Count; i++) world[i] = m.Object.TransformPoint(verts[i]);
+
+        Rlgl.Begin(RL_TRIANGLES);
+        for (int t = 0; t + 2 < tris.Count; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            float light = 1f;
+            if (lit)
+            {
+                var n = Vector3.Cross(world[b] - world[a], world[c] - world[a]);
+                // Both sides are lit alike: the winding of a mesh built by hand is not to be trusted.
+                light = n == Vector3.Zero ? 1f : 0.35f + 0.65f * MathF.Abs(Vector3.Dot(Vector3.Normalize(n), Light));
+            }
+            foreach (var i in new[] { a, b, c })
+            {
+                var col = (vertexColors ? colors[i] : EngineColor.White).Times(m.Material.Color).Shaded(light);
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                Rlgl.Vertex3f(world[i].X, world[i].Y, world[i].Z);
+            }
+        }
+        Rlgl.End();
+    }
+
+    public void Dispose() => _tiles.Dispose();
+}
+
+/// <summary>The orthographic camera's mapping from the x–y plane (y up) to window pixels (y down).</summary>
+public readonly struct View2D
+{
+    public View2D(EngineCamera cam, Vector2 screen)
+    {
+        var p = cam.Object.Position;
+        Centre = new Vector2(p.X, p.Y);
+        Screen = screen;
+        PixelsPerUnit = screen.Y / (2f * MathF.Max(1e-4f, cam.OrthographicSize));
+    }
+
+    public Vector2 Centre { get; }
+    public Vector2 Screen { get; }
+    public float PixelsPerUnit { get; }
+
+    public Vector2 ToScreen(Vector3 world) =>
+        new(Screen.X / 2 + (world.X - Centre.X) * PixelsPerUnit, Screen.Y / 2 - (world.Y - Centre.Y) * PixelsPerUnit);
+}

@@ -1,0 +1,61 @@
+using Raylib_cs;
+using Paintrail.Engine;
+
+namespace Paintrail.Desktop;
+
+/// <summary>One texture per sprite, uploaded the first time it is drawn; textures unused for a while are let go.</summary>
+public sealed class Textures : IDisposable
+{
+    private const int KeepFrames = 600;
+    private readonly Dictionary<Sprite, (Texture2D Texture, long LastUsed)> _cache = new(ReferenceEqualityComparer.Instance);
+    private long _frame;
+
+    public int Count => _cache.Count;
+
+    public Texture2D Get(Sprite sprite)
+    {
+        if (_cache.TryGetValue(sprite, out var entry))
+        {
+            _cache[sprite] = (entry.Texture, _frame);
+            return entry.Texture;
+        }
+        var texture = Upload(sprite.Rgba, sprite.Width, sprite.Height);
+        _cache[sprite] = (texture, _frame);
+        return texture;
+    }
+
+    public static unsafe Texture2D Upload(byte[] rgba, int width, int height)
+    {
+        fixed (byte* data = rgba)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            return Raylib.LoadTextureFromImage(image);
+        }
+    }
+
+    /// <summary>Called once a frame: sprites made and dropped by the game do not pile up on the graphics card.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % KeepFrames != 0) return;
+        foreach (var (sprite, entry) in _cache.ToList())
+        {
+            if (_frame - entry.LastUsed < KeepFrames) continue;
+            Raylib.UnloadTexture(entry.Texture);
+            _cache.Remove(sprite);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _cache.Values) Raylib.UnloadTexture(entry.Texture);
+        _cache.Clear();
+    }
+}

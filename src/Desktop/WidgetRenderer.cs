@@ -1,0 +1,203 @@
+using System.Numerics;
+using Raylib_cs;
+using Paintrail.Engine;
+using EngineColor = Paintrail.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Paintrail.Desktop;
+
+/// <summary>Draws the canvases' widgets over the world, in canvas order, each in its window rectangle.</summary>
+public sealed class WidgetRenderer
+{
+    private readonly Textures _textures;
+    private readonly Font _font;
+    private readonly TextLayout _layout;
+
+    public WidgetRenderer(Textures textures, Font font)
+    {
+        _textures = textures;
+        _font = font;
+        _layout = new TextLayout(font);
+    }
+
+    public void Draw(Scene scene, Vector2 screen)
+    {
+        foreach (var w in Widgets.InDrawOrder(scene))
+        {
+            var (tl, size) = w.ScreenRect(screen);
+            var rect = new Rectangle(tl.X, tl.Y, size.X, size.Y);
+            float scale = w.CanvasScale(screen);
+            switch (w)
+            {
+                case Panel p: Fill(rect, p.Sprite, p.Color); break;
+                case ImageWidget i: Fill(rect, i.Sprite, i.Color); break;
+                case TextLabel l: DrawLabel(l, rect, scale); break;
+                case Button b: DrawButton(b, rect); break;
+                case Slider s: DrawSlider(s, rect); break;
+                case ScrollBar sb: DrawScrollBar(sb, rect); break;
+                case Dropdown d: DrawDropdown(d, rect, scale); break;
+                case TextInput t: DrawTextInput(t, rect, scale); break;
+                case Joystick j: DrawJoystick(j, rect); break;
+            }
+        }
+    }
+
+    private void Fill(Rectangle rect, Sprite? sprite, EngineColor color)
+    {
+        if (sprite == null)
+        {
+            Raylib.DrawRectangleRec(rect, color.ToRl());
+            return;
+        }
+        var tex = _textures.Get(sprite);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), rect, Vector2.Zero, 0, color.ToRl());
+    }
+
+    private void DrawLabel(TextLabel l, Rectangle rect, float scale)
+    {
+        if (string.IsNullOrEmpty(l.Text)) return;
+        float size;
+        IReadOnlyList<string> lines;
+        if (l.AutoFit)
+            (size, lines) = _layout.Fit(l.Text, rect.Width, rect.Height, l.MinFontSize * scale, l.MaxFontSize * scale);
+        else
+        {
+            size = MathF.Max(1, l.FontSize * scale);
+            lines = _layout.Wrap(l.Text, size, rect.Width);
+        }
+        _layout.Draw(lines, size, rect, l.Align, l.Color.ToRl());
+    }
+
+    private void DrawButton(Button b, Rectangle rect)
+    {
+        var color = b.IsPressed ? b.Color.Shaded(0.75f) : b.Color.ToRl();
+        if (b.Sprite != null)
+        {
+            var tex = _textures.Get(b.Sprite);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, b.Sprite.Width, b.Sprite.Height), rect, Vector2.Zero, 0, color);
+            return;
+        }
+        Raylib.DrawRectangleRounded(rect, 0.25f, 6, color);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.25f, 6, 2, new RlColor(255, 255, 255, 60));
+    }
+
+    private static void DrawSlider(Slider s, Rectangle rect)
+    {
+        Raylib.DrawRectangleRec(rect, s.BackColor.ToRl());
+        var fill = rect with { Width = rect.Width * Math.Clamp(s.NormalizedValue, 0, 1) };
+        Raylib.DrawRectangleRec(fill, s.FillColor.ToRl());
+        float handle = MathF.Max(4, rect.Height * 0.35f);
+        Raylib.DrawCircleV(new Vector2(fill.X + fill.Width, rect.Y + rect.Height / 2), handle, RlColor.RayWhite);
+    }
+
+    private static void DrawScrollBar(ScrollBar s, Rectangle rect)
+    {
+        Raylib.DrawRectangleRec(rect, new RlColor(30, 30, 30, 180));
+        float hs = Math.Clamp(s.HandleSize, 0.05f, 1f);
+        var handle = s.Vertical
+            ? rect with { Y = rect.Y + (1 - s.Value) * rect.Height * (1 - hs), Height = rect.Height * hs }
+            : rect with { X = rect.X + s.Value * rect.Width * (1 - hs), Width = rect.Width * hs };
+        Raylib.DrawRectangleRounded(handle, 0.5f, 6, new RlColor(200, 200, 200, 220));
+    }
+
+    private void DrawDropdown(Dropdown d, Rectangle rect, float scale)
+    {
+        Raylib.DrawRectangleRounded(rect, 0.2f, 6, new RlColor(50, 55, 70, 230));
+        float size = MathF.Max(8, MathF.Min(rect.Height * 0.6f, 24 * scale));
+        var inner = rect with { X = rect.X + size * 0.4f, Width = rect.Width - size * 1.6f };
+        _layout.Draw(new[] { d.Caption }, size, inner, TextAlign.Left, RlColor.RayWhite);
+        var arrow = rect with { X = rect.X + rect.Width - size * 1.2f, Width = size };
+        _layout.Draw(new[] { "▼" }, size * 0.8f, arrow, TextAlign.Center, RlColor.RayWhite);
+    }
+
+    private void DrawTextInput(TextInput t, Rectangle rect, float scale)
+    {
+        Raylib.DrawRectangleRec(rect, new RlColor(250, 250, 250, 235));
+        Raylib.DrawRectangleLinesEx(rect, t.Focused ? 2 : 1, t.Focused ? new RlColor(60, 120, 220, 255) : RlColor.Gray);
+        float size = MathF.Max(8, MathF.Min(rect.Height * 0.6f, 24 * scale));
+        var inner = rect with { X = rect.X + 6, Width = rect.Width - 12 };
+        bool empty = t.Text.Length == 0;
+        var text = empty ? t.Placeholder : t.Text;
+        _layout.Draw(new[] { text + (t.Focused ? "|" : "") }, size, inner, TextAlign.Left, empty ? RlColor.Gray : RlColor.Black);
+    }
+
+    private void DrawJoystick(Joystick j, Rectangle rect)
+    {
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        float radius = MathF.Min(rect.Width, rect.Height) / 2;
+        if (j.BackSprite != null) Fill(rect, j.BackSprite, EngineColor.White);
+        else Raylib.DrawCircleV(centre, radius, new RlColor(255, 255, 255, 50));
+        var knob = j.Knob;
+        var at = centre + new Vector2(knob.X, -knob.Y) * radius * 0.6f;
+        float kr = radius * 0.4f;
+        if (j.KnobSprite != null) Fill(new Rectangle(at.X - kr, at.Y - kr, 2 * kr, 2 * kr), j.KnobSprite, EngineColor.White);
+        else Raylib.DrawCircleV(at, kr, new RlColor(255, 255, 255, 140));
+    }
+}
+
+/// <summary>Word wrapping, automatic fitting and aligned drawing of label text.</summary>
+public sealed class TextLayout
+{
+    private readonly Font _font;
+
+    public TextLayout(Font font) => _font = font;
+
+    private float Spacing(float size) => size / 48f;
+
+    public float Width(string text, float size) => Raylib.MeasureTextEx(_font, text, size, Spacing(size)).X;
+
+    /// <summary>Lines no wider than <paramref name="maxWidth"/> where spaces allow; a word too long stands alone.</summary>
+    public IReadOnlyList<string> Wrap(string text, float size, float maxWidth)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
+        {
+            var words = paragraph.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var tryLine = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Width(tryLine, size) > maxWidth)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else line = tryLine;
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    /// <summary>The largest size between the bounds at which the wrapped text fits the box.</summary>
+    public (float Size, IReadOnlyList<string> Lines) Fit(string text, float width, float height, float min, float max)
+    {
+        min = MathF.Max(1, MathF.Min(min, max));
+        for (float size = MathF.Floor(max); size > min; size -= 1)
+        {
+            var lines = Wrap(text, size, width);
+            if (lines.Count * size * LineHeight <= height && lines.All(l => Width(l, size) <= width)) return (size, lines);
+        }
+        return (min, Wrap(text, min, width));
+    }
+
+    private const float LineHeight = 1.15f;
+
+    public void Draw(IReadOnlyList<string> lines, float size, Rectangle rect, TextAlign align, RlColor color)
+    {
+        float total = lines.Count * size * LineHeight;
+        float y = rect.Y + (rect.Height - total) / 2 + size * (LineHeight - 1) / 2;
+        foreach (var line in lines)
+        {
+            float w = Width(line, size);
+            float x = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - w,
+                _ => rect.X + (rect.Width - w) / 2,
+            };
+            Raylib.DrawTextEx(_font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, Spacing(size), color);
+            y += size * LineHeight;
+        }
+    }
+}

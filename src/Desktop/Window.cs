@@ -1,0 +1,101 @@
+using System.Numerics;
+using Raylib_cs;
+using Paintrail.Engine;
+
+namespace Paintrail.Desktop;
+
+/// <summary>The game window with everything drawn into it: the world, the widgets, the sound, screenshots.</summary>
+public sealed class Window : IDisposable
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    private readonly TextWriter _err;
+    private readonly Textures _textures = new();
+    private readonly Fonts _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly WidgetRenderer _widgets;
+    private readonly AudioOutput _audio;
+
+    private Window(TextWriter err)
+    {
+        _err = err;
+        _fonts = Fonts.Load(err.WriteLine);
+        _scene = new SceneRenderer(_textures);
+        _widgets = new WidgetRenderer(_textures, _fonts.Font);
+        _audio = AudioOutput.Open();
+    }
+
+    public static Window Open(TextWriter err)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Width, Height, "Paintrail");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetWindowMinSize(320, 180);
+        // Esc belongs to the game (it goes back a panel); the window closes only from its close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        return new Window(err);
+    }
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    public bool AudioReady => _audio.Ready;
+
+    public void HandleHostKeys(InputState input)
+    {
+        if (input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>Draws the frame and shows it; with a path, the frame is also written as a PNG.</summary>
+    public void Present(Scene scene, string? screenshot)
+    {
+        _audio.Update(scene);
+        Draw(scene);
+        if (screenshot != null) Capture(screenshot);
+        Raylib.EndDrawing();
+        _textures.EndFrame();
+    }
+
+    /// <summary>A screenshot of the scene as it stands now, between frames (a script's shot).</summary>
+    public void Shot(Scene scene, string path)
+    {
+        Draw(scene);
+        Capture(path);
+        Raylib.EndDrawing();
+    }
+
+    private void Draw(Scene scene)
+    {
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _scene.Prepare(scene);
+        Raylib.BeginDrawing();
+        _scene.Draw(scene, screen);
+        _widgets.Draw(scene, screen);
+    }
+
+    private void Capture(string path)
+    {
+        // Read what has been drawn so far, before it is shown: afterwards the back buffer holds nothing certain.
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) _err.WriteLine($"paintrail: could not write the screenshot {full}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        _audio.Dispose();
+        _scene.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Paintrail.Desktop.Tests;
+
+/// <summary>
+/// Runs the real game executable in a window, under a virtual display when one can be started, and hands back what
+/// it left: exit code, output, the JSON report and the last frame's screenshot. Each run gets its own folder with
+/// its own data folder, so runs never share a preference store unless a test passes the same one on purpose.
+/// </summary>
+public static class GameWindow
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(120);
+    public const int ScreenWidth = 1280;
+    public const int ScreenHeight = 720;
+
+    // Software drawing is heavy: a few windows at once, not one per core.
+    private static readonly SemaphoreSlim Slots = new(Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
+    private static int _runs;
+
+    /// <summary>The built game next to the tests (the test project references it).</summary>
+    public static string Executable => Path.Combine(AppContext.BaseDirectory, "Paintrail.dll");
+
+    /// <summary>Whether a window can be opened here; if not, why not (the test is then skipped with that reason).</summary>
+    public static bool CanRun(out string reason)
+    {
+        if (!File.Exists(Executable)) { reason = $"the game was not built next to the tests ({Executable})"; return false; }
+        if (XvfbRun != null || HasDisplay) { reason = ""; return true; }
+        reason = "no display (DISPLAY, WAYLAND_DISPLAY) and no xvfb-run to make one: window tests skipped";
+        return false;
+    }
+
+    private static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static readonly string? XvfbRun = FindOnPath("xvfb-run");
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    /// <summary>
+    /// Runs the game with <paramref name="args"/>. A <paramref name="script"/> (the text of an input script) is written
+    /// to a file and passed with --input. Unless the arguments name them, --data-dir, --report and --screenshot
+    /// point into the run's own folder. Pass <paramref name="dataDir"/> to keep a data folder across runs.
+    /// </summary>
+    public static WindowRun Run(IEnumerable<string> args, string? script = null, string? dataDir = null, TimeSpan? timeout = null)
+    {
+        var list = args.ToList();
+        var folder = Path.Combine(Path.GetTempPath(), "paintrail-window-runs", $"{DateTime.UtcNow:HHmmss}-{Guid.NewGuid():N}"[..20]);
+        Directory.CreateDirectory(folder);
+        string? Given(string option)
+        {
+            int i = list.IndexOf(option);
+            return i >= 0 && i + 1 < list.Count ? list[i + 1] : null;
+        }
+
+        dataDir ??= Given("--data-dir") ?? Path.Combine(folder, "data");
+        if (Given("--data-dir") == null) list.AddRange(new[] { "--data-dir", dataDir });
+        var report = Given("--report") ?? Path.Combine(folder, "report.json");
+        if (Given("--report") == null) list.AddRange(new[] { "--report", report });
+        var screenshot = Given("--screenshot") ?? Path.Combine(folder, "last.png");
+        if (Given("--screenshot") == null) list.AddRange(new[] { "--screenshot", screenshot });
+        if (script != null)
+        {
+            var scriptPath = Path.Combine(folder, "input.txt");
+            File.WriteAllText(scriptPath, script);
+            list.AddRange(new[] { "--input", scriptPath });
+        }
+
+        var start = new ProcessStartInfo
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        if (XvfbRun != null)
+        {
+            // A fixed screen the size of the window; distinct display numbers keep parallel runs from racing for one.
+            int server = 200 + Environment.ProcessId % 200 * 10 + Interlocked.Increment(ref _runs) % 10;
+            start.FileName = XvfbRun;
+            foreach (var a in new[] { "-a", "-n", server.ToString(), "-s", $"-screen 0 {ScreenWidth}x{ScreenHeight}x24" }) start.ArgumentList.Add(a);
+            start.ArgumentList.Add("dotnet");
+        }
+        else start.FileName = "dotnet";
+        start.ArgumentList.Add(Executable);
+        foreach (var a in list) start.ArgumentList.Add(a);
+
+        Slots.Wait();
+        try
+        {
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+            process.StandardInput.Close();
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(timeout ?? DefaultTimeout))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                throw new TimeoutException($"the game ran longer than {timeout ?? DefaultTimeout}: {string.Join(' ', list)}\n{stdout.Result}\n{stderr.Result}");
+            }
+            process.WaitForExit();
+            return new WindowRun(process.ExitCode, stdout.Result, stderr.Result, folder, dataDir,
+                File.Exists(report) ? report : null, File.Exists(screenshot) ? screenshot : null);
+        }
+        finally { Slots.Release(); }
+    }
+
+    public static WindowRun Run(params string[] args) => Run(args, null);
+}
+
+/// <summary>What one run of the game left behind.</summary>
+public sealed class WindowRun
+{
+    private readonly JsonDocument? _report;
+
+    public WindowRun(int exitCode, string stdout, string stderr, string folder, string dataDir, string? reportPath, string? screenshotPath)
+    {
+        ExitCode = exitCode;
+        Stdout = stdout;
+        Stderr = stderr;
+        Folder = folder;
+        DataDir = dataDir;
+        ReportPath = reportPath;
+        ScreenshotPath = screenshotPath;
+        if (reportPath != null) _report = JsonDocument.Parse(File.ReadAllText(reportPath));
+    }
+
+    public int ExitCode { get; }
+    public string Stdout { get; }
+    public string Stderr { get; }
+    /// <summary>The run's own folder (the working directory: relative paths in a script land here).</summary>
+    public string Folder { get; }
+    public string DataDir { get; }
+    public string? ReportPath { get; }
+    /// <summary>The PNG of the last frame, when one was written.</summary>
+    public string? ScreenshotPath { get; }
+
+    /// <summary>Everything printed, for assertion messages.</summary>
+    public string Output => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
+
+    /// <summary>The report's root; fails the test when the run wrote none.</summary>
+    public JsonElement Report => _report?.RootElement ?? throw new Xunit.Sdk.XunitException("the run wrote no report\n" + Output);
+
+    public long Frames => Report.GetProperty("frames").GetInt64();
+    public int Faults => Report.GetProperty("faults").GetInt32();
+
+    /// <summary>A stored preference (a number or a string), or null when the key is not stored.</summary>
+    public JsonElement? Preference(string key) =>
+        Report.GetProperty("preferences").TryGetProperty(key, out var v) ? v : null;
+
+    /// <summary>The text of the active label on the object named <paramref name="name"/>, or null.</summary>
+    public string? Label(string name) => Find("labels", name)?.GetProperty("text").GetString();
+
+    public float? Slider(string name) => Find("sliders", name)?.GetProperty("value").GetSingle();
+
+    public int? TileCount(string name) => Find("tileLayers", name)?.GetProperty("tiles").GetInt32();
+
+    /// <summary>The active object named <paramref name="name"/> (name, tag, position), or null.</summary>
+    public JsonElement? Object(string name) => Find("objects", name);
+
+    public IReadOnlyList<string> Panels => Report.GetProperty("panels").EnumerateArray().Select(p => p.GetString()!).ToList();
+
+    public IReadOnlyList<string> LogLines => Report.GetProperty("log").EnumerateArray().Select(p => p.GetString()!).ToList();
+
+    private JsonElement? Find(string list, string name)
+    {
+        foreach (var e in Report.GetProperty(list).EnumerateArray())
+            if (e.GetProperty("name").GetString() == name) return e;
+        return null;
+    }
+
+    /// <summary>A file the run wrote into its own folder (a script's shot).</summary>
+    public string PathOf(string relative) => Path.Combine(Folder, relative);
+}
+
+/// <summary>A test that opens the game's window; skipped, with the reason, where no window can be opened.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!GameWindow.CanRun(out var reason)) Skip = reason;
+    }
+}

@@ -1,0 +1,84 @@
+namespace Paintrail.Desktop.Tests;
+
+/// <summary>The real build in a real window: it starts, draws, plays a script, reports, and refuses bad input.</summary>
+public class WindowTests
+{
+    [WindowFact]
+    public void Sample_scene_draws_a_full_frame_and_reports_the_scene()
+    {
+        var run = GameWindow.Run("--scene", "sample", "--frames", "120", "--seed", "7");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.NotNull(run.ScreenshotPath);
+        var png = Png.Read(run.ScreenshotPath!);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.DistinctColors() > 50, $"the screenshot is nearly flat: {png.DistinctColors()} colours");
+        // The floor tiles' corner cell, well inside the layer, is painted, not background.
+        Assert.NotEqual(png.At(2, 2), png.At(60, 640));
+
+        Assert.Equal(120, run.Frames);
+        Assert.Equal(7, run.Report.GetProperty("seed").GetInt32());
+        Assert.Equal("sample", run.Report.GetProperty("scene").GetString());
+        Assert.Equal(0, run.Faults);
+        Assert.NotNull(run.Object("Main Camera"));
+        Assert.Equal("Oyunu başlat — ğüşıöç İ", run.Label("Turkish Caption"));
+        Assert.Equal("Начать игру", run.Label("Cyrillic Caption"));
+        Assert.Equal(0.65f, run.Slider("Volume Slider")!.Value, 3);
+        Assert.Equal(40, run.TileCount("Floor Tiles"));
+        Assert.Contains("Sample Panel", run.Panels);
+        Assert.Equal(System.Text.Json.JsonValueKind.Object, run.Report.GetProperty("preferences").ValueKind);
+        Assert.Equal(System.Text.Json.JsonValueKind.Array, run.Report.GetProperty("log").ValueKind);
+    }
+
+    [WindowFact]
+    public void A_script_clicks_by_widget_name_and_by_pointer_and_takes_shots()
+    {
+        var run = GameWindow.Run(new[] { "--scene", "sample", "--frames", "30" }, """
+            # the start button sits in the panel at the right edge, halfway down
+            wait 5
+            widget Start Button click
+            wait 5
+            shot shots/after-widget.png
+            pointer 1036 405
+            click
+            wait 5
+            widget Nowhere click
+            """);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal("Clicked 2", run.Label("Start Button Text"));
+        var shot = Png.Read(run.PathOf("shots/after-widget.png"));
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        var problem = Assert.Single(run.Report.GetProperty("scriptProblems").EnumerateArray());
+        Assert.Contains("line 9", problem.GetString());
+    }
+
+    [Theory]
+    [InlineData("wait 3\njump 2\n", 2, "unknown command 'jump'")]
+    [InlineData("wait x\n", 1, "'x' is not a whole number")]
+    [InlineData("# fine\n\nhold Left 2\nkey Shift down\n", 4, "'Shift' is not a key name")]
+    [InlineData("stick 0.5 2\n", 1, "between -1 and 1")]
+    public void A_bad_script_stops_the_run_before_its_first_frame(string script, int line, string reason)
+    {
+        var run = GameWindow.Run(new[] { "--scene", "sample", "--frames", "5" }, script);
+
+        Assert.True(run.ExitCode == 2, run.Output);
+        Assert.Contains($"input.txt:{line}:", run.Stderr);
+        Assert.Contains(reason, run.Stderr);
+        Assert.Null(run.ReportPath);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--scene", "moon")]
+    [InlineData("--frames", "many")]
+    public void A_bad_command_line_prints_the_usage_and_exits_2(params string[] args)
+    {
+        var run = GameWindow.Run(args);
+
+        Assert.True(run.ExitCode == 2, run.Output);
+        Assert.Contains("--scene", run.Stderr);
+        Assert.Contains("--input", run.Stderr);
+        Assert.Null(run.ReportPath);
+    }
+}
