@@ -42,11 +42,11 @@ public sealed class DesktopHost
             return HostFault;
         }
 
-        string dataFolder = DataFolder.Resolve(_options.DataDir);
-        try { Directory.CreateDirectory(dataFolder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string dataFolder;
+        try { dataFolder = DataFolder.Prepare(_options.DataDir); }
+        catch (StoreException e)
         {
-            _err.WriteLine($"paintrail: cannot use the data folder {dataFolder}: {e.Message}");
+            _err.WriteLine($"paintrail: {e.Message}");
             return HostFault;
         }
 
@@ -59,19 +59,28 @@ public sealed class DesktopHost
 
         using var logFile = new LogFile(dataFolder);
         var log = new DiagnosticLog { Sink = logFile.Write };
+        PlayerFiles files;
+        try { files = PlayerFiles.Open(dataFolder, log); }
+        catch (Exception e) when (e is StoreException or SettingsException)
+        {
+            _err.WriteLine($"paintrail: {e.Message}");
+            return HostFault;
+        }
+        using var _ = files;
+
         int seed = _options.Seed ?? Environment.TickCount & int.MaxValue;
         var quit = new HostQuit();
-        using var store = PreferenceStores.Open(dataFolder, _err);
         var services = new SceneServices
         {
-            Prefs = store.Store,
+            Prefs = files.Prefs,
             Random = new GameRandom(seed),
             Log = log,
             Platform = new PlatformServices
             {
                 StorePage = new DesktopStorePage(log),
                 Quit = quit,
-                Settings = DeploymentSettings.Read(dataFolder, _err),
+                Leaderboard = files.Leaderboard,
+                Settings = files.Settings.Values,
             },
         };
 
