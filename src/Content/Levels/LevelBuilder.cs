@@ -1,0 +1,125 @@
+using System.Numerics;
+using Paintrail.Content.Art;
+using Paintrail.Engine;
+using Paintrail.Game;
+
+namespace Paintrail.Content.Levels;
+
+/// <summary>
+/// Turns a level definition into a level template: tile layers for the floor and the walls, the play area box,
+/// the start marker, the gate with the wall in front of it, the end target and the pick-ups. Every position is
+/// local to the template's root, one unit per cell, so a clone at (−100, −100) puts every cell at negative world
+/// coordinates.
+/// </summary>
+public static class LevelBuilder
+{
+    /// <summary>Where level instances are cloned.</summary>
+    public static readonly Vector3 Origin = new(-100, -100, 0);
+
+    public const string GroundName = "Ground";
+    public const string PlayAreaFloorName = "PlayAreaFloor";
+    public const string WallsName = "Walls";
+    /// <summary>The wall in front of the gate; completing the level deactivates it.</summary>
+    public const string GateWallName = "GateWall";
+    public const string EndTargetName = "EndTarget";
+
+    /// <summary>Sprite orders: floors under paint under walls under pick-ups.</summary>
+    public const int FloorOrder = 0, PaintOrder = 1, WallOrder = 2, ItemOrder = 3;
+
+    public static SceneObject BuildTemplate(Scene scene, LevelDefinition level, GameArt art)
+    {
+        var root = scene.CreateTemplate(level.TemplateName);
+        root.Tag = Tags.Room;
+        root.Position = Origin;
+
+        var ground = Layer(scene, root, GroundName, Tags.Ground, FloorOrder, trigger: true);
+        var playFloor = Layer(scene, root, PlayAreaFloorName, "", FloorOrder, trigger: null);
+        var walls = Layer(scene, root, WallsName, Tags.MapWall, WallOrder, trigger: false);
+        var gateWall = Layer(scene, root, GateWallName, Tags.MapWall, WallOrder, trigger: false);
+        for (int y = 0; y < level.Height; y++)
+            for (int x = 0; x < level.Width; x++)
+            {
+                var p = new GridPoint(x, y);
+                var cell = new Cell(x, y, 0);
+                switch (level[p])
+                {
+                    case CellKind.Void: break;
+                    case CellKind.Wall: walls.SetTile(cell, art.Wall); break;
+                    case CellKind.GateWall: gateWall.SetTile(cell, art.GateWall); break;
+                    default:
+                        if (level.FloorAt(p) == CellKind.PlayArea) playFloor.SetTile(cell, art.PlayArea);
+                        else ground.SetTile(cell, art.Ground);
+                        break;
+                }
+            }
+
+        // One trigger box over the whole play area: a unit box stretched by the local scale, which is the map size.
+        var area = scene.CreateTemplate(Names.CheckDrawLine, root);
+        area.Tag = Tags.CheckDrawLine;
+        var rect = level.PlayArea;
+        area.LocalPosition = new Vector3(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f, 0);
+        area.LocalScale = new Vector3(rect.Width, rect.Height, 1);
+        var box = area.AddComponent<BoxCollider>();
+        box.Size = Vector2.One;
+        box.IsTrigger = true;
+
+        Marker(scene, root, Names.StartTarget, "", level.Start, art.StartPad, FloorOrder + 1);
+
+        var gate = Marker(scene, root, Names.Gate, Tags.Gate, level.Gate, art.GateFrames[0], ItemOrder);
+        // The gate stays shut until the level is complete; enabling its controller plays the opening once.
+        var opening = gate.AddComponent<AnimationController>();
+        opening.Set = art.GateOpening;
+        opening.Enabled = false;
+        Trigger(gate, 0.45f);
+
+        var end = Marker(scene, root, EndTargetName, Tags.EndTarget, level.EndTarget, art.EndTargetFrames[0], ItemOrder);
+        end.AddComponent<AnimationController>().Set = art.EndTargetGlow;
+        Trigger(end, 0.35f);
+
+        foreach (var (kind, name, tag, sprite) in new[]
+        {
+            (CellKind.Gold, "Gold", Tags.Gold, art.Gold),
+            (CellKind.Diamond, "Diamon", Tags.Diamon, art.Diamond),
+            (CellKind.Key, "Key", Tags.Key, art.Key),
+            (CellKind.Chest, "Chest", Tags.Chest, art.Chest),
+            (CellKind.Mine, "Mine", Tags.Mine, art.Mine),
+            (CellKind.Safe, "Safe", "", art.Safe),
+        })
+            foreach (var p in level.CellsOf(kind))
+                Trigger(Marker(scene, root, name, tag, p, sprite, ItemOrder), 0.35f);
+
+        return root;
+    }
+
+    /// <summary>The centre of a cell, local to the level's root.</summary>
+    public static Vector3 CellCentre(GridPoint p) => new(p.X + 0.5f, p.Y + 0.5f, 0);
+
+    /// <summary>A tile layer child; <paramref name="trigger"/> null means no collider at all.</summary>
+    private static TileLayer Layer(Scene scene, SceneObject root, string name, string tag, int order, bool? trigger)
+    {
+        var o = scene.CreateTemplate(name, root);
+        o.Tag = tag;
+        var layer = o.AddComponent<TileLayer>();
+        layer.Order = order;
+        if (trigger.HasValue) o.AddComponent<TileLayerCollider>().IsTrigger = trigger.Value;
+        return layer;
+    }
+
+    private static SceneObject Marker(Scene scene, SceneObject root, string name, string tag, GridPoint p, Sprite sprite, int order)
+    {
+        var o = scene.CreateTemplate(name, root);
+        o.Tag = tag;
+        o.LocalPosition = CellCentre(p);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.Order = order;
+        return o;
+    }
+
+    private static void Trigger(SceneObject o, float radius)
+    {
+        var c = o.AddComponent<CircleCollider>();
+        c.Radius = radius;
+        c.IsTrigger = true;
+    }
+}

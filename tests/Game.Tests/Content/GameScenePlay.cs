@@ -1,0 +1,36 @@
+using Paintrail.Content;
+using Paintrail.Engine;
+
+namespace Paintrail.Game.Tests.Content;
+
+/// <summary>The real game scene, headless, on a preference store in a temporary file.</summary>
+internal sealed class GameScenePlay : IDisposable
+{
+    public const float Frame = 1f / 60f;
+    private readonly DirectoryInfo _dir;
+    private readonly SqlitePreferenceStore _store;
+
+    public GameScenePlay(int? level, string? levelsDirectory = null)
+    {
+        _dir = Directory.CreateTempSubdirectory("paintrail-game-");
+        _store = new SqlitePreferenceStore(Path.Combine(_dir.FullName, "prefs.db"));
+        var options = new ContentOptions { Level = level };
+        if (levelsDirectory != null) options = options with { LevelsDirectory = levelsDirectory };
+        Scene = new Scene(new SceneServices { Prefs = _store, Random = new GameRandom(7) }, GameScene.Builder(options));
+    }
+
+    public Scene Scene { get; }
+
+    public SceneObject Get(string name) => Scene.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object \"{name}\"");
+
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) Scene.Frame(Frame);
+    }
+
+    public void Dispose()
+    {
+        _store.Dispose();
+        _dir.Delete(true);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Paintrail.Content;
+using Paintrail.Content.Levels;
+using Paintrail.Engine;
+
+namespace Paintrail.Game.Tests.Content;
+
+public class GameSceneTests
+{
+    public static TheoryData<int> ShippedLevels()
+    {
+        var data = new TheoryData<int>();
+        foreach (var l in LevelLoader.LoadDirectory(Path.Combine(AppContext.BaseDirectory, "levels")).Levels) data.Add(l.Number);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void A_level_opened_by_number_has_every_object_the_play_field_looks_up(int number)
+    {
+        using var play = new GameScenePlay(number);
+        play.Run(3);
+        var scene = play.Scene;
+        var level = LevelLoader.LoadDirectory(Path.Combine(AppContext.BaseDirectory, "levels")).ByNumber(number)!;
+
+        var canvas = play.Get("Canvas");
+        var ui = Assert.IsType<UI>(canvas.GetComponent<UI>());
+        Assert.Same(play.Get("MapFillRateText").GetComponent<TextLabel>(), ui.MapFillRate);
+        Assert.Equal("0", ui.MapFillRate!.Text);
+        Assert.NotNull(ui.mapFillRatePanelYellow);
+        Assert.Equal((0f, 100f), (ui.mapFillRatePanelYellow!.Minimum, ui.mapFillRatePanelYellow.Maximum));
+        Assert.Same(play.Get("Player"), ui.Player);
+        Assert.NotNull(ui.arrow?.GetComponent<Arrow>());
+
+        var painter = Assert.IsType<Tile_Changer>(play.Get("Tile_Changer").GetComponent<Tile_Changer>());
+        Assert.Equal("DrawTile", painter.tilemap!.Object.Tag);
+        Assert.True(painter.tilemap.GetComponent<TileLayerCollider>()!.IsTrigger);
+        Assert.True(painter.floorSprite.Length >= 3, "the painter skips the first and last floor tile, so it needs three");
+
+        // One level instance, under "Grid", at (−100, −100), every cell of it at negative world coordinates.
+        var room = Assert.Single(scene.FindAllWithTag("Room"));
+        Assert.Equal($"{level.TemplateName}(Clone)", room.Name);
+        Assert.Same(play.Get("Grid"), room.Parent);
+        Assert.Equal(new Vector3(-100, -100, 0), room.Position);
+        foreach (var layer in room.SelfAndDescendants().SelectMany(o => o.GetComponents<TileLayer>()))
+            foreach (var (cell, _) in layer.Cells)
+            {
+                var corner = layer.CellToWorld(cell);
+                Assert.True(corner.X + 1 <= 0 && corner.Y + 1 <= 0, $"cell {cell} of {layer.Object.Name} reaches {corner}");
+            }
+
+        var area = play.Get("CheckDrawLine");
+        Assert.Equal("CheckDrawLine", area.Tag);
+        var box = Assert.IsType<BoxCollider>(area.GetComponent<BoxCollider>());
+        Assert.True(box.IsTrigger);
+        Assert.Equal(Vector2.One, box.Size);
+        Assert.Equal(new Vector3(level.PlayArea.Width, level.PlayArea.Height, 1), area.LocalScale);
+        var areaMin = new Vector2(area.Position.X - area.LocalScale.X / 2, area.Position.Y - area.LocalScale.Y / 2);
+        var areaMax = areaMin + new Vector2(area.LocalScale.X, area.LocalScale.Y);
+        Assert.True(areaMax.X < 0 && areaMax.Y < 0);
+
+        // The character stands on the start marker, outside the play area, where key A may start a trail.
+        var start = play.Get("StartTarget");
+        var player = play.Get("Player");
+        Assert.Equal("Player", player.Tag);
+        Assert.Equal(start.Position, player.Position);
+        Assert.False(start.Position.X > areaMin.X && start.Position.X < areaMax.X && start.Position.Y > areaMin.Y && start.Position.Y < areaMax.Y);
+
+        var gate = play.Get("Gate");
+        Assert.Equal("Gate", gate.Tag);
+        Assert.False(gate.GetComponent<AnimationController>()!.Enabled);
+        Assert.Equal("EndTarget", play.Get(LevelBuilder.EndTargetName).Tag);
+        Assert.Equal("MapWall", play.Get(LevelBuilder.GateWallName).Tag);
+
+        var p = Assert.IsType<Player>(player.GetComponent<Player>());
+        Assert.Same(canvas, p.Canvas);
+        Assert.Same(player.GetComponent<Body2D>(), p.rb);
+        Assert.Equal((BodyType.Dynamic, 0f), (p.rb!.BodyType, p.rb.GravityScale));
+        Assert.NotNull(player.GetComponent<Collider>());
+        Assert.NotNull(player.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Same(player.GetComponent<AnimationController>(), p.animator);
+        Assert.Same(player.GetComponent<AudioPlayer>(), p.audioSource);
+        Assert.Same(play.Get("Joystick").GetComponent<Joystick>(), p.joystick);
+        Assert.Same(play.Get("ScreenValue").GetComponent<TextLabel>(), p.ScreenValue);
+        Assert.All(new[] { p.fireAudio, p.deadAudio, p.lineAudio, p.stopTimeAudio, p.escapeAudio, p.goldAudio, p.diamondAudio,
+            p.keyAudio, p.gateAudio, p.endTargetAudio, p.mineAudio }, Assert.NotNull);
+
+        var line = p.LineTemplate!;
+        Assert.Equal("Line", line.Name);
+        Assert.True(line.IsTemplate);
+        var trail = line.GetComponent<DrawLine>()!;
+        Assert.True(trail.corretTheLine && trail.workingList);
+        Assert.NotNull(line.GetComponent<PolylineRenderer>());
+        Assert.NotNull(line.GetComponent<EdgeCollider>());
+
+        Assert.Equal(0, scene.Log.FaultCount);
+    }
+
+    [Fact]
+    public void The_draw_button_starts_a_trail_on_press_and_lets_it_go_on_release()
+    {
+        using var play = new GameScenePlay(1);
+        play.Run(2);
+        var button = play.Get("DrawButton").GetComponent<Button>()!;
+
+        button.DoPress();
+        play.Run(1);
+        Assert.NotNull(play.Scene.Find("Line(Clone)"));
+        Assert.Equal("true", play.Scene.Prefs.GetString("PlayerDrawLine"));
+
+        button.DoRelease(true);
+        play.Run(1);
+        Assert.Null(play.Scene.Find("Line(Clone)"));
+        Assert.Equal("false", play.Scene.Prefs.GetString("PlayerDrawLine"));
+    }
+
+    [Fact]
+    public void Without_a_level_number_the_first_level_opens_and_an_unknown_number_says_so()
+    {
+        using (var play = new GameScenePlay(null))
+            Assert.Equal("1 First Steps(Clone)", Assert.Single(play.Scene.FindAllWithTag("Room")).Name);
+
+        using (var play = new GameScenePlay(42))
+        {
+            Assert.Equal("1 First Steps(Clone)", Assert.Single(play.Scene.FindAllWithTag("Room")).Name);
+            Assert.Contains(play.Scene.Log.Lines, l => l.Contains("level 42 is not available", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_broken_level_file_is_skipped_with_its_position_and_the_rest_still_play()
+    {
+        var dir = Directory.CreateTempSubdirectory("levels-");
+        try
+        {
+            foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "levels")))
+                File.Copy(f, Path.Combine(dir.FullName, Path.GetFileName(f)));
+            File.WriteAllText(Path.Combine(dir.FullName, "4 Broken.txt"), "enemies: none\nenemy count: 0\nsafe: yes\nmusic: meadow\ngrid:\n##X##\n");
+
+            using var play = new GameScenePlay(2, dir.FullName);
+
+            Assert.Contains(play.Scene.Log.Lines, l => l.Contains("4 Broken.txt:6:3: 'X' is not in the legend", StringComparison.Ordinal));
+            Assert.Equal("2 Slime Meadow(Clone)", Assert.Single(play.Scene.FindAllWithTag("Room")).Name);
+        }
+        finally { dir.Delete(true); }
+    }
+}
