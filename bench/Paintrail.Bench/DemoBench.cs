@@ -1,0 +1,67 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Paintrail.Content;
+using Paintrail.Engine;
+
+namespace Paintrail.Bench;
+
+/// <summary>
+/// What a click costs in the demo room: the ray is tested against every triangle of every mesh collider, so a
+/// finely cut mesh is the worst case; a frame with a click runs two such casts (the cube placer and the cutter).
+/// </summary>
+[MemoryDiagnoser]
+public class DemoBench
+{
+    private Scene _room = null!;
+    private Scene _fine = null!;
+    private string _folder = "";
+    private SqlitePreferenceStore _store = null!;
+    private Ray _ray;
+
+    [Params(2_000, 20_000)]
+    public int Triangles;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Directory.CreateTempSubdirectory("paintrail-bench-").FullName;
+        _store = new SqlitePreferenceStore(Path.Combine(_folder, "prefs.db"));
+        _room = new Scene(new SceneServices { Prefs = _store }, DemoScene.Builder(new ContentOptions()));
+        _room.Frame(1f / 60f);
+        int cells = (int)MathF.Sqrt(Triangles / 2f);
+        _fine = new Scene(new SceneServices { Prefs = _store }, scene =>
+        {
+            var plane = scene.CreateObject("Plane");
+            plane.AddComponent<MeshHolder>().Mesh = Primitives.Plane(new Vector2(10), cells, cells, (_, _) => Color.White);
+            plane.AddComponent<MeshCollider>();
+        });
+        // Straight down onto the far corner: every triangle is tested before the last one is hit.
+        _ray = new Ray(new Vector3(4.99f, 5, 4.99f), -Vector3.UnitY);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _store.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Benchmark]
+    public bool RayOntoAFineMesh() => Physics3D.Raycast(_fine, _ray, out _);
+
+    /// <summary>The demo room's frame with a click on the ground; the cube it drops is taken away again.</summary>
+    [Benchmark]
+    public int ClickInTheRoom()
+    {
+        var camera = Camera.Main(_room)!;
+        _room.Input.PointerPosition = camera.WorldToScreen(new Vector3(-3.1f, 0, 3.3f), _room.Input.ScreenSize);
+        _room.Input.PressPointer();
+        _room.Input.ReleasePointer();
+        _room.Frame(1f / 60f);
+        int cubes = 0;
+        foreach (var o in _room.Roots)
+            if (o.Name == "Cube") { _room.Destroy(o); cubes++; }
+        _room.Frame(1f / 60f);
+        return cubes;
+    }
+}
