@@ -130,7 +130,7 @@ public static class GameScene
         meter.SetRange(0, 100);
         meter.Interactable = false;
         meter.FillColor = Palette.Paint;
-        meter.BackColor = Palette.Ink.WithAlpha(0.8f);
+        meter.BackColor = Palette.Shadow;
 
         var labelObject = scene.CreateObject(Names.MapFillRateText, canvas);
         var label = labelObject.AddComponent<TextLabel>();
@@ -141,7 +141,7 @@ public static class GameScene
 
         var percentObject = scene.CreateObject("MapFillRatePercent", canvas);
         var percent = percentObject.AddComponent<TextLabel>();
-        Anchor(percent, new Vector2(0.5f, 1), new Vector2(70, -50), new Vector2(40, 44));
+        Anchor(percent, new Vector2(0.5f, 1), new Vector2(52, -52), new Vector2(40, 44));
         percent.Text = "%";
         percent.FontSize = 26;
         percent.Color = Palette.White;
