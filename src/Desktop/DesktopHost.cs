@@ -114,6 +114,11 @@ public sealed class DesktopHost
             if (_options.Screenshot != null && frames != _options.Frames && !quit.Requested)
                 _out.WriteLine("paintrail: the window was closed before the last frame; no screenshot written.");
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _err.WriteLine($"paintrail: {e.Message}");
+            exit = HostFault;
+        }
         catch (Exception e)
         {
             _err.WriteLine($"paintrail: host fault: {e}");

@@ -13,6 +13,7 @@ namespace Paintrail.Desktop;
 public sealed class SceneRenderer : IDisposable
 {
     private const int RL_TRIANGLES = 0x0004;
+    private static readonly Raylib_cs.Color WireColor = new(255, 255, 255, 200);
     private readonly Textures _textures;
     private readonly TileLayerCache _tiles;
     private readonly List<(int Order, int Seq, Component Item)> _items = new();
@@ -140,10 +141,9 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         if (!m.Wireframe) return;
-        var edge = new Raylib_cs.Color(255, 255, 255, 200);
         for (int t = 0; t + 2 < tris.Count; t += 3)
             for (int k = 0; k < 3; k++)
-                Raylib.DrawLineEx(screen[tris[t + k]], screen[tris[t + (k + 1) % 3]], 1.5f, edge);
+                Raylib.DrawLineEx(screen[tris[t + k]], screen[tris[t + (k + 1) % 3]], 1.5f, WireColor);
     }
 
     // ----- perspective -----
@@ -210,6 +210,11 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         Rlgl.End();
+
+        if (!m.Wireframe) return;
+        for (int t = 0; t + 2 < tris.Count; t += 3)
+            for (int k = 0; k < 3; k++)
+                Raylib.DrawLine3D(world[tris[t + k]], world[tris[t + (k + 1) % 3]], WireColor);
     }
 
     public void Dispose() => _tiles.Dispose();

@@ -10,7 +10,6 @@ public sealed class Window : IDisposable
     public const int Width = 1280;
     public const int Height = 720;
 
-    private readonly TextWriter _err;
     private readonly Textures _textures = new();
     private readonly Fonts _fonts;
     private readonly SceneRenderer _scene;
@@ -19,7 +18,6 @@ public sealed class Window : IDisposable
 
     private Window(TextWriter err)
     {
-        _err = err;
         _fonts = Fonts.Load(err.WriteLine);
         _scene = new SceneRenderer(_textures);
         _widgets = new WidgetRenderer(_textures, _fonts.Font);
@@ -81,11 +79,13 @@ public sealed class Window : IDisposable
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (Directory.Exists(full)) throw new IOException($"could not write the screenshot {full}: it is a folder");
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full)) _err.WriteLine($"paintrail: could not write the screenshot {full}");
+            // A screenshot asked for and not written is a failed run, not a note in passing.
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"could not write the screenshot {full}");
         }
         finally { Raylib.UnloadImage(image); }
     }

@@ -44,8 +44,10 @@ public static class GameWindow
     /// Runs the game with <paramref name="args"/>. A <paramref name="script"/> (the text of an input script) is written
     /// to a file and passed with --input. Unless the arguments name them, --data-dir, --report and --screenshot
     /// point into the run's own folder. Pass <paramref name="dataDir"/> to keep a data folder across runs.
+    /// With <paramref name="withoutDisplay"/> the game starts with no display at all, as on a bare server.
     /// </summary>
-    public static WindowRun Run(IEnumerable<string> args, string? script = null, string? dataDir = null, TimeSpan? timeout = null)
+    public static WindowRun Run(IEnumerable<string> args, string? script = null, string? dataDir = null, TimeSpan? timeout = null,
+        bool withoutDisplay = false)
     {
         var list = args.ToList();
         var folder = Path.Combine(Path.GetTempPath(), "paintrail-window-runs", $"{DateTime.UtcNow:HHmmss}-{Guid.NewGuid():N}"[..20]);
@@ -77,7 +79,13 @@ public static class GameWindow
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        if (XvfbRun != null)
+        if (withoutDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            start.FileName = "dotnet";
+        }
+        else if (XvfbRun != null)
         {
             // A fixed screen the size of the window; distinct display numbers keep parallel runs from racing for one.
             int server = 200 + Environment.ProcessId % 200 * 10 + Interlocked.Increment(ref _runs) % 10;

@@ -82,3 +82,47 @@ public class WindowTests
         Assert.Null(run.ReportPath);
     }
 }
+
+/// <summary>What the host does when its surroundings are wrong: it says what, exits non-zero, and crashes never.</summary>
+public class HostFaultTests
+{
+    [Fact]
+    public void Without_a_display_it_says_so_and_exits_1_instead_of_crashing()
+    {
+        var run = GameWindow.Run(new[] { "--scene", "sample", "--frames", "5" }, withoutDisplay: true);
+
+        Assert.True(run.ExitCode == 1, run.Output);
+        Assert.Contains("no display", run.Stderr);
+        Assert.Contains("xvfb-run", run.Stderr);
+    }
+
+    [WindowFact]
+    public void A_report_or_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "paintrail-window-runs", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+
+        var report = GameWindow.Run("--scene", "sample", "--frames", "3", "--report", folder);
+        Assert.True(report.ExitCode == 1, report.Output);
+        Assert.Contains(folder, report.Stderr);
+
+        var shot = GameWindow.Run("--scene", "sample", "--frames", "3", "--screenshot", folder);
+        Assert.True(shot.ExitCode == 1, shot.Output);
+        Assert.Contains("could not write the screenshot", shot.Stderr);
+        Assert.NotNull(shot.ReportPath); // the report of what did run is still written
+    }
+
+    [WindowFact]
+    public void A_misspelt_setting_stops_the_start_naming_the_file_and_line()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "paintrail-window-runs", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.ini"), "# deployment\nstore_pgae = https://example.org/game\n");
+
+        var run = GameWindow.Run(new[] { "--scene", "sample", "--frames", "3" }, dataDir: data);
+
+        Assert.True(run.ExitCode == 1, run.Output);
+        Assert.Contains("settings.ini line 2", run.Stderr);
+        Assert.Equal("# deployment\nstore_pgae = https://example.org/game\n", File.ReadAllText(Path.Combine(data, "settings.ini")));
+    }
+}

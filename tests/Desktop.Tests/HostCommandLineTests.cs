@@ -1,0 +1,61 @@
+namespace Paintrail.Desktop.Tests;
+
+public class HostCommandLineTests
+{
+    private static (HostOptions? Options, int Exit, string Out, string Err) Parse(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var options = HostCommandLine.Parse(args, output, error, out var exit);
+        return (options, exit, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void Reads_every_option()
+    {
+        var (o, exit, _, _) = Parse("--scene", "sandbox", "--level", "3", "--data-dir", "d", "--seed", "-5", "--input", "s.txt",
+            "--frames", "10", "--screenshot", "a.png", "--report", "r.json");
+
+        Assert.Equal(0, exit);
+        Assert.Equal(new HostOptions
+        {
+            Scene = "sandbox", Level = 3, DataDir = "d", Seed = -5, InputScript = "s.txt", Frames = 10, Screenshot = "a.png", Report = "r.json",
+        }, o);
+        Assert.True(o!.FixedClock);
+    }
+
+    [Fact]
+    public void Opens_the_game_with_the_wall_clock_by_default()
+    {
+        var (o, _, _, _) = Parse();
+        Assert.Equal("game", o!.Scene);
+        Assert.False(o.FixedClock);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_ends_the_run_with_0()
+    {
+        var (o, exit, output, _) = Parse("--help");
+        Assert.Null(o);
+        Assert.Equal(0, exit);
+        Assert.Contains("--screenshot", output);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--scene", "moon")]
+    [InlineData("--level", "0")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--seed")]
+    [InlineData("stray")]
+    public void A_mistake_prints_what_is_wrong_and_the_usage_and_exits_2(params string[] args)
+    {
+        var (o, exit, _, err) = Parse(args);
+        Assert.Null(o);
+        Assert.Equal(2, exit);
+        Assert.Contains("Usage:", err);
+        // What went wrong comes first, before the usage.
+        Assert.False(err.StartsWith("Description:", StringComparison.Ordinal), err);
+    }
+}
