@@ -12,12 +12,13 @@ public static class DemoScene
 {
     public static bool Ready => true;
 
-    public const string HelpText = "Click the ground to drop a cube on the grid; click the blue panel to cut out the triangle under the pointer";
+    public const string HelpText = "Drop cubes: click the ground to drop a cube on the grid.   Cut triangles: click the blue panel to cut away the triangle under the pointer.";
 
     /// <summary>The ground's side, in world units, centred on the origin.</summary>
     public const float GroundSize = 10f;
     public static readonly Vector3 CameraPosition = new(0, 9, 8);
     public static readonly Vector3 CameraTarget = new(0, 0, 0.5f);
+    public const float FieldOfView = 55f;
     /// <summary>The panel's centre; it lies flat, facing up, <see cref="PanelSize"/> on a side.</summary>
     public static readonly Vector3 PanelPosition = new(2.4f, 1.5f, -0.6f);
     public const float PanelSize = 3f;
@@ -37,7 +38,7 @@ public static class DemoScene
         var camera = cam.AddComponent<Camera>();
         camera.Orthographic = false;
         camera.Target = CameraTarget;
-        camera.FieldOfView = 55f;
+        camera.FieldOfView = FieldOfView;
         camera.Background = Backdrop;
 
         var ground = scene.CreateObject("Ground");
@@ -47,7 +48,7 @@ public static class DemoScene
         ground.AddComponent<MeshCollider>();
 
         scene.CreateObject("Grid").AddComponent<Grid>().color = new Color(1, 0, 0);
-        scene.CreateObject("CubePlacer").AddComponent<CubePlacer>();
+        var placer = scene.CreateObject("CubePlacer").AddComponent<CubePlacer>();
 
         var panel = scene.CreateObject("CutHolePanel");
         panel.Position = PanelPosition;
@@ -57,7 +58,7 @@ public static class DemoScene
         panelRenderer.Material = new Material(Material.LitShader, Color.White);
         panelRenderer.Wireframe = true;
         panel.AddComponent<MeshCollider>();
-        panel.AddComponent<CutHole>();
+        var cutter = panel.AddComponent<CutHole>();
 
         var quad = scene.CreateObject("Quad");
         quad.Position = QuadPosition;
@@ -68,6 +69,27 @@ public static class DemoScene
 
         scene.CreateObject("TrailCodes").AddComponent<TrailCodes>();
 
-        HelpBanner.Create(scene, HelpText);
+        BuildCanvas(scene, placer, cutter);
     };
+
+    /// <summary>
+    /// One of the placer and the cutter listens at a time: both act on any click that meets a collider, so with both
+    /// on, a cut would be hidden at once under the cube dropped on it.
+    /// </summary>
+    private static void BuildCanvas(Scene scene, CubePlacer placer, CutHole cutter)
+    {
+        var canvasObject = RoomCanvas.Create(scene, HelpText);
+        var cubes = RoomCanvas.ModeButton(scene, canvasObject, "Cubes", "Drop cubes", 0, 170);
+        var cut = RoomCanvas.ModeButton(scene, canvasObject, "Cut", "Cut triangles", 1, 170);
+        void Choose(bool dropCubes)
+        {
+            placer.Enabled = dropCubes;
+            cutter.Enabled = !dropCubes;
+            cubes.Color = dropCubes ? RoomCanvas.ButtonChosen : RoomCanvas.ButtonIdle;
+            cut.Color = dropCubes ? RoomCanvas.ButtonIdle : RoomCanvas.ButtonChosen;
+        }
+        cubes.Click = () => Choose(true);
+        cut.Click = () => Choose(false);
+        Choose(true);
+    }
 }

@@ -23,8 +23,6 @@ public static class SandboxScene
 
     private static readonly Color Backdrop = new(0.09f, 0.1f, 0.13f);
     private static readonly Color WallColor = new(0.32f, 0.34f, 0.4f);
-    private static readonly Color ButtonIdle = new(0.22f, 0.25f, 0.32f, 0.95f);
-    private static readonly Color ButtonChosen = new(0.85f, 0.55f, 0.15f, 0.95f);
 
     public static Action<Scene> Builder(ContentOptions options) => scene =>
     {
@@ -95,7 +93,7 @@ public static class SandboxScene
 
     private static void BuildCanvas(Scene scene, DrawController controller)
     {
-        var canvasObject = HelpBanner.Create(scene, HelpText);
+        var canvasObject = RoomCanvas.Create(scene, HelpText);
 
         var modeLabel = scene.CreateObject("ModeText", canvasObject).AddComponent<TextLabel>();
         modeLabel.AnchorMin = modeLabel.AnchorMax = new Vector2(0, 1);
@@ -109,30 +107,19 @@ public static class SandboxScene
         void Show()
         {
             modeLabel.Text = "Mode: " + controller.Mode;
-            foreach (var (mode, button) in buttons) button.Color = mode == controller.Mode ? ButtonChosen : ButtonIdle;
+            foreach (var (mode, button) in buttons) button.Color = mode == controller.Mode ? RoomCanvas.ButtonChosen : RoomCanvas.ButtonIdle;
         }
 
         var modes = Enum.GetValues<DrawMode>();
         for (int i = 0; i < modes.Length; i++)
         {
             var name = modes[i].ToString();
-            var buttonObject = scene.CreateObject(name + "Button", canvasObject);
-            var button = buttonObject.AddComponent<Button>();
-            button.AnchorMin = button.AnchorMax = new Vector2(0, 1);
-            button.Pivot = new Vector2(0, 1);
-            button.AnchoredPosition = new Vector2(20 + i * 130, -80);
-            button.Size = new Vector2(120, 40);
+            var button = RoomCanvas.ModeButton(scene, canvasObject, name, name, i);
             button.Click = () =>
             {
                 controller.SetDrawMode(name);
                 Show();
             };
-            var caption = scene.CreateObject(name + "Caption", buttonObject).AddComponent<TextLabel>();
-            caption.AnchorMin = Vector2.Zero;
-            caption.AnchorMax = Vector2.One;
-            caption.Size = Vector2.Zero;
-            caption.Text = name;
-            caption.FontSize = 20;
             buttons.Add((modes[i], button));
         }
         Show();

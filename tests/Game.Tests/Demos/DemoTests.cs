@@ -249,25 +249,32 @@ public class TrailCodesTests
 public class DemoSceneTests
 {
     [Fact]
-    public void Clicks_in_the_demo_room_drop_cubes_on_the_ground_and_cut_the_panel()
+    public void The_room_drops_cubes_until_the_cut_button_is_chosen_and_then_cuts_the_panel()
     {
         using var room = DemoRoom.Of(DemoScene.Builder(new ContentOptions()));
         var scene = room.Scene;
         room.Run();
-        var camera = Camera.Main(scene)!;
-        Assert.False(camera.Orthographic);
-        var panel = scene.Find("CutHolePanel")!;
-        int before = panel.GetComponent<MeshHolder>()!.Mesh!.TriangleCount;
+        Assert.False(Camera.Main(scene)!.Orthographic);
+        var panelMesh = scene.Find("CutHolePanel")!.GetComponent<MeshHolder>()!.Mesh!;
+        int before = panelMesh.TriangleCount;
         Assert.Equal(2 * DemoScene.PanelCells * DemoScene.PanelCells, before);
         Assert.Equal(new[] { "9" }, scene.Log.Lines);
         Assert.NotEmpty(scene.Find("Quad")!.GetComponent<MeshHolder>()!.Mesh!.Triangles);
+        var onPanel = DemoScene.PanelPosition + new Vector3(0.1f, 0, 0.3f);
 
         room.Click(new Vector3(-2.13f, 0, 1.33f));
-        var cube = Assert.Single(scene.ActiveObjects(), o => o.Name == "Cube");
+        var cube = Assert.Single(room.Cubes());
         Assert.True(Vector3.Distance(new Vector3(-2.2f, 0, 1.4f), cube.Position) < 1e-4f, cube.Position.ToString());
+        room.Click(onPanel);
+        Assert.Equal(2, room.Cubes().Count);
+        Assert.Equal(before, panelMesh.TriangleCount);
 
-        room.Click(DemoScene.PanelPosition + new Vector3(0.1f, 0, 0.3f));
-        Assert.Equal(before - 1, panel.GetComponent<MeshHolder>()!.Mesh!.TriangleCount);
+        scene.Find("CutButton")!.GetComponent<Button>()!.DoClick();
+        room.Run();
+        room.Click(onPanel + new Vector3(-1, 0, -1));
+        Assert.Equal(before - 1, panelMesh.TriangleCount);
+        room.Click(new Vector3(-2.13f, 0, 3.33f));
+        Assert.Equal(2, room.Cubes().Count);
         Assert.Equal(0, scene.Log.FaultCount);
     }
 }

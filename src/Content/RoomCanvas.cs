@@ -1,0 +1,48 @@
+using System.Numerics;
+using Paintrail.Engine;
+
+namespace Paintrail.Content;
+
+/// <summary>The canvas of a stand-alone room (the sandbox, the demos): a one-line hint across the top and a row of mode buttons.</summary>
+public static class RoomCanvas
+{
+    public static readonly Color ButtonIdle = new(0.22f, 0.25f, 0.32f, 0.95f);
+    public static readonly Color ButtonChosen = new(0.85f, 0.55f, 0.15f, 0.95f);
+
+    /// <summary>A canvas named "Canvas" with the hint on it, in a label named "HelpText"; the canvas's object is returned.</summary>
+    public static SceneObject Create(Scene scene, string helpText)
+    {
+        var canvasObject = scene.CreateObject("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var help = scene.CreateObject("HelpText", canvasObject).AddComponent<TextLabel>();
+        help.Text = helpText;
+        help.AnchorMin = help.AnchorMax = new Vector2(0.5f, 1);
+        help.Pivot = new Vector2(0.5f, 1);
+        help.AnchoredPosition = new Vector2(0, -8);
+        help.Size = new Vector2(1240, 28);
+        help.FontSize = 20;
+        help.AutoFit = true;
+        return canvasObject;
+    }
+
+    /// <summary>
+    /// The <paramref name="index"/>th button of the row under the hint, on an object named "<paramref name="name"/>Button"
+    /// with its caption on "<paramref name="name"/>Caption".
+    /// </summary>
+    public static Button ModeButton(Scene scene, SceneObject canvasObject, string name, string caption, int index, float width = 120)
+    {
+        var buttonObject = scene.CreateObject(name + "Button", canvasObject);
+        var button = buttonObject.AddComponent<Button>();
+        button.AnchorMin = button.AnchorMax = new Vector2(0, 1);
+        button.Pivot = new Vector2(0, 1);
+        button.AnchoredPosition = new Vector2(20 + index * (width + 10), -80);
+        button.Size = new Vector2(width, 40);
+        var label = scene.CreateObject(name + "Caption", buttonObject).AddComponent<TextLabel>();
+        label.AnchorMin = Vector2.Zero;
+        label.AnchorMax = Vector2.One;
+        label.Size = Vector2.Zero;
+        label.Text = caption;
+        label.FontSize = 20;
+        return button;
+    }
+}
