@@ -38,6 +38,15 @@ public sealed class GameArt
         Chest = DrawChest();
         Mine = DrawMine();
         Safe = DrawSafe();
+        Enemies = new Dictionary<string, Sprite[]>(StringComparer.Ordinal)
+        {
+            ["slime"] = EnemyArt.Slime(),
+            ["bat"] = EnemyArt.Bat(),
+            ["ghost"] = EnemyArt.Ghost(),
+        };
+        EnemyDeath = EnemyArt.Puff("enemy death", Palette.White, Palette.StoneLight);
+        Explosion = EnemyArt.Puff("explosion", Palette.Trail, Palette.Danger);
+        Bullet = EnemyArt.Bullet();
         JoystickBack = DrawRing(64, Palette.Hex(0xf4f4f4, 0.25f), Palette.Hex(0xf4f4f4, 0.6f));
         JoystickKnob = DrawRing(32, Palette.Hex(0xf4f4f4, 0.7f), Palette.Hex(0x1a1c2c, 0.8f));
         DrawButton = DrawBrushButton();
@@ -65,6 +74,12 @@ public sealed class GameArt
     public Sprite Chest { get; }
     public Sprite Mine { get; }
     public Sprite Safe { get; }
+    /// <summary>The walk frames of every enemy kind a level file may name.</summary>
+    public IReadOnlyDictionary<string, Sprite[]> Enemies { get; }
+    public Sprite[] EnemyDeath { get; }
+    /// <summary>A mine going off.</summary>
+    public Sprite[] Explosion { get; }
+    public Sprite Bullet { get; }
     public Sprite JoystickBack { get; }
     public Sprite JoystickKnob { get; }
     public Sprite DrawButton { get; }
