@@ -86,12 +86,15 @@ public class PlayerTests
         Assert.Equal(new[] { new Vector2(-97.2f, -96.4f) }, trail.array);
 
         // Up outside changes nothing; up inside lets go, but the trail stays and the speed is untouched.
+        // The play area's own overlaps set the flag from here on, so the character really steps out and back.
+        f.Player.Object.Position = new Vector3(-110, -110, 0);
         f.Player.CheckDrawLine = false;
         input.ReleaseKey(Key.A);
         f.Run();
         Assert.Same(trail, f.Player.drawLine);
         input.PressKey(Key.A);
         f.Run();
+        f.Player.Object.Position = new Vector3(-97.2f, -96.4f, 0);
         f.Player.CheckDrawLine = true;
         input.ReleaseKey(Key.A);
         f.Run();

@@ -1,0 +1,508 @@
+using System.Numerics;
+
+namespace Paintrail.Engine.Tests;
+
+/// <summary>Writes every overlap its object hears, as "start Name", "keep Name", "stop Name".</summary>
+internal sealed class OverlapLog : Component
+{
+    public readonly List<string> Events = new();
+    public Action<Collider>? OnStart;
+
+    public override void OnOverlapStart(Collider other)
+    {
+        Events.Add("start " + other.Object.Name);
+        OnStart?.Invoke(other);
+    }
+
+    public override void OnOverlapKeep(Collider other) => Events.Add("keep " + other.Object.Name);
+    public override void OnOverlapStop(Collider other) => Events.Add("stop " + other.Object.Name);
+
+    /// <summary>The events with runs of keeps folded: "start T", "keep T ×12", "stop T".</summary>
+    public List<string> Folded()
+    {
+        var result = new List<string>();
+        int run = 0;
+        for (int i = 0; i < Events.Count; i++)
+        {
+            if (Events[i].StartsWith("keep ") && i + 1 < Events.Count && Events[i + 1] == Events[i]) { run++; continue; }
+            result.Add(Events[i].StartsWith("keep ") ? $"{Events[i]} ×{run + 1}" : Events[i]);
+            run = 0;
+        }
+        return result;
+    }
+
+    public int Count(string prefix) => Events.Count(e => e.StartsWith(prefix));
+}
+
+public sealed class PhysicsTests : IDisposable
+{
+    private const float Step = 0.02f;
+    private readonly TempStore _temp = new();
+    private readonly Scene _scene;
+
+    public PhysicsTests() => _scene = TestScenes.Build(_ => { }, _temp.Store);
+
+    public void Dispose() => _temp.Dispose();
+
+    private PhysicsWorld World => _scene.Physics;
+
+    /// <summary>Runs whole physics steps (one frame each).</summary>
+    private void Steps(int n) => _scene.Run(n, Step);
+
+    private SceneObject Object(string name, Vector2 at)
+    {
+        var o = _scene.CreateObject(name);
+        o.Position = new Vector3(at, 0);
+        return o;
+    }
+
+    private (SceneObject obj, Body2D body, OverlapLog log) Mover(string name, Vector2 at, BodyType type, float radius = 0.25f, bool trigger = false)
+    {
+        var o = Object(name, at);
+        var body = o.AddComponent<Body2D>();
+        body.BodyType = type;
+        var c = o.AddComponent<CircleCollider>();
+        c.Radius = radius;
+        c.IsTrigger = trigger;
+        return (o, body, o.AddComponent<OverlapLog>());
+    }
+
+    private (SceneObject obj, BoxCollider box, OverlapLog log) StaticBox(string name, Vector2 at, Vector2 size, bool trigger)
+    {
+        var o = Object(name, at);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = trigger;
+        return (o, box, o.AddComponent<OverlapLog>());
+    }
+
+    private (SceneObject obj, TileLayer layer, OverlapLog log) Layer(bool trigger)
+    {
+        var o = Object("Tiles", Vector2.Zero);
+        var layer = o.AddComponent<TileLayer>();
+        o.AddComponent<TileLayerCollider>().IsTrigger = trigger;
+        return (o, layer, o.AddComponent<OverlapLog>());
+    }
+
+    private static readonly Tile Paint = new("paint", null);
+
+    [Theory]
+    [InlineData(BodyType.Dynamic)]
+    [InlineData(BodyType.Kinematic)]
+    public void A_body_crossing_a_static_trigger_starts_keeps_every_step_and_stops_once_on_both_sides(BodyType type)
+    {
+        var (_, body, moverLog) = Mover("Mover", new Vector2(-2, 0), type);
+        var (_, _, triggerLog) = StaticBox("Trigger", Vector2.Zero, Vector2.One, trigger: true);
+        body.Velocity = new Vector2(5, 0);
+
+        Steps(50); // 5 units: from x = -2 to 3, inside while |x| < 0.75
+
+        // 1.5 units of overlap at 0.1 a step: 15 steps, the first a start and the rest keeps.
+        Assert.Equal(new[] { "start Trigger", "keep Trigger ×14", "stop Trigger" }, moverLog.Folded());
+        Assert.Equal(new[] { "start Mover", "keep Mover ×14", "stop Mover" }, triggerLog.Folded());
+        Assert.Equal(3, body.Object.Position.X, 3);
+    }
+
+    [Fact]
+    public void A_kinematic_trigger_meets_a_solid_tile_layer_and_a_kinematic_solid_meets_a_kinematic_trigger()
+    {
+        var (_, layer, layerLog) = Layer(trigger: false);
+        layer.SetTile(new Cell(3, 0, 0), Paint);
+        var (_, enemy, enemyLog) = Mover("Enemy", new Vector2(0.5f, 0.5f), BodyType.Kinematic, trigger: true);
+        var (_, _, otherLog) = Mover("Other", new Vector2(1.5f, 0.5f), BodyType.Kinematic);
+        enemy.Velocity = new Vector2(5, 0);
+
+        Steps(40); // to x = 4.5, across the kinematic body and the tile at x 3 to 4
+
+        Assert.Contains("start Other", enemyLog.Events);
+        Assert.Contains("start Enemy", otherLog.Events);
+        Assert.Contains("start Tiles", enemyLog.Events);
+        Assert.Equal(1, layerLog.Count("start Enemy"));
+    }
+
+    [Fact]
+    public void Two_static_triggers_never_meet_and_two_solids_report_nothing()
+    {
+        var (_, _, a) = StaticBox("A", Vector2.Zero, Vector2.One, trigger: true);
+        var (_, _, b) = StaticBox("B", new Vector2(0.5f, 0), Vector2.One, trigger: true);
+        var (_, _, c) = Mover("C", new Vector2(3, 0), BodyType.Dynamic);
+        StaticBox("Wall", new Vector2(3.5f, 0), Vector2.One, trigger: false);
+
+        Steps(5);
+
+        Assert.Empty(a.Events);
+        Assert.Empty(b.Events);
+        Assert.Empty(c.Events);
+    }
+
+    [Fact]
+    public void A_tile_layer_is_one_collider_however_many_tiles_a_body_touches()
+    {
+        var (_, layer, layerLog) = Layer(trigger: true);
+        // Sits on the corner of cells (1, 1), (2, 1), (1, 2) and (2, 2).
+        var (_, _, log) = Mover("Player", new Vector2(2, 2), BodyType.Dynamic, radius: 0.3f);
+        Steps(2);
+        Assert.Empty(log.Events);
+
+        layer.SetTile(new Cell(1, 1, 0), Paint);
+        layer.SetTile(new Cell(2, 1, 0), Paint);
+        layer.SetTile(new Cell(2, 2, 0), Paint);
+        layer.SetTile(new Cell(2, 2, 1), Paint); // the same (x, y) on another z: one box
+        Steps(3);
+        Assert.Equal(new[] { "start Tiles", "keep Tiles ×2" }, log.Folded());
+
+        layer.SetTile(new Cell(1, 1, 0), null);
+        layer.SetTile(new Cell(2, 1, 0), null);
+        layer.SetTile(new Cell(2, 2, 0), null);
+        Steps(2);
+        Assert.Equal(0, log.Count("stop")); // (2, 2, 1) still stands
+
+        layer.SetTile(new Cell(2, 2, 1), null);
+        Steps(2);
+        Assert.Equal(new[] { "start Tiles", "keep Tiles ×4", "stop Tiles" }, log.Folded());
+        Assert.Equal(new[] { "start Player", "keep Player ×4", "stop Player" }, layerLog.Folded());
+
+        layer.SetTile(new Cell(1, 2, 0), Paint);
+        Steps(1);
+        layer.ClearAllTiles();
+        Steps(1);
+        Assert.Equal(new[] { "start Tiles", "stop Tiles" }, log.Folded().Skip(3));
+    }
+
+    [Fact]
+    public void A_tile_painted_under_a_resting_body_is_met_even_after_the_body_fell_asleep()
+    {
+        var (_, layer, _) = Layer(trigger: true);
+        var o = Object("Crate", new Vector2(4.5f, 4.5f));
+        o.AddComponent<Body2D>();
+        o.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.5f);
+        var log = o.AddComponent<OverlapLog>();
+        Steps(100); // two seconds at rest: long enough to sleep
+
+        layer.SetTile(new Cell(4, 4, 0), Paint);
+        Steps(2);
+
+        Assert.Equal(new[] { "start Tiles", "keep Tiles ×1" }, log.Folded());
+    }
+
+    [Fact]
+    public void A_body_pushed_into_a_wall_stops_at_its_face()
+    {
+        StaticBox("Wall", new Vector2(3, 0), new Vector2(1, 4), trigger: false);
+        var o = Object("Player", Vector2.Zero);
+        var body = o.AddComponent<Body2D>();
+        body.FixedRotation = true;
+        o.AddComponent<BoxCollider>().Size = new Vector2(1, 1);
+
+        for (int i = 0; i < 100; i++)
+        {
+            body.Velocity = new Vector2(4, 0);
+            Steps(1);
+        }
+
+        // The wall's face is at 2.5 and the box is 1 wide; the solver lets them sink a skin's width at most.
+        Assert.InRange(o.Position.X, 1.9f, 2.0f);
+        Assert.Equal(0, o.Rotation, 3);
+    }
+
+    [Fact]
+    public void Under_gravity_a_box_falls_and_rests_on_the_floor_while_a_body_without_gravity_stays()
+    {
+        World.Gravity = new Vector2(0, -9.81f);
+        StaticBox("Floor", new Vector2(0, -0.5f), new Vector2(20, 1), trigger: false);
+        var crate = Object("Crate", new Vector2(0, 5));
+        crate.AddComponent<Body2D>();
+        crate.AddComponent<BoxCollider>();
+        var balloon = Object("Balloon", new Vector2(5, 5));
+        balloon.AddComponent<Body2D>().GravityScale = 0;
+        balloon.AddComponent<CircleCollider>();
+        var heavy = Object("Heavy", new Vector2(-5, 5));
+        var heavyBody = heavy.AddComponent<Body2D>();
+        heavyBody.GravityScale = 2;
+        heavy.AddComponent<CircleCollider>();
+
+        Steps(20); // 0.4 s: a drop of g t² / 2 ≈ 0.78, twice that at gravity scale 2
+        Assert.Equal(5 - 0.78f, crate.Position.Y, 0.05f);
+        Assert.Equal(5 - 1.57f, heavy.Position.Y, 0.08f);
+
+        Steps(130);
+        Assert.Equal(0.5f, crate.Position.Y, 0.02f);
+        Assert.Equal(0, crate.GetComponent<Body2D>()!.Velocity.Length(), 0.01f);
+        Assert.Equal(new Vector3(5, 5, 0), balloon.Position);
+    }
+
+    [Fact]
+    public void Force_accumulates_until_the_step_and_a_set_mass_slows_the_push()
+    {
+        var light = Mover("Light", Vector2.Zero, BodyType.Dynamic).body;
+        var heavy = Mover("Heavy", new Vector2(0, 5), BodyType.Dynamic).body;
+        heavy.AutoMass = false;
+        heavy.Mass = 4;
+
+        light.AddImpulse(new Vector2(1, 0));
+        heavy.AddImpulse(new Vector2(1, 0));
+        Steps(1);
+
+        float autoMass = World.GetMass(light);
+        Assert.Equal(MathF.PI * 0.25f * 0.25f, autoMass, 4); // density 1 over the circle's area
+        Assert.Equal(4, World.GetMass(heavy), 4);
+        Assert.Equal(1 / autoMass, light.Velocity.X, 3);
+        Assert.Equal(0.25f, heavy.Velocity.X, 3);
+
+        light.Velocity = Vector2.Zero;
+        light.AddForce(new Vector2(autoMass, 0));
+        light.AddForce(new Vector2(autoMass, 0));
+        Steps(1);
+        Assert.Equal(2 * Step, light.Velocity.X, 4);
+        Steps(1); // the force was for one step only
+        Assert.Equal(2 * Step, light.Velocity.X, 4);
+    }
+
+    [Fact]
+    public void Deactivating_raises_stop_at_once_on_both_objects_and_activating_starts_again()
+    {
+        var (mover, _, moverLog) = Mover("Mover", Vector2.Zero, BodyType.Dynamic);
+        var (trigger, _, triggerLog) = StaticBox("Trigger", Vector2.Zero, Vector2.One, trigger: true);
+        Steps(2);
+
+        trigger.SetActive(false);
+        Assert.Equal("stop Trigger", moverLog.Events[^1]);
+        Assert.Equal("stop Mover", triggerLog.Events[^1]);
+        Steps(2);
+        Assert.Equal(new[] { "start Trigger", "keep Trigger ×1", "stop Trigger" }, moverLog.Folded());
+
+        trigger.SetActive(true);
+        Steps(1);
+        Assert.Equal("start Trigger", moverLog.Events[^1]);
+
+        _scene.Destroy(mover);
+        Steps(1);
+        Assert.Equal("stop Mover", triggerLog.Events[^1]);
+        Steps(2);
+        Assert.Equal("stop Mover", triggerLog.Events[^1]);
+        Assert.DoesNotContain(World.OverlapPoint(new Vector2(0.4f, 0)), c => c.Object == mover);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pick_up_hidden_on_start_gives_both_sides_the_start_and_then_the_stop(bool pickUpHidesItself)
+    {
+        var (pickup, _, pickupLog) = StaticBox("Gold", Vector2.Zero, Vector2.One, trigger: true);
+        var (_, body, log) = Mover("Player", new Vector2(-1, 0), BodyType.Dynamic);
+        (pickUpHidesItself ? pickupLog : log).OnStart = _ => pickup.SetActive(false);
+        body.Velocity = new Vector2(5, 0);
+
+        Steps(10);
+
+        Assert.Equal(new[] { "start Gold", "stop Gold" }, log.Events);
+        Assert.Equal(new[] { "start Player", "stop Player" }, pickupLog.Events);
+        Assert.False(pickup.ActiveSelf);
+        Assert.Equal(0, _scene.Log.FaultCount);
+    }
+
+    [Fact]
+    public void Removing_a_collider_component_or_disabling_it_ends_its_overlaps()
+    {
+        var (_, _, log) = Mover("Mover", Vector2.Zero, BodyType.Dynamic);
+        var (_, box, _) = StaticBox("Trigger", Vector2.Zero, Vector2.One, trigger: true);
+        var (_, box2, _) = StaticBox("Other", Vector2.Zero, Vector2.One, trigger: true);
+        Steps(1);
+
+        _scene.Destroy(box);
+        box2.Enabled = false;
+        Steps(2);
+
+        Assert.Equal(1, log.Count("stop Trigger"));
+        Assert.Equal(1, log.Count("stop Other"));
+        Assert.DoesNotContain(World.OverlapPoint(Vector2.Zero), c => c != log.Object.GetComponent<CircleCollider>());
+    }
+
+    [Fact]
+    public void A_trigger_moved_or_scaled_by_code_follows_at_the_next_step()
+    {
+        var (_, _, log) = Mover("Mover", new Vector2(5, 0), BodyType.Dynamic);
+        var (zone, box, _) = StaticBox("Zone", Vector2.Zero, Vector2.One, trigger: true);
+        Steps(1);
+        Assert.Empty(log.Events);
+
+        zone.Position = new Vector3(5, 0, 0);
+        Steps(1);
+        Assert.Equal("start Zone", log.Events[^1]);
+
+        zone.Position = new Vector3(3, 0, 0);
+        Steps(1);
+        Assert.Equal("stop Zone", log.Events[^1]);
+
+        zone.LocalScale = new Vector3(4, 1, 1); // now reaches from 1 to 5
+        Steps(1);
+        Assert.Equal("start Zone", log.Events[^1]);
+        Assert.Equal(new Rect(new Vector2(1, -0.5f), new Vector2(5, 0.5f)), box.Bounds);
+    }
+
+    [Fact]
+    public void Clones_of_a_template_body_move_on_their_own()
+    {
+        var t = _scene.CreateTemplate("Ball");
+        t.AddComponent<Body2D>();
+        t.AddComponent<CircleCollider>();
+        var a = _scene.Clone(t, new Vector3(0, 0, 0));
+        var b = _scene.Clone(t, new Vector3(0, 3, 0));
+        a.GetComponent<Body2D>()!.Velocity = new Vector2(1, 0);
+        b.GetComponent<Body2D>()!.Velocity = new Vector2(-1, 0);
+
+        Steps(50);
+
+        Assert.Equal(1, a.Position.X, 4);
+        Assert.Equal(-1, b.Position.X, 4);
+        Assert.Equal(3, b.Position.Y, 4);
+        Assert.Equal(new Vector3(0, 0, 0), t.Position);
+    }
+
+    // ----- queries -----
+
+    public static TheoryData<string, Vector2, Vector2> ClosestCases => new()
+    {
+        // collider, point, closest point
+        { "box", new Vector2(0.2f, 0.1f), new Vector2(0.2f, 0.1f) },
+        { "box", new Vector2(3, 0.25f), new Vector2(1, 0.25f) },
+        { "box", new Vector2(3, 3), new Vector2(1, 0.5f) },
+        { "circle", new Vector2(10, 4), new Vector2(10, 1) },
+        { "circle", new Vector2(10.5f, 0), new Vector2(10.5f, 0) },
+        { "edge", new Vector2(-9, 5), new Vector2(-9, 1) },
+        { "edge", new Vector2(-9.6f, 0.5f), new Vector2(-10, 0.5f) },
+        { "edge", new Vector2(-10.5f, -3), new Vector2(-10, -1) },
+    };
+
+    private Collider QueryShape(string kind)
+    {
+        switch (kind)
+        {
+            case "box":
+                // 2 × 1 at the origin: a 1 × 1 box scaled by (2, 1)
+                var o = Object("Box", Vector2.Zero);
+                o.LocalScale = new Vector3(2, 1, 1);
+                return o.AddComponent<BoxCollider>();
+            case "circle":
+                var c = Object("Circle", new Vector2(10, 0)).AddComponent<CircleCollider>();
+                c.Radius = 1;
+                return c;
+            default:
+                // a corner: up the line x = -10 from y = 0 to 1, then right to x = -9
+                var e = Object("Edge", new Vector2(-10, 0)).AddComponent<EdgeCollider>();
+                e.Points = new[] { new Vector2(0, -1), new Vector2(0, 1), new Vector2(1, 1) };
+                e.Offset = new Vector2(0, 0);
+                return e;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ClosestCases))]
+    public void Closest_point_is_the_point_itself_inside_and_on_the_outline_outside(string kind, Vector2 point, Vector2 expected)
+    {
+        var c = QueryShape(kind);
+        var got = c.ClosestPoint(point);
+        Assert.Equal(expected.X, got.X, 4);
+        Assert.Equal(expected.Y, got.Y, 4);
+    }
+
+    [Fact]
+    public void Bounds_cover_the_shape_in_the_world_with_offset_scale_and_rotation()
+    {
+        var o = Object("Box", new Vector2(10, 0));
+        o.LocalScale = new Vector3(2, 1, 1);
+        o.Rotation = 90;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector2(1, 2);
+        box.Offset = new Vector2(1, 0);
+        // Scaled: 2 × 2 centred on (2, 0); turned a quarter: centred on (0, 2), still 2 × 2.
+        var b = box.Bounds;
+        Assert.Equal(9, b.Min.X, 4);
+        Assert.Equal(1, b.Min.Y, 4);
+        Assert.Equal(11, b.Max.X, 4);
+        Assert.Equal(3, b.Max.Y, 4);
+
+        var circle = Object("Circle", new Vector2(-3, 0));
+        circle.LocalScale = new Vector3(1, -3, 1); // radius × the largest |scale|
+        Assert.Equal(new Rect(new Vector2(-4.5f, -1.5f), new Vector2(-1.5f, 1.5f)), circle.AddComponent<CircleCollider>().Bounds);
+    }
+
+    [Fact]
+    public void Overlap_circle_and_point_find_each_active_collider_once()
+    {
+        var (_, layer, _) = Layer(trigger: true);
+        for (int x = 0; x < 4; x++) layer.SetTile(new Cell(x, 0, 0), Paint);
+        var (near, nearBox, _) = StaticBox("Near", new Vector2(2, 2), Vector2.One, trigger: false);
+        var (hidden, _, _) = StaticBox("Hidden", new Vector2(2, -1.5f), Vector2.One, trigger: false);
+        hidden.SetActive(false);
+        var far = StaticBox("Far", new Vector2(2, 5), Vector2.One, trigger: false).box;
+        var edge = Object("Edge", Vector2.Zero).AddComponent<EdgeCollider>();
+        edge.Points = new[] { new Vector2(-1, -1), new Vector2(-1, 1) };
+
+        var names = World.OverlapCircle(new Vector2(2, 0.5f), 1.1f).Select(c => c.Object.Name).OrderBy(n => n);
+        Assert.Equal(new[] { "Near", "Tiles" }, names);
+        Assert.DoesNotContain(far, World.OverlapCircle(new Vector2(2, 0.5f), 1.1f));
+
+        Assert.Equal(new[] { "Tiles" }, World.OverlapPoint(new Vector2(3.5f, 0.5f)).Select(c => c.Object.Name));
+        Assert.Empty(World.OverlapPoint(new Vector2(4.5f, 0.5f)));
+        Assert.Empty(World.OverlapPoint(new Vector2(-1, 0))); // an edge holds no area
+        Assert.Equal(new[] { "Edge" }, World.OverlapCircle(new Vector2(-1.5f, 0), 0.5f).Select(c => c.Object.Name));
+        Assert.Equal(new Collider[] { nearBox }, World.OverlapPoint(new Vector2(2.4f, 2.4f)));
+        _ = near;
+    }
+
+    public static TheoryData<string, Vector2[], Vector2[], Vector2[]> PolygonCases => new()
+    {
+        // name, points, points inside, points outside
+        {
+            "L shape", new[] { new Vector2(0, 0), new Vector2(3, 0), new Vector2(3, 1), new Vector2(1, 1), new Vector2(1, 3), new Vector2(0, 3) },
+            new[] { new Vector2(2.5f, 0.5f), new Vector2(0.5f, 2.5f), new Vector2(0.5f, 0.5f) },
+            new[] { new Vector2(2, 2), new Vector2(1.5f, 1.5f) }
+        },
+        {
+            "clockwise square", new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
+            new[] { new Vector2(0.5f, 0.5f) }, new[] { new Vector2(1.5f, 0.5f) }
+        },
+        {
+            "ten-point circle", Enumerable.Range(0, 10).Select(i => new Vector2(MathF.Cos(i * MathF.Tau / 10), MathF.Sin(i * MathF.Tau / 10))).ToArray(),
+            new[] { new Vector2(0, 0), new Vector2(0.7f, 0.3f) }, new[] { new Vector2(0.9f, 0.9f) }
+        },
+        { "two points", new[] { new Vector2(0, 0), new Vector2(1, 1) }, Array.Empty<Vector2>(), new[] { new Vector2(0.5f, 0.5f) } },
+        { "on one line", new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(2, 0) }, Array.Empty<Vector2>(), new[] { new Vector2(1, 0) } },
+        { "one place", new[] { Vector2.One, Vector2.One, Vector2.One, Vector2.One }, Array.Empty<Vector2>(), new[] { Vector2.One } },
+        { "none", Array.Empty<Vector2>(), Array.Empty<Vector2>(), new[] { Vector2.Zero } },
+    };
+
+    [Theory]
+    [MemberData(nameof(PolygonCases))]
+    public void A_polygon_collider_covers_exactly_its_inside_and_a_shape_without_area_has_none(
+        string name, Vector2[] points, Vector2[] inside, Vector2[] outside)
+    {
+        var o = Object(name, Vector2.Zero);
+        o.AddComponent<Body2D>();
+        var polygon = o.AddComponent<PolygonCollider>();
+        polygon.Points = points;
+        Steps(2);
+
+        foreach (var p in inside) Assert.Equal(new Collider[] { polygon }, World.OverlapPoint(p));
+        foreach (var p in outside) Assert.Empty(World.OverlapPoint(p));
+        Assert.Equal(0, _scene.Log.FaultCount);
+    }
+
+    [Fact]
+    public void Degenerate_boxes_circles_and_edges_give_no_fixture_and_no_fault()
+    {
+        Object("Flat", Vector2.Zero).AddComponent<BoxCollider>().Size = new Vector2(1, 0);
+        Object("Dot", Vector2.Zero).AddComponent<CircleCollider>().Radius = 0;
+        Object("Stub", Vector2.Zero).AddComponent<EdgeCollider>().Points = new[] { Vector2.Zero, Vector2.Zero };
+        var squashed = Object("Squashed", Vector2.Zero);
+        squashed.LocalScale = new Vector3(1, 0, 1);
+        squashed.AddComponent<Body2D>();
+        squashed.AddComponent<BoxCollider>();
+
+        Steps(3);
+
+        Assert.Empty(World.OverlapCircle(Vector2.Zero, 2));
+        Assert.Equal(0, _scene.Log.FaultCount);
+    }
+}
