@@ -88,10 +88,11 @@ public sealed class DesktopHost
         long frames = 0;
         ScriptPlayer? player = null;
         int exit = 0;
+        bool handedOver = false;
         Window? window = null;
         try
         {
-            window = Window.Open(_err);
+            window = Window.Open(_err, unpaced: _options.FixedClock);
             scene = new Scene(services, SceneCatalog.Builder(sceneName, new ContentOptions { Level = _options.Level }));
             if (script != null) player = new ScriptPlayer(script, path => window.Shot(scene, path));
 
@@ -99,11 +100,19 @@ public sealed class DesktopHost
             {
                 WindowInput.ReadScreen(scene.Input);
                 bool scripted = player is { Finished: false } || _options.Frames != null;
-                if (player != null) player.BeforeFrame(scene);
+                if (player != null)
+                {
+                    player.BeforeFrame(scene);
+                    if (player.Finished && !handedOver)
+                    {
+                        handedOver = true;
+                        if (_options.Frames == null) window.Pace();
+                    }
+                }
                 if (player == null || player.Finished) WindowInput.Read(scene.Input);
                 window.HandleHostKeys(scene.Input);
 
-                float dt = _options.FixedClock && scripted ? ScriptedFrame : MathF.Min(Raylib.GetFrameTime(), LongestFrame);
+                float dt = scripted ? ScriptedFrame : MathF.Min(Raylib.GetFrameTime(), LongestFrame);
                 scene.Frame(dt);
                 frames++;
 

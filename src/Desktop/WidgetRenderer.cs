@@ -152,6 +152,8 @@ public sealed class TextLayout
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r", "").Split('\n'))
         {
+            // Most captions fit on one line: one measure instead of one a word.
+            if (Width(paragraph, size) <= maxWidth) { lines.Add(paragraph); continue; }
             var words = paragraph.Split(' ');
             var line = "";
             foreach (var word in words)

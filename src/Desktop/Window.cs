@@ -24,20 +24,24 @@ public sealed class Window : IDisposable
         _audio = AudioOutput.Open();
     }
 
-    public static Window Open(TextWriter err)
+    /// <param name="unpaced">Draw frames as fast as they come (scripted runs and benchmarks keep their own time).</param>
+    public static Window Open(TextWriter err, bool unpaced = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(unpaced ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "Paintrail");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetWindowMinSize(320, 180);
         // Esc belongs to the game (it goes back a panel); the window closes only from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(unpaced ? 0 : 60);
         return new Window(err);
     }
 
     public bool ShouldClose => Raylib.WindowShouldClose();
+
+    /// <summary>Back to 60 frames a second, when a script has run out and the player takes over.</summary>
+    public void Pace() => Raylib.SetTargetFPS(60);
 
     public bool AudioReady => _audio.Ready;
 

@@ -59,3 +59,28 @@ public class HostCommandLineTests
         Assert.False(err.StartsWith("Description:", StringComparison.Ordinal), err);
     }
 }
+
+public class StorePageTests
+{
+    [Theory]
+    [InlineData("https://example.org/paintrail", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("HTTPS://EXAMPLE.ORG/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.org", false)]
+    [InlineData("--help https://example.org", false)]
+    [InlineData("example.org", false)]
+    [InlineData("http://", false)]
+    [InlineData("", false)]
+    public void Only_web_addresses_reach_the_opener(string address, bool opened)
+    {
+        Assert.Equal(opened, DesktopStorePage.IsWebAddress(address));
+        if (!opened)
+        {
+            var log = new Paintrail.Engine.DiagnosticLog();
+            Assert.False(new DesktopStorePage(log).Open(address));
+            Assert.Contains("not an http or https address", Assert.Single(log.Lines));
+        }
+    }
+}

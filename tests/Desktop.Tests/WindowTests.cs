@@ -3,6 +3,9 @@ namespace Paintrail.Desktop.Tests;
 /// <summary>The real build in a real window: it starts, draws, plays a script, reports, and refuses bad input.</summary>
 public class WindowTests
 {
+    // The sample floor's top right cell in the window: its layer starts at (-10, -5), 60 pixels to the unit.
+    private static readonly (int X, int Y) CornerTile = (490, 390);
+
     [WindowFact]
     public void Sample_scene_draws_a_full_frame_and_reports_the_scene()
     {
@@ -47,8 +50,11 @@ public class WindowTests
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Equal("Clicked 2", run.Label("Start Button Text"));
+        // The first click took the floor's top right tile away, the second painted it: the cached layer follows.
         var shot = Png.Read(run.PathOf("shots/after-widget.png"));
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.Equal(shot.At(5, 5), shot.At(CornerTile.X, CornerTile.Y));
+        Assert.Equal((255, 51, 153, 255), Png.Read(run.ScreenshotPath!).At(CornerTile.X, CornerTile.Y));
         var problem = Assert.Single(run.Report.GetProperty("scriptProblems").EnumerateArray());
         Assert.Contains("line 9", problem.GetString());
     }

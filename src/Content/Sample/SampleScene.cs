@@ -14,6 +14,8 @@ public static class SampleScene
 
     public const string TurkishCaption = "Oyunu başlat — ğüşıöç İ";
     public const string CyrillicCaption = "Начать игру";
+    public static readonly Cell CornerCell = new(7, 4, 0);
+    public static readonly Color PaintColor = new(1f, 0.2f, 0.6f);
 
     public static Action<Scene> Builder(ContentOptions options) => scene =>
     {
@@ -24,15 +26,15 @@ public static class SampleScene
         cam.OrthographicSize = 6f;
         cam.Background = new Color(0.09f, 0.11f, 0.16f);
 
-        BuildFloorTiles(scene);
+        var floor = BuildFloorTiles(scene);
         BuildSprites(scene);
         BuildTrail(scene);
         BuildMesh(scene);
         BuildFallingBox(scene);
-        BuildCanvas(scene);
+        BuildCanvas(scene, floor);
     };
 
-    private static void BuildFloorTiles(Scene scene)
+    private static TileLayer BuildFloorTiles(Scene scene)
     {
         var layerObject = scene.CreateObject("Floor Tiles");
         layerObject.Position = new Vector3(-10, -5, 0);
@@ -42,6 +44,7 @@ public static class SampleScene
         for (int x = 0; x < 8; x++)
             for (int y = 0; y < 5; y++)
                 layer.SetTile(new Cell(x, y, 0), (x + y) % 2 == 0 ? light : dark);
+        return layer;
     }
 
     private static void BuildSprites(Scene scene)
@@ -118,7 +121,7 @@ public static class SampleScene
         box.AddComponent<BoxCollider>().Size = Vector2.One;
     }
 
-    private static void BuildCanvas(Scene scene)
+    private static void BuildCanvas(Scene scene, TileLayer floor)
     {
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.AddComponent<Canvas>();
@@ -141,8 +144,15 @@ public static class SampleScene
         button.AnchoredPosition = new Vector2(0, -45);
         button.Color = new Color(0.2f, 0.55f, 0.35f, 0.95f);
         var caption = Label(scene, buttonObject, "Start Button Text", "Start", 28, Vector2.Zero);
+        // Each click takes the floor's top right tile away or puts a painted one back, so a test can watch a
+        // tile layer change after it was first drawn.
+        var painted = new Tile("painted", Pixels.Solid("paint", PaintColor));
         int clicks = 0;
-        button.Click = () => caption.Text = $"Clicked {++clicks}";
+        button.Click = () =>
+        {
+            caption.Text = $"Clicked {++clicks}";
+            floor.SetTile(CornerCell, clicks % 2 == 1 ? null : painted);
+        };
 
         var sliderObject = scene.CreateObject("Volume Slider", panelObject);
         var slider = sliderObject.AddComponent<Slider>();
