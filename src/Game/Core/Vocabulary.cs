@@ -31,13 +31,6 @@ public static class Keys
 
     public const string VolumeDown = "VolumeDown";
     public const string VolumeOpen = "VolumeOpen";
-
-    /// <summary>Every key above, for reports and checks.</summary>
-    public static IReadOnlyList<string> All { get; } = new[]
-    {
-        LevelKey, Diamon, Gold, Key, Score, Language, ButtonSprite, Volume, RestartLevel, EnemyMove, PlayerDrawLine, Rewarded,
-        "Ch0", "Ch1", "Ch2", "Ch3", "Ch4", "Ch5",
-    };
 }
 
 /// <summary>Tags the game gives scene objects and compares (ordinal).</summary>
