@@ -13,11 +13,12 @@ internal sealed class SandboxPlay : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-sandbox-").FullName;
     private readonly SqlitePreferenceStore _store;
 
-    public SandboxPlay()
+    /// <summary>The sandbox scene, or a smaller one built by <paramref name="builder"/>.</summary>
+    public SandboxPlay(Action<Scene>? builder = null)
     {
         _store = new SqlitePreferenceStore(Path.Combine(_folder, "prefs.db"));
         Scene = new Scene(new SceneServices { Prefs = _store, Random = new GameRandom(7) },
-            SandboxScene.Builder(new ContentOptions()));
+            builder ?? SandboxScene.Builder(new ContentOptions()));
     }
 
     public void Dispose()

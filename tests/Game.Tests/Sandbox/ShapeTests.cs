@@ -143,3 +143,23 @@ public class ShapeTests
         return sum;
     }
 }
+
+public class SandboxPhysicsTests
+{
+    [Fact]
+    public void Dropped_shapes_fall_land_on_the_floor_and_stack()
+    {
+        using var play = new SandboxPlay();
+        var slab = play.Draw(DrawMode.Rectangle, new Vector2(-2, 0), new Vector2(2, 2));
+        var ball = play.Draw(DrawMode.Circle, new Vector2(0, 4), new Vector2(1, 4));
+        var wedge = play.Draw(DrawMode.Triangle, new Vector2(8, 2), new Vector2(11, 2), new Vector2(9.5f, 5));
+        play.Run(300);
+
+        float floor = Paintrail.Content.SandboxScene.FloorTop;
+        Assert.Equal(floor + 1, slab.Object.Position.Y, 1);
+        Assert.Equal(floor + 3, ball.Object.Position.Y, 1);
+        Assert.Equal(floor + 1, wedge.Object.Position.Y, 1);
+        Assert.All(new[] { slab, ball, wedge }, s => Assert.True(s.GetComponent<Body2D>()!.Velocity.Length() < 0.05f, $"{s.Object.Name} still moves"));
+        Assert.Equal(0, play.Scene.Log.FaultCount);
+    }
+}
