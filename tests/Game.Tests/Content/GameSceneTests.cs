@@ -115,6 +115,41 @@ public class GameSceneTests
     }
 
     [Fact]
+    public void A_square_walked_with_the_draw_button_held_paints_five_by_five_cells_and_shows_the_fill_rate()
+    {
+        using var play = new GameScenePlay(1);
+        void Walk(float x, float y, int frames)
+        {
+            play.Scene.Input.Stick = new Vector2(x, y);
+            play.Run(frames);
+        }
+        var button = play.Get("DrawButton").GetComponent<Button>()!;
+
+        // From the start marker into the play area, then a square of about 4.3 units a side with the button held.
+        Walk(0, -1, 40);
+        Walk(1, 0, 20);
+        Walk(0, 0, 5);
+        button.DoPress();
+        Walk(1, 0, 36);
+        Walk(0, -1, 36);
+        Walk(-1, 0, 36);
+        Walk(0, 1, 38);
+        Walk(0, 0, 5);
+        button.DoRelease(true);
+        play.Run(5);
+
+        // The trail ran through 16 cells around a 3 × 3 block: 25 painted, counted 36 against 17 × 8 × 3 = 408.
+        var painter = play.Get("Tile_Changer").GetComponent<Tile_Changer>()!;
+        var cells = painter.tilemap!.Cells.Select(c => (c.Key.X, c.Key.Y)).Distinct().ToList();
+        Assert.Equal(25, cells.Count);
+        Assert.Equal("9", play.Get("MapFillRateText").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(9, play.Get(GameScene.MeterName).GetComponent<Slider>()!.Value);
+        Assert.All(painter.tilemap.Cells, c => Assert.Contains(c.Value, painter.floorSprite[1..^1]));
+        Assert.Null(play.Scene.Find("Line(Clone)"));
+        Assert.Equal(0, play.Scene.Log.FaultCount);
+    }
+
+    [Fact]
     public void Without_a_level_number_the_first_level_opens_and_an_unknown_number_says_so()
     {
         using (var play = new GameScenePlay(null))
