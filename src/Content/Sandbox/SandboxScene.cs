@@ -19,6 +19,8 @@ public static class SandboxScene
     /// <summary>The inner faces of the side walls.</summary>
     public const float WallInner = 16.5f;
 
+    public const float ExplosionPower = 12000f;
+
     public const string HelpText = "Click to place vertices, click once more to drop the shape, Space to explode under the pointer";
 
     private static readonly Color Backdrop = new(0.09f, 0.1f, 0.13f);
@@ -43,7 +45,8 @@ public static class SandboxScene
         controller.CircleTemplate = ShapeTemplate<DrawCircle, CircleCollider>(scene, "Circle", new Color(0.35f, 0.75f, 0.95f));
         controller.TriangleTemplate = ShapeTemplate<DrawTriangle, PolygonCollider>(scene, "Triangle", new Color(0.55f, 0.9f, 0.45f));
 
-        scene.CreateObject("Explosion").AddComponent<ExplosionController>();
+        // The push lasts a single physics step, so it takes a strong one to throw shapes of a few units across the box.
+        scene.CreateObject("Explosion").AddComponent<ExplosionController>().Power = ExplosionPower;
 
         var polygon = scene.CreateObject("TestPolygon");
         polygon.Position = new Vector3(11.5f, 3.5f, 0);
