@@ -359,6 +359,42 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(new Vector3(0, 0, 0), t.Position);
     }
 
+    [Fact]
+    public void The_same_scene_run_twice_moves_and_reports_the_same_to_the_last_bit()
+    {
+        static (List<Vector3> positions, List<string> events) Run(TempStore temp)
+        {
+            var log = new List<string>();
+            var scene = TestScenes.Build(s =>
+            {
+                s.Physics.Gravity = new Vector2(0, -9.81f);
+                var floor = s.CreateObject("Floor");
+                floor.AddComponent<BoxCollider>().Size = new Vector2(30, 1);
+                var zone = s.CreateObject("Zone");
+                zone.Position = new Vector3(0, 2, 0);
+                var box = zone.AddComponent<BoxCollider>();
+                box.Size = new Vector2(30, 2);
+                box.IsTrigger = true;
+                for (int i = 0; i < 80; i++)
+                {
+                    var o = s.CreateObject("Ball" + i);
+                    o.Position = new Vector3(s.Random.Range(-10f, 10f), s.Random.Range(3f, 20f), 0);
+                    o.AddComponent<Body2D>();
+                    o.AddComponent<CircleCollider>().Radius = s.Random.Range(0.2f, 0.6f);
+                }
+            }, temp.Store);
+            var zoneLog = scene.Find("Zone")!.AddComponent<OverlapLog>();
+            scene.Run(240);
+            return (scene.AllObjects().Select(o => o.Position).ToList(), zoneLog.Events);
+        }
+
+        var first = Run(_temp);
+        var second = Run(_temp);
+        Assert.Equal(first.positions, second.positions);
+        Assert.Equal(first.events, second.events);
+        Assert.Contains("start Ball0", first.events);
+    }
+
     // ----- queries -----
 
     public static TheoryData<string, Vector2, Vector2> ClosestCases => new()

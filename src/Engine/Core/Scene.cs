@@ -423,16 +423,24 @@ public sealed class Scene
         if (target.IsDestroyed) return;
         // A stop may still reach an object that was just deactivated; starts and keeps need it active.
         if (phase != OverlapPhase.Stop && !target.ActiveInHierarchy) return;
-        var comps = target.Components.ToArray();
-        foreach (var c in comps)
+        // Called for every pair in every step: no copies and no closures. Components go away only at the end of
+        // the frame, so the list can only grow under a callback, and what is added now waits for the next step.
+        var comps = target.Components;
+        int count = comps.Count;
+        for (int i = 0; i < count && i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed || !c.Enabled || !c.Created) continue;
-            switch (phase)
+            try
             {
-                case OverlapPhase.Start: Invoke(c, x => x.OnOverlapStart(other)); break;
-                case OverlapPhase.Keep: Invoke(c, x => x.OnOverlapKeep(other)); break;
-                default: Invoke(c, x => x.OnOverlapStop(other)); break;
+                switch (phase)
+                {
+                    case OverlapPhase.Start: c.OnOverlapStart(other); break;
+                    case OverlapPhase.Keep: c.OnOverlapKeep(other); break;
+                    default: c.OnOverlapStop(other); break;
+                }
             }
+            catch (Exception e) { Log.Fault(c, "callback", e); }
         }
     }
 

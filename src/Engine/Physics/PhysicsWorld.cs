@@ -51,6 +51,12 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(Scene scene)
     {
         _scene = scene;
+        // A solve spread over worker threads may order its sums differently from run to run, and a scripted run
+        // with the same seed must repeat exactly; at our sizes the threads gain nothing measurable anyway.
+        var contacts = _world.ContactManager;
+        contacts.CollideMultithreadThreshold = int.MaxValue;
+        contacts.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        contacts.PositionConstraintsMultithreadThreshold = int.MaxValue;
         _kinematicQuery = KinematicCandidate;
         _collectQuery = f => { _collected.Add(f); return true; };
         _wakeQuery = f => { f.Body.Awake = true; return true; };
@@ -626,9 +632,9 @@ public sealed partial class PhysicsWorld
         (_touchingSet, _foundSet) = (_foundSet, _touchingSet);
 
         // Callbacks may take colliders out, which ends their overlaps at once; a pair that ended so gets no more.
-        var events = _events.ToArray();
-        foreach (var (p, phase) in events)
+        for (int i = 0; i < _events.Count; i++)
         {
+            var (p, phase) = _events[i];
             if (phase != OverlapPhase.Stop && !_touchingSet.Contains(p)) continue;
             Deliver(p, phase);
         }
