@@ -22,9 +22,11 @@ public sealed class GameArt
         Ground = new Tile("ground", DrawGround());
         PlayArea = new Tile("play area", DrawPlayArea());
         GateWall = new Tile("gate wall", DrawGateWall());
-        var painter = new CharacterArt.Colors(Palette.Body, Palette.BodyLight, Palette.BodyDark, Palette.Paint, Palette.PaintDark);
-        Character = DrawCharacter("painter", painter);
-        FloorTiles = DrawFloorTiles("painter", Palette.Paint, Palette.PaintLight, Palette.PaintDark);
+        Characters = Looks.Select(l => new CharacterLook(l.Name,
+            DrawCharacter(l.Name, new CharacterArt.Colors(Palette.Hex(l.Body), Palette.Hex(l.BodyLight), Palette.Hex(l.BodyDark), Palette.Hex(l.Paint), Palette.Hex(l.PaintDark))),
+            DrawFloorTiles(l.Name, Palette.Hex(l.Paint), Palette.Hex(l.PaintLight), Palette.Hex(l.PaintDark)))).ToArray();
+        Character = Characters[0].Animations;
+        FloorTiles = Characters[0].FloorTiles;
         GateFrames = Enumerable.Range(0, 5).Select(DrawGate).ToArray();
         GateOpening = new OneShotAnimationSet("gate opening", GateFrames, 8f);
         EndTargetFrames = Enumerable.Range(0, 4).Select(DrawEndTarget).ToArray();
@@ -52,6 +54,20 @@ public sealed class GameArt
         DrawButton = DrawBrushButton();
     }
 
+    // Body and paint colours of the six characters; the first is the one every player starts with. Each paint is
+    // its own hue, so that a field painted by one character never looks like another's.
+    private static readonly (string Name, int Body, int BodyLight, int BodyDark, int Paint, int PaintLight, int PaintDark)[] Looks =
+    {
+        ("painter", 0xff8c42, 0xffc68a, 0xc85a24, 0x2fd1c4, 0x7df2e4, 0x1b9c96),
+        ("frost", 0x5fa8e8, 0xb8dcff, 0x3a6fb0, 0xff6fae, 0xffb3d4, 0xc8407e),
+        ("moss", 0x6cbf4a, 0xb6e89a, 0x3f8a2a, 0x4a7cff, 0x9ab8ff, 0x2a4cc0),
+        ("plum", 0x9b5fd0, 0xd2b0f0, 0x6a3a9a, 0xa8f04a, 0xd8ff9a, 0x6fb020),
+        ("ember", 0xe8483c, 0xffa090, 0xa82a22, 0xffa23c, 0xffd09a, 0xc86a14),
+        ("snow", 0xe8eef4, 0xffffff, 0xa8b4c4, 0x8a4cff, 0xc4a4ff, 0x5a28c8),
+    };
+
+    /// <summary>Every character's look, the start character first.</summary>
+    public IReadOnlyList<CharacterLook> Characters { get; }
     public Tile Wall { get; }
     public Tile Ground { get; }
     public Tile PlayArea { get; }
@@ -298,3 +314,6 @@ public sealed class GameArt
         return p.ToSprite("draw button", 1f);
     }
 }
+
+/// <summary>What a character looks like: its walk and idle frames and the paint it leaves.</summary>
+public sealed record CharacterLook(string Name, CharacterAnimationSet Animations, Tile[] FloorTiles);

@@ -29,19 +29,26 @@ public class ArtAndSoundTests
     }
 
     [Fact]
-    public void The_character_has_distinct_frames_for_every_walk_and_its_paint_has_at_least_three_variants()
+    public void Every_character_has_distinct_frames_for_every_walk_and_its_own_paint_in_at_least_three_variants()
     {
         var art = GameArt.Instance;
-        foreach (var dir in new[] { CharacterAnimationSet.RightState, CharacterAnimationSet.UpState, CharacterAnimationSet.DownState })
+        Assert.Equal(6, art.Characters.Count);
+        Assert.Same(art.Character, art.Characters[0].Animations);
+        foreach (var look in art.Characters)
         {
-            var frames = art.Character.States[dir];
-            Assert.True(frames.Length >= 2, dir);
-            Assert.Equal(frames.Length, frames.Select(f => Convert.ToBase64String(f.Rgba)).Distinct().Count());
+            foreach (var dir in new[] { CharacterAnimationSet.RightState, CharacterAnimationSet.UpState, CharacterAnimationSet.DownState })
+            {
+                var frames = look.Animations.States[dir];
+                Assert.True(frames.Length >= 2, dir);
+                Assert.Equal(frames.Length, frames.Select(f => Convert.ToBase64String(f.Rgba)).Distinct().Count());
+            }
+            // The painter picks from the second to the second-last tile only.
+            Assert.True(look.FloorTiles.Length >= 3);
+            Assert.Equal(look.FloorTiles.Length, look.FloorTiles.Select(t => Convert.ToBase64String(t.Sprite!.Rgba)).Distinct().Count());
+            Assert.All(look.FloorTiles, t => Assert.Equal((16, 16), (t.Sprite!.Width, t.Sprite.Height)));
         }
-        // The painter picks from the second to the second-last tile only.
-        Assert.True(art.FloorTiles.Length >= 3);
-        Assert.Equal(art.FloorTiles.Length, art.FloorTiles.Select(t => Convert.ToBase64String(t.Sprite!.Rgba)).Distinct().Count());
-        Assert.All(art.FloorTiles, t => Assert.Equal((16, 16), (t.Sprite!.Width, t.Sprite.Height)));
+        // No two characters share a paint.
+        Assert.Equal(6, art.Characters.Select(c => Convert.ToBase64String(c.FloorTiles[1].Sprite!.Rgba)).Distinct().Count());
     }
 
     [Fact]
