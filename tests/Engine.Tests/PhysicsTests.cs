@@ -232,6 +232,29 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_body_held_static_falls_once_made_dynamic_and_a_removed_body_leaves_a_static_collider()
+    {
+        World.Gravity = new Vector2(0, -10);
+        var o = Object("Shape", new Vector2(0, 5));
+        var body = o.AddComponent<Body2D>();
+        body.BodyType = BodyType.Static;
+        o.AddComponent<BoxCollider>();
+        Steps(10);
+        Assert.Equal(5, o.Position.Y);
+
+        body.BodyType = BodyType.Dynamic;
+        Steps(10);
+        Assert.True(o.Position.Y < 4.9f);
+
+        _scene.Destroy(body);
+        Steps(1);
+        float y = o.Position.Y;
+        Steps(10);
+        Assert.Equal(y, o.Position.Y);
+        Assert.Single(World.OverlapPoint(new Vector2(0, y)));
+    }
+
+    [Fact]
     public void Force_accumulates_until_the_step_and_a_set_mass_slows_the_push()
     {
         var light = Mover("Light", Vector2.Zero, BodyType.Dynamic).body;
@@ -338,6 +361,22 @@ public sealed class PhysicsTests : IDisposable
         Steps(1);
         Assert.Equal("start Zone", log.Events[^1]);
         Assert.Equal(new Rect(new Vector2(1, -0.5f), new Vector2(5, 0.5f)), box.Bounds);
+    }
+
+    [Fact]
+    public void A_trail_reshaped_every_step_under_a_body_keeps_its_overlap_without_a_stop()
+    {
+        var (_, _, log) = Mover("Player", new Vector2(0, 0.1f), BodyType.Dynamic);
+        var trail = Object("Line(Clone)", Vector2.Zero).AddComponent<EdgeCollider>();
+        trail.IsTrigger = true;
+        var points = new List<Vector2> { new(-1, 0), new(0, 0) };
+        for (int i = 0; i < 10; i++)
+        {
+            points.Add(new Vector2(i * 0.1f, 0.05f * (i % 2)));
+            trail.Points = points.ToArray();
+            Steps(1);
+        }
+        Assert.Equal(new[] { "start Line(Clone)", "keep Line(Clone) ×9" }, log.Folded());
     }
 
     [Fact]

@@ -22,6 +22,7 @@ public sealed class Body2D : Component
         set => Scene.Physics.SetVelocity(this, value);
     }
 
+    /// <summary>Degrees per second, counter-clockwise.</summary>
     public float AngularVelocity
     {
         get => Scene.Physics.GetAngularVelocity(this);

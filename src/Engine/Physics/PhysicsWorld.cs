@@ -16,7 +16,9 @@ namespace Paintrail.Engine;
 /// Every scene object with colliders or a <see cref="Body2D"/> has one solver body; each collider owns the fixtures
 /// built from its shape. The scene objects are the truth: before a step the world catches up with what code changed
 /// (transforms, activity, shapes), after it the moving bodies write their motion back. Overlaps are kept per
-/// collider pair, so a body that touches three tiles of one layer meets that layer once.
+/// collider pair, so a body that touches three tiles of one layer meets that layer once. They are delivered once the
+/// solver has finished its step, so whatever a callback changes (a pick-up hidden, a tile painted) takes effect at
+/// once; a collider taken out ends its overlaps there and then, on both objects.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
