@@ -580,4 +580,33 @@ public sealed class PhysicsTests : IDisposable
         Assert.Empty(World.OverlapCircle(Vector2.Zero, 2));
         Assert.Equal(0, _scene.Log.FaultCount);
     }
+
+    [Fact]
+    public void Shapes_and_places_that_are_not_numbers_are_left_out_and_the_rest_of_the_world_goes_on()
+    {
+        var nan = float.NaN;
+        Object("Bad points", Vector2.Zero).AddComponent<PolygonCollider>().Points = new[] { new Vector2(0, 0), new Vector2(nan, 0), new Vector2(1, 1) };
+        Object("Bad edge", Vector2.Zero).AddComponent<EdgeCollider>().Points = new[] { new Vector2(0, 0), new Vector2(float.PositiveInfinity, 0) };
+        Object("Bad size", Vector2.Zero).AddComponent<BoxCollider>().Size = new Vector2(nan, 1);
+        Object("Bad radius", Vector2.Zero).AddComponent<CircleCollider>().Radius = nan;
+        var lost = Mover("Lost", Vector2.Zero, BodyType.Dynamic);
+        lost.obj.Position = new Vector3(nan, 0, 0);
+        var (_, body, log) = Mover("Mover", new Vector2(-2, 0), BodyType.Dynamic);
+        StaticBox("Trigger", Vector2.Zero, Vector2.One, trigger: true);
+        body.Velocity = new Vector2(5, 0);
+
+        Steps(50);
+
+        Assert.Equal(new[] { "start Trigger", "keep Trigger ×14", "stop Trigger" }, log.Folded());
+        Assert.Equal(new[] { "Trigger" }, World.OverlapCircle(Vector2.Zero, 2).Select(c => c.Object.Name));
+        Assert.Single(_scene.Log.Lines, l => l.Contains("'Lost'"));
+
+        lost.obj.Position = new Vector3(0, 0, 0);
+        Steps(1);
+        Assert.Contains(lost.obj.GetComponent<CircleCollider>()!, World.OverlapPoint(Vector2.Zero));
+        Assert.Throws<ArgumentException>(() => body.Velocity = new Vector2(nan, 0));
+        Assert.Throws<ArgumentException>(() => body.AddForce(new Vector2(0, float.NegativeInfinity)));
+        Assert.Throws<ArgumentException>(() => World.OverlapCircle(Vector2.Zero, nan));
+        Assert.Equal(5, body.Velocity.X);
+    }
 }

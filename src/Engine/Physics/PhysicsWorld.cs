@@ -65,7 +65,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>World gravity in units per second squared; zero for the top-down game.</summary>
-    public Vector2 Gravity { get; set; } = Vector2.Zero;
+    public Vector2 Gravity
+    {
+        get => _gravity;
+        set => _gravity = Finite(value, "gravity");
+    }
+
+    private Vector2 _gravity;
 
     // ----- records -----
 
@@ -78,6 +84,8 @@ public sealed partial class PhysicsWorld
         public int TransformVersion;
         public Vector3 Scale;
         public bool HasTriggers;
+        /// <summary>Its place is not a number; it stays out of the world until it has one again.</summary>
+        public bool Lost;
         // What was last handed to the solver, so that unchanged settings are not set again every step.
         public bool? FixedRotation;
         public float AppliedMass = float.NaN;
@@ -267,9 +275,22 @@ public sealed partial class PhysicsWorld
         var comp = obj.GetComponent<Body2D>();
         var type = ToSolver(comp?.BodyType ?? BodyType.Static);
         var scale = obj.LossyScale;
+        var position = obj.Position;
+        float rotation = obj.Rotation;
+        // A place that is not a number would spread through the solver to every body near it.
+        bool lost = !float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(rotation)
+            || !float.IsFinite(scale.X) || !float.IsFinite(scale.Y);
+        if (lost)
+        {
+            if (!rec.Lost) _scene.Log.Write($"physics: '{obj.Name}' is placed or scaled at a value that is not a number; its colliders are left out until it is placed again");
+            rec.Lost = true;
+            if (rec.Body != null) TakeOutBody(rec);
+            return;
+        }
+        rec.Lost = false;
         if (rec.Body == null)
         {
-            rec.Body = _world.CreateBody(ToSolver(obj.Position), Radians(obj.Rotation), type);
+            rec.Body = _world.CreateBody(ToSolver(position), Radians(rotation), type);
             rec.Body.Tag = rec;
             rec.TransformVersion = obj.TransformVersion;
             rec.Scale = scale;
@@ -282,7 +303,7 @@ public sealed partial class PhysicsWorld
             if (rec.Body.BodyType != type) rec.Body.BodyType = type;
             if (rec.TransformVersion != obj.TransformVersion)
             {
-                rec.Body.SetTransform(ToSolver(obj.Position), Radians(obj.Rotation));
+                rec.Body.SetTransform(ToSolver(position), Radians(rotation));
                 rec.Body.Awake = true;
                 rec.TransformVersion = obj.TransformVersion;
             }
@@ -306,7 +327,13 @@ public sealed partial class PhysicsWorld
             hasTriggers |= col.IsTrigger;
             if (!cr.Dirty && cr.InWorld) continue;
             TakeOut(cr, raiseStops: false);
-            Build(cr, rec);
+            try { Build(cr, rec); }
+            catch (Exception e)
+            {
+                // The solver refused the shape: the collider stays without fixtures and the world goes on.
+                _scene.Log.Fault(col, "collider shape", e);
+                TakeOut(cr, raiseStops: false);
+            }
             cr.InWorld = true;
             cr.Dirty = false;
             rec.MassDirty = true;
@@ -322,15 +349,15 @@ public sealed partial class PhysicsWorld
             body.FixedRotation = comp.FixedRotation;
             rec.FixedRotation = comp.FixedRotation;
         }
-        if (body.LinearDamping != comp.LinearDamping) body.LinearDamping = comp.LinearDamping;
-        if (body.AngularDamping != comp.AngularDamping) body.AngularDamping = comp.AngularDamping;
+        if (body.LinearDamping != comp.LinearDamping && float.IsFinite(comp.LinearDamping)) body.LinearDamping = comp.LinearDamping;
+        if (body.AngularDamping != comp.AngularDamping && float.IsFinite(comp.AngularDamping)) body.AngularDamping = comp.AngularDamping;
         bool ownGravity = comp.GravityScale != 1f;
         if (body.IgnoreGravity != ownGravity) body.IgnoreGravity = ownGravity;
         if (comp.AutoMass)
         {
             if (!float.IsNaN(rec.AppliedMass)) { body.ResetMassData(); rec.AppliedMass = float.NaN; }
         }
-        else if (type == SolverBodyType.Dynamic && (rec.MassDirty || rec.AppliedMass != comp.Mass) && comp.Mass > 0)
+        else if (type == SolverBodyType.Dynamic && (rec.MassDirty || rec.AppliedMass != comp.Mass) && comp.Mass > 0 && float.IsFinite(comp.Mass))
         {
             body.ResetMassData();
             // Inertia follows the mass so that a heavier body also turns more slowly.
@@ -356,12 +383,13 @@ public sealed partial class PhysicsWorld
         var col = cr.Collider;
         var s = new Vector2(rec.Scale.X, rec.Scale.Y);
         var offset = col.Offset * s;
+        if (!IsFinite(offset)) return;
         switch (col)
         {
             case BoxCollider box:
             {
                 var half = Vector2.Abs(box.Size * s) / 2;
-                if (half.X < MinExtent || half.Y < MinExtent) break;
+                if (!IsFinite(half) || half.X < MinExtent || half.Y < MinExtent) break;
                 AddConvex(cr, new[]
                 {
                     offset + new Vector2(-half.X, -half.Y), offset + new Vector2(half.X, -half.Y),
@@ -372,7 +400,7 @@ public sealed partial class PhysicsWorld
             case CircleCollider circle:
             {
                 float r = MathF.Abs(circle.Radius) * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
-                if (r < MinExtent) break;
+                if (!float.IsFinite(r) || r < MinExtent) break;
                 Add(cr, new CircleShape(r, col.Density) { Position = ToSolver(offset) });
                 break;
             }
@@ -402,7 +430,12 @@ public sealed partial class PhysicsWorld
     {
         if (points == null) return Array.Empty<Vector2>();
         var result = new Vector2[points.Length];
-        for (int i = 0; i < points.Length; i++) result[i] = points[i] * scale + offset;
+        for (int i = 0; i < points.Length; i++)
+        {
+            result[i] = points[i] * scale + offset;
+            // One point that is not a number spoils the whole outline.
+            if (!IsFinite(result[i])) return Array.Empty<Vector2>();
+        }
         return result;
     }
 
@@ -673,6 +706,7 @@ public sealed partial class PhysicsWorld
 
     internal void SetVelocity(Body2D b, Vector2 v)
     {
+        Finite(v, "velocity");
         if (Synced(b)?.Body is not { } body) return;
         body.LinearVelocity = ToSolver(v);
         if (v != Vector2.Zero) body.Awake = true;
@@ -682,6 +716,8 @@ public sealed partial class PhysicsWorld
 
     internal void SetAngularVelocity(Body2D b, float degreesPerSecond)
     {
+        if (!float.IsFinite(degreesPerSecond))
+            throw new ArgumentException($"angular velocity must be a number, not {degreesPerSecond}", nameof(degreesPerSecond));
         if (Synced(b)?.Body is not { } body) return;
         body.AngularVelocity = Radians(degreesPerSecond);
         if (degreesPerSecond != 0) body.Awake = true;
@@ -689,12 +725,12 @@ public sealed partial class PhysicsWorld
 
     internal void AddForce(Body2D b, Vector2 f)
     {
-        if (Synced(b)?.Body is { } body) body.ApplyForce(ToSolver(f));
+        if (Synced(b)?.Body is { } body) body.ApplyForce(ToSolver(Finite(f, "force")));
     }
 
     internal void AddImpulse(Body2D b, Vector2 f)
     {
-        if (Synced(b)?.Body is { } body) body.ApplyLinearImpulse(ToSolver(f));
+        if (Synced(b)?.Body is { } body) body.ApplyLinearImpulse(ToSolver(Finite(f, "impulse")));
     }
 
     /// <summary>The mass the solver uses: from the colliders' areas and densities, or the body's own.</summary>
@@ -817,6 +853,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Every active collider overlapping the circle, each once.</summary>
     public List<Collider> OverlapCircle(Vector2 center, float radius)
     {
+        Finite(center, "an overlap circle's centre");
+        if (!float.IsFinite(radius)) throw new ArgumentException($"an overlap circle's radius must be a number, not {radius}", nameof(radius));
         radius = MathF.Max(0, radius);
         var result = new List<Collider>();
         foreach (var f in Candidates(center - new Vector2(radius), center + new Vector2(radius)))
@@ -831,6 +869,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Every active collider containing the point, each once.</summary>
     public List<Collider> OverlapPoint(Vector2 point)
     {
+        Finite(point, "an overlap point");
         var result = new List<Collider>();
         var ap = ToSolver(point);
         foreach (var f in Candidates(point, point))
@@ -851,6 +890,11 @@ public sealed partial class PhysicsWorld
     }
 
     // ----- units -----
+
+    private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
+    private static Vector2 Finite(Vector2 v, string what) =>
+        IsFinite(v) ? v : throw new ArgumentException($"{what} must be numbers, not {v}");
 
     private static AVector2 ToSolver(Vector2 v) => new(v.X, v.Y);
     private static AVector2 ToSolver(Vector3 v) => new(v.X, v.Y);
