@@ -53,19 +53,36 @@ public sealed class WidgetRenderer
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), rect, Vector2.Zero, 0, color.ToRl());
     }
 
+    private readonly record struct LabelKey(string Text, bool AutoFit, float Size, float Min, float Max, float Width, float Height);
+
+    private sealed class LaidOut
+    {
+        public LabelKey Key;
+        public float Size;
+        public IReadOnlyList<string> Lines = Array.Empty<string>();
+        public float[] Widths = Array.Empty<float>();
+    }
+
+    // Wrapping and fitting measure the text many times over; a label keeps its layout until its text or box changes.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLabel, LaidOut> _laidOut = new();
+
     private void DrawLabel(TextLabel l, Rectangle rect, float scale)
     {
         if (string.IsNullOrEmpty(l.Text)) return;
-        float size;
-        IReadOnlyList<string> lines;
-        if (l.AutoFit)
-            (size, lines) = _layout.Fit(l.Text, rect.Width, rect.Height, l.MinFontSize * scale, l.MaxFontSize * scale);
-        else
+        var key = new LabelKey(l.Text, l.AutoFit, l.FontSize * scale, l.MinFontSize * scale, l.MaxFontSize * scale, rect.Width, rect.Height);
+        var laid = _laidOut.GetOrCreateValue(l);
+        if (laid.Key != key || laid.Lines.Count == 0)
         {
-            size = MathF.Max(1, l.FontSize * scale);
-            lines = _layout.Wrap(l.Text, size, rect.Width);
+            laid.Key = key;
+            if (l.AutoFit) (laid.Size, laid.Lines) = _layout.Fit(l.Text, rect.Width, rect.Height, key.Min, key.Max);
+            else
+            {
+                laid.Size = MathF.Max(1, key.Size);
+                laid.Lines = _layout.Wrap(l.Text, laid.Size, rect.Width);
+            }
+            laid.Widths = laid.Lines.Select(line => _layout.Width(line, laid.Size)).ToArray();
         }
-        _layout.Draw(lines, size, rect, l.Align, l.Color.ToRl());
+        _layout.Draw(laid.Lines, laid.Size, rect, l.Align, l.Color.ToRl(), laid.Widths);
     }
 
     private void DrawButton(Button b, Rectangle rect)
@@ -185,13 +202,14 @@ public sealed class TextLayout
 
     private const float LineHeight = 1.15f;
 
-    public void Draw(IReadOnlyList<string> lines, float size, Rectangle rect, TextAlign align, RlColor color)
+    public void Draw(IReadOnlyList<string> lines, float size, Rectangle rect, TextAlign align, RlColor color, float[]? widths = null)
     {
         float total = lines.Count * size * LineHeight;
         float y = rect.Y + (rect.Height - total) / 2 + size * (LineHeight - 1) / 2;
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            float w = Width(line, size);
+            var line = lines[i];
+            float w = widths?[i] ?? Width(line, size);
             float x = align switch
             {
                 TextAlign.Left => rect.X,
