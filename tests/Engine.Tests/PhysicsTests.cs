@@ -186,6 +186,28 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_sleeping_body_meets_a_trigger_moved_onto_it_or_made_under_it_and_parts_from_one_moved_off()
+    {
+        var o = Object("Crate", Vector2.Zero);
+        o.AddComponent<Body2D>();
+        o.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.5f);
+        var log = o.AddComponent<OverlapLog>();
+        var (zone, _, _) = StaticBox("Zone", new Vector2(5, 0), Vector2.One, trigger: true);
+        Steps(100); // asleep by now
+
+        zone.Position = Vector3.Zero;
+        Steps(2);
+        zone.Position = new Vector3(5, 0, 0);
+        Steps(2);
+        Assert.Equal(new[] { "start Zone", "keep Zone ×1", "stop Zone" }, log.Folded());
+
+        Steps(100);
+        StaticBox("Gold", new Vector2(0.2f, 0), Vector2.One, trigger: true);
+        Steps(1);
+        Assert.Equal("start Gold", log.Events[^1]);
+    }
+
+    [Fact]
     public void A_body_pushed_into_a_wall_stops_at_its_face()
     {
         StaticBox("Wall", new Vector2(3, 0), new Vector2(1, 4), trigger: false);

@@ -61,7 +61,11 @@ public sealed partial class PhysicsWorld
         contacts.PositionConstraintsMultithreadThreshold = int.MaxValue;
         _kinematicQuery = KinematicCandidate;
         _collectQuery = f => { _collected.Add(f); return true; };
-        _wakeQuery = f => { f.Body.Awake = true; return true; };
+        _wakeQuery = f =>
+        {
+            if (f.Body.BodyType != SolverBodyType.Static) f.Body.Awake = true;
+            return true;
+        };
     }
 
     /// <summary>World gravity in units per second squared; zero for the top-down game.</summary>
@@ -303,8 +307,12 @@ public sealed partial class PhysicsWorld
             if (rec.Body.BodyType != type) rec.Body.BodyType = type;
             if (rec.TransformVersion != obj.TransformVersion)
             {
+                // A sleeping neighbour would keep its old contacts with a static collider that moves off or onto it.
+                bool isStatic = rec.Body.BodyType == SolverBodyType.Static;
+                if (isStatic) WakeAround(rec.Body);
                 rec.Body.SetTransform(ToSolver(position), Radians(rotation));
-                rec.Body.Awake = true;
+                if (isStatic) WakeAround(rec.Body);
+                else rec.Body.Awake = true;
                 rec.TransformVersion = obj.TransformVersion;
             }
             if (scale != rec.Scale)
@@ -314,7 +322,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        bool hasTriggers = false;
+        bool hasTriggers = false, built = false;
         for (int i = 0; i < rec.Colliders.Count; i++)
         {
             var cr = rec.Colliders[i];
@@ -337,11 +345,17 @@ public sealed partial class PhysicsWorld
             cr.InWorld = true;
             cr.Dirty = false;
             rec.MassDirty = true;
+            built = true;
         }
 
         // A sleeping body keeps its old contacts and would miss a trigger that appears under it.
         rec.HasTriggers = hasTriggers;
         var body = rec.Body;
+        if (built)
+        {
+            if (body.BodyType == SolverBodyType.Static) WakeAround(body);
+            else body.Awake = true;
+        }
         if (body.SleepingAllowed == hasTriggers) body.SleepingAllowed = !hasTriggers;
         if (comp == null) return;
         if (rec.FixedRotation != comp.FixedRotation)
@@ -562,8 +576,27 @@ public sealed partial class PhysicsWorld
     private void WakeAround(Fixture f)
     {
         var xf = f.Body.GetTransform();
-        f.Shape.ComputeAABB(out var aabb, ref xf, 0);
-        _world.QueryAABB(_wakeQuery, ref aabb);
+        for (int child = 0; child < f.Shape.ChildCount; child++)
+        {
+            f.Shape.ComputeAABB(out var aabb, ref xf, child);
+            _world.QueryAABB(_wakeQuery, ref aabb);
+        }
+    }
+
+    /// <summary>Wakes the bodies within the bounds of all the body's fixtures, in one query.</summary>
+    private void WakeAround(Body body)
+    {
+        var xf = body.GetTransform();
+        AABB all = default;
+        bool any = false;
+        foreach (var f in body.FixtureList)
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.Shape.ComputeAABB(out var aabb, ref xf, child);
+                if (any) all.Combine(ref aabb);
+                else { all = aabb; any = true; }
+            }
+        if (any) _world.QueryAABB(_wakeQuery, ref all);
     }
 
     private void Unsubscribe(ColliderRecord cr)
