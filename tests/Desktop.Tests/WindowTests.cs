@@ -24,6 +24,8 @@ public class WindowTests
         Assert.Equal("sample", run.Report.GetProperty("scene").GetString());
         Assert.Equal(0, run.Faults);
         Assert.NotNull(run.Object("Main Camera"));
+        // Dropped from y = 0.5, the box has come to rest on the floor, whose top lies at -4.25.
+        Assert.InRange(run.Object("Falling Box")!.Value.GetProperty("position").GetProperty("y").GetSingle(), -3.85f, -3.65f);
         Assert.Equal("Oyunu başlat — ğüşıöç İ", run.Label("Turkish Caption"));
         Assert.Equal("Начать игру", run.Label("Cyrillic Caption"));
         Assert.Equal(0.65f, run.Slider("Volume Slider")!.Value, 3);
