@@ -170,6 +170,31 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_large_layer_cleared_or_destroyed_ends_its_overlaps_and_takes_new_tiles_after_a_clear()
+    {
+        var (tiles, layer, _) = Layer(trigger: true);
+        for (int x = 0; x < 12; x++)
+            for (int y = 0; y < 12; y++)
+                layer.SetTile(new Cell(x, y, 0), Paint);
+        var (_, _, log) = Mover("Player", new Vector2(5.5f, 5.5f), BodyType.Dynamic);
+        Steps(2);
+
+        layer.ClearAllTiles();
+        Steps(1);
+        Assert.Equal(new[] { "start Tiles", "keep Tiles ×1", "stop Tiles" }, log.Folded());
+        Assert.Empty(World.OverlapPoint(new Vector2(1.5f, 1.5f)));
+
+        layer.SetTile(new Cell(5, 5, 0), Paint);
+        Steps(1);
+        Assert.Equal("start Tiles", log.Events[^1]);
+
+        _scene.Destroy(tiles);
+        Steps(1);
+        Assert.Equal("stop Tiles", log.Events[^1]);
+        Assert.DoesNotContain(World.OverlapPoint(new Vector2(5.5f, 5.5f)), c => c.Object == tiles);
+    }
+
+    [Fact]
     public void A_tile_painted_under_a_resting_body_is_met_even_after_the_body_fell_asleep()
     {
         var (_, layer, _) = Layer(trigger: true);
@@ -267,6 +292,7 @@ public sealed class PhysicsTests : IDisposable
         body.BodyType = BodyType.Dynamic;
         Steps(10);
         Assert.True(o.Position.Y < 4.9f);
+        Assert.Equal(1, World.GetMass(body), 4); // a unit box of density 1
 
         _scene.Destroy(body);
         Steps(1);

@@ -197,11 +197,7 @@ public sealed partial class PhysicsWorld
 
     internal void OnBodyChanged(Body2D b)
     {
-        if (b.Handle is BodyRecord { Body: { } body } && body.BodyType != ToSolver(b.BodyType))
-        {
-            body.BodyType = ToSolver(b.BodyType);
-            body.Awake = true;
-        }
+        if (b.Handle is BodyRecord { Body: { } } rec) SetType(rec, ToSolver(b.BodyType));
     }
 
     internal void OnColliderChanged(Collider c)
@@ -223,10 +219,7 @@ public sealed partial class PhysicsWorld
     private void TakeOut(ColliderRecord cr, bool raiseStops)
     {
         Unsubscribe(cr);
-        foreach (var f in cr.Fixtures)
-            if (f.Body != null) f.Body.Remove(f);
-        cr.Fixtures.Clear();
-        cr.Tiles?.Clear();
+        RemoveFixtures(cr);
         bool wasIn = cr.InWorld;
         cr.InWorld = false;
         if (raiseStops && wasIn) RaiseStops(cr);
@@ -234,10 +227,56 @@ public sealed partial class PhysicsWorld
 
     private void TakeOutBody(BodyRecord rec)
     {
-        foreach (var cr in rec.Colliders.ToArray()) TakeOut(cr, raiseStops: true);
-        if (rec.Body == null) return;
-        _world.Remove(rec.Body);
-        rec.Body = null;
+        // The body goes with all its fixtures at once; the overlaps end after, on a world that no longer has them.
+        var colliders = rec.Colliders.ToArray();
+        var wasIn = new bool[colliders.Length];
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            var cr = colliders[i];
+            Unsubscribe(cr);
+            cr.Fixtures.Clear();
+            cr.Tiles?.Clear();
+            wasIn[i] = cr.InWorld;
+            cr.InWorld = false;
+        }
+        if (rec.Body != null)
+        {
+            _world.Remove(rec.Body);
+            rec.Body = null;
+        }
+        for (int i = 0; i < colliders.Length; i++)
+            if (wasIn[i]) RaiseStops(colliders[i]);
+    }
+
+    // Below this many fixtures, taking them out one by one is cheaper than a fresh body.
+    private const int BulkRemoval = 64;
+
+    /// <summary>
+    /// Takes the collider's fixtures out of its body. The solver keeps a body's fixtures in a list, so taking
+    /// thousands of tiles out one by one costs the square of their number: a static body that holds nothing else is
+    /// swapped for a fresh one instead.
+    /// </summary>
+    private void RemoveFixtures(ColliderRecord cr)
+    {
+        var body = cr.Owner.Body;
+        if (body != null && cr.Fixtures.Count > 0)
+        {
+            if (cr.Fixtures.Count >= BulkRemoval && body.BodyType == SolverBodyType.Static && body.FixtureList.Count == cr.Fixtures.Count)
+            {
+                var fresh = _world.CreateBody(body.Position, body.Rotation, SolverBodyType.Static);
+                fresh.Tag = cr.Owner;
+                fresh.SleepingAllowed = body.SleepingAllowed;
+                _world.Remove(body);
+                cr.Owner.Body = fresh;
+            }
+            else
+            {
+                foreach (var f in cr.Fixtures)
+                    if (f.Body != null) f.Body.Remove(f);
+            }
+        }
+        cr.Fixtures.Clear();
+        cr.Tiles?.Clear();
     }
 
     /// <summary>Ends every overlap of the collider now, on both objects.</summary>
@@ -304,7 +343,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            if (rec.Body.BodyType != type) rec.Body.BodyType = type;
+            SetType(rec, type);
             if (rec.TransformVersion != obj.TransformVersion)
             {
                 // A sleeping neighbour would keep its old contacts with a static collider that moves off or onto it.
@@ -383,6 +422,17 @@ public sealed partial class PhysicsWorld
         rec.MassDirty = false;
     }
 
+    private static void SetType(BodyRecord rec, SolverBodyType type)
+    {
+        var body = rec.Body!;
+        if (body.BodyType == type) return;
+        // Fixtures carry density only on a dynamic body: one that becomes or stops being dynamic is rebuilt.
+        if ((body.BodyType == SolverBodyType.Dynamic) != (type == SolverBodyType.Dynamic))
+            foreach (var cr in rec.Colliders) cr.Dirty = true;
+        body.BodyType = type;
+        body.Awake = true;
+    }
+
     private BodyRecord? Synced(Body2D b)
     {
         if (b.Handle is not BodyRecord rec) return null;
@@ -415,7 +465,7 @@ public sealed partial class PhysicsWorld
             {
                 float r = MathF.Abs(circle.Radius) * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
                 if (!float.IsFinite(r) || r < MinExtent) break;
-                Add(cr, new CircleShape(r, col.Density) { Position = ToSolver(offset) });
+                Add(cr, new CircleShape(r, Density(cr)) { Position = ToSolver(offset) });
                 break;
             }
             case EdgeCollider edge:
@@ -439,6 +489,13 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>
+    /// Only a dynamic body has a mass. The solver sums the masses of all of a body's fixtures whenever one is added
+    /// that has density, which makes building a large tile layer slow, so the others get none.
+    /// </summary>
+    private static float Density(ColliderRecord cr) =>
+        cr.Owner.Body is { BodyType: SolverBodyType.Dynamic } ? cr.Collider.Density : 0;
 
     private static Vector2[] Scaled(Vector2[]? points, Vector2 scale, Vector2 offset)
     {
@@ -474,7 +531,7 @@ public sealed partial class PhysicsWorld
         if (Math.Abs(Triangulator.SignedArea(points)) / 2 < MinArea) return null;
         var v = new Vertices(points.Count);
         foreach (var p in points) v.Add(ToSolver(p));
-        return Add(cr, new PolygonShape(v, cr.Collider.Density));
+        return Add(cr, new PolygonShape(v, Density(cr)));
     }
 
     /// <summary>Any simple polygon: as it stands when convex and small enough, else in triangles.</summary>
@@ -564,13 +621,8 @@ public sealed partial class PhysicsWorld
     private void OnTilesCleared(ColliderRecord cr)
     {
         if (!cr.InWorld || cr.Owner.Body == null) return;
-        foreach (var f in cr.Fixtures)
-        {
-            WakeAround(f);
-            cr.Owner.Body.Remove(f);
-        }
-        cr.Fixtures.Clear();
-        cr.Tiles?.Clear();
+        WakeAround(cr.Owner.Body);
+        RemoveFixtures(cr);
     }
 
     private void WakeAround(Fixture f)
