@@ -35,6 +35,9 @@ public static class RunReport
         w.WriteString("scene", facts.SceneName);
         w.WriteNumber("seed", facts.Seed);
         w.WriteNumber("frames", facts.Frames);
+        // The clock the frames ran on: a scripted run shows exactly frames / 60 here; game seconds stop while paused.
+        Number(w, "seconds", scene.Time.RealElapsed);
+        Number(w, "gameSeconds", scene.Time.Elapsed);
 
         w.WriteStartObject("preferences");
         foreach (var (key, value) in scene.Prefs.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))

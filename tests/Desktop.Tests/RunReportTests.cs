@@ -54,6 +54,7 @@ public class RunReportTests
         var r = JsonDocument.Parse(text).RootElement;
 
         Assert.Equal(("sample", 42, 2), (r.GetProperty("scene").GetString(), r.GetProperty("seed").GetInt32(), r.GetProperty("frames").GetInt32()));
+        Assert.Equal(2 / 60f, r.GetProperty("seconds").GetSingle(), 5);
         Assert.Equal(5, r.GetProperty("preferences").GetProperty("Gold").GetInt32());
         Assert.Equal("TR", r.GetProperty("preferences").GetProperty("Language").GetString());
 

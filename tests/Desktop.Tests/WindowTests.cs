@@ -134,3 +134,26 @@ public class HostFaultTests
         Assert.Equal("# deployment\nstore_pgae = https://example.org/game\n", File.ReadAllText(Path.Combine(data, "settings.ini")));
     }
 }
+
+public class RepeatableRunTests
+{
+    [WindowFact]
+    public void A_scripted_run_repeats_exactly_with_the_same_seed()
+    {
+        const string walk = "stick 1 0\nwait 40\nstick 0 -1\nwait 40\nstick -0.5 0.5\nwait 20\n";
+        WindowRun Walk() => GameWindow.Run(new[] { "--scene", "game", "--level", "1", "--seed", "11", "--frames", "110" }, walk);
+
+        var first = Walk();
+        var second = Walk();
+
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.True(second.ExitCode == 0, second.Output);
+        var start = first.Object("StartTarget")!.Value.GetProperty("position");
+        var player = first.Object("Player")!.Value.GetProperty("position");
+        Assert.NotEqual(start.GetProperty("x").GetSingle(), player.GetProperty("x").GetSingle());
+        // Frame times come from the script's clock, not the wall clock: the same input lands on the same spot.
+        Assert.Equal(110 / 60.0, first.Report.GetProperty("seconds").GetDouble(), 3);
+        Assert.Equal(first.Report.GetProperty("objects").GetRawText(), second.Report.GetProperty("objects").GetRawText());
+        Assert.Equal(first.Report.GetProperty("labels").GetRawText(), second.Report.GetProperty("labels").GetRawText());
+    }
+}
