@@ -7,6 +7,7 @@ internal sealed class OverlapLog : Component
 {
     public readonly List<string> Events = new();
     public Action<Collider>? OnStart;
+    public Action<Collider>? OnStop;
 
     public override void OnOverlapStart(Collider other)
     {
@@ -15,7 +16,11 @@ internal sealed class OverlapLog : Component
     }
 
     public override void OnOverlapKeep(Collider other) => Events.Add("keep " + other.Object.Name);
-    public override void OnOverlapStop(Collider other) => Events.Add("stop " + other.Object.Name);
+    public override void OnOverlapStop(Collider other)
+    {
+        Events.Add("stop " + other.Object.Name);
+        OnStop?.Invoke(other);
+    }
 
     /// <summary>The events with runs of keeps folded: "start T", "keep T ×12", "stop T".</summary>
     public List<string> Folded()
@@ -387,6 +392,25 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(1, log.Count("stop Trigger"));
         Assert.Equal(1, log.Count("stop Other"));
         Assert.DoesNotContain(World.OverlapPoint(Vector2.Zero), c => c != log.Object.GetComponent<CircleCollider>());
+    }
+
+    [Fact]
+    public void An_object_that_hides_itself_when_one_of_its_colliders_is_switched_off_takes_the_rest_out_too()
+    {
+        var (_, _, log) = Mover("Mover", Vector2.Zero, BodyType.Dynamic);
+        var (zone, first, zoneLog) = StaticBox("Zone", Vector2.Zero, Vector2.One, trigger: true);
+        var second = zone.AddComponent<CircleCollider>();
+        second.IsTrigger = true;
+        zoneLog.OnStop = _ => zone.SetActive(false);
+        Steps(2);
+
+        first.Enabled = false;
+        Steps(2);
+
+        Assert.Equal(2, log.Count("start Zone"));
+        Assert.Equal(2, log.Count("stop Zone"));
+        Assert.Equal(0, _scene.Log.FaultCount);
+        Assert.False(zone.ActiveSelf);
     }
 
     [Fact]

@@ -364,6 +364,8 @@ public sealed partial class PhysicsWorld
         bool hasTriggers = false, built = false;
         for (int i = 0; i < rec.Colliders.Count; i++)
         {
+            // A stop raised below may have run a callback that took this very object out.
+            if (rec.Body == null) return;
             var cr = rec.Colliders[i];
             var col = cr.Collider;
             if (col.IsDestroyed || !col.Enabled)
@@ -389,7 +391,7 @@ public sealed partial class PhysicsWorld
 
         // A sleeping body keeps its old contacts and would miss a trigger that appears under it.
         rec.HasTriggers = hasTriggers;
-        var body = rec.Body;
+        if (rec.Body is not { } body) return;
         if (built)
         {
             if (body.BodyType == SolverBodyType.Static) WakeAround(body);
@@ -670,7 +672,7 @@ public sealed partial class PhysicsWorld
         {
             if (rec.Body is not { BodyType: SolverBodyType.Dynamic } body || !body.IgnoreGravity) continue;
             var comp = rec.Object.GetComponent<Body2D>();
-            if (comp == null || comp.GravityScale == 0 || Gravity == Vector2.Zero) continue;
+            if (comp == null || comp.GravityScale == 0 || !float.IsFinite(comp.GravityScale) || Gravity == Vector2.Zero) continue;
             body.ApplyForce(ToSolver(Gravity * comp.GravityScale * body.Mass));
         }
 
