@@ -45,9 +45,10 @@ public static class GameWindow
     /// to a file and passed with --input. Unless the arguments name them, --data-dir, --report and --screenshot
     /// point into the run's own folder. Pass <paramref name="dataDir"/> to keep a data folder across runs.
     /// With <paramref name="withoutDisplay"/> the game starts with no display at all, as on a bare server.
+    /// <paramref name="environment"/> sets (or, with null, removes) variables for the game alone.
     /// </summary>
     public static WindowRun Run(IEnumerable<string> args, string? script = null, string? dataDir = null, TimeSpan? timeout = null,
-        bool withoutDisplay = false)
+        bool withoutDisplay = false, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var list = args.ToList();
         var folder = Path.Combine(Path.GetTempPath(), "paintrail-window-runs", $"{DateTime.UtcNow:HHmmss}-{Guid.NewGuid():N}"[..20]);
@@ -79,6 +80,11 @@ public static class GameWindow
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         if (withoutDisplay)
         {
             start.Environment.Remove("DISPLAY");

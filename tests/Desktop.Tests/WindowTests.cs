@@ -157,3 +157,24 @@ public class RepeatableRunTests
         Assert.Equal(first.Report.GetProperty("labels").GetRawText(), second.Report.GetProperty("labels").GetRawText());
     }
 }
+
+public class MissingFontTests
+{
+    [WindowFact]
+    public void Without_the_font_it_says_so_and_still_draws_with_the_plain_one()
+    {
+        var nowhere = Directory.CreateTempSubdirectory("paintrail-nofonts-").FullName;
+        var run = GameWindow.Run(new[] { "--scene", "sample", "--frames", "10" }, environment: new Dictionary<string, string?>
+        {
+            ["HOME"] = nowhere,
+            ["XDG_DATA_HOME"] = nowhere,
+            ["XDG_DATA_DIRS"] = nowhere,
+        });
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("DejaVuSans.ttf was not found", run.Stderr);
+        Assert.Contains("fonts-dejavu-core", run.Stderr);
+        Assert.Equal("Начать игру", run.Label("Cyrillic Caption"));
+        Assert.True(Png.Read(run.ScreenshotPath!).DistinctColors() > 50);
+    }
+}
