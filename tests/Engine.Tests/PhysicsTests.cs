@@ -37,6 +37,19 @@ internal sealed class OverlapLog : Component
     }
 
     public int Count(string prefix) => Events.Count(e => e.StartsWith(prefix));
+
+    /// <summary>Every keep and stop follows a start of the same collider, and every stop ends one.</summary>
+    public void AssertWellFormed()
+    {
+        var open = new HashSet<string>();
+        foreach (var e in Events)
+        {
+            var (phase, name) = (e[..e.IndexOf(' ')], e[(e.IndexOf(' ') + 1)..]);
+            if (phase == "start") Assert.True(open.Add(name), $"a second start of {name}: {string.Join(", ", Events)}");
+            else if (phase == "keep") Assert.True(open.Contains(name), $"a keep of {name} before its start: {string.Join(", ", Events)}");
+            else Assert.True(open.Remove(name), $"a stop of {name} without a start: {string.Join(", ", Events)}");
+        }
+    }
 }
 
 public sealed class PhysicsTests : IDisposable
@@ -375,6 +388,25 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(new[] { "start Player", "stop Player" }, pickupLog.Events);
         Assert.False(pickup.ActiveSelf);
         Assert.Equal(0, _scene.Log.FaultCount);
+    }
+
+    [Fact]
+    public void Two_triggers_met_in_one_step_that_hide_each_other_on_start_give_well_formed_events()
+    {
+        var (_, body, log) = Mover("Player", new Vector2(-1, 0), BodyType.Dynamic);
+        var (a, _, aLog) = StaticBox("A", new Vector2(0, 0.3f), Vector2.One, trigger: true);
+        var (b, _, bLog) = StaticBox("B", new Vector2(0, -0.3f), Vector2.One, trigger: true);
+        aLog.OnStart = _ => b.SetActive(false);
+        bLog.OnStart = _ => a.SetActive(false);
+        body.Velocity = new Vector2(5, 0);
+
+        Steps(10);
+
+        log.AssertWellFormed();
+        aLog.AssertWellFormed();
+        bLog.AssertWellFormed();
+        Assert.Equal(1, log.Count("start"));
+        Assert.NotEqual(a.ActiveSelf, b.ActiveSelf);
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
     private List<Pair> _found = new();
     private HashSet<Pair> _foundSet = new();
     private readonly List<(Pair Pair, OverlapPhase Phase)> _events = new();
+    private readonly HashSet<Pair> _unheard = new();
     private Pair? _delivering;
     private bool _endedWhileDelivering;
 
@@ -295,7 +296,8 @@ public sealed partial class PhysicsWorld
         for (int i = ended.Count - 1; i >= 0; i--)
         {
             if (_delivering is { } d && d.Equals(ended[i])) _endedWhileDelivering = true;
-            else Deliver(ended[i], OverlapPhase.Stop);
+            // A pair that began in this step but whose start has not gone out yet ends unheard.
+            else if (!_unheard.Remove(ended[i])) Deliver(ended[i], OverlapPhase.Stop);
         }
     }
 
@@ -748,8 +750,13 @@ public sealed partial class PhysicsWorld
         _events.Clear();
         foreach (var p in _touching)
             if (!_foundSet.Contains(p)) _events.Add((p, OverlapPhase.Stop));
+        _unheard.Clear();
         foreach (var p in _found)
-            _events.Add((p, _touchingSet.Contains(p) ? OverlapPhase.Keep : OverlapPhase.Start));
+        {
+            bool kept = _touchingSet.Contains(p);
+            _events.Add((p, kept ? OverlapPhase.Keep : OverlapPhase.Start));
+            if (!kept) _unheard.Add(p);
+        }
         (_touching, _found) = (_found, _touching);
         (_touchingSet, _foundSet) = (_foundSet, _touchingSet);
 
@@ -758,8 +765,10 @@ public sealed partial class PhysicsWorld
         {
             var (p, phase) = _events[i];
             if (phase != OverlapPhase.Stop && !_touchingSet.Contains(p)) continue;
+            _unheard.Remove(p);
             Deliver(p, phase);
         }
+        _unheard.Clear();
     }
 
     private void Deliver(Pair p, OverlapPhase phase)
