@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Paintrail.Content;
 using Paintrail.Engine;
@@ -85,43 +84,16 @@ public sealed class DesktopHost
         };
 
         Scene? scene = null;
-        long frames = 0;
         ScriptPlayer? player = null;
+        long frames = 0;
         int exit = 0;
-        bool handedOver = false;
         Window? window = null;
         try
         {
             window = Window.Open(_err, unpaced: _options.FixedClock);
             scene = new Scene(services, SceneCatalog.Builder(sceneName, new ContentOptions { Level = _options.Level }));
             if (script != null) player = new ScriptPlayer(script, path => window.Shot(scene, path));
-
-            while (!window.ShouldClose)
-            {
-                WindowInput.ReadScreen(scene.Input);
-                bool scripted = player is { Finished: false } || _options.Frames != null;
-                if (player != null)
-                {
-                    player.BeforeFrame(scene);
-                    if (player.Finished && !handedOver)
-                    {
-                        handedOver = true;
-                        if (_options.Frames == null) window.Pace();
-                    }
-                }
-                if (player == null || player.Finished) WindowInput.Read(scene.Input);
-                window.HandleHostKeys(scene.Input);
-
-                float dt = scripted ? ScriptedFrame : MathF.Min(Raylib.GetFrameTime(), LongestFrame);
-                scene.Frame(dt);
-                frames++;
-
-                bool last = frames == _options.Frames || quit.Requested;
-                window.Present(scene, last ? _options.Screenshot : null);
-                if (last) break;
-            }
-            if (_options.Screenshot != null && frames != _options.Frames && !quit.Requested)
-                _out.WriteLine("paintrail: the window was closed before the last frame; no screenshot written.");
+            RunFrames(window, scene, player, quit, ref frames);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -135,21 +107,57 @@ public sealed class DesktopHost
         }
         finally
         {
-            if (_options.Report != null && scene != null)
-            {
-                try
-                {
-                    RunReport.Write(_options.Report, scene,
-                        new RunReport.RunFacts(sceneName, seed, frames, player?.Problems ?? Array.Empty<string>()));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    _err.WriteLine($"paintrail: cannot write the report {_options.Report}: {e.Message}");
-                    exit = HostFault;
-                }
-            }
+            // What did run is reported even when the run failed: that is when the report is wanted most.
+            if (_options.Report != null && scene != null
+                && !WriteReport(scene, new RunReport.RunFacts(sceneName, seed, frames, player?.Problems ?? Array.Empty<string>())))
+                exit = HostFault;
             window?.Dispose();
         }
         return exit;
+    }
+
+    private void RunFrames(Window window, Scene scene, ScriptPlayer? player, HostQuit quit, ref long frames)
+    {
+        bool handedOver = false;
+        while (!window.ShouldClose)
+        {
+            WindowInput.ReadScreen(scene.Input);
+            bool scripted = player is { Finished: false } || _options.Frames != null;
+            if (player != null)
+            {
+                player.BeforeFrame(scene);
+                if (player.Finished && !handedOver)
+                {
+                    // The script has run out: the player takes over, at the usual pace unless the run is counted.
+                    handedOver = true;
+                    if (_options.Frames == null) window.Pace();
+                }
+            }
+            if (player == null || player.Finished) WindowInput.Read(scene.Input);
+            window.HandleHostKeys(scene.Input);
+
+            scene.Frame(scripted ? ScriptedFrame : MathF.Min(Raylib.GetFrameTime(), LongestFrame));
+            frames++;
+
+            bool last = frames == _options.Frames || quit.Requested;
+            window.Present(scene, last ? _options.Screenshot : null);
+            if (last) return;
+        }
+        if (_options.Screenshot != null)
+            _out.WriteLine("paintrail: the window was closed before the last frame; no screenshot written.");
+    }
+
+    private bool WriteReport(Scene scene, RunReport.RunFacts facts)
+    {
+        try
+        {
+            RunReport.Write(_options.Report!, scene, facts);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _err.WriteLine($"paintrail: cannot write the report {_options.Report}: {e.Message}");
+            return false;
+        }
     }
 }
