@@ -503,6 +503,29 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_level_cloned_from_a_template_brings_its_tile_colliders_and_the_template_has_none()
+    {
+        var level = _scene.CreateTemplate("Level");
+        var walls = _scene.CreateTemplate("Walls", level);
+        var layer = walls.AddComponent<TileLayer>();
+        layer.SetTile(new Cell(0, 0, 0), Paint);
+        layer.SetTile(new Cell(1, 0, 0), Paint);
+        walls.AddComponent<TileLayerCollider>().IsTrigger = true;
+        var grid = Object("Grid", Vector2.Zero);
+        Steps(1);
+        Assert.Empty(World.OverlapPoint(new Vector2(0.5f, 0.5f)));
+
+        var copy = _scene.Clone(level, grid);
+        copy.Position = new Vector3(-100, -100, 0);
+        var copyLayer = copy.Children[0].GetComponent<TileLayer>()!;
+        copyLayer.SetTile(new Cell(2, 0, 0), Paint);
+        layer.SetTile(new Cell(5, 0, 0), Paint); // the template's own layer stays out of the world
+
+        Assert.Equal(3, Enumerable.Range(0, 6).Count(x => World.OverlapPoint(new Vector2(-99.5f + x, -99.5f)).Count == 1));
+        Assert.Empty(World.OverlapPoint(new Vector2(5.5f, 0.5f)));
+    }
+
+    [Fact]
     public void The_same_scene_run_twice_moves_and_reports_the_same_to_the_last_bit()
     {
         static (List<Vector3> positions, List<string> events) Run(TempStore temp)
