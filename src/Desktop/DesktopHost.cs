@@ -133,7 +133,8 @@ public sealed class DesktopHost
                     if (_options.Frames == null) window.Pace();
                 }
             }
-            if (player == null || player.Finished) WindowInput.Read(scene.Input);
+            // A counted run stays on the script's input to its last frame: a stick it set stays where it was put.
+            if (player == null || (player.Finished && _options.Frames == null)) WindowInput.Read(scene.Input);
             window.HandleHostKeys(scene.Input);
 
             scene.Frame(scripted ? ScriptedFrame : MathF.Min(Raylib.GetFrameTime(), LongestFrame));

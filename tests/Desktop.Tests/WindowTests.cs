@@ -40,6 +40,7 @@ public class WindowTests
     {
         var run = GameWindow.Run(new[] { "--scene", "sample", "--frames", "30" }, """
             # the start button sits in the panel at the right edge, halfway down
+            stick 0.7 0.7
             wait 5
             widget Start Button click
             wait 5
@@ -58,7 +59,11 @@ public class WindowTests
         Assert.Equal(shot.At(5, 5), shot.At(CornerTile.X, CornerTile.Y));
         Assert.Equal((255, 51, 153, 255), Png.Read(run.ScreenshotPath!).At(CornerTile.X, CornerTile.Y));
         var problem = Assert.Single(run.Report.GetProperty("scriptProblems").EnumerateArray());
-        Assert.Contains("line 9", problem.GetString());
+        Assert.Contains("line 10", problem.GetString());
+        // The stick set at the start still holds the on-screen joystick's knob up and to the right at the end,
+        // after the script ran out: the knob's light grey has left the centre.
+        var last = Png.Read(run.ScreenshotPath!);
+        Assert.True(last.At(1194, 586).R > last.At(1160, 620).R + 40, $"{last.At(1194, 586)} {last.At(1160, 620)}");
     }
 
     [Theory]

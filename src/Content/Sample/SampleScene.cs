@@ -154,11 +154,42 @@ public static class SampleScene
             floor.SetTile(CornerCell, clicks % 2 == 1 ? null : painted);
         };
 
+        BuildMoreWidgets(scene, canvasObject);
+
         var sliderObject = scene.CreateObject("Volume Slider", panelObject);
         var slider = sliderObject.AddComponent<Slider>();
         slider.Size = new Vector2(320, 18);
         slider.AnchoredPosition = new Vector2(0, -110);
         slider.Value = 0.65f;
+    }
+
+    /// <summary>The rest of the widget kinds, above and below the panel.</summary>
+    private static void BuildMoreWidgets(Scene scene, SceneObject canvas)
+    {
+        var dropdown = scene.CreateObject("Language Dropdown", canvas).AddComponent<Dropdown>();
+        dropdown.Options = new List<string> { "Türkçe", "English", "Русский" };
+        Place(dropdown, new Vector2(-24, -24), new Vector2(200, 44));
+
+        var input = scene.CreateObject("Name Input", canvas).AddComponent<TextInput>();
+        input.Placeholder = "Adın / Имя";
+        Place(input, new Vector2(-240, -24), new Vector2(200, 44));
+
+        var scroll = scene.CreateObject("List Scroll", canvas).AddComponent<ScrollBar>();
+        scroll.HandleSize = 0.3f;
+        scroll.Value = 0.4f;
+        Place(scroll, new Vector2(-24, -84), new Vector2(416, 16));
+
+        var stick = scene.CreateObject("Stick", canvas).AddComponent<Joystick>();
+        stick.AnchorMin = stick.AnchorMax = stick.Pivot = new Vector2(1, 0);
+        stick.AnchoredPosition = new Vector2(-40, 20);
+        stick.Size = new Vector2(160, 160);
+    }
+
+    private static void Place(Widget w, Vector2 fromTopRight, Vector2 size)
+    {
+        w.AnchorMin = w.AnchorMax = w.Pivot = new Vector2(1, 1);
+        w.AnchoredPosition = fromTopRight;
+        w.Size = size;
     }
 
     private static TextLabel Label(Scene scene, SceneObject parent, string name, string text, int size, Vector2 at)
