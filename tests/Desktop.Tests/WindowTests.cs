@@ -183,3 +183,23 @@ public class MissingFontTests
         Assert.True(Png.Read(run.ScreenshotPath!).DistinctColors() > 50);
     }
 }
+
+public class SoundTests
+{
+    [WindowFact]
+    public void With_a_sound_device_clicks_play_their_sound_and_the_run_goes_on()
+    {
+        // A home whose sound configuration sends everything to the null device: a device that opens, plays and drops.
+        var home = Directory.CreateTempSubdirectory("paintrail-sound-").FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
+
+        var run = GameWindow.Run(new[] { "--scene", "sample", "--frames", "40" },
+            "widget Start Button click\nwait 10\nwidget Start Button click\nwait 10\n",
+            environment: new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null });
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("Failed to initialize playback device", run.Stderr);
+        Assert.Equal("Clicked 2", run.Label("Start Button Text"));
+        Assert.Equal(0, run.Faults);
+    }
+}

@@ -147,9 +147,12 @@ public static class SampleScene
         // Each click takes the floor's top right tile away or puts a painted one back, so a test can watch a
         // tile layer change after it was first drawn.
         var painted = new Tile("painted", Pixels.Solid("paint", PaintColor));
+        var sound = buttonObject.AddComponent<AudioPlayer>();
+        var blip = Blip();
         int clicks = 0;
         button.Click = () =>
         {
+            sound.PlayOneShot(blip, 0.5f);
             caption.Text = $"Clicked {++clicks}";
             floor.SetTile(CornerCell, clicks % 2 == 1 ? null : painted);
         };
@@ -190,6 +193,19 @@ public static class SampleScene
         w.AnchorMin = w.AnchorMax = w.Pivot = new Vector2(1, 1);
         w.AnchoredPosition = fromTopRight;
         w.Size = size;
+    }
+
+    /// <summary>A short falling tone for the button.</summary>
+    private static SoundClip Blip()
+    {
+        const int rate = 44100;
+        var samples = new float[rate / 12];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)rate;
+            samples[i] = MathF.Sin(2 * MathF.PI * (880 - 2400 * t) * t) * (1 - i / (float)samples.Length) * 0.6f;
+        }
+        return new SoundClip("blip", samples, rate);
     }
 
     private static TextLabel Label(Scene scene, SceneObject parent, string name, string text, int size, Vector2 at)
