@@ -32,7 +32,13 @@ public sealed class TileLayerCache : IDisposable
         if (!_entries.TryGetValue(layer, out var e)) _entries[layer] = e = new Entry();
         if (e.Version == layer.Version) return;
         e.Version = layer.Version;
-        if (layer.Count == 0) { e.Drawn.Clear(); return; }
+        if (layer.Count == 0)
+        {
+            // The texture still shows the old cells: whatever comes next is drawn afresh, not patched over them.
+            e.Drawn.Clear();
+            e.Cols = e.Rows = 0;
+            return;
+        }
 
         int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue, cellPixels = 1;
         foreach (var (cell, tile) in layer.Cells)
