@@ -83,4 +83,26 @@ public class StorePageTests
             Assert.Contains("not an http or https address", Assert.Single(log.Lines));
         }
     }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_address_reaches_the_opener_as_one_argument_untouched_by_a_shell()
+    {
+        var bin = Directory.CreateTempSubdirectory("paintrail-opener-").FullName;
+        var seen = Path.Combine(bin, "seen.txt");
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{seen}'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        const string address = "https://example.org/a b?x=1;touch $HOME/owned&y=`id`";
+        try
+        {
+            Environment.SetEnvironmentVariable("PATH", bin + ":" + path);
+            Assert.True(new DesktopStorePage(new Paintrail.Engine.DiagnosticLog()).Open(address));
+        }
+        finally { Environment.SetEnvironmentVariable("PATH", path); }
+
+        for (int i = 0; i < 100 && !File.Exists(seen); i++) Thread.Sleep(20);
+        Assert.Equal(new[] { "1", address }, File.ReadAllLines(seen));
+    }
 }
