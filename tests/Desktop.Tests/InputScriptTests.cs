@@ -121,4 +121,44 @@ public class InputScriptTests
         }, seen);
         Assert.Equal(new[] { ("start.png", 0L), ("middle.png", 5L) }, shots);
     }
+
+    [Fact]
+    public void A_named_widget_is_pressed_in_the_next_frame_through_its_caption_too()
+    {
+        var log = new List<string>();
+        using var headless = new HeadlessScene(s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var play = s.CreateObject("Play Button", canvas);
+            var button = play.AddComponent<Button>();
+            button.Press = () => log.Add($"press {s.FrameCount}");
+            button.Release = () => log.Add($"release {s.FrameCount}");
+            button.Click = () => log.Add($"click {s.FrameCount}");
+            s.CreateObject("Play Caption", play).AddComponent<TextLabel>().Text = "Play";
+            var hidden = s.CreateObject("Hidden Button", canvas);
+            hidden.AddComponent<Button>().Click = () => log.Add("hidden");
+            hidden.SetActive(false);
+        });
+        var player = new ScriptPlayer(InputScript.Parse("""
+            widget Play Button click
+            wait 1
+            widget Play Caption down
+            wait 2
+            widget Play Caption up
+            widget Hidden Button click
+            widget Nobody click
+            wait 1
+            """, "t.txt"), _ => { });
+
+        while (!player.Finished)
+        {
+            player.BeforeFrame(headless.Scene);
+            headless.Scene.Frame(1f / 60);
+        }
+
+        Assert.Equal(new[] { "press 1", "release 1", "click 1", "press 2", "release 4", "click 4" }, log);
+        Assert.Equal(new[] { "script line 6: no active widget on an object named 'Hidden Button'", "script line 7: no active widget on an object named 'Nobody'" },
+            player.Problems);
+    }
 }

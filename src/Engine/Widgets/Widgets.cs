@@ -439,6 +439,8 @@ public static class Widgets
 
     private static void Act(Widget w, WidgetAction action, Vector2 screen)
     {
+        // Named by its caption or icon, a widget is pressed where a pointer on it would press: the enclosing button.
+        w = PointerTarget(w) ?? w;
         if (w is Button b)
         {
             switch (action)
