@@ -19,7 +19,8 @@ public sealed record ScriptCommand(int Line, ScriptVerb Verb)
 /// <summary>A script line that cannot be played; the run stops before its first frame.</summary>
 public sealed class InputScriptException : Exception
 {
-    public InputScriptException(string file, int line, string reason) : base($"{file}:{line}: {reason}")
+    /// <param name="line">Counted from 1; 0 when the file as a whole is at fault.</param>
+    public InputScriptException(string file, int line, string reason) : base(line > 0 ? $"{file}:{line}: {reason}" : $"{file}: {reason}")
     {
         File = file;
         LineNumber = line;
