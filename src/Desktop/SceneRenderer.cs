@@ -150,6 +150,11 @@ public sealed class SceneRenderer : IDisposable
 
     private static readonly Vector3 Light = Vector3.Normalize(new Vector3(0.4f, 0.8f, 0.6f));
 
+    /// <summary>Light on a surface facing <paramref name="normal"/>; both sides alike, since the winding of a mesh
+    /// built by hand is not to be trusted.</summary>
+    private static float Shade(Vector3 normal) =>
+        normal == Vector3.Zero ? 1f : 0.35f + 0.65f * MathF.Abs(Vector3.Dot(Vector3.Normalize(normal), Light));
+
     private static void Draw3D(Scene scene, EngineCamera cam)
     {
         var camera = new Camera3D
@@ -167,7 +172,7 @@ public sealed class SceneRenderer : IDisposable
             if (!m.Enabled) continue;
             var mesh = m.Object.GetComponent<MeshHolder>()?.Mesh;
             if (mesh == null || mesh.TriangleCount == 0) continue;
-            DrawMesh3D(m, mesh);
+            DrawMesh3D(m, mesh, camera.Position);
         }
         Rlgl.EnableBackfaceCulling();
         foreach (var p in scene.ActiveComponents<PolylineRenderer>())
@@ -181,7 +186,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private static void DrawMesh3D(MeshRenderer m, Paintrail.Engine.Mesh mesh)
+    private static void DrawMesh3D(MeshRenderer m, Paintrail.Engine.Mesh mesh, Vector3 eye)
     {
         var verts = mesh.VertexList;
         var tris = mesh.TriangleList;
@@ -191,20 +196,26 @@ public sealed class SceneRenderer : IDisposable
         var world = new Vector3[verts.Count];
         for (int i = 0; i < verts.Count; i++) world[i] = m.Object.TransformPoint(verts[i]);
 
+        // The mesh's own vertex normals when it has them (smooth shading), else each triangle's face.
+        var normals = mesh.Normals;
+        float[]? vertexLight = null;
+        if (lit && normals.Length == verts.Count)
+        {
+            vertexLight = new float[verts.Count];
+            var origin = m.Object.TransformPoint(Vector3.Zero);
+            for (int i = 0; i < verts.Count; i++) vertexLight[i] = Shade(m.Object.TransformPoint(normals[i]) - origin);
+        }
+
         Rlgl.Begin(RL_TRIANGLES);
         for (int t = 0; t + 2 < tris.Count; t += 3)
         {
-            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-            float light = 1f;
-            if (lit)
+            float face = lit && vertexLight == null
+                ? Shade(Vector3.Cross(world[tris[t + 1]] - world[tris[t]], world[tris[t + 2]] - world[tris[t]]))
+                : 1f;
+            for (int k = 0; k < 3; k++)
             {
-                var n = Vector3.Cross(world[b] - world[a], world[c] - world[a]);
-                // Both sides are lit alike: the winding of a mesh built by hand is not to be trusted.
-                light = n == Vector3.Zero ? 1f : 0.35f + 0.65f * MathF.Abs(Vector3.Dot(Vector3.Normalize(n), Light));
-            }
-            foreach (var i in new[] { a, b, c })
-            {
-                var col = (vertexColors ? colors[i] : EngineColor.White).Times(m.Material.Color).Shaded(light);
+                int i = tris[t + k];
+                var col = (vertexColors ? colors[i] : EngineColor.White).Times(m.Material.Color).Shaded(vertexLight?[i] ?? face);
                 Rlgl.Color4ub(col.R, col.G, col.B, col.A);
                 Rlgl.Vertex3f(world[i].X, world[i].Y, world[i].Z);
             }
@@ -212,9 +223,11 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.End();
 
         if (!m.Wireframe) return;
+        // Edges lie in their own triangles' plane: drawn a hair nearer the eye, they do not flicker in and out.
+        Vector3 Near(int i) => world[i] + (eye - world[i]) * 0.002f;
         for (int t = 0; t + 2 < tris.Count; t += 3)
             for (int k = 0; k < 3; k++)
-                Raylib.DrawLine3D(world[tris[t + k]], world[tris[t + (k + 1) % 3]], WireColor);
+                Raylib.DrawLine3D(Near(tris[t + k]), Near(tris[t + (k + 1) % 3]), WireColor);
     }
 
     public void Dispose() => _tiles.Dispose();

@@ -87,7 +87,8 @@ public sealed class WidgetRenderer
 
     private void DrawButton(Button b, Rectangle rect)
     {
-        var color = b.IsPressed ? b.Color.Shaded(0.75f) : b.Color.ToRl();
+        // Pressed buttons darken; buttons that take no press are dimmed and faded.
+        var color = !b.Interactable ? b.Color.WithAlpha(b.Color.A * 0.6f).Shaded(0.6f) : b.IsPressed ? b.Color.Shaded(0.75f) : b.Color.ToRl();
         if (b.Sprite != null)
         {
             var tex = _textures.Get(b.Sprite);
