@@ -172,7 +172,7 @@ public sealed class SceneRenderer : IDisposable
             if (!m.Enabled) continue;
             var mesh = m.Object.GetComponent<MeshHolder>()?.Mesh;
             if (mesh == null || mesh.TriangleCount == 0) continue;
-            DrawMesh3D(m, mesh, camera.Position);
+            DrawMesh3D(m, mesh);
         }
         Rlgl.EnableBackfaceCulling();
         foreach (var p in scene.ActiveComponents<PolylineRenderer>())
@@ -186,7 +186,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private static void DrawMesh3D(MeshRenderer m, Paintrail.Engine.Mesh mesh, Vector3 eye)
+    private static void DrawMesh3D(MeshRenderer m, Paintrail.Engine.Mesh mesh)
     {
         var verts = mesh.VertexList;
         var tris = mesh.TriangleList;
@@ -223,11 +223,9 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.End();
 
         if (!m.Wireframe) return;
-        // Edges lie in their own triangles' plane: drawn a hair nearer the eye, they do not flicker in and out.
-        Vector3 Near(int i) => world[i] + (eye - world[i]) * 0.002f;
         for (int t = 0; t + 2 < tris.Count; t += 3)
             for (int k = 0; k < 3; k++)
-                Raylib.DrawLine3D(Near(tris[t + k]), Near(tris[t + (k + 1) % 3]), WireColor);
+                Raylib.DrawLine3D(world[tris[t + k]], world[tris[t + (k + 1) % 3]], WireColor);
     }
 
     public void Dispose() => _tiles.Dispose();
