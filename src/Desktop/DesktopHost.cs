@@ -90,7 +90,8 @@ public sealed class DesktopHost
         Window? window = null;
         try
         {
-            window = Window.Open(_err, unpaced: _options.FixedClock);
+            // A counted run is for a machine and goes as fast as it can; a script played to a person keeps the pace.
+            window = Window.Open(_err, unpaced: _options.Frames != null);
             scene = new Scene(services, SceneCatalog.Builder(sceneName, new ContentOptions { Level = _options.Level }));
             if (script != null) player = new ScriptPlayer(script, path => window.Shot(scene, path));
             RunFrames(window, scene, player, quit, ref frames);
@@ -118,21 +119,11 @@ public sealed class DesktopHost
 
     private void RunFrames(Window window, Scene scene, ScriptPlayer? player, HostQuit quit, ref long frames)
     {
-        bool handedOver = false;
         while (!window.ShouldClose)
         {
             WindowInput.ReadScreen(scene.Input);
             bool scripted = player is { Finished: false } || _options.Frames != null;
-            if (player != null)
-            {
-                player.BeforeFrame(scene);
-                if (player.Finished && !handedOver)
-                {
-                    // The script has run out: the player takes over, at the usual pace unless the run is counted.
-                    handedOver = true;
-                    if (_options.Frames == null) window.Pace();
-                }
-            }
+            player?.BeforeFrame(scene);
             // A counted run stays on the script's input to its last frame: a stick it set stays where it was put.
             if (player == null || (player.Finished && _options.Frames == null)) WindowInput.Read(scene.Input);
             window.HandleHostKeys(scene.Input);

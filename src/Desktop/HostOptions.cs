@@ -11,7 +11,4 @@ public sealed record HostOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
-
-    /// <summary>A scripted run steps its clock by exactly 1/60 s a frame, so that a run with the same seed repeats.</summary>
-    public bool FixedClock => InputScript != null || Frames != null;
 }

@@ -24,7 +24,7 @@ public sealed class Window : IDisposable
         _audio = AudioOutput.Open();
     }
 
-    /// <param name="unpaced">Draw frames as fast as they come (scripted runs and benchmarks keep their own time).</param>
+    /// <param name="unpaced">Draw frames as fast as they come (counted runs and benchmarks keep their own time).</param>
     public static Window Open(TextWriter err, bool unpaced = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -40,8 +40,6 @@ public sealed class Window : IDisposable
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
-    /// <summary>Back to 60 frames a second, when a script has run out and the player takes over.</summary>
-    public void Pace() => Raylib.SetTargetFPS(60);
 
     public bool AudioReady => _audio.Ready;
 

@@ -21,15 +21,13 @@ public class HostCommandLineTests
         {
             Scene = "sandbox", Level = 3, DataDir = "d", Seed = -5, InputScript = "s.txt", Frames = 10, Screenshot = "a.png", Report = "r.json",
         }, o);
-        Assert.True(o!.FixedClock);
     }
 
     [Fact]
-    public void Opens_the_game_with_the_wall_clock_by_default()
+    public void Opens_the_game_by_default()
     {
         var (o, _, _, _) = Parse();
-        Assert.Equal("game", o!.Scene);
-        Assert.False(o.FixedClock);
+        Assert.Equal(new HostOptions { Scene = "game" }, o);
     }
 
     [Fact]
