@@ -122,8 +122,8 @@ public sealed class DesktopHost
         while (!window.ShouldClose)
         {
             WindowInput.ReadScreen(scene.Input);
-            bool scripted = player is { Finished: false } || _options.Frames != null;
             player?.BeforeFrame(scene);
+            bool scripted = player is { Finished: false } || _options.Frames != null;
             // A counted run stays on the script's input to its last frame: a stick it set stays where it was put.
             if (player == null || (player.Finished && _options.Frames == null)) WindowInput.Read(scene.Input);
             window.HandleHostKeys(scene.Input);

@@ -22,8 +22,11 @@ public sealed class ScriptPlayer
         _shot = shot;
     }
 
-    /// <summary>The script has nothing more to do: every command ran and every wait is over.</summary>
-    public bool Finished => _next >= _commands.Count && _waitFrames == 0 && _heldKey == Key.None;
+    /// <summary>
+    /// The script has nothing more to do: every command ran and every wait is over, so the frame after the last
+    /// <see cref="BeforeFrame"/> is no longer the script's.
+    /// </summary>
+    public bool Finished { get; private set; }
 
     /// <summary>Lines that named something the scene did not have when they ran (a widget that was not there).</summary>
     public IReadOnlyList<string> Problems => _problems;
@@ -45,6 +48,7 @@ public sealed class ScriptPlayer
                 return;
             }
         }
+        Finished = true;
     }
 
     /// <summary>Runs one command; true when it lets frames run.</summary>

@@ -105,11 +105,7 @@ public class InputScriptTests
             wait 2
             """, "t.txt"), path => shots.Add((path, scene.FrameCount)));
 
-        while (!player.Finished)
-        {
-            player.BeforeFrame(scene);
-            scene.Frame(1f / 60);
-        }
+        for (player.BeforeFrame(scene); !player.Finished; player.BeforeFrame(scene)) scene.Frame(1f / 60);
 
         var seen = scene.FindComponent<Recorder>()!.Seen;
         Assert.Equal(new[]
@@ -151,11 +147,7 @@ public class InputScriptTests
             wait 1
             """, "t.txt"), _ => { });
 
-        while (!player.Finished)
-        {
-            player.BeforeFrame(headless.Scene);
-            headless.Scene.Frame(1f / 60);
-        }
+        for (player.BeforeFrame(headless.Scene); !player.Finished; player.BeforeFrame(headless.Scene)) headless.Scene.Frame(1f / 60);
 
         Assert.Equal(new[] { "press 1", "release 1", "click 1", "press 2", "release 4", "click 4" }, log);
         Assert.Equal(new[] { "script line 6: no active widget on an object named 'Hidden Button'", "script line 7: no active widget on an object named 'Nobody'" },
