@@ -40,9 +40,6 @@ public sealed class Window : IDisposable
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
-
-    public bool AudioReady => _audio.Ready;
-
     public void HandleHostKeys(InputState input)
     {
         if (input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();

@@ -48,7 +48,9 @@ public static class WindowInput
 
         input.PointerPosition = Raylib.GetMousePosition();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer();
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer();
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)
+            || (input.PointerHeld && !Raylib.IsMouseButtonPressed(MouseButton.Left) && !Raylib.IsMouseButtonDown(MouseButton.Left)))
+            input.ReleasePointer();
 
         input.Stick = Stick();
         input.TypedText = Typed();
