@@ -408,7 +408,7 @@ public static class Widgets
             var queued = state.Queued.ToArray();
             state.Queued.Clear();
             foreach (var (w, action) in queued)
-                if (w.IsAlive()) Guard(scene, w, () => Act(w, action, screen));
+                if (w.IsAlive() && w.Object.ActiveInHierarchy) Guard(scene, w, () => Act(w, action, screen));
         }
         if (input.PointerWentDown)
         {
