@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Paintrail.Content;
 using Paintrail.Engine;
@@ -69,6 +70,14 @@ public sealed class DesktopHost
 
         int seed = _options.Seed ?? Environment.TickCount & int.MaxValue;
         var quit = new HostQuit();
+        // Ctrl+C in the terminal or a polite kill ends the run like the quit button: after the frame, with its report.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            quit.Quit();
+        }
         var services = new SceneServices
         {
             Prefs = files.Prefs,

@@ -41,6 +41,8 @@ public sealed class DesktopStorePage : IStorePage
 /// <summary>A quit request; the host ends the run after the frame in which it came.</summary>
 public sealed class HostQuit : IQuit
 {
-    public bool Requested { get; private set; }
-    public void Quit() => Requested = true;
+    // Set from a signal handler's thread as well as the game's.
+    private volatile bool _requested;
+    public bool Requested => _requested;
+    public void Quit() => _requested = true;
 }
