@@ -18,6 +18,22 @@ public static class GameWindow
     private static readonly SemaphoreSlim Slots = new(Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
     private static int _runs;
 
+    /// <summary>
+    /// Where runs keep their files. They stay after the tests, to be looked at; those of earlier days are cleared
+    /// away the first time a run starts.
+    /// </summary>
+    private static readonly Lazy<string> RunsFolder = new(() =>
+    {
+        var root = Path.Combine(Path.GetTempPath(), "paintrail-window-runs");
+        Directory.CreateDirectory(root);
+        foreach (var old in new DirectoryInfo(root).EnumerateDirectories())
+            if (old.LastWriteTimeUtc < DateTime.UtcNow.AddDays(-1))
+                try { old.Delete(recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+        return root;
+    });
+
     /// <summary>The built game next to the tests (the test project references it).</summary>
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "Paintrail.dll");
 
@@ -51,7 +67,7 @@ public static class GameWindow
         bool withoutDisplay = false, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var list = args.ToList();
-        var folder = Path.Combine(Path.GetTempPath(), "paintrail-window-runs", $"{DateTime.UtcNow:HHmmss}-{Guid.NewGuid():N}"[..20]);
+        var folder = Path.Combine(RunsFolder.Value, $"{DateTime.UtcNow:HHmmss}-{Guid.NewGuid():N}"[..20]);
         Directory.CreateDirectory(folder);
         string? Given(string option)
         {
