@@ -192,13 +192,23 @@ public sealed class TextLayout
     /// <summary>The largest size between the bounds at which the wrapped text fits the box.</summary>
     public (float Size, IReadOnlyList<string> Lines) Fit(string text, float width, float height, float min, float max)
     {
-        min = MathF.Max(1, MathF.Min(min, max));
-        for (float size = MathF.Floor(max); size > min; size -= 1)
+        min = MathF.Max(1, MathF.Floor(MathF.Min(min, max)));
+        bool Fits(float size, out IReadOnlyList<string> lines)
         {
-            var lines = Wrap(text, size, width);
-            if (lines.Count * size * LineHeight <= height && lines.All(l => Width(l, size) <= width)) return (size, lines);
+            lines = Wrap(text, size, width);
+            return lines.Count * size * LineHeight <= height && lines.All(l => Width(l, size) <= width);
         }
-        return (min, Wrap(text, min, width));
+
+        // Halving the range of whole sizes: a larger size never fits where a smaller one did not.
+        int lo = (int)min, hi = (int)MathF.Floor(MathF.Max(max, min));
+        if (!Fits(lo, out var best)) return (lo, best);
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Fits(mid, out var lines)) { lo = mid; best = lines; }
+            else hi = mid - 1;
+        }
+        return (lo, best);
     }
 
     private const float LineHeight = 1.15f;

@@ -134,7 +134,10 @@ public static class SampleScene
         panel.Size = new Vector2(440, 300);
         panel.Color = new Color(0.05f, 0.06f, 0.1f, 0.8f);
 
-        Label(scene, panelObject, "Title", "Paintrail", 40, new Vector2(0, 105));
+        // The title fits itself to its box: as large as the box allows.
+        var title = Label(scene, panelObject, "Title", "Paintrail", 40, new Vector2(0, 105));
+        title.AutoFit = true;
+        title.Size = new Vector2(300, 64);
         Label(scene, panelObject, "Turkish Caption", TurkishCaption, 26, new Vector2(0, 55));
         Label(scene, panelObject, "Cyrillic Caption", CyrillicCaption, 26, new Vector2(0, 15));
 
