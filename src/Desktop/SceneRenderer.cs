@@ -31,7 +31,7 @@ public sealed class SceneRenderer : IDisposable
         if (cam == null || !cam.Orthographic) return;
         foreach (var layer in scene.ActiveComponents<TileLayer>())
             if (layer.Enabled) _tiles.Refresh(layer);
-        _tiles.DropUnused(scene);
+        _tiles.DropUnused();
     }
 
     public void Draw(Scene scene, Vector2 screen)

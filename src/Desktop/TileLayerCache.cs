@@ -151,7 +151,7 @@ public sealed class TileLayerCache : IDisposable
     }
 
     /// <summary>Lets go of the textures of layers that are gone.</summary>
-    public void DropUnused(Scene scene)
+    public void DropUnused()
     {
         foreach (var layer in _entries.Keys.ToList())
         {
