@@ -62,7 +62,7 @@ public sealed class Fonts : IDisposable
         yield return Path.Combine(dataHome, "fonts");
         yield return Path.Combine(home, ".fonts");
         var dirs = Environment.GetEnvironmentVariable("XDG_DATA_DIRS");
-        // The XDG default when the variable is unset.
+        // The freedesktop default when the variable is unset.
         if (string.IsNullOrEmpty(dirs)) dirs = "/usr/local/share/:/usr/share/";
         foreach (var d in dirs.Split(':', StringSplitOptions.RemoveEmptyEntries))
             yield return Path.Combine(d, "fonts");

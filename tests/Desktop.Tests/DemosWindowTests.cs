@@ -36,9 +36,9 @@ public class DemosWindowTests
         var groundB = new Vector3(0.4f, 0, 3.0f);
         var panel = DemoScene.PanelPosition;
         // Near the centres of three of the panel's triangles (its cells are half a unit, split corner to corner),
-        // and the middle of a cell that stays whole.
+        // and a point of a cell that stays whole, clear of its diagonal and its edges, where the drawn edges lie.
         var cuts = new[] { panel + new Vector3(-0.85f, 0, -0.85f), panel + new Vector3(0.15f, 0, 0.15f), panel + new Vector3(0.83f, 0, 0.83f) };
-        var kept = panel + new Vector3(-0.75f, 0, 0.75f);
+        var kept = panel + new Vector3(-0.75f, 0, 0.62f);
         var px = Pixels(new[] { groundA, groundB, groundA + new Vector3(0, 0.5f, 0), kept }.Concat(cuts).ToArray());
 
         var script = "wait 5\n" + Pointer(px[0]) + Pointer(px[1])
