@@ -16,10 +16,7 @@ public static class RoomCanvas
         canvasObject.AddComponent<Canvas>();
         var help = scene.CreateObject("HelpText", canvasObject).AddComponent<TextLabel>();
         help.Text = helpText;
-        help.AnchorMin = help.AnchorMax = new Vector2(0.5f, 1);
-        help.Pivot = new Vector2(0.5f, 1);
-        help.AnchoredPosition = new Vector2(0, -8);
-        help.Size = new Vector2(1240, 28);
+        WidgetLayout.Pin(help, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(1240, 28));
         help.FontSize = 20;
         help.AutoFit = true;
         return canvasObject;
@@ -33,10 +30,7 @@ public static class RoomCanvas
     {
         var buttonObject = scene.CreateObject(name + "Button", canvasObject);
         var button = buttonObject.AddComponent<Button>();
-        button.AnchorMin = button.AnchorMax = new Vector2(0, 1);
-        button.Pivot = new Vector2(0, 1);
-        button.AnchoredPosition = new Vector2(20 + index * (width + 10), -80);
-        button.Size = new Vector2(width, 40);
+        WidgetLayout.Pin(button, new Vector2(0, 1), new Vector2(20 + index * (width + 10), -80), new Vector2(width, 40));
         var label = scene.CreateObject(name + "Caption", buttonObject).AddComponent<TextLabel>();
         label.AnchorMin = Vector2.Zero;
         label.AnchorMax = Vector2.One;

@@ -126,7 +126,7 @@ public static class GameScene
     {
         var meterObject = scene.CreateObject(MeterName, canvas);
         var meter = meterObject.AddComponent<Slider>();
-        Anchor(meter, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(420, 22));
+        WidgetLayout.Pin(meter, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(420, 22));
         meter.SetRange(0, 100);
         meter.Interactable = false;
         meter.FillColor = Palette.Paint;
@@ -134,46 +134,36 @@ public static class GameScene
 
         var labelObject = scene.CreateObject(Names.MapFillRateText, canvas);
         var label = labelObject.AddComponent<TextLabel>();
-        Anchor(label, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(160, 44));
+        WidgetLayout.Pin(label, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(160, 44));
         label.Text = "0";
         label.FontSize = 34;
         label.Color = Palette.White;
 
         var percentObject = scene.CreateObject("MapFillRatePercent", canvas);
         var percent = percentObject.AddComponent<TextLabel>();
-        Anchor(percent, new Vector2(0.5f, 1), new Vector2(52, -52), new Vector2(40, 44));
+        WidgetLayout.Pin(percent, new Vector2(0.5f, 1), new Vector2(52, -52), new Vector2(40, 44));
         percent.Text = "%";
         percent.FontSize = 26;
         percent.Color = Palette.White;
 
         var valueObject = scene.CreateObject(ScreenValueName, canvas);
         var value = valueObject.AddComponent<TextLabel>();
-        Anchor(value, new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(120, 60));
+        WidgetLayout.Pin(value, new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(120, 60));
         value.FontSize = 48;
         value.Color = Palette.Trail;
 
         var stickObject = scene.CreateObject(JoystickName, canvas);
         var stick = stickObject.AddComponent<Joystick>();
-        Anchor(stick, new Vector2(0, 0), new Vector2(40, 40), new Vector2(220, 220));
+        WidgetLayout.Pin(stick, new Vector2(0, 0), new Vector2(40, 40), new Vector2(220, 220));
         stick.BackSprite = art.JoystickBack;
         stick.KnobSprite = art.JoystickKnob;
 
         var drawObject = scene.CreateObject(DrawButtonName, canvas);
         var draw = drawObject.AddComponent<Button>();
-        Anchor(draw, new Vector2(1, 0), new Vector2(-40, 40), new Vector2(170, 170));
+        WidgetLayout.Pin(draw, new Vector2(1, 0), new Vector2(-40, 40), new Vector2(170, 170));
         draw.Sprite = art.DrawButton;
         draw.Color = Color.White;
         return new Hud(label, meter, value, stick, draw);
-    }
-
-    /// <summary>Anchors a widget at a point of the canvas, its pivot at the same point of itself.</summary>
-    private static void Anchor(Widget w, Vector2 anchor, Vector2 offset, Vector2 size)
-    {
-        w.AnchorMin = anchor;
-        w.AnchorMax = anchor;
-        w.Pivot = anchor;
-        w.AnchoredPosition = offset;
-        w.Size = size;
     }
 
     private static Tile_Changer BuildPainter(Scene scene, GameArt art, SceneObject player)

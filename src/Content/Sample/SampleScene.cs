@@ -128,10 +128,7 @@ public static class SampleScene
 
         var panelObject = scene.CreateObject("Sample Panel", canvasObject);
         var panel = panelObject.AddComponent<Panel>();
-        panel.AnchorMin = panel.AnchorMax = new Vector2(1, 0.5f);
-        panel.Pivot = new Vector2(1, 0.5f);
-        panel.AnchoredPosition = new Vector2(-24, 0);
-        panel.Size = new Vector2(440, 300);
+        WidgetLayout.Pin(panel, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(440, 300));
         panel.Color = new Color(0.05f, 0.06f, 0.1f, 0.8f);
 
         // The title fits itself to its box: as large as the box allows.
@@ -172,30 +169,22 @@ public static class SampleScene
     /// <summary>The rest of the widget kinds, above and below the panel.</summary>
     private static void BuildMoreWidgets(Scene scene, SceneObject canvas)
     {
+        var topRight = new Vector2(1, 1);
         var dropdown = scene.CreateObject("Language Dropdown", canvas).AddComponent<Dropdown>();
         dropdown.Options = new List<string> { "Türkçe", "English", "Русский" };
-        Place(dropdown, new Vector2(-24, -24), new Vector2(200, 44));
+        WidgetLayout.Pin(dropdown, topRight, new Vector2(-24, -24), new Vector2(200, 44));
 
         var input = scene.CreateObject("Name Input", canvas).AddComponent<TextInput>();
         input.Placeholder = "Adın / Имя";
-        Place(input, new Vector2(-240, -24), new Vector2(200, 44));
+        WidgetLayout.Pin(input, topRight, new Vector2(-240, -24), new Vector2(200, 44));
 
         var scroll = scene.CreateObject("List Scroll", canvas).AddComponent<ScrollBar>();
         scroll.HandleSize = 0.3f;
         scroll.Value = 0.4f;
-        Place(scroll, new Vector2(-24, -84), new Vector2(416, 16));
+        WidgetLayout.Pin(scroll, topRight, new Vector2(-24, -84), new Vector2(416, 16));
 
         var stick = scene.CreateObject("Stick", canvas).AddComponent<Joystick>();
-        stick.AnchorMin = stick.AnchorMax = stick.Pivot = new Vector2(1, 0);
-        stick.AnchoredPosition = new Vector2(-40, 20);
-        stick.Size = new Vector2(160, 160);
-    }
-
-    private static void Place(Widget w, Vector2 fromTopRight, Vector2 size)
-    {
-        w.AnchorMin = w.AnchorMax = w.Pivot = new Vector2(1, 1);
-        w.AnchoredPosition = fromTopRight;
-        w.Size = size;
+        WidgetLayout.Pin(stick, new Vector2(1, 0), new Vector2(-40, 20), new Vector2(160, 160));
     }
 
     /// <summary>A short falling tone for the button.</summary>

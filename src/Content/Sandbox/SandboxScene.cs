@@ -99,10 +99,7 @@ public static class SandboxScene
         var canvasObject = RoomCanvas.Create(scene, HelpText);
 
         var modeLabel = scene.CreateObject("ModeText", canvasObject).AddComponent<TextLabel>();
-        modeLabel.AnchorMin = modeLabel.AnchorMax = new Vector2(0, 1);
-        modeLabel.Pivot = new Vector2(0, 1);
-        modeLabel.AnchoredPosition = new Vector2(20, -44);
-        modeLabel.Size = new Vector2(380, 30);
+        WidgetLayout.Pin(modeLabel, new Vector2(0, 1), new Vector2(20, -44), new Vector2(380, 30));
         modeLabel.FontSize = 22;
         modeLabel.Align = TextAlign.Left;
 
