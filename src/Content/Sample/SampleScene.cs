@@ -1,4 +1,5 @@
 using System.Numerics;
+using Paintrail.Content.Art;
 using Paintrail.Engine;
 
 namespace Paintrail.Content;
@@ -238,14 +239,9 @@ internal static class Pixels
 
     private static Sprite Paint(string name, int size, Func<int, int, Color> at)
     {
-        var rgba = new byte[size * size * 4];
+        var canvas = new PixelCanvas(size, size);
         for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                var c = at(x, y);
-                int i = (y * size + x) * 4;
-                rgba[i] = c.R8; rgba[i + 1] = c.G8; rgba[i + 2] = c.B8; rgba[i + 3] = c.A8;
-            }
-        return new Sprite(name, size, size, rgba);
+            for (int x = 0; x < size; x++) canvas.Set(x, y, at(x, y));
+        return canvas.ToSprite(name);
     }
 }
