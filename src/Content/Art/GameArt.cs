@@ -248,7 +248,6 @@ public sealed class GameArt
     {
         var p = new PixelCanvas(16, 16);
         for (int i = 0; i < 5; i++) p.Rect(3 + i, 5 - i, 10 - 2 * i, 1, Palette.Diamond);
-        p.Rect(3, 5, 10, 1, Palette.Diamond);
         for (int i = 0; i < 7; i++) p.Rect(3 + i, 6 + i, 10 - 2 * i, 1, i % 2 == 0 ? Palette.DiamondDark : Palette.Diamond);
         p.Set(6, 3, Palette.White);
         return p.Outline(Palette.Ink).ToSprite("diamond");
