@@ -63,8 +63,6 @@ public sealed class InputState
         PointerWentUp = true;
     }
 
-    internal void BeginDispatch() { }
-
     /// <summary>Went-down and went-up last one frame.</summary>
     internal void EndFrame()
     {

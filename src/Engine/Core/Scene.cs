@@ -150,14 +150,12 @@ public sealed class Scene
     internal void OnActiveChanged(SceneObject o)
     {
         if (o.IsTemplate || _loading) return;
-        var active = o.ActiveInHierarchy;
         foreach (var d in o.SelfAndDescendants())
         {
             var a = d.ActiveInHierarchy;
             foreach (var c in d.Components)
                 if (c.Created && !c.IsDestroyed) SafeActive(c, a);
         }
-        _ = active;
     }
 
     private void SafeActive(Component c, bool active)
@@ -367,7 +365,6 @@ public sealed class Scene
             finally { Time.InPhysicsStep = false; }
         }
 
-        Input.BeginDispatch();
         Widgets.DispatchInput(this);
 
         RunFirstFrames();

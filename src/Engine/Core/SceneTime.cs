@@ -23,7 +23,6 @@ public sealed class SceneTime
 
     /// <summary>The frame time; the step length inside physics-step and overlap callbacks.</summary>
     public float FrameTime => InPhysicsStep ? FixedStep : _frameTime;
-    public float Delta => FrameTime;
 
     internal void BeginFrame(float elapsed)
     {
