@@ -142,6 +142,17 @@ public class FrameCycleTests
         int before = r.Calls.Count;
         scene.Run(3);
         Assert.Equal(before, r.Calls.Count);
+
+        // Below an inactive parent nothing is found either, and it comes back with its parent.
+        var child = scene.CreateObject("Child", r.Object);
+        child.Tag = "Gold";
+        Assert.Null(scene.Find("Child"));
+        Assert.Null(scene.FindWithTag("Gold"));
+        Assert.Null(scene.FindComponent<Recorder>());
+        Assert.DoesNotContain(child, scene.ActiveObjects());
+        r.Object.SetActive(true);
+        Assert.Same(child, scene.FindWithTag("Gold"));
+        Assert.Equal(new[] { r.Object, child }, scene.ActiveObjects());
     }
 
     [Fact]

@@ -53,23 +53,31 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> Templates => _templates;
 
     /// <summary>Every live object (active or not), parents first.</summary>
-    public IEnumerable<SceneObject> AllObjects()
-    {
-        for (int i = 0; i < _roots.Count; i++)
-            foreach (var o in _roots[i].SelfAndDescendants())
-                yield return o;
-    }
+    public IEnumerable<SceneObject> AllObjects() => Walk(activeOnly: false);
 
-    public IEnumerable<SceneObject> ActiveObjects() => AllObjects().Where(o => o.ActiveInHierarchy);
+    /// <summary>Every active object, parents first.</summary>
+    public IEnumerable<SceneObject> ActiveObjects() => Walk(activeOnly: true);
 
     /// <summary>Every enabled component of the kind on an active object.</summary>
     public IEnumerable<T> ActiveComponents<T>() where T : class
     {
-        foreach (var o in AllObjects())
-        {
-            if (!o.ActiveInHierarchy) continue;
+        foreach (var o in ActiveObjects())
             foreach (var c in o.Components)
                 if (c is T t && !c.IsDestroyed) yield return t;
+    }
+
+    // Lookups and the renderer walk the tree every frame: one stack per walk instead of an iterator per object, and
+    // an inactive object's subtree is passed over whole instead of asking every descendant for its ancestors.
+    private IEnumerable<SceneObject> Walk(bool activeOnly)
+    {
+        var stack = new Stack<SceneObject>();
+        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i]);
+        while (stack.TryPop(out var o))
+        {
+            if (activeOnly && (!o.ActiveSelf || o.IsDestroyed)) continue;
+            yield return o;
+            var children = o.Children;
+            for (int i = children.Count - 1; i >= 0; i--) stack.Push(children[i]);
         }
     }
 
@@ -278,16 +286,16 @@ public sealed class Scene
     /// <summary>An active object with this name, or none.</summary>
     public SceneObject? Find(string name)
     {
-        foreach (var o in AllObjects())
-            if (o.ActiveInHierarchy && string.Equals(o.Name, name, StringComparison.Ordinal)) return o;
+        foreach (var o in ActiveObjects())
+            if (string.Equals(o.Name, name, StringComparison.Ordinal)) return o;
         return null;
     }
 
     /// <summary>An active object that carries the tag, or none.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in AllObjects())
-            if (o.ActiveInHierarchy && string.Equals(o.Tag, tag, StringComparison.Ordinal)) return o;
+        foreach (var o in ActiveObjects())
+            if (string.Equals(o.Tag, tag, StringComparison.Ordinal)) return o;
         return null;
     }
 
