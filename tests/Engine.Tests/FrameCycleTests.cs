@@ -131,6 +131,25 @@ public class FrameCycleTests
         Assert.False(o.IsAlive());
     }
 
+    private sealed class SelfDestroyer : Component
+    {
+        public override void OnFrame() => Scene.Destroy(Object, 0.5f);
+    }
+
+    [Fact]
+    public void A_delay_asked_for_inside_a_frame_counts_from_the_frames_after_it()
+    {
+        SelfDestroyer? d = null;
+        var scene = TestScenes.Build(s => d = s.CreateObject("X").AddComponent<SelfDestroyer>());
+        scene.Run(1);
+        d!.Enabled = false;
+        // The time of the asking frame had passed before the request: 29 frames later is still short of 0.5 s.
+        scene.Run(29);
+        Assert.True(d.IsAlive());
+        scene.Run(2);
+        Assert.False(d.IsAlive());
+    }
+
     [Fact]
     public void Deactivated_objects_get_no_callbacks_and_are_not_found()
     {

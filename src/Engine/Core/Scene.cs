@@ -19,7 +19,8 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _templates = new();
-    private readonly List<(SceneObject obj, float delay)> _delayedDestroys = new();
+    // Each delay with the frame it was asked in: that frame's time had passed before the request.
+    private readonly List<(SceneObject obj, float delay, long askedIn)> _delayedDestroys = new();
     private readonly HashSet<SceneObject> _destroyRequests = new();
     private readonly List<Component> _destroyComponentRequests = new();
     private readonly List<Component> _scratch = new();
@@ -214,7 +215,7 @@ public sealed class Scene
     {
         if (o == null || o.IsDestroyed || o.IsTemplate) return;
         if (delaySeconds <= 0) { Destroy(o); return; }
-        _delayedDestroys.Add((o, delaySeconds));
+        _delayedDestroys.Add((o, delaySeconds, IsRunningFrame ? FrameCount : -1));
     }
 
     public void Destroy(Component? c)
@@ -227,14 +228,14 @@ public sealed class Scene
     {
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
-            var (o, d) = _delayedDestroys[i];
-            d -= Time.FrameTime;
+            var (o, d, askedIn) = _delayedDestroys[i];
+            if (askedIn != FrameCount) d -= Time.FrameTime;
             if (d <= 0 || o.IsDestroyed)
             {
                 _delayedDestroys.RemoveAt(i);
                 if (!o.IsDestroyed) _destroyRequests.Add(o);
             }
-            else _delayedDestroys[i] = (o, d);
+            else _delayedDestroys[i] = (o, d, askedIn);
         }
         if (_destroyComponentRequests.Count > 0)
         {
