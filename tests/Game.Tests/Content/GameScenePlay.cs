@@ -7,16 +7,13 @@ namespace Paintrail.Game.Tests.Content;
 internal sealed class GameScenePlay : IDisposable
 {
     public const float Frame = 1f / 60f;
-    private readonly DirectoryInfo _dir;
-    private readonly SqlitePreferenceStore _store;
+    private readonly TempStore _store = new();
 
     public GameScenePlay(int? level, string? levelsDirectory = null)
     {
-        _dir = Directory.CreateTempSubdirectory("paintrail-game-");
-        _store = new SqlitePreferenceStore(Path.Combine(_dir.FullName, "prefs.db"));
         var options = new ContentOptions { Level = level };
         if (levelsDirectory != null) options = options with { LevelsDirectory = levelsDirectory };
-        Scene = new Scene(new SceneServices { Prefs = _store, Random = new GameRandom(7) }, GameScene.Builder(options));
+        Scene = new Scene(new SceneServices { Prefs = _store.Store, Random = new GameRandom(7) }, GameScene.Builder(options));
     }
 
     public Scene Scene { get; }
@@ -28,9 +25,5 @@ internal sealed class GameScenePlay : IDisposable
         for (int i = 0; i < frames; i++) Scene.Frame(Frame);
     }
 
-    public void Dispose()
-    {
-        _store.Dispose();
-        _dir.Delete(true);
-    }
+    public void Dispose() => _store.Dispose();
 }

@@ -8,8 +8,7 @@ namespace Paintrail.Game.Tests.Demos;
 /// <summary>A small room: a camera straight above the origin, a grid and whatever the test adds; clicks by world point.</summary>
 internal sealed class DemoRoom : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-demos-").FullName;
-    private readonly SqlitePreferenceStore _store;
+    private readonly TempStore _store = new();
 
     /// <summary>The room with the camera above and what <paramref name="build"/> adds.</summary>
     public DemoRoom(Action<Scene> build) : this(scene =>
@@ -28,19 +27,12 @@ internal sealed class DemoRoom : IDisposable
     /// <summary>A scene of the builder alone, such as the demo room itself.</summary>
     public static DemoRoom Of(Action<Scene> builder) => new(builder, true);
 
-    private DemoRoom(Action<Scene> builder, bool _)
-    {
-        _store = new SqlitePreferenceStore(Path.Combine(_folder, "prefs.db"));
-        Scene = new Scene(new SceneServices { Prefs = _store, Random = new GameRandom(3) }, builder);
-    }
+    private DemoRoom(Action<Scene> builder, bool _) =>
+        Scene = new Scene(new SceneServices { Prefs = _store.Store, Random = new GameRandom(3) }, builder);
 
     public Scene Scene { get; }
 
-    public void Dispose()
-    {
-        _store.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _store.Dispose();
 
     public void Run(int frames = 1)
     {

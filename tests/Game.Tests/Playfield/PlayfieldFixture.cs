@@ -25,12 +25,11 @@ internal sealed class PlayfieldFixture : IDisposable
     public SceneObject Gate { get; private set; } = null!;
     public Button DrawButton { get; private set; } = null!;
     public Tile[] Floor { get; } = Enumerable.Range(0, 4).Select(i => new Tile("floor" + i, null)).ToArray();
-    public SqlitePreferenceStore Store { get; }
-    private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-playfield-").FullName;
+    private readonly TempStore _store = new();
+    public SqlitePreferenceStore Store => _store.Store;
 
     public PlayfieldFixture(Vector3? playAreaScale = null, bool workingList = true, int seed = 1)
     {
-        Store = new SqlitePreferenceStore(Path.Combine(_folder, "prefs.db"));
         Scene = new Scene(new SceneServices { Prefs = Store, Random = new GameRandom(seed) }, s => Build(s, playAreaScale ?? new Vector3(10, 12, 1), workingList));
     }
 
@@ -105,11 +104,7 @@ internal sealed class PlayfieldFixture : IDisposable
         Ui.mapFillRatePanelYellow = Meter;
     }
 
-    public void Dispose()
-    {
-        Store.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _store.Dispose();
 
     public void Run(int frames = 1)
     {

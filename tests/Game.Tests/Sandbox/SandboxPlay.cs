@@ -10,22 +10,16 @@ internal sealed class SandboxPlay : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-sandbox-").FullName;
-    private readonly SqlitePreferenceStore _store;
+    private readonly TempStore _store = new();
 
     /// <summary>The sandbox scene, or a smaller one built by <paramref name="builder"/>.</summary>
     public SandboxPlay(Action<Scene>? builder = null)
     {
-        _store = new SqlitePreferenceStore(Path.Combine(_folder, "prefs.db"));
-        Scene = new Scene(new SceneServices { Prefs = _store, Random = new GameRandom(7) },
+        Scene = new Scene(new SceneServices { Prefs = _store.Store, Random = new GameRandom(7) },
             builder ?? SandboxScene.Builder(new ContentOptions()));
     }
 
-    public void Dispose()
-    {
-        _store.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _store.Dispose();
 
     public Scene Scene { get; }
     public InputState Input => Scene.Input;
