@@ -14,8 +14,7 @@ public class DemoBench
 {
     private Scene _room = null!;
     private Scene _fine = null!;
-    private string _folder = "";
-    private SqlitePreferenceStore _store = null!;
+    private TempStore _temp = null!;
     private Ray _ray;
 
     [Params(2_000, 20_000)]
@@ -24,12 +23,11 @@ public class DemoBench
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Directory.CreateTempSubdirectory("paintrail-bench-").FullName;
-        _store = new SqlitePreferenceStore(Path.Combine(_folder, "prefs.db"));
-        _room = new Scene(new SceneServices { Prefs = _store }, DemoScene.Builder(new ContentOptions()));
+        _temp = new TempStore();
+        _room = new Scene(new SceneServices { Prefs = _temp.Store }, DemoScene.Builder(new ContentOptions()));
         _room.Frame(1f / 60f);
         int cells = (int)MathF.Sqrt(Triangles / 2f);
-        _fine = new Scene(new SceneServices { Prefs = _store }, scene =>
+        _fine = new Scene(new SceneServices { Prefs = _temp.Store }, scene =>
         {
             var plane = scene.CreateObject("Plane");
             plane.AddComponent<MeshHolder>().Mesh = Primitives.Plane(new Vector2(10), cells, cells, (_, _) => Color.White);
@@ -42,8 +40,7 @@ public class DemoBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _store.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _temp.Dispose();
     }
 
     [Benchmark]

@@ -32,8 +32,7 @@ public sealed class Bouncer : Component
 public class EngineFrameBench
 {
     private const int Width = 100, Height = 50, Bodies = 200;
-    private string _folder = "";
-    private SqlitePreferenceStore _store = null!;
+    private TempStore _temp = null!;
     private Scene _scene = null!;
 
     [Params(BodyType.Dynamic, BodyType.Kinematic)]
@@ -42,9 +41,8 @@ public class EngineFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Directory.CreateTempSubdirectory("paintrail-bench-").FullName;
-        _store = new SqlitePreferenceStore(Path.Combine(_folder, "prefs.db"));
-        _scene = new Scene(new SceneServices { Prefs = _store, Random = new GameRandom(7) }, Build);
+        _temp = new TempStore();
+        _scene = new Scene(new SceneServices { Prefs = _temp.Store, Random = new GameRandom(7) }, Build);
         // Let the crowd spread and the contacts settle before measuring.
         for (int i = 0; i < 120; i++) _scene.Frame(1f / 60f);
         var heard = _scene.AllObjects().Select(o => o.GetComponent<Bouncer>()).Sum(b => b?.Overlaps ?? 0);
@@ -82,8 +80,7 @@ public class EngineFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _store.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _temp.Dispose();
     }
 
     [Benchmark]

@@ -12,8 +12,7 @@ namespace Paintrail.Bench;
 [MemoryDiagnoser]
 public class GameSceneBench
 {
-    private string _folder = "";
-    private SqlitePreferenceStore _store = null!;
+    private TempStore _temp = null!;
     private Action<Scene> _builder = null!;
     private Scene _scene = null!;
     private int _frame;
@@ -21,10 +20,9 @@ public class GameSceneBench
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Directory.CreateTempSubdirectory("paintrail-bench-").FullName;
-        _store = new SqlitePreferenceStore(Path.Combine(_folder, "prefs.db"));
+        _temp = new TempStore();
         _builder = GameScene.Builder(new ContentOptions { Level = 10 });
-        _scene = new Scene(new SceneServices { Prefs = _store }, _builder);
+        _scene = new Scene(new SceneServices { Prefs = _temp.Store }, _builder);
         _scene.Frame(1f / 60f);
         _scene.Find("DrawButton")!.GetComponent<Button>()!.DoPress();
     }
@@ -32,12 +30,11 @@ public class GameSceneBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _store.Dispose();
-        Directory.Delete(_folder, true);
+        _temp.Dispose();
     }
 
     [Benchmark]
-    public Scene BuildScene() => new(new SceneServices { Prefs = _store }, _builder);
+    public Scene BuildScene() => new(new SceneServices { Prefs = _temp.Store }, _builder);
 
     [Benchmark]
     public void WalkingFrame()

@@ -14,17 +14,15 @@ namespace Paintrail.Bench;
 public class SandboxBench
 {
     private Scene _scene = null!;
-    private string _folder = "";
-    private SqlitePreferenceStore _store = null!;
+    private TempStore _temp = null!;
     private Vector2[] _star = Array.Empty<Vector2>();
     private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Directory.CreateTempSubdirectory("paintrail-bench-").FullName;
-        _store = new SqlitePreferenceStore(Path.Combine(_folder, "prefs.db"));
-        _scene = new Scene(new SceneServices { Prefs = _store }, SandboxScene.Builder(new ContentOptions()));
+        _temp = new TempStore();
+        _scene = new Scene(new SceneServices { Prefs = _temp.Store }, SandboxScene.Builder(new ContentOptions()));
         _scene.FindComponent<DrawController>()!.SetDrawMode("Circle");
         var camera = Camera.Main(_scene)!;
         _scene.Input.PointerPosition = camera.WorldToScreen(new Vector3(-15, 0, 0), _scene.Input.ScreenSize);
@@ -43,8 +41,7 @@ public class SandboxBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _store.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _temp.Dispose();
     }
 
     /// <summary>One frame while a circle of radius about 30 (190 segments) follows the pointer.</summary>

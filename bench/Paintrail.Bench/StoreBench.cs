@@ -10,34 +10,31 @@ namespace Paintrail.Bench;
 [MemoryDiagnoser]
 public class StoreBench
 {
-    private string _folder = "";
-    private SqlitePreferenceStore _store = null!;
+    private TempStore _temp = null!;
     private readonly Dictionary<string, object> _memory = new() { ["Gold"] = 12, ["Language"] = "EN" };
     private int _n;
 
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Directory.CreateTempSubdirectory("paintrail-bench-").FullName;
-        _store = new SqlitePreferenceStore(Path.Combine(_folder, DataFolder.DatabaseFileName));
-        foreach (var key in new[] { "LevelKey", "Diamon", "Gold", "Key", "Score" }) _store.SetInt(key, 12);
-        _store.SetString("Language", "EN");
+        _temp = new TempStore(DataFolder.DatabaseFileName);
+        foreach (var key in new[] { "LevelKey", "Diamon", "Gold", "Key", "Score" }) _temp.Store.SetInt(key, 12);
+        _temp.Store.SetString("Language", "EN");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _store.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _temp.Dispose();
     }
 
     [Benchmark(Baseline = true)]
     public int ReadFromMemory() => (int)_memory["Gold"] + ((string)_memory["Language"]).Length;
 
     [Benchmark]
-    public int ReadIntAndString() => _store.GetInt("Gold") + _store.GetString("Language").Length;
+    public int ReadIntAndString() => _temp.Store.GetInt("Gold") + _temp.Store.GetString("Language").Length;
 
     /// <summary>A committed, synced write: the cost of one pick-up or one purchase.</summary>
     [Benchmark]
-    public void WriteInt() => _store.SetInt("Gold", _n++);
+    public void WriteInt() => _temp.Store.SetInt("Gold", _n++);
 }

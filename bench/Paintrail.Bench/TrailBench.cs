@@ -8,14 +8,12 @@ namespace Paintrail.Bench;
 /// <summary>The painter, the meter and the trail template, as a level has them, on a store in a temporary folder.</summary>
 internal sealed class TrailScene : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-bench-").FullName;
-    private readonly SqlitePreferenceStore _store;
+    private readonly TempStore _temp = new();
     private SceneObject _template = null!;
 
     public TrailScene()
     {
-        _store = new SqlitePreferenceStore(Path.Combine(_folder, "prefs.db"));
-        Scene = new Scene(new SceneServices { Prefs = _store }, Build);
+        Scene = new Scene(new SceneServices { Prefs = _temp.Store }, Build);
         Scene.Frame(1f / 60f);
     }
 
@@ -49,8 +47,7 @@ internal sealed class TrailScene : IDisposable
 
     public void Dispose()
     {
-        _store.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _temp.Dispose();
     }
 }
 

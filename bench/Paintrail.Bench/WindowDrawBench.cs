@@ -16,8 +16,7 @@ public class WindowDrawBench
     private Window _window = null!;
     private Scene _empty = null!;
     private Scene _busy = null!;
-    private string _folder = "";
-    private SqlitePreferenceStore _store = null!;
+    private TempStore _temp = null!;
     private TileLayer _layer = null!;
     private Tile _paint = null!;
     private int _painted;
@@ -26,11 +25,10 @@ public class WindowDrawBench
     public void Setup()
     {
         if (!Display.Available) throw new InvalidOperationException(Display.Missing);
-        _folder = Directory.CreateTempSubdirectory("paintrail-bench-").FullName;
-        _store = new SqlitePreferenceStore(Path.Combine(_folder, "prefs.db"));
+        _temp = new TempStore();
         _window = Window.Open(TextWriter.Null, unpaced: true);
-        _empty = new Scene(new SceneServices { Prefs = _store }, s => s.CreateObject("Main Camera").AddComponent<Camera>());
-        _busy = new Scene(new SceneServices { Prefs = _store }, BuildBusy);
+        _empty = new Scene(new SceneServices { Prefs = _temp.Store }, s => s.CreateObject("Main Camera").AddComponent<Camera>());
+        _busy = new Scene(new SceneServices { Prefs = _temp.Store }, BuildBusy);
         _layer = _busy.FindComponent<TileLayer>()!;
         _paint = new Tile("paint", Checker(new Color(1, 0.4f, 0.6f)));
     }
@@ -106,7 +104,6 @@ public class WindowDrawBench
     public void Cleanup()
     {
         _window.Dispose();
-        _store.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _temp.Dispose();
     }
 }
