@@ -122,7 +122,7 @@ public sealed class DrawLine : Component
         float fill = sortedVectors.Length;
         workingList = false;
 
-        var painter = sortedVectors.Length > 1 ? FindPainter() : null;
+        Tile_Changer? painter = null;
         for (int i = 0; i < sortedVectors.Length - 1; i++)
         {
             var a = sortedVectors[i];
@@ -134,7 +134,8 @@ public sealed class DrawLine : Component
             // The cells from just above a's row up to and including b's: the whole column between them,
             // whether or not it lies inside the trail.
             int k = 0;
-            for (; k + 1 <= gap; k++) painter!.drawtileLine(new Vector3(a.X - 1, a.Y + k, 0));
+            painter ??= FindPainter();
+            for (; k + 1 <= gap; k++) painter.drawtileLine(new Vector3(a.X - 1, a.Y + k, 0));
             fill += k;
         }
 
@@ -147,7 +148,8 @@ public sealed class DrawLine : Component
     private PolylineRenderer Line =>
         lineRenderer ?? throw new InvalidOperationException("the trail has no polyline renderer");
 
-    // Nothing can rename or remove the painter in the middle of one closure, so one lookup serves all its cells.
+    // Nothing can rename or remove the painter in the middle of one closure, so one lookup serves all its cells;
+    // a fill that paints no cell never looks.
     private Tile_Changer FindPainter() =>
         Scene.Find(Names.TileChanger)?.GetComponent<Tile_Changer>()
         ?? throw new InvalidOperationException($"no object named \"{Names.TileChanger}\" with a Tile_Changer");

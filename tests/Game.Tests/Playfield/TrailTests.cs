@@ -155,15 +155,26 @@ public class TrailTests
         // Going up and down one column collects its two cells twice; equal neighbours after sorting add nothing.
         using var f = new PlayfieldFixture();
         f.Run();
-        var trail = f.NewTrail();
-        var line = trail.lineRenderer!;
-        var pts = new[] { (0, 0), (0, 0), (0, 1), (0, 1), (0, 0), (0, 0), (0, 1), (0, 1), (0, 0) };
-        line.PositionCount = pts.Length;
-        for (int i = 0; i < pts.Length; i++) line.SetPosition(i, new Vector3(-9.5f + pts[i].Item1, -9.5f + pts[i].Item2, 0));
+        var trail = SnappedTrail(f, (0, 0), (0, 0), (0, 1), (0, 1), (0, 0), (0, 0), (0, 1), (0, 1), (0, 0));
         trail.DrawInside();
         // Collected: (0,0) (0,1) (0,0) (0,1), sorted to 0,0,1,1: one gap of one cell.
         Assert.Equal(4 + 1, f.ReportedCount, 3);
         Assert.Equal(new Cell(-10, -9, 0), Assert.Single(f.Layer.Cells).Key);
+    }
+
+    [Fact]
+    public void A_fill_with_no_column_to_paint_reports_without_asking_for_the_painter()
+    {
+        // Three cells in a row: three collected points, each alone in its column.
+        using var f = new PlayfieldFixture();
+        f.Run();
+        f.Painter.Object.SetActive(false);
+        var trail = SnappedTrail(f, (0, 0), (0, 0), (1, 0), (1, 0), (2, 0), (2, 0), (0, 0));
+        trail.DrawInside();
+        f.Run();
+        Assert.False(trail.IsAlive());
+        Assert.Equal(3, f.ReportedCount, 3);
+        Assert.Equal(0, f.Scene.Log.FaultCount);
     }
 
     [Fact]
@@ -179,5 +190,15 @@ public class TrailTests
         Assert.Equal(18, trail.lineRenderer!.PositionCount);
         Assert.Equal(3, f.Scene.Log.FaultCount);
         Assert.Contains("Tile_Changer", f.Scene.Log.Lines[^1]);
+    }
+
+    /// <summary>A fresh trail whose points already sit snapped in the given cells, counted from (−10, −10).</summary>
+    private static DrawLine SnappedTrail(PlayfieldFixture f, params (int x, int y)[] cells)
+    {
+        var trail = f.NewTrail();
+        var line = trail.lineRenderer!;
+        line.PositionCount = cells.Length;
+        for (int i = 0; i < cells.Length; i++) line.SetPosition(i, new Vector3(-9.5f + cells[i].x, -9.5f + cells[i].y, 0));
+        return trail;
     }
 }
