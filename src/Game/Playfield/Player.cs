@@ -142,7 +142,7 @@ public sealed class Player : Component
     /// <summary>Sets the walk parameters and the bullet direction; the last argument is not read.</summary>
     public void MovePosition(int horizontal, int vertical, int speed, float bulletZpos, bool idle)
     {
-        var anim = animator ?? throw new InvalidOperationException("Player has no animation controller");
+        var anim = Animator;
         anim.SetFloat(AnimatorParameters.Horizontal, horizontal);
         anim.SetFloat(AnimatorParameters.Vertical, vertical);
         anim.SetFloat(AnimatorParameters.Speed, speed);
@@ -204,6 +204,9 @@ public sealed class Player : Component
         else if (h <= -AnimationDeadZone) MovePosition(1, 0, 1, 270, false);
         else if (v >= AnimationDeadZone) MovePosition(0, 1, 1, 0, false);
         else if (v <= -AnimationDeadZone) MovePosition(0, -1, 1, 180, false);
-        else (animator ?? throw new InvalidOperationException("Player has no animation controller")).SetBool(AnimatorParameters.Idle, true);
+        else Animator.SetBool(AnimatorParameters.Idle, true);
     }
+
+    private AnimationController Animator =>
+        animator ?? throw new InvalidOperationException("Player has no animation controller");
 }
