@@ -5,7 +5,7 @@ namespace Paintrail.Content;
 /// <summary>What a host asks of the content when it opens a scene.</summary>
 public sealed record ContentOptions
 {
-    /// <summary>Open this level directly (1-based), skipping the menus; null for the opening panel.</summary>
+    /// <summary>Open this level directly (1-based); null opens the first level there is.</summary>
     public int? Level { get; init; }
     /// <summary>Where the level files live.</summary>
     public string LevelsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "levels");
