@@ -66,6 +66,26 @@ public class FrameCycleTests
         Assert.Contains("broken content", scene.Log.Lines[^1]);
     }
 
+    private sealed class Nested : Component
+    {
+        public override void OnFrame() => Scene.Frame(TestScenes.Frame);
+    }
+
+    [Fact]
+    public void A_frame_asked_for_inside_a_frame_is_a_fault_and_the_outer_frame_goes_on()
+    {
+        Recorder? r = null;
+        var scene = TestScenes.Build(s =>
+        {
+            s.CreateObject("N").AddComponent<Nested>();
+            r = s.CreateObject("R").AddComponent<Recorder>();
+        });
+        scene.Run(2);
+        Assert.Equal(2, r!.Calls.Count(c => c == "frame"));
+        Assert.Equal(2, scene.FrameCount);
+        Assert.Equal(2, scene.Log.FaultCount);
+    }
+
     private sealed class Holder : Component
     {
         public SceneObject? Child;

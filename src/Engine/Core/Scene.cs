@@ -348,6 +348,7 @@ public sealed class Scene
     /// </summary>
     public void Frame(float elapsedSeconds)
     {
+        if (IsRunningFrame) throw new InvalidOperationException("a frame cannot run inside another frame");
         IsRunningFrame = true;
         try { RunFrame(elapsedSeconds); }
         finally { IsRunningFrame = false; }
@@ -398,14 +399,14 @@ public sealed class Scene
 
     private void ForEachActive(Action<Component> call)
     {
+        // No copy of the list: only the frame itself collects into it, and a frame never runs inside another.
         CollectActive();
-        var list = _scratch.ToArray();
-        _scratch.Clear();
-        foreach (var c in list)
+        foreach (var c in _scratch)
         {
             if (c.IsDestroyed || !c.Enabled || !c.IsAttached || !c.Object.ActiveInHierarchy || !c.Started) continue;
             Invoke(c, call);
         }
+        _scratch.Clear();
     }
 
     private void CollectActive()
