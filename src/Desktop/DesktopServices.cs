@@ -10,14 +10,9 @@ public sealed class DesktopStorePage : IStorePage
 
     public DesktopStorePage(DiagnosticLog log) => _log = log;
 
-    public static bool IsWebAddress(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-        && !string.IsNullOrEmpty(uri.Host);
-
     public bool Open(string address)
     {
-        if (!IsWebAddress(address))
+        if (!IStorePage.IsWebAddress(address))
         {
             _log.Write($"store page not opened: '{address}' is not an http or https address");
             return false;

@@ -73,7 +73,7 @@ public class StorePageTests
     [InlineData("", false)]
     public void Only_web_addresses_reach_the_opener(string address, bool opened)
     {
-        Assert.Equal(opened, DesktopStorePage.IsWebAddress(address));
+        Assert.Equal(opened, Paintrail.Engine.IStorePage.IsWebAddress(address));
         if (!opened)
         {
             var log = new Paintrail.Engine.DiagnosticLog();

@@ -40,6 +40,12 @@ public interface IAds
 public interface IStorePage
 {
     bool Open(string address);
+
+    /// <summary>An absolute http or https address with a host: the only kind a store page opens or a setting names.</summary>
+    static bool IsWebAddress(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
 }
 
 public interface IQuit

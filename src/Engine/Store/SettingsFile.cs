@@ -86,13 +86,10 @@ public sealed class SettingsFile
                 value = value[1..^1];
             }
             if (value.Length == 0) continue;
-            if (key == StorePage && !IsWebAddress(value))
+            if (key == StorePage && !IStorePage.IsWebAddress(value))
                 throw new SettingsException(path, number, $"\"{StorePage}\" must be an http or https address, found \"{value}\"");
             values[key] = value;
         }
         return values;
     }
-
-    private static bool IsWebAddress(string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }
