@@ -5,20 +5,13 @@ namespace Paintrail.Game.Tests.Playfield;
 
 public class FillRateTests
 {
-    private static PlayfieldFixture Started(Vector3? scale = null)
-    {
-        var f = new PlayfieldFixture(scale);
-        f.Run();
-        return f;
-    }
-
     private static List<SceneObject> Arrows(PlayfieldFixture f) =>
         f.Scene.AllObjects().Where(o => o.GetComponent<Arrow>() != null).ToList();
 
     [Fact]
     public void Reports_add_up_against_three_times_the_play_area_and_show_their_ceiling()
     {
-        using var f = Started(new Vector3(10, 12, 1));
+        using var f = PlayfieldFixture.Started(new Vector3(10, 12, 1));
         f.Ui.FillRate(36);
         Assert.Equal(360f, f.Ui.mapSize);
         Assert.Equal(("10", 10f), (f.FillLabel.Text, f.Meter.Value));
@@ -31,7 +24,7 @@ public class FillRateTests
     [Fact]
     public void The_label_goes_past_one_hundred_while_the_meter_stops_there()
     {
-        using var f = Started(new Vector3(10, 12, 1));
+        using var f = PlayfieldFixture.Started(new Vector3(10, 12, 1));
         f.Ui.FillRate(540);
         f.Run();
         Assert.Equal(("150", 100f), (f.FillLabel.Text, f.Meter.Value));
@@ -40,7 +33,7 @@ public class FillRateTests
     [Fact]
     public void The_meter_follows_what_others_write_into_the_label()
     {
-        using var f = Started();
+        using var f = PlayfieldFixture.Started();
         f.FillLabel.Text = "42";
         f.Run();
         Assert.Equal(42f, f.Meter.Value);
@@ -52,7 +45,7 @@ public class FillRateTests
     [Fact]
     public void The_arrow_comes_once_when_the_shown_number_reaches_sixty_even_across_a_restart()
     {
-        using var f = Started(new Vector3(10, 10, 1));
+        using var f = PlayfieldFixture.Started(new Vector3(10, 10, 1));
         f.Ui.FillRate(177); // 59 %
         Assert.Empty(Arrows(f));
         f.Ui.FillRate(0.6f); // 59.2 %, shown as 60
@@ -71,7 +64,7 @@ public class FillRateTests
     [Fact]
     public void A_flat_play_area_is_refused_and_the_percentage_kept()
     {
-        using var f = Started(new Vector3(10, 12, 1));
+        using var f = PlayfieldFixture.Started(new Vector3(10, 12, 1));
         f.Ui.FillRate(36);
         f.PlayArea.LocalScale = new Vector3(10, 0, 1);
         var e = Assert.Throws<InvalidOperationException>(() => f.Ui.FillRate(36));
@@ -85,7 +78,7 @@ public class FillRateTests
     [Fact]
     public void The_arrow_glides_to_the_moving_gate_and_points_at_it()
     {
-        using var f = Started();
+        using var f = PlayfieldFixture.Started();
         f.Ui.CreateArrow();
         var arrow = Assert.Single(Arrows(f));
         var start = arrow.Position;

@@ -6,13 +6,6 @@ namespace Paintrail.Game.Tests.Playfield;
 
 public class PlayerTests
 {
-    private static PlayfieldFixture Started()
-    {
-        var f = new PlayfieldFixture();
-        f.Run();
-        return f;
-    }
-
     private static List<SceneObject> Trails(PlayfieldFixture f) =>
         f.Scene.Roots.Where(o => o.Name == Names.LineClone).ToList();
 
@@ -26,7 +19,7 @@ public class PlayerTests
     public void The_stick_drives_animation_bullet_angle_and_facing(
         float h, float v, bool facingRight, float horizontal, float vertical, float bullet, bool idle, bool facingAfter)
     {
-        using var f = Started();
+        using var f = PlayfieldFixture.Started();
         var p = f.Player;
         p.bulletZposition = 45;
         p.isFacingRight = facingRight;
@@ -61,7 +54,7 @@ public class PlayerTests
     [Fact]
     public void Key_a_starts_a_trail_only_outside_the_play_area_and_lets_go_only_inside()
     {
-        using var f = Started();
+        using var f = PlayfieldFixture.Started();
         var input = f.Scene.Input;
         f.Player.CheckDrawLine = true;
         input.PressKey(Key.A);
@@ -107,7 +100,7 @@ public class PlayerTests
     [Fact]
     public void Two_presses_of_the_draw_control_make_two_trails_and_only_the_second_is_fed()
     {
-        using var f = Started();
+        using var f = PlayfieldFixture.Started();
         var p = f.Player;
         p.CheckDrawLine = true;
         p.DrawLinePointerClick();
@@ -125,7 +118,7 @@ public class PlayerTests
     [Fact]
     public void A_restart_while_the_draw_control_is_held_takes_the_raised_speed_for_escape()
     {
-        using var f = Started();
+        using var f = PlayfieldFixture.Started();
         f.DrawButton.DoPress();
         f.Player.RestartButtons();
         Assert.Equal((300f, 360f, 720f), (f.Player.runSpeed, f.Player.runSpeed2, f.Player.escapeRunSpeed));
@@ -136,7 +129,7 @@ public class PlayerTests
     [Fact]
     public void Releasing_the_draw_control_destroys_the_open_trail_and_logs_the_flag_it_replaces()
     {
-        using var f = Started();
+        using var f = PlayfieldFixture.Started();
         f.Player.CheckDrawLine = true;
         f.DrawButton.DoPress();
         f.Run(2);
@@ -158,7 +151,7 @@ public class PlayerTests
     [Fact]
     public void A_closed_trail_is_no_longer_fed_while_the_control_is_still_held()
     {
-        using var f = Started();
+        using var f = PlayfieldFixture.Started();
         var p = f.Player;
         p.CheckDrawLine = true;
         f.DrawButton.DoPress();
@@ -179,7 +172,7 @@ public class PlayerTests
     [Fact]
     public void The_start_marker_places_the_character_and_restarts_it()
     {
-        using var f = Started();
+        using var f = PlayfieldFixture.Started();
         f.Player.runSpeed = 999;
         f.Player.StartPosition();
         Assert.Equal(new Vector3(-97.5f, -97.5f, 0), f.Player.Object.Position);

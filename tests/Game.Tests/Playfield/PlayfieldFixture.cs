@@ -33,6 +33,14 @@ internal sealed class PlayfieldFixture : IDisposable
         Scene = new Scene(new SceneServices { Prefs = Store, Random = new GameRandom(seed) }, s => Build(s, playAreaScale ?? new Vector3(10, 12, 1), workingList));
     }
 
+    /// <summary>A fixture past its first frame, so that every component has started.</summary>
+    public static PlayfieldFixture Started(Vector3? playAreaScale = null, bool workingList = true)
+    {
+        var f = new PlayfieldFixture(playAreaScale, workingList);
+        f.Run();
+        return f;
+    }
+
     private void Build(Scene s, Vector3 playAreaScale, bool workingList)
     {
         PlayArea = s.CreateObject(Names.CheckDrawLine);

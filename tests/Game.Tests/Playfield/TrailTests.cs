@@ -8,8 +8,7 @@ public class TrailTests
 {
     private static PlayfieldFixture Closed(IReadOnlyList<(int x, int y)> cells, bool workingList = true)
     {
-        var f = new PlayfieldFixture(workingList: workingList);
-        f.Run();
+        var f = PlayfieldFixture.Started(workingList: workingList);
         var trail = f.NewTrail();
         foreach (var p in Walk(cells)) trail.UpdateLine(p);
         f.Run();
@@ -67,8 +66,7 @@ public class TrailTests
     public void A_trail_closes_only_from_its_sixteenth_point()
     {
         // Back and forth between two neighbouring cells: every other point lies in the first cell.
-        using var f = new PlayfieldFixture();
-        f.Run();
+        using var f = PlayfieldFixture.Started();
         var trail = f.NewTrail();
         for (int i = 1; i <= 16; i++)
         {
@@ -82,8 +80,7 @@ public class TrailTests
     [Fact]
     public void Only_the_newest_point_back_in_the_first_cell_does_not_close()
     {
-        using var f = new PlayfieldFixture();
-        f.Run();
+        using var f = PlayfieldFixture.Started();
         var trail = f.NewTrail();
         // Two points in each of the 8 cells of a 3 × 3 ring, then one back in the first cell.
         foreach (var p in Walk(Ring(3, 3)).Take(17)) trail.UpdateLine(p);
@@ -100,8 +97,7 @@ public class TrailTests
     [Fact]
     public void Recording_keeps_a_point_only_further_than_a_tenth_from_the_last_fed_one()
     {
-        using var f = new PlayfieldFixture();
-        f.Run();
+        using var f = PlayfieldFixture.Started();
         var trail = f.NewTrail();
         trail.corretTheLine = false;
         trail.UpdateLine(new Vector2(0, 0));
@@ -116,8 +112,7 @@ public class TrailTests
     [Fact]
     public void After_snapping_the_distance_is_still_measured_from_the_fed_point()
     {
-        using var f = new PlayfieldFixture();
-        f.Run();
+        using var f = PlayfieldFixture.Started();
         var trail = f.NewTrail();
         trail.UpdateLine(new Vector2(-50.3f, -50.3f));
         f.Run();
@@ -132,8 +127,7 @@ public class TrailTests
     [Fact]
     public void Snapping_walks_positive_coordinates_down_a_cell_a_frame_to_minus_a_half()
     {
-        using var f = new PlayfieldFixture();
-        f.Run();
+        using var f = PlayfieldFixture.Started();
         var trail = f.NewTrail();
         trail.UpdateLine(new Vector2(4.3f, 0.5f));
         trail.UpdateLine(new Vector2(-7.2f, -0.5f));
@@ -153,8 +147,7 @@ public class TrailTests
     public void Two_points_of_one_cell_in_a_column_add_no_fill()
     {
         // Going up and down one column collects its two cells twice; equal neighbours after sorting add nothing.
-        using var f = new PlayfieldFixture();
-        f.Run();
+        using var f = PlayfieldFixture.Started();
         var trail = SnappedTrail(f, (0, 0), (0, 0), (0, 1), (0, 1), (0, 0), (0, 0), (0, 1), (0, 1), (0, 0));
         trail.DrawInside();
         // Collected: (0,0) (0,1) (0,0) (0,1), sorted to 0,0,1,1: one gap of one cell.
@@ -166,8 +159,7 @@ public class TrailTests
     public void A_fill_with_no_column_to_paint_reports_without_asking_for_the_painter()
     {
         // Three cells in a row: three collected points, each alone in its column.
-        using var f = new PlayfieldFixture();
-        f.Run();
+        using var f = PlayfieldFixture.Started();
         f.Painter.Object.SetActive(false);
         var trail = SnappedTrail(f, (0, 0), (0, 0), (1, 0), (1, 0), (2, 0), (2, 0), (0, 0));
         trail.DrawInside();
@@ -180,8 +172,7 @@ public class TrailTests
     [Fact]
     public void A_trail_without_a_painter_keeps_its_points_and_fails_again_every_frame()
     {
-        using var f = new PlayfieldFixture();
-        f.Run();
+        using var f = PlayfieldFixture.Started();
         f.Painter.Object.SetActive(false);
         var trail = f.NewTrail();
         foreach (var p in Walk(Ring(3, 3))) trail.UpdateLine(p);
