@@ -195,7 +195,6 @@ public static class LevelLoader
 
         // Rows are read top down; the definition counts y from the bottom, as the world does.
         var cells = new CellKind[width * height];
-        var where = new Dictionary<GridPoint, (int line, int column)>();
         for (int row = 0; row < height; row++)
         {
             int line = gridStart + row;
@@ -206,16 +205,11 @@ public static class LevelLoader
                 if (!Legend.TryGetValue(text[x], out var kind))
                     throw Error(fileName, line, x, $"'{text[x]}' is not in the legend");
                 cells[y * width + x] = kind;
-                where[new GridPoint(x, y)] = (line, x);
             }
         }
 
-        (int line, int column) At(GridPoint p) => where.TryGetValue(p, out var w) ? w : (gridStart + height - 1 - p.Y, p.X);
-        LevelFileException CellError(GridPoint p, string reason)
-        {
-            var (l, c) = At(p);
-            return Error(fileName, l, c, reason);
-        }
+        // Row 0 of the file is the top row, y = height − 1.
+        LevelFileException CellError(GridPoint p, string reason) => Error(fileName, gridStart + height - 1 - p.Y, p.X, reason);
 
         CellKind Get(int x, int y) => x < 0 || y < 0 || x >= width || y >= height ? CellKind.Void : cells[y * width + x];
         // In reading order, so that "a second one" points at the later line.
