@@ -37,7 +37,8 @@ public sealed class LevelDefinition
     private readonly CellKind[] _cells;
 
     internal LevelDefinition(string fileName, int number, string name, IReadOnlyList<string> enemyTemplates, int enemyCount,
-        bool safe, string music, int width, int height, CellKind[] cells, GridRect playArea)
+        bool safe, string music, int width, int height, CellKind[] cells, GridRect playArea, GridPoint start, GridPoint gate,
+        GridPoint endTarget)
     {
         FileName = fileName;
         Number = number;
@@ -50,9 +51,9 @@ public sealed class LevelDefinition
         Height = height;
         _cells = cells;
         PlayArea = playArea;
-        Start = Single(CellKind.Start);
-        Gate = Single(CellKind.Gate);
-        EndTarget = Single(CellKind.EndTarget);
+        Start = start;
+        Gate = gate;
+        EndTarget = endTarget;
     }
 
     public string FileName { get; }
@@ -93,8 +94,6 @@ public sealed class LevelDefinition
         CellKind.Void or CellKind.Wall or CellKind.GateWall => this[p],
         _ => PlayArea.Contains(p) ? CellKind.PlayArea : CellKind.Ground,
     };
-
-    private GridPoint Single(CellKind kind) => CellsOf(kind).First();
 
     public override string ToString() => TemplateName;
 }

@@ -268,7 +268,7 @@ public static class LevelLoader
         if (!open.Contains(gate)) throw CellError(gate, "the gate cannot be reached from the start marker");
         if (!open.Contains(endTarget)) throw CellError(endTarget, "the end target cannot be reached even with the gate wall gone");
 
-        return new LevelDefinition(fileName, number, name, enemies, enemyCount, safe, music, width, height, cells, rect);
+        return new LevelDefinition(fileName, number, name, enemies, enemyCount, safe, music, width, height, cells, rect, start, gate, endTarget);
 
         HashSet<GridPoint> Reach(GridPoint from, bool wallOpen)
         {
