@@ -44,6 +44,7 @@ public sealed class Scene
     public PlatformServices Platform => Services.Platform;
     public SceneTime Time { get; } = new();
     public InputState Input { get; } = new();
+    internal WidgetPointer WidgetPointer { get; } = new();
     public PhysicsWorld Physics { get; private set; }
     /// <summary>Frames run since the scene was first built (reloads do not reset it).</summary>
     public long FrameCount { get; private set; }

@@ -336,17 +336,16 @@ public sealed class Joystick : Widget
 
 public enum WidgetAction { Down, Up, Click }
 
+/// <summary>A scene's pointer routing between frames: the widget held down, and the presses a script queued.</summary>
+internal sealed class WidgetPointer
+{
+    public Widget? Pressed;
+    public readonly List<(Widget Widget, WidgetAction Action)> Queued = new();
+}
+
 /// <summary>Pointer routing for the widgets of a scene; part of the input step of the frame.</summary>
 public static class Widgets
 {
-    private sealed class PointerState
-    {
-        public Widget? Pressed;
-        public readonly List<(Widget Widget, WidgetAction Action)> Queued = new();
-    }
-
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Scene, PointerState> States = new();
-
     /// <summary>Widgets on active objects under a canvas, in drawing order (later ones on top).</summary>
     public static List<Widget> InDrawOrder(Scene scene)
     {
@@ -394,12 +393,12 @@ public static class Widgets
     /// it happens in the input step of the next frame, as a person's would.
     /// </summary>
     public static void Queue(Scene scene, Widget widget, WidgetAction action) =>
-        States.GetOrCreateValue(scene).Queued.Add((widget, action));
+        scene.WidgetPointer.Queued.Add((widget, action));
 
     internal static void DispatchInput(Scene scene)
     {
         var input = scene.Input;
-        var state = States.GetOrCreateValue(scene);
+        var state = scene.WidgetPointer;
         var screen = input.ScreenSize;
         var p = input.PointerPosition;
         if (state.Pressed != null && !state.Pressed.IsAlive()) state.Pressed = null;
