@@ -154,6 +154,23 @@ public class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_canvas_inside_another_lists_its_widgets_once_in_its_own_order()
+    {
+        Button outer = null!, inner = null!;
+        var ui = Build(u =>
+        {
+            var overlay = u.Scene.CreateObject("Overlay", u.Canvas);
+            overlay.AddComponent<Canvas>().Order = 1;
+            inner = u.AddButton("Inner", Vector2.Zero, overlay);
+            outer = u.AddButton("Outer", Vector2.Zero);
+        });
+        Assert.Equal(new Widget[] { outer, inner }, Widgets.InDrawOrder(ui.Scene));
+        ui.Down(Centre);
+        ui.Up(Centre);
+        Assert.Equal(new[] { "Inner press", "Inner release", "Inner click" }, ui.Heard);
+    }
+
+    [Fact]
     public void Labels_alone_do_not_count_as_the_pointer_being_over_a_widget()
     {
         var ui = Build(u => u.Add<TextLabel>("Score", Vector2.Zero, new Vector2(400, 100)).Text = "120");

@@ -351,13 +351,16 @@ public static class Widgets
     {
         var list = new List<(int order, int seq, Widget w)>();
         int seq = 0;
-        foreach (var canvas in scene.ActiveComponents<Canvas>())
-            foreach (var o in canvas.Object.SelfAndDescendants())
-            {
-                if (!o.ActiveInHierarchy) continue;
-                foreach (var w in o.GetComponents<Widget>())
-                    if (w.Enabled) list.Add((canvas.Order, seq++, w));
-            }
+        void Add(SceneObject o, Canvas canvas)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed) return;
+            // A canvas inside another draws its own widgets, in its own order.
+            if (o != canvas.Object && o.GetComponent<Canvas>() != null) return;
+            foreach (var w in o.GetComponents<Widget>())
+                if (w.Enabled) list.Add((canvas.Order, seq++, w));
+            foreach (var child in o.Children) Add(child, canvas);
+        }
+        foreach (var canvas in scene.ActiveComponents<Canvas>()) Add(canvas.Object, canvas);
         return list.OrderBy(t => t.order).ThenBy(t => t.seq).Select(t => t.w).ToList();
     }
 
