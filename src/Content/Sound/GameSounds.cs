@@ -62,7 +62,7 @@ public sealed class GameSounds
     {
         var s = new Synth(seconds);
         play(s);
-        return new SoundClip(name, s.Samples(), Synth.SampleRate);
+        return s.ToClip(name);
     }
 
     /// <summary>A bright loop in C major: a bouncing bass, a chord pulse and a whistled tune, eight bars long.</summary>
@@ -92,7 +92,7 @@ public sealed class GameSounds
                 s.Tone(t0 + q * 2 * beat, beat * 1.8f, Synth.Note(n), Synth.Note(n), Wave.Square, 0.12f, attack: 0.01f, release: 0.1f, duty: 0.5f);
             }
         }
-        return new SoundClip("meadow", s.Samples(), Synth.SampleRate);
+        return s.ToClip("meadow");
     }
 
     /// <summary>A slower, darker loop in A minor with an echoing lead.</summary>
@@ -118,6 +118,6 @@ public sealed class GameSounds
                 s.Tone(at + beat * 1.5f, beat * 3, Synth.Note(n), Synth.Note(n), Wave.Triangle, 0.08f, attack: 0.02f, release: 0.3f);
             }
         }
-        return new SoundClip("cavern", s.Samples(), Synth.SampleRate);
+        return s.ToClip("cavern");
     }
 }

@@ -1,3 +1,5 @@
+using Paintrail.Engine;
+
 namespace Paintrail.Content.Sound;
 
 /// <summary>The waveforms the game's sounds are made of.</summary>
@@ -72,12 +74,12 @@ internal sealed class Synth
         }
     }
 
-    /// <summary>The mix, softly limited to [−1, 1].</summary>
-    public float[] Samples()
+    /// <summary>The mix as a clip, softly limited to [−1, 1].</summary>
+    public SoundClip ToClip(string name)
     {
         var s = (float[])_buffer.Clone();
         for (int i = 0; i < s.Length; i++) s[i] = MathF.Tanh(s[i]);
-        return s;
+        return new SoundClip(name, s, SampleRate);
     }
 
     /// <summary>The frequency of a note, counted in semitones from A4 (440 Hz).</summary>
