@@ -132,25 +132,10 @@ public static class GameScene
         meter.FillColor = Palette.Paint;
         meter.BackColor = Palette.Shadow;
 
-        var labelObject = scene.CreateObject(Names.MapFillRateText, canvas);
-        var label = labelObject.AddComponent<TextLabel>();
-        WidgetLayout.Pin(label, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(160, 44));
-        label.Text = "0";
-        label.FontSize = 34;
-        label.Color = Palette.White;
-
-        var percentObject = scene.CreateObject("MapFillRatePercent", canvas);
-        var percent = percentObject.AddComponent<TextLabel>();
-        WidgetLayout.Pin(percent, new Vector2(0.5f, 1), new Vector2(52, -52), new Vector2(40, 44));
-        percent.Text = "%";
-        percent.FontSize = 26;
-        percent.Color = Palette.White;
-
-        var valueObject = scene.CreateObject(ScreenValueName, canvas);
-        var value = valueObject.AddComponent<TextLabel>();
-        WidgetLayout.Pin(value, new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(120, 60));
-        value.FontSize = 48;
-        value.Color = Palette.Trail;
+        var top = new Vector2(0.5f, 1);
+        var label = HudLabel(scene, canvas, Names.MapFillRateText, "0", 34, Palette.White, top, new Vector2(0, -50), new Vector2(160, 44));
+        HudLabel(scene, canvas, "MapFillRatePercent", "%", 26, Palette.White, top, new Vector2(52, -52), new Vector2(40, 44));
+        var value = HudLabel(scene, canvas, ScreenValueName, "", 48, Palette.Trail, new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(120, 60));
 
         var stickObject = scene.CreateObject(JoystickName, canvas);
         var stick = stickObject.AddComponent<Joystick>();
@@ -164,6 +149,17 @@ public static class GameScene
         draw.Sprite = art.DrawButton;
         draw.Color = Color.White;
         return new Hud(label, meter, value, stick, draw);
+    }
+
+    private static TextLabel HudLabel(Scene scene, SceneObject canvas, string name, string text, int fontSize, Color color,
+        Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var label = scene.CreateObject(name, canvas).AddComponent<TextLabel>();
+        WidgetLayout.Pin(label, anchor, offset, size);
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        return label;
     }
 
     private static Tile_Changer BuildPainter(Scene scene, GameArt art, SceneObject player)
