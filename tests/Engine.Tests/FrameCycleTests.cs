@@ -49,6 +49,22 @@ public class FrameCycleTests
         Assert.Equal(0f, scene.Time.FrameTime);
     }
 
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_time_scale_that_would_run_time_backwards_or_spoil_it_is_refused(float scale)
+    {
+        var scene = TestScenes.Build(_ => { });
+        scene.Time.TimeScale = 0.5f;
+        Assert.Throws<ArgumentOutOfRangeException>(() => scene.Time.TimeScale = scale);
+        Assert.Throws<ArgumentOutOfRangeException>(() => scene.Time.FixedStep = scale);
+        Assert.Throws<ArgumentOutOfRangeException>(() => scene.Time.FixedStep = 0);
+        scene.Run(3);
+        Assert.Equal(0.5f, scene.Time.TimeScale);
+        Assert.Equal(3 * TestScenes.Frame * 0.5f, scene.Time.Elapsed, 6);
+    }
+
     [Fact]
     public void A_fault_is_logged_and_the_frame_goes_on()
     {

@@ -9,11 +9,27 @@ public sealed class SceneTime
     private float _frameTime;
     private float _accumulator;
 
+    private float _fixedStep = 0.02f;
+    private float _timeScale = 1f;
+
     /// <summary>Length of one physics step in seconds.</summary>
-    public float FixedStep { get; set; } = 0.02f;
+    public float FixedStep
+    {
+        get => _fixedStep;
+        set => _fixedStep = value > 0 && float.IsFinite(value) ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "A physics step lasts a positive number of seconds.");
+    }
+
     /// <summary>At most this many physics steps per frame, so that a stall does not spiral.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
-    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>1 runs at the real pace, 0 stops the game's time; a negative scale would run the timers backwards.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value >= 0 && float.IsFinite(value) ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale is 0 or more.");
+    }
     /// <summary>Scaled seconds since the scene's first frame.</summary>
     public float Elapsed { get; private set; }
     /// <summary>Unscaled seconds since the scene's first frame.</summary>
