@@ -187,4 +187,21 @@ public class SpatialTests
         Assert.True(Physics3D.Raycast(scene, Down, out var hit));
         Assert.Equal(9.5f, hit.Distance, 4);
     }
+
+    [Fact]
+    public void A_mesh_keeps_its_vertices_when_fewer_are_given_than_its_triangles_name()
+    {
+        var mesh = Quad(Empty()).GetComponent<MeshHolder>()!.Mesh!;
+        var e = Assert.Throws<ArgumentException>(() => mesh.Vertices = new Vector3[3]);
+        Assert.Contains("vertex 3", e.Message);
+        Assert.Equal(4, mesh.VertexList.Count);
+        Assert.Throws<ArgumentException>(() => mesh.Triangles = new[] { 0, 1, 4 });
+        Assert.Equal(2, mesh.TriangleCount);
+
+        // Cleared first, a smaller mesh can be built.
+        mesh.Clear();
+        mesh.Vertices = new Vector3[3];
+        mesh.Triangles = new[] { 0, 1, 2 };
+        Assert.Equal(1, mesh.TriangleCount);
+    }
 }

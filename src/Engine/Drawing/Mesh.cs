@@ -16,10 +16,19 @@ public sealed class Mesh
     /// <summary>Bumped on every change, so that a host and a mesh collider can rebuild what they cached.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Fewer vertices than the triangles name are refused: clear the mesh or set the triangles first.</summary>
     public Vector3[] Vertices
     {
         get => (Vector3[])_vertices.Clone();
-        set { _vertices = (Vector3[])value.Clone(); Version++; }
+        set
+        {
+            // Triangles left pointing past the end would fault whatever draws or hits the mesh, far from here.
+            int highest = _triangles.Length == 0 ? -1 : _triangles.Max();
+            if (highest >= value.Length)
+                throw new ArgumentException($"the triangles name vertex {highest}, but only {value.Length} vertices are given; clear the mesh or set the triangles first");
+            _vertices = (Vector3[])value.Clone();
+            Version++;
+        }
     }
 
     /// <summary>Three vertex indices per triangle; every index must name a vertex.</summary>
