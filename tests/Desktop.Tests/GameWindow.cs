@@ -41,14 +41,10 @@ public static class GameWindow
     public static bool CanRun(out string reason)
     {
         if (!File.Exists(Executable)) { reason = $"the game was not built next to the tests ({Executable})"; return false; }
-        if (XvfbRun != null || HasDisplay) { reason = ""; return true; }
+        if (XvfbRun != null || Display.Available) { reason = ""; return true; }
         reason = "no display (DISPLAY, WAYLAND_DISPLAY) and no xvfb-run to make one: window tests skipped";
         return false;
     }
-
-    private static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private static readonly string? XvfbRun = FindOnPath("xvfb-run");
 
