@@ -60,7 +60,7 @@ public sealed class Scene
     /// <summary>Every active object, parents first.</summary>
     public IEnumerable<SceneObject> ActiveObjects() => Walk(activeOnly: true);
 
-    /// <summary>Every enabled component of the kind on an active object.</summary>
+    /// <summary>Every live component of the kind on an active object, enabled or not.</summary>
     public IEnumerable<T> ActiveComponents<T>() where T : class
     {
         foreach (var o in ActiveObjects())
