@@ -198,6 +198,8 @@ public sealed class Scene
         if (rotation.HasValue) copy.Rotation = rotation.Value;
         foreach (var c in newComponents) Physics.OnComponentAdded(c);
         _pendingCreated.AddRange(newComponents);
+        // While the content is being built, a copy's creation waits with everything else's, so that it can find
+        // the objects the builder makes after it.
         if (!_loading) RunPendingCreated();
         return copy;
     }
