@@ -30,4 +30,21 @@ public class ParentingTests
         Assert.Single(scene.Roots, o => o == clone);
         Assert.Equal(new Vector3(3, 4, 0), clone.Position);
     }
+
+    [Fact]
+    public void A_live_object_and_a_template_cannot_become_parent_and_child()
+    {
+        SceneObject? live = null, template = null;
+        var scene = TestScenes.Build(s =>
+        {
+            live = s.CreateObject("Player");
+            template = s.CreateTemplate("Line");
+        });
+        Assert.Throws<InvalidOperationException>(() => live!.SetParent(template));
+        Assert.Throws<InvalidOperationException>(() => template!.SetParent(live));
+        Assert.Null(live!.Parent);
+        Assert.Null(template!.Parent);
+        Assert.Same(live, scene.Find("Player"));
+        Assert.Empty(live.Children);
+    }
 }

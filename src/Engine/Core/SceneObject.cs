@@ -137,6 +137,9 @@ public sealed class SceneObject
     public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
     {
         if (parent == Parent) return;
+        // A live child of a template would drop out of the scene; a template under a live object would be called.
+        if (parent != null && parent.IsTemplate != IsTemplate)
+            throw new InvalidOperationException($"'{Name}' cannot become a child of '{parent.Name}': a template and a live object do not mix");
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
         var worldPos = Position;
