@@ -155,6 +155,26 @@ public class FrameCycleTests
         scene.Frame(TestScenes.Frame);
     }
 
+    private sealed class Mourner : Component
+    {
+        public int Destroyed;
+        public override void OnDestroyed() => Destroyed++;
+    }
+
+    [Fact]
+    public void A_template_keeps_its_parts_and_hears_nothing_when_asked_to_destroy_them()
+    {
+        SceneObject? template = null;
+        var scene = TestScenes.Build(s => template = s.CreateTemplate("Line"));
+        var part = template!.AddComponent<Mourner>();
+        scene.Destroy(template);
+        scene.Destroy(part);
+        scene.Frame(TestScenes.Frame);
+        Assert.Equal(0, part.Destroyed);
+        Assert.Same(part, template.GetComponent<Mourner>());
+        Assert.NotNull(scene.Clone(template).GetComponent<Mourner>());
+    }
+
     [Fact]
     public void Delayed_destroy_waits_scaled_time()
     {

@@ -221,9 +221,10 @@ public sealed class Scene
         _delayedDestroys.Add((o, delaySeconds, IsRunningFrame ? FrameCount : -1));
     }
 
+    /// <summary>The component goes at the end of the current frame; a template's parts stay, as templates do.</summary>
     public void Destroy(Component? c)
     {
-        if (c == null || c.IsDestroyed || !c.IsAttached) return;
+        if (c == null || c.IsDestroyed || !c.IsAttached || c.Object.IsTemplate) return;
         _destroyComponentRequests.Add(c);
     }
 
