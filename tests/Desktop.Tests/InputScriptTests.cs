@@ -135,6 +135,9 @@ public class InputScriptTests
             var hidden = s.CreateObject("Hidden Button", canvas);
             hidden.AddComponent<Button>().Click = () => log.Add("hidden");
             hidden.SetActive(false);
+            var meter = s.CreateObject("Meter", canvas).AddComponent<Slider>();
+            meter.Value = 0.3f;
+            meter.Interactable = false;
         });
         var player = new ScriptPlayer(InputScript.Parse("""
             widget Play Button click
@@ -144,13 +147,20 @@ public class InputScriptTests
             widget Play Caption up
             widget Hidden Button click
             widget Nobody click
+            widget Meter click
             wait 1
             """, "t.txt"), _ => { });
 
         for (player.BeforeFrame(headless.Scene); !player.Finished; player.BeforeFrame(headless.Scene)) headless.Scene.Frame(1f / 60);
 
         Assert.Equal(new[] { "press 1", "release 1", "click 1", "press 2", "release 4", "click 4" }, log);
-        Assert.Equal(new[] { "script line 6: no active widget on an object named 'Hidden Button'", "script line 7: no active widget on an object named 'Nobody'" },
-            player.Problems);
+        Assert.Equal(new[]
+        {
+            "script line 6: no active widget on an object named 'Hidden Button'",
+            "script line 7: no active widget on an object named 'Nobody'",
+            "script line 8: the widget on 'Meter' takes no press",
+        }, player.Problems);
+        // A person cannot drag a meter that takes no press, and neither can a script.
+        Assert.Equal(0.3f, headless.Scene.Find("Meter")!.GetComponent<Slider>()!.Value);
     }
 }

@@ -391,6 +391,9 @@ public static class Widgets
         return null;
     }
 
+    /// <summary>Whether a pointer on the widget would press something: itself or an enclosing widget.</summary>
+    public static bool TakesPress(Widget widget) => PointerTarget(widget) != null;
+
     /// <summary>
     /// A press, release or click of a widget that did not come from the pointer (a scripted run names the widget);
     /// it happens in the input step of the next frame, as a person's would.
@@ -439,10 +442,11 @@ public static class Widgets
                 if (ti.Focused) Guard(scene, ti, () => ti.Type(input.TypedText));
     }
 
-    private static void Act(Widget w, WidgetAction action, Vector2 screen)
+    private static void Act(Widget named, WidgetAction action, Vector2 screen)
     {
         // Named by its caption or icon, a widget is pressed where a pointer on it would press: the enclosing button.
-        w = PointerTarget(w) ?? w;
+        // Where a pointer would press nothing (a meter that only shows a value), nothing is pressed.
+        if (PointerTarget(named) is not { } w) return;
         if (w is Button b)
         {
             switch (action)
