@@ -48,8 +48,6 @@ public sealed class Scene
     public PhysicsWorld Physics { get; private set; }
     /// <summary>Frames run since the scene was first built (reloads do not reset it).</summary>
     public long FrameCount { get; private set; }
-    /// <summary>How many times the content was built; 1 after the first load.</summary>
-    public int LoadCount { get; private set; }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
     public IReadOnlyList<SceneObject> Templates => _templates;
@@ -88,7 +86,6 @@ public sealed class Scene
     private void Load()
     {
         _loading = true;
-        LoadCount++;
         try
         {
             _builder(this);

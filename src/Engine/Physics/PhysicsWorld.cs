@@ -88,7 +88,6 @@ public sealed partial class PhysicsWorld
         public Body? Body;
         public int TransformVersion;
         public Vector3 Scale;
-        public bool HasTriggers;
         /// <summary>Its place is not a number; it stays out of the world until it has one again.</summary>
         public bool Lost;
         // What was last handed to the solver, so that unchanged settings are not set again every step.
@@ -391,14 +390,13 @@ public sealed partial class PhysicsWorld
             built = true;
         }
 
-        // A sleeping body keeps its old contacts and would miss a trigger that appears under it.
-        rec.HasTriggers = hasTriggers;
         if (rec.Body is not { } body) return;
         if (built)
         {
             if (body.BodyType == SolverBodyType.Static) WakeAround(body);
             else body.Awake = true;
         }
+        // A sleeping body keeps its old contacts and would miss a trigger that appears under it.
         if (body.SleepingAllowed == hasTriggers) body.SleepingAllowed = !hasTriggers;
         if (comp == null) return;
         if (rec.FixedRotation != comp.FixedRotation)
