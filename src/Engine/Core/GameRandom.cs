@@ -3,13 +3,11 @@ namespace Paintrail.Engine;
 /// <summary>The one seedable random source, so that a run with the same seed repeats exactly.</summary>
 public sealed class GameRandom
 {
-    private Random _random;
+    private readonly Random _random;
 
     public GameRandom(int seed) { Seed = seed; _random = new Random(seed); }
 
-    public int Seed { get; private set; }
-
-    public void Reseed(int seed) { Seed = seed; _random = new Random(seed); }
+    public int Seed { get; }
 
     /// <summary>An integer in [a, b), b excluded; a when b equals a (and when b is below a).</summary>
     public int Range(int a, int b) => b <= a ? a : _random.Next(a, b);

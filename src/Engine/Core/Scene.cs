@@ -311,10 +311,6 @@ public sealed class Scene
         return null;
     }
 
-    /// <summary>An object by name whether active or not (for hosts, tests and scripted widget presses).</summary>
-    public SceneObject? FindIncludingInactive(string name) =>
-        AllObjects().FirstOrDefault(o => string.Equals(o.Name, name, StringComparison.Ordinal));
-
     // ----- reload -----
 
     /// <summary>Discards every object not kept and builds the content anew, after the current frame.</summary>
