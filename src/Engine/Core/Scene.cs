@@ -133,9 +133,8 @@ public sealed class Scene
     {
         if (c.Object.IsTemplate) return;
         Physics.OnComponentAdded(c);
-        if (_loading) { _pendingCreated.Add(c); return; }
         _pendingCreated.Add(c);
-        RunPendingCreated();
+        if (!_loading) RunPendingCreated();
     }
 
     private void RunPendingCreated()
