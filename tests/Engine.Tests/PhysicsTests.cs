@@ -354,9 +354,16 @@ public sealed class PhysicsTests : IDisposable
         var (trigger, _, triggerLog) = StaticBox("Trigger", Vector2.Zero, Vector2.One, trigger: true);
         Steps(2);
 
+        // A stop raised outside a step still reads the step length as its frame time, as every overlap callback does.
+        _scene.Frame(0.005f);
+        float heard = -1;
+        moverLog.OnStop = _ => heard = _scene.Time.FrameTime;
         trigger.SetActive(false);
         Assert.Equal("stop Trigger", moverLog.Events[^1]);
         Assert.Equal("stop Mover", triggerLog.Events[^1]);
+        Assert.Equal(Step, heard);
+        Assert.Equal(0.005f, _scene.Time.FrameTime);
+        moverLog.OnStop = null;
         Steps(2);
         Assert.Equal(new[] { "start Trigger", "keep Trigger ×1", "stop Trigger" }, moverLog.Folded());
 

@@ -430,6 +430,9 @@ public sealed class Scene
         // the frame, so the list can only grow under a callback, and what is added now waits for the next step.
         var comps = target.Components;
         int count = comps.Count;
+        // A stop can come outside a step (an object deactivated by a frame callback); it reads the step length too.
+        bool inStep = Time.InPhysicsStep;
+        Time.InPhysicsStep = true;
         for (int i = 0; i < count && i < comps.Count; i++)
         {
             var c = comps[i];
@@ -445,6 +448,7 @@ public sealed class Scene
             }
             catch (Exception e) { Log.Fault(c, "callback", e); }
         }
+        Time.InPhysicsStep = inStep;
     }
 
     /// <summary>A fault inside one callback ends that callback only: it is logged and the frame goes on.</summary>
