@@ -42,6 +42,7 @@ public class ParentingTests
         });
         Assert.Throws<InvalidOperationException>(() => live!.SetParent(template));
         Assert.Throws<InvalidOperationException>(() => template!.SetParent(live));
+        Assert.Throws<InvalidOperationException>(() => scene.Clone(template!, template!));
         Assert.Null(live!.Parent);
         Assert.Null(template!.Parent);
         Assert.Same(live, scene.Find("Player"));

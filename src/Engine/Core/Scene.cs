@@ -185,6 +185,8 @@ public sealed class Scene
     /// </summary>
     public SceneObject Clone(SceneObject template, Vector3? position, float? rotation, SceneObject? parent)
     {
+        if (parent != null && parent.IsTemplate)
+            throw new InvalidOperationException($"a copy is live and cannot go under the template '{parent.Name}'");
         var copy = Cloning.CopyGraph(this, template, out var newComponents);
         copy.Name = template.Name + "(Clone)";
         if (parent != null) parent.AddChildRaw(copy);
