@@ -34,7 +34,12 @@ public sealed class AudioOutput : IDisposable
 
     public void Update(Scene scene)
     {
-        if (!Ready) return;
+        if (!Ready)
+        {
+            // Without a device a one-shot is heard by nobody; dropping it keeps the queues from growing all run.
+            foreach (var player in scene.ActiveComponents<AudioPlayer>()) player.TakeOneShots();
+            return;
+        }
         var seen = new HashSet<AudioPlayer>(ReferenceEqualityComparer.Instance);
         foreach (var player in scene.ActiveComponents<AudioPlayer>())
         {

@@ -42,8 +42,10 @@ public sealed class AudioPlayer : Component
     public void PlayOneShot(SoundClip clip, float volume = 1f) => _oneShots.Add((clip, volume));
 
     /// <summary>The host takes the one-shots requested since its last call.</summary>
-    public List<(SoundClip clip, float volume)> TakeOneShots()
+    public IReadOnlyList<(SoundClip clip, float volume)> TakeOneShots()
     {
+        // The host asks every frame; most frames there is nothing, and that costs no new list.
+        if (_oneShots.Count == 0) return Array.Empty<(SoundClip, float)>();
         var list = _oneShots;
         _oneShots = new List<(SoundClip, float)>();
         return list;
