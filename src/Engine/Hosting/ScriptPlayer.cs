@@ -1,6 +1,5 @@
-using Paintrail.Engine;
 
-namespace Paintrail.Desktop;
+namespace Paintrail.Engine;
 
 /// <summary>
 /// Plays a checked input script into a scene's input, frame by frame. Before each frame the host calls

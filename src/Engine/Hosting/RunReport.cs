@@ -1,8 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Paintrail.Engine;
 
-namespace Paintrail.Desktop;
+namespace Paintrail.Engine;
 
 /// <summary>What a run leaves behind for a test or a bug report: the scene and the store as they stood at exit.</summary>
 public static class RunReport

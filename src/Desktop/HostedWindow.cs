@@ -1,0 +1,27 @@
+using Raylib_cs;
+using Paintrail.Engine;
+
+namespace Paintrail.Desktop;
+
+/// <summary>The window as the run's host sees it: the player's input, the frame's wall time, the drawing.</summary>
+public sealed class HostedWindow : IHostWindow
+{
+    private readonly Window _window;
+
+    public HostedWindow(Window window) => _window = window;
+
+    public bool ShouldClose => _window.ShouldClose;
+
+    public float FrameSeconds => Raylib.GetFrameTime();
+
+    public void ReadInput(InputState input, bool live)
+    {
+        WindowInput.ReadScreen(input);
+        if (live) WindowInput.Read(input);
+        _window.HandleHostKeys(input);
+    }
+
+    public void Draw(Scene scene, string? screenshot) => _window.Present(scene, screenshot);
+
+    public void Shot(Scene scene, string path) => _window.Shot(scene, path);
+}
