@@ -81,8 +81,12 @@ public static class GameScene
         gamePanelBackdrop.AnchorMax = Vector2.One;
         gamePanelBackdrop.Size = Vector2.Zero;
         gamePanelBackdrop.Color = Color.Clear;
-        // The game panel is only a frame for the controls: the play field behind it takes no pointer.
+        // The game panel is only a frame for the controls: the play field behind it takes no pointer, and its arrow
+        // keys steer the character. Esc opens the settings, which lead back out of the level.
         gamePanelBackdrop.BlocksPointer = false;
+        var gameKeys = gamePanel.AddComponent<FocusGroup>();
+        gameKeys.Navigable = false;
+        gameKeys.Back = ui.OnClickSettingPanel;
         var hud = BuildHud(scene, gamePanel, art, ui);
 
         var painter = BuildPainter(scene, art, player);
