@@ -24,9 +24,9 @@ public class WindowDrawBench
     [GlobalSetup]
     public void Setup()
     {
-        if (!Display.Available) throw new InvalidOperationException(Display.Missing);
+        if (Display.Problem() is { } problem) throw new InvalidOperationException(problem);
         _temp = new TempStore();
-        _window = Window.Open(TextWriter.Null, unpaced: true);
+        _window = Window.Open(_ => { }, unpaced: true);
         _empty = new Scene(new SceneServices { Prefs = _temp.Store }, s => s.CreateObject("Main Camera").AddComponent<Camera>());
         _busy = new Scene(new SceneServices { Prefs = _temp.Store }, BuildBusy);
         _layer = _busy.FindComponent<TileLayer>()!;

@@ -32,13 +32,18 @@ public sealed class DesktopHost
             try { script = InputScript.Load(_options.InputScript); }
             catch (InputScriptException e)
             {
-                _err.WriteLine($"paintrail: input script {e.Message}");
+                Say($"paintrail: input script {e.Message}");
                 return HostCommandLine.UsageError;
             }
         }
-        if (!Display.Available)
+        if (LevelProblem() is { } missing)
         {
-            _err.WriteLine(Display.Missing);
+            Say(missing);
+            return HostCommandLine.UsageError;
+        }
+        if (Display.Problem() is { } noDisplay)
+        {
+            Say(noDisplay);
             return HostFault;
         }
 
@@ -46,24 +51,25 @@ public sealed class DesktopHost
         try { dataFolder = DataFolder.Prepare(_options.DataDir); }
         catch (StoreException e)
         {
-            _err.WriteLine($"paintrail: {e.Message}");
+            Say($"paintrail: {e.Message}");
             return HostFault;
         }
 
+        // The terminal stays quiet: the log goes to its file, and to the terminal only when asked for.
+        using var logFile = new LogFile(dataFolder, _options.Verbose ? _err : null, _err);
+        var log = new DiagnosticLog { Sink = logFile.Write };
         var sceneName = _options.Scene;
         if (!SceneCatalog.IsReady(sceneName))
         {
-            _out.WriteLine($"paintrail: the {sceneName} scene is not ready yet; showing the sample scene instead.");
+            log.Write($"the {sceneName} scene is not ready yet; showing the sample scene instead");
             sceneName = "sample";
         }
 
-        using var logFile = new LogFile(dataFolder);
-        var log = new DiagnosticLog { Sink = logFile.Write };
         PlayerFiles files;
         try { files = PlayerFiles.Open(dataFolder, log); }
         catch (Exception e) when (e is StoreException or SettingsException)
         {
-            _err.WriteLine($"paintrail: {e.Message}");
+            Say($"paintrail: {e.Message}");
             return HostFault;
         }
         using var _ = files;
@@ -100,19 +106,19 @@ public sealed class DesktopHost
         try
         {
             // A counted run is for a machine and goes as fast as it can; a script played to a person keeps the pace.
-            window = Window.Open(_err, unpaced: _options.Frames != null);
+            window = Window.Open(log.Write, unpaced: _options.Frames != null);
             scene = new Scene(services, SceneCatalog.Builder(sceneName, new ContentOptions { Level = _options.Level }));
             if (script != null) player = new ScriptPlayer(script, path => window.Shot(scene, path));
-            RunFrames(window, scene, player, quit, ref frames);
+            RunFrames(window, scene, player, quit, files.Database, ref frames);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException)
         {
-            _err.WriteLine($"paintrail: {e.Message}");
+            Say($"paintrail: {e.Message}");
             exit = HostFault;
         }
         catch (Exception e)
         {
-            _err.WriteLine($"paintrail: host fault: {e}");
+            Say($"paintrail: host fault: {e}");
             exit = HostFault;
         }
         finally
@@ -126,7 +132,7 @@ public sealed class DesktopHost
         return exit;
     }
 
-    private void RunFrames(Window window, Scene scene, ScriptPlayer? player, HostQuit quit, ref long frames)
+    private void RunFrames(Window window, Scene scene, ScriptPlayer? player, HostQuit quit, StoreDatabase store, ref long frames)
     {
         while (!window.ShouldClose)
         {
@@ -139,13 +145,32 @@ public sealed class DesktopHost
 
             scene.Frame(scripted ? ScriptedFrame : MathF.Min(Raylib.GetFrameTime(), LongestFrame));
             frames++;
+            // The game's code carries on past a save that failed; the run does not, or the player's progress is lost.
+            if (store.Failure is { } lost) throw lost;
 
             bool last = frames == _options.Frames || quit.Requested;
             window.Present(scene, last ? _options.Screenshot : null);
             if (last) return;
         }
         if (_options.Screenshot != null)
-            _out.WriteLine("paintrail: the window was closed before the last frame; no screenshot written.");
+            Say("paintrail: the window was closed before the last frame; no screenshot written.");
+    }
+
+    /// <summary>A message for the terminal; names and reasons taken from files have their control characters written out.</summary>
+    private void Say(string message) => _err.WriteLine(Printable.Escape(message));
+
+    /// <summary>The message for a --level that names no playable level, which lists those there are; else null.</summary>
+    private string? LevelProblem()
+    {
+        if (_options.Level is not int wanted || _options.Scene != "game") return null;
+        var levels = GameScene.LoadLevels(new ContentOptions());
+        if (levels.ByNumber(wanted) != null) return null;
+        var list = levels.Levels.Count == 0
+            ? "there is no playable level at all (the log names each file that was skipped)"
+            : "the levels are: " + string.Join(", ", levels.Levels.Select(l => $"{l.Number} {l.Name}"));
+        var skipped = levels.Errors.FirstOrDefault(e => e.FileName.StartsWith($"{wanted} ", StringComparison.Ordinal));
+        return $"paintrail: --level {wanted}: there is no playable level {wanted}"
+            + (skipped != null ? $" ({skipped.Message})" : "") + $"; {list}";
     }
 
     private bool WriteReport(Scene scene, RunReport.RunFacts facts)
@@ -157,7 +182,7 @@ public sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _err.WriteLine($"paintrail: cannot write the report {_options.Report}: {e.Message}");
+            Say($"paintrail: cannot write the report {_options.Report}: {e.Message}");
             return false;
         }
     }

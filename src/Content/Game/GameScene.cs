@@ -25,6 +25,7 @@ public static class GameScene
     public const string MusicName = "MusicSystems";
     public const string ArrowName = "Arrow";
     public const string MaskName = "Mask";
+    public const string NoLevelName = "NoLevelText";
 
     /// <summary>Half the visible height in world units: about fifteen cells top to bottom.</summary>
     public const float CameraSize = 7.5f;
@@ -92,6 +93,10 @@ public static class GameScene
         if (level == null)
         {
             scene.Log.Write("no level to open: every level file was skipped");
+            var note = HudLabel(scene, canvasObject, NoLevelName,
+                "No level to play: every level file was skipped.\nThe log, paintrail.log in the data folder, names each file and why.",
+                28, Palette.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 120));
+            note.AutoFit = true;
             return;
         }
 
