@@ -9,9 +9,6 @@ namespace Paintrail.Desktop;
 public sealed class DesktopHost
 {
     public const int HostFault = 1;
-    private const float ScriptedFrame = 1f / 60f;
-    // A stall (a dragged window, a breakpoint) must not hand the game a huge frame.
-    private const float LongestFrame = 0.1f;
 
     private readonly HostOptions _options;
     private readonly TextWriter _out;
@@ -98,18 +95,23 @@ public sealed class DesktopHost
             },
         };
 
-        Scene? scene = null;
-        ScriptPlayer? player = null;
-        long frames = 0;
+        HeadlessHost? host = null;
         int exit = 0;
         Window? window = null;
         try
         {
             // A counted run is for a machine and goes as fast as it can; a script played to a person keeps the pace.
-            window = Window.Open(log.Write, unpaced: _options.Frames != null);
-            scene = new Scene(services, SceneCatalog.Builder(sceneName, new ContentOptions { Level = _options.Level }));
-            if (script != null) player = new ScriptPlayer(script, path => window.Shot(scene, path));
-            RunFrames(window, scene, player, quit, files.Database, ref frames);
+            // The window's own notes go to the log file, not into the scene's log: a run reads the same with a window or without.
+            window = Window.Open(logFile.Write, unpaced: _options.Frames != null);
+            host = new HeadlessHost(services, SceneCatalog.Builder(sceneName, new ContentOptions { Level = _options.Level }),
+                new HostedWindow(window)) { FixedClock = _options.Frames != null };
+            if (script != null) host.Play(script);
+            // The game's code carries on past a save that failed; the run does not, or the player's progress is lost.
+            var store = files.Database;
+            bool ran = host.RunUntil(_options.Frames, () => quit.Requested || store.Failure != null, _options.Screenshot);
+            if (store.Failure is { } lost) throw lost;
+            if (!ran && _options.Screenshot != null)
+                Say("paintrail: the window was closed before the last frame; no screenshot written.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException)
         {
@@ -124,36 +126,25 @@ public sealed class DesktopHost
         finally
         {
             // What did run is reported even when the run failed: that is when the report is wanted most.
-            if (_options.Report != null && scene != null
-                && !WriteReport(scene, new RunReport.RunFacts(sceneName, seed, frames, player?.Problems ?? Array.Empty<string>())))
+            if (_options.Report != null && host != null && !WriteReport(host.Scene, host.Facts(sceneName)))
                 exit = HostFault;
             window?.Dispose();
         }
         return exit;
     }
 
-    private void RunFrames(Window window, Scene scene, ScriptPlayer? player, HostQuit quit, StoreDatabase store, ref long frames)
+    private bool WriteReport(Scene scene, RunReport.RunFacts facts)
     {
-        while (!window.ShouldClose)
+        try
         {
-            WindowInput.ReadScreen(scene.Input);
-            player?.BeforeFrame(scene);
-            bool scripted = player is { Finished: false } || _options.Frames != null;
-            // A counted run stays on the script's input to its last frame: a stick it set stays where it was put.
-            if (player == null || (player.Finished && _options.Frames == null)) WindowInput.Read(scene.Input);
-            window.HandleHostKeys(scene.Input);
-
-            scene.Frame(scripted ? ScriptedFrame : MathF.Min(Raylib.GetFrameTime(), LongestFrame));
-            frames++;
-            // The game's code carries on past a save that failed; the run does not, or the player's progress is lost.
-            if (store.Failure is { } lost) throw lost;
-
-            bool last = frames == _options.Frames || quit.Requested;
-            window.Present(scene, last ? _options.Screenshot : null);
-            if (last) return;
+            RunReport.Write(_options.Report!, scene, facts);
+            return true;
         }
-        if (_options.Screenshot != null)
-            Say("paintrail: the window was closed before the last frame; no screenshot written.");
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say($"paintrail: cannot write the report {_options.Report}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>A message for the terminal; names and reasons taken from files have their control characters written out.</summary>
@@ -171,19 +162,5 @@ public sealed class DesktopHost
         var skipped = levels.Errors.FirstOrDefault(e => e.FileName.StartsWith($"{wanted} ", StringComparison.Ordinal));
         return $"paintrail: --level {wanted}: there is no playable level {wanted}"
             + (skipped != null ? $" ({skipped.Message})" : "") + $"; {list}";
-    }
-
-    private bool WriteReport(Scene scene, RunReport.RunFacts facts)
-    {
-        try
-        {
-            RunReport.Write(_options.Report!, scene, facts);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Say($"paintrail: cannot write the report {_options.Report}: {e.Message}");
-            return false;
-        }
     }
 }

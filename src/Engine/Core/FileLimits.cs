@@ -26,6 +26,8 @@ public static class FileLimits
     public const int KeysFile = 64 * 1024;
     public const int InputScript = 16 * 1024 * 1024;
 
+    private static int _scratchFiles;
+
     /// <summary>"64 KB", "16 MB".</summary>
     public static string Size(long bytes) => bytes >= 1 << 20 && bytes % (1 << 20) == 0 ? $"{bytes >> 20} MB" : $"{bytes >> 10} KB";
 
@@ -68,7 +70,8 @@ public static class FileLimits
         }
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var scratch = Path.Combine(dir, $".{Path.GetFileNameWithoutExtension(full)}.{Environment.ProcessId}-{Guid.NewGuid():N}.part{Path.GetExtension(full)}");
+        // The process and a count make the name its own: no other writer picks it while this one runs.
+        var scratch = Path.Combine(dir, $".{Path.GetFileNameWithoutExtension(full)}.{Environment.ProcessId}-{Interlocked.Increment(ref _scratchFiles)}.part{Path.GetExtension(full)}");
         try
         {
             write(scratch);

@@ -38,7 +38,10 @@ public sealed class StoreDatabase : IDisposable
         }
         catch (BrokenStore broken)
         {
+            // The copy moved aside is named by the calendar, for the player to find.
+#pragma warning disable RS0030
             var movedTo = MoveAside(Path, (clock ?? (() => DateTime.Now))());
+#pragma warning restore RS0030
             RecoveryMessage = $"The store {Path} could not be read ({broken.Message}); it was moved aside to {movedTo} and a fresh store was started.";
             try
             {
@@ -129,7 +132,7 @@ public sealed class StoreDatabase : IDisposable
         try
         {
             // The journal files are made beside the file: the folder must take a new file.
-            using var probe = new FileStream(System.IO.Path.Combine(folder, $".paintrail-{Environment.ProcessId}-{Guid.NewGuid():N}.probe"),
+            using var probe = new FileStream(System.IO.Path.Combine(folder, $".paintrail-{Environment.ProcessId}-{Interlocked.Increment(ref _probes)}.probe"),
                 FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -137,6 +140,8 @@ public sealed class StoreDatabase : IDisposable
             throw new StoreException($"The data folder {folder} cannot be written, so the store cannot be kept there ({e.Message}). {Remedy}", e);
         }
     }
+
+    private static int _probes;
 
     private static void OpenForWriting(string file)
     {
