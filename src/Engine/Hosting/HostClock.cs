@@ -1,5 +1,8 @@
 using System.Diagnostics;
 
+// This is the host's clock, the one place outside the host itself that reads the wall clock.
+#pragma warning disable RS0030
+
 namespace Paintrail.Engine;
 
 /// <summary>
