@@ -1,6 +1,8 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 using Paintrail.Content;
 using Paintrail.Engine;
 
@@ -10,6 +12,10 @@ namespace Paintrail.Desktop;
 public static class HostCommandLine
 {
     public const int UsageError = 2;
+
+    /// <summary>The game's version, as the build stamped it (a release tag, else the version property).</summary>
+    public static string Version { get; } =
+        typeof(HostCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     /// <summary>
     /// The options to run with, or null with <paramref name="exitCode"/> set when the run ends here
@@ -80,6 +86,9 @@ public static class HostCommandLine
         {
             scene, level, dataDir, seed, input, frames, screenshot, report, verbose,
         };
+        // The library's own --version names the process's entry assembly, which is not the game under a test host.
+        foreach (var o in root.Options)
+            if (o is VersionOption v) v.Action = new PrintVersion();
 
         var result = root.Parse(args);
         // An option without its value says what the value should have been.
@@ -117,5 +126,14 @@ public static class HostCommandLine
             Report = result.GetValue(report),
             Verbose = result.GetValue(verbose),
         };
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine($"Paintrail {Version}");
+            return 0;
+        }
     }
 }
