@@ -26,6 +26,8 @@ public static class GameScene
     public const string ArrowName = "Arrow";
     public const string MaskName = "Mask";
 
+    public const float PlayerRadius = 0.2f;
+
     /// <summary>Half the visible height in world units: about fifteen cells top to bottom.</summary>
     public const float CameraSize = 7.5f;
 
@@ -59,6 +61,7 @@ public static class GameScene
         var canvasObject = scene.CreateObject(Names.Canvas);
         canvasObject.AddComponent<Canvas>();
         var hud = BuildHud(scene, canvasObject, art);
+        var hazards = Hazards.BuildHud(scene, canvasObject, art);
 
         BuildPainter(scene, art, player);
 
@@ -85,9 +88,16 @@ public static class GameScene
         ui.mapFillRatePanelYellow = hud.Meter;
 
         BuildPlayer(scene, player, art, sounds, canvasObject, hud, line);
+        Hazards.Wire(scene, hazards, player.GetComponent<Player>()!, ui, Hazards.BuildBullet(scene, art));
+        var enemies = Hazards.BuildEnemies(scene, art, sounds);
         camera.AddComponent<FollowCamera>().Target = player;
 
-        var templates = levels.Levels.ToDictionary(l => l.Number, l => LevelBuilder.BuildTemplate(scene, l, art));
+        var templates = levels.Levels.ToDictionary(l => l.Number, l =>
+        {
+            var template = LevelBuilder.BuildTemplate(scene, l, art);
+            Hazards.Populate(scene, template, l, enemies, art);
+            return template;
+        });
         var level = PickLevel(scene, options, levels);
         if (level == null)
         {
@@ -151,7 +161,7 @@ public static class GameScene
         return new Hud(label, meter, value, stick, draw);
     }
 
-    private static TextLabel HudLabel(Scene scene, SceneObject canvas, string name, string text, int fontSize, Color color,
+    internal static TextLabel HudLabel(Scene scene, SceneObject canvas, string name, string text, int fontSize, Color color,
         Vector2 anchor, Vector2 offset, Vector2 size)
     {
         var label = scene.CreateObject(name, canvas).AddComponent<TextLabel>();
@@ -191,7 +201,9 @@ public static class GameScene
         body.GravityScale = 0;
         body.FixedRotation = true;
         var collider = player.AddComponent<CircleCollider>();
-        collider.Radius = 0.4f;
+        // Small enough that near the play area's edge the character no longer touches the ground around it, so the
+        // trail is fed up to a quarter of a cell from the edge.
+        collider.Radius = PlayerRadius;
         collider.Friction = 0;
         var sprite = player.AddComponent<SpriteRenderer>();
         sprite.Sprite = art.Character.States[CharacterAnimationSet.IdleState][0];

@@ -4,7 +4,8 @@ namespace Paintrail.Game;
 
 /// <summary>
 /// The game's screen logic on "Canvas". This part turns every closed trail's fill count into the level's
-/// percentage, shows it on the label and the meter, and attaches the gate arrow once the meter shows 60.
+/// percentage, shows it on the label and the meter, and attaches the gate arrow once the meter shows 60; it opens
+/// and closes the game-over and chest panels, stops play while one of them is open, and finishes the level.
 /// </summary>
 public sealed partial class UI : Component
 {
@@ -20,10 +21,65 @@ public sealed partial class UI : Component
     public Slider? mapFillRatePanelYellow;
     public float mapSize;
     public float percentage;
+    public SceneObject? GameOverPanel;
+    public SceneObject? ChestPanel;
 
     public override void OnFirstFrame() => ConfigStart();
 
-    public override void OnFrame() => MapFillRateDraw();
+    public override void OnFrame()
+    {
+        PauseRule();
+        MapFillRateDraw();
+    }
+
+    /// <summary>While a blocking panel is open the character is away and time stands still.</summary>
+    private void PauseRule()
+    {
+        bool blocked = IsOpen(GameOverPanel) || IsOpen(ChestPanel);
+        Player?.SetActive(!blocked);
+        Scene.Time.TimeScale = blocked ? 0 : 1;
+        if (!blocked) Object.GetComponent<Key_Diamon_Gold>()?.RefreshWallet();
+    }
+
+    private static bool IsOpen(SceneObject? panel) => panel != null && panel.ActiveInHierarchy;
+
+    public void OnClickMainMenuPanel() => Panel(GameOverPanel, nameof(GameOverPanel)).SetActive(true);
+    public void OnExitMainMenuPanel() => Panel(GameOverPanel, nameof(GameOverPanel)).SetActive(false);
+    public void OnClickChestPanel() => Panel(ChestPanel, nameof(ChestPanel)).SetActive(true);
+    public void OnExitChestPanel() => Panel(ChestPanel, nameof(ChestPanel)).SetActive(false);
+
+    /// <summary>
+    /// Finishes the level: the level instance goes, the progress rises to the level's number when that is higher,
+    /// and the scene is built anew, told by "RestartLevel" that a level was just finished.
+    /// </summary>
+    public void EndTarget()
+    {
+        var room = Scene.FindWithTag(Tags.Room);
+        Scene.Destroy(room);
+        Prefs.SetString(Keys.RestartLevel, Keys.True);
+        if (room != null && LevelNumber(room.Name) is int played && played >= Prefs.GetInt(Keys.LevelKey))
+            Prefs.SetInt(Keys.LevelKey, played);
+        Scene.RequestReload();
+    }
+
+    /// <summary>Back to the start: the scene is built anew; until then the character, the game-over panel and the level are put away.</summary>
+    public void GoToMainMenu()
+    {
+        Scene.RequestReload();
+        Player?.SetActive(false);
+        GameOverPanel?.SetActive(false);
+        Scene.FindWithTag(Tags.Room)?.SetActive(false);
+    }
+
+    /// <summary>The number at the start of a level instance's name ("3 Narrow Pass(Clone)" is 3), or none.</summary>
+    public static int? LevelNumber(string name)
+    {
+        var first = name.Split(' ', 2)[0];
+        return int.TryParse(first, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+    }
+
+    private static SceneObject Panel(SceneObject? panel, string field) =>
+        panel ?? throw new InvalidOperationException($"UI has no {field}");
 
     private void ConfigStart()
     {
