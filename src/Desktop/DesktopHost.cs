@@ -9,9 +9,6 @@ namespace Paintrail.Desktop;
 public sealed class DesktopHost
 {
     public const int HostFault = 1;
-    private const float ScriptedFrame = 1f / 60f;
-    // A stall (a dragged window, a breakpoint) must not hand the game a huge frame.
-    private const float LongestFrame = 0.1f;
 
     private readonly HostOptions _options;
     private readonly TextWriter _out;
@@ -92,18 +89,18 @@ public sealed class DesktopHost
             },
         };
 
-        Scene? scene = null;
-        ScriptPlayer? player = null;
-        long frames = 0;
+        HeadlessHost? host = null;
         int exit = 0;
         Window? window = null;
         try
         {
             // A counted run is for a machine and goes as fast as it can; a script played to a person keeps the pace.
             window = Window.Open(_err, unpaced: _options.Frames != null);
-            scene = new Scene(services, SceneCatalog.Builder(sceneName, new ContentOptions { Level = _options.Level }));
-            if (script != null) player = new ScriptPlayer(script, path => window.Shot(scene, path));
-            RunFrames(window, scene, player, quit, ref frames);
+            host = new HeadlessHost(services, SceneCatalog.Builder(sceneName, new ContentOptions { Level = _options.Level }),
+                new HostedWindow(window)) { FixedClock = _options.Frames != null };
+            if (script != null) host.Play(script);
+            if (!host.RunUntil(_options.Frames, () => quit.Requested, _options.Screenshot) && _options.Screenshot != null)
+                _out.WriteLine("paintrail: the window was closed before the last frame; no screenshot written.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -118,34 +115,11 @@ public sealed class DesktopHost
         finally
         {
             // What did run is reported even when the run failed: that is when the report is wanted most.
-            if (_options.Report != null && scene != null
-                && !WriteReport(scene, new RunReport.RunFacts(sceneName, seed, frames, player?.Problems ?? Array.Empty<string>())))
+            if (_options.Report != null && host != null && !WriteReport(host.Scene, host.Facts(sceneName)))
                 exit = HostFault;
             window?.Dispose();
         }
         return exit;
-    }
-
-    private void RunFrames(Window window, Scene scene, ScriptPlayer? player, HostQuit quit, ref long frames)
-    {
-        while (!window.ShouldClose)
-        {
-            WindowInput.ReadScreen(scene.Input);
-            player?.BeforeFrame(scene);
-            bool scripted = player is { Finished: false } || _options.Frames != null;
-            // A counted run stays on the script's input to its last frame: a stick it set stays where it was put.
-            if (player == null || (player.Finished && _options.Frames == null)) WindowInput.Read(scene.Input);
-            window.HandleHostKeys(scene.Input);
-
-            scene.Frame(scripted ? ScriptedFrame : MathF.Min(Raylib.GetFrameTime(), LongestFrame));
-            frames++;
-
-            bool last = frames == _options.Frames || quit.Requested;
-            window.Present(scene, last ? _options.Screenshot : null);
-            if (last) return;
-        }
-        if (_options.Screenshot != null)
-            _out.WriteLine("paintrail: the window was closed before the last frame; no screenshot written.");
     }
 
     private bool WriteReport(Scene scene, RunReport.RunFacts facts)

@@ -22,11 +22,12 @@ public sealed class WidgetRenderer
 
     public void Draw(Scene scene, Vector2 screen)
     {
-        foreach (var w in Widgets.InDrawOrder(scene))
+        var layout = scene.Widgets.Layout(screen);
+        for (int k = 0; k < layout.Count; k++)
         {
-            var (tl, size) = w.ScreenRect(screen);
+            var (w, tl, size, scale) = layout[k];
+            if (!w.Enabled) continue;
             var rect = new Rectangle(tl.X, tl.Y, size.X, size.Y);
-            float scale = w.CanvasScale(screen);
             switch (w)
             {
                 case Panel p: Fill(rect, p.Sprite, p.Color); break;

@@ -45,6 +45,9 @@ public sealed class Window : IDisposable
         if (input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();
     }
 
+    /// <summary>A line drawn over the game at the top left (the frame times), or null.</summary>
+    public string? Readout { get; set; }
+
     /// <summary>Draws the frame and shows it; with a path, the frame is also written as a PNG.</summary>
     public void Present(Scene scene, string? screenshot)
     {
@@ -70,6 +73,15 @@ public sealed class Window : IDisposable
         Raylib.BeginDrawing();
         _scene.Draw(scene, screen);
         _widgets.Draw(scene, screen);
+        if (!string.IsNullOrEmpty(Readout)) DrawReadout(Readout);
+    }
+
+    private static void DrawReadout(string text)
+    {
+        const int size = 20, pad = 6;
+        int width = Raylib.MeasureText(text, size);
+        Raylib.DrawRectangle(0, 0, width + 2 * pad, size + 2 * pad, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawText(text, pad, pad, size, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     private void Capture(string path)

@@ -34,7 +34,10 @@ public sealed class StoreDatabase : IDisposable
         }
         catch (BrokenStore broken)
         {
+            // The copy moved aside is named by the calendar, for the player to find.
+#pragma warning disable RS0030
             var movedTo = MoveAside(Path, (clock ?? (() => DateTime.Now))());
+#pragma warning restore RS0030
             RecoveryMessage = $"The store {Path} could not be read ({broken.Message}); it was moved aside to {movedTo} and a fresh store was started.";
             try
             {

@@ -6,24 +6,20 @@ namespace Paintrail.Game.Tests.Content;
 /// <summary>The real game scene, headless, on a preference store in a temporary file.</summary>
 internal sealed class GameScenePlay : IDisposable
 {
-    public const float Frame = 1f / 60f;
-    private readonly TempStore _store = new();
+    private readonly HeadlessHost _host;
 
     public GameScenePlay(int? level, string? levelsDirectory = null)
     {
         var options = new ContentOptions { Level = level };
         if (levelsDirectory != null) options = options with { LevelsDirectory = levelsDirectory };
-        Scene = new Scene(new SceneServices { Prefs = _store.Store, Random = new GameRandom(7) }, GameScene.Builder(options));
+        _host = new HeadlessHost(GameScene.Builder(options), seed: 7);
     }
 
-    public Scene Scene { get; }
+    public Scene Scene => _host.Scene;
 
     public SceneObject Get(string name) => Scene.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object \"{name}\"");
 
-    public void Run(int frames)
-    {
-        for (int i = 0; i < frames; i++) Scene.Frame(Frame);
-    }
+    public void Run(int frames) => _host.Run(frames);
 
-    public void Dispose() => _store.Dispose();
+    public void Dispose() => _host.Dispose();
 }

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Paintrail.Engine;
 
-namespace Paintrail.Desktop;
+namespace Paintrail.Engine;
 
 public enum ScriptVerb { Wait, KeyDown, KeyUp, Hold, Stick, Pointer, MouseDown, MouseUp, Click, Widget, Shot }
 
