@@ -271,15 +271,26 @@ public static class Hazards
 public sealed class BarFill : Component
 {
     public ImageWidget? Fill;
+    private float _shown = float.NaN;
+
+    public override void OnFirstFrame()
+    {
+        if (Fill == null) return;
+        Fill.AnchorMin = Vector2.Zero;
+        Fill.Pivot = Vector2.Zero;
+        Fill.Size = Vector2.Zero;
+        Fill.AnchoredPosition = Vector2.Zero;
+    }
 
     public override void OnFrame()
     {
         var slider = GetComponent<Slider>();
         if (slider == null || Fill == null) return;
-        Fill.AnchorMin = Vector2.Zero;
-        Fill.AnchorMax = new Vector2(Math.Clamp(slider.NormalizedValue, 0, 1), 1);
-        Fill.Size = Vector2.Zero;
-        Fill.AnchoredPosition = Vector2.Zero;
+        // Moving a widget lays the canvas out again: only when the value has changed.
+        float value = Math.Clamp(slider.NormalizedValue, 0, 1);
+        if (value == _shown) return;
+        _shown = value;
+        Fill.AnchorMax = new Vector2(value, 1);
     }
 }
 

@@ -10,14 +10,14 @@ namespace Paintrail.Game.Tests.Opponents;
 /// </summary>
 internal sealed class HazardFixture : IDisposable
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = HeadlessHost.FrameTime;
     public static readonly Vector2 AreaMin = new(-100, -100), AreaMax = new(-90, -88);
     /// <summary>The middle of the play area.</summary>
     public static readonly Vector3 Middle = new(-95, -94, 0);
 
-    private readonly TempStore _store = new();
-    public SqlitePreferenceStore Store => _store.Store;
-    public Scene Scene { get; }
+    private readonly HeadlessHost _host;
+    public IPreferenceStore Store => _host.Prefs;
+    public Scene Scene => _host.Scene;
     public Player Player { get; private set; } = null!;
     public HealthBarSystem Bars { get; private set; } = null!;
     public Slider Health { get; private set; } = null!;
@@ -41,8 +41,7 @@ internal sealed class HazardFixture : IDisposable
     public static readonly ColorGradient HealthGradient = new((0f, new Color(1, 0, 0)), (1f, new Color(0, 1, 0)));
     private static readonly Tile Tile = new("cell", null);
 
-    public HazardFixture(int seed = 3) =>
-        Scene = new Scene(new SceneServices { Prefs = Store, Random = new GameRandom(seed) }, Build);
+    public HazardFixture(int seed = 3) => _host = new HeadlessHost(Build, seed);
 
     /// <summary>A fixture past its first frame.</summary>
     public static HazardFixture Started(int seed = 3)
@@ -196,13 +195,10 @@ internal sealed class HazardFixture : IDisposable
 
     public T Canvas<T>() where T : class => Player.Canvas!.GetComponent<T>()!;
 
-    public void Run(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Scene.Frame(FrameTime);
-    }
+    public void Run(int frames = 1) => _host.Run(frames);
 
     /// <summary>Runs whole seconds of frames.</summary>
     public void RunSeconds(float seconds) => Run((int)MathF.Round(seconds * 60));
 
-    public void Dispose() => _store.Dispose();
+    public void Dispose() => _host.Dispose();
 }
