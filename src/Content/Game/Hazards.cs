@@ -8,22 +8,14 @@ using Paintrail.Game;
 namespace Paintrail.Content;
 
 /// <summary>
-/// What makes the play field dangerous: the health and stamina bars, the score and wallet labels, the ability
-/// buttons with their keys, the game-over and chest panels, the bullet and enemy templates, and each level's enemy
-/// generator and live mines.
+/// What makes the play field dangerous: the health and stamina bars, the score and wallet labels, the keys of the
+/// ability buttons, the bullet and enemy templates, and each level's enemy generator and live mines.
 /// </summary>
 public static class Hazards
 {
     public const string HealthBarName = "HealthBar";
     public const string StaminaBarName = "StaminaBar";
     public const string ScoreName = "ScoreText";
-    public const string EscapeButtonName = "EscapeButton";
-    public const string StopTimeButtonName = "StopTimeButton";
-    public const string AttackButtonName = "AttackButton";
-    public const string GameOverPanelName = "GameOverPanel";
-    public const string ChestPanelName = "ChestPanel";
-    public const string MainMenuButtonName = "GameOverMainMenuButton";
-    public const string ChestCloseButtonName = "ChestCloseButton";
     public const string BulletName = "Bullet";
     public const string GeneratorName = "EnemyGenerator";
     public const string ExplosionName = "Explosion";
@@ -45,17 +37,20 @@ public static class Hazards
     public static EnemyKind Kind(string name) =>
         Kinds.FirstOrDefault(k => k.Name == name) ?? throw new ArgumentException($"no enemy kind \"{name}\"", nameof(name));
 
-    /// <summary>What the canvas gains: the bars, the labels, the buttons and the two panels.</summary>
-    public sealed record Hud(Slider Health, Slider Stamina, HealthBarSystem Bars, Score Score, Key_Diamon_Gold Wallet,
-        Button Escape, Button StopTime, Button Attack, SceneObject GameOverPanel, SceneObject ChestPanel,
-        Button MainMenu, Button ChestClose);
+    /// <summary>What the game panel gains: the two bars with their system, the score and the wallet.</summary>
+    public sealed record Hud(Slider Health, Slider Stamina, HealthBarSystem Bars, Score Score, Key_Diamon_Gold Wallet);
 
-    public static Hud BuildHud(Scene scene, SceneObject canvas, GameArt art)
+    /// <summary>
+    /// The bars go under the settings button at the top left, the score and the wallet under the menu buttons at the
+    /// top right; the components sit on "Canvas", the widgets on the game panel.
+    /// </summary>
+    public static Hud BuildHud(Scene scene, SceneObject canvas, SceneObject gamePanel, GameArt art)
     {
         var hud = HudArt.Instance;
+        var m = new MenuWidgets(scene);
         var topLeft = new Vector2(0, 1);
-        var (health, healthFill) = Bar(scene, canvas, HealthBarName, hud.Heart, new Vector2(64, -22), Palette.Danger);
-        var (stamina, staminaFill) = Bar(scene, canvas, StaminaBarName, hud.Bolt, new Vector2(64, -56), Palette.Trail);
+        var (health, healthFill) = Bar(HealthBarName, hud.Heart, new Vector2(64, -84), Palette.Danger);
+        var (stamina, staminaFill) = Bar(StaminaBarName, hud.Bolt, new Vector2(64, -118), Palette.Trail);
         var bars = canvas.AddComponent<HealthBarSystem>();
         bars.healthBar = health;
         bars.fillHealt = healthFill;
@@ -65,45 +60,26 @@ public static class Hazards
         bars.gradientStamina = HudArt.StaminaGradient();
 
         var topRight = new Vector2(1, 1);
-        var scoreLabel = GameScene.HudLabel(scene, canvas, ScoreName, "0", 34, Palette.White, topRight, new Vector2(-24, -14), new Vector2(220, 44));
-        scoreLabel.Align = TextAlign.Right;
+        var scoreLabel = m.Label(ScoreName, gamePanel, "0", 34, topRight, new Vector2(-24, -76), new Vector2(220, 44), align: TextAlign.Right);
         var score = canvas.AddComponent<Score>();
         score.scoreText = scoreLabel;
 
         var wallet = canvas.AddComponent<Key_Diamon_Gold>();
-        wallet.gold = WalletCount(scene, canvas, "WalletGold", art.Gold, new Vector2(-236, -64));
-        wallet.diamon = WalletCount(scene, canvas, "WalletDiamon", art.Diamond, new Vector2(-130, -64));
-        wallet.key = WalletCount(scene, canvas, "WalletKey", art.Key, new Vector2(-24, -64));
+        wallet.gold = WalletCount("WalletGold", art.Gold, new Vector2(-236, -124));
+        wallet.diamon = WalletCount("WalletDiamon", art.Diamond, new Vector2(-130, -124));
+        wallet.key = WalletCount("WalletKey", art.Key, new Vector2(-24, -124));
+        return new Hud(health, stamina, bars, score, wallet);
 
-        var bottomRight = new Vector2(1, 0);
-        var attack = AbilityButton(scene, canvas, AttackButtonName, hud.AttackButton, bottomRight, new Vector2(-232, 44));
-        var escape = AbilityButton(scene, canvas, EscapeButtonName, hud.EscapeButton, bottomRight, new Vector2(-222, 160));
-        var stopTime = AbilityButton(scene, canvas, StopTimeButtonName, hud.StopTimeButton, bottomRight, new Vector2(-118, 236));
-
-        var (gameOver, mainMenu) = MessagePanel(scene, canvas, GameOverPanelName, "Game over", "Your health ran out.",
-            MainMenuButtonName, "Main menu", Palette.Danger);
-        var (chest, chestClose) = MessagePanel(scene, canvas, ChestPanelName, "A chest!", "Keys open the boxes inside.",
-            ChestCloseButtonName, "Close", Palette.Gold);
-        return new Hud(health, stamina, bars, score, wallet, escape, stopTime, attack, gameOver, chest, mainMenu, chestClose);
-
-        TextLabel WalletCount(Scene s, SceneObject c, string name, Sprite icon, Vector2 offset)
+        TextLabel WalletCount(string name, Sprite icon, Vector2 offset)
         {
-            var image = s.CreateObject(name + "Icon", c).AddComponent<ImageWidget>();
-            WidgetLayout.Pin(image, topRight, offset - new Vector2(58, 4), new Vector2(28, 28));
-            image.Sprite = icon;
-            image.BlocksPointer = false;
-            var label = GameScene.HudLabel(s, c, name, "0", 24, Palette.White, topRight, offset, new Vector2(54, 34));
-            label.Align = TextAlign.Left;
-            return label;
+            m.Image(name + "Icon", gamePanel, icon, topRight, offset - new Vector2(58, 4), new Vector2(28, 28)).BlocksPointer = false;
+            return m.Label(name, gamePanel, "0", 24, topRight, offset, new Vector2(54, 34), align: TextAlign.Left);
         }
 
-        (Slider, ImageWidget) Bar(Scene s, SceneObject c, string name, Sprite icon, Vector2 offset, Color iconColor)
+        (Slider, ImageWidget) Bar(string name, Sprite icon, Vector2 offset, Color iconColor)
         {
-            var image = s.CreateObject(name + "Icon", c).AddComponent<ImageWidget>();
-            WidgetLayout.Pin(image, topLeft, offset - new Vector2(42, 0), new Vector2(28, 28));
-            image.Sprite = icon;
-            image.BlocksPointer = false;
-            var o = s.CreateObject(name, c);
+            m.Image(name + "Icon", gamePanel, icon, topLeft, offset - new Vector2(42, 0), new Vector2(28, 28)).BlocksPointer = false;
+            var o = scene.CreateObject(name, gamePanel);
             var slider = o.AddComponent<Slider>();
             WidgetLayout.Pin(slider, topLeft, offset - new Vector2(0, 3), new Vector2(300, 22));
             slider.SetRange(0, HealthBarSystem.Full);
@@ -113,7 +89,7 @@ public static class Hazards
             slider.BlocksPointer = false;
             slider.BackColor = Palette.Hex(0x1a1c2c, 0.75f);
             slider.FillColor = Color.Clear;
-            var fill = s.CreateObject(name + "Fill", o).AddComponent<ImageWidget>();
+            var fill = scene.CreateObject(name + "Fill", o).AddComponent<ImageWidget>();
             fill.Color = iconColor;
             fill.BlocksPointer = false;
             o.AddComponent<BarFill>().Fill = fill;
@@ -121,55 +97,19 @@ public static class Hazards
         }
     }
 
-    private static Button AbilityButton(Scene scene, SceneObject canvas, string name, Sprite sprite, Vector2 anchor, Vector2 offset)
-    {
-        var button = scene.CreateObject(name, canvas).AddComponent<Button>();
-        WidgetLayout.Pin(button, anchor, offset, new Vector2(104, 104));
-        button.Sprite = sprite;
-        button.Color = Color.White;
-        return button;
-    }
-
-    /// <summary>A dimmed screen with a card: a title, a line of text and one button. Starts hidden.</summary>
-    private static (SceneObject Panel, Button Button) MessagePanel(Scene scene, SceneObject canvas, string name, string title,
-        string text, string buttonName, string caption, Color accent)
-    {
-        var o = scene.CreateObject(name, canvas);
-        var shade = o.AddComponent<Panel>();
-        shade.AnchorMin = Vector2.Zero;
-        shade.AnchorMax = Vector2.One;
-        shade.Size = Vector2.Zero;
-        shade.Color = Palette.Hex(0x1a1c2c, 0.7f);
-        var card = scene.CreateObject(name + "Card", o).AddComponent<Panel>();
-        WidgetLayout.Pin(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 300));
-        card.Color = Palette.Hex(0x333c57, 0.95f);
-        GameScene.HudLabel(scene, card.Object, name + "Title", title, 52, accent, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(480, 70));
-        GameScene.HudLabel(scene, card.Object, name + "Text", text, 24, Palette.White, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(480, 40));
-        var button = scene.CreateObject(buttonName, card.Object).AddComponent<Button>();
-        WidgetLayout.Pin(button, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(240, 64));
-        button.Color = accent.WithAlpha(0.9f);
-        GameScene.HudLabel(scene, button.Object, buttonName + "Caption", caption, 28, Palette.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 60));
-        o.SetActive(false);
-        return (o, button);
-    }
-
-    /// <summary>Hooks the character to the bars, the bullet and the ability buttons, and the panels to the UI.</summary>
-    public static void Wire(Scene scene, Hud hud, Player player, UI ui, SceneObject bullet)
+    /// <summary>Hooks the character to the bars, the bullet and the three ability buttons, each with its key.</summary>
+    public static void Wire(Hud hud, Player player, SceneObject bullet, Button escape, Button stopTime, Button attack)
     {
         player.healtBar = hud.Health;
         player.staminaBar = hud.Stamina;
         player.bullet = bullet;
-        hud.Escape.Click = player.Escape;
-        hud.StopTime.Click = player.Stop_Time;
-        hud.Attack.Click = player.Attack;
-        ui.GameOverPanel = hud.GameOverPanel;
-        ui.ChestPanel = hud.ChestPanel;
-        hud.MainMenu.Click = ui.GoToMainMenu;
-        hud.ChestClose.Click = ui.OnExitChestPanel;
+        escape.Click = player.Escape;
+        stopTime.Click = player.Stop_Time;
+        attack.Click = player.Attack;
         var keys = hud.Bars.Object.AddComponent<ButtonKeys>();
-        keys.Bindings.Add((EscapeKey, hud.Escape));
-        keys.Bindings.Add((StopTimeKey, hud.StopTime));
-        keys.Bindings.Add((AttackKey, hud.Attack));
+        keys.Bindings.Add((EscapeKey, escape));
+        keys.Bindings.Add((StopTimeKey, stopTime));
+        keys.Bindings.Add((AttackKey, attack));
     }
 
     public static SceneObject BuildBullet(Scene scene, GameArt art)

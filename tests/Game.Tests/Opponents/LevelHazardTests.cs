@@ -93,7 +93,7 @@ public class LevelHazardTests
         // A bullet fired at the enemy from a cell to its left kills it and scores.
         player.Object.Position = enemy.Object.Position - new Vector3(1.5f, 0, 0);
         player.bulletZposition = 90;
-        play.Get(Hazards.AttackButtonName).GetComponent<Button>()!.DoClick();
+        play.Get(GameScene.FireButtonName).GetComponent<Button>()!.DoClick();
         play.Run(30);
         Assert.True(play.Scene.Prefs.GetInt(Keys.Score) >= Score.EnemyAward);
         Assert.True(enemy.dieEnemy || !enemy.Object.IsAlive());
