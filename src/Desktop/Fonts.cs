@@ -53,9 +53,13 @@ public sealed class Fonts : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>The usual font folders: the user's own, then those of the data directories ($XDG_DATA_DIRS).</summary>
+    /// <summary>
+    /// The game's own fonts folder (a release bundle carries the face there), then the usual font folders: the
+    /// user's own, then those of the data directories ($XDG_DATA_DIRS).
+    /// </summary>
     public static IEnumerable<string> FontFolders()
     {
+        yield return Path.Combine(AppContext.BaseDirectory, "fonts");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(dataHome)) dataHome = Path.Combine(home, ".local", "share");

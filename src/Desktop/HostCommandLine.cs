@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.Reflection;
 using Paintrail.Content;
 
 namespace Paintrail.Desktop;
@@ -7,6 +9,10 @@ namespace Paintrail.Desktop;
 public static class HostCommandLine
 {
     public const int UsageError = 2;
+
+    /// <summary>The game's version, as the build stamped it (a release tag, else the version property).</summary>
+    public static string Version { get; } =
+        typeof(HostCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     /// <summary>
     /// The options to run with, or null with <paramref name="exitCode"/> set when the run ends here
@@ -32,6 +38,9 @@ public static class HostCommandLine
         {
             scene, level, dataDir, seed, input, frames, screenshot, report,
         };
+        // The library's own --version names the process's entry assembly, which is not the game under a test host.
+        foreach (var o in root.Options)
+            if (o is VersionOption v) v.Action = new PrintVersion();
 
         var result = root.Parse(args);
         var errors = result.Errors.Select(e => e.Message).ToList();
@@ -68,5 +77,14 @@ public static class HostCommandLine
             Screenshot = result.GetValue(screenshot),
             Report = result.GetValue(report),
         };
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine($"Paintrail {Version}");
+            return 0;
+        }
     }
 }

@@ -39,6 +39,15 @@ public class HostCommandLineTests
         Assert.Contains("--screenshot", output);
     }
 
+    [Fact]
+    public void Version_prints_the_games_own_version_without_a_commit_and_ends_the_run_with_0()
+    {
+        var (o, exit, output, _) = Parse("--version");
+        Assert.Null(o);
+        Assert.Equal(0, exit);
+        Assert.Matches(@"^Paintrail \d+\.\d+\.\d+\r?\n$", output);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--scene", "moon")]
