@@ -34,6 +34,8 @@ public static class GameScene
     public const string SettingsButtonName = "GameSettingsButton";
     public const string NoLevelName = "NoLevelText";
 
+    public const float PlayerRadius = 0.2f;
+
     /// <summary>Half the visible height in world units: about fifteen cells top to bottom.</summary>
     public const float CameraSize = 7.5f;
 
@@ -85,6 +87,7 @@ public static class GameScene
         // The game panel is only a frame for the controls: the play field behind it takes no pointer.
         gamePanelBackdrop.BlocksPointer = false;
         var hud = BuildHud(scene, gamePanel, art, ui);
+        var hazards = Hazards.BuildHud(scene, canvasObject, gamePanel, art);
 
         var painter = BuildPainter(scene, art, player);
 
@@ -112,6 +115,7 @@ public static class GameScene
         ui.GamePanel = gamePanel;
 
         var playerAudio = BuildPlayer(scene, player, art, sounds, canvasObject, hud, line);
+        Hazards.Wire(hazards, player.GetComponent<Player>()!, Hazards.BuildBullet(scene, art), hud.EscapeButton, hud.TimeButton, hud.FireButton);
         camera.AddComponent<FollowCamera>().Target = player;
 
         var music = scene.CreateObject(MusicName);
@@ -127,7 +131,7 @@ public static class GameScene
 
         DressControls(setting, hud);
 
-        var templates = LevelTemplates(scene, levels, art);
+        var templates = LevelTemplates(scene, levels, art, Hazards.BuildEnemies(scene, art, sounds));
         GamePanels.Build(scene, canvasObject, ui, levels, templates, music, gameroom, volume, setting);
         if (levels.Levels.Count == 0)
         {
@@ -152,13 +156,14 @@ public static class GameScene
     /// The templates by level number, so that button i passes i + 1; slot 0 holds the first level too, since a
     /// fresh progress of 0 lets index 0 open as well.
     /// </summary>
-    private static SceneObject?[] LevelTemplates(Scene scene, LevelSet levels, GameArt art)
+    private static SceneObject?[] LevelTemplates(Scene scene, LevelSet levels, GameArt art, IReadOnlyDictionary<string, SceneObject> enemies)
     {
         int count = levels.Levels.Count == 0 ? 0 : levels.Levels.Max(l => l.Number);
         var templates = new SceneObject?[count + 1];
         foreach (var level in levels.Levels)
         {
             var template = LevelBuilder.BuildTemplate(scene, level, art);
+            Hazards.Populate(scene, template, level, enemies, art);
             templates[level.Number] = template;
         }
         if (count > 0) templates[0] = templates[1];
@@ -265,7 +270,9 @@ public static class GameScene
         body.GravityScale = 0;
         body.FixedRotation = true;
         var collider = player.AddComponent<CircleCollider>();
-        collider.Radius = 0.4f;
+        // Small enough that near the play area's edge the character no longer touches the ground around it, so the
+        // trail is fed up to a quarter of a cell from the edge.
+        collider.Radius = PlayerRadius;
         collider.Friction = 0;
         var sprite = player.AddComponent<SpriteRenderer>();
         sprite.Sprite = art.Character.States[CharacterAnimationSet.IdleState][0];
