@@ -12,9 +12,10 @@ namespace Paintrail.Bench;
 [MemoryDiagnoser]
 public class DemoBench
 {
+    private HeadlessHost _roomHost = null!;
+    private HeadlessHost _fineHost = null!;
     private Scene _room = null!;
     private Scene _fine = null!;
-    private TempStore _temp = null!;
     private Ray _ray;
 
     [Params(2_000, 20_000)]
@@ -23,16 +24,17 @@ public class DemoBench
     [GlobalSetup]
     public void Setup()
     {
-        _temp = new TempStore();
-        _room = new Scene(new SceneServices { Prefs = _temp.Store }, DemoScene.Builder(new ContentOptions()));
-        _room.Frame(1f / 60f);
+        _roomHost = new HeadlessHost(DemoScene.Builder(new ContentOptions()));
+        _room = _roomHost.Scene;
+        _roomHost.Frame();
         int cells = (int)MathF.Sqrt(Triangles / 2f);
-        _fine = new Scene(new SceneServices { Prefs = _temp.Store }, scene =>
+        _fineHost = new HeadlessHost(scene =>
         {
             var plane = scene.CreateObject("Plane");
             plane.AddComponent<MeshHolder>().Mesh = Primitives.Plane(new Vector2(10), cells, cells, (_, _) => Color.White);
             plane.AddComponent<MeshCollider>();
         });
+        _fine = _fineHost.Scene;
         // Straight down onto the far corner: every triangle is tested before the last one is hit.
         _ray = new Ray(new Vector3(4.99f, 5, 4.99f), -Vector3.UnitY);
     }
@@ -40,7 +42,8 @@ public class DemoBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _temp.Dispose();
+        _roomHost.Dispose();
+        _fineHost.Dispose();
     }
 
     [Benchmark]
@@ -54,7 +57,7 @@ public class DemoBench
         _room.Input.PointerPosition = camera.WorldToScreen(new Vector3(-3.1f, 0, 3.3f), _room.Input.ScreenSize);
         _room.Input.PressPointer();
         _room.Input.ReleasePointer();
-        _room.Frame(1f / 60f);
+        _roomHost.Frame();
         int cubes = 0;
         foreach (var o in _room.Roots)
             if (o.Name == "Cube") { _room.Destroy(o); cubes++; }

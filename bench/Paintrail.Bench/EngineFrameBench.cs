@@ -32,7 +32,7 @@ public sealed class Bouncer : Component
 public class EngineFrameBench
 {
     private const int Width = 100, Height = 50, Bodies = 200;
-    private TempStore _temp = null!;
+    private HeadlessHost _host = null!;
     private Scene _scene = null!;
 
     [Params(BodyType.Dynamic, BodyType.Kinematic)]
@@ -41,10 +41,10 @@ public class EngineFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _temp = new TempStore();
-        _scene = new Scene(new SceneServices { Prefs = _temp.Store, Random = new GameRandom(7) }, Build);
+        _host = new HeadlessHost(Build, seed: 7);
+        _scene = _host.Scene;
         // Let the crowd spread and the contacts settle before measuring.
-        for (int i = 0; i < 120; i++) _scene.Frame(1f / 60f);
+        _host.Run(120);
         var heard = _scene.AllObjects().Select(o => o.GetComponent<Bouncer>()).Sum(b => b?.Overlaps ?? 0);
         if (heard < Bodies * 50) throw new InvalidOperationException($"the bodies heard only {heard} overlaps with the tiles");
     }
@@ -80,7 +80,7 @@ public class EngineFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _temp.Dispose();
+        _host.Dispose();
     }
 
     [Benchmark]

@@ -12,36 +12,34 @@ namespace Paintrail.Bench;
 [MemoryDiagnoser]
 public class GameSceneBench
 {
-    private TempStore _temp = null!;
+    private HeadlessHost _host = null!;
     private Action<Scene> _builder = null!;
-    private Scene _scene = null!;
     private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        _temp = new TempStore();
         _builder = GameScene.Builder(new ContentOptions { Level = 10 });
-        _scene = new Scene(new SceneServices { Prefs = _temp.Store }, _builder);
-        _scene.Frame(1f / 60f);
-        _scene.Find("DrawButton")!.GetComponent<Button>()!.DoPress();
+        _host = new HeadlessHost(_builder);
+        _host.Frame();
+        _host.Scene.Find("DrawButton")!.GetComponent<Button>()!.DoPress();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _temp.Dispose();
+        _host.Dispose();
     }
 
     [Benchmark]
-    public Scene BuildScene() => new(new SceneServices { Prefs = _temp.Store }, _builder);
+    public Scene BuildScene() => new HeadlessHost(new SceneServices { Prefs = _host.Prefs }, _builder).Scene;
 
     [Benchmark]
     public void WalkingFrame()
     {
         // A slow circle, so the trail keeps growing the way a player's does.
         float a = _frame++ * 0.05f;
-        _scene.Input.Stick = new Vector2(MathF.Cos(a), MathF.Sin(a));
-        _scene.Frame(1f / 60f);
+        _host.Scene.Input.Stick = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        _host.Frame();
     }
 }

@@ -13,22 +13,22 @@ namespace Paintrail.Bench;
 [MemoryDiagnoser]
 public class SandboxBench
 {
+    private HeadlessHost _host = null!;
     private Scene _scene = null!;
-    private TempStore _temp = null!;
     private Vector2[] _star = Array.Empty<Vector2>();
     private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        _temp = new TempStore();
-        _scene = new Scene(new SceneServices { Prefs = _temp.Store }, SandboxScene.Builder(new ContentOptions()));
+        _host = new HeadlessHost(SandboxScene.Builder(new ContentOptions()));
+        _scene = _host.Scene;
         _scene.FindComponent<DrawController>()!.SetDrawMode("Circle");
         var camera = Camera.Main(_scene)!;
         _scene.Input.PointerPosition = camera.WorldToScreen(new Vector3(-15, 0, 0), _scene.Input.ScreenSize);
         _scene.Input.PressPointer();
         _scene.Input.ReleasePointer();
-        _scene.Frame(1f / 60f);
+        _host.Frame();
 
         // Every other point dips inwards: half the corners are reflex, the ear search's worst kind of ring.
         _star = Enumerable.Range(0, 400).Select(i =>
@@ -41,7 +41,7 @@ public class SandboxBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _temp.Dispose();
+        _host.Dispose();
     }
 
     /// <summary>One frame while a circle of radius about 30 (190 segments) follows the pointer.</summary>
@@ -51,7 +51,7 @@ public class SandboxBench
         var camera = Camera.Main(_scene)!;
         float x = 14.5f + (_frame++ & 1) * 0.5f;
         _scene.Input.PointerPosition = camera.WorldToScreen(new Vector3(x, 0, 0), _scene.Input.ScreenSize);
-        _scene.Frame(1f / 60f);
+        _host.Frame();
     }
 
     [Benchmark]

@@ -8,16 +8,16 @@ namespace Paintrail.Bench;
 /// <summary>The painter, the meter and the trail template, as a level has them, on a store in a temporary folder.</summary>
 internal sealed class TrailScene : IDisposable
 {
-    private readonly TempStore _temp = new();
+    private readonly HeadlessHost _host;
     private SceneObject _template = null!;
 
     public TrailScene()
     {
-        Scene = new Scene(new SceneServices { Prefs = _temp.Store }, Build);
-        Scene.Frame(1f / 60f);
+        _host = new HeadlessHost(Build);
+        _host.Frame();
     }
 
-    public Scene Scene { get; }
+    public Scene Scene => _host.Scene;
     public TileLayer Layer { get; private set; } = null!;
     public UI Ui { get; private set; } = null!;
 
@@ -47,7 +47,7 @@ internal sealed class TrailScene : IDisposable
 
     public void Dispose()
     {
-        _temp.Dispose();
+        _host.Dispose();
     }
 }
 

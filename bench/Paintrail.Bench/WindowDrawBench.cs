@@ -14,9 +14,8 @@ namespace Paintrail.Bench;
 public class WindowDrawBench
 {
     private Window _window = null!;
-    private Scene _empty = null!;
-    private Scene _busy = null!;
-    private TempStore _temp = null!;
+    private HeadlessHost _empty = null!;
+    private HeadlessHost _busy = null!;
     private TileLayer _layer = null!;
     private Tile _paint = null!;
     private int _painted;
@@ -24,12 +23,12 @@ public class WindowDrawBench
     [GlobalSetup]
     public void Setup()
     {
-        if (!Display.Available) throw new InvalidOperationException(Display.Missing);
-        _temp = new TempStore();
-        _window = Window.Open(TextWriter.Null, unpaced: true);
-        _empty = new Scene(new SceneServices { Prefs = _temp.Store }, s => s.CreateObject("Main Camera").AddComponent<Camera>());
-        _busy = new Scene(new SceneServices { Prefs = _temp.Store }, BuildBusy);
-        _layer = _busy.FindComponent<TileLayer>()!;
+        if (Display.Problem() is { } problem) throw new InvalidOperationException(problem);
+        _window = Window.Open(_ => { }, unpaced: true);
+        var hosted = new HostedWindow(_window);
+        _empty = new HeadlessHost(s => s.CreateObject("Main Camera").AddComponent<Camera>(), window: hosted) { FixedClock = true };
+        _busy = new HeadlessHost(BuildBusy, window: hosted) { FixedClock = true };
+        _layer = _busy.Scene.FindComponent<TileLayer>()!;
         _paint = new Tile("paint", Checker(new Color(1, 0.4f, 0.6f)));
     }
 
@@ -94,16 +93,13 @@ public class WindowDrawBench
         Draw(_busy);
     }
 
-    private void Draw(Scene scene)
-    {
-        scene.Frame(1f / 60f);
-        _window.Present(scene, null);
-    }
+    private static void Draw(HeadlessHost host) => host.Frame();
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _window.Dispose();
-        _temp.Dispose();
+        _empty.Dispose();
+        _busy.Dispose();
     }
 }

@@ -13,15 +13,9 @@ public class DemosWindowTests
     /// <summary>Window pixels of world points, through the room's own camera built headless.</summary>
     private static Vector2[] Pixels(params Vector3[] world)
     {
-        var folder = Directory.CreateTempSubdirectory("paintrail-demos-pixels-").FullName;
-        try
-        {
-            using var store = new SqlitePreferenceStore(Path.Combine(folder, "prefs.db"));
-            var scene = new Scene(new SceneServices { Prefs = store }, DemoScene.Builder(new ContentOptions()));
-            var camera = Camera.Main(scene)!;
-            return world.Select(w => camera.WorldToScreen(w, Screen)).ToArray();
-        }
-        finally { Directory.Delete(folder, recursive: true); }
+        using var room = new HeadlessHost(DemoScene.Builder(new ContentOptions()));
+        var camera = Camera.Main(room.Scene)!;
+        return world.Select(w => camera.WorldToScreen(w, Screen)).ToArray();
     }
 
     private static string Pointer(Vector2 p) =>

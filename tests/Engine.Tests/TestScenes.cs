@@ -15,12 +15,13 @@ internal sealed class MemoryStore : IPreferenceStore
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values);
 }
 
+/// <summary>Scenes for tests of the frame cycle, through the headless host on a store in memory.</summary>
 internal static class TestScenes
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = HeadlessHost.FrameTime;
 
     public static Scene Build(Action<Scene> builder, IPreferenceStore? store = null) =>
-        new(new SceneServices { Prefs = store ?? new MemoryStore(), Random = new GameRandom(1) }, builder);
+        new HeadlessHost(new SceneServices { Prefs = store ?? new MemoryStore(), Random = new GameRandom(1) }, builder).Scene;
 
     public static void Run(this Scene scene, int frames, float dt = Frame)
     {

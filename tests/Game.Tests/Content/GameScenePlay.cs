@@ -6,24 +6,35 @@ namespace Paintrail.Game.Tests.Content;
 /// <summary>The real game scene, headless, on a preference store in a temporary file.</summary>
 internal sealed class GameScenePlay : IDisposable
 {
-    public const float Frame = 1f / 60f;
-    private readonly TempStore _store = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-game-").FullName;
+    private readonly PlayerFiles _files;
+    private readonly HeadlessHost _host;
 
-    public GameScenePlay(int? level, string? levelsDirectory = null)
+    public GameScenePlay(int? level, string? levelsDirectory = null, PlatformServices? platform = null,
+        Action<IPreferenceStore>? stored = null)
     {
         var options = new ContentOptions { Level = level };
         if (levelsDirectory != null) options = options with { LevelsDirectory = levelsDirectory };
-        Scene = new Scene(new SceneServices { Prefs = _store.Store, Random = new GameRandom(7) }, GameScene.Builder(options));
+        var log = new DiagnosticLog();
+        _files = PlayerFiles.Open(_folder, log);
+        // What the store holds before the scene is built, as a player's earlier runs left it.
+        stored?.Invoke(_files.Prefs);
+        var services = new SceneServices { Prefs = _files.Prefs, Random = new GameRandom(7), Log = log, Platform = platform ?? new PlatformServices() };
+        _host = new HeadlessHost(services, GameScene.Builder(options));
     }
 
-    public Scene Scene { get; }
+    public Scene Scene => _host.Scene;
+    public IPreferenceStore Prefs => _files.Prefs;
+    public UI Ui => Get("Canvas").GetComponent<UI>()!;
 
     public SceneObject Get(string name) => Scene.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object \"{name}\"");
 
-    public void Run(int frames)
-    {
-        for (int i = 0; i < frames; i++) Scene.Frame(Frame);
-    }
+    public void Run(int frames) => _host.Run(frames);
 
-    public void Dispose() => _store.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _files.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
 }

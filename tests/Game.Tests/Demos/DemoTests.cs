@@ -8,7 +8,7 @@ namespace Paintrail.Game.Tests.Demos;
 /// <summary>A small room: a camera straight above the origin, a grid and whatever the test adds; clicks by world point.</summary>
 internal sealed class DemoRoom : IDisposable
 {
-    private readonly TempStore _store = new();
+    private readonly HeadlessHost _host;
 
     /// <summary>The room with the camera above and what <paramref name="build"/> adds.</summary>
     public DemoRoom(Action<Scene> build) : this(scene =>
@@ -27,17 +27,13 @@ internal sealed class DemoRoom : IDisposable
     /// <summary>A scene of the builder alone, such as the demo room itself.</summary>
     public static DemoRoom Of(Action<Scene> builder) => new(builder, true);
 
-    private DemoRoom(Action<Scene> builder, bool _) =>
-        Scene = new Scene(new SceneServices { Prefs = _store.Store, Random = new GameRandom(3) }, builder);
+    private DemoRoom(Action<Scene> builder, bool _) => _host = new HeadlessHost(builder, seed: 3);
 
-    public Scene Scene { get; }
+    public Scene Scene => _host.Scene;
 
-    public void Dispose() => _store.Dispose();
+    public void Dispose() => _host.Dispose();
 
-    public void Run(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Scene.Frame(1f / 60f);
-    }
+    public void Run(int frames = 1) => _host.Run(frames);
 
     /// <summary>The pointer goes down and up over the window pixel under a world point, in one frame.</summary>
     public void Click(Vector3 world)

@@ -9,11 +9,12 @@ namespace Paintrail.Game.Tests.Playfield;
 /// </summary>
 internal sealed class PlayfieldFixture : IDisposable
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = HeadlessHost.FrameTime;
     /// <summary>The lower left corner of the cells the trail tests draw around, well below zero.</summary>
     public static readonly Vector2 Origin = new(-100, -100);
 
-    public Scene Scene { get; }
+    private readonly HeadlessHost _host;
+    public Scene Scene => _host.Scene;
     public Player Player { get; private set; } = null!;
     public Tile_Changer Painter { get; private set; } = null!;
     public TileLayer Layer { get; private set; } = null!;
@@ -25,12 +26,11 @@ internal sealed class PlayfieldFixture : IDisposable
     public SceneObject Gate { get; private set; } = null!;
     public Button DrawButton { get; private set; } = null!;
     public Tile[] Floor { get; } = Enumerable.Range(0, 4).Select(i => new Tile("floor" + i, null)).ToArray();
-    private readonly TempStore _store = new();
-    public SqlitePreferenceStore Store => _store.Store;
+    public IPreferenceStore Store => _host.Prefs;
 
     public PlayfieldFixture(Vector3? playAreaScale = null, bool workingList = true, int seed = 1)
     {
-        Scene = new Scene(new SceneServices { Prefs = Store, Random = new GameRandom(seed) }, s => Build(s, playAreaScale ?? new Vector3(10, 12, 1), workingList));
+        _host = new HeadlessHost(s => Build(s, playAreaScale ?? new Vector3(10, 12, 1), workingList), seed);
     }
 
     /// <summary>A fixture past its first frame, so that every component has started.</summary>
@@ -110,14 +110,20 @@ internal sealed class PlayfieldFixture : IDisposable
         Ui.arrow = arrow;
         Ui.MapFillRate = FillLabel;
         Ui.mapFillRatePanelYellow = Meter;
+        // The screen logic switches every panel when it starts: empty ones are enough here.
+        foreach (var name in new[] { "GamePanel", "SettingPanel", "SelectChoosePanel", "OpenPanel", "Gameroom", "CharacterPanel",
+                     "GameOverPanel", "levelCompleted", "ChestPanel", "ScoreBoard" })
+        {
+            var panel = s.CreateObject(name, canvas);
+            panel.SetActive(name == "GamePanel");
+            typeof(UI).GetField(name)!.SetValue(Ui, panel);
+        }
+        Ui.SelectChoosePanel!.AddComponent<Level_Key_System>();
     }
 
-    public void Dispose() => _store.Dispose();
+    public void Dispose() => _host.Dispose();
 
-    public void Run(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Scene.Frame(FrameTime);
-    }
+    public void Run(int frames = 1) => _host.Run(frames);
 
     /// <summary>A fresh trail, as the character makes it.</summary>
     public DrawLine NewTrail() => Scene.Clone(LineTemplate).GetComponent<DrawLine>()!;

@@ -8,27 +8,21 @@ namespace Paintrail.Game.Tests.Sandbox;
 /// <summary>The sandbox scene as the player gets it, run frame by frame with a scripted pointer.</summary>
 internal sealed class SandboxPlay : IDisposable
 {
-    public const float Frame = 1f / 60f;
-
-    private readonly TempStore _store = new();
+    private readonly HeadlessHost _host;
 
     /// <summary>The sandbox scene, or a smaller one built by <paramref name="builder"/>.</summary>
     public SandboxPlay(Action<Scene>? builder = null)
     {
-        Scene = new Scene(new SceneServices { Prefs = _store.Store, Random = new GameRandom(7) },
-            builder ?? SandboxScene.Builder(new ContentOptions()));
+        _host = new HeadlessHost(builder ?? SandboxScene.Builder(new ContentOptions()), seed: 7);
     }
 
-    public void Dispose() => _store.Dispose();
+    public void Dispose() => _host.Dispose();
 
-    public Scene Scene { get; }
+    public Scene Scene => _host.Scene;
     public InputState Input => Scene.Input;
     public DrawController Controller => Scene.FindComponent<DrawController>()!;
 
-    public void Run(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Scene.Frame(Frame);
-    }
+    public void Run(int frames = 1) => _host.Run(frames);
 
     public void PointAt(Vector2 world) =>
         Input.PointerPosition = Camera.Main(Scene)!.WorldToScreen(new Vector3(world, 0), Input.ScreenSize);

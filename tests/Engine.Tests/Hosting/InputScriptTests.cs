@@ -1,7 +1,7 @@
 using System.Numerics;
 using Paintrail.Engine;
 
-namespace Paintrail.Desktop.Tests;
+namespace Paintrail.Engine.Tests;
 
 public class InputScriptTests
 {
@@ -89,7 +89,7 @@ public class InputScriptTests
     [Fact]
     public void Commands_act_at_their_frame_and_waits_and_holds_run_exactly_their_frames()
     {
-        using var headless = new HeadlessScene(s => s.CreateObject("Recorder").AddComponent<Recorder>());
+        using var headless = new HeadlessHost(s => s.CreateObject("Recorder").AddComponent<Recorder>());
         var scene = headless.Scene;
         var shots = new List<(string Path, long Frame)>();
         var player = new ScriptPlayer(InputScript.Parse("""
@@ -122,7 +122,7 @@ public class InputScriptTests
     public void A_named_widget_is_pressed_in_the_next_frame_through_its_caption_too()
     {
         var log = new List<string>();
-        using var headless = new HeadlessScene(s =>
+        using var headless = new HeadlessHost(s =>
         {
             var canvas = s.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
@@ -139,7 +139,7 @@ public class InputScriptTests
             meter.Value = 0.3f;
             meter.Interactable = false;
         });
-        var player = new ScriptPlayer(InputScript.Parse("""
+        headless.Play("""
             widget Play Button click
             wait 1
             widget Play Caption down
@@ -149,9 +149,9 @@ public class InputScriptTests
             widget Nobody click
             widget Meter click
             wait 1
-            """, "t.txt"), _ => { });
+            """);
 
-        for (player.BeforeFrame(headless.Scene); !player.Finished; player.BeforeFrame(headless.Scene)) headless.Scene.Frame(1f / 60);
+        headless.Run(4);
 
         Assert.Equal(new[] { "press 1", "release 1", "click 1", "press 2", "release 4", "click 4" }, log);
         Assert.Equal(new[]
@@ -159,7 +159,7 @@ public class InputScriptTests
             "script line 6: no active widget on an object named 'Hidden Button'",
             "script line 7: no active widget on an object named 'Nobody'",
             "script line 8: the widget on 'Meter' takes no press",
-        }, player.Problems);
+        }, headless.ScriptProblems);
         // A person cannot drag a meter that takes no press, and neither can a script.
         Assert.Equal(0.3f, headless.Scene.Find("Meter")!.GetComponent<Slider>()!.Value);
     }

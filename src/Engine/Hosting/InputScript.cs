@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Paintrail.Engine;
 
-namespace Paintrail.Desktop;
+namespace Paintrail.Engine;
 
 public enum ScriptVerb { Wait, KeyDown, KeyUp, Hold, Stick, Pointer, MouseDown, MouseUp, Click, Widget, Shot }
 
@@ -41,7 +40,8 @@ public static class InputScript
     public static IReadOnlyList<ScriptCommand> Load(string path)
     {
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        try { text = FileLimits.ReadText(path, FileLimits.InputScript); }
+        catch (FileRefusedException e) { throw new InputScriptException(path, 0, e.Reason); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InputScriptException(path, 0, "cannot read the script: " + e.Message);

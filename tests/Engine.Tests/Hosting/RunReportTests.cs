@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Paintrail.Engine;
 
-namespace Paintrail.Desktop.Tests;
+namespace Paintrail.Engine.Tests;
 
 public class RunReportTests
 {
@@ -43,10 +43,9 @@ public class RunReportTests
     [Fact]
     public void The_report_holds_the_store_the_active_scene_and_the_log()
     {
-        using var headless = new HeadlessScene(Build);
+        using var headless = new HeadlessHost(Build);
         var scene = headless.Scene;
-        scene.Frame(1f / 60);
-        scene.Frame(1f / 60);
+        headless.Run(2);
 
         var stream = new MemoryStream();
         RunReport.Write(stream, scene, new RunReport.RunFacts("sample", 42, 2, new[] { "script line 3: no active widget" }));
@@ -85,7 +84,7 @@ public class RunReportTests
     [Fact]
     public void Only_the_newest_log_lines_go_in()
     {
-        using var headless = new HeadlessScene(_ => { });
+        using var headless = new HeadlessHost(_ => { });
         for (int i = 0; i < 50; i++) headless.Scene.Log.Write($"line {i}");
         var stream = new MemoryStream();
         RunReport.Write(stream, headless.Scene, new RunReport.RunFacts("sample", 0, 0, Array.Empty<string>()));

@@ -1,0 +1,36 @@
+using Raylib_cs;
+using Paintrail.Engine;
+
+namespace Paintrail.Desktop;
+
+/// <summary>
+/// The window as the run's host sees it: the player's input, the frame's wall time, the drawing. F3 shows or
+/// hides the frame rate and frame times over the game.
+/// </summary>
+public sealed class HostedWindow : IHostWindow
+{
+    private readonly Window _window;
+    private bool _readout;
+
+    public HostedWindow(Window window) => _window = window;
+
+    public bool ShouldClose => _window.ShouldClose;
+
+    public float FrameSeconds => Raylib.GetFrameTime();
+
+    public void ReadInput(InputState input, bool live)
+    {
+        WindowInput.ReadScreen(input);
+        if (live) WindowInput.Read(input);
+        _window.HandleHostKeys(input);
+        if (input.GetKeyDown(Key.F3)) _readout = !_readout;
+    }
+
+    public void Draw(Scene scene, string? screenshot, FrameTimings timings)
+    {
+        _window.Readout = _readout ? timings.Readout() : null;
+        _window.Present(scene, screenshot);
+    }
+
+    public void Shot(Scene scene, string path) => _window.Shot(scene, path);
+}

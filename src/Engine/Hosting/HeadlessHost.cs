@@ -1,0 +1,174 @@
+namespace Paintrail.Engine;
+
+/// <summary>
+/// What a window adds to a run: the player's input, the wall clock between frames, and the drawing. A run without
+/// one is headless: it reads no input but its script's, and draws nothing.
+/// </summary>
+public interface IHostWindow
+{
+    /// <summary>The player closed the window.</summary>
+    bool ShouldClose { get; }
+
+    /// <summary>Wall-clock seconds since the last frame, for a frame that follows the player rather than a script.</summary>
+    float FrameSeconds { get; }
+
+    /// <summary>
+    /// Called before each frame once the script has set its input: the window's size always, and with
+    /// <paramref name="live"/> the player's keys, pointer and stick too.
+    /// </summary>
+    void ReadInput(InputState input, bool live);
+
+    /// <summary>
+    /// Draws and shows the frame just run; with a path, also writes it as a PNG. <paramref name="timings"/> are
+    /// the frames so far, for a readout of them.
+    /// </summary>
+    void Draw(Scene scene, string? screenshot, FrameTimings timings);
+
+    /// <summary>A screenshot of the scene as it stands between frames (a script's shot).</summary>
+    void Shot(Scene scene, string path);
+}
+
+/// <summary>
+/// Runs a scene frame by frame, with or without a window: the fixed clock, the input script, the frame count and
+/// the run's report. Tests and benchmarks run scenes through it headless; the desktop host hands it the window.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    /// <summary>One frame of the fixed clock: a scripted or counted run advances exactly this much each frame.</summary>
+    public const float FrameTime = 1f / 60f;
+
+    // A stall (a dragged window, a breakpoint) must not hand the game a huge frame.
+    private const float LongestFrame = 0.1f;
+
+    private readonly PlayerFiles? _ownFiles;
+    private readonly string? _ownFolder;
+
+    /// <summary>A scene on the services the caller made and keeps (the desktop host opens the player's files).</summary>
+    public HeadlessHost(SceneServices services, Action<Scene> builder, IHostWindow? window = null)
+    {
+        Window = window;
+        Scene = new Scene(services, builder);
+    }
+
+    /// <summary>
+    /// A scene on the real player's files in a temporary folder of its own, removed when the host is disposed.
+    /// </summary>
+    public HeadlessHost(Action<Scene> builder, int seed = 1, IHostWindow? window = null)
+    {
+        Window = window;
+        _ownFolder = Directory.CreateTempSubdirectory("paintrail-run-").FullName;
+        var log = new DiagnosticLog();
+        try
+        {
+            _ownFiles = PlayerFiles.Open(_ownFolder, log);
+            Scene = new Scene(new SceneServices
+            {
+                Prefs = _ownFiles.Prefs,
+                Random = new GameRandom(seed),
+                Log = log,
+                Platform = new PlatformServices { Leaderboard = _ownFiles.Leaderboard, Settings = _ownFiles.Settings.Values },
+            }, builder);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public Scene Scene { get; }
+    public IHostWindow? Window { get; }
+    public IPreferenceStore Prefs => Scene.Prefs;
+    /// <summary>The temporary folder the host keeps its player's files in; null on the caller's services.</summary>
+    public string? DataFolder => _ownFolder;
+
+    /// <summary>
+    /// Every frame runs on the fixed clock, script or none (a run with a frame count). A headless run always
+    /// does: it has no wall clock to follow.
+    /// </summary>
+    public bool FixedClock { get; init; }
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>How long the frames took on the host's wall clock (the scene never sees these).</summary>
+    public FrameTimings Timings { get; } = new();
+    private long _lastFrameEnd;
+
+    /// <summary>The script being played, if any.</summary>
+    public ScriptPlayer? Script { get; private set; }
+
+    /// <summary>What the script named and the scene did not have; empty without a script.</summary>
+    public IReadOnlyList<string> ScriptProblems => Script?.Problems ?? Array.Empty<string>();
+
+    /// <summary>
+    /// Plays <paramref name="commands"/> from the next frame on. A shot is taken through the window; headless,
+    /// where nothing is drawn, it is passed over.
+    /// </summary>
+    public void Play(IReadOnlyList<ScriptCommand> commands) =>
+        Script = new ScriptPlayer(commands, path => Window?.Shot(Scene, path));
+
+    /// <summary>Plays a script given as text (<paramref name="file"/> names it in errors).</summary>
+    public void Play(string script, string file = "script") => Play(InputScript.Parse(script, file));
+
+    /// <summary>One frame: the script's input, the window's, the scene's frame, and the drawing.</summary>
+    public void Frame() => Step(null, null);
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step(null, null);
+    }
+
+    /// <summary>
+    /// Runs until <paramref name="frameLimit"/> frames have run, <paramref name="quit"/> says so after a frame, or
+    /// the window closes. The last frame is drawn with <paramref name="screenshot"/>. False when the window was
+    /// closed first.
+    /// </summary>
+    public bool RunUntil(long? frameLimit, Func<bool>? quit = null, string? screenshot = null)
+    {
+        if (Window == null && frameLimit == null)
+            throw new InvalidOperationException("a headless run needs a frame count: nothing else would end it");
+        while (Window is not { ShouldClose: true })
+            if (Step(() => Frames == frameLimit || (quit?.Invoke() ?? false), screenshot)) return true;
+        return false;
+    }
+
+    /// <summary>One frame; true when <paramref name="stop"/> ends the run with it.</summary>
+    private bool Step(Func<bool>? stop, string? screenshot)
+    {
+        long start = HostClock.Now;
+        Script?.BeforeFrame(Scene);
+        bool onFixedClock = Window == null || FixedClock || Script is { Finished: false };
+        // A counted run stays on the script's input to its last frame: a stick it set stays where it was put.
+        bool live = Script == null || (Script.Finished && !FixedClock);
+        Window?.ReadInput(Scene.Input, live);
+        long simulate = HostClock.Now;
+        Scene.Frame(onFixedClock ? FrameTime : MathF.Min(Window!.FrameSeconds, LongestFrame));
+        long simulated = HostClock.Now;
+        Frames++;
+        // Read after the frame's callbacks, which may have asked to quit, and before the drawing, which then
+        // writes the last screenshot.
+        bool stopped = stop?.Invoke() ?? false;
+        Window?.Draw(Scene, stopped ? screenshot : null, Timings);
+        long end = HostClock.Now;
+        // A frame lasts from the end of the one before (waits for the display included) to its own end.
+        Timings.Add(HostClock.MsBetween(_lastFrameEnd == 0 ? start : _lastFrameEnd, end),
+            HostClock.MsBetween(simulate, simulated), HostClock.MsBetween(simulated, end), HostClock.SinceProcessStartMs);
+        _lastFrameEnd = end;
+        return stopped;
+    }
+
+    /// <summary>The facts of this run for its report.</summary>
+    public RunReport.RunFacts Facts(string sceneName) =>
+        new(sceneName, Scene.Random.Seed, Frames, ScriptProblems, Timings.Summary(HostClock.PeakRssMb));
+
+    public void Dispose()
+    {
+        _ownFiles?.Dispose();
+        if (_ownFolder == null) return;
+        try { Directory.Delete(_ownFolder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
