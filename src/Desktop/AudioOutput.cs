@@ -26,10 +26,30 @@ public sealed class AudioOutput : IDisposable
 
     public bool Ready { get; }
 
-    public static AudioOutput Open()
+    /// <param name="log">Told, in one line, when there is no device, and what the sound system said about it.</param>
+    public static AudioOutput Open(Action<string> log)
     {
-        Raylib.InitAudioDevice();
-        return new AudioOutput(Raylib.IsAudioDeviceReady());
+        // The sound system reports a missing card in dozens of lines on standard error; the log gets the gist.
+        var said = NativeLog.Collect(Raylib.InitAudioDevice);
+        bool ready = Raylib.IsAudioDeviceReady();
+        if (!ready) log("no sound device, so the game plays silently" + (said.Count > 0 ? $" ({Gist(said)})" : ""));
+        else if (said.Count > 0) log($"sound device opened; it said: {Gist(said)}");
+        return new AudioOutput(ready);
+    }
+
+    /// <summary>A few distinct messages, without the sound library's file and line prefixes.</summary>
+    private static string Gist(IReadOnlyList<string> said)
+    {
+        // The sound library repeats each failure through its chain of configuration lookups: its first words say it.
+        var chain = new[] { "returned error", "error evaluating", "Evaluate error", "Cannot get card index" };
+        var distinct = said.Select(line =>
+        {
+            int cut = line.IndexOf(") ", StringComparison.Ordinal);
+            return line.StartsWith("ALSA lib ", StringComparison.Ordinal) && cut > 0 ? "ALSA: " + line[(cut + 2)..] : line;
+        }).Where(line => !chain.Any(c => line.Contains(c, StringComparison.Ordinal))).Distinct().ToList();
+        const int Shown = 4;
+        var text = string.Join("; ", distinct.Take(Shown));
+        return distinct.Count > Shown ? text + $"; and {distinct.Count - Shown} more" : text;
     }
 
     public void Update(Scene scene)

@@ -37,6 +37,15 @@ public sealed class GameSounds
         });
         Mine = Make("mine", 0.7f, s => s.Tone(0, 0.65f, 1200, 60, Wave.Noise, 0.8f, release: 0.4f)
             .Tone(0, 0.4f, 110, 40, Wave.Sine, 0.6f, release: 0.3f));
+        EnemyDeath = new Dictionary<string, SoundClip>(StringComparer.Ordinal)
+        {
+            // A wet pop, a falling squeak, a fading wail.
+            ["slime"] = Make("slime death", 0.35f, s => s.Tone(0, 0.3f, 500, 80, Wave.Sine, 0.5f, release: 0.15f)
+                .Tone(0, 0.12f, 1500, 400, Wave.Noise, 0.25f)),
+            ["bat"] = Make("bat death", 0.3f, s => s.Tone(0, 0.25f, 3200, 900, Wave.Square, 0.25f, duty: 0.125f, release: 0.1f)),
+            ["ghost"] = Make("ghost death", 0.7f, s => s.Tone(0, 0.65f, 700, 260, Wave.Triangle, 0.4f, attack: 0.05f, release: 0.35f)
+                .Tone(0.02f, 0.6f, 706, 262, Wave.Sine, 0.25f, attack: 0.05f, release: 0.35f)),
+        };
         Music = new Dictionary<string, SoundClip>(StringComparer.Ordinal)
         {
             ["meadow"] = Meadow(),
@@ -55,6 +64,8 @@ public sealed class GameSounds
     public SoundClip Gate { get; }
     public SoundClip EndTarget { get; }
     public SoundClip Mine { get; }
+    /// <summary>The death sound of every enemy kind a level file may name.</summary>
+    public IReadOnlyDictionary<string, SoundClip> EnemyDeath { get; }
     /// <summary>The music loops by the name a level file gives.</summary>
     public IReadOnlyDictionary<string, SoundClip> Music { get; }
 

@@ -4,8 +4,8 @@ namespace Paintrail.Engine;
 
 /// <summary>
 /// Marks a panel as a menu the keyboard and a gamepad can work. While it is the topmost open one, the arrow keys,
-/// Tab and the d-pad move the focus among its buttons, Enter and the gamepad's A press the focused one, and Esc or
-/// the gamepad's B run <see cref="Back"/>.
+/// Tab and the d-pad move the focus among its buttons, Enter and the gamepad's A press the focused one, and Esc,
+/// the gamepad's Start or its B run <see cref="Back"/>.
 /// </summary>
 public sealed class FocusGroup : Component
 {
@@ -50,7 +50,8 @@ public sealed class FocusNavigator
         var input = _scene.Input;
         var group = Group;
         if (group == null) return;
-        if (Pressed(input, Key.Escape, Key.GamepadB))
+        // B is the way back only in a menu: over the play field it is one of the character's abilities.
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.GamepadStart) || (group.Navigable && input.GetKeyDown(Key.GamepadB)))
         {
             if (group.Back is { } back) Guard(group, back);
             return;

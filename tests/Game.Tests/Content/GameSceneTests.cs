@@ -188,4 +188,26 @@ public class GameSceneTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void With_no_playable_level_the_screen_says_so_and_the_log_names_each_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("levels-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "1 Broken.txt"), "enemies: none\nenemy count: 0\nsafe: yes\nmusic: meadow\ngrid:\n##X##\n");
+            File.WriteAllText(Path.Combine(dir.FullName, "2 Bell\u0007.txt"), "grid:\n");
+
+            using var play = new GameScenePlay(null, dir.FullName);
+            play.Run(2);
+
+            Assert.Empty(play.Scene.FindAllWithTag("Room"));
+            var note = play.Get(Paintrail.Content.GameScene.NoLevelName).GetComponent<Paintrail.Engine.TextLabel>()!;
+            Assert.True(note.Enabled);
+            Assert.Contains("No level to play", note.Text, StringComparison.Ordinal);
+            Assert.Contains(play.Scene.Log.Lines, l => l.Contains("level file skipped: 1 Broken.txt:6:3", StringComparison.Ordinal));
+            Assert.Contains(play.Scene.Log.Lines, l => l.Contains("level file skipped: 2 Bell\u0007.txt", StringComparison.Ordinal));
+        }
+        finally { dir.Delete(true); }
+    }
 }
