@@ -56,14 +56,13 @@ public sealed class DesktopHost
 
         using var logFile = new LogFile(dataFolder);
         var log = new DiagnosticLog { Sink = logFile.Write };
-        PlayerFiles files;
-        try { files = PlayerFiles.Open(dataFolder, log); }
-        catch (Exception e) when (e is StoreException or SettingsException)
+        SettingsFile settings;
+        try { settings = SettingsFile.Load(dataFolder); }
+        catch (SettingsException e)
         {
             _err.WriteLine($"paintrail: {e.Message}");
             return HostFault;
         }
-        using var _ = files;
 
         int seed = _options.Seed ?? Environment.TickCount & int.MaxValue;
         var quit = new HostQuit();
@@ -75,34 +74,29 @@ public sealed class DesktopHost
             context.Cancel = true;
             quit.Quit();
         }
-        var services = new SceneServices
-        {
-            Prefs = files.Prefs,
-            Random = new GameRandom(seed),
-            Log = log,
-            Platform = new PlatformServices
-            {
-                StorePage = new DesktopStorePage(log),
-                Quit = quit,
-                Leaderboard = files.Leaderboard,
-                Settings = files.Settings.Values,
-            },
-        };
+
+        // Opening the window takes most of the start and needs none of the rest: the store, the content and the
+        // scene are made on a worker meanwhile. Nothing runs in the scene until both are done, so the run is the
+        // same whichever finishes first.
+        var content = new ContentOptions { Level = _options.Level };
+        var prepared = Task.Run(() => Prepare(dataFolder, settings, log, seed, quit, SceneCatalog.Builder(sceneName, content)));
 
         HeadlessHost? host = null;
+        PlayerFiles? files = null;
         int exit = 0;
         Window? window = null;
         try
         {
             // A counted run is for a machine and goes as fast as it can; a script played to a person keeps the pace.
             window = Window.Open(_err, unpaced: _options.Frames != null);
-            host = new HeadlessHost(services, SceneCatalog.Builder(sceneName, new ContentOptions { Level = _options.Level }),
-                new HostedWindow(window)) { FixedClock = _options.Frames != null };
+            Scene scene;
+            (files, scene) = prepared.GetAwaiter().GetResult();
+            host = new HeadlessHost(scene, new HostedWindow(window)) { FixedClock = _options.Frames != null };
             if (script != null) host.Play(script);
             if (!host.RunUntil(_options.Frames, () => quit.Requested, _options.Screenshot) && _options.Screenshot != null)
                 _out.WriteLine("paintrail: the window was closed before the last frame; no screenshot written.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException)
         {
             _err.WriteLine($"paintrail: {e.Message}");
             exit = HostFault;
@@ -118,8 +112,39 @@ public sealed class DesktopHost
             if (_options.Report != null && host != null && !WriteReport(host.Scene, host.Facts(sceneName)))
                 exit = HostFault;
             window?.Dispose();
+            // A window that failed to open leaves the worker to finish: its files are closed all the same.
+            if (files == null && prepared.Wait(TimeSpan.FromSeconds(10)) && prepared.IsCompletedSuccessfully) files = prepared.Result.Files;
+            files?.Dispose();
         }
         return exit;
+    }
+
+    private static (PlayerFiles Files, Scene Scene) Prepare(string dataFolder, SettingsFile settings, DiagnosticLog log, int seed,
+        HostQuit quit, Action<Scene> builder)
+    {
+        var files = PlayerFiles.Open(dataFolder, settings, log);
+        try
+        {
+            var scene = new Scene(new SceneServices
+            {
+                Prefs = files.Prefs,
+                Random = new GameRandom(seed),
+                Log = log,
+                Platform = new PlatformServices
+                {
+                    StorePage = new DesktopStorePage(log),
+                    Quit = quit,
+                    Leaderboard = files.Leaderboard,
+                    Settings = files.Settings.Values,
+                },
+            }, builder);
+            return (files, scene);
+        }
+        catch
+        {
+            files.Dispose();
+            throw;
+        }
     }
 
     private bool WriteReport(Scene scene, RunReport.RunFacts facts)

@@ -97,6 +97,8 @@ public static class GameScene
 
         var music = scene.CreateObject(MusicName);
         var musicPlayer = music.AddComponent<AudioPlayer>();
+        // Only this level's loop is wanted now: made while the rest starts, the others when a level plays them.
+        sounds.Prepare(level.Music);
         musicPlayer.Clip = sounds.Music[level.Music];
         musicPlayer.Loop = true;
         musicPlayer.Volume = 0.5f;
