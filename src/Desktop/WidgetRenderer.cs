@@ -105,6 +105,8 @@ public sealed class WidgetRenderer
         Raylib.DrawRectangleRec(rect, s.BackColor.ToRl());
         var fill = rect with { Width = rect.Width * Math.Clamp(s.NormalizedValue, 0, 1) };
         Raylib.DrawRectangleRec(fill, s.FillColor.ToRl());
+        // A bar that only shows a value has nothing to drag.
+        if (!s.Interactable) return;
         float handle = MathF.Max(4, rect.Height * 0.35f);
         Raylib.DrawCircleV(new Vector2(fill.X + fill.Width, rect.Y + rect.Height / 2), handle, RlColor.RayWhite);
     }

@@ -12,6 +12,14 @@ public static class WindowInput
 
     public static readonly IReadOnlyDictionary<Key, KeyboardKey> Keys = BuildKeys();
 
+    /// <summary>B escapes, Y stops time, X attacks: the keys E, T and F.</summary>
+    private static readonly (GamepadButton Button, Key Key)[] PadKeys =
+    {
+        (GamepadButton.RightFaceRight, Key.E),
+        (GamepadButton.RightFaceUp, Key.T),
+        (GamepadButton.RightFaceLeft, Key.F),
+    };
+
     private static Dictionary<Key, KeyboardKey> BuildKeys()
     {
         var map = new Dictionary<Key, KeyboardKey>
@@ -45,6 +53,14 @@ public static class WindowInput
             // A key let go while another window had the focus sends no release.
             else if (input.GetKey(key) && !Raylib.IsKeyDown(raw)) input.ReleaseKey(key);
         }
+
+        // The gamepad's face buttons tap the ability keys.
+        if (Raylib.IsGamepadAvailable(0))
+            foreach (var (button, key) in PadKeys)
+            {
+                if (Raylib.IsGamepadButtonPressed(0, button)) input.PressKey(key);
+                else if (Raylib.IsGamepadButtonReleased(0, button)) input.ReleaseKey(key);
+            }
 
         input.PointerPosition = Raylib.GetMousePosition();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer();

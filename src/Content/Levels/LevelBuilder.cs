@@ -22,6 +22,7 @@ public static class LevelBuilder
     /// <summary>The wall in front of the gate; completing the level deactivates it.</summary>
     public const string GateWallName = "GateWall";
     public const string EndTargetName = "EndTarget";
+    public const string CompletionCheckName = "LevelCompletedCheck";
 
     /// <summary>Sprite orders: floors under paint under walls under pick-ups.</summary>
     public const int FloorOrder = 0, PaintOrder = 1, WallOrder = 2, ItemOrder = 3;
@@ -75,6 +76,11 @@ public static class LevelBuilder
         var end = Marker(scene, root, EndTargetName, Tags.EndTarget, level.EndTarget, art.EndTargetFrames[0], ItemOrder);
         end.AddComponent<AnimationController>().Set = art.EndTargetGlow;
         Trigger(end, 0.35f);
+
+        // Every level instance watches its own fill rate, so that a restarted level can be completed again.
+        var check = scene.CreateTemplate(CompletionCheckName, root).AddComponent<LevelCompletedCheck>();
+        check.gate = gate;
+        check.Wall = gateWall.Object;
 
         foreach (var (kind, name, tag, sprite) in new[]
         {

@@ -4,7 +4,7 @@ namespace Paintrail.Content.Sound;
 
 /// <summary>
 /// The character's sound effects and the level music, synthesised once and shared by every scene. The effects are
-/// short and made at once; a music loop is made when it is first played, or ahead of that by <see cref="Prepare"/>.
+/// short and made at once; a music loop is made when it is first played.
 /// </summary>
 public sealed class GameSounds
 {
@@ -40,6 +40,15 @@ public sealed class GameSounds
         });
         Mine = Make("mine", 0.7f, s => s.Tone(0, 0.65f, 1200, 60, Wave.Noise, 0.8f, release: 0.4f)
             .Tone(0, 0.4f, 110, 40, Wave.Sine, 0.6f, release: 0.3f));
+        EnemyDeath = new Dictionary<string, SoundClip>(StringComparer.Ordinal)
+        {
+            // A wet pop, a falling squeak, a fading wail.
+            ["slime"] = Make("slime death", 0.35f, s => s.Tone(0, 0.3f, 500, 80, Wave.Sine, 0.5f, release: 0.15f)
+                .Tone(0, 0.12f, 1500, 400, Wave.Noise, 0.25f)),
+            ["bat"] = Make("bat death", 0.3f, s => s.Tone(0, 0.25f, 3200, 900, Wave.Square, 0.25f, duty: 0.125f, release: 0.1f)),
+            ["ghost"] = Make("ghost death", 0.7f, s => s.Tone(0, 0.65f, 700, 260, Wave.Triangle, 0.4f, attack: 0.05f, release: 0.35f)
+                .Tone(0.02f, 0.6f, 706, 262, Wave.Sine, 0.25f, attack: 0.05f, release: 0.35f)),
+        };
         Music = new Dictionary<string, SoundClip>(StringComparer.Ordinal)
         {
             ["meadow"] = Loop("meadow", MeadowBars * 8 * MeadowBeat, Meadow),
@@ -58,18 +67,10 @@ public sealed class GameSounds
     public SoundClip Gate { get; }
     public SoundClip EndTarget { get; }
     public SoundClip Mine { get; }
+    /// <summary>The death sound of every enemy kind a level file may name.</summary>
+    public IReadOnlyDictionary<string, SoundClip> EnemyDeath { get; }
     /// <summary>The music loops by the name a level file gives.</summary>
     public IReadOnlyDictionary<string, SoundClip> Music { get; }
-
-    /// <summary>
-    /// Starts making a music loop on a worker thread, so that it is ready by the time the first frame plays it.
-    /// Whoever plays it first and finds it unfinished waits for it; the samples are the same either way.
-    /// </summary>
-    public void Prepare(string music)
-    {
-        if (!Music.TryGetValue(music, out var clip) || clip.IsMade) return;
-        ThreadPool.QueueUserWorkItem(static c => _ = c.Samples, clip, preferLocal: false);
-    }
 
     private static SoundClip Loop(string name, float seconds, Func<Synth> play) =>
         new(name, Synth.SampleCount(seconds), Synth.SampleRate, () => play().Mix());

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Paintrail.Engine;
@@ -6,8 +7,14 @@ namespace Paintrail.Engine;
 /// Behaviour attached to a scene object. The scene calls the overridable callbacks in the order of the frame cycle;
 /// a fault in one of them is written to the diagnostic log and the frame goes on.
 /// </summary>
+/// <remarks>The annotation keeps every component's fields and constructor in a trimmed build: cloning reads them.</remarks>
+[DynamicallyAccessedMembers(ClonedMembers)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes ClonedMembers =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+
     private SceneObject? _object;
 
     /// <summary>The object this component sits on.</summary>
@@ -23,6 +30,7 @@ public abstract class Component
     internal void Attach(SceneObject o) => _object = o;
     internal void Detach() => _object = null;
     internal bool IsAttached => _object != null;
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
 
     // Shortcuts to what a component is given by its scene.
     protected SceneTime Time => Scene.Time;

@@ -26,7 +26,8 @@ public class GameSceneTests
         var canvas = play.Get("Canvas");
         var ui = Assert.IsType<UI>(canvas.GetComponent<UI>());
         Assert.Same(play.Get("MapFillRateText").GetComponent<TextLabel>(), ui.MapFillRate);
-        Assert.Equal("0", ui.MapFillRate!.Text);
+        // The level's completion check empties the meter when the level starts.
+        Assert.Equal("00", ui.MapFillRate!.Text);
         Assert.NotNull(ui.mapFillRatePanelYellow);
         Assert.Equal((0f, 100f), (ui.mapFillRatePanelYellow!.Minimum, ui.mapFillRatePanelYellow.Maximum));
         Assert.Same(play.Get("Player"), ui.Player);
@@ -150,13 +151,17 @@ public class GameSceneTests
     }
 
     [Fact]
-    public void Without_a_level_number_the_first_level_opens_and_an_unknown_number_says_so()
+    public void Without_a_level_number_no_level_opens_and_an_unknown_number_opens_the_first_and_says_so()
     {
         using (var play = new GameScenePlay(null))
-            Assert.Equal("1 First Steps(Clone)", Assert.Single(play.Scene.FindAllWithTag("Room")).Name);
+        {
+            play.Run(1);
+            Assert.Empty(play.Scene.FindAllWithTag("Room"));
+        }
 
         using (var play = new GameScenePlay(42))
         {
+            play.Run(1);
             Assert.Equal("1 First Steps(Clone)", Assert.Single(play.Scene.FindAllWithTag("Room")).Name);
             Assert.Contains(play.Scene.Log.Lines, l => l.Contains("level 42 is not available", StringComparison.Ordinal));
         }
@@ -173,9 +178,32 @@ public class GameSceneTests
             File.WriteAllText(Path.Combine(dir.FullName, "4 Broken.txt"), "enemies: none\nenemy count: 0\nsafe: yes\nmusic: meadow\ngrid:\n##X##\n");
 
             using var play = new GameScenePlay(2, dir.FullName);
+            play.Run(1);
 
             Assert.Contains(play.Scene.Log.Lines, l => l.Contains("4 Broken.txt:6:3: 'X' is not in the legend", StringComparison.Ordinal));
             Assert.Equal("2 Slime Meadow(Clone)", Assert.Single(play.Scene.FindAllWithTag("Room")).Name);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void With_no_playable_level_the_screen_says_so_and_the_log_names_each_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("levels-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "1 Broken.txt"), "enemies: none\nenemy count: 0\nsafe: yes\nmusic: meadow\ngrid:\n##X##\n");
+            File.WriteAllText(Path.Combine(dir.FullName, "2 Bell\u0007.txt"), "grid:\n");
+
+            using var play = new GameScenePlay(null, dir.FullName);
+            play.Run(2);
+
+            Assert.Empty(play.Scene.FindAllWithTag("Room"));
+            var note = play.Get(Paintrail.Content.GameScene.NoLevelName).GetComponent<Paintrail.Engine.TextLabel>()!;
+            Assert.True(note.Enabled);
+            Assert.Contains("No level to play", note.Text, StringComparison.Ordinal);
+            Assert.Contains(play.Scene.Log.Lines, l => l.Contains("level file skipped: 1 Broken.txt:6:3", StringComparison.Ordinal));
+            Assert.Contains(play.Scene.Log.Lines, l => l.Contains("level file skipped: 2 Bell\u0007.txt", StringComparison.Ordinal));
         }
         finally { dir.Delete(true); }
     }
