@@ -307,7 +307,7 @@ public static class GameScene
     }
 }
 
-/// <summary>Keeps the camera over its target, so that the character stays in the middle of the view.</summary>
+/// <summary>Keeps the camera over where its target is drawn, so that the character stays in the middle of the view.</summary>
 public sealed class FollowCamera : Component
 {
     public SceneObject? Target;
@@ -315,7 +315,7 @@ public sealed class FollowCamera : Component
     public override void OnFrame()
     {
         if (!Target.IsAlive()) return;
-        var t = Target!.Position;
+        var t = Target!.DrawnPosition;
         Object.Position = new Vector3(t.X, t.Y, Object.Position.Z);
     }
 }
