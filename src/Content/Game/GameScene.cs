@@ -32,6 +32,7 @@ public static class GameScene
     public const string MenuButtonName = "MenuButton";
     public const string RestartButtonName = "RestartButton";
     public const string SettingsButtonName = "GameSettingsButton";
+    public const string NoLevelName = "NoLevelText";
 
     public const float PlayerRadius = 0.2f;
 
@@ -83,8 +84,12 @@ public static class GameScene
         gamePanelBackdrop.AnchorMax = Vector2.One;
         gamePanelBackdrop.Size = Vector2.Zero;
         gamePanelBackdrop.Color = Color.Clear;
-        // The game panel is only a frame for the controls: the play field behind it takes no pointer.
+        // The game panel is only a frame for the controls: the play field behind it takes no pointer, and its arrow
+        // keys steer the character. Esc opens the settings, which lead back out of the level.
         gamePanelBackdrop.BlocksPointer = false;
+        var gameKeys = gamePanel.AddComponent<FocusGroup>();
+        gameKeys.Navigable = false;
+        gameKeys.Back = ui.OnClickSettingPanel;
         var hud = BuildHud(scene, gamePanel, art, ui);
         var hazards = Hazards.BuildHud(scene, canvasObject, gamePanel, art);
 
@@ -132,14 +137,22 @@ public static class GameScene
 
         var templates = LevelTemplates(scene, levels, art, Hazards.BuildEnemies(scene, art, sounds));
         GamePanels.Build(scene, canvasObject, ui, levels, templates, music, gameroom, volume, setting);
+        if (levels.Levels.Count == 0)
+        {
+            scene.Log.Write("no level to open: every level file was skipped");
+            // Said on the screen as well, over whatever panel is up: the player would otherwise see a game with no way in.
+            var note = new MenuWidgets(scene).Label(NoLevelName, canvasObject,
+                "No level to play: every level file was skipped.\nThe log, paintrail.log in the data folder, names each file and why.",
+                28, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 120));
+            note.AutoFit = true;
+        }
 
         if (directLevel is int wanted)
         {
             var level = levels.ByNumber(wanted) ?? levels.Levels.FirstOrDefault();
             if (levels.ByNumber(wanted) == null)
                 scene.Log.Write($"level {wanted} is not available (levels: {string.Join(", ", levels.Levels.Select(l => l.Number))}); opening the first");
-            if (level == null) scene.Log.Write("no level to open: every level file was skipped");
-            else ui.StartLevel = level.Number;
+            if (level != null) ui.StartLevel = level.Number;
         }
     }
 
@@ -298,7 +311,7 @@ public static class GameScene
     }
 }
 
-/// <summary>Keeps the camera over its target, so that the character stays in the middle of the view.</summary>
+/// <summary>Keeps the camera over where its target is drawn, so that the character stays in the middle of the view.</summary>
 public sealed class FollowCamera : Component
 {
     public SceneObject? Target;
@@ -306,7 +319,7 @@ public sealed class FollowCamera : Component
     public override void OnFrame()
     {
         if (!Target.IsAlive()) return;
-        var t = Target!.Position;
+        var t = Target!.DrawnPosition;
         Object.Position = new Vector3(t.X, t.Y, Object.Position.Z);
     }
 }
