@@ -152,6 +152,9 @@ public class LevelFlowTests
         var expected = Enumerable.Range(0, keys.Levels.Length)
             .Select(i => progress == keys.Levels.Length ? (i == 0 ? done : open) : i < progress ? done : open);
         Assert.Equal(expected, keys.Levels.Select(b => b.Sprite));
+        // A padlock sits on every level that cannot be opened yet.
+        Assert.Equal(Enumerable.Range(0, keys.Levels.Length).Select(i => i > progress),
+            keys.Levels.Select(b => play.Scene.Find(b.Object.Name + "Lock") != null));
 
         keys.timer = Level_Key_System.FlickerSeconds;
         var before = keys.Levels.Select(b => b.Color).ToArray();
