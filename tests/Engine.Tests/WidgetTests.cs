@@ -18,7 +18,7 @@ public class WidgetTests : IDisposable
         public List<bool> OverWidgetAtRelease = new();
         public override void OnFrame()
         {
-            if (Input.PointerWentUp) OverWidgetAtRelease.Add(Widgets.IsPointerOverWidget(Scene));
+            if (Input.PointerWentUp) OverWidgetAtRelease.Add(Scene.Widgets.IsPointerOverWidget());
         }
     }
 
@@ -164,10 +164,87 @@ public class WidgetTests : IDisposable
             inner = u.AddButton("Inner", Vector2.Zero, overlay);
             outer = u.AddButton("Outer", Vector2.Zero);
         });
-        Assert.Equal(new Widget[] { outer, inner }, Widgets.InDrawOrder(ui.Scene));
+        Assert.Equal(new Widget[] { outer, inner }, ui.Scene.Widgets.InDrawOrder());
         ui.Down(Centre);
         ui.Up(Centre);
         Assert.Equal(new[] { "Inner press", "Inner release", "Inner click" }, ui.Heard);
+    }
+
+    /// <summary>A 400 × 200 box in the middle with a button stretched along its bottom edge, 10 pixels in.</summary>
+    private (Ui Ui, Panel Box, Button Ok) BoxWithButton()
+    {
+        Panel box = null!;
+        Button ok = null!;
+        var ui = Build(u =>
+        {
+            box = u.Add<Panel>("Box", Vector2.Zero, new Vector2(400, 200));
+            ok = u.AddButton("Ok", new Vector2(0, 10), box.Object);
+            ok.AnchorMin = new Vector2(0, 0);
+            ok.AnchorMax = new Vector2(1, 0);
+            ok.Pivot = new Vector2(0.5f, 0);
+            ok.Size = new Vector2(-20, 40);
+        });
+        return (ui, box, ok);
+    }
+
+    [Theory]
+    [InlineData("nothing", 450, 410, 380, 40)]
+    [InlineData("parent size", 350, 410, 580, 40)]
+    [InlineData("parent anchor", 10, 410, 380, 40)]
+    [InlineData("canvas reference size", 260, 460, 760, 80)]
+    [InlineData("window size", 225, 205, 190, 20)]
+    [InlineData("parent", 10, 670, 1260, 40)]
+    public void A_widget_is_laid_out_again_when_what_it_hangs_on_changes(string change, float x, float y, float w, float h)
+    {
+        var (ui, box, ok) = BoxWithButton();
+        var input = ui.Scene.Input;
+        Assert.Equal((new Vector2(450, 410), new Vector2(380, 40)), ok.ScreenRect(input.ScreenSize));
+        switch (change)
+        {
+            case "parent size": box.Size = new Vector2(600, 200); break;
+            case "parent anchor": box.AnchorMin = box.AnchorMax = box.Pivot = new Vector2(0, 0.5f); break;
+            case "canvas reference size": ui.Canvas.GetComponent<Canvas>()!.ReferenceSize = new Vector2(1280, 360); break;
+            case "window size": input.ScreenSize = new Vector2(640, 360); break;
+            case "parent": ok.Object.SetParent(ui.Canvas); break;
+        }
+        Assert.Equal((new Vector2(x, y), new Vector2(w, h)), ok.ScreenRect(input.ScreenSize));
+        // The pointer query reads the same layout: the button is found where it now is.
+        Assert.Same(ok, ui.Scene.Widgets.WidgetAt(new Vector2(x + w / 2, y + h / 2), true));
+    }
+
+    [Fact]
+    public void The_layout_is_worked_out_once_while_nothing_changes_and_hidden_or_destroyed_widgets_leave_it()
+    {
+        var (ui, box, ok) = BoxWithButton();
+        var widgets = ui.Scene.Widgets;
+        var onOk = new Vector2(640, 430);
+        ui.PointerAt(onOk);
+        Assert.True(widgets.IsPointerOverWidget());
+        int passes = widgets.LayoutPasses;
+        for (int i = 0; i < 10; i++)
+        {
+            ui.Scene.Frame(TestScenes.Frame);
+            ok.Color = Color.White;
+            Assert.True(widgets.IsPointerOverWidget());
+            Assert.Equal(2, widgets.Layout(ui.Scene.Input.ScreenSize).Count);
+        }
+        Assert.Equal(passes, widgets.LayoutPasses);
+
+        box.Object.SetActive(false);
+        Assert.False(widgets.IsPointerOverWidget());
+        Assert.Empty(widgets.InDrawOrder());
+        box.Object.SetActive(true);
+        Assert.Equal(new Widget[] { box, ok }, widgets.InDrawOrder());
+        ok.Enabled = false;
+        Assert.Same(box, widgets.WidgetAt(onOk, false));
+        ok.Enabled = true;
+
+        ui.Scene.Destroy(ok.Object);
+        ui.Scene.Frame(TestScenes.Frame);
+        Assert.Equal(new Widget[] { box }, widgets.InDrawOrder());
+        ui.Scene.Destroy(box);
+        ui.Scene.Frame(TestScenes.Frame);
+        Assert.Empty(widgets.InDrawOrder());
     }
 
     [Fact]

@@ -34,6 +34,8 @@ public sealed class Scene
         Services = services;
         _builder = builder;
         Physics = new PhysicsWorld(this);
+        Widgets = new WidgetSystem(this);
+        Focus = new FocusNavigator(this);
         Load();
     }
 
@@ -44,8 +46,14 @@ public sealed class Scene
     public PlatformServices Platform => Services.Platform;
     public SceneTime Time { get; } = new();
     public InputState Input { get; } = new();
-    internal WidgetPointer WidgetPointer { get; } = new();
+    /// <summary>The widgets' layout, drawing order and pointer routing.</summary>
+    public WidgetSystem Widgets { get; }
+    /// <summary>Which button the keyboard and a gamepad work, and the menu it belongs to.</summary>
+    public FocusNavigator Focus { get; }
     public PhysicsWorld Physics { get; private set; }
+    /// <summary>Bumped whenever the live tree changes: an object or component comes or goes, moves, or changes activity.</summary>
+    internal int HierarchyVersion { get; private set; }
+
     /// <summary>Frames run since the scene was first built (reloads do not reset it).</summary>
     public long FrameCount { get; private set; }
 
@@ -105,6 +113,7 @@ public sealed class Scene
         var o = new SceneObject(this, name, false);
         if (parent == null) _roots.Add(o);
         else parent.AddChildRaw(o);
+        HierarchyVersion++;
         return o;
     }
 
@@ -132,6 +141,7 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         if (c.Object.IsTemplate) return;
+        HierarchyVersion++;
         Physics.OnComponentAdded(c);
         _pendingCreated.Add(c);
         if (!_loading) RunPendingCreated();
@@ -155,7 +165,9 @@ public sealed class Scene
 
     internal void OnActiveChanged(SceneObject o)
     {
-        if (o.IsTemplate || _loading) return;
+        if (o.IsTemplate) return;
+        HierarchyVersion++;
+        if (_loading) return;
         foreach (var d in o.SelfAndDescendants())
         {
             var a = d.ActiveInHierarchy;
@@ -194,6 +206,7 @@ public sealed class Scene
         if (position.HasValue) copy.Position = position.Value;
         else if (parent == null && template.Parent != null && !template.IsTemplate) copy.Position = template.Position;
         if (rotation.HasValue) copy.Rotation = rotation.Value;
+        HierarchyVersion++;
         foreach (var c in newComponents) Physics.OnComponentAdded(c);
         _pendingCreated.AddRange(newComponents);
         // While the content is being built, a copy's creation waits with everything else's, so that it can find
@@ -257,6 +270,7 @@ public sealed class Scene
         var o = c.Object;
         if (c.Created) SafeActive(c, false);
         c.IsDestroyed = true;
+        HierarchyVersion++;
         Physics.OnComponentRemoved(c);
         Invoke(c, static x => x.OnDestroyed());
         o.RemoveComponent(c);
@@ -265,6 +279,7 @@ public sealed class Scene
     private void DestroyNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
+        HierarchyVersion++;
         var all = o.SelfAndDescendants().ToList();
         foreach (var d in all)
             foreach (var c in d.Components)
@@ -282,6 +297,7 @@ public sealed class Scene
         }
         if (o.Parent != null) o.Parent.RemoveChildRaw(o);
         else _roots.Remove(o);
+        HierarchyVersion++;
     }
 
     // ----- lookups -----
@@ -373,7 +389,8 @@ public sealed class Scene
             finally { Time.InPhysicsStep = false; }
         }
 
-        Widgets.DispatchInput(this);
+        Widgets.DispatchInput();
+        Focus.DispatchInput();
 
         RunFirstFrames();
         ForEachActive(static c => c.OnFrame());

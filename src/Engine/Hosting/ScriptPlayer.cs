@@ -79,8 +79,8 @@ public sealed class ScriptPlayer
             case ScriptVerb.Widget:
                 var widget = scene.Find(c.Name)?.GetComponent<Widget>();
                 if (widget == null) Problem(scene, c, $"no active widget on an object named '{c.Name}'");
-                else if (!Widgets.TakesPress(widget)) Problem(scene, c, $"the widget on '{c.Name}' takes no press");
-                else Widgets.Queue(scene, widget, c.Action);
+                else if (!scene.Widgets.TakesPress(widget)) Problem(scene, c, $"the widget on '{c.Name}' takes no press");
+                else scene.Widgets.Queue(widget, c.Action);
                 break;
             case ScriptVerb.Shot:
                 _shot(c.Name);

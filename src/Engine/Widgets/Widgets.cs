@@ -5,9 +5,21 @@ namespace Paintrail.Engine;
 /// <summary>The root of a widget tree; widgets are laid out in its reference pixels, scaled to the window's height.</summary>
 public sealed class Canvas : Component
 {
-    public Vector2 ReferenceSize = new(1280, 720);
+    private Vector2 _referenceSize = new(1280, 720);
+    private int _order;
+
+    public Vector2 ReferenceSize
+    {
+        get => _referenceSize;
+        set { _referenceSize = value; if (IsAttached) Scene.Widgets.GeometryChanged(); }
+    }
+
     /// <summary>Larger orders draw on top of other canvases.</summary>
-    public int Order;
+    public int Order
+    {
+        get => _order;
+        set { _order = value; if (IsAttached) Scene.Widgets.OrderChanged(); }
+    }
 
     /// <summary>Window pixels per reference pixel.</summary>
     public float ScaleFor(Vector2 screen) => screen.Y / ReferenceSize.Y;
@@ -21,30 +33,33 @@ public enum TextAlign { Left, Center, Right }
 /// </summary>
 public abstract class Widget : Component
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _size = new(100, 30);
+
+    // Every rectangle hangs on its parents': a change to one lets the scene lay its widgets out again.
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Moved(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Moved(); } }
     /// <summary>The point of the rectangle that sits at the anchor, (0, 0) lower left.</summary>
-    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; Moved(); } }
     /// <summary>Offset of the pivot from the anchor, in reference pixels, y up.</summary>
-    public Vector2 AnchoredPosition;
-    public Vector2 Size = new(100, 30);
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Moved(); } }
+    public Vector2 Size { get => _size; set { _size = value; Moved(); } }
     /// <summary>Takes part in pointer input (buttons, sliders…); plain images may block the pointer too.</summary>
     public bool Interactable = true;
     /// <summary>Catches the pointer, so that a click on it does not reach the game behind.</summary>
     public bool BlocksPointer = true;
 
-    /// <summary>The rectangle in window pixels, y down: (x, y) is the top left corner.</summary>
-    public (Vector2 TopLeft, Vector2 Size) ScreenRect(Vector2 screen)
+    private void Moved()
     {
-        var (pMin, pMax, scale) = ParentRect(screen);
-        var aMin = pMin + (pMax - pMin) * AnchorMin;
-        var aMax = pMin + (pMax - pMin) * AnchorMax;
-        var size = (aMax - aMin) + Size * scale;
-        var anchorPoint = aMin + (aMax - aMin) * Pivot;
-        var lowerLeft = anchorPoint + AnchoredPosition * scale - size * Pivot;
-        // y up inside the layout; the window has y down.
-        return (new Vector2(lowerLeft.X, screen.Y - (lowerLeft.Y + size.Y)), size);
+        if (IsAttached) Scene.Widgets.GeometryChanged();
     }
+
+    /// <summary>The rectangle in window pixels, y down: (x, y) is the top left corner.</summary>
+    public (Vector2 TopLeft, Vector2 Size) ScreenRect(Vector2 screen) =>
+        IsAttached && Scene.Widgets.TryGetPlacement(this, screen, out var placed) ? (placed.TopLeft, placed.Size) : ComputeRect(screen);
 
     public bool Contains(Vector2 screenPoint, Vector2 screen)
     {
@@ -52,32 +67,51 @@ public abstract class Widget : Component
         return screenPoint.X >= tl.X && screenPoint.X <= tl.X + size.X && screenPoint.Y >= tl.Y && screenPoint.Y <= tl.Y + size.Y;
     }
 
-    /// <summary>The parent rectangle in y-up window pixels, and the canvas scale.</summary>
-    private (Vector2 Min, Vector2 Max, float Scale) ParentRect(Vector2 screen)
-    {
-        for (var p = Object.Parent; p != null; p = p.Parent)
-        {
-            var w = p.GetComponent<Widget>();
-            if (w != null)
-            {
-                var (tl, size) = w.ScreenRect(screen);
-                var min = new Vector2(tl.X, screen.Y - tl.Y - size.Y);
-                return (min, min + size, CanvasScale(screen));
-            }
-            var c = p.GetComponent<Canvas>();
-            if (c != null) return (Vector2.Zero, screen, c.ScaleFor(screen));
-        }
-        return (Vector2.Zero, screen, 1f);
-    }
-
+    /// <summary>Window pixels per reference pixel: the scale of the nearest canvas above.</summary>
     public float CanvasScale(Vector2 screen)
     {
+        if (IsAttached && Scene.Widgets.TryGetPlacement(this, screen, out var placed)) return placed.Scale;
         for (var p = Object; p != null; p = p.Parent)
         {
             var c = p.GetComponent<Canvas>();
             if (c != null) return c.ScaleFor(screen);
         }
         return 1f;
+    }
+
+    /// <summary>
+    /// The rectangle inside its frame (the parent widget's rectangle or the canvas, y up, window pixels), as
+    /// window pixels with y down.
+    /// </summary>
+    internal (Vector2 TopLeft, Vector2 Size) Place(Vector2 frameMin, Vector2 frameMax, float scale, Vector2 screen)
+    {
+        var aMin = frameMin + (frameMax - frameMin) * _anchorMin;
+        var aMax = frameMin + (frameMax - frameMin) * _anchorMax;
+        var size = (aMax - aMin) + _size * scale;
+        var anchorPoint = aMin + (aMax - aMin) * _pivot;
+        var lowerLeft = anchorPoint + _anchoredPosition * scale - size * _pivot;
+        // y up inside the layout; the window has y down.
+        return (new Vector2(lowerLeft.X, screen.Y - (lowerLeft.Y + size.Y)), size);
+    }
+
+    /// <summary>The rectangle of a widget the scene does not lay out (one under no active canvas).</summary>
+    private (Vector2 TopLeft, Vector2 Size) ComputeRect(Vector2 screen)
+    {
+        var (min, max) = (Vector2.Zero, screen);
+        if (IsAttached)
+            for (var p = Object.Parent; p != null; p = p.Parent)
+            {
+                var w = p.GetComponent<Widget>();
+                if (w != null)
+                {
+                    var (tl, size) = w.ScreenRect(screen);
+                    min = new Vector2(tl.X, screen.Y - tl.Y - size.Y);
+                    max = min + size;
+                    break;
+                }
+                if (p.GetComponent<Canvas>() != null) break;
+            }
+        return Place(min, max, CanvasScale(screen), screen);
     }
 
     /// <summary>Pointer pressed on this widget.</summary>
@@ -299,7 +333,8 @@ public sealed class Joystick : Widget
     {
         get
         {
-            var v = _dragging ? _drag : Input.Stick;
+            // While a menu has the keyboard, the arrow keys and the d-pad move its focus, not the character.
+            var v = _dragging ? _drag : Scene.Focus.IsNavigating ? Vector2.Zero : Input.Stick;
             v = new Vector2(Math.Clamp(v.X, -1, 1), Math.Clamp(v.Y, -1, 1));
             if (MathF.Abs(v.X) < DeadZone) v.X = 0;
             if (MathF.Abs(v.Y) < DeadZone) v.Y = 0;
@@ -331,142 +366,5 @@ public sealed class Joystick : Widget
     {
         _dragging = false;
         _drag = Vector2.Zero;
-    }
-}
-
-public enum WidgetAction { Down, Up, Click }
-
-/// <summary>A scene's pointer routing between frames: the widget held down, and the presses a script queued.</summary>
-internal sealed class WidgetPointer
-{
-    public Widget? Pressed;
-    public readonly List<(Widget Widget, WidgetAction Action)> Queued = new();
-}
-
-/// <summary>Pointer routing for the widgets of a scene; part of the input step of the frame.</summary>
-public static class Widgets
-{
-    /// <summary>Widgets on active objects under a canvas, in drawing order (later ones on top).</summary>
-    public static List<Widget> InDrawOrder(Scene scene)
-    {
-        var list = new List<(int order, int seq, Widget w)>();
-        int seq = 0;
-        void Add(SceneObject o, Canvas canvas)
-        {
-            if (!o.ActiveSelf || o.IsDestroyed) return;
-            // A canvas inside another draws its own widgets, in its own order.
-            if (o != canvas.Object && o.GetComponent<Canvas>() != null) return;
-            foreach (var w in o.GetComponents<Widget>())
-                if (w.Enabled) list.Add((canvas.Order, seq++, w));
-            foreach (var child in o.Children) Add(child, canvas);
-        }
-        foreach (var canvas in scene.ActiveComponents<Canvas>()) Add(canvas.Object, canvas);
-        return list.OrderBy(t => t.order).ThenBy(t => t.seq).Select(t => t.w).ToList();
-    }
-
-    /// <summary>The topmost widget under the screen point that catches the pointer, or none.</summary>
-    public static Widget? WidgetAt(Scene scene, Vector2 screenPoint, bool interactiveOnly)
-    {
-        var all = InDrawOrder(scene);
-        var screen = scene.Input.ScreenSize;
-        for (int i = all.Count - 1; i >= 0; i--)
-        {
-            var w = all[i];
-            if (!w.Contains(screenPoint, screen)) continue;
-            if (w.WantsPointer || (!interactiveOnly && w.BlocksPointer && w is not TextLabel)) return w;
-        }
-        return null;
-    }
-
-    /// <summary>Whether the pointer is over a widget (so that a click there is not a click on the game).</summary>
-    public static bool IsPointerOverWidget(Scene scene) => WidgetAt(scene, scene.Input.PointerPosition, false) != null;
-
-    /// <summary>The widget that handles a press on <paramref name="hit"/>: itself or the nearest enclosing one that
-    /// takes the pointer, so that an icon on a button presses the button.</summary>
-    private static Widget? PointerTarget(Widget? hit)
-    {
-        for (var o = hit?.Object; o != null; o = o.Parent)
-            foreach (var w in o.GetComponents<Widget>())
-                if (w.Enabled && w.WantsPointer) return w;
-        return null;
-    }
-
-    /// <summary>Whether a pointer on the widget would press something: itself or an enclosing widget.</summary>
-    public static bool TakesPress(Widget widget) => PointerTarget(widget) != null;
-
-    /// <summary>
-    /// A press, release or click of a widget that did not come from the pointer (a scripted run names the widget);
-    /// it happens in the input step of the next frame, as a person's would.
-    /// </summary>
-    public static void Queue(Scene scene, Widget widget, WidgetAction action) =>
-        scene.WidgetPointer.Queued.Add((widget, action));
-
-    internal static void DispatchInput(Scene scene)
-    {
-        var input = scene.Input;
-        var state = scene.WidgetPointer;
-        var screen = input.ScreenSize;
-        var p = input.PointerPosition;
-        if (state.Pressed != null && !state.Pressed.IsAlive()) state.Pressed = null;
-        if (state.Queued.Count > 0)
-        {
-            var queued = state.Queued.ToArray();
-            state.Queued.Clear();
-            foreach (var (w, action) in queued)
-                if (w.IsAlive() && w.Object.ActiveInHierarchy) Guard(scene, w, () => Act(w, action, screen));
-        }
-        if (input.PointerWentDown)
-        {
-            // The topmost widget under the pointer takes the press, so that a panel on top shields what lies behind.
-            var w = PointerTarget(WidgetAt(scene, p, false));
-            if (w != null)
-            {
-                state.Pressed = w;
-                foreach (var ti in scene.ActiveComponents<TextInput>()) ti.Focused = false;
-                Guard(scene, w, () => w.PointerDown(p, screen));
-            }
-        }
-        else if (input.PointerHeld && state.Pressed != null)
-        {
-            var w = state.Pressed;
-            Guard(scene, w, () => w.PointerDrag(p, screen));
-        }
-        if (input.PointerWentUp && state.Pressed != null)
-        {
-            var w = state.Pressed;
-            state.Pressed = null;
-            Guard(scene, w, () => w.PointerUp(p, screen, w.Object.ActiveInHierarchy && w.Contains(p, screen)));
-        }
-        if (input.TypedText.Length > 0)
-            foreach (var ti in scene.ActiveComponents<TextInput>())
-                if (ti.Focused) Guard(scene, ti, () => ti.Type(input.TypedText));
-    }
-
-    private static void Act(Widget named, WidgetAction action, Vector2 screen)
-    {
-        // Named by its caption or icon, a widget is pressed where a pointer on it would press: the enclosing button.
-        // Where a pointer would press nothing (a meter that only shows a value), nothing is pressed.
-        if (PointerTarget(named) is not { } w) return;
-        if (w is Button b)
-        {
-            switch (action)
-            {
-                case WidgetAction.Down: b.DoPress(); break;
-                case WidgetAction.Up: b.DoRelease(true); break;
-                default: b.DoClick(); break;
-            }
-            return;
-        }
-        var (tl, size) = w.ScreenRect(screen);
-        var centre = tl + size / 2;
-        if (action != WidgetAction.Up) w.PointerDown(centre, screen);
-        if (action != WidgetAction.Down) w.PointerUp(centre, screen, true);
-    }
-
-    /// <summary>The handlers behind a widget are game code: a fault there is logged like any callback's.</summary>
-    private static void Guard(Scene scene, Widget w, Action act)
-    {
-        try { act(); }
-        catch (Exception e) { scene.Log.Fault(w, "widget input", e); }
     }
 }

@@ -52,7 +52,7 @@ public sealed class DrawController : Component
         var world = camera.ScreenToWorld(Input.PointerPosition, Input.ScreenSize);
         var point = new Vector2(world.X, world.Y);
         // A release over a button belongs to the button.
-        bool released = Input.PointerWentUp && !Widgets.IsPointerOverWidget(Scene);
+        bool released = Input.PointerWentUp && !Scene.Widgets.IsPointerOverWidget();
         bool dragging = CurrentShapeToDraw.IsAlive() && IsDrawingShape;
         if (released) AddShapeVertex(point);
         else if (dragging) UpdateShapeVertex(point);
