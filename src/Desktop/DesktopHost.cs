@@ -70,6 +70,13 @@ public sealed class DesktopHost
             return HostFault;
         }
         using var _ = files;
+        var controls = Controls.Defaults();
+        try { KeysFile.Apply(controls, dataFolder); }
+        catch (SettingsException e)
+        {
+            Say($"paintrail: {e.Message}");
+            return HostFault;
+        }
 
         int seed = _options.Seed ?? Environment.TickCount & int.MaxValue;
         var quit = new HostQuit();
@@ -86,6 +93,7 @@ public sealed class DesktopHost
             Prefs = files.Prefs,
             Random = new GameRandom(seed),
             Log = log,
+            Controls = controls,
             Platform = new PlatformServices
             {
                 StorePage = new DesktopStorePage(log),
