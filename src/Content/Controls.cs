@@ -20,10 +20,10 @@ public static class Controls
 
     /// <summary>Adds the game's actions, with their default keys, to a map that lacks them.</summary>
     public static InputMap Declare(InputMap map) => map
-        .Declare(Draw, "lay a trail (held, like the draw button)", Key.Space, Key.PadA)
-        .Declare(Escape, "escape: run fast for a while", Key.E, Key.PadB)
-        .Declare(StopTime, "stop the enemies for a while", Key.T, Key.PadY)
-        .Declare(Attack, "fire a bullet", Key.F, Key.PadX)
+        .Declare(Draw, "lay a trail (held, like the draw button)", Key.Space, Key.GamepadA)
+        .Declare(Escape, "escape: run fast for a while", Key.E, Key.GamepadB)
+        .Declare(StopTime, "stop the enemies for a while", Key.T, Key.GamepadY)
+        .Declare(Attack, "fire a bullet", Key.F, Key.GamepadX)
         .Declare(Explode, "sandbox: set off an explosion under the pointer", Key.Space)
         .Declare(FullScreen, "full screen on and off", Key.F11);
 

@@ -15,18 +15,18 @@ public static class WindowInput
     /// <summary>The first gamepad's buttons, named as the input map knows them (A the lower face button).</summary>
     public static readonly (GamepadButton Button, Key Key)[] PadKeys =
     {
-        (GamepadButton.RightFaceDown, Key.PadA),
-        (GamepadButton.RightFaceRight, Key.PadB),
-        (GamepadButton.RightFaceLeft, Key.PadX),
-        (GamepadButton.RightFaceUp, Key.PadY),
-        (GamepadButton.LeftTrigger1, Key.PadLeftShoulder),
-        (GamepadButton.RightTrigger1, Key.PadRightShoulder),
-        (GamepadButton.MiddleLeft, Key.PadBack),
-        (GamepadButton.MiddleRight, Key.PadStart),
-        (GamepadButton.LeftFaceUp, Key.PadUp),
-        (GamepadButton.LeftFaceDown, Key.PadDown),
-        (GamepadButton.LeftFaceLeft, Key.PadLeft),
-        (GamepadButton.LeftFaceRight, Key.PadRight),
+        (GamepadButton.RightFaceDown, Key.GamepadA),
+        (GamepadButton.RightFaceRight, Key.GamepadB),
+        (GamepadButton.RightFaceLeft, Key.GamepadX),
+        (GamepadButton.RightFaceUp, Key.GamepadY),
+        (GamepadButton.LeftTrigger1, Key.GamepadLeftShoulder),
+        (GamepadButton.RightTrigger1, Key.GamepadRightShoulder),
+        (GamepadButton.MiddleLeft, Key.GamepadBack),
+        (GamepadButton.MiddleRight, Key.GamepadStart),
+        (GamepadButton.LeftFaceUp, Key.DpadUp),
+        (GamepadButton.LeftFaceDown, Key.DpadDown),
+        (GamepadButton.LeftFaceLeft, Key.DpadLeft),
+        (GamepadButton.LeftFaceRight, Key.DpadRight),
     };
 
     private static Dictionary<Key, KeyboardKey> BuildKeys()

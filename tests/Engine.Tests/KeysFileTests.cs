@@ -2,18 +2,18 @@ namespace Paintrail.Engine.Tests;
 
 public class KeysFileTests
 {
-    private static InputMap Map() => new InputMap().Declare("draw", "lay a trail", Key.Space, Key.PadA);
+    private static InputMap Map() => new InputMap().Declare("draw", "lay a trail", Key.Space, Key.GamepadA);
 
     [Fact]
     public void Listed_actions_take_their_new_keys_an_empty_list_unbinds_and_the_rest_keep_theirs()
     {
         var map = Map();
-        KeysFile.Apply(map, "keys.ini", "; comment\n\n  draw = Enter ,PadB\r\nmove_up =\nmove_left = a, 4\n");
+        KeysFile.Apply(map, "keys.ini", "; comment\n\n  draw = Enter ,GamepadB\r\nmove_up =\nmove_left = a, 4\n");
 
-        Assert.Equal(new[] { Key.Enter, Key.PadB }, map.KeysOf("draw"));
+        Assert.Equal(new[] { Key.Enter, Key.GamepadB }, map.KeysOf("draw"));
         Assert.Empty(map.KeysOf(InputMap.MoveUp));
         Assert.Equal(new[] { Key.A, Key.D4 }, map.KeysOf(InputMap.MoveLeft));
-        Assert.Equal(new[] { Key.Right, Key.PadRight }, map.KeysOf(InputMap.MoveRight));
+        Assert.Equal(new[] { Key.Right, Key.DpadRight }, map.KeysOf(InputMap.MoveRight));
     }
 
     [Theory]
@@ -29,7 +29,7 @@ public class KeysFileTests
         Assert.Equal(line, e.Line);
         Assert.StartsWith($"data/keys.ini line {line}: ", e.Message, StringComparison.Ordinal);
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);
-        Assert.Equal(new[] { Key.Space, Key.PadA }, map.KeysOf("draw"));
+        Assert.Equal(new[] { Key.Space, Key.GamepadA }, map.KeysOf("draw"));
     }
 
     [Fact]
@@ -39,14 +39,14 @@ public class KeysFileTests
         input.PressKey(Key.Space);
         Assert.True(input.Map.WentDown(input, "draw"));
         input.EndFrame();
-        input.PressKey(Key.PadA);
+        input.PressKey(Key.GamepadA);
         Assert.False(input.Map.WentDown(input, "draw"));
         input.EndFrame();
         input.ReleaseKey(Key.Space);
         Assert.False(input.Map.WentUp(input, "draw"));
         Assert.True(input.Map.Held(input, "draw"));
         input.EndFrame();
-        input.ReleaseKey(Key.PadA);
+        input.ReleaseKey(Key.GamepadA);
         Assert.True(input.Map.WentUp(input, "draw"));
     }
 }

@@ -85,8 +85,12 @@ public static class GameScene
         gamePanelBackdrop.AnchorMax = Vector2.One;
         gamePanelBackdrop.Size = Vector2.Zero;
         gamePanelBackdrop.Color = Color.Clear;
-        // The game panel is only a frame for the controls: the play field behind it takes no pointer.
+        // The game panel is only a frame for the controls: the play field behind it takes no pointer, and its arrow
+        // keys steer the character. Esc opens the settings, which lead back out of the level.
         gamePanelBackdrop.BlocksPointer = false;
+        var gameKeys = gamePanel.AddComponent<FocusGroup>();
+        gameKeys.Navigable = false;
+        gameKeys.Back = ui.OnClickSettingPanel;
         var hud = BuildHud(scene, gamePanel, art, ui);
         var hazards = Hazards.BuildHud(scene, canvasObject, gamePanel, art);
 
@@ -310,7 +314,7 @@ public static class GameScene
     }
 }
 
-/// <summary>Keeps the camera over its target, so that the character stays in the middle of the view.</summary>
+/// <summary>Keeps the camera over where its target is drawn, so that the character stays in the middle of the view.</summary>
 public sealed class FollowCamera : Component
 {
     public SceneObject? Target;
@@ -318,7 +322,7 @@ public sealed class FollowCamera : Component
     public override void OnFrame()
     {
         if (!Target.IsAlive()) return;
-        var t = Target!.Position;
+        var t = Target!.DrawnPosition;
         Object.Position = new Vector3(t.X, t.Y, Object.Position.Z);
     }
 }

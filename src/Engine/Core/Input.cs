@@ -11,8 +11,12 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Space, Escape, Enter, Backspace, Tab,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    // The gamepad's buttons, as the host reads them from the first pad: they are pressed and bound like keys.
-    PadA, PadB, PadX, PadY, PadLeftShoulder, PadRightShoulder, PadBack, PadStart, PadUp, PadDown, PadLeft, PadRight,
+    /// <summary>
+    /// The first gamepad's buttons: the face buttons A (bottom), B (right), X (left) and Y (top), the shoulders, Back
+    /// and Start, and the d-pad. The host presses them like keys, and the input map binds them like keys.
+    /// </summary>
+    GamepadA, GamepadB, GamepadStart, DpadUp, DpadDown, DpadLeft, DpadRight,
+    GamepadX, GamepadY, GamepadLeftShoulder, GamepadRightShoulder, GamepadBack,
 }
 
 /// <summary>

@@ -22,10 +22,10 @@ public sealed class InputMap
     /// <summary>A map with the moves on the arrow keys and the gamepad's cross.</summary>
     public InputMap()
     {
-        Declare(MoveLeft, "move left", Key.Left, Key.PadLeft);
-        Declare(MoveRight, "move right", Key.Right, Key.PadRight);
-        Declare(MoveUp, "move up", Key.Up, Key.PadUp);
-        Declare(MoveDown, "move down", Key.Down, Key.PadDown);
+        Declare(MoveLeft, "move left", Key.Left, Key.DpadLeft);
+        Declare(MoveRight, "move right", Key.Right, Key.DpadRight);
+        Declare(MoveUp, "move up", Key.Up, Key.DpadUp);
+        Declare(MoveDown, "move down", Key.Down, Key.DpadDown);
     }
 
     /// <summary>The actions in the order they were declared.</summary>

@@ -2,7 +2,7 @@ namespace Paintrail.Engine;
 
 /// <summary>
 /// The player's key bindings, "keys.ini" in the data folder: one "action = KEY, KEY" a line, "#" or ";" starts a
-/// comment line, key names as an input script writes them (Left, Space, A, F5, PadA). An action left out keeps its
+/// comment line, key names as an input script writes them (Left, Space, A, F5, GamepadA). An action left out keeps its
 /// default keys; one given with nothing after "=" is unbound. A mistake stops the start with the file and line,
 /// rather than leaving the player with a control that silently does nothing.
 /// </summary>
@@ -50,7 +50,7 @@ public static class KeysFile
             {
                 if (name.Length == 0) continue;
                 if (!InputScript.TryKey(name, out var key))
-                    throw new SettingsException(path, number, $"\"{name}\" is not a key name (keys: Left, Right, Up, Down, A to Z, 0 to 9, Space, Escape, Enter, Backspace, Tab, F1 to F12, PadA, PadB, PadX, PadY, PadLeftShoulder, PadRightShoulder, PadBack, PadStart, PadUp, PadDown, PadLeft, PadRight)");
+                    throw new SettingsException(path, number, $"\"{name}\" is not a key name (keys: Left, Right, Up, Down, A to Z, 0 to 9, Space, Escape, Enter, Backspace, Tab, F1 to F12, GamepadA, GamepadB, GamepadX, GamepadY, GamepadLeftShoulder, GamepadRightShoulder, GamepadBack, GamepadStart, DpadUp, DpadDown, DpadLeft, DpadRight)");
                 keys.Add(key);
             }
             bindings.Add((action, keys));

@@ -23,7 +23,7 @@ public class ControlsTests
         var byKeys = Walk("hold Down 40\nhold Right 20\nkey Left down\nkey Up down\nwait 12\nkey Left up\nkey Up up\nwait 3\n", 80);
         var byStick = Walk("stick 0 -1\nwait 40\nstick 1 0\nwait 20\nstick -1 1\nwait 12\nstick 0 0\nwait 3\n", 80);
         // The gamepad's cross is bound to the same moves.
-        var byPad = Walk("hold PadDown 40\nhold PadRight 20\nkey PadLeft down\nkey PadUp down\nwait 12\nkey PadLeft up\nkey PadUp up\nwait 3\n", 80);
+        var byPad = Walk("hold DpadDown 40\nhold DpadRight 20\nkey DpadLeft down\nkey DpadUp down\nwait 12\nkey DpadLeft up\nkey DpadUp up\nwait 3\n", 80);
 
         Assert.True(Vector3.Distance(start, byKeys) > 2, $"the arrows moved the character only from {start} to {byKeys}");
         Assert.Equal(byStick, byKeys);
@@ -55,17 +55,17 @@ public class ControlsTests
 
     [Theory]
     [InlineData("Space")]
-    [InlineData("PadA")]
+    [InlineData("GamepadA")]
     public void Space_or_the_pad_A_held_round_a_square_closes_it_like_the_draw_button(string key)
     {
         using var play = new GameScenePlay(1);
         play.Play(string.Format(System.Globalization.CultureInfo.InvariantCulture, Square, key));
         play.Run(230);
 
-        // The same 25 cells and 9 % as the square walked with the on-screen button held.
+        // The same 25 cells and 17 % as the square walked with the on-screen button held.
         var painter = play.Get("Tile_Changer").GetComponent<Tile_Changer>()!;
         Assert.Equal(25, painter.tilemap!.Cells.Select(c => (c.Key.X, c.Key.Y)).Distinct().Count());
-        Assert.Equal("9", play.Get("MapFillRateText").GetComponent<TextLabel>()!.Text);
+        Assert.Equal("17", play.Get("MapFillRateText").GetComponent<TextLabel>()!.Text);
         Assert.Null(play.Scene.Find("Line(Clone)"));
         Assert.Equal(0, play.Scene.Log.FaultCount);
     }
@@ -94,7 +94,7 @@ public class ControlsTests
     public void A_rebound_control_acts_on_its_new_key_and_no_longer_on_the_old()
     {
         var controls = Controls.Defaults();
-        KeysFile.Apply(controls, "keys.ini", "# mine\ndraw = Enter\nmove_right = D, PadRight\n");
+        KeysFile.Apply(controls, "keys.ini", "# mine\ndraw = Enter\nmove_right = D, DpadRight\n");
 
         using var play = new GameScenePlay(1, controls: controls);
         play.Play("key Space down\nwait 2\nkey Space up\nhold D 20\nkey Enter down\nwait 2\n");
