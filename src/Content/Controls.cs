@@ -18,10 +18,13 @@ public static class Controls
     /// <summary>The window between full screen and its own size (the host's, not the scene's).</summary>
     public const string FullScreen = "full_screen";
 
-    /// <summary>Adds the game's actions, with their default keys, to a map that lacks them.</summary>
+    /// <summary>
+    /// Adds the game's actions, with their default keys, to a map that lacks them. The gamepad's B leads back in the
+    /// menus, so escape takes the right shoulder.
+    /// </summary>
     public static InputMap Declare(InputMap map) => map
         .Declare(Draw, "lay a trail (held, like the draw button)", Key.Space, Key.GamepadA)
-        .Declare(Escape, "escape: run fast for a while", Key.E, Key.GamepadB)
+        .Declare(Escape, "escape: run fast for a while", Key.E, Key.GamepadRightShoulder)
         .Declare(StopTime, "stop the enemies for a while", Key.T, Key.GamepadY)
         .Declare(Attack, "fire a bullet", Key.F, Key.GamepadX)
         .Declare(Explode, "sandbox: set off an explosion under the pointer", Key.Space)

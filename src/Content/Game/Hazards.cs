@@ -21,7 +21,6 @@ public static class Hazards
     public const string ExplosionName = "Explosion";
     public const string DeathPuffName = "EnemyDeath";
 
-    /// <summary>The keys of the three abilities (the gamepad's face buttons feed the same keys).</summary>
 
     /// <summary>How an enemy kind moves and how much it takes: slimes plod, bats dart and fall to one shot, ghosts drift and take two.</summary>
     public sealed record EnemyKind(string Name, float Speed, int HitPoints, float Radius);
