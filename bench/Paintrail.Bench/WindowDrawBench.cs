@@ -23,29 +23,31 @@ public class WindowDrawBench
     public const int TrailPoints = 700;
 
     private Window _window = null!;
-    private TempStore _temp = null!;
-    private Scene _busy = null!;
-    private Scene _trail = null!;
+    private HeadlessHost _busy = null!;
+    private HeadlessHost _trail = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        if (!Display.Available) throw new InvalidOperationException(Display.Missing);
-        _temp = new TempStore();
-        _window = Window.Open(TextWriter.Null, unpaced: true);
-        _busy = BusyLevel(_temp.Store, withTrail: false);
-        _trail = BusyLevel(_temp.Store, withTrail: true);
+        if (Display.Problem() is { } problem) throw new InvalidOperationException(problem);
+        _window = Window.Open(_ => { }, unpaced: true);
+        var hosted = new HostedWindow(_window);
+        _busy = BusyLevel(hosted, withTrail: false);
+        _trail = BusyLevel(hosted, withTrail: true);
     }
 
     /// <summary>Level 10 painted all over but for a few cells, the character at a corner of the field.</summary>
-    public static Scene BusyLevel(IPreferenceStore store, bool withTrail)
+    public static HeadlessHost BusyLevel(IHostWindow window, bool withTrail)
     {
-        var scene = new Scene(new SceneServices { Prefs = store, Random = new GameRandom(10) },
-            GameScene.Builder(new ContentOptions { Level = 10 }));
-        scene.Frame(1f / 60f);
+        var host = new HeadlessHost(GameScene.Builder(new ContentOptions { Level = 10 }), seed: 10, window: window) { FixedClock = true };
+        var scene = host.Scene;
+        host.Frame();
+        // The play area's trigger box covers its cells exactly.
         var area = scene.Find(Names.CheckDrawLine)!;
-        var (min, size) = (area.Position - area.LocalScale / 2, area.LocalScale);
-        int x0 = (int)MathF.Round(min.X), y0 = (int)MathF.Round(min.Y), w = (int)size.X, h = (int)size.Y;
+        var box = area.GetComponent<BoxCollider>()!;
+        var size = new Vector2(area.LocalScale.X * box.Size.X, area.LocalScale.Y * box.Size.Y);
+        var min = new Vector2(area.Position.X, area.Position.Y) - size / 2;
+        int x0 = (int)MathF.Round(min.X), y0 = (int)MathF.Round(min.Y), w = (int)MathF.Round(size.X), h = (int)MathF.Round(size.Y);
 
         var painter = scene.Find(Names.TileChanger)!.GetComponent<Tile_Changer>()!;
         int left = w * h - PaintedCells, painted = 0;
@@ -76,8 +78,8 @@ public class WindowDrawBench
             float step = length / (TrailPoints - 1);
             for (int i = 0; i < TrailPoints; i++) trail.UpdateLine(Along(corners, i * step));
         }
-        for (int i = 0; i < 30; i++) scene.Frame(1f / 60f);
-        return scene;
+        host.Run(30);
+        return host;
     }
 
     private static Vector2 Along(Vector2[] corners, float distance)
@@ -100,27 +102,20 @@ public class WindowDrawBench
     }
 
     [Benchmark]
-    public void BusyLevel10() => Frame(_busy);
+    public void BusyLevel10() => _busy.Frame();
 
     [Benchmark]
-    public void BusyLevel10WithOpenTrail() => Frame(_trail);
-
-    private void Frame(Scene scene)
-    {
-        scene.Frame(1f / 60f);
-        _window.Present(scene, null);
-    }
+    public void BusyLevel10WithOpenTrail() => _trail.Frame();
 
     /// <summary>The busy frames, without and with the trail, written into the folder.</summary>
     public static void Shots(string folder)
     {
-        using var temp = new TempStore();
-        using var window = Window.Open(TextWriter.Null, unpaced: true);
+        using var window = Window.Open(_ => { }, unpaced: true);
+        var hosted = new HostedWindow(window);
         foreach (var withTrail in new[] { false, true })
         {
-            var scene = BusyLevel(temp.Store, withTrail);
-            scene.Frame(1f / 60f);
-            window.Present(scene, Path.Combine(folder, withTrail ? "busy-level-10-trail.png" : "busy-level-10.png"));
+            using var host = BusyLevel(hosted, withTrail);
+            hosted.Shot(host.Scene, Path.Combine(folder, withTrail ? "busy-level-10-trail.png" : "busy-level-10.png"));
         }
     }
 
@@ -157,6 +152,7 @@ public class WindowDrawBench
     public void Cleanup()
     {
         _window.Dispose();
-        _temp.Dispose();
+        _busy.Dispose();
+        _trail.Dispose();
     }
 }

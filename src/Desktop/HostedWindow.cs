@@ -3,10 +3,14 @@ using Paintrail.Engine;
 
 namespace Paintrail.Desktop;
 
-/// <summary>The window as the run's host sees it: the player's input, the frame's wall time, the drawing.</summary>
+/// <summary>
+/// The window as the run's host sees it: the player's input, the frame's wall time, the drawing. F3 shows or
+/// hides the frame rate and frame times over the game.
+/// </summary>
 public sealed class HostedWindow : IHostWindow
 {
     private readonly Window _window;
+    private bool _readout;
 
     public HostedWindow(Window window) => _window = window;
 
@@ -19,9 +23,14 @@ public sealed class HostedWindow : IHostWindow
         WindowInput.ReadScreen(input);
         if (live) WindowInput.Read(input);
         _window.HandleHostKeys(input);
+        if (input.GetKeyDown(Key.F3)) _readout = !_readout;
     }
 
-    public void Draw(Scene scene, string? screenshot) => _window.Present(scene, screenshot);
+    public void Draw(Scene scene, string? screenshot, FrameTimings timings)
+    {
+        _window.Readout = _readout ? timings.Readout() : null;
+        _window.Present(scene, screenshot);
+    }
 
     public void Shot(Scene scene, string path) => _window.Shot(scene, path);
 }

@@ -16,26 +16,28 @@ public sealed class Window : IDisposable
     private readonly WidgetRenderer _widgets;
     private readonly AudioOutput _audio;
 
-    private Window(TextWriter err)
+    private Window(Action<string> log)
     {
-        _fonts = Fonts.Load(err.WriteLine);
+        _fonts = Fonts.Load(log);
         _scene = new SceneRenderer(_textures);
         _widgets = new WidgetRenderer(_textures, _fonts.Font);
-        _audio = AudioOutput.Open();
+        _audio = AudioOutput.Open(log);
     }
 
+    /// <param name="log">Where the window's own notes go (a missing font, no sound device, the library's warnings).</param>
     /// <param name="unpaced">Draw frames as fast as they come (counted runs and benchmarks keep their own time).</param>
-    public static Window Open(TextWriter err, bool unpaced = false)
+    public static Window Open(Action<string> log, bool unpaced = false)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Attach(log);
         Raylib.SetConfigFlags(unpaced ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "Paintrail");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(320, 180);
         // Esc belongs to the game (it goes back a panel); the window closes only from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(unpaced ? 0 : 60);
-        return new Window(err);
+        return new Window(log);
     }
 
     public bool ShouldClose => Raylib.WindowShouldClose();
@@ -44,6 +46,9 @@ public sealed class Window : IDisposable
     {
         if (input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();
     }
+
+    /// <summary>A line drawn over the game at the top left (the frame times), or null.</summary>
+    public string? Readout { get; set; }
 
     /// <summary>Draws the frame and shows it; with a path, the frame is also written as a PNG.</summary>
     public void Present(Scene scene, string? screenshot)
@@ -70,22 +75,31 @@ public sealed class Window : IDisposable
         Raylib.BeginDrawing();
         _scene.Draw(scene, screen);
         _widgets.Draw(scene, screen);
+        if (!string.IsNullOrEmpty(Readout)) DrawReadout(Readout);
+    }
+
+    private static void DrawReadout(string text)
+    {
+        const int size = 20, pad = 6;
+        int width = Raylib.MeasureText(text, size);
+        Raylib.DrawRectangle(0, 0, width + 2 * pad, size + 2 * pad, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawText(text, pad, pad, size, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     private void Capture(string path)
     {
         // Read what has been drawn so far, before it is shown: afterwards the back buffer holds nothing certain.
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        if (Directory.Exists(full)) throw new IOException($"could not write the screenshot {full}: it is a folder");
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
             // A screenshot asked for and not written is a failed run, not a note in passing.
-            if (!Raylib.ExportImage(image, full)) throw new IOException($"could not write the screenshot {full}");
+            FileLimits.WriteReplacing(path, scratch =>
+            {
+                if (!Raylib.ExportImage(image, scratch)) throw new IOException($"could not write the screenshot {Path.GetFullPath(path)}");
+            });
         }
+        catch (FileRefusedException e) { throw new IOException($"could not write the screenshot {e.Message}", e); }
         finally { Raylib.UnloadImage(image); }
     }
 

@@ -46,6 +46,8 @@ public static class WindowInput
             else if (input.GetKey(key) && !Raylib.IsKeyDown(raw)) input.ReleaseKey(key);
         }
 
+        ReadGamepadButtons(input);
+
         input.PointerPosition = Raylib.GetMousePosition();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer();
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)
@@ -54,6 +56,32 @@ public static class WindowInput
 
         input.Stick = Stick();
         input.TypedText = Typed();
+    }
+
+    private static readonly (Key Key, GamepadButton Button)[] PadButtons =
+    {
+        (Key.GamepadA, GamepadButton.RightFaceDown),
+        (Key.GamepadB, GamepadButton.RightFaceRight),
+        (Key.GamepadStart, GamepadButton.MiddleRight),
+        (Key.DpadUp, GamepadButton.LeftFaceUp),
+        (Key.DpadDown, GamepadButton.LeftFaceDown),
+        (Key.DpadLeft, GamepadButton.LeftFaceLeft),
+        (Key.DpadRight, GamepadButton.LeftFaceRight),
+        (Key.GamepadX, GamepadButton.RightFaceLeft),
+        (Key.GamepadY, GamepadButton.RightFaceUp),
+        (Key.GamepadRightShoulder, GamepadButton.RightTrigger1),
+    };
+
+    /// <summary>The first gamepad's buttons as keys of their own: A, B, Start and the d-pad for the menus, X, Y and the right shoulder for the abilities.</summary>
+    private static void ReadGamepadButtons(InputState input)
+    {
+        bool pad = Raylib.IsGamepadAvailable(0);
+        foreach (var (key, button) in PadButtons)
+        {
+            bool down = pad && Raylib.IsGamepadButtonDown(0, button);
+            if (down) input.PressKey(key);
+            else input.ReleaseKey(key);
+        }
     }
 
     /// <summary>The gamepad's left stick when it is pushed, else the arrow keys; y up.</summary>

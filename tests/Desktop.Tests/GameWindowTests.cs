@@ -5,7 +5,7 @@ public class GameWindowTests
 {
     // Level 1 opens with the character on its start marker, above and left of the play area. The script walks it
     // down and right into the play area, holds the draw button, walks a square and lets go once it is back.
-    private const string Loop = """
+    internal const string Loop = """
         wait 10
         stick 0 -1
         wait 40

@@ -107,7 +107,14 @@ public class FrameCycleTests
         public SceneObject? Child;
         public Holder? SelfRef;
         public List<SceneObject> Items = new();
+        public Dictionary<string, SceneObject> Named = new();
         public int Number;
+        [NotCloned] public int Handle;
+    }
+
+    private sealed class LateList : Component
+    {
+        public List<int>? Made;
     }
 
     [Fact]
@@ -122,7 +129,9 @@ public class FrameCycleTests
             h.Child = child;
             h.SelfRef = h;
             h.Items.Add(child);
+            h.Named["part"] = child;
             h.Number = 7;
+            h.Handle = 5;
         });
         Assert.Null(scene.Find("Line"));
         var copy = scene.Clone(template!, new Vector3(1, 2, 0));
@@ -133,8 +142,21 @@ public class FrameCycleTests
         Assert.Same(h, h.SelfRef);
         Assert.Same(copy.Children[0], h.Items[0]);
         Assert.NotSame(template!.GetComponent<Holder>()!.Items, h.Items);
+        Assert.Same(copy.Children[0], h.Named["part"]);
+        Assert.NotSame(template.GetComponent<Holder>()!.Named, h.Named);
         Assert.Equal(7, h.Number);
+        Assert.Equal(0, h.Handle);
         Assert.Equal(new Vector3(1, 2, 0), copy.Position);
+    }
+
+    [Fact]
+    public void A_list_that_the_constructor_does_not_make_is_refused_by_name_instead_of_shared()
+    {
+        SceneObject? template = null;
+        var scene = TestScenes.Build(s => template = s.CreateTemplate("Late"));
+        template!.AddComponent<LateList>().Made = new List<int> { 1 };
+        var e = Assert.Throws<InvalidOperationException>(() => scene.Clone(template));
+        Assert.Contains("LateList.Made", e.Message);
     }
 
     [Fact]

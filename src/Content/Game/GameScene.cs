@@ -8,9 +8,9 @@ using Paintrail.Game;
 namespace Paintrail.Content;
 
 /// <summary>
-/// The game's one scene: the canvas with the fill-rate label and meter and the on-screen controls, the tile painter
-/// and its paint layer, the grid that holds the level, the player, the templates, and a camera that follows the
-/// player.
+/// The game's one scene: the canvas with its panels (the game panel with the fill-rate label, the meter and the
+/// on-screen controls, and the menus), the tile painter and its paint layer, the grid that holds the level, the game
+/// room behind the opening panel, the player, the music, the templates, and a camera that follows the player.
 /// </summary>
 public static class GameScene
 {
@@ -25,6 +25,16 @@ public static class GameScene
     public const string MusicName = "MusicSystems";
     public const string ArrowName = "Arrow";
     public const string MaskName = "Mask";
+    public const string GamePanelName = "GamePanel";
+    public const string TimeButtonName = "TimeButton";
+    public const string FireButtonName = "FireButton";
+    public const string EscapeButtonName = "EscapeButton";
+    public const string MenuButtonName = "MenuButton";
+    public const string RestartButtonName = "RestartButton";
+    public const string SettingsButtonName = "GameSettingsButton";
+    public const string NoLevelName = "NoLevelText";
+
+    public const float PlayerRadius = 0.2f;
 
     /// <summary>Half the visible height in world units: about fifteen cells top to bottom.</summary>
     public const float CameraSize = 7.5f;
@@ -34,12 +44,18 @@ public static class GameScene
 
     public static Action<Scene> Builder(ContentOptions options)
     {
-        // Level files are read once; a reload builds the same levels again from the same definitions.
+        // Level files are read once; a reload builds the same levels again from the same definitions. A level named
+        // on the command line opens only with the first build: a reload follows the game's own flow.
         var levels = LoadLevels(options);
-        return scene => Build(scene, options, levels);
+        bool first = true;
+        return scene =>
+        {
+            Build(scene, first ? options.Level : null, levels);
+            first = false;
+        };
     }
 
-    private static void Build(Scene scene, ContentOptions options, LevelSet levels)
+    private static void Build(Scene scene, int? directLevel, LevelSet levels)
     {
         var art = GameArt.Instance;
         var sounds = GameSounds.Instance;
@@ -52,15 +68,32 @@ public static class GameScene
         cam.Background = Palette.Ink;
 
         var grid = scene.CreateObject(Names.Grid);
+        var gameroom = Gameroom.Build(scene, art);
 
         var player = scene.CreateObject(Names.Player);
         player.Tag = Tags.Player;
+        player.Position = Gameroom.CharacterSpot;
 
         var canvasObject = scene.CreateObject(Names.Canvas);
         canvasObject.AddComponent<Canvas>();
-        var hud = BuildHud(scene, canvasObject, art);
+        var ui = canvasObject.AddComponent<UI>();
+        var setting = canvasObject.AddComponent<Setting>();
+        var gamePanel = scene.CreateObject(GamePanelName, canvasObject);
+        var gamePanelBackdrop = gamePanel.AddComponent<Panel>();
+        gamePanelBackdrop.AnchorMin = Vector2.Zero;
+        gamePanelBackdrop.AnchorMax = Vector2.One;
+        gamePanelBackdrop.Size = Vector2.Zero;
+        gamePanelBackdrop.Color = Color.Clear;
+        // The game panel is only a frame for the controls: the play field behind it takes no pointer, and its arrow
+        // keys steer the character. Esc opens the settings, which lead back out of the level.
+        gamePanelBackdrop.BlocksPointer = false;
+        var gameKeys = gamePanel.AddComponent<FocusGroup>();
+        gameKeys.Navigable = false;
+        gameKeys.Back = ui.OnClickSettingPanel;
+        var hud = BuildHud(scene, gamePanel, art, ui);
+        var hazards = Hazards.BuildHud(scene, canvasObject, gamePanel, art);
 
-        BuildPainter(scene, art, player);
+        var painter = BuildPainter(scene, art, player);
 
         var line = scene.CreateTemplate(Names.Line);
         var polyline = line.AddComponent<PolylineRenderer>();
@@ -78,51 +111,97 @@ public static class GameScene
         arrowSprite.Order = LevelBuilder.ItemOrder + 3;
         arrow.AddComponent<Arrow>();
 
-        var ui = canvasObject.AddComponent<UI>();
         ui.Player = player;
         ui.arrow = arrow;
         ui.MapFillRate = hud.FillRate;
         ui.mapFillRatePanelYellow = hud.Meter;
+        ui.DrawTile = painter.tilemap;
+        ui.GamePanel = gamePanel;
 
-        BuildPlayer(scene, player, art, sounds, canvasObject, hud, line);
+        var playerAudio = BuildPlayer(scene, player, art, sounds, canvasObject, hud, line);
+        Hazards.Wire(hazards, player.GetComponent<Player>()!, Hazards.BuildBullet(scene, art), hud.EscapeButton, hud.TimeButton, hud.FireButton);
         camera.AddComponent<FollowCamera>().Target = player;
-
-        var templates = levels.Levels.ToDictionary(l => l.Number, l => LevelBuilder.BuildTemplate(scene, l, art));
-        var level = PickLevel(scene, options, levels);
-        if (level == null)
-        {
-            scene.Log.Write("no level to open: every level file was skipped");
-            return;
-        }
 
         var music = scene.CreateObject(MusicName);
         var musicPlayer = music.AddComponent<AudioPlayer>();
-        musicPlayer.Clip = sounds.Music[level.Music];
         musicPlayer.Loop = true;
-        musicPlayer.Volume = 0.5f;
-        musicPlayer.Play();
+        musicPlayer.Volume = AudioSysytem.MusicVolume;
+        var jukebox = music.AddComponent<AudioSysytem>();
+        jukebox.audioSource = musicPlayer;
+        jukebox.audioClips = MusicByProgress(levels, sounds);
+        var volume = music.AddComponent<Volume>();
+        volume.mainmenuaudioSource = musicPlayer;
+        volume.playeraudioSource = playerAudio;
 
-        var room = scene.Clone(templates[level.Number], LevelBuilder.Origin, 0f);
-        room.SetParent(grid);
-        room.Tag = Tags.Room;
-        player.GetComponent<Player>()!.StartPosition();
-        camera.Position = player.Position;
-    }
+        DressControls(setting, hud);
 
-    private static LevelDefinition? PickLevel(Scene scene, ContentOptions options, LevelSet levels)
-    {
-        if (options.Level is int wanted)
+        var templates = LevelTemplates(scene, levels, art, Hazards.BuildEnemies(scene, art, sounds));
+        GamePanels.Build(scene, canvasObject, ui, levels, templates, music, gameroom, volume, setting);
+        if (levels.Levels.Count == 0)
         {
-            var found = levels.ByNumber(wanted);
-            if (found != null) return found;
-            scene.Log.Write($"level {wanted} is not available (levels: {string.Join(", ", levels.Levels.Select(l => l.Number))}); opening the first");
+            scene.Log.Write("no level to open: every level file was skipped");
+            // Said on the screen as well, over whatever panel is up: the player would otherwise see a game with no way in.
+            var note = new MenuWidgets(scene).Label(NoLevelName, canvasObject,
+                "No level to play: every level file was skipped.\nThe log, paintrail.log in the data folder, names each file and why.",
+                28, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 120));
+            note.AutoFit = true;
         }
-        return levels.Levels.FirstOrDefault();
+
+        if (directLevel is int wanted)
+        {
+            var level = levels.ByNumber(wanted) ?? levels.Levels.FirstOrDefault();
+            if (levels.ByNumber(wanted) == null)
+                scene.Log.Write($"level {wanted} is not available (levels: {string.Join(", ", levels.Levels.Select(l => l.Number))}); opening the first");
+            if (level != null) ui.StartLevel = level.Number;
+        }
     }
 
-    private sealed record Hud(TextLabel FillRate, Slider Meter, TextLabel ScreenValue, Joystick Joystick, Button DrawButton);
+    /// <summary>
+    /// The templates by level number, so that button i passes i + 1; slot 0 holds the first level too, since a
+    /// fresh progress of 0 lets index 0 open as well.
+    /// </summary>
+    private static SceneObject?[] LevelTemplates(Scene scene, LevelSet levels, GameArt art, IReadOnlyDictionary<string, SceneObject> enemies)
+    {
+        int count = levels.Levels.Count == 0 ? 0 : levels.Levels.Max(l => l.Number);
+        var templates = new SceneObject?[count + 1];
+        foreach (var level in levels.Levels)
+        {
+            var template = LevelBuilder.BuildTemplate(scene, level, art);
+            Hazards.Populate(scene, template, level, enemies, art);
+            templates[level.Number] = template;
+        }
+        if (count > 0) templates[0] = templates[1];
+        return templates;
+    }
 
-    private static Hud BuildHud(Scene scene, SceneObject canvas, GameArt art)
+    /// <summary>Clip i is the music of level i + 1, the level a player with progress i plays next.</summary>
+    private static SoundClip?[] MusicByProgress(LevelSet levels, GameSounds sounds)
+    {
+        var clips = levels.Levels.OrderBy(l => l.Number).Select(l => (SoundClip?)sounds.Music[l.Music]).ToArray();
+        return clips.Length > 0 ? clips : new SoundClip?[] { sounds.Music.Values.First() };
+    }
+
+    private static void DressControls(Setting setting, Hud hud)
+    {
+        var skins = MenuArt.Instance.Skins;
+        setting.joystick = skins.Select(s => (Sprite?)s.JoystickBack).ToArray();
+        setting.handle = skins.Select(s => (Sprite?)s.JoystickKnob).ToArray();
+        setting.time = skins.Select(s => (Sprite?)s.StopTime).ToArray();
+        setting.fire = skins.Select(s => (Sprite?)s.Attack).ToArray();
+        setting.escape = skins.Select(s => (Sprite?)s.Escape).ToArray();
+        setting.drawLine = skins.Select(s => (Sprite?)s.DrawLine).ToArray();
+        setting.timeButton = hud.TimeButton;
+        setting.fireButton = hud.FireButton;
+        setting.escapeButton = hud.EscapeButton;
+        setting.drawLineButton = hud.DrawButton;
+        setting.joystickButton = hud.Joystick;
+        setting.handleButton = hud.Joystick;
+    }
+
+    private sealed record Hud(TextLabel FillRate, Slider Meter, TextLabel ScreenValue, Joystick Joystick, Button DrawButton,
+        Button TimeButton, Button FireButton, Button EscapeButton);
+
+    private static Hud BuildHud(Scene scene, SceneObject canvas, GameArt art, UI ui)
     {
         var meterObject = scene.CreateObject(MeterName, canvas);
         var meter = meterObject.AddComponent<Slider>();
@@ -132,10 +211,11 @@ public static class GameScene
         meter.FillColor = Palette.Paint;
         meter.BackColor = Palette.Shadow;
 
+        var m = new MenuWidgets(scene);
         var top = new Vector2(0.5f, 1);
-        var label = HudLabel(scene, canvas, Names.MapFillRateText, "0", 34, Palette.White, top, new Vector2(0, -50), new Vector2(160, 44));
-        HudLabel(scene, canvas, "MapFillRatePercent", "%", 26, Palette.White, top, new Vector2(52, -52), new Vector2(40, 44));
-        var value = HudLabel(scene, canvas, ScreenValueName, "", 48, Palette.Trail, new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(120, 60));
+        var label = m.Label(Names.MapFillRateText, canvas, "0", 34, top, new Vector2(0, -50), new Vector2(160, 44));
+        m.Label("MapFillRatePercent", canvas, "%", 26, top, new Vector2(52, -52), new Vector2(40, 44));
+        var value = m.Label(ScreenValueName, canvas, "", 48, new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(120, 60), Palette.Trail);
 
         var stickObject = scene.CreateObject(JoystickName, canvas);
         var stick = stickObject.AddComponent<Joystick>();
@@ -143,23 +223,26 @@ public static class GameScene
         stick.BackSprite = art.JoystickBack;
         stick.KnobSprite = art.JoystickKnob;
 
-        var drawObject = scene.CreateObject(DrawButtonName, canvas);
-        var draw = drawObject.AddComponent<Button>();
-        WidgetLayout.Pin(draw, new Vector2(1, 0), new Vector2(-40, 40), new Vector2(170, 170));
-        draw.Sprite = art.DrawButton;
-        draw.Color = Color.White;
-        return new Hud(label, meter, value, stick, draw);
+        var corner = new Vector2(1, 0);
+        var draw = ControlButton(scene, canvas, DrawButtonName, corner, new Vector2(-40, 40), 170, art.DrawButton);
+        var fire = ControlButton(scene, canvas, FireButtonName, corner, new Vector2(-230, 40), 104, art.DrawButton);
+        var time = ControlButton(scene, canvas, TimeButtonName, corner, new Vector2(-40, 230), 104, art.DrawButton);
+        var escape = ControlButton(scene, canvas, EscapeButtonName, corner, new Vector2(-170, 190), 104, art.DrawButton);
+
+        var topRight = new Vector2(1, 1);
+        m.Button(MenuButtonName, canvas, "Menu", topRight, new Vector2(-20, -20), new Vector2(120, 48), ui.GoToMainMenu, fontSize: 24);
+        m.Button(RestartButtonName, canvas, "Restart", topRight, new Vector2(-150, -20), new Vector2(130, 48), ui.RestartButton, fontSize: 24);
+        m.Button(SettingsButtonName, canvas, "Settings", new Vector2(0, 1), new Vector2(20, -20), new Vector2(140, 48), ui.OnClickSettingPanel, fontSize: 24);
+        return new Hud(label, meter, value, stick, draw, time, fire, escape);
     }
 
-    private static TextLabel HudLabel(Scene scene, SceneObject canvas, string name, string text, int fontSize, Color color,
-        Vector2 anchor, Vector2 offset, Vector2 size)
+    private static Button ControlButton(Scene scene, SceneObject canvas, string name, Vector2 anchor, Vector2 offset, float size, Sprite sprite)
     {
-        var label = scene.CreateObject(name, canvas).AddComponent<TextLabel>();
-        WidgetLayout.Pin(label, anchor, offset, size);
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Color = color;
-        return label;
+        var b = scene.CreateObject(name, canvas).AddComponent<Button>();
+        WidgetLayout.Pin(b, anchor, offset, new Vector2(size, size));
+        b.Sprite = sprite;
+        b.Color = Color.White;
+        return b;
     }
 
     private static Tile_Changer BuildPainter(Scene scene, GameArt art, SceneObject player)
@@ -184,14 +267,16 @@ public static class GameScene
         return painter;
     }
 
-    private static void BuildPlayer(Scene scene, SceneObject player, GameArt art, GameSounds sounds, SceneObject canvas, Hud hud, SceneObject line)
+    private static AudioPlayer BuildPlayer(Scene scene, SceneObject player, GameArt art, GameSounds sounds, SceneObject canvas, Hud hud, SceneObject line)
     {
         var body = player.AddComponent<Body2D>();
         body.BodyType = BodyType.Dynamic;
         body.GravityScale = 0;
         body.FixedRotation = true;
         var collider = player.AddComponent<CircleCollider>();
-        collider.Radius = 0.4f;
+        // Small enough that near the play area's edge the character no longer touches the ground around it, so the
+        // trail is fed up to a quarter of a cell from the edge.
+        collider.Radius = PlayerRadius;
         collider.Friction = 0;
         var sprite = player.AddComponent<SpriteRenderer>();
         sprite.Sprite = art.Character.States[CharacterAnimationSet.IdleState][0];
@@ -222,10 +307,11 @@ public static class GameScene
 
         hud.DrawButton.Press = p.DrawLinePointerClick;
         hud.DrawButton.Release = p.DrawLinePointerExit;
+        return audio;
     }
 }
 
-/// <summary>Keeps the camera over its target, so that the character stays in the middle of the view.</summary>
+/// <summary>Keeps the camera over where its target is drawn, so that the character stays in the middle of the view.</summary>
 public sealed class FollowCamera : Component
 {
     public SceneObject? Target;
@@ -233,7 +319,7 @@ public sealed class FollowCamera : Component
     public override void OnFrame()
     {
         if (!Target.IsAlive()) return;
-        var t = Target!.Position;
+        var t = Target!.DrawnPosition;
         Object.Position = new Vector3(t.X, t.Y, Object.Position.Z);
     }
 }

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Paintrail.Engine;
 
 /// <summary>The callbacks a kind of component overrides; the scene lists a component only for those.</summary>
@@ -30,19 +28,19 @@ internal sealed class CallbackLists
     private Component[] _snapshot = new Component[64];
     private long _created;
 
-    public static Callbacks Of(Type type)
+    /// <summary>The callbacks the component's kind overrides, read from the methods its callbacks bind to.</summary>
+    public static Callbacks Of(Component c)
     {
+        var type = c.GetType();
         lock (KindCache)
         {
             if (KindCache.TryGetValue(type, out var kinds)) return kinds;
-            bool Overrides(string name, params Type[] args) =>
-                type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, args)?.DeclaringType != typeof(Component);
+            static bool Own(Delegate d) => d.Method.DeclaringType != typeof(Component);
             kinds = Callbacks.None;
-            if (Overrides(nameof(Component.OnFirstFrame))) kinds |= Callbacks.FirstFrame;
-            if (Overrides(nameof(Component.OnFrame))) kinds |= Callbacks.Frame;
-            if (Overrides(nameof(Component.OnPhysicsStep))) kinds |= Callbacks.PhysicsStep;
-            if (Overrides(nameof(Component.OnOverlapStart), typeof(Collider)) || Overrides(nameof(Component.OnOverlapKeep), typeof(Collider))
-                || Overrides(nameof(Component.OnOverlapStop), typeof(Collider)))
+            if (Own(c.OnFirstFrame)) kinds |= Callbacks.FirstFrame;
+            if (Own(c.OnFrame)) kinds |= Callbacks.Frame;
+            if (Own(c.OnPhysicsStep)) kinds |= Callbacks.PhysicsStep;
+            if (Own((Action<Collider>)c.OnOverlapStart) || Own((Action<Collider>)c.OnOverlapKeep) || Own((Action<Collider>)c.OnOverlapStop))
                 kinds |= Callbacks.Overlap;
             KindCache[type] = kinds;
             return kinds;
@@ -53,7 +51,7 @@ internal sealed class CallbackLists
     public void Created(Component c)
     {
         c.Sequence = ++_created;
-        c.Hears = Of(c.GetType());
+        c.Hears = Of(c);
     }
 
     /// <summary>The component became live or stopped being live.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Paintrail.Engine;
@@ -8,8 +9,14 @@ namespace Paintrail.Engine;
 /// the graph are mapped to the copy's own parts; lists and arrays are copied so that the copy has its own; every other
 /// value (sprites, clips, meshes handed in as assets, strings, numbers) is shared or copied by value.
 /// </summary>
+/// <remarks>
+/// Everything here also works in a build compiled ahead of time and trimmed: the fields are kept by the annotation
+/// on <see cref="Component"/>, arrays copy themselves, and a copied list or dictionary is one that a fresh instance
+/// of the component made in its own field initialiser, so no collection type is ever built from a runtime type.
+/// </remarks>
 internal static class Cloning
 {
+    private const DynamicallyAccessedMemberTypes Kept = Component.ClonedMembers;
     private static readonly Dictionary<Type, (FieldInfo, bool)[]> FieldCache = new();
 
     public static SceneObject CopyGraph(Scene scene, SceneObject source, out List<Component> newComponents)
@@ -20,8 +27,16 @@ internal static class Cloning
         newComponents = new List<Component>(compMap.Count);
         foreach (var (orig, copy) in compMap)
         {
-            foreach (var (f, notCloned) in Fields(orig.GetType()))
-                f.SetValue(copy, notCloned ? Default(f.FieldType) : MapValue(f.GetValue(orig), objMap, compMap));
+            var type = orig.GetType();
+            Component? fresh = null;
+            foreach (var (f, notCloned) in Fields(type))
+            {
+                // A null reference, or the default of a value type: the copy starts without the original's handle.
+                if (notCloned) { f.SetValue(copy, null); continue; }
+                var value = f.GetValue(orig);
+                object? Own() => f.GetValue(fresh ??= NewInstance(type));
+                f.SetValue(copy, MapValue(value, objMap, compMap, IsCollection(value) ? Own : null, f));
+            }
             copy.OnCloned(orig);
             newComponents.Add(copy);
         }
@@ -39,7 +54,7 @@ internal static class Cloning
         foreach (var c in src.Components)
         {
             if (c.IsDestroyed) continue;
-            var cc = (Component)ShallowCopy(c);
+            var cc = c.ShallowCopy();
             cc.Created = false;
             cc.Started = false;
             cc.IsDestroyed = false;
@@ -53,14 +68,21 @@ internal static class Cloning
         return copy;
     }
 
-    private static readonly MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    /// <summary>A component as its constructor leaves it: only its collections are taken, never attached.</summary>
+    private static Component NewInstance([DynamicallyAccessedMembers(Kept)] Type type)
+    {
+        try { return (Component)Activator.CreateInstance(type)!; }
+        catch (MissingMethodException)
+        {
+            throw new InvalidOperationException(
+                $"{type.Name} cannot be cloned: it holds a list or dictionary but has no constructor without parameters to make its own");
+        }
+    }
 
-    private static object ShallowCopy(object o) => MemberwiseCloneMethod.Invoke(o, null)!;
-
-    private static object? Default(Type t) => t.IsValueType ? Activator.CreateInstance(t) : null;
-
-    private static (FieldInfo, bool)[] Fields(Type t)
+    // Every class between a component's type and Component derives from Component, whose annotation keeps the fields
+    // of every class below it: walking up the chain finds nothing that the trimmer dropped.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The base types are Component subclasses, whose fields Component's annotation keeps.")]
+    private static (FieldInfo, bool)[] Fields([DynamicallyAccessedMembers(Kept)] Type t)
     {
         lock (FieldCache)
         {
@@ -75,7 +97,17 @@ internal static class Cloning
         }
     }
 
-    private static object? MapValue(object? v, Dictionary<SceneObject, SceneObject> objMap, Dictionary<Component, Component> compMap)
+    private static bool IsCollection(object? v) => v != null && (IsGeneric(v, typeof(List<>)) || IsGeneric(v, typeof(Dictionary<,>)));
+
+    private static bool IsGeneric(object v, Type definition) =>
+        v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == definition;
+
+    /// <param name="own">
+    /// For a list or dictionary held straight in a field: the one that a fresh component holds there, to be filled
+    /// with the copied items.
+    /// </param>
+    private static object? MapValue(object? v, Dictionary<SceneObject, SceneObject> objMap, Dictionary<Component, Component> compMap,
+        Func<object?>? own, FieldInfo field)
     {
         switch (v)
         {
@@ -85,20 +117,22 @@ internal static class Cloning
             case string: return v;
             case Array a when a.Rank == 1:
             {
-                var copy = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
-                for (int i = 0; i < a.Length; i++) copy.SetValue(MapValue(a.GetValue(i), objMap, compMap), i);
+                var copy = (Array)a.Clone();
+                for (int i = 0; i < a.Length; i++) copy.SetValue(MapValue(a.GetValue(i), objMap, compMap, null, field), i);
                 return copy;
             }
-            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when IsGeneric(v, typeof(List<>)):
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(MapValue(item, objMap, compMap));
+                var copy = (IList)Own(v, own, field);
+                copy.Clear();
+                foreach (var item in list) copy.Add(MapValue(item, objMap, compMap, null, field));
                 return copy;
             }
-            case IDictionary dict when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>):
+            case IDictionary dict when IsGeneric(v, typeof(Dictionary<,>)):
             {
-                var copy = (IDictionary)Activator.CreateInstance(v.GetType())!;
-                foreach (DictionaryEntry e in dict) copy[MapValue(e.Key, objMap, compMap)!] = MapValue(e.Value, objMap, compMap);
+                var copy = (IDictionary)Own(v, own, field);
+                copy.Clear();
+                foreach (DictionaryEntry e in dict) copy[MapValue(e.Key, objMap, compMap, null, field)!] = MapValue(e.Value, objMap, compMap, null, field);
                 return copy;
             }
             case Delegate d:
@@ -107,8 +141,7 @@ internal static class Cloning
                 foreach (var part in d.GetInvocationList())
                 {
                     var target = part.Target is Component tc && compMap.TryGetValue(tc, out var mt) ? mt : part.Target;
-                    var mapped = ReferenceEquals(target, part.Target) ? part
-                        : Delegate.CreateDelegate(part.GetType(), target, part.Method);
+                    var mapped = ReferenceEquals(target, part.Target) ? part : Retarget(part, target);
                     result = Delegate.Combine(result, mapped);
                 }
                 return result;
@@ -117,6 +150,17 @@ internal static class Cloning
                 return v is ICloneableState cs ? cs.CloneState() : v;
         }
     }
+
+    private static object Own(object original, Func<object?>? own, FieldInfo field)
+    {
+        var fresh = own?.Invoke();
+        if (fresh != null && !ReferenceEquals(fresh, original) && fresh.GetType() == original.GetType()) return fresh;
+        throw new InvalidOperationException(
+            $"{field.DeclaringType?.Name}.{field.Name} cannot be cloned: a {original.GetType().Name} is copied only where the component's "
+            + "constructor makes a new one of its own, straight in the field");
+    }
+
+    private static Delegate Retarget(Delegate part, object? target) => Delegate.CreateDelegate(part.GetType(), target, part.Method);
 }
 
 /// <summary>A field that cloning leaves at its default in the copy (engine handles that belong to the original).</summary>

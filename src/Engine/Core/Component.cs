@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Paintrail.Engine;
@@ -6,16 +7,33 @@ namespace Paintrail.Engine;
 /// Behaviour attached to a scene object. The scene calls the overridable callbacks in the order of the frame cycle;
 /// a fault in one of them is written to the diagnostic log and the frame goes on.
 /// </summary>
+/// <remarks>The annotation keeps every component's fields and constructor in a trimmed build: cloning reads them.</remarks>
+[DynamicallyAccessedMembers(ClonedMembers)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes ClonedMembers =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+
     private SceneObject? _object;
 
     /// <summary>The object this component sits on.</summary>
     public SceneObject Object => _object ?? throw new InvalidOperationException("component is not attached");
     public Scene Scene => Object.Scene;
     public bool IsDestroyed { get; internal set; }
-    /// <summary>A disabled component gets no frame, physics-step or overlap callbacks.</summary>
-    public bool Enabled { get; set; } = true;
+    private bool _enabled = true;
+
+    /// <summary>A disabled component gets no frame, physics-step or overlap callbacks; a disabled collider leaves play at the next step.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_object != null) OnEnabledChanged();
+        }
+    }
 
     internal bool Created;
     internal bool Started;
@@ -27,6 +45,7 @@ public abstract class Component
     internal void Attach(SceneObject o) => _object = o;
     internal void Detach() => _object = null;
     internal bool IsAttached => _object != null;
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
 
     // Shortcuts to what a component is given by its scene.
     protected SceneTime Time => Scene.Time;
@@ -57,6 +76,9 @@ public abstract class Component
 
     /// <summary>The object became active in the hierarchy, or inactive (including being destroyed).</summary>
     protected internal virtual void OnActiveChanged(bool active) { }
+
+    /// <summary>The component was enabled or disabled.</summary>
+    protected internal virtual void OnEnabledChanged() { }
 
     public override string ToString() => $"{GetType().Name} on {_object?.Name ?? "(none)"}";
 }

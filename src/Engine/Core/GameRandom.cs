@@ -1,5 +1,8 @@
 namespace Paintrail.Engine;
 
+// The seeded source is built on the system's generator; everything else draws from this one.
+#pragma warning disable RS0030
+
 /// <summary>The one seedable random source, so that a run with the same seed repeats exactly.</summary>
 public sealed class GameRandom
 {

@@ -18,8 +18,11 @@ public interface IHostWindow
     /// </summary>
     void ReadInput(InputState input, bool live);
 
-    /// <summary>Draws and shows the frame just run; with a path, also writes it as a PNG.</summary>
-    void Draw(Scene scene, string? screenshot);
+    /// <summary>
+    /// Draws and shows the frame just run; with a path, also writes it as a PNG. <paramref name="timings"/> are
+    /// the frames so far, for a readout of them.
+    /// </summary>
+    void Draw(Scene scene, string? screenshot, FrameTimings timings);
 
     /// <summary>A screenshot of the scene as it stands between frames (a script's shot).</summary>
     void Shot(Scene scene, string path);
@@ -42,9 +45,15 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>A scene on the services the caller made and keeps (the desktop host opens the player's files).</summary>
     public HeadlessHost(SceneServices services, Action<Scene> builder, IHostWindow? window = null)
+        : this(new Scene(services, builder), window)
+    {
+    }
+
+    /// <summary>A scene built by the caller, whose services it keeps (the desktop builds it while the window opens).</summary>
+    public HeadlessHost(Scene scene, IHostWindow? window = null)
     {
         Window = window;
-        Scene = new Scene(services, builder);
+        Scene = scene;
     }
 
     /// <summary>
@@ -88,6 +97,10 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>How long the frames took on the host's wall clock (the scene never sees these).</summary>
+    public FrameTimings Timings { get; } = new();
+    private long _lastFrameEnd;
+
     /// <summary>The script being played, if any.</summary>
     public ScriptPlayer? Script { get; private set; }
 
@@ -130,22 +143,31 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>One frame; true when <paramref name="stop"/> ends the run with it.</summary>
     private bool Step(Func<bool>? stop, string? screenshot)
     {
+        long start = HostClock.Now;
         Script?.BeforeFrame(Scene);
         bool onFixedClock = Window == null || FixedClock || Script is { Finished: false };
         // A counted run stays on the script's input to its last frame: a stick it set stays where it was put.
         bool live = Script == null || (Script.Finished && !FixedClock);
         Window?.ReadInput(Scene.Input, live);
+        long simulate = HostClock.Now;
         Scene.Frame(onFixedClock ? FrameTime : MathF.Min(Window!.FrameSeconds, LongestFrame));
+        long simulated = HostClock.Now;
         Frames++;
         // Read after the frame's callbacks, which may have asked to quit, and before the drawing, which then
         // writes the last screenshot.
         bool stopped = stop?.Invoke() ?? false;
-        Window?.Draw(Scene, stopped ? screenshot : null);
+        Window?.Draw(Scene, stopped ? screenshot : null, Timings);
+        long end = HostClock.Now;
+        // A frame lasts from the end of the one before (waits for the display included) to its own end.
+        Timings.Add(HostClock.MsBetween(_lastFrameEnd == 0 ? start : _lastFrameEnd, end),
+            HostClock.MsBetween(simulate, simulated), HostClock.MsBetween(simulated, end), HostClock.SinceProcessStartMs);
+        _lastFrameEnd = end;
         return stopped;
     }
 
     /// <summary>The facts of this run for its report.</summary>
-    public RunReport.RunFacts Facts(string sceneName) => new(sceneName, Scene.Random.Seed, Frames, ScriptProblems);
+    public RunReport.RunFacts Facts(string sceneName) =>
+        new(sceneName, Scene.Random.Seed, Frames, ScriptProblems, Timings.Summary(HostClock.PeakRssMb));
 
     public void Dispose()
     {

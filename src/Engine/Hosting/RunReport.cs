@@ -9,18 +9,14 @@ public static class RunReport
     /// <summary>How many of the newest log lines go into a report.</summary>
     public const int LogLines = 20;
 
-    public sealed record RunFacts(string SceneName, int Seed, long Frames, IReadOnlyList<string> ScriptProblems);
+    public sealed record RunFacts(string SceneName, int Seed, long Frames, IReadOnlyList<string> ScriptProblems, RunTiming? Timing = null);
 
-    public static void Write(string path, Scene scene, RunFacts facts)
+    /// <summary>Written beside the target and moved over it, so that a reader never sees half a report.</summary>
+    public static void Write(string path, Scene scene, RunFacts facts) => FileLimits.WriteReplacing(path, scratch =>
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        // Written beside the target and moved over it, so that a reader never sees half a report.
-        var temp = path + ".part";
-        using (var stream = File.Create(temp))
-            Write(stream, scene, facts);
-        File.Move(temp, path, overwrite: true);
-    }
+        using var stream = File.Create(scratch);
+        Write(stream, scene, facts);
+    });
 
     public static void Write(Stream stream, Scene scene, RunFacts facts)
     {
@@ -109,7 +105,37 @@ public static class RunReport
         w.WriteStartArray("scriptProblems");
         foreach (var line in facts.ScriptProblems) w.WriteStringValue(line);
         w.WriteEndArray();
+        if (facts.Timing != null) Timing(w, facts.Timing);
         w.WriteEndObject();
+    }
+
+    // Wall-clock figures of the host; the only part of a report that differs between two runs of one script.
+    private static void Timing(Utf8JsonWriter w, RunTiming t)
+    {
+        w.WriteStartObject("timing");
+        Ms(w, "firstFrameMs", t.FirstFrameMs);
+        Spread(w, "frameMs", t.FrameMs);
+        Spread(w, "simulateMs", t.SimulateMs);
+        Spread(w, "drawMs", t.DrawMs);
+        Ms(w, "peakRssMb", t.PeakRssMb);
+        w.WriteEndObject();
+    }
+
+    // A run of 60 frames or fewer has no spread to show: null, not zeros that would read as measured.
+    private static void Spread(Utf8JsonWriter w, string name, TimeSpread? s)
+    {
+        if (s is not { } v) { w.WriteNull(name); return; }
+        w.WriteStartObject(name);
+        Ms(w, "median", v.Median);
+        Ms(w, "p99", v.P99);
+        Ms(w, "max", v.Max);
+        w.WriteEndObject();
+    }
+
+    private static void Ms(Utf8JsonWriter w, string name, double? value)
+    {
+        if (value is double v && double.IsFinite(v)) w.WriteNumber(name, Math.Round(v, 3));
+        else w.WriteNull(name);
     }
 
     // JSON has no NaN or infinity; a broken value still shows, as text, instead of losing the whole report.

@@ -14,7 +14,10 @@ public sealed class LocalLeaderboard : ILeaderboard
     {
         _database = database;
         Player = string.IsNullOrWhiteSpace(player) ? DefaultPlayer() : player;
+        // A score is dated by the calendar, not by the game's clock.
+#pragma warning disable RS0030
         _clock = clock ?? (() => DateTimeOffset.UtcNow);
+#pragma warning restore RS0030
     }
 
     public string Player { get; }
@@ -74,7 +77,9 @@ public sealed class LocalLeaderboard : ILeaderboard
 
     private static string DefaultPlayer()
     {
+#pragma warning disable RS0030 // the system's user name, read once when the store opens
         var name = Environment.UserName;
+#pragma warning restore RS0030
         return string.IsNullOrWhiteSpace(name) ? "Player" : name;
     }
 }

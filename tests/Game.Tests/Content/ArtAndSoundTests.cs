@@ -52,6 +52,25 @@ public class ArtAndSoundTests
     }
 
     [Fact]
+    public void The_icon_is_drawn_at_every_size_with_clear_corners_and_the_trail_paint_and_painter_showing()
+    {
+        foreach (var size in IconArt.Sizes)
+        {
+            var icon = IconArt.Draw(size);
+            Assert.Equal((size, size), (icon.Width, icon.Height));
+            byte Alpha(int x, int y) => icon.Rgba[(y * size + x) * 4 + 3];
+            Assert.Equal(0, Alpha(0, 0));
+            Assert.Equal(0, Alpha(size - 1, size - 1));
+            Assert.Equal(255, Alpha(size / 2, size / 2));
+            // Every colour that makes the picture covers some pixels outright, even at 16 pixels.
+            var solid = Enumerable.Range(0, size * size).Where(i => icon.Rgba[i * 4 + 3] == 255)
+                .Select(i => (icon.Rgba[i * 4], icon.Rgba[i * 4 + 1], icon.Rgba[i * 4 + 2])).ToHashSet();
+            foreach (var c in new[] { Palette.Grass, Palette.Trail, Palette.Paint, Palette.Body })
+                Assert.True(solid.Contains((c.R8, c.G8, c.B8)), $"{size} px: no pixel of {c}");
+        }
+    }
+
+    [Fact]
     public void The_gate_opens_once_and_stays_open()
     {
         var gate = GameArt.Instance.GateOpening;

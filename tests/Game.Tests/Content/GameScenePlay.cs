@@ -6,20 +6,35 @@ namespace Paintrail.Game.Tests.Content;
 /// <summary>The real game scene, headless, on a preference store in a temporary file.</summary>
 internal sealed class GameScenePlay : IDisposable
 {
+    private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-game-").FullName;
+    private readonly PlayerFiles _files;
     private readonly HeadlessHost _host;
 
-    public GameScenePlay(int? level, string? levelsDirectory = null)
+    public GameScenePlay(int? level, string? levelsDirectory = null, PlatformServices? platform = null,
+        Action<IPreferenceStore>? stored = null)
     {
         var options = new ContentOptions { Level = level };
         if (levelsDirectory != null) options = options with { LevelsDirectory = levelsDirectory };
-        _host = new HeadlessHost(GameScene.Builder(options), seed: 7);
+        var log = new DiagnosticLog();
+        _files = PlayerFiles.Open(_folder, log);
+        // What the store holds before the scene is built, as a player's earlier runs left it.
+        stored?.Invoke(_files.Prefs);
+        var services = new SceneServices { Prefs = _files.Prefs, Random = new GameRandom(7), Log = log, Platform = platform ?? new PlatformServices() };
+        _host = new HeadlessHost(services, GameScene.Builder(options));
     }
 
     public Scene Scene => _host.Scene;
+    public IPreferenceStore Prefs => _files.Prefs;
+    public UI Ui => Get("Canvas").GetComponent<UI>()!;
 
     public SceneObject Get(string name) => Scene.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object \"{name}\"");
 
     public void Run(int frames) => _host.Run(frames);
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _files.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
 }

@@ -110,6 +110,15 @@ internal sealed class PlayfieldFixture : IDisposable
         Ui.arrow = arrow;
         Ui.MapFillRate = FillLabel;
         Ui.mapFillRatePanelYellow = Meter;
+        // The screen logic switches every panel when it starts: empty ones are enough here.
+        foreach (var name in new[] { "GamePanel", "SettingPanel", "SelectChoosePanel", "OpenPanel", "Gameroom", "CharacterPanel",
+                     "GameOverPanel", "levelCompleted", "ChestPanel", "ScoreBoard" })
+        {
+            var panel = s.CreateObject(name, canvas);
+            panel.SetActive(name == "GamePanel");
+            typeof(UI).GetField(name)!.SetValue(Ui, panel);
+        }
+        Ui.SelectChoosePanel!.AddComponent<Level_Key_System>();
     }
 
     public void Dispose() => _host.Dispose();

@@ -3,16 +3,15 @@ using Paintrail.Engine;
 namespace Paintrail.Game;
 
 /// <summary>
-/// The game's screen logic on "Canvas". This part turns every closed trail's fill count into the level's
-/// percentage, shows it on the label and the meter, and attaches the gate arrow once the meter shows 60.
+/// The fill-rate part of the screen logic: turns every closed trail's fill count into the level's percentage, shows
+/// it on the label and the meter, and attaches the gate arrow once the meter shows 60.
 /// </summary>
-public sealed partial class UI : Component
+public sealed partial class UI
 {
     /// <summary>The meter shows this much or more: the arrow to the gate appears.</summary>
     public const int ArrowFillRate = 60;
     public const float MeterMaximum = 100;
 
-    public SceneObject? Player;
     public SceneObject? arrow;
     public bool runArrow = true;
     public SceneObject? CheckDrawLine;
@@ -20,18 +19,6 @@ public sealed partial class UI : Component
     public Slider? mapFillRatePanelYellow;
     public float mapSize;
     public float percentage;
-
-    public override void OnFirstFrame() => ConfigStart();
-
-    public override void OnFrame() => MapFillRateDraw();
-
-    private void ConfigStart()
-    {
-        var meter = Meter;
-        meter.SetRange(0, MeterMaximum);
-        meter.Value = 0;
-        runArrow = true;
-    }
 
     /// <summary>Adds a closed trail's fill count to the level's percentage and shows its ceiling.</summary>
     public void FillRate(float size)

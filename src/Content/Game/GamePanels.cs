@@ -1,0 +1,227 @@
+using System.Numerics;
+using Paintrail.Content.Art;
+using Paintrail.Content.Levels;
+using Paintrail.Engine;
+using Paintrail.Game;
+
+namespace Paintrail.Content;
+
+/// <summary>
+/// The menus of the game scene, each a panel under "Canvas" that the game flow switches on and off: the opening
+/// panel, the level select, settings, the character shop, the score board, the results, game over and the chest.
+/// Later panels draw over earlier ones.
+/// </summary>
+internal static class GamePanels
+{
+    public const string OpenPanelName = "OpenPanel";
+    public const string SelectChoosePanelName = "SelectChoosePanel";
+    public const string SettingPanelName = "SettingPanel";
+    public const string CharacterPanelName = "CharacterPanel";
+    public const string ScoreBoardName = "ScoreBoard";
+    public const string GameOverPanelName = "GameOverPanel";
+    public const string ChestPanelName = "ChestPanel";
+    /// <summary>Level button i opens level i + 1; its object is named with that number.</summary>
+    public const string LevelButtonPrefix = "LevelButton";
+    public const string SkinButtonPrefix = "SkinButton";
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    public static void Build(Scene scene, SceneObject canvas, UI ui, LevelSet levels, IReadOnlyList<SceneObject?> templates,
+        SceneObject music, SceneObject gameroom, Volume volume, Setting setting)
+    {
+        var m = new MenuWidgets(scene);
+        ui.Gameroom = gameroom;
+        ui.OpenPanel = OpeningPanel(m, canvas, ui);
+        ui.SelectChoosePanel = LevelSelect(m, canvas, ui, levels, templates, music, gameroom);
+        ui.SettingPanel = Settings(m, canvas, ui, volume, setting);
+        ui.CharacterPanel = Placeholder(m, canvas, CharacterPanelName, "Characters",
+            "Five more painters, each with a paint of their own, are coming to the shop.", ui.OnExitCharacterPanel);
+        ui.ScoreBoard = Placeholder(m, canvas, ScoreBoardName, "Score board",
+            "The best scores will be listed here.", ui.OnExitScoreBoardPanel);
+        ui.levelCompleted = Results(m, canvas, ui);
+        ui.GameOverPanel = GameOver(m, canvas, ui);
+        ui.ChestPanel = Placeholder(m, canvas, ChestPanelName, "A chest!",
+            "Open it with a key to find gold and diamonds.", ui.OnExitChestPanel);
+        var keys = ui.SelectChoosePanel.GetComponent<Level_Key_System>()!;
+        keys.GameOverPanel = ui.GameOverPanel;
+        // Every menu starts closed; the screen logic opens the right ones when the scene starts.
+        foreach (var panel in new[] { ui.SelectChoosePanel, ui.SettingPanel, ui.CharacterPanel, ui.ScoreBoard, ui.levelCompleted,
+                     ui.GameOverPanel, ui.ChestPanel })
+            panel!.SetActive(false);
+    }
+
+    private static SceneObject OpeningPanel(MenuWidgets m, SceneObject canvas, UI ui)
+    {
+        // Light enough to show the game room behind it.
+        var panel = m.Panel(OpenPanelName, canvas, Palette.Ink.WithAlpha(0.45f));
+        m.Label("Title", panel, "PAINTRAIL", 96, Top, new Vector2(0, -70), new Vector2(900, 120), Palette.Trail);
+        m.Label("Tagline", panel, "Lay a trail, close the loop, paint the field.", 28, Top, new Vector2(0, -180), new Vector2(900, 40));
+        var card = m.Card("OpenMenu", panel, new Vector2(420, 420), new Vector2(0, -90));
+        var buttons = new (string Name, string Caption, Action Click, Color? Color)[]
+        {
+            ("PlayButton", "Play", ui.OnClickSelectChoosePanel, MenuWidgets.PrimaryColor),
+            ("CharactersButton", "Characters", ui.OnClickCharacterPanel, null),
+            ("SettingsButton", "Settings", ui.OnClickSettingPanel, null),
+            ("ScoresButton", "Score board", ui.OnClickScoreBoardPanel, null),
+            ("RateButton", "Rate the game", ui.OnClickRate, null),
+            ("QuitButton", "Quit", ui.OnClickExit, MenuWidgets.DangerColor),
+        };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            m.Button(b.Name, card, b.Caption, Top, new Vector2(0, -24 - i * 64), new Vector2(340, 52), b.Click, b.Color);
+        }
+        // The opening panel is the way back itself: Esc does nothing here, Quit is one button away.
+        Menu(panel, null);
+        return panel;
+    }
+
+    private static SceneObject LevelSelect(MenuWidgets m, SceneObject canvas, UI ui, LevelSet levels,
+        IReadOnlyList<SceneObject?> templates, SceneObject music, SceneObject gameroom)
+    {
+        var panel = m.Panel(SelectChoosePanelName, canvas, MenuWidgets.Dim.WithAlpha(0.9f));
+        m.Label("SelectTitle", panel, "Choose a level", 56, Top, new Vector2(0, -50), new Vector2(800, 70), Palette.Trail);
+        m.Label("SelectHint", panel, "Paint half of a field to open its gate.", 24, Top, new Vector2(0, -118), new Vector2(800, 34));
+        var keys = panel.AddComponent<Level_Key_System>();
+        int count = levels.Levels.Count == 0 ? 0 : levels.Levels.Max(l => l.Number);
+        var buttons = new Button[count];
+        const int perRow = 5;
+        for (int i = 0; i < count; i++)
+        {
+            int number = i + 1;
+            var level = levels.ByNumber(number);
+            int row = i / perRow, col = i % perRow;
+            int rowCount = Math.Min(perRow, count - row * perRow);
+            var offset = new Vector2((col - (rowCount - 1) / 2f) * 210, 60 - row * 170);
+            var b = m.Button(LevelButtonPrefix + number, panel, "", Centre, offset, new Vector2(180, 140), null, Color.White);
+            b.Sprite = MenuArt.Instance.LevelOpen;
+            b.Click = () => keys.OpenLevel(number);
+            b.Interactable = level != null;
+            m.Label(b.Object.Name + "Number", b.Object, number.ToString(System.Globalization.CultureInfo.InvariantCulture), 56,
+                Top, new Vector2(0, -14), new Vector2(170, 70));
+            m.Label(b.Object.Name + "Name", b.Object, level?.Name ?? "missing", 20, Bottom, new Vector2(0, 16), new Vector2(166, 44));
+            buttons[i] = b;
+        }
+        m.Button("SelectBackButton", panel, "Back", Bottom, new Vector2(0, 40), new Vector2(260, 56), ui.OnExitSelectChoosePanel);
+        Menu(panel, ui.OnExitSelectChoosePanel);
+
+        keys.MusicSystems = music;
+        keys.turnOnKey = MenuArt.Instance.LevelDone;
+        keys.turnCloseKey = MenuArt.Instance.LevelOpen;
+        keys.Levels = buttons;
+        keys.gameroom = gameroom;
+        keys.LevelTemplates = templates.ToArray();
+        keys.OpenPanel = ui.OpenPanel;
+        keys.GamePanel = ui.GamePanel;
+        return panel;
+    }
+
+    private static SceneObject Settings(MenuWidgets m, SceneObject canvas, UI ui, Volume volume, Setting setting)
+    {
+        var panel = m.Panel(SettingPanelName, canvas, MenuWidgets.Dim);
+        var card = m.Card("SettingsCard", panel, new Vector2(640, 580));
+        m.Label("SettingsTitle", card, "Settings", 48, Top, new Vector2(0, -20), new Vector2(600, 60), Palette.Trail);
+
+        m.Label("SkinLabel", card, "Controls", 28, Top, new Vector2(-200, -118), new Vector2(200, 40), align: TextAlign.Left);
+        var skins = MenuArt.Instance.Skins;
+        for (int i = 0; i < skins.Count; i++)
+        {
+            int skin = i;
+            var b = m.Button(SkinButtonPrefix + i, card, "", Top, new Vector2(20 + i * 110, -100), new Vector2(84, 84),
+                () => setting.UiButtonColor(skin), Color.White);
+            b.Sprite = skins[i].DrawLine;
+        }
+
+        m.Label("SoundLabel", card, "Sound", 28, Top, new Vector2(-200, -222), new Vector2(200, 40), align: TextAlign.Left);
+        m.Button("SoundOnButton", card, "On", Top, new Vector2(20, -214), new Vector2(150, 56), volume.VolumeOpen);
+        m.Button("SoundOffButton", card, "Off", Top, new Vector2(190, -214), new Vector2(150, 56), volume.VolumeDown);
+
+        m.Label("LanguageLabel", card, "Language", 28, Top, new Vector2(-200, -314), new Vector2(200, 40), align: TextAlign.Left);
+        var languages = new[] { ("TR", "Türkçe"), ("EN", "English"), ("RUS", "Русский") };
+        for (int i = 0; i < languages.Length; i++)
+        {
+            var (code, caption) = languages[i];
+            m.Button("Language" + code + "Button", card, caption, Top, new Vector2(-20 + i * 150, -306), new Vector2(140, 56),
+                () => canvas.Scene.Prefs.SetString(Keys.Language, code), fontSize: 24);
+        }
+
+        // While a level is played the settings also lead out of it, as Esc on the game panel opens them.
+        var inLevel = canvas.Scene.CreateObject("SettingsLevelRow", card);
+        var row = inLevel.AddComponent<ImageWidget>();
+        WidgetLayout.Pin(row, Bottom, new Vector2(0, 96), new Vector2(560, 56));
+        row.Color = Color.Clear;
+        m.Button("SettingsRestartButton", inLevel, "Restart level", Centre, new Vector2(-140, 0), new Vector2(260, 52), ui.RestartButton);
+        m.Button("SettingsMenuButton", inLevel, "Main menu", Centre, new Vector2(140, 0), new Vector2(260, 52), ui.GoToMainMenu);
+        panel.AddComponent<ShownWhileActive>().Bind(inLevel, ui.GamePanel!);
+
+        var close = m.Button("SettingsCloseButton", card, "Close", Bottom, new Vector2(0, 28), new Vector2(260, 56), ui.OnExitSettingPanel,
+            MenuWidgets.PrimaryColor);
+        Menu(panel, ui.OnExitSettingPanel, close);
+        return panel;
+    }
+
+    private static SceneObject Results(MenuWidgets m, SceneObject canvas, UI ui)
+    {
+        var panel = m.Panel(Names.LevelCompletedPanel, canvas, MenuWidgets.Dim);
+        var card = m.Card("ResultsCard", panel, new Vector2(560, 560));
+        m.Label("ResultsTitle", card, "Level complete!", 50, Top, new Vector2(0, -22), new Vector2(520, 64), Palette.Trail);
+        var rows = new[] { ("Key", "Keys"), ("Gold", "Gold"), ("Diamond", "Diamonds"), ("Fill", "Fill rate %"), ("Score", "Score") };
+        var values = new TextLabel[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (id, caption) = rows[i];
+            float y = -110 - i * 58;
+            m.Label("Result" + id + "Caption", card, caption, 30, Top, new Vector2(-110, y), new Vector2(260, 44), align: TextAlign.Left);
+            values[i] = m.Label("Result" + id, card, "0", 34, Top, new Vector2(150, y), new Vector2(200, 44),
+                i == rows.Length - 1 ? Palette.Trail : Palette.White, TextAlign.Right);
+        }
+        var results = panel.AddComponent<LevelCompleted>();
+        results.key = values[0];
+        results.gold = values[1];
+        results.diamond = values[2];
+        results.mapFinishText = values[3];
+        results.score = values[4];
+        results.Player = ui.Player;
+        results.MapFillRate = ui.MapFillRate;
+        m.Button("ResultsContinueButton", card, "Walk to the gate", Bottom, new Vector2(0, 96), new Vector2(400, 56),
+            results.OnExitLevelCompleted, MenuWidgets.PrimaryColor);
+        m.Button("ResultsRestartButton", card, "Play again", Bottom, new Vector2(-105, 28), new Vector2(190, 52), ui.RestartButton);
+        m.Button("ResultsMenuButton", card, "Main menu", Bottom, new Vector2(105, 28), new Vector2(190, 52), ui.GoToMainMenu);
+        Menu(panel, results.OnExitLevelCompleted);
+        return panel;
+    }
+
+    private static SceneObject GameOver(MenuWidgets m, SceneObject canvas, UI ui)
+    {
+        var panel = m.Panel(GameOverPanelName, canvas, Palette.Hex(0x3a0f18, 0.82f));
+        var card = m.Card("GameOverCard", panel, new Vector2(520, 320));
+        m.Label("GameOverTitle", card, "Game over", 56, Top, new Vector2(0, -30), new Vector2(480, 70), Palette.Danger);
+        m.Label("GameOverHint", card, "The field is still waiting for its paint.", 24, Top, new Vector2(0, -110), new Vector2(480, 36));
+        m.Button("GameOverRestartButton", card, "Try again", Bottom, new Vector2(-115, 36), new Vector2(210, 56), ui.RestartButton,
+            MenuWidgets.PrimaryColor);
+        m.Button("GameOverMenuButton", card, "Main menu", Bottom, new Vector2(115, 36), new Vector2(210, 56), ui.GoToMainMenu);
+        Menu(panel, ui.GoToMainMenu);
+        return panel;
+    }
+
+    private static SceneObject Placeholder(MenuWidgets m, SceneObject canvas, string name, string title, string text, Action close)
+    {
+        var panel = m.Panel(name, canvas, MenuWidgets.Dim);
+        var card = m.Card(name + "Card", panel, new Vector2(560, 340));
+        m.Label(name + "Title", card, title, 48, Top, new Vector2(0, -26), new Vector2(520, 60), Palette.Trail);
+        m.Label(name + "Text", card, text, 26, Top, new Vector2(0, -110), new Vector2(480, 100));
+        m.Button(name + "CloseButton", card, "Close", Bottom, new Vector2(0, 32), new Vector2(240, 56), close, MenuWidgets.PrimaryColor);
+        Menu(panel, close);
+        return panel;
+    }
+
+    /// <summary>Lets the keyboard and a gamepad work the panel's buttons; Esc runs <paramref name="back"/>.</summary>
+    private static void Menu(SceneObject panel, Action? back, Button? first = null)
+    {
+        var group = panel.AddComponent<FocusGroup>();
+        group.Back = back;
+        group.First = first;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Paintrail.Content.Art;
+using Paintrail.Engine;
+
+namespace Paintrail.Content;
+
+/// <summary>Makes the menus' widgets in one style: dimmed panels, cards, captioned buttons and labels.</summary>
+internal sealed class MenuWidgets
+{
+    public static readonly Color Dim = Palette.Ink.WithAlpha(0.78f);
+    public static readonly Color CardColor = Palette.Shadow.WithAlpha(0.96f);
+    public static readonly Color ButtonColor = Palette.Stone;
+    public static readonly Color PrimaryColor = Palette.PaintDark;
+    public static readonly Color DangerColor = Palette.Hex(0xc03c4e);
+
+    private readonly Scene _scene;
+
+    public MenuWidgets(Scene scene) => _scene = scene;
+
+    /// <summary>A panel over the whole canvas; <paramref name="color"/> dims what lies behind it.</summary>
+    public SceneObject Panel(string name, SceneObject parent, Color color)
+    {
+        var o = _scene.CreateObject(name, parent);
+        var p = o.AddComponent<Panel>();
+        Stretch(p);
+        p.Color = color;
+        return o;
+    }
+
+    /// <summary>A card in the middle of a panel, which its buttons and labels sit on.</summary>
+    public SceneObject Card(string name, SceneObject panel, Vector2 size, Vector2? offset = null)
+    {
+        var o = _scene.CreateObject(name, panel);
+        var image = o.AddComponent<ImageWidget>();
+        WidgetLayout.Pin(image, new Vector2(0.5f, 0.5f), offset ?? Vector2.Zero, size);
+        image.Color = CardColor;
+        return o;
+    }
+
+    public Button Button(string name, SceneObject parent, string caption, Vector2 anchor, Vector2 offset, Vector2 size,
+        Action? click, Color? color = null, int fontSize = 28)
+    {
+        var o = _scene.CreateObject(name, parent);
+        var b = o.AddComponent<Button>();
+        WidgetLayout.Pin(b, anchor, offset, size);
+        b.Color = color ?? ButtonColor;
+        b.Click = click;
+        if (caption.Length > 0) Caption(o, caption, fontSize);
+        return b;
+    }
+
+    /// <summary>A button's caption: a label over the whole button, fitted to it.</summary>
+    public TextLabel Caption(SceneObject button, string text, int fontSize)
+    {
+        var label = _scene.CreateObject(button.Name + "Caption", button).AddComponent<TextLabel>();
+        Stretch(label);
+        label.Size = new Vector2(-12, -6);
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.AutoFit = true;
+        label.MaxFontSize = fontSize;
+        label.MinFontSize = 12;
+        label.Color = Palette.White;
+        return label;
+    }
+
+    public TextLabel Label(string name, SceneObject parent, string text, int fontSize, Vector2 anchor, Vector2 offset, Vector2 size,
+        Color? color = null, TextAlign align = TextAlign.Center)
+    {
+        var label = _scene.CreateObject(name, parent).AddComponent<TextLabel>();
+        WidgetLayout.Pin(label, anchor, offset, size);
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color ?? Palette.White;
+        label.Align = align;
+        return label;
+    }
+
+    public ImageWidget Image(string name, SceneObject parent, Sprite sprite, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var image = _scene.CreateObject(name, parent).AddComponent<ImageWidget>();
+        WidgetLayout.Pin(image, anchor, offset, size);
+        image.Sprite = sprite;
+        return image;
+    }
+
+    private static void Stretch(Widget w)
+    {
+        w.AnchorMin = Vector2.Zero;
+        w.AnchorMax = Vector2.One;
+        w.Pivot = new Vector2(0.5f, 0.5f);
+        w.AnchoredPosition = Vector2.Zero;
+        w.Size = Vector2.Zero;
+    }
+}

@@ -1,0 +1,65 @@
+using Paintrail.Engine;
+
+namespace Paintrail.Game;
+
+/// <summary>
+/// Watches the fill-rate label of its level instance. The first time it shows 50 or more, the results panel opens
+/// and scores the level, the gate opens and the wall in front of it goes.
+/// </summary>
+public sealed class LevelCompletedCheck : Component
+{
+    public const int CompletionFillRate = 50;
+
+    public TextLabel? mapFillRate;
+    public SceneObject? gate;
+    public SceneObject? Wall;
+    public int mapfill;
+    private bool boolen = true;
+    private readonly int checkLowValue = CompletionFillRate;
+
+    public override void OnFirstFrame()
+    {
+        mapFillRate = FindLabel();
+        // A new level starts with an empty meter.
+        mapFillRate.Text = "00";
+    }
+
+    public override void OnFrame()
+    {
+        mapFillRate = FindLabel();
+        mapfill = GameMath.ParseInt(mapFillRate.Text);
+        if (mapfill >= checkLowValue && boolen)
+        {
+            CheckLevel();
+            boolen = false;
+        }
+    }
+
+    public void CheckLevel()
+    {
+        if (mapfill >= checkLowValue) StartMethod();
+    }
+
+    private void StartMethod()
+    {
+        Canvas().OnClickLevelCompletedPanel();
+        var results = Scene.Find(Names.LevelCompletedPanel)?.GetComponent<LevelCompleted>()
+            ?? throw new InvalidOperationException($"no active object named \"{Names.LevelCompletedPanel}\" with a LevelCompleted");
+        results.sendText();
+        var opening = (gate ?? throw new InvalidOperationException("LevelCompletedCheck has no gate")).GetComponent<AnimationController>()
+            ?? throw new InvalidOperationException($"the gate \"{gate.Name}\" has no animation controller");
+        opening.Enabled = true;
+        (Wall ?? throw new InvalidOperationException("LevelCompletedCheck has no Wall")).SetActive(false);
+    }
+
+    /// <summary>Closes the results panel (no button of the game's own calls it).</summary>
+    private void ExitPanel() => Canvas().OnExitLevelCompletedPanel();
+
+    private UI Canvas() =>
+        Scene.Find(Names.Canvas)?.GetComponent<UI>()
+        ?? throw new InvalidOperationException($"no object named \"{Names.Canvas}\" with a UI");
+
+    private TextLabel FindLabel() =>
+        Scene.Find(Names.MapFillRateText)?.GetComponent<TextLabel>()
+        ?? throw new InvalidOperationException($"no active object named \"{Names.MapFillRateText}\" with a text label");
+}

@@ -1,0 +1,148 @@
+using Paintrail.Engine;
+
+namespace Paintrail.Game;
+
+/// <summary>
+/// The level select: keeps the player's progress in "LevelKey", shows which levels are done, makes the next one
+/// flicker, opens unlocked levels by cloning their templates under "Grid", restarts the current level and raises the
+/// progress when a level is finished. Button i stands for template i + 1 and passes that index.
+/// </summary>
+public sealed class Level_Key_System : Component
+{
+    /// <summary>The next level's button changes its opacity at most this often.</summary>
+    public const float FlickerSeconds = 0.3f;
+
+    public SceneObject? MusicSystems;
+    public Sprite? turnOnKey;
+    public Sprite? turnCloseKey;
+    public int levelKey;
+    public int levelValue;
+    public Button[] Levels = Array.Empty<Button>();
+    public SceneObject? GamePanel;
+    public SceneObject? OpenPanel;
+    public SceneObject? gameroom;
+    public SceneObject?[] LevelTemplates = Array.Empty<SceneObject?>();
+    public SceneObject? GameOverPanel;
+    public float timer;
+    public bool valueUpdate;
+    public int value;
+
+    public override void OnFirstFrame()
+    {
+        levelKey = Prefs.GetInt(Keys.LevelKey);
+        int n = Prefs.GetInt(Keys.LevelKey);
+        // With every level done only the first button is redrawn; the others keep what they show.
+        if (n == Levels.Length)
+        {
+            if (Levels.Length > 0) Levels[0].Sprite = turnOnKey;
+        }
+        else
+            for (int i = 0; i < n && i < Levels.Length; i++) Levels[i].Sprite = turnOnKey;
+        for (int i = Math.Max(n, 0); i < Levels.Length; i++) Levels[i].Sprite = turnCloseKey;
+    }
+
+    public override void OnFrame()
+    {
+        timer += Time.FrameTime;
+        if (timer > FlickerSeconds)
+        {
+            int next = Prefs.GetInt(Keys.LevelKey);
+            if (next >= 0 && next < Levels.Length) Levels[next].Color = new Color(1, 1, 1, Random.Range(0f, 1f));
+            timer = 0;
+        }
+        if (valueUpdate)
+        {
+            Prefs.SetInt(Keys.LevelKey, Prefs.GetInt(Keys.LevelKey) + 1);
+            value = Prefs.GetInt(Keys.LevelKey);
+            valueUpdate = false;
+        }
+    }
+
+    /// <summary>Opens a level when it is unlocked: at most one past the progress.</summary>
+    public void OpenLevel(int levelValue)
+    {
+        if (levelValue - 1 > Prefs.GetInt(Keys.LevelKey)) return;
+        LoadLevel(levelValue);
+    }
+
+    /// <summary>
+    /// Opens a level whatever the progress: the music, the game panel, a clone of its template under "Grid", the
+    /// character on its start. A direct start (a level named on the command line) comes in here.
+    /// </summary>
+    public void LoadLevel(int levelValue)
+    {
+        var music = Required(MusicSystems, nameof(MusicSystems)).GetComponent<AudioSysytem>()
+            ?? throw new InvalidOperationException($"\"{MusicSystems!.Name}\" has no AudioSysytem");
+        music.StartMusic(Prefs.GetInt(Keys.LevelKey));
+        this.levelValue = levelValue;
+        Required(GamePanel, nameof(GamePanel)).SetActive(true);
+        Required(OpenPanel, nameof(OpenPanel)).SetActive(false);
+        Required(gameroom, nameof(gameroom)).SetActive(false);
+        Object.SetActive(false);
+        var template = Template(levelValue);
+        template.SetActive(true);
+        var room = CloneUnderGrid(template);
+        var player = Scene.Find(Names.Player)?.GetComponent<Player>()
+            ?? throw new InvalidOperationException($"no object named \"{Names.Player}\" with a Player");
+        player.StartPosition();
+        levelKey = Prefs.GetInt(Keys.LevelKey);
+        if (LevelNumber(room.Name) is int number)
+        {
+            Log.Write(GameMath.IntText(number));
+            value = number;
+        }
+    }
+
+    /// <summary>Replaces the running level with a fresh copy of the same template; the caller does the rest.</summary>
+    public void RestartLevel()
+    {
+        Required(GameOverPanel, nameof(GameOverPanel)).SetActive(false);
+        Scene.Destroy(Scene.FindWithTag(Tags.Room));
+        CloneUnderGrid(Template(levelValue));
+        Object.SetActive(false);
+    }
+
+    /// <summary>Raises the progress to the number of the level just finished; it never goes down here.</summary>
+    public void LevelKeyRun()
+    {
+        if (value >= Prefs.GetInt(Keys.LevelKey))
+        {
+            Prefs.SetInt(Keys.LevelKey, value);
+            levelKey = value;
+        }
+    }
+
+    /// <summary>
+    /// The number at the start of a level's name: the first piece when the name is split at every white-space
+    /// character. An empty first piece, or one that is not digits, gives none.
+    /// </summary>
+    public static int? LevelNumber(string name)
+    {
+        int end = 0;
+        while (end < name.Length && !char.IsWhiteSpace(name[end])) end++;
+        var first = name[..end];
+        return int.TryParse(first, System.Globalization.NumberStyles.AllowLeadingSign,
+            System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+    }
+
+    private SceneObject CloneUnderGrid(SceneObject template)
+    {
+        var grid = Scene.Find(Names.Grid) ?? throw new InvalidOperationException($"no object named \"{Names.Grid}\"");
+        var room = Scene.Clone(template, LevelOrigin, 0f);
+        room.SetParent(grid);
+        return room;
+    }
+
+    /// <summary>Level instances are placed here, so that every cell lies at negative coordinates.</summary>
+    public static readonly System.Numerics.Vector3 LevelOrigin = new(-100, -100, 0);
+
+    private SceneObject Template(int index)
+    {
+        if (index < 0 || index >= LevelTemplates.Length)
+            throw new InvalidOperationException($"there is no level template {index} (there are {LevelTemplates.Length})");
+        return LevelTemplates[index] ?? throw new InvalidOperationException($"level template {index} is not set");
+    }
+
+    private static SceneObject Required(SceneObject? o, string field) =>
+        o ?? throw new InvalidOperationException($"Level_Key_System has no {field}");
+}
