@@ -69,6 +69,13 @@ public sealed class DesktopHost
             Say($"paintrail: {e.Message}");
             return HostFault;
         }
+        var controls = Controls.Defaults();
+        try { KeysFile.Apply(controls, dataFolder); }
+        catch (SettingsException e)
+        {
+            Say($"paintrail: {e.Message}");
+            return HostFault;
+        }
 
         int seed = _options.Seed ?? Environment.TickCount & int.MaxValue;
         var quit = new HostQuit();
@@ -89,7 +96,7 @@ public sealed class DesktopHost
         Fonts.ReadAhead();
         var opening = Task.Run(() => PlayerFiles.Open(dataFolder, settings, log));
         var reading = Task.Run(() => SceneCatalog.Builder(sceneName, content));
-        var prepared = Task.Run(async () => Prepare(await opening, log, seed, quit, await reading));
+        var prepared = Task.Run(async () => Prepare(await opening, controls, log, seed, quit, await reading));
 
         HeadlessHost? host = null;
         PlayerFiles? files = null;
@@ -135,13 +142,15 @@ public sealed class DesktopHost
         return exit;
     }
 
-    private static (PlayerFiles Files, Scene Scene) Prepare(PlayerFiles files, DiagnosticLog log, int seed, HostQuit quit, Action<Scene> builder)
+    private static (PlayerFiles Files, Scene Scene) Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed, HostQuit quit,
+        Action<Scene> builder)
     {
         var scene = new Scene(new SceneServices
         {
             Prefs = files.Prefs,
             Random = new GameRandom(seed),
             Log = log,
+            Controls = controls,
             Platform = new PlatformServices
             {
                 StorePage = new DesktopStorePage(log),
