@@ -11,7 +11,7 @@ return args switch
     [var what and ("startup" or "rss" or "all")] => StartupBench.Run(what),
     [var what and ("startup" or "rss" or "all"), var game] => StartupBench.Run(what, game),
     ["--shots", var folder] => Done(() => WindowDrawBench.Shots(folder)),
-    ["--ratios"] => Done(WindowDrawBench.Ratios),
+    ["--ratios"] => Done(() => WindowDrawBench.Ratios()),
     _ => Benchmarks(args),
 };
 
