@@ -23,8 +23,8 @@ public class WindowDrawBench
     [GlobalSetup]
     public void Setup()
     {
-        if (!Display.Available) throw new InvalidOperationException(Display.Missing);
-        _window = Window.Open(TextWriter.Null, unpaced: true);
+        if (Display.Problem() is { } problem) throw new InvalidOperationException(problem);
+        _window = Window.Open(_ => { }, unpaced: true);
         var hosted = new HostedWindow(_window);
         _empty = new HeadlessHost(s => s.CreateObject("Main Camera").AddComponent<Camera>(), window: hosted) { FixedClock = true };
         _busy = new HeadlessHost(BuildBusy, window: hosted) { FixedClock = true };

@@ -13,6 +13,7 @@ public sealed class AudioOutput : IDisposable
     private readonly Dictionary<SoundClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioPlayer, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sound> _oneShots = new();
+    private readonly HashSet<SoundClip> _making = new(ReferenceEqualityComparer.Instance);
 
     private sealed class Voice
     {
@@ -26,10 +27,30 @@ public sealed class AudioOutput : IDisposable
 
     public bool Ready { get; }
 
-    public static AudioOutput Open()
+    /// <param name="log">Told, in one line, when there is no device, and what the sound system said about it.</param>
+    public static AudioOutput Open(Action<string> log)
     {
-        Raylib.InitAudioDevice();
-        return new AudioOutput(Raylib.IsAudioDeviceReady());
+        // The sound system reports a missing card in dozens of lines on standard error; the log gets the gist.
+        var said = NativeLog.Collect(Raylib.InitAudioDevice);
+        bool ready = Raylib.IsAudioDeviceReady();
+        if (!ready) log("no sound device, so the game plays silently" + (said.Count > 0 ? $" ({Gist(said)})" : ""));
+        else if (said.Count > 0) log($"sound device opened; it said: {Gist(said)}");
+        return new AudioOutput(ready);
+    }
+
+    /// <summary>A few distinct messages, without the sound library's file and line prefixes.</summary>
+    private static string Gist(IReadOnlyList<string> said)
+    {
+        // The sound library repeats each failure through its chain of configuration lookups: its first words say it.
+        var chain = new[] { "returned error", "error evaluating", "Evaluate error", "Cannot get card index" };
+        var distinct = said.Select(line =>
+        {
+            int cut = line.IndexOf(") ", StringComparison.Ordinal);
+            return line.StartsWith("ALSA lib ", StringComparison.Ordinal) && cut > 0 ? "ALSA: " + line[(cut + 2)..] : line;
+        }).Where(line => !chain.Any(c => line.Contains(c, StringComparison.Ordinal))).Distinct().ToList();
+        const int Shown = 4;
+        var text = string.Join("; ", distinct.Take(Shown));
+        return distinct.Count > Shown ? text + $"; and {distinct.Count - Shown} more" : text;
     }
 
     public void Update(Scene scene)
@@ -76,6 +97,13 @@ public sealed class AudioOutput : IDisposable
 
     private void Drive(AudioPlayer player, Voice voice)
     {
+        // A long loop not made yet is made on a worker, and the player's change waits for it: the frame goes on
+        // at once, and the music starts a moment later. The game never sees the device, so nothing else waits.
+        if (player.Clip is { IsMade: false } unmade)
+        {
+            if (_making.Add(unmade)) ThreadPool.QueueUserWorkItem(static c => Make(c), unmade, preferLocal: false);
+            return;
+        }
         if (!ReferenceEquals(voice.Clip, player.Clip))
         {
             if (voice.HasSound) { Raylib.StopSound(voice.Sound); Raylib.UnloadSoundAlias(voice.Sound); }
@@ -98,6 +126,13 @@ public sealed class AudioOutput : IDisposable
         }
         else if (!player.IsPlaying) Raylib.StopSound(voice.Sound);
         else if (player.Loop && !Raylib.IsSoundPlaying(voice.Sound)) Raylib.PlaySound(voice.Sound);
+    }
+
+    private static void Make(SoundClip clip)
+    {
+        // A clip that cannot be made stays silent rather than taking the game down with the worker.
+        try { _ = clip.Samples; }
+        catch (Exception) { }
     }
 
     private unsafe Sound SoundOf(SoundClip clip)

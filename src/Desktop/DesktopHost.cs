@@ -29,13 +29,18 @@ public sealed class DesktopHost
             try { script = InputScript.Load(_options.InputScript); }
             catch (InputScriptException e)
             {
-                _err.WriteLine($"paintrail: input script {e.Message}");
+                Say($"paintrail: input script {e.Message}");
                 return HostCommandLine.UsageError;
             }
         }
-        if (!Display.Available)
+        if (LevelProblem() is { } missing)
         {
-            _err.WriteLine(Display.Missing);
+            Say(missing);
+            return HostCommandLine.UsageError;
+        }
+        if (Display.Problem() is { } noDisplay)
+        {
+            Say(noDisplay);
             return HostFault;
         }
 
@@ -43,27 +48,27 @@ public sealed class DesktopHost
         try { dataFolder = DataFolder.Prepare(_options.DataDir); }
         catch (StoreException e)
         {
-            _err.WriteLine($"paintrail: {e.Message}");
+            Say($"paintrail: {e.Message}");
             return HostFault;
         }
 
+        // The terminal stays quiet: the log goes to its file, and to the terminal only when asked for.
+        using var logFile = new LogFile(dataFolder, _options.Verbose ? _err : null, _err);
+        var log = new DiagnosticLog { Sink = logFile.Write };
         var sceneName = _options.Scene;
         if (!SceneCatalog.IsReady(sceneName))
         {
-            _out.WriteLine($"paintrail: the {sceneName} scene is not ready yet; showing the sample scene instead.");
+            log.Write($"the {sceneName} scene is not ready yet; showing the sample scene instead");
             sceneName = "sample";
         }
 
-        using var logFile = new LogFile(dataFolder);
-        var log = new DiagnosticLog { Sink = logFile.Write };
-        PlayerFiles files;
-        try { files = PlayerFiles.Open(dataFolder, log); }
-        catch (Exception e) when (e is StoreException or SettingsException)
+        SettingsFile settings;
+        try { settings = SettingsFile.Load(dataFolder); }
+        catch (SettingsException e)
         {
-            _err.WriteLine($"paintrail: {e.Message}");
+            Say($"paintrail: {e.Message}");
             return HostFault;
         }
-        using var _ = files;
 
         int seed = _options.Seed ?? Environment.TickCount & int.MaxValue;
         var quit = new HostQuit();
@@ -75,41 +80,41 @@ public sealed class DesktopHost
             context.Cancel = true;
             quit.Quit();
         }
-        var services = new SceneServices
-        {
-            Prefs = files.Prefs,
-            Random = new GameRandom(seed),
-            Log = log,
-            Platform = new PlatformServices
-            {
-                StorePage = new DesktopStorePage(log),
-                Quit = quit,
-                Leaderboard = files.Leaderboard,
-                Settings = files.Settings.Values,
-            },
-        };
+
+        // Opening the window takes most of the start and needs none of the rest: the store, the content and the
+        // scene are made on a worker meanwhile. Nothing runs in the scene until both are done, so the run is the
+        // same whichever finishes first.
+        var content = new ContentOptions { Level = _options.Level };
+        var prepared = Task.Run(() => Prepare(dataFolder, settings, log, seed, quit, SceneCatalog.Builder(sceneName, content)));
 
         HeadlessHost? host = null;
+        PlayerFiles? files = null;
         int exit = 0;
         Window? window = null;
         try
         {
             // A counted run is for a machine and goes as fast as it can; a script played to a person keeps the pace.
-            window = Window.Open(_err, unpaced: _options.Frames != null);
-            host = new HeadlessHost(services, SceneCatalog.Builder(sceneName, new ContentOptions { Level = _options.Level }),
-                new HostedWindow(window)) { FixedClock = _options.Frames != null };
+            // The window's own notes go to the log file, not into the scene's log: a run reads the same with a window or without.
+            window = Window.Open(logFile.Write, unpaced: _options.Frames != null);
+            Scene scene;
+            (files, scene) = prepared.GetAwaiter().GetResult();
+            host = new HeadlessHost(scene, new HostedWindow(window)) { FixedClock = _options.Frames != null };
             if (script != null) host.Play(script);
-            if (!host.RunUntil(_options.Frames, () => quit.Requested, _options.Screenshot) && _options.Screenshot != null)
-                _out.WriteLine("paintrail: the window was closed before the last frame; no screenshot written.");
+            // The game's code carries on past a save that failed; the run does not, or the player's progress is lost.
+            var store = files.Database;
+            bool ran = host.RunUntil(_options.Frames, () => quit.Requested || store.Failure != null, _options.Screenshot);
+            if (store.Failure is { } lost) throw lost;
+            if (!ran && _options.Screenshot != null)
+                Say("paintrail: the window was closed before the last frame; no screenshot written.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException)
         {
-            _err.WriteLine($"paintrail: {e.Message}");
+            Say($"paintrail: {e.Message}");
             exit = HostFault;
         }
         catch (Exception e)
         {
-            _err.WriteLine($"paintrail: host fault: {e}");
+            Say($"paintrail: host fault: {e}");
             exit = HostFault;
         }
         finally
@@ -118,8 +123,40 @@ public sealed class DesktopHost
             if (_options.Report != null && host != null && !WriteReport(host.Scene, host.Facts(sceneName)))
                 exit = HostFault;
             window?.Dispose();
+            // A window that failed to open leaves the worker to finish: its files are closed all the same.
+            if (files == null && ((IAsyncResult)prepared).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)) && prepared.IsCompletedSuccessfully)
+                files = prepared.Result.Files;
+            files?.Dispose();
         }
         return exit;
+    }
+
+    private static (PlayerFiles Files, Scene Scene) Prepare(string dataFolder, SettingsFile settings, DiagnosticLog log, int seed,
+        HostQuit quit, Action<Scene> builder)
+    {
+        var files = PlayerFiles.Open(dataFolder, settings, log);
+        try
+        {
+            var scene = new Scene(new SceneServices
+            {
+                Prefs = files.Prefs,
+                Random = new GameRandom(seed),
+                Log = log,
+                Platform = new PlatformServices
+                {
+                    StorePage = new DesktopStorePage(log),
+                    Quit = quit,
+                    Leaderboard = files.Leaderboard,
+                    Settings = files.Settings.Values,
+                },
+            }, builder);
+            return (files, scene);
+        }
+        catch
+        {
+            files.Dispose();
+            throw;
+        }
     }
 
     private bool WriteReport(Scene scene, RunReport.RunFacts facts)
@@ -131,8 +168,25 @@ public sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _err.WriteLine($"paintrail: cannot write the report {_options.Report}: {e.Message}");
+            Say($"paintrail: cannot write the report {_options.Report}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>A message for the terminal; names and reasons taken from files have their control characters written out.</summary>
+    private void Say(string message) => _err.WriteLine(Printable.Escape(message));
+
+    /// <summary>The message for a --level that names no playable level, which lists those there are; else null.</summary>
+    private string? LevelProblem()
+    {
+        if (_options.Level is not int wanted || _options.Scene != "game") return null;
+        var levels = GameScene.LoadLevels(new ContentOptions());
+        if (levels.ByNumber(wanted) != null) return null;
+        var list = levels.Levels.Count == 0
+            ? "there is no playable level at all (the log names each file that was skipped)"
+            : "the levels are: " + string.Join(", ", levels.Levels.Select(l => $"{l.Number} {l.Name}"));
+        var skipped = levels.Errors.FirstOrDefault(e => e.FileName.StartsWith($"{wanted} ", StringComparison.Ordinal));
+        return $"paintrail: --level {wanted}: there is no playable level {wanted}"
+            + (skipped != null ? $" ({skipped.Message})" : "") + $"; {list}";
     }
 }

@@ -1,6 +1,12 @@
+using System.Runtime.InteropServices;
+using Paintrail.Engine;
+
 namespace Paintrail.Desktop;
 
-/// <summary>The window library takes the whole process down when it opens a window with no display, so look first.</summary>
+/// <summary>
+/// The window library takes the whole process down when it opens a window with no display, or with a DISPLAY that
+/// names a server nobody runs, so look first: is a display named, and does the X server there take a connection?
+/// </summary>
 public static class Display
 {
     public static bool Available =>
@@ -10,4 +16,46 @@ public static class Display
     public const string Missing =
         "paintrail: no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set). "
         + "Run it in a desktop session, or headless under a virtual display: xvfb-run -a dotnet run --project src/Desktop";
+
+    /// <summary>Null when a window can be opened; else the message that says why not, for the terminal.</summary>
+    public static string? Problem()
+    {
+        if (!Available) return Missing;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        // A Wayland session without X is left to the window library; where DISPLAY is named, it must answer.
+        if (string.IsNullOrEmpty(x) || !OperatingSystem.IsLinux()) return null;
+        return CanConnect(out var why) ? null
+            : $"paintrail: the display '{Printable.Escape(x)}' named by DISPLAY cannot be opened ({why}). "
+              + "Check that its X server is running and lets you in, or run headless under a virtual display: "
+              + "xvfb-run -a dotnet run --project src/Desktop";
+    }
+
+    private static bool CanConnect(out string why)
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+        {
+            why = "the X client library libX11.so.6 is not installed";
+            return false;
+        }
+        // Left loaded: the window library opens the same library again straight after.
+        var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(lib, "XOpenDisplay"));
+        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(lib, "XCloseDisplay"));
+        var display = IntPtr.Zero;
+        // A server that refuses says so on standard error; its words go into the message instead.
+        var said = NativeLog.Collect(() => display = open(IntPtr.Zero));
+        if (display == IntPtr.Zero)
+        {
+            why = said.Count > 0 ? $"the X server said: {string.Join(" ", said)}" : "no X server answers there, or it refused the connection";
+            return false;
+        }
+        close(display);
+        why = "";
+        return true;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr XOpenDisplay(IntPtr name);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int XCloseDisplay(IntPtr display);
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Paintrail.Engine;
 
 namespace Paintrail.Desktop;
 
@@ -7,6 +8,7 @@ public sealed class Fonts : IDisposable
 {
     public const string FileName = "DejaVuSans.ttf";
     private const int BaseSize = 48;
+    public const int MaxFileBytes = 32 * 1024 * 1024;
     private readonly bool _loaded;
 
     private Fonts(Font font, bool loaded)
@@ -25,6 +27,12 @@ public sealed class Fonts : IDisposable
         {
             say($"paintrail: the font {FileName} was not found in the font folders ({string.Join(", ", FontFolders())}); "
                 + "install fonts-dejavu-core for Turkish and Cyrillic text. Using the built-in font.");
+            return new Fonts(Raylib.GetFontDefault(), false);
+        }
+        // The face is read whole into memory: a file far larger than any real one is not.
+        if (new FileInfo(path).Length > MaxFileBytes)
+        {
+            say($"paintrail: the font {path} is larger than {FileLimits.Size(MaxFileBytes)}; using the built-in font.");
             return new Fonts(Raylib.GetFontDefault(), false);
         }
         var codepoints = Codepoints();

@@ -1,7 +1,10 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using System.Reflection;
 using Paintrail.Content;
+using Paintrail.Engine;
 
 namespace Paintrail.Desktop;
 
@@ -20,39 +23,84 @@ public static class HostCommandLine
     /// </summary>
     public static HostOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
+        // What each option's value must be, in words: said when the value is wrong and when it is missing.
+        var expected = new Dictionary<string, string>();
+
+        Option<int?> WholeNumber(string name, int min, string description)
+        {
+            expected[name] = $"a whole number from {min} to {int.MaxValue}";
+            return new Option<int?>(name)
+            {
+                HelpName = "N",
+                Description = description,
+                CustomParser = r =>
+                {
+                    var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                    if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min) return v;
+                    r.AddError($"{name} takes {expected[name]}, not '{text}'");
+                    return null;
+                },
+            };
+        }
+
+        // An empty name would quietly mean the working directory, or the player's own data folder.
+        Option<string?> Path(string name, string helpName, string description)
+        {
+            expected[name] = helpName == "DIR" ? "a folder name" : "a file name";
+            return new Option<string?>(name)
+            {
+                HelpName = helpName,
+                Description = description,
+                CustomParser = r =>
+                {
+                    var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                    if (!string.IsNullOrWhiteSpace(text)) return text;
+                    r.AddError($"{name} takes {expected[name]}, and it was empty");
+                    return null;
+                },
+            };
+        }
+
+        expected["--scene"] = "one of " + string.Join(", ", SceneCatalog.Names);
         var scene = new Option<string>("--scene")
         {
-            Description = "The scene to open: " + string.Join(", ", SceneCatalog.Names),
+            HelpName = string.Join('|', SceneCatalog.Names),
+            Description = "The scene to open",
             DefaultValueFactory = _ => "game",
         };
-        scene.AcceptOnlyFromAmong(SceneCatalog.Names.ToArray());
-        var level = new Option<int?>("--level") { HelpName = "N", Description = "Open this level directly (1 is the first)" };
-        var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Keep the preferences, leaderboard and log here" };
-        var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed of the random source, so that a run repeats" };
-        var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Play an input script; every frame then advances 1/60 s" };
-        var frames = new Option<int?>("--frames") { HelpName = "N", Description = "Stop after this many frames and exit 0" };
-        var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Write a PNG of the last frame" };
-        var report = new Option<string?>("--report") { HelpName = "FILE", Description = "Write a JSON report of the scene at exit" };
+        scene.Validators.Add(r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
+            if (text != null && !SceneCatalog.Names.Contains(text)) r.AddError($"--scene takes {expected["--scene"]}, not '{text}'");
+        });
+        var level = WholeNumber("--level", 1, "Open this level directly (1 is the first)");
+        var dataDir = Path("--data-dir", "DIR", "Keep the preferences, leaderboard and log here");
+        var seed = WholeNumber("--seed", int.MinValue, "Seed of the random source, so that a run repeats");
+        var input = Path("--input", "FILE", "Play an input script; every frame then advances 1/60 s");
+        var frames = WholeNumber("--frames", 1, "Stop after this many frames and exit 0");
+        var screenshot = Path("--screenshot", "FILE", "Write a PNG of the last frame");
+        var report = Path("--report", "FILE", "Write a JSON report of the scene at exit");
+        var verbose = new Option<bool>("--verbose") { Description = "Show the diagnostic log on the terminal as well as in its file" };
 
         var root = new RootCommand("Paintrail: lay trails, paint the floor, fill the map.")
         {
-            scene, level, dataDir, seed, input, frames, screenshot, report,
+            scene, level, dataDir, seed, input, frames, screenshot, report, verbose,
         };
         // The library's own --version names the process's entry assembly, which is not the game under a test host.
         foreach (var o in root.Options)
             if (o is VersionOption v) v.Action = new PrintVersion();
 
         var result = root.Parse(args);
-        var errors = result.Errors.Select(e => e.Message).ToList();
-        // Values can be read only from a line that parsed.
-        int? lv = errors.Count == 0 ? result.GetValue(level) : null;
-        int? fr = errors.Count == 0 ? result.GetValue(frames) : null;
-        if (lv is < 1) errors.Add("--level must be 1 or more");
-        if (fr is < 1) errors.Add("--frames must be 1 or more");
-
+        // An option without its value says what the value should have been.
+        var errors = result.Errors.Select(e =>
+            e.SymbolResult is OptionResult { Tokens.Count: 0, Implicit: false } o && expected.TryGetValue(o.Option.Name, out var what)
+                ? $"{o.Option.Name} takes {what}, and none was given"
+                : e.Message).Distinct().ToList();
         if (errors.Count > 0)
         {
-            foreach (var e in errors) error.WriteLine(e);
+            // The words typed come back in the message: a control character among them must not reach the terminal raw.
+            foreach (var e in errors)
+                foreach (var line in e.Split('\n')) error.WriteLine("paintrail: " + Printable.Escape(line.Trim()));
             error.WriteLine();
             root.Parse("--help").Invoke(new InvocationConfiguration { Output = error, Error = error });
             exitCode = UsageError;
@@ -69,13 +117,14 @@ public static class HostCommandLine
         return new HostOptions
         {
             Scene = result.GetValue(scene) ?? "game",
-            Level = lv,
+            Level = result.GetValue(level),
             DataDir = result.GetValue(dataDir),
             Seed = result.GetValue(seed),
             InputScript = result.GetValue(input),
-            Frames = fr,
+            Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot),
             Report = result.GetValue(report),
+            Verbose = result.GetValue(verbose),
         };
     }
 

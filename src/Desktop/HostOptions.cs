@@ -11,4 +11,6 @@ public sealed record HostOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
+    /// <summary>The diagnostic log goes to the terminal too, not only to its file.</summary>
+    public bool Verbose { get; init; }
 }

@@ -1,13 +1,22 @@
+using Paintrail.Engine;
+
 namespace Paintrail.Desktop;
 
-/// <summary>The diagnostic log's lines on standard error and in paintrail.log of the data folder.</summary>
+/// <summary>
+/// The diagnostic log's lines in paintrail.log of the data folder, and on the terminal only when asked (--verbose):
+/// a player starting the game sees nothing there unless something stops it.
+/// </summary>
 public sealed class LogFile : IDisposable
 {
     private const long MaxBytes = 1 << 20;
     private readonly StreamWriter? _file;
+    private readonly TextWriter? _echo;
 
-    public LogFile(string dataFolder)
+    /// <param name="echo">Where every line goes as well (the terminal with --verbose), or null.</param>
+    /// <param name="warn">Told when the file cannot be written, which the player should hear of.</param>
+    public LogFile(string dataFolder, TextWriter? echo = null, TextWriter? warn = null)
     {
+        _echo = echo;
         Path = System.IO.Path.Combine(dataFolder, "paintrail.log");
         try
         {
@@ -19,15 +28,17 @@ public sealed class LogFile : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A log that cannot be written must not keep the game from starting.
-            Console.Error.WriteLine($"paintrail: cannot write the log file {Path}: {e.Message}");
+            (warn ?? echo)?.WriteLine($"paintrail: cannot write the log file {Path}: {e.Message}");
         }
     }
 
     public string Path { get; }
 
+    /// <summary>One line; control characters that came from a file are written out, so a line stays one line.</summary>
     public void Write(string line)
     {
-        Console.Error.WriteLine(line);
+        line = Printable.Escape(line);
+        _echo?.WriteLine(line);
         try { _file?.WriteLine(line); }
         catch (IOException) { }
     }

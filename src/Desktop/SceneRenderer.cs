@@ -88,11 +88,12 @@ public sealed class SceneRenderer : IDisposable
         bool flipX = r.FlipX ^ (scale.X < 0);
         bool flipY = scale.Y < 0;
         var source = new Rectangle(0, 0, flipX ? -sprite.Width : sprite.Width, flipY ? -sprite.Height : sprite.Height);
-        var at = view.ToScreen(o.Position);
+        // Bodies are drawn between their last two physics steps, so they glide at any frame rate.
+        var at = view.ToScreen(o.DrawnPosition);
         var pivot = new Vector2(flipX ? 1 - sprite.Pivot.X : sprite.Pivot.X, flipY ? 1 - sprite.Pivot.Y : sprite.Pivot.Y);
         var origin = new Vector2(pivot.X * w, (1 - pivot.Y) * h);
         // The world turns counter-clockwise with y up; the window's y runs down.
-        Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, w, h), origin, -o.Rotation, r.Color.ToRl());
+        Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, w, h), origin, -o.DrawnRotation, r.Color.ToRl());
     }
 
     private static void DrawPolyline(PolylineRenderer p, View2D view)
@@ -236,7 +237,7 @@ public readonly struct View2D
 {
     public View2D(EngineCamera cam, Vector2 screen)
     {
-        var p = cam.Object.Position;
+        var p = cam.Object.DrawnPosition;
         Centre = new Vector2(p.X, p.Y);
         Screen = screen;
         PixelsPerUnit = screen.Y / (2f * MathF.Max(1e-4f, cam.OrthographicSize));

@@ -16,18 +16,19 @@ public sealed class Window : IDisposable
     private readonly WidgetRenderer _widgets;
     private readonly AudioOutput _audio;
 
-    private Window(TextWriter err)
+    private Window(Action<string> log)
     {
-        _fonts = Fonts.Load(err.WriteLine);
+        _fonts = Fonts.Load(log);
         _scene = new SceneRenderer(_textures);
         _widgets = new WidgetRenderer(_textures, _fonts.Font);
-        _audio = AudioOutput.Open();
+        _audio = AudioOutput.Open(log);
     }
 
+    /// <param name="log">Where the window's own notes go (a missing font, no sound device, the library's warnings).</param>
     /// <param name="unpaced">Draw frames as fast as they come (counted runs and benchmarks keep their own time).</param>
-    public static Window Open(TextWriter err, bool unpaced = false)
+    public static Window Open(Action<string> log, bool unpaced = false)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Attach(log);
         Raylib.SetConfigFlags(unpaced ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "Paintrail");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
@@ -36,7 +37,7 @@ public sealed class Window : IDisposable
         // Esc belongs to the game (it goes back a panel); the window closes only from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(unpaced ? 0 : 60);
-        return new Window(err);
+        return new Window(log);
     }
 
     public bool ShouldClose => Raylib.WindowShouldClose();
@@ -88,17 +89,17 @@ public sealed class Window : IDisposable
     private void Capture(string path)
     {
         // Read what has been drawn so far, before it is shown: afterwards the back buffer holds nothing certain.
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        if (Directory.Exists(full)) throw new IOException($"could not write the screenshot {full}: it is a folder");
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
             // A screenshot asked for and not written is a failed run, not a note in passing.
-            if (!Raylib.ExportImage(image, full)) throw new IOException($"could not write the screenshot {full}");
+            FileLimits.WriteReplacing(path, scratch =>
+            {
+                if (!Raylib.ExportImage(image, scratch)) throw new IOException($"could not write the screenshot {Path.GetFullPath(path)}");
+            });
         }
+        catch (FileRefusedException e) { throw new IOException($"could not write the screenshot {e.Message}", e); }
         finally { Raylib.UnloadImage(image); }
     }
 

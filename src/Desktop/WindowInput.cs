@@ -12,6 +12,14 @@ public static class WindowInput
 
     public static readonly IReadOnlyDictionary<Key, KeyboardKey> Keys = BuildKeys();
 
+    /// <summary>B escapes, Y stops time, X attacks: the keys E, T and F.</summary>
+    private static readonly (GamepadButton Button, Key Key)[] PadKeys =
+    {
+        (GamepadButton.RightFaceRight, Key.E),
+        (GamepadButton.RightFaceUp, Key.T),
+        (GamepadButton.RightFaceLeft, Key.F),
+    };
+
     private static Dictionary<Key, KeyboardKey> BuildKeys()
     {
         var map = new Dictionary<Key, KeyboardKey>
@@ -46,6 +54,15 @@ public static class WindowInput
             else if (input.GetKey(key) && !Raylib.IsKeyDown(raw)) input.ReleaseKey(key);
         }
 
+        ReadGamepadButtons(input);
+        // The gamepad's face buttons tap the ability keys.
+        if (Raylib.IsGamepadAvailable(0))
+            foreach (var (button, key) in PadKeys)
+            {
+                if (Raylib.IsGamepadButtonPressed(0, button)) input.PressKey(key);
+                else if (Raylib.IsGamepadButtonReleased(0, button)) input.ReleaseKey(key);
+            }
+
         input.PointerPosition = Raylib.GetMousePosition();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer();
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)
@@ -54,6 +71,29 @@ public static class WindowInput
 
         input.Stick = Stick();
         input.TypedText = Typed();
+    }
+
+    private static readonly (Key Key, GamepadButton Button)[] PadButtons =
+    {
+        (Key.GamepadA, GamepadButton.RightFaceDown),
+        (Key.GamepadB, GamepadButton.RightFaceRight),
+        (Key.GamepadStart, GamepadButton.MiddleRight),
+        (Key.DpadUp, GamepadButton.LeftFaceUp),
+        (Key.DpadDown, GamepadButton.LeftFaceDown),
+        (Key.DpadLeft, GamepadButton.LeftFaceLeft),
+        (Key.DpadRight, GamepadButton.LeftFaceRight),
+    };
+
+    /// <summary>The first gamepad's A, B, Start and d-pad, as keys of their own, for the menus.</summary>
+    private static void ReadGamepadButtons(InputState input)
+    {
+        bool pad = Raylib.IsGamepadAvailable(0);
+        foreach (var (key, button) in PadButtons)
+        {
+            bool down = pad && Raylib.IsGamepadButtonDown(0, button);
+            if (down) input.PressKey(key);
+            else input.ReleaseKey(key);
+        }
     }
 
     /// <summary>The gamepad's left stick when it is pushed, else the arrow keys; y up.</summary>

@@ -92,11 +92,6 @@ public static class GameWindow
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
-        {
-            if (value == null) start.Environment.Remove(name);
-            else start.Environment[name] = value;
-        }
         if (withoutDisplay)
         {
             start.Environment.Remove("DISPLAY");
@@ -112,6 +107,12 @@ public static class GameWindow
             start.ArgumentList.Add("dotnet");
         }
         else start.FileName = "dotnet";
+        // After the display is settled, so that a test can name a display of its own.
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         start.ArgumentList.Add(Executable);
         foreach (var a in list) start.ArgumentList.Add(a);
 
@@ -129,8 +130,10 @@ public static class GameWindow
                 throw new TimeoutException($"the game ran longer than {timeout ?? DefaultTimeout}: {string.Join(' ', list)}\n{stdout.Result}\n{stderr.Result}");
             }
             process.WaitForExit();
+            // Only a plain file is read back: a test may point the report at a link or a special file on purpose.
+            bool Written(string path) => Paintrail.Engine.FileLimits.Kind(path) == Paintrail.Engine.FileKind.Regular;
             return new WindowRun(process.ExitCode, stdout.Result, stderr.Result, folder, dataDir,
-                File.Exists(report) ? report : null, File.Exists(screenshot) ? screenshot : null);
+                Written(report) ? report : null, Written(screenshot) ? screenshot : null);
         }
         finally { Slots.Release(); }
     }
@@ -164,6 +167,16 @@ public sealed class WindowRun
     public string? ReportPath { get; }
     /// <summary>The PNG of the last frame, when one was written.</summary>
     public string? ScreenshotPath { get; }
+
+    /// <summary>The diagnostic log file of the run's data folder, or "" when none was written.</summary>
+    public string LogText
+    {
+        get
+        {
+            var path = Path.Combine(DataDir, "paintrail.log");
+            return File.Exists(path) ? File.ReadAllText(path) : "";
+        }
+    }
 
     /// <summary>Everything printed, for assertion messages.</summary>
     public string Output => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";

@@ -14,12 +14,13 @@ public class HostCommandLineTests
     public void Reads_every_option()
     {
         var (o, exit, _, _) = Parse("--scene", "sandbox", "--level", "3", "--data-dir", "d", "--seed", "-5", "--input", "s.txt",
-            "--frames", "10", "--screenshot", "a.png", "--report", "r.json");
+            "--frames", "10", "--screenshot", "a.png", "--report", "r.json", "--verbose");
 
         Assert.Equal(0, exit);
         Assert.Equal(new HostOptions
         {
             Scene = "sandbox", Level = 3, DataDir = "d", Seed = -5, InputScript = "s.txt", Frames = 10, Screenshot = "a.png", Report = "r.json",
+            Verbose = true,
         }, o);
     }
 
@@ -64,6 +65,27 @@ public class HostCommandLineTests
         Assert.Contains("Usage:", err);
         // What went wrong comes first, before the usage.
         Assert.False(err.StartsWith("Description:", StringComparison.Ordinal), err);
+    }
+}
+
+public class HostCommandLineWordingTests
+{
+    // Each mistake names the option and what it takes, in words, never a type name.
+    [Theory]
+    [InlineData("--level takes a whole number from 1 to 2147483647, not 'abc'", "--level", "abc")]
+    [InlineData("--seed takes a whole number from -2147483648 to 2147483647, not '99999999999999'", "--seed", "99999999999999")]
+    [InlineData("--frames takes a whole number from 1 to 2147483647, and none was given", "--frames")]
+    [InlineData("--data-dir takes a folder name, and it was empty", "--data-dir", "")]
+    [InlineData("--report takes a file name, and it was empty", "--report", " ")]
+    [InlineData("--scene takes one of game, sandbox, demos, sample, not 'moon'", "--scene", "moon")]
+    [InlineData("--scene takes one of game, sandbox, demos, sample, not 'a\\x1B[2Jb'", "--scene", "a\u001b[2Jb")]
+    public void A_bad_value_names_the_option_and_what_it_takes(string said, params string[] args)
+    {
+        var error = new StringWriter();
+        Assert.Null(HostCommandLine.Parse(args, new StringWriter(), error, out var exit));
+        Assert.Equal(2, exit);
+        Assert.Equal("paintrail: " + said, error.ToString().Split('\n')[0].TrimEnd());
+        Assert.DoesNotContain("System.", error.ToString());
     }
 }
 

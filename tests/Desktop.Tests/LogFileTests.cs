@@ -18,4 +18,18 @@ public class LogFileTests
         Assert.Equal(2 << 20, new FileInfo(log + ".1").Length);
         Directory.Delete(folder, recursive: true);
     }
+
+    [Fact]
+    public void A_line_stays_one_line_and_reaches_the_terminal_only_when_asked()
+    {
+        var folder = Directory.CreateTempSubdirectory("paintrail-log-").FullName;
+        var terminal = new StringWriter();
+
+        using (var quiet = new LogFile(folder)) quiet.Write("widget 'a\u001b[2J\nb' not found");
+        using (var verbose = new LogFile(folder, terminal)) verbose.Write("bell\u0007 \u202Eevil");
+
+        Assert.Equal(new[] { "widget 'a\\x1B[2J\\nb' not found", "bell\\x07 \\u202Eevil" }, File.ReadAllLines(Path.Combine(folder, "paintrail.log")));
+        Assert.Equal("bell\\x07 \\u202Eevil" + Environment.NewLine, terminal.ToString());
+        Directory.Delete(folder, recursive: true);
+    }
 }

@@ -177,8 +177,8 @@ public class MissingFontTests
         });
 
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Contains("DejaVuSans.ttf was not found", run.Stderr);
-        Assert.Contains("fonts-dejavu-core", run.Stderr);
+        Assert.Contains("DejaVuSans.ttf was not found", run.LogText);
+        Assert.Contains("fonts-dejavu-core", run.LogText);
         Assert.Equal("Начать игру", run.Label("Cyrillic Caption"));
         Assert.True(Png.Read(run.ScreenshotPath!).DistinctColors() > 50);
     }
@@ -198,7 +198,7 @@ public class SoundTests
             environment: new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null });
 
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.DoesNotContain("Failed to initialize playback device", run.Stderr);
+        Assert.DoesNotContain("no sound device", run.LogText);
         Assert.Equal("Clicked 2", run.Label("Start Button Text"));
         Assert.Equal(0, run.Faults);
     }

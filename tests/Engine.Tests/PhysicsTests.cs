@@ -207,9 +207,287 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal("start Tiles", log.Events[^1]);
 
         _scene.Destroy(tiles);
-        Steps(1);
+        Steps(2);
         Assert.Equal("stop Tiles", log.Events[^1]);
         Assert.DoesNotContain(World.OverlapPoint(new Vector2(5.5f, 5.5f)), c => c.Object == tiles);
+    }
+
+    public static TheoryData<string, Vector3, float, Vector3, Vector2, BodyType> WalkCases => new()
+    {
+        // name, layer position, rotation, scale, collider offset, body type
+        { "plain", Vector3.Zero, 0, Vector3.One, Vector2.Zero, BodyType.Dynamic },
+        { "an enemy", Vector3.Zero, 0, Vector3.One, Vector2.Zero, BodyType.Kinematic },
+        { "a level at (-100, -100), scaled", new Vector3(-100, -100, 0), 0, new Vector3(2, 2, 1), Vector2.Zero, BodyType.Dynamic },
+        { "turned a quarter", new Vector3(3, 1, 0), 90, Vector3.One, Vector2.Zero, BodyType.Kinematic },
+        { "turned a little", new Vector3(-5, 2, 0), 30, new Vector3(1.5f, 1, 1), Vector2.Zero, BodyType.Dynamic },
+        { "mirrored, with an offset", new Vector3(2, 0, 0), 0, new Vector3(-1, 1, 1), new Vector2(0.5f, 0), BodyType.Dynamic },
+    };
+
+    [Theory]
+    [MemberData(nameof(WalkCases))]
+    public void A_body_walking_along_a_painted_row_meets_it_where_its_edge_reaches_a_cell_and_leaves_at_the_gap(
+        string name, Vector3 at, float rotation, Vector3 scale, Vector2 offset, BodyType type)
+    {
+        _ = name;
+        var (tiles, layer, layerLog) = Layer(trigger: true);
+        tiles.Position = at;
+        tiles.Rotation = rotation;
+        tiles.LocalScale = scale;
+        tiles.GetComponent<TileLayerCollider>()!.Offset = offset;
+        // Cells 0 to 3 and 6 to 7 of row 0: a gap of two cells.
+        foreach (int x in new[] { 0, 1, 2, 3, 6, 7 }) layer.SetTile(new Cell(x, 0, 0), Paint);
+
+        // Along the middle of the row in the layer's own cells, whatever its place, turn and scale.
+        Vector2 World(float cellX) => Flat(tiles.TransformPoint(new Vector3(cellX + offset.X, 0.5f + offset.Y, 0)));
+        float CellX(Vector3 p) => tiles.InverseTransformPoint(p).X - offset.X;
+        const float r = 0.25f;
+        float cellWidth = MathF.Abs(scale.X);
+        var (mover, body, log) = Mover("Walker", World(-2), type, radius: r, trigger: type == BodyType.Kinematic);
+        var heardAt = new List<float>();
+        log.OnStart = _ => heardAt.Add(CellX(mover.Position));
+        log.OnStop = _ => heardAt.Add(CellX(mover.Position));
+        body.Velocity = (World(1) - World(0)) / cellWidth * 4; // 4 world units a second
+
+        Steps(4 * (int)(12 * cellWidth / 4 / Step) / 4);
+
+        Assert.Equal(new[] { "start Tiles", "stop Tiles", "start Tiles", "stop Tiles" }, log.Events.Where(e => !e.StartsWith("keep")));
+        Assert.Equal(new[] { "start Walker", "stop Walker", "start Walker", "stop Walker" }, layerLog.Events.Where(e => !e.StartsWith("keep")));
+        Assert.True(log.Count("keep") > 20, $"only {log.Count("keep")} keeps");
+        // Met in the step in which the body's edge first reaches a painted cell, left in the one after it clears it.
+        float reach = r / cellWidth, step = 4 * Step / cellWidth;
+        var edges = new[] { 0 - reach, 4 + reach, 6 - reach, 8 + reach };
+        for (int i = 0; i < 4; i++) Assert.InRange(heardAt[i], edges[i] - 1e-3f, edges[i] + step + 1e-3f);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    [Theory]
+    [InlineData(BodyType.Dynamic)]
+    [InlineData(BodyType.Kinematic)]
+    public void A_cell_painted_under_a_standing_body_is_met_at_the_next_step_and_left_at_the_step_after_it_is_cleared(BodyType type)
+    {
+        var (_, layer, layerLog) = Layer(trigger: true);
+        var (_, _, log) = Mover("Enemy", new Vector2(5.5f, 5.5f), type, trigger: true);
+        Steps(3);
+
+        layer.SetTile(new Cell(5, 5, 0), Paint);
+        layer.SetTile(new Cell(9, 9, 0), Paint);
+        Assert.Empty(log.Events);
+        Steps(1);
+        Assert.Equal(new[] { "start Tiles" }, log.Events);
+        Assert.Equal(new[] { "start Enemy" }, layerLog.Events);
+
+        Steps(2);
+        layer.SetTile(new Cell(5, 5, 0), null);
+        Steps(1);
+        Assert.Equal(new[] { "start Tiles", "keep Tiles ×2", "stop Tiles" }, log.Folded());
+        Assert.Equal("stop Enemy", layerLog.Events[^1]);
+    }
+
+    [Fact]
+    public void A_thousand_cells_painted_in_one_frame_are_met_at_the_next_step_by_every_body_standing_on_them()
+    {
+        var (_, layer, _) = Layer(trigger: true);
+        var logs = Enumerable.Range(0, 10).Select(i => Mover("Body" + i, new Vector2(3.5f * i + 0.5f, 7.5f), BodyType.Dynamic).log).ToList();
+        Steps(1);
+
+        for (int x = 0; x < 40; x++)
+            for (int y = 0; y < 25; y++)
+                layer.SetTile(new Cell(x, y, 0), Paint);
+        Steps(1);
+
+        Assert.All(logs, l => Assert.Equal(new[] { "start Tiles" }, l.Events));
+        Assert.Equal(1000, layer.Count);
+    }
+
+    public static TheoryData<string> SwitchedOff => new() { "the body's collider", "the trigger", "the tile layer's collider" };
+
+    [Theory]
+    [MemberData(nameof(SwitchedOff))]
+    public void A_disabled_collider_leaves_its_overlaps_at_the_next_step_and_enabled_again_meets_them_anew(string which)
+    {
+        var (tiles, layer, _) = Layer(trigger: true);
+        layer.SetTile(new Cell(0, 0, 0), Paint);
+        var (mover, _, log) = Mover("Mover", new Vector2(0.5f, 0.5f), BodyType.Dynamic);
+        var (zone, zoneBox, _) = StaticBox("Zone", new Vector2(0.5f, 0.5f), Vector2.One, trigger: true);
+        Steps(2);
+        Collider off = which switch
+        {
+            "the body's collider" => mover.GetComponent<CircleCollider>()!,
+            "the trigger" => zoneBox,
+            _ => tiles.GetComponent<TileLayerCollider>()!,
+        };
+        var ended = which == "the body's collider" ? new[] { "Tiles", "Zone" } : new[] { off.Object.Name };
+
+        off.Enabled = false;
+        Assert.Equal(0, log.Count("stop"));
+        Steps(1);
+        Assert.Equal(ended.Select(n => "stop " + n).OrderBy(e => e), log.Events.Where(e => e.StartsWith("stop")).OrderBy(e => e));
+        Steps(2);
+        Assert.Equal(ended.Length, log.Count("stop"));
+
+        off.Enabled = true;
+        Steps(1);
+        Assert.Equal(ended.Length + 2, log.Count("start"));
+        log.AssertWellFormed();
+        _ = zone;
+    }
+
+    [Fact]
+    public void Setters_and_queries_fire_no_callback_and_the_queries_answer_for_the_colliders_as_they_stand()
+    {
+        var (tiles, layer, _) = Layer(trigger: true);
+        layer.SetTile(new Cell(0, 0, 0), Paint);
+        var (mover, body, log) = Mover("Mover", new Vector2(0.5f, 0.5f), BodyType.Dynamic);
+        var (zone, zoneBox, zoneLog) = StaticBox("Zone", new Vector2(0.5f, 0.5f), Vector2.One, trigger: true);
+        Steps(2);
+        int heard = log.Events.Count + zoneLog.Events.Count;
+
+        // Every one of these would end or start an overlap; none of them may be heard before the step.
+        zone.SetActive(false);
+        layer.SetTile(new Cell(0, 0, 0), null);
+        var fresh = StaticBox("Fresh", new Vector2(5, 5), Vector2.One, trigger: true).box;
+        mover.Position = new Vector3(5, 5, 0);
+        body.Velocity = new Vector2(1, 0);
+        body.BodyType = BodyType.Kinematic;
+        mover.GetComponent<CircleCollider>()!.Radius = 0.3f;
+        mover.GetComponent<CircleCollider>()!.Density = 3;
+
+        Assert.Equal(new Vector2(1, 0), body.Velocity);
+        Assert.Equal(new Rect(new Vector2(4.5f), new Vector2(5.5f)), fresh.Bounds);
+        Assert.Equal(new Vector2(5.5f, 5), fresh.ClosestPoint(new Vector2(7, 5)));
+        Assert.Equal(new Rect(new Vector2(0.5f), new Vector2(0.5f)), zoneBox.Bounds); // out of play: a point at its object
+        var atFresh = World.OverlapPoint(new Vector2(5, 5)).Select(c => c.Object.Name).OrderBy(n => n);
+        Assert.Equal(new[] { "Fresh", "Mover" }, atFresh);
+        Assert.Empty(World.OverlapCircle(new Vector2(0.5f, 0.5f), 0.2f));
+        Assert.Equal(heard, log.Events.Count + zoneLog.Events.Count);
+
+        Steps(1);
+        Assert.Equal(new[] { "start Zone", "start Tiles", "keep Zone", "keep Tiles", "stop Zone", "stop Tiles", "start Fresh" }, log.Events);
+        Assert.Equal("stop Mover", zoneLog.Events[^1]);
+        _ = tiles;
+    }
+
+    [Fact]
+    public void Density_and_bounce_set_after_the_body_is_in_the_world_take_effect()
+    {
+        var (_, body, _) = Mover("Ball", Vector2.Zero, BodyType.Dynamic, radius: 0.5f);
+        Steps(1);
+        float area = MathF.PI * 0.25f;
+        Assert.Equal(area, World.GetMass(body), 4);
+
+        body.Object.GetComponent<CircleCollider>()!.Density = 4;
+        body.AddImpulse(new Vector2(1, 0));
+        Steps(1);
+        Assert.Equal(4 * area, World.GetMass(body), 4);
+        Assert.Equal(1 / (4 * area), body.Velocity.X, 4);
+
+        // A ball dropped on a floor bounces once its bounce is set, though its fixture was built without one.
+        World.Gravity = new Vector2(0, -10);
+        StaticBox("Floor", new Vector2(0, -3), new Vector2(20, 1), trigger: false);
+        body.Velocity = Vector2.Zero;
+        body.Object.GetComponent<CircleCollider>()!.Restitution = 1;
+        float highest = float.MinValue;
+        for (int i = 0; i < 60; i++)
+        {
+            Steps(1);
+            highest = MathF.Max(highest, body.Velocity.Y);
+        }
+        Assert.True(highest > 3, $"the ball never went up faster than {highest}");
+    }
+
+    public static TheoryData<string> CallbackDeeds => new() { "destroy the other", "hide itself", "destroy itself", "clear the paint", "switch its collider off" };
+
+    [Theory]
+    [MemberData(nameof(CallbackDeeds))]
+    public void What_a_callback_destroys_hides_or_clears_leaves_every_side_with_well_formed_events(string deed)
+    {
+        var (_, layer, layerLog) = Layer(trigger: true);
+        for (int x = 0; x < 6; x++) layer.SetTile(new Cell(x, 0, 0), Paint);
+        var (gold, _, goldLog) = StaticBox("Gold", new Vector2(2.5f, 0.5f), new Vector2(0.5f, 0.5f), trigger: true);
+        var (player, body, log) = Mover("Player", new Vector2(0.5f, 0.5f), BodyType.Dynamic);
+        body.Velocity = new Vector2(5, 0);
+        log.OnStart = other =>
+        {
+            if (other.Object != gold) return;
+            switch (deed)
+            {
+                case "destroy the other": _scene.Destroy(gold); break;
+                case "hide itself": player.SetActive(false); break;
+                case "destroy itself": _scene.Destroy(player); break;
+                case "clear the paint": layer.ClearAllTiles(); break;
+                default: player.GetComponent<CircleCollider>()!.Enabled = false; break;
+            }
+        };
+
+        Steps(60); // off the painted row by then
+
+        Assert.Equal(0, _scene.Log.FaultCount);
+        foreach (var l in new[] { log, goldLog, layerLog }) l.AssertWellFormed();
+        Assert.Equal(1, log.Count("start Gold"));
+        // Whatever was done, every overlap that began has ended by now, on each side still there to hear it.
+        if (deed != "destroy itself") Assert.Equal(log.Count("start"), log.Count("stop"));
+        if (deed != "destroy the other") Assert.Equal(goldLog.Count("start"), goldLog.Count("stop"));
+        Assert.Equal(layerLog.Count("start"), layerLog.Count("stop"));
+    }
+
+    [Fact]
+    public void A_solid_tile_wall_blocks_as_one_face_and_a_cell_cleared_from_it_lets_the_body_through_at_the_next_step()
+    {
+        var (_, walls, _) = Layer(trigger: false);
+        for (int y = -3; y <= 3; y++) walls.SetTile(new Cell(3, y, 0), Paint);
+        var o = Object("Player", new Vector2(0, 0.5f));
+        var body = o.AddComponent<Body2D>();
+        body.FixedRotation = true;
+        o.AddComponent<CircleCollider>().Radius = 0.4f;
+
+        for (int i = 0; i < 60; i++)
+        {
+            body.Velocity = new Vector2(4, 0);
+            Steps(1);
+        }
+        Assert.InRange(o.Position.X, 2.55f, 2.61f);
+        Assert.Equal(0.5f, o.Position.Y, 2); // no seam to catch on
+
+        walls.SetTile(new Cell(3, 0, 0), null);
+        for (int i = 0; i < 30; i++)
+        {
+            body.Velocity = new Vector2(4, 0);
+            Steps(1);
+        }
+        Assert.True(o.Position.X > 4.5f, $"stuck at {o.Position.X}");
+    }
+
+    [Fact]
+    public void Drawn_positions_go_smoothly_between_steps_while_the_rules_read_the_stepped_ones()
+    {
+        var (mover, body, _) = Mover("Mover", Vector2.Zero, BodyType.Dynamic);
+        var rider = _scene.CreateObject("Arrow", mover);
+        rider.LocalPosition = new Vector3(0, 1, 0);
+        var still = Object("Still", new Vector2(3, 3));
+        body.Velocity = new Vector2(3, 0);
+        _scene.Run(6); // 60 frames a second, 50 steps
+
+        var stepped = new List<float>();
+        var drawn = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            _scene.Frame(TestScenes.Frame);
+            stepped.Add(mover.Position.X);
+            drawn.Add(mover.DrawnPosition.X);
+            Assert.Equal(mover.DrawnPosition + new Vector3(0, 1, 0), rider.DrawnPosition);
+        }
+
+        var steppedMoves = stepped.Zip(stepped.Skip(1), (a, b) => b - a).ToList();
+        var drawnMoves = drawn.Zip(drawn.Skip(1), (a, b) => b - a).ToList();
+        Assert.Contains(steppedMoves, d => d == 0); // a frame without a step: the rules see no movement
+        Assert.All(drawnMoves, d => Assert.Equal(3f / 60, d, 3));
+        Assert.All(stepped.Zip(drawn), p => Assert.InRange(p.First - p.Second, 0, 3 * Step + 1e-4f));
+        Assert.Equal(still.Position, still.DrawnPosition);
+
+        // Placed by code, it is drawn where it was put, at once.
+        mover.Position = new Vector3(-4, 2, 0);
+        Assert.Equal(mover.Position, mover.DrawnPosition);
     }
 
     [Fact]
@@ -348,21 +626,22 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void Deactivating_raises_stop_at_once_on_both_objects_and_activating_starts_again()
+    public void Deactivating_or_destroying_ends_overlaps_at_the_next_step_on_both_objects_and_activating_starts_again()
     {
         var (mover, _, moverLog) = Mover("Mover", Vector2.Zero, BodyType.Dynamic);
         var (trigger, _, triggerLog) = StaticBox("Trigger", Vector2.Zero, Vector2.One, trigger: true);
         Steps(2);
 
-        // A stop raised outside a step still reads the step length as its frame time, as every overlap callback does.
-        _scene.Frame(0.005f);
+        // Outside a step nothing is heard; the stop comes with the next step and reads its length as frame time.
         float heard = -1;
         moverLog.OnStop = _ => heard = _scene.Time.FrameTime;
         trigger.SetActive(false);
+        Assert.Equal("keep Trigger", moverLog.Events[^1]);
+        Assert.DoesNotContain(World.OverlapPoint(Vector2.Zero), c => c.Object == trigger);
+        Steps(1);
         Assert.Equal("stop Trigger", moverLog.Events[^1]);
         Assert.Equal("stop Mover", triggerLog.Events[^1]);
         Assert.Equal(Step, heard);
-        Assert.Equal(0.005f, _scene.Time.FrameTime);
         moverLog.OnStop = null;
         Steps(2);
         Assert.Equal(new[] { "start Trigger", "keep Trigger ×1", "stop Trigger" }, moverLog.Folded());
@@ -371,12 +650,30 @@ public sealed class PhysicsTests : IDisposable
         Steps(1);
         Assert.Equal("start Trigger", moverLog.Events[^1]);
 
+        // Gone at the end of the frame; the trigger hears the stop at the step after, and only once.
         _scene.Destroy(mover);
         Steps(1);
+        Assert.Equal("keep Mover", triggerLog.Events[^1]);
+        Steps(3);
         Assert.Equal("stop Mover", triggerLog.Events[^1]);
-        Steps(2);
-        Assert.Equal("stop Mover", triggerLog.Events[^1]);
+        Assert.Equal(2, triggerLog.Count("stop"));
         Assert.DoesNotContain(World.OverlapPoint(new Vector2(0.4f, 0)), c => c.Object == mover);
+    }
+
+    [Fact]
+    public void Switched_off_and_on_again_before_the_next_step_an_overlap_goes_on_unbroken()
+    {
+        var (_, _, log) = Mover("Mover", Vector2.Zero, BodyType.Dynamic);
+        var (trigger, box, _) = StaticBox("Trigger", Vector2.Zero, Vector2.One, trigger: true);
+        Steps(2);
+
+        trigger.SetActive(false);
+        trigger.SetActive(true);
+        box.Enabled = false;
+        box.Enabled = true;
+        Steps(2);
+
+        Assert.Equal(new[] { "start Trigger", "keep Trigger ×3" }, log.Folded());
     }
 
     [Theory]

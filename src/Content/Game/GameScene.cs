@@ -32,6 +32,9 @@ public static class GameScene
     public const string MenuButtonName = "MenuButton";
     public const string RestartButtonName = "RestartButton";
     public const string SettingsButtonName = "GameSettingsButton";
+    public const string NoLevelName = "NoLevelText";
+
+    public const float PlayerRadius = 0.2f;
 
     /// <summary>Half the visible height in world units: about fifteen cells top to bottom.</summary>
     public const float CameraSize = 7.5f;
@@ -81,9 +84,14 @@ public static class GameScene
         gamePanelBackdrop.AnchorMax = Vector2.One;
         gamePanelBackdrop.Size = Vector2.Zero;
         gamePanelBackdrop.Color = Color.Clear;
-        // The game panel is only a frame for the controls: the play field behind it takes no pointer.
+        // The game panel is only a frame for the controls: the play field behind it takes no pointer, and its arrow
+        // keys steer the character. Esc opens the settings, which lead back out of the level.
         gamePanelBackdrop.BlocksPointer = false;
+        var gameKeys = gamePanel.AddComponent<FocusGroup>();
+        gameKeys.Navigable = false;
+        gameKeys.Back = ui.OnClickSettingPanel;
         var hud = BuildHud(scene, gamePanel, art, ui);
+        var hazards = Hazards.BuildHud(scene, canvasObject, gamePanel, art);
 
         var painter = BuildPainter(scene, art, player);
 
@@ -111,6 +119,7 @@ public static class GameScene
         ui.GamePanel = gamePanel;
 
         var playerAudio = BuildPlayer(scene, player, art, sounds, canvasObject, hud, line);
+        Hazards.Wire(hazards, player.GetComponent<Player>()!, Hazards.BuildBullet(scene, art), hud.EscapeButton, hud.TimeButton, hud.FireButton);
         camera.AddComponent<FollowCamera>().Target = player;
 
         var music = scene.CreateObject(MusicName);
@@ -126,16 +135,24 @@ public static class GameScene
 
         DressControls(setting, hud);
 
-        var templates = LevelTemplates(scene, levels, art);
+        var templates = LevelTemplates(scene, levels, art, Hazards.BuildEnemies(scene, art, sounds));
         GamePanels.Build(scene, canvasObject, ui, levels, templates, music, gameroom, volume, setting);
+        if (levels.Levels.Count == 0)
+        {
+            scene.Log.Write("no level to open: every level file was skipped");
+            // Said on the screen as well, over whatever panel is up: the player would otherwise see a game with no way in.
+            var note = new MenuWidgets(scene).Label(NoLevelName, canvasObject,
+                "No level to play: every level file was skipped.\nThe log, paintrail.log in the data folder, names each file and why.",
+                28, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 120));
+            note.AutoFit = true;
+        }
 
         if (directLevel is int wanted)
         {
             var level = levels.ByNumber(wanted) ?? levels.Levels.FirstOrDefault();
             if (levels.ByNumber(wanted) == null)
                 scene.Log.Write($"level {wanted} is not available (levels: {string.Join(", ", levels.Levels.Select(l => l.Number))}); opening the first");
-            if (level == null) scene.Log.Write("no level to open: every level file was skipped");
-            else ui.StartLevel = level.Number;
+            if (level != null) ui.StartLevel = level.Number;
         }
     }
 
@@ -143,13 +160,14 @@ public static class GameScene
     /// The templates by level number, so that button i passes i + 1; slot 0 holds the first level too, since a
     /// fresh progress of 0 lets index 0 open as well.
     /// </summary>
-    private static SceneObject?[] LevelTemplates(Scene scene, LevelSet levels, GameArt art)
+    private static SceneObject?[] LevelTemplates(Scene scene, LevelSet levels, GameArt art, IReadOnlyDictionary<string, SceneObject> enemies)
     {
         int count = levels.Levels.Count == 0 ? 0 : levels.Levels.Max(l => l.Number);
         var templates = new SceneObject?[count + 1];
         foreach (var level in levels.Levels)
         {
             var template = LevelBuilder.BuildTemplate(scene, level, art);
+            Hazards.Populate(scene, template, level, enemies, art);
             templates[level.Number] = template;
         }
         if (count > 0) templates[0] = templates[1];
@@ -256,7 +274,9 @@ public static class GameScene
         body.GravityScale = 0;
         body.FixedRotation = true;
         var collider = player.AddComponent<CircleCollider>();
-        collider.Radius = 0.4f;
+        // Small enough that near the play area's edge the character no longer touches the ground around it, so the
+        // trail is fed up to a quarter of a cell from the edge.
+        collider.Radius = PlayerRadius;
         collider.Friction = 0;
         var sprite = player.AddComponent<SpriteRenderer>();
         sprite.Sprite = art.Character.States[CharacterAnimationSet.IdleState][0];
@@ -291,7 +311,7 @@ public static class GameScene
     }
 }
 
-/// <summary>Keeps the camera over its target, so that the character stays in the middle of the view.</summary>
+/// <summary>Keeps the camera over where its target is drawn, so that the character stays in the middle of the view.</summary>
 public sealed class FollowCamera : Component
 {
     public SceneObject? Target;
@@ -299,7 +319,7 @@ public sealed class FollowCamera : Component
     public override void OnFrame()
     {
         if (!Target.IsAlive()) return;
-        var t = Target!.Position;
+        var t = Target!.DrawnPosition;
         Object.Position = new Vector3(t.X, t.Y, Object.Position.Z);
     }
 }

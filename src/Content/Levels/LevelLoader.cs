@@ -1,4 +1,5 @@
 using System.Globalization;
+using Paintrail.Engine;
 
 namespace Paintrail.Content.Levels;
 
@@ -73,13 +74,14 @@ public static class LevelLoader
             var fileName = Path.GetFileName(path);
             try
             {
-                var level = Parse(fileName, File.ReadAllText(path));
+                var level = Parse(fileName, FileLimits.ReadText(path, FileLimits.LevelFile));
                 var twin = levels.FirstOrDefault(l => l.Number == level.Number);
                 if (twin != null)
                     throw new LevelFileException(fileName, 0, 0, $"level number {level.Number} is taken by '{twin.FileName}'");
                 levels.Add(level);
             }
             catch (LevelFileException e) { errors.Add(e); }
+            catch (FileRefusedException e) { errors.Add(new LevelFileException(fileName, 0, 0, e.Reason)); }
             catch (IOException e) { errors.Add(new LevelFileException(fileName, 0, 0, $"cannot be read: {e.Message}")); }
             catch (UnauthorizedAccessException e) { errors.Add(new LevelFileException(fileName, 0, 0, $"cannot be read: {e.Message}")); }
         }

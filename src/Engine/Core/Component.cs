@@ -21,8 +21,19 @@ public abstract class Component
     public SceneObject Object => _object ?? throw new InvalidOperationException("component is not attached");
     public Scene Scene => Object.Scene;
     public bool IsDestroyed { get; internal set; }
-    /// <summary>A disabled component gets no frame, physics-step or overlap callbacks.</summary>
-    public bool Enabled { get; set; } = true;
+    private bool _enabled = true;
+
+    /// <summary>A disabled component gets no frame, physics-step or overlap callbacks; a disabled collider leaves play at the next step.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_object != null) OnEnabledChanged();
+        }
+    }
 
     internal bool Created;
     internal bool Started;
@@ -61,6 +72,9 @@ public abstract class Component
 
     /// <summary>The object became active in the hierarchy, or inactive (including being destroyed).</summary>
     protected internal virtual void OnActiveChanged(bool active) { }
+
+    /// <summary>The component was enabled or disabled.</summary>
+    protected internal virtual void OnEnabledChanged() { }
 
     public override string ToString() => $"{GetType().Name} on {_object?.Name ?? "(none)"}";
 }

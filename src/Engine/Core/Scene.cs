@@ -35,6 +35,7 @@ public sealed class Scene
         _builder = builder;
         Physics = new PhysicsWorld(this);
         Widgets = new WidgetSystem(this);
+        Focus = new FocusNavigator(this);
         Load();
     }
 
@@ -47,6 +48,8 @@ public sealed class Scene
     public InputState Input { get; } = new();
     /// <summary>The widgets' layout, drawing order and pointer routing.</summary>
     public WidgetSystem Widgets { get; }
+    /// <summary>Which button the keyboard and a gamepad work, and the menu it belongs to.</summary>
+    public FocusNavigator Focus { get; }
     public PhysicsWorld Physics { get; private set; }
     /// <summary>Bumped whenever the live tree changes: an object or component comes or goes, moves, or changes activity.</summary>
     internal int HierarchyVersion { get; private set; }
@@ -387,6 +390,7 @@ public sealed class Scene
         }
 
         Widgets.DispatchInput();
+        Focus.DispatchInput();
 
         RunFirstFrames();
         ForEachActive(static c => c.OnFrame());

@@ -37,6 +37,15 @@ public sealed class SceneObject
     /// <summary>Bumped whenever the world transform of this object or an ancestor is set by code (not by physics).</summary>
     internal int TransformVersion;
 
+    /// <summary>The physics world's record of this object's body and colliders, when it has any.</summary>
+    internal BodyRecord? PhysicsRecord;
+
+    // Where the last physics step moved this object from, so that drawing can go between the last two steps.
+    private Vector2 _stepFrom;
+    private float _stepFromRotation;
+    private long _steppedIn = -1;
+    private int _steppedVersion;
+
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active, and not destroyed.</summary>
@@ -121,6 +130,7 @@ public sealed class SceneObject
     private void Touch()
     {
         TransformVersion++;
+        PhysicsRecord?.MarkDirty();
         foreach (var c in _children) c.Touch();
     }
 
@@ -131,6 +141,54 @@ public sealed class SceneObject
         _localPosition = Parent == null ? world : Parent.InverseTransformPoint(world);
         _localRotation = Parent == null ? rotationDegrees : rotationDegrees - Parent.Rotation;
         foreach (var c in _children) c.Touch();
+    }
+
+    internal void MarkStepped(Vector2 from, float fromRotation, long step)
+    {
+        _stepFrom = from;
+        _stepFromRotation = fromRotation;
+        _steppedIn = step;
+        _steppedVersion = TransformVersion;
+    }
+
+    /// <summary>
+    /// Where to draw the object: between where the last two physics steps put the body it rides on, by how far the
+    /// clock has gone towards the next step, so that movement looks smooth at any frame rate. Without such a body,
+    /// or once code has placed it since, this is <see cref="Position"/>. Game rules read <see cref="Position"/>.
+    /// </summary>
+    public Vector3 DrawnPosition
+    {
+        get
+        {
+            var p = Position;
+            var mover = SteppedSelfOrAncestor();
+            if (mover == null) return p;
+            var to = mover.Position;
+            var back = (mover._stepFrom - new Vector2(to.X, to.Y)) * (1 - Scene.Time.StepFraction);
+            return new Vector3(p.X + back.X, p.Y + back.Y, p.Z);
+        }
+    }
+
+    /// <summary>The world rotation to draw, between the last two physics steps as <see cref="DrawnPosition"/> is.</summary>
+    public float DrawnRotation
+    {
+        get
+        {
+            float r = Rotation;
+            var mover = SteppedSelfOrAncestor();
+            if (mover == null) return r;
+            float turn = mover.Rotation - mover._stepFromRotation;
+            turn -= 360f * MathF.Round(turn / 360f);
+            return r - turn * (1 - Scene.Time.StepFraction);
+        }
+    }
+
+    private SceneObject? SteppedSelfOrAncestor()
+    {
+        long last = Scene.Physics.StepCount;
+        for (var o = this; o != null; o = o.Parent)
+            if (o._steppedIn == last && o._steppedVersion == o.TransformVersion) return o;
+        return null;
     }
 
     /// <summary>Setting the parent keeps the world position (and rotation); from then on the child moves with it.</summary>

@@ -37,6 +37,9 @@ public sealed class SceneTime
     public float UnscaledFrameTime { get; private set; }
     internal bool InPhysicsStep { get; set; }
 
+    /// <summary>How far the clock has gone from the last physics step towards the next, from 0 to 1.</summary>
+    public float StepFraction => Math.Clamp(_accumulator / FixedStep, 0f, 1f);
+
     /// <summary>The frame time; the step length inside physics-step and overlap callbacks.</summary>
     public float FrameTime => InPhysicsStep ? FixedStep : _frameTime;
 

@@ -26,11 +26,13 @@ public readonly record struct Cell(int X, int Y, int Z)
 
 /// <summary>
 /// Sparse cells (x, y, z) → tile. Cell (x, y) covers the unit square from (x, y) to (x + 1, y + 1) in the layer
-/// object's space. A <see cref="TileLayerCollider"/> on the same object gives every tile a unit box.
+/// object's space. A <see cref="TileLayerCollider"/> on the same object makes the cells collide as a grid.
 /// </summary>
 public sealed class TileLayer : Component
 {
     [NotCloned] private Dictionary<Cell, Tile> _cells = new();
+    // How many z cells stand on each (x, y): the collider side asks only whether a column holds any.
+    [NotCloned] private Dictionary<(int X, int Y), int> _columns = new();
 
     public int Order;
     public Color Color = Color.White;
@@ -39,12 +41,14 @@ public sealed class TileLayer : Component
     public IEnumerable<KeyValuePair<Cell, Tile>> Cells => _cells;
     /// <summary>Bumped on every change, so that a host can cache what it drew.</summary>
     public int Version { get; private set; }
-    /// <summary>Raised for every cell put (tile) or cleared (null).</summary>
-    internal event Action<TileLayer, Cell, Tile?>? CellChanged;
-    internal event Action<TileLayer>? Cleared;
 
     public Tile? GetTile(Cell c) => _cells.TryGetValue(c, out var t) ? t : null;
     public bool HasTile(Cell c) => _cells.ContainsKey(c);
+
+    /// <summary>Any tile at (x, y), on whatever z.</summary>
+    internal bool HasColumn(int x, int y) => _columns.ContainsKey((x, y));
+    internal int ColumnCount => _columns.Count;
+    internal Dictionary<(int X, int Y), int>.KeyCollection Columns => _columns.Keys;
 
     /// <summary>Puts a tile, replacing what was there; a null tile clears the cell.</summary>
     public void SetTile(Cell c, Tile? tile)
@@ -52,24 +56,42 @@ public sealed class TileLayer : Component
         if (tile == null)
         {
             if (!_cells.Remove(c)) return;
+            var key = (c.X, c.Y);
+            int left = _columns[key] - 1;
+            if (left == 0)
+            {
+                _columns.Remove(key);
+                ColumnChanged(c.X, c.Y);
+            }
+            else _columns[key] = left;
         }
         else
         {
-            if (_cells.TryGetValue(c, out var old) && ReferenceEquals(old, tile)) return;
-            bool had = _cells.ContainsKey(c);
-            _cells[c] = tile;
-            if (had) { Version++; return; }
+            ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_cells, c, out bool had);
+            if (had && ReferenceEquals(slot, tile)) return;
+            slot = tile;
+            if (!had)
+            {
+                ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_columns, (c.X, c.Y), out _);
+                if (count++ == 0) ColumnChanged(c.X, c.Y);
+            }
         }
         Version++;
-        CellChanged?.Invoke(this, c, tile);
     }
 
     public void ClearAllTiles()
     {
         if (_cells.Count == 0) return;
         _cells.Clear();
+        _columns.Clear();
         Version++;
-        Cleared?.Invoke(this);
+        if (IsAttached) Scene.Physics.OnTilesCleared(this);
+    }
+
+    // A trigger layer is read cell by cell at every step and needs no word; a solid one rebuilds its blocking boxes.
+    private void ColumnChanged(int x, int y)
+    {
+        if (IsAttached) Scene.Physics.OnColumnChanged(this, x, y);
     }
 
     /// <summary>The world position of a cell's lower left corner.</summary>
@@ -77,8 +99,8 @@ public sealed class TileLayer : Component
 
     protected internal override void OnCloned(Component original)
     {
-        _cells = new Dictionary<Cell, Tile>(((TileLayer)original)._cells);
-        CellChanged = null;
-        Cleared = null;
+        var from = (TileLayer)original;
+        _cells = new Dictionary<Cell, Tile>(from._cells);
+        _columns = new Dictionary<(int X, int Y), int>(from._columns);
     }
 }

@@ -40,7 +40,8 @@ public static class InputScript
     public static IReadOnlyList<ScriptCommand> Load(string path)
     {
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        try { text = FileLimits.ReadText(path, FileLimits.InputScript); }
+        catch (FileRefusedException e) { throw new InputScriptException(path, 0, e.Reason); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InputScriptException(path, 0, "cannot read the script: " + e.Message);

@@ -11,16 +11,12 @@ public static class RunReport
 
     public sealed record RunFacts(string SceneName, int Seed, long Frames, IReadOnlyList<string> ScriptProblems, RunTiming? Timing = null);
 
-    public static void Write(string path, Scene scene, RunFacts facts)
+    /// <summary>Written beside the target and moved over it, so that a reader never sees half a report.</summary>
+    public static void Write(string path, Scene scene, RunFacts facts) => FileLimits.WriteReplacing(path, scratch =>
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        // Written beside the target and moved over it, so that a reader never sees half a report.
-        var temp = path + ".part";
-        using (var stream = File.Create(temp))
-            Write(stream, scene, facts);
-        File.Move(temp, path, overwrite: true);
-    }
+        using var stream = File.Create(scratch);
+        Write(stream, scene, facts);
+    });
 
     public static void Write(Stream stream, Scene scene, RunFacts facts)
     {

@@ -50,7 +50,11 @@ public sealed class SettingsFile
         string[] lines;
         try
         {
-            lines = File.ReadAllLines(path);
+            lines = FileLimits.ReadText(path, FileLimits.SettingsFile).ReplaceLineEndings("\n").Split('\n');
+        }
+        catch (FileRefusedException e)
+        {
+            throw new SettingsException(path, 0, e.Reason, e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

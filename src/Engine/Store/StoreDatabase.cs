@@ -19,6 +19,9 @@ public sealed class StoreDatabase : IDisposable
     // may be perfectly good and held by another running copy, so those are reported and never moved aside.
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteCannotOpen = 14;
+    private const string Remedy = "Make it writable for your user, or give another folder with --data-dir.";
 
     private readonly object _gate = new();
     private SqliteConnection _connection;
@@ -28,6 +31,7 @@ public sealed class StoreDatabase : IDisposable
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         Path = System.IO.Path.GetFullPath(path);
+        CheckWritable(Path);
         try
         {
             _connection = OpenChecked(Path);
@@ -55,6 +59,12 @@ public sealed class StoreDatabase : IDisposable
     /// <summary>Set when the old file was moved aside at opening: says why and where it went. Null otherwise.</summary>
     public string? RecoveryMessage { get; }
 
+    /// <summary>
+    /// The first failure to read or write since opening, or null. The game's code that met it may have carried on,
+    /// so a host looks here to stop a run whose saves are being lost.
+    /// </summary>
+    public StoreException? Failure { get; private set; }
+
     /// <summary>Runs <paramref name="work"/> on the connection, one caller at a time; database errors become clear ones.</summary>
     internal T Use<T>(string what, Func<SqliteConnection, T> work) => Use(what, "", work, static (c, _, w) => w(c));
 
@@ -74,7 +84,10 @@ public sealed class StoreDatabase : IDisposable
             catch (SqliteException e)
             {
                 var subject = key.Length > 0 ? $"{what} \"{key}\"" : what;
-                throw new StoreException($"The store {Path} could not {subject}: {e.Message}", e);
+                var hint = e.SqliteErrorCode is SqliteReadOnly or SqliteCannotOpen ? " " + Remedy : "";
+                var failure = new StoreException($"The store {Path} could not {subject}: {e.Message}{hint}", e);
+                Failure ??= failure;
+                throw failure;
             }
         }
     }
@@ -90,6 +103,57 @@ public sealed class StoreDatabase : IDisposable
     }
 
     private sealed class BrokenStore(string reason) : Exception(reason);
+
+    /// <summary>
+    /// The file, its journal files and its folder must be writable before the database library opens the file:
+    /// opened read-only, it would create journal files with the file's own read-only mode, and mending the file's
+    /// mode would then not be enough to start again. A file whose owner took away its write bit is respected as
+    /// read-only even where the system would let the write through.
+    /// </summary>
+    private static void CheckWritable(string path)
+    {
+        if (File.Exists(path))
+        {
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & UnixFileMode.UserWrite) == 0)
+                throw new StoreException($"The store {path} is marked read-only, so nothing the game saves would be kept. {Remedy}");
+            OpenForWriting(path);
+            foreach (var suffix in new[] { "-wal", "-shm" })
+            {
+                var side = path + suffix;
+                if (!File.Exists(side)) continue;
+                // Journal files left read-only by an earlier run follow the file they belong to, where they are ours to mend.
+                if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(side) is var mode && (mode & UnixFileMode.UserWrite) == 0)
+                    try { File.SetUnixFileMode(side, mode | UnixFileMode.UserWrite); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                OpenForWriting(side);
+            }
+        }
+        var folder = System.IO.Path.GetDirectoryName(path)!;
+        try
+        {
+            // The journal files are made beside the file: the folder must take a new file.
+            using var probe = new FileStream(System.IO.Path.Combine(folder, $".paintrail-{Environment.ProcessId}-{Interlocked.Increment(ref _probes)}.probe"),
+                FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreException($"The data folder {folder} cannot be written, so the store cannot be kept there ({e.Message}). {Remedy}", e);
+        }
+    }
+
+    private static int _probes;
+
+    private static void OpenForWriting(string file)
+    {
+        try
+        {
+            using var _ = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreException($"The store file {file} cannot be written by this user ({e.Message}). {Remedy}", e);
+        }
+    }
 
     private static SqliteConnection OpenChecked(string path)
     {

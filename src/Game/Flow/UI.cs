@@ -91,6 +91,7 @@ public sealed partial class UI : Component
         {
             player.SetActive(true);
             Time.TimeScale = 1;
+            Object.GetComponent<Key_Diamon_Gold>()?.RefreshWallet();
         }
     }
 
@@ -114,8 +115,10 @@ public sealed partial class UI : Component
         percentage = 0;
         Required(levelCompleted, nameof(levelCompleted)).GetComponent<LevelCompleted>()!.ClearTexts();
         LevelKeys.RestartLevel();
+        Required(Object.GetComponent<HealthBarSystem>(), nameof(HealthBarSystem)).ResetBars();
         Required(DrawTile, nameof(DrawTile)).ClearAllTiles();
         Show(levelCompleted, false);
+        Required(Object.GetComponent<Score>(), nameof(Score)).ResetScore();
         Required(Player, nameof(Player)).GetComponent<Player>()!.StartPosition();
     }
 

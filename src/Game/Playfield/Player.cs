@@ -6,6 +6,8 @@ namespace Paintrail.Game;
 /// <summary>
 /// The character: moves under the joystick in every physics step, drives its animation and facing, starts and lets
 /// go of trails, feeds the current trail while inside the play area, and keeps the inside flag that enemies read.
+/// It also runs the three abilities paid from the stamina bar (escape, stop time, attack) and the contact rules for
+/// enemies, pick-ups, the gate, the end target and mines.
 /// </summary>
 public sealed class Player : Component
 {
@@ -14,6 +16,18 @@ public sealed class Player : Component
     public const float DrawSpeedBonus = 60f;
     /// <summary>Below this push the animation does not pick a direction.</summary>
     public const float AnimationDeadZone = 0.1f;
+    /// <summary>Escape and stop time each run this long.</summary>
+    public const float AbilitySeconds = 3f;
+    /// <summary>Escape and stop time run only with this much stamina, and cost it when they end.</summary>
+    public const int AbilityCost = 20;
+    public const int BulletCost = 10;
+    /// <summary>While escape or stop time runs, a bullet needs this much stamina, more than its cost plus theirs.</summary>
+    public const int BulletThresholdWhileRunning = 31;
+    public const int EnemyTouchDamage = 10;
+    public const int EnemyKeepDamage = 1;
+    public const int MineDamage = 50;
+    /// <summary>Only the bullet is heard; every other sound starts at this volume.</summary>
+    public const float FireVolume = 0.5f, QuietVolume = 0f;
 
     public SceneObject? Canvas;
     public Body2D? rb;
@@ -77,6 +91,10 @@ public sealed class Player : Component
 
     public override void OnFrame()
     {
+        EscapeStep();
+        StopTimeStep();
+        AttackStep();
+
         // A keyboard trail starts only outside the play area and is let go only inside it.
         if (Input.GetKeyDown(Engine.Key.A) && !CheckDrawLine)
         {
@@ -95,8 +113,68 @@ public sealed class Player : Component
         }
     }
 
+    public override void OnOverlapStart(Collider other)
+    {
+        var o = other.Object;
+        var tag = o.Tag;
+        if (IsHarmfulEnemy(o))
+        {
+            Bars.HealthBar(EnemyTouchDamage);
+            return;
+        }
+        switch (tag)
+        {
+            case Tags.Gold:
+                PlayerMusicSystems(goldAudio);
+                gold += 1;
+                Wallet.Gold();
+                o.SetActive(false);
+                break;
+            case Tags.Diamon:
+                PlayerMusicSystems(diamondAudio);
+                diamond += 1;
+                Wallet.Diamon();
+                o.SetActive(false);
+                break;
+            case Tags.Key:
+                PlayerMusicSystems(keyAudio);
+                key += 1;
+                Wallet.Key();
+                o.SetActive(false);
+                break;
+            case Tags.Chest:
+                // A chest has no sound of its own: it plays the key's.
+                PlayerMusicSystems(keyAudio);
+                Ui.OnClickChestPanel();
+                Scene.Destroy(o);
+                break;
+            case Tags.Gate:
+                PlayerMusicSystems(gateAudio);
+                (o.GetComponent<AnimationController>() ?? throw new InvalidOperationException($"the gate '{o.Name}' has no animation controller"))
+                    .Enabled = true;
+                break;
+            case Tags.EndTarget:
+                PlayerMusicSystems(endTargetAudio);
+                Ui.EndTarget();
+                break;
+            case Tags.Mine:
+                PlayerMusicSystems(mineAudio);
+                Log.Write("mine");
+                (o.GetComponent<Mine>() ?? throw new InvalidOperationException($"the mine '{o.Name}' has no Mine")).ExposionMine();
+                Bars.HealthBar(MineDamage);
+                break;
+        }
+    }
+
     public override void OnOverlapKeep(Collider other)
     {
+        if (IsHarmfulEnemy(other.Object))
+        {
+            // A harmful enemy hurts on every step of the touch and leaves the inside flag alone.
+            PlayerMusicSystems(deadAudio);
+            Bars.HealthBar(EnemyKeepDamage);
+            return;
+        }
         var tag = other.Object.Tag;
         if (tag == Tags.DrawTile) return;
         // Any other trigger clears the flag for this call; the last call of a step wins.
@@ -107,6 +185,113 @@ public sealed class Player : Component
     {
         if (other.Object.Tag == Tags.CheckDrawLine) CheckDrawLine = false;
     }
+
+    public void Escape()
+    {
+        if (escapeButtonStop) return;
+        escapeTimer = AbilitySeconds;
+        escapeButton = true;
+    }
+
+    public void Stop_Time()
+    {
+        if (StopTimeButtonStop) return;
+        stopTimer = AbilitySeconds;
+        StopTimeButton = true;
+    }
+
+    public void Attack() => AttackButton = true;
+
+    /// <summary>Plays a clip from its start, cutting off the one before; only the bullet is loud enough to hear.</summary>
+    public void PlayerMusicSystems(SoundClip? clip)
+    {
+        var player = audioSource ?? throw new InvalidOperationException("Player has no audio player");
+        player.Volume = clip != null && fireAudio != null && clip.Name == fireAudio.Name ? FireVolume : QuietVolume;
+        player.Clip = clip;
+        player.Play();
+    }
+
+    /// <summary>
+    /// Escape runs while the stamina allows: with too little it waits, the countdown paused and the speed kept. It
+    /// pays when it ends, and cannot run again until the next restart.
+    /// </summary>
+    private void EscapeStep()
+    {
+        if (!(escapeButton && StaminaValue >= AbilityCost)) return;
+        PlayerMusicSystems(escapeAudio);
+        var label = Countdown;
+        label.Enabled = true;
+        escapeButtonStop = true;
+        escapeTimer -= Time.FrameTime;
+        label.Text = GameMath.IntText(GameMath.Ceil(escapeTimer));
+        if (escapeTimer > 0) runSpeed = escapeRunSpeed;
+        else
+        {
+            Bars.StaminaBar(AbilityCost);
+            escapeButton = false;
+            runSpeed = runSpeed2;
+            label.Enabled = false;
+        }
+    }
+
+    private void StopTimeStep()
+    {
+        if (!(StopTimeButton && StaminaValue >= AbilityCost)) return;
+        PlayerMusicSystems(stopTimeAudio);
+        var label = Countdown;
+        label.Enabled = true;
+        StopTimeButtonStop = true;
+        stopTimer -= Time.FrameTime;
+        label.Text = GameMath.IntText(GameMath.Ceil(stopTimer));
+        if (stopTimer > 0) Prefs.SetString(Keys.EnemyMove, Keys.False);
+        else
+        {
+            Bars.StaminaBar(AbilityCost);
+            Prefs.SetString(Keys.EnemyMove, Keys.True);
+            StopTimeButton = false;
+            label.Enabled = false;
+        }
+    }
+
+    /// <summary>A bullet in the direction of the last push; the request goes whether it was fired or refused.</summary>
+    private void AttackStep()
+    {
+        if (!AttackButton) return;
+        int threshold = StopTimeButton || escapeButton ? BulletThresholdWhileRunning : BulletCost;
+        if (StaminaValue >= threshold)
+        {
+            PlayerMusicSystems(fireAudio);
+            var template = bullet ?? throw new InvalidOperationException("Player has no bullet template");
+            var copy = Scene.Clone(template, Object.Position, bulletZposition);
+            (copy.GetComponent<Fire>() ?? throw new InvalidOperationException($"the bullet template \"{template.Name}\" has no Fire"))
+                .rot = bulletZposition;
+            Bars.StaminaBar(BulletCost);
+        }
+        AttackButton = false;
+    }
+
+    /// <summary>An enemy hurts while it is shown and its harmless first seconds are over.</summary>
+    private static bool IsHarmfulEnemy(SceneObject o)
+    {
+        if (o.Tag != Tags.Enemy) return false;
+        var sprite = o.GetComponent<SpriteRenderer>() ?? throw new InvalidOperationException($"the enemy '{o.Name}' has no sprite renderer");
+        var enemy = o.GetComponent<Enemy>() ?? throw new InvalidOperationException($"the enemy '{o.Name}' has no Enemy");
+        return sprite.Enabled && enemy.attack;
+    }
+
+    private float StaminaValue => (staminaBar ?? throw new InvalidOperationException("Player has no stamina bar")).Value;
+
+    private TextLabel Countdown => ScreenValue ?? throw new InvalidOperationException("Player has no ScreenValue label");
+
+    private SceneObject CanvasObject => Canvas ?? throw new InvalidOperationException("Player has no Canvas");
+
+    private HealthBarSystem Bars =>
+        CanvasObject.GetComponent<HealthBarSystem>() ?? throw new InvalidOperationException($"\"{Names.Canvas}\" has no HealthBarSystem");
+
+    private Key_Diamon_Gold Wallet =>
+        CanvasObject.GetComponent<Key_Diamon_Gold>() ?? throw new InvalidOperationException($"\"{Names.Canvas}\" has no Key_Diamon_Gold");
+
+    private UI Ui => CanvasObject.GetComponent<UI>() ?? throw new InvalidOperationException($"\"{Names.Canvas}\" has no UI");
 
     /// <summary>Resets the run state; the speeds that escape uses are taken before the speed goes back to 300.</summary>
     public void RestartButtons()

@@ -54,10 +54,13 @@ public class GameSceneTests
         Assert.Equal("CheckDrawLine", area.Tag);
         var box = Assert.IsType<BoxCollider>(area.GetComponent<BoxCollider>());
         Assert.True(box.IsTrigger);
-        Assert.Equal(Vector2.One, box.Size);
-        Assert.Equal(new Vector3(level.PlayArea.Width, level.PlayArea.Height, 1), area.LocalScale);
-        var areaMin = new Vector2(area.Position.X - area.LocalScale.X / 2, area.Position.Y - area.LocalScale.Y / 2);
-        var areaMax = areaMin + new Vector2(area.LocalScale.X, area.LocalScale.Y);
+        // The trigger covers the play area's cells; the scale that sizes the meter is 1.6 cells' worth per cell.
+        var covered = box.Size * new Vector2(area.LocalScale.X, area.LocalScale.Y);
+        Assert.Equal(level.PlayArea.Width, covered.X, 3);
+        Assert.Equal(level.PlayArea.Height, covered.Y, 3);
+        Assert.Equal(1.6f * level.PlayArea.Width * level.PlayArea.Height, area.LocalScale.X * area.LocalScale.Y * 3, 2);
+        var areaMin = new Vector2(area.Position.X - covered.X / 2, area.Position.Y - covered.Y / 2);
+        var areaMax = areaMin + covered;
         Assert.True(areaMax.X < 0 && areaMax.Y < 0);
 
         // The character stands on the start marker, outside the play area, where key A may start a trail.
@@ -139,12 +142,12 @@ public class GameSceneTests
         button.DoRelease(true);
         play.Run(5);
 
-        // The trail ran through 16 cells around a 3 × 3 block: 25 painted, counted 36 against 17 × 8 × 3 = 408.
+        // The trail ran through 16 cells around a 3 × 3 block: 25 painted, counted 36 against 1.6 × 17 × 8 = 217.6.
         var painter = play.Get("Tile_Changer").GetComponent<Tile_Changer>()!;
         var cells = painter.tilemap!.Cells.Select(c => (c.Key.X, c.Key.Y)).Distinct().ToList();
         Assert.Equal(25, cells.Count);
-        Assert.Equal("9", play.Get("MapFillRateText").GetComponent<TextLabel>()!.Text);
-        Assert.Equal(9, play.Get(GameScene.MeterName).GetComponent<Slider>()!.Value);
+        Assert.Equal("17", play.Get("MapFillRateText").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(17, play.Get(GameScene.MeterName).GetComponent<Slider>()!.Value);
         Assert.All(painter.tilemap.Cells, c => Assert.Contains(c.Value, painter.floorSprite[1..^1]));
         Assert.Null(play.Scene.Find("Line(Clone)"));
         Assert.Equal(0, play.Scene.Log.FaultCount);
@@ -182,6 +185,28 @@ public class GameSceneTests
 
             Assert.Contains(play.Scene.Log.Lines, l => l.Contains("4 Broken.txt:6:3: 'X' is not in the legend", StringComparison.Ordinal));
             Assert.Equal("2 Slime Meadow(Clone)", Assert.Single(play.Scene.FindAllWithTag("Room")).Name);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void With_no_playable_level_the_screen_says_so_and_the_log_names_each_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("levels-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "1 Broken.txt"), "enemies: none\nenemy count: 0\nsafe: yes\nmusic: meadow\ngrid:\n##X##\n");
+            File.WriteAllText(Path.Combine(dir.FullName, "2 Bell\u0007.txt"), "grid:\n");
+
+            using var play = new GameScenePlay(null, dir.FullName);
+            play.Run(2);
+
+            Assert.Empty(play.Scene.FindAllWithTag("Room"));
+            var note = play.Get(Paintrail.Content.GameScene.NoLevelName).GetComponent<Paintrail.Engine.TextLabel>()!;
+            Assert.True(note.Enabled);
+            Assert.Contains("No level to play", note.Text, StringComparison.Ordinal);
+            Assert.Contains(play.Scene.Log.Lines, l => l.Contains("level file skipped: 1 Broken.txt:6:3", StringComparison.Ordinal));
+            Assert.Contains(play.Scene.Log.Lines, l => l.Contains("level file skipped: 2 Bell\u0007.txt", StringComparison.Ordinal));
         }
         finally { dir.Delete(true); }
     }

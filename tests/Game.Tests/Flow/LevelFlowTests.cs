@@ -59,8 +59,10 @@ public class LevelFlowTests
     [Fact]
     public void The_results_add_ten_a_key_twenty_a_gold_fifty_a_diamond_and_987_a_percent_to_the_stored_score()
     {
-        using var play = new GameScenePlay(1, stored: p => p.SetInt("Score", 100));
+        using var play = new GameScenePlay(1);
         play.Run(2);
+        // The running score starts at 0 with the scene; what the level earned so far is added to it.
+        play.Prefs.SetInt("Score", 100);
         var player = play.Get("Player").GetComponent<Player>()!;
         (player.key, player.gold, player.diamond) = (2, 3, 1);
         FillLabel(play).Text = "57";

@@ -1,0 +1,91 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Paintrail.Engine;
+
+/// <summary>
+/// What the physics world keeps for one scene object that has colliders or a <see cref="Body2D"/>: its solver body,
+/// its colliders, and what code changed since the last step. The scene object stays the truth; the record says
+/// what the solver has not heard yet.
+/// </summary>
+internal sealed class BodyRecord(PhysicsWorld world, SceneObject obj)
+{
+    public readonly PhysicsWorld World = world;
+    public readonly SceneObject Object = obj;
+    public readonly List<ColliderRecord> Colliders = new();
+    /// <summary>In the solver when set; disabled while the object is inactive.</summary>
+    public Body? Body;
+    /// <summary>Waits in the world's list of records to bring in line at the next step.</summary>
+    public bool Queued;
+    /// <summary>Place in the world's list of bodies that move (dynamic or kinematic); −1 when static or out.</summary>
+    public int MovingIndex = -1;
+
+    public int TransformVersion;
+    public Vector3 Scale;
+    /// <summary>Its place is not a number; it stays out of the world until it has one again.</summary>
+    public bool Lost;
+    /// <summary>Mass, damping, gravity or fixed rotation changed, or fixtures were built: hand them over again.</summary>
+    public bool SettingsDirty = true;
+    public bool MassDirty = true;
+    public float GravityScale = 1f;
+
+    // What code asked of the body since the last step; handed over at the next one.
+    public Vector2? Velocity;
+    public float? AngularVelocity;
+    public Vector2 Force;
+    public Vector2 Impulse;
+
+    public Body2D? BodyComponent => Object.GetComponent<Body2D>();
+
+    public void MarkDirty() => World.Bodies.Queue(this);
+}
+
+internal sealed class ColliderRecord(BodyRecord owner, Collider collider, int id)
+{
+    public readonly BodyRecord Owner = owner;
+    public readonly Collider Collider = collider;
+    /// <summary>Creation order: pairs are named by it, so runs with the same input report in the same order.</summary>
+    public readonly int Id = id;
+    public readonly List<Fixture> Fixtures = new();
+    /// <summary>Counted by the world at the last step: its object active, the collider enabled and its shape built.</summary>
+    public bool InWorld;
+    /// <summary>Its fixtures (or a layer's blocking boxes) stand in the solver, up to date or not.</summary>
+    public bool Built;
+    public bool ShapeDirty = true;
+    public bool MaterialDirty;
+    /// <summary>The component was removed or destroyed; the next step takes its fixtures out.</summary>
+    public bool Removed;
+
+    /// <summary>For a tile-layer collider: the layer and, for a solid one, its blocking boxes.</summary>
+    public TileLayer? Layer;
+    public SolidTileBoxes? Solid;
+
+    public bool IsTileGrid => Collider is TileLayerCollider;
+
+    public void MarkShape()
+    {
+        ShapeDirty = true;
+        Owner.MarkDirty();
+    }
+
+    public void MarkMaterial()
+    {
+        MaterialDirty = true;
+        Owner.MarkDirty();
+    }
+}
+
+/// <summary>Two colliders that overlap, the one made first as <see cref="A"/>.</summary>
+internal readonly record struct Pair
+{
+    public Pair(ColliderRecord a, ColliderRecord b)
+    {
+        if (a.Id < b.Id) { A = a; B = b; }
+        else { A = b; B = a; }
+    }
+
+    public ColliderRecord A { get; }
+    public ColliderRecord B { get; }
+    public bool Equals(Pair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
+    public override int GetHashCode() => HashCode.Combine(A.Id, B.Id);
+}

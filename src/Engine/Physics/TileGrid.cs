@@ -1,0 +1,427 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using static Paintrail.Engine.SolverUnits;
+
+namespace Paintrail.Engine;
+
+/// <summary>
+/// A tile layer's cells in its own space: cell (x, y) spans (x + offset) × scale to (x + 1 + offset) × scale,
+/// turned and moved with the layer's object.
+/// </summary>
+internal readonly struct CellSpace
+{
+    private readonly Vector2 _position, _scale, _offset;
+    private readonly float _cos, _sin;
+
+    public CellSpace(ColliderRecord layer)
+    {
+        var o = layer.Owner.Object;
+        var p = o.Position;
+        _position = new Vector2(p.X, p.Y);
+        float rad = Radians(o.Rotation);
+        _cos = MathF.Cos(rad);
+        _sin = MathF.Sin(rad);
+        var s = o.LossyScale;
+        _scale = new Vector2(s.X, s.Y);
+        _offset = layer.Collider.Offset;
+        // Most layers stand square to the world, where a cell is a plain box and needs no turning.
+        Square = MathF.Abs(_sin) < 1e-6f && _cos > 0;
+        Valid = IsFinite(_position) && IsFinite(_scale) && IsFinite(_offset) && float.IsFinite(rad)
+            && MathF.Abs(_scale.X) >= ColliderGeometry.MinExtent && MathF.Abs(_scale.Y) >= ColliderGeometry.MinExtent;
+    }
+
+    public bool Valid { get; }
+    public bool Square { get; }
+    public Vector2 HalfSize => Vector2.Abs(_scale) / 2;
+    public float Angle => MathF.Atan2(_sin, _cos);
+
+    /// <summary>World point to the layer's unscaled space (turned back, not yet divided by the scale).</summary>
+    public Vector2 ToLocal(Vector2 w)
+    {
+        var d = w - _position;
+        return new Vector2(d.X * _cos + d.Y * _sin, -d.X * _sin + d.Y * _cos);
+    }
+
+    public Vector2 ToWorld(Vector2 local) => _position + new Vector2(local.X * _cos - local.Y * _sin, local.X * _sin + local.Y * _cos);
+
+    /// <summary>The cell's box in the layer's unscaled space.</summary>
+    public (Vector2 Min, Vector2 Max) LocalBox(int x, int y)
+    {
+        var a = (new Vector2(x, y) + _offset) * _scale;
+        var b = (new Vector2(x + 1, y + 1) + _offset) * _scale;
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    /// <summary>The cells that a world box touches, edges included: (x0, y0) to (x1, y1).</summary>
+    public (int X0, int Y0, int X1, int Y1) Cells(Vector2 min, Vector2 max)
+    {
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        Span<Vector2> corners = stackalloc Vector2[] { min, max, new(min.X, max.Y), new(max.X, min.Y) };
+        foreach (var c in corners)
+        {
+            var cell = ToLocal(c) / _scale - _offset;
+            lo = Vector2.Min(lo, cell);
+            hi = Vector2.Max(hi, cell);
+        }
+        return (Index(MathF.Ceiling(lo.X) - 1), Index(MathF.Ceiling(lo.Y) - 1), Index(MathF.Floor(hi.X)), Index(MathF.Floor(hi.Y)));
+    }
+
+    private static int Index(float f) => (int)Math.Clamp(f, int.MinValue / 2, int.MaxValue / 2);
+}
+
+/// <summary>
+/// Tile layers collide as a grid: no fixture per cell. At every step the colliders of the bodies that move are
+/// tested against the cells their bounds cover, so a cell painted under a body is met at the next step and one
+/// cleared under it is left; painting costs the layer a dictionary entry and nothing more. Queries read the cells
+/// as they stand, and the layer's object where it stands.
+/// </summary>
+internal sealed class TileGrid
+{
+    // Float slack of the solver's own overlap test: shapes that touch overlap.
+    private const float Touching = 10 * 1.1920929e-7f;
+
+    private readonly List<ColliderRecord> _layers = new();
+    private readonly PolygonShape _turnedCell = new(0);
+    private Vector2 _turnedHalf;
+
+    public void Add(ColliderRecord cr) => _layers.Add(cr);
+    public void Remove(ColliderRecord cr) => _layers.Remove(cr);
+
+    private static bool Counts(ColliderRecord layer) => layer.InWorld && layer.Layer is { ColumnCount: > 0 };
+
+    /// <summary>Every pair of a moving collider and a layer whose cells it overlaps, when one of them is a trigger.</summary>
+    public void FindOverlaps(List<BodyRecord> moving, OverlapTracker overlaps)
+    {
+        foreach (var layer in _layers)
+        {
+            if (!Counts(layer)) continue;
+            var space = new CellSpace(layer);
+            if (!space.Valid) continue;
+            foreach (var rec in moving)
+            {
+                if (ReferenceEquals(rec, layer.Owner) || rec.Body is not { } body) continue;
+                var xf = body.GetTransform();
+                foreach (var cr in rec.Colliders)
+                {
+                    if (!cr.InWorld || cr.IsTileGrid || !(cr.Collider.IsTrigger || layer.Collider.IsTrigger)) continue;
+                    if (Meets(cr, ref xf, layer.Layer!, space)) overlaps.Found(cr, layer);
+                }
+            }
+        }
+    }
+
+    private bool Meets(ColliderRecord cr, ref Transform xf, TileLayer cells, CellSpace space)
+    {
+        foreach (var f in cr.Fixtures)
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.Shape.ComputeAABB(out var aabb, ref xf, child);
+                var (x0, y0, x1, y1) = space.Cells(FromSolver(aabb.LowerBound), FromSolver(aabb.UpperBound));
+                long span = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+                if (span <= cells.ColumnCount)
+                {
+                    for (int y = y0; y <= y1; y++)
+                        for (int x = x0; x <= x1; x++)
+                            if (cells.HasColumn(x, y) && Overlaps(f, child, ref xf, space, x, y)) return true;
+                }
+                else
+                {
+                    // A shape larger than the layer holds cells: walk the cells instead of the shape's area.
+                    foreach (var (x, y) in cells.Columns)
+                        if (x >= x0 && x <= x1 && y >= y0 && y <= y1 && Overlaps(f, child, ref xf, space, x, y)) return true;
+                }
+            }
+        return false;
+    }
+
+    private bool Overlaps(Fixture f, int child, ref Transform xf, CellSpace space, int x, int y)
+    {
+        var (lo, hi) = space.LocalBox(x, y);
+        if (space.Square)
+        {
+            var origin = space.ToWorld(Vector2.Zero);
+            return ShapeOverlapsBox(f.Shape, child, ref xf, origin + lo, origin + hi);
+        }
+        var half = space.HalfSize;
+        if (half != _turnedHalf)
+        {
+            _turnedCell.Vertices = PolygonTools.CreateRectangle(half.X, half.Y);
+            _turnedCell.Radius = 0;
+            _turnedHalf = half;
+        }
+        var centre = ToSolver(space.ToWorld((lo + hi) / 2));
+        var cellXf = new Transform(centre, space.Angle);
+        return Collision.TestOverlap(f.Shape, child, _turnedCell, 0, ref xf, ref cellXf);
+    }
+
+    /// <summary>A solver shape against a box square to the world: separating axes, the shape's skin counted.</summary>
+    private static bool ShapeOverlapsBox(Shape shape, int child, ref Transform xf, Vector2 min, Vector2 max)
+    {
+        switch (shape)
+        {
+            case CircleShape circle:
+            {
+                var c = FromSolver(Transform.Multiply(circle.Position, ref xf));
+                float r = circle.Radius + Touching;
+                return Vector2.DistanceSquared(c, Vector2.Clamp(c, min, max)) <= r * r;
+            }
+            case PolygonShape polygon:
+            {
+                var v = polygon.Vertices;
+                Span<Vector2> world = stackalloc Vector2[v.Count];
+                for (int i = 0; i < v.Count; i++) world[i] = FromSolver(Transform.Multiply(v[i], ref xf));
+                return ConvexOverlapsBox(world, polygon.Radius + Touching, min, max);
+            }
+            case EdgeShape edge:
+            {
+                Span<Vector2> seg = stackalloc Vector2[] { FromSolver(Transform.Multiply(edge.Vertex1, ref xf)), FromSolver(Transform.Multiply(edge.Vertex2, ref xf)) };
+                return ConvexOverlapsBox(seg, edge.Radius + Touching, min, max);
+            }
+            case ChainShape chain:
+            {
+                Span<Vector2> seg = stackalloc Vector2[] { FromSolver(Transform.Multiply(chain.Vertices[child], ref xf)), FromSolver(Transform.Multiply(chain.Vertices[child + 1], ref xf)) };
+                return ConvexOverlapsBox(seg, chain.Radius + Touching, min, max);
+            }
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A convex outline (or a segment) grown by <paramref name="skin"/> against a box: no axis parts them.</summary>
+    private static bool ConvexOverlapsBox(ReadOnlySpan<Vector2> v, float skin, Vector2 min, Vector2 max)
+    {
+        var lo = v[0];
+        var hi = v[0];
+        for (int i = 1; i < v.Length; i++)
+        {
+            lo = Vector2.Min(lo, v[i]);
+            hi = Vector2.Max(hi, v[i]);
+        }
+        if (lo.X > max.X + skin || hi.X < min.X - skin || lo.Y > max.Y + skin || hi.Y < min.Y - skin) return false;
+        int edges = v.Length == 2 ? 1 : v.Length;
+        for (int i = 0; i < edges; i++)
+        {
+            var e = v[(i + 1) % v.Length] - v[i];
+            var n = new Vector2(e.Y, -e.X);
+            float len = n.Length();
+            if (len == 0) continue;
+            n /= len;
+            // The box's reach along the axis, against the outline's.
+            float centre = Vector2.Dot(n, (min + max) / 2);
+            float reach = MathF.Abs(n.X) * (max.X - min.X) / 2 + MathF.Abs(n.Y) * (max.Y - min.Y) / 2;
+            float pMin = float.MaxValue, pMax = float.MinValue;
+            foreach (var p in v)
+            {
+                float d = Vector2.Dot(n, p);
+                pMin = MathF.Min(pMin, d);
+                pMax = MathF.Max(pMax, d);
+            }
+            if (centre - reach > pMax + skin || centre + reach < pMin - skin) return false;
+        }
+        return true;
+    }
+
+    // ----- queries -----
+
+    /// <summary>Adds every live layer with a cell that holds the point.</summary>
+    public void OverlapPoint(Vector2 p, List<Collider> into)
+    {
+        foreach (var layer in _layers)
+        {
+            if (!Live(layer) || layer.Owner.Object.GetComponent<TileLayer>() is not { ColumnCount: > 0 } cells) continue;
+            var space = new CellSpace(layer);
+            if (!space.Valid) continue;
+            var local = space.ToLocal(p);
+            if (AnyCell(cells, space, p, p, (lo, hi) => local.X >= lo.X && local.X <= hi.X && local.Y >= lo.Y && local.Y <= hi.Y))
+                into.Add(layer.Collider);
+        }
+    }
+
+    /// <summary>Adds every live layer with a cell within <paramref name="radius"/> of the centre.</summary>
+    public void OverlapCircle(Vector2 centre, float radius, List<Collider> into)
+    {
+        foreach (var layer in _layers)
+        {
+            if (!Live(layer) || layer.Owner.Object.GetComponent<TileLayer>() is not { ColumnCount: > 0 } cells) continue;
+            var space = new CellSpace(layer);
+            if (!space.Valid) continue;
+            var local = space.ToLocal(centre);
+            var r = new Vector2(radius);
+            if (AnyCell(cells, space, centre - r, centre + r,
+                    (lo, hi) => Vector2.DistanceSquared(local, Vector2.Clamp(local, lo, hi)) <= radius * radius))
+                into.Add(layer.Collider);
+        }
+    }
+
+    private static bool AnyCell(TileLayer cells, CellSpace space, Vector2 min, Vector2 max, Func<Vector2, Vector2, bool> hit)
+    {
+        var (x0, y0, x1, y1) = space.Cells(min, max);
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) <= cells.ColumnCount)
+        {
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    if (cells.HasColumn(x, y))
+                    {
+                        var (lo, hi) = space.LocalBox(x, y);
+                        if (hit(lo, hi)) return true;
+                    }
+            return false;
+        }
+        foreach (var (x, y) in cells.Columns)
+        {
+            if (x < x0 || x > x1 || y < y0 || y > y1) continue;
+            var (lo, hi) = space.LocalBox(x, y);
+            if (hit(lo, hi)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The world bounds of a layer's cells; none when it has no cells.</summary>
+    public static Rect? Bounds(TileLayer cells, ColliderRecord layer)
+    {
+        var space = new CellSpace(layer);
+        if (!space.Valid || cells.ColumnCount == 0) return null;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var (x, y) in cells.Columns)
+        {
+            var (lo, hi) = space.LocalBox(x, y);
+            min = Vector2.Min(min, lo);
+            max = Vector2.Max(max, hi);
+        }
+        if (space.Square) return new Rect(space.ToWorld(min), space.ToWorld(max));
+        var wmin = new Vector2(float.MaxValue);
+        var wmax = new Vector2(float.MinValue);
+        foreach (var c in new[] { min, max, new Vector2(min.X, max.Y), new Vector2(max.X, min.Y) })
+        {
+            var w = space.ToWorld(c);
+            wmin = Vector2.Min(wmin, w);
+            wmax = Vector2.Max(wmax, w);
+        }
+        return new Rect(wmin, wmax);
+    }
+
+    /// <summary>The point of the layer's cells nearest to <paramref name="p"/>; none when it has no cells.</summary>
+    public static Vector2? ClosestPoint(TileLayer cells, ColliderRecord layer, Vector2 p)
+    {
+        var space = new CellSpace(layer);
+        if (!space.Valid || cells.ColumnCount == 0) return null;
+        var local = space.ToLocal(p);
+        var best = local;
+        float bestDistance = float.MaxValue;
+        foreach (var (x, y) in cells.Columns)
+        {
+            var (lo, hi) = space.LocalBox(x, y);
+            var q = Vector2.Clamp(local, lo, hi);
+            float d = Vector2.DistanceSquared(local, q);
+            if (d == 0) return p;
+            if (d < bestDistance) { bestDistance = d; best = q; }
+        }
+        return space.ToWorld(best);
+    }
+
+    public static bool Live(ColliderRecord cr)
+    {
+        var c = cr.Collider;
+        return !cr.Removed && !c.IsDestroyed && c.Enabled && c.IsAttached && c.Object.ActiveInHierarchy;
+    }
+}
+
+/// <summary>
+/// The blocking boxes of a solid tile layer: the cells of each 16 × 16 block merged into as few rectangles as they
+/// allow, so that a wall of a hundred cells is a handful of fixtures and a change rebuilds one block, not the layer.
+/// </summary>
+internal sealed class SolidTileBoxes
+{
+    private const int Block = 16;
+    private readonly Dictionary<(int X, int Y), List<Fixture>> _blocks = new();
+    private readonly HashSet<(int X, int Y)> _dirty = new();
+    private bool _allDirty = true;
+
+    public bool Dirty => _allDirty || _dirty.Count > 0;
+
+    public void MarkColumn(int x, int y) => _dirty.Add((Floor(x), Floor(y)));
+    public void MarkAll() => _allDirty = true;
+
+    private static int Floor(int v) => (int)Math.Floor(v / (double)Block);
+
+    public void ForEach(Action<Fixture> act)
+    {
+        foreach (var list in _blocks.Values)
+            foreach (var f in list) act(f);
+    }
+
+    public void RemoveAll()
+    {
+        foreach (var list in _blocks.Values)
+            foreach (var f in list) f.Body?.Remove(f);
+        _blocks.Clear();
+        _allDirty = true;
+    }
+
+    /// <summary>Builds the blocks that changed since the last step.</summary>
+    public void Rebuild(ColliderRecord cr, TileLayer cells)
+    {
+        if (_allDirty)
+        {
+            RemoveAll();
+            _dirty.Clear();
+            foreach (var (x, y) in cells.Columns) _dirty.Add((Floor(x), Floor(y)));
+            _allDirty = false;
+        }
+        if (_dirty.Count == 0) return;
+        // Sorted, so that the solver sees its fixtures in the same order on every run.
+        var blocks = _dirty.ToList();
+        blocks.Sort();
+        _dirty.Clear();
+        var s = new Vector2(cr.Owner.Scale.X, cr.Owner.Scale.Y);
+        var offset = cr.Collider.Offset;
+        var filled = new bool[Block, Block];
+        var corners = new Vector2[4];
+        foreach (var key in blocks)
+        {
+            if (_blocks.Remove(key, out var old))
+                foreach (var f in old) f.Body?.Remove(f);
+            int bx = key.X * Block, by = key.Y * Block;
+            bool any = false;
+            for (int y = 0; y < Block; y++)
+                for (int x = 0; x < Block; x++)
+                    any |= filled[x, y] = cells.HasColumn(bx + x, by + y);
+            if (!any) continue;
+            var list = new List<Fixture>();
+            _blocks[key] = list;
+            // Greedy rectangles: the widest run along a row, grown down while the rows below repeat it.
+            for (int y = 0; y < Block; y++)
+                for (int x = 0; x < Block; x++)
+                {
+                    if (!filled[x, y]) continue;
+                    int w = 1;
+                    while (x + w < Block && filled[x + w, y]) w++;
+                    int h = 1;
+                    while (y + h < Block && RowFilled(filled, x, w, y + h)) h++;
+                    for (int yy = y; yy < y + h; yy++)
+                        for (int xx = x; xx < x + w; xx++) filled[xx, yy] = false;
+                    var lo = (new Vector2(bx + x, by + y) + offset) * s;
+                    var hi = (new Vector2(bx + x + w, by + y + h) + offset) * s;
+                    corners[0] = lo;
+                    corners[1] = new Vector2(hi.X, lo.Y);
+                    corners[2] = hi;
+                    corners[3] = new Vector2(lo.X, hi.Y);
+                    FixtureBuilder.AddConvex(cr, list, corners);
+                }
+        }
+    }
+
+    private static bool RowFilled(bool[,] filled, int x, int w, int y)
+    {
+        for (int i = x; i < x + w; i++)
+            if (!filled[i, y]) return false;
+        return true;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Paintrail.Content;
+using Paintrail.Content.Levels;
+using Paintrail.Engine;
+using Paintrail.Game.Tests.Content;
+
+namespace Paintrail.Game.Tests.Opponents;
+
+/// <summary>The hazards of the real game scene, on the shipped levels.</summary>
+public class LevelHazardTests
+{
+    private static LevelDefinition Level(int number) =>
+        LevelLoader.LoadDirectory(Path.Combine(AppContext.BaseDirectory, "levels")).ByNumber(number)!;
+
+    [Theory]
+    [MemberData(nameof(GameSceneTests.ShippedLevels), MemberType = typeof(GameSceneTests))]
+    public void A_level_holds_the_enemies_of_its_header_inside_the_play_area_and_live_mines(int number)
+    {
+        using var play = new GameScenePlay(number);
+        play.Run(3);
+        var level = Level(number);
+        var enemies = play.Scene.FindAllWithTag(Tags.Enemy);
+        Assert.Equal(level.EnemyCount, enemies.Count);
+        var bounds = play.Get(Names.CheckDrawLine).GetComponent<BoxCollider>()!.Bounds;
+        foreach (var e in enemies)
+        {
+            Assert.Contains(e.Name.Replace("(Clone)", "").ToLowerInvariant(), level.EnemyTemplates);
+            Assert.Equal(Hazards.GeneratorName, e.Parent!.Name);
+            Assert.Equal(Vector3.One, e.LocalScale);
+            Assert.True(bounds.Contains(new Vector2(e.Position.X, e.Position.Y)), $"{e.Name} at {e.Position} is outside {bounds}");
+        }
+        var mines = play.Scene.FindAllWithTag(Tags.Mine);
+        Assert.Equal(level.CellsOf(CellKind.Mine).Count(), mines.Count);
+        Assert.All(mines, m => Assert.False(m.GetComponent<Mine>()!.exposionMine!.ActiveSelf));
+        Assert.Equal(level.Safe, enemies.Count == 0 && mines.Count == 0);
+    }
+
+    [Fact]
+    public void The_levels_grow_harder_from_first_to_last()
+    {
+        var levels = LevelLoader.LoadDirectory(Path.Combine(AppContext.BaseDirectory, "levels")).Levels.OrderBy(l => l.Number).ToList();
+        Assert.Equal(0, levels[0].EnemyCount);
+        // Enemies per hundred cells of play area, and mines, never fall by much from one level to the next.
+        var danger = levels.Select(l => (l.EnemyCount * 100f + l.CellsOf(CellKind.Mine).Count() * 40f) / (l.PlayArea.Width * l.PlayArea.Height)).ToList();
+        for (int i = 1; i < danger.Count; i++)
+            Assert.True(danger[i] >= danger[i - 1] * 0.8f, $"level {levels[i].Number} ({danger[i]:0.00}) is much tamer than level {levels[i - 1].Number} ({danger[i - 1]:0.00})");
+        Assert.True(danger[^1] > danger[1] * 1.5f);
+        Assert.Equal(new[] { "bat", "ghost", "slime" }, levels[^1].EnemyTemplates.Order());
+    }
+
+    [Theory]
+    // which edge, pushed from the play area's middle
+    [InlineData(-1, 0)]
+    [InlineData(1, 0)]
+    [InlineData(0, -1)]
+    [InlineData(0, 1)]
+    public void The_character_feeds_its_trail_up_to_a_quarter_of_a_cell_from_the_play_area_edge(int dx, int dy)
+    {
+        using var play = new GameScenePlay(1);
+        play.Run(3);
+        var player = play.Get(Names.Player).GetComponent<Player>()!;
+        var bounds = play.Get(Names.CheckDrawLine).GetComponent<BoxCollider>()!.Bounds;
+        var c = bounds.Center;
+        var at = new Vector2(
+            dx < 0 ? bounds.Min.X + 0.25f : dx > 0 ? bounds.Max.X - 0.25f : c.X,
+            dy < 0 ? bounds.Min.Y + 0.25f : dy > 0 ? bounds.Max.Y - 0.25f : c.Y);
+        player.Object.Position = new Vector3(at, 0);
+        play.Run(2);
+        for (int i = 0; i < 30; i++)
+        {
+            play.Run(1);
+            Assert.True(player.CheckDrawLine, $"frame {i}: the inside flag dropped at {at}");
+        }
+    }
+
+    [Fact]
+    public void On_a_level_with_enemies_the_character_gets_hurt_shoots_and_scores()
+    {
+        using var play = new GameScenePlay(10);
+        play.Run(3);
+        var player = play.Get(Names.Player).GetComponent<Player>()!;
+        var bars = play.Get(Names.Canvas).GetComponent<HealthBarSystem>()!;
+        // The one nearest the middle, well away from the ground where it would hide.
+        var middle = play.Get(Names.CheckDrawLine).Position;
+        var enemy = play.Scene.FindAllWithTag(Tags.Enemy).OrderBy(e => Vector3.Distance(e.Position, middle)).First().GetComponent<Enemy>()!;
+        enemy.speed = 0;
+        // After its harmless seconds, an enemy on the character costs health.
+        play.Run(200);
+        player.Object.Position = enemy.Object.Position;
+        play.Run(4);
+        Assert.True(bars.healthBar!.Value < 95);
+
+        // A bullet fired at the enemy from a cell to its left kills it and scores.
+        player.Object.Position = enemy.Object.Position - new Vector3(1.5f, 0, 0);
+        player.bulletZposition = 90;
+        play.Get(GameScene.FireButtonName).GetComponent<Button>()!.DoClick();
+        play.Run(30);
+        Assert.True(play.Scene.Prefs.GetInt(Keys.Score) >= Score.EnemyAward);
+        Assert.True(enemy.dieEnemy || !enemy.Object.IsAlive());
+        // One bullet paid for; the refill that was due while the bar was full may have come since.
+        Assert.InRange(bars.staminaBar!.Value, 90, 91);
+    }
+}
