@@ -12,14 +12,6 @@ public static class WindowInput
 
     public static readonly IReadOnlyDictionary<Key, KeyboardKey> Keys = BuildKeys();
 
-    /// <summary>B escapes, Y stops time, X attacks: the keys E, T and F.</summary>
-    private static readonly (GamepadButton Button, Key Key)[] PadKeys =
-    {
-        (GamepadButton.RightFaceRight, Key.E),
-        (GamepadButton.RightFaceUp, Key.T),
-        (GamepadButton.RightFaceLeft, Key.F),
-    };
-
     private static Dictionary<Key, KeyboardKey> BuildKeys()
     {
         var map = new Dictionary<Key, KeyboardKey>
@@ -55,13 +47,6 @@ public static class WindowInput
         }
 
         ReadGamepadButtons(input);
-        // The gamepad's face buttons tap the ability keys.
-        if (Raylib.IsGamepadAvailable(0))
-            foreach (var (button, key) in PadKeys)
-            {
-                if (Raylib.IsGamepadButtonPressed(0, button)) input.PressKey(key);
-                else if (Raylib.IsGamepadButtonReleased(0, button)) input.ReleaseKey(key);
-            }
 
         input.PointerPosition = Raylib.GetMousePosition();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer();
@@ -82,9 +67,12 @@ public static class WindowInput
         (Key.DpadDown, GamepadButton.LeftFaceDown),
         (Key.DpadLeft, GamepadButton.LeftFaceLeft),
         (Key.DpadRight, GamepadButton.LeftFaceRight),
+        (Key.GamepadX, GamepadButton.RightFaceLeft),
+        (Key.GamepadY, GamepadButton.RightFaceUp),
+        (Key.GamepadRightShoulder, GamepadButton.RightTrigger1),
     };
 
-    /// <summary>The first gamepad's A, B, Start and d-pad, as keys of their own, for the menus.</summary>
+    /// <summary>The first gamepad's buttons as keys of their own: A, B, Start and the d-pad for the menus, X, Y and the right shoulder for the abilities.</summary>
     private static void ReadGamepadButtons(InputState input)
     {
         bool pad = Raylib.IsGamepadAvailable(0);

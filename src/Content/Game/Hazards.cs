@@ -21,8 +21,9 @@ public static class Hazards
     public const string ExplosionName = "Explosion";
     public const string DeathPuffName = "EnemyDeath";
 
-    /// <summary>The keys of the three abilities (the gamepad's face buttons feed the same keys).</summary>
+    /// <summary>The keys of the three abilities, and the gamepad buttons that do the same (B and A belong to the menus).</summary>
     public const Key EscapeKey = Key.E, StopTimeKey = Key.T, AttackKey = Key.F;
+    public const Key EscapePad = Key.GamepadRightShoulder, StopTimePad = Key.GamepadY, AttackPad = Key.GamepadX;
 
     /// <summary>How an enemy kind moves and how much it takes: slimes plod, bats dart and fall to one shot, ghosts drift and take two.</summary>
     public sealed record EnemyKind(string Name, float Speed, int HitPoints, float Radius);
@@ -107,9 +108,10 @@ public static class Hazards
         stopTime.Click = player.Stop_Time;
         attack.Click = player.Attack;
         var keys = hud.Bars.Object.AddComponent<ButtonKeys>();
-        keys.Bindings.Add((EscapeKey, escape));
-        keys.Bindings.Add((StopTimeKey, stopTime));
-        keys.Bindings.Add((AttackKey, attack));
+        keys.Bindings.AddRange(new[]
+        {
+            (EscapeKey, escape), (EscapePad, escape), (StopTimeKey, stopTime), (StopTimePad, stopTime), (AttackKey, attack), (AttackPad, attack),
+        });
     }
 
     public static SceneObject BuildBullet(Scene scene, GameArt art)

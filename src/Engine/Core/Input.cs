@@ -13,6 +13,8 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     /// <summary>The gamepad's face buttons A (bottom) and B (right), its Start button, and its d-pad.</summary>
     GamepadA, GamepadB, GamepadStart, DpadUp, DpadDown, DpadLeft, DpadRight,
+    /// <summary>The gamepad's face buttons X (left) and Y (top), and its right shoulder button.</summary>
+    GamepadX, GamepadY, GamepadRightShoulder,
 }
 
 /// <summary>
