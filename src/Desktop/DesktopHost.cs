@@ -69,6 +69,13 @@ public sealed class DesktopHost
             Say($"paintrail: {e.Message}");
             return HostFault;
         }
+        var controls = Controls.Defaults();
+        try { KeysFile.Apply(controls, dataFolder); }
+        catch (SettingsException e)
+        {
+            Say($"paintrail: {e.Message}");
+            return HostFault;
+        }
 
         int seed = _options.Seed ?? Environment.TickCount & int.MaxValue;
         var quit = new HostQuit();
@@ -85,7 +92,7 @@ public sealed class DesktopHost
         // scene are made on a worker meanwhile. Nothing runs in the scene until both are done, so the run is the
         // same whichever finishes first.
         var content = new ContentOptions { Level = _options.Level };
-        var prepared = Task.Run(() => Prepare(dataFolder, settings, log, seed, quit, SceneCatalog.Builder(sceneName, content)));
+        var prepared = Task.Run(() => Prepare(dataFolder, settings, controls, log, seed, quit, SceneCatalog.Builder(sceneName, content)));
 
         HeadlessHost? host = null;
         PlayerFiles? files = null;
@@ -131,7 +138,7 @@ public sealed class DesktopHost
         return exit;
     }
 
-    private static (PlayerFiles Files, Scene Scene) Prepare(string dataFolder, SettingsFile settings, DiagnosticLog log, int seed,
+    private static (PlayerFiles Files, Scene Scene) Prepare(string dataFolder, SettingsFile settings, InputMap controls, DiagnosticLog log, int seed,
         HostQuit quit, Action<Scene> builder)
     {
         var files = PlayerFiles.Open(dataFolder, settings, log);
@@ -142,6 +149,7 @@ public sealed class DesktopHost
                 Prefs = files.Prefs,
                 Random = new GameRandom(seed),
                 Log = log,
+                Controls = controls,
                 Platform = new PlatformServices
                 {
                     StorePage = new DesktopStorePage(log),

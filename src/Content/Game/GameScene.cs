@@ -60,6 +60,7 @@ public static class GameScene
         var art = GameArt.Instance;
         var sounds = GameSounds.Instance;
         foreach (var e in levels.Errors) scene.Log.Write($"level file skipped: {e.Message}");
+        Controls.Declare(scene.Input.Map);
 
         var camera = scene.CreateObject(CameraName);
         var cam = camera.AddComponent<Camera>();
@@ -307,6 +308,8 @@ public static class GameScene
 
         hud.DrawButton.Press = p.DrawLinePointerClick;
         hud.DrawButton.Release = p.DrawLinePointerExit;
+        // Space and the gamepad's A hold the draw button itself, so the trail follows the button's rules, not key A's.
+        Controls.Bind(hud.DrawButton, Controls.Draw, hold: true);
         return audio;
     }
 }

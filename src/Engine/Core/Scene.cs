@@ -9,6 +9,8 @@ public sealed class SceneServices
     public GameRandom Random { get; init; } = new(0);
     public DiagnosticLog Log { get; init; } = new();
     public PlatformServices Platform { get; init; } = new();
+    /// <summary>The player's key bindings; each scene works on its own copy. Null: the moves on their default keys.</summary>
+    public InputMap? Controls { get; init; }
 }
 
 /// <summary>
@@ -36,6 +38,7 @@ public sealed class Scene
         Physics = new PhysicsWorld(this);
         Widgets = new WidgetSystem(this);
         Focus = new FocusNavigator(this);
+        if (services.Controls != null) Input.Map = services.Controls.Copy();
         Load();
     }
 
