@@ -138,7 +138,7 @@ internal static class GamePanels
             b.Sprite = skins[i].DrawLine;
         }
 
-        m.Label("SoundLabel", card, "Sound", 28, Top, new Vector2(-200, -222), new Vector2(200, 40), align: TextAlign.Left);
+        m.Label("SoundLabel", card, "Music", 28, Top, new Vector2(-200, -222), new Vector2(200, 40), align: TextAlign.Left);
         m.Button("SoundOnButton", card, "On", Top, new Vector2(20, -214), new Vector2(150, 56), volume.VolumeOpen);
         m.Button("SoundOffButton", card, "Off", Top, new Vector2(190, -214), new Vector2(150, 56), volume.VolumeDown);
 
