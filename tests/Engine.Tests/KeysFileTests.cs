@@ -17,7 +17,7 @@ public class KeysFileTests
     }
 
     [Theory]
-    [InlineData("draw = Space\njump = J\n", 2, "unknown action \"jump\"; the actions are move_left, move_right, move_up, move_down, draw")]
+    [InlineData("draw = Space\njump = J\n", 2, "unknown action \"jump\"; the actions are move_left, move_right, move_up, move_down, menu_up, menu_down, menu_left, menu_right, menu_next, menu_press, menu_back, draw")]
     [InlineData("# fine\ndraw = Shift\n", 2, "\"Shift\" is not a key name")]
     [InlineData("draw Space\n", 1, "expected \"action = KEY, KEY\"")]
     [InlineData("draw = A\n\ndraw = B\n", 3, "\"draw\" is bound again (first on line 1)")]

@@ -87,6 +87,7 @@ internal static class GamePanels
         var keys = panel.AddComponent<Level_Key_System>();
         int count = levels.Levels.Count == 0 ? 0 : levels.Levels.Max(l => l.Number);
         var buttons = new Button[count];
+        var locks = new SceneObject?[count];
         const int perRow = 5;
         for (int i = 0; i < count; i++)
         {
@@ -102,8 +103,11 @@ internal static class GamePanels
             m.Label(b.Object.Name + "Number", b.Object, number.ToString(System.Globalization.CultureInfo.InvariantCulture), 56,
                 Top, new Vector2(0, -14), new Vector2(170, 70));
             m.Label(b.Object.Name + "Name", b.Object, level?.Name ?? "missing", 20, Bottom, new Vector2(0, 16), new Vector2(166, 44));
+            locks[i] = m.Image(b.Object.Name + "Lock", b.Object, MenuArt.Instance.Padlock, new Vector2(1, 1), new Vector2(-8, -10),
+                new Vector2(30, 36)).Object;
             buttons[i] = b;
         }
+        panel.AddComponent<LockedLevels>().Locks = locks;
         m.Button("SelectBackButton", panel, "Back", Bottom, new Vector2(0, 40), new Vector2(260, 56), ui.OnExitSelectChoosePanel);
         Menu(panel, ui.OnExitSelectChoosePanel);
 
@@ -134,7 +138,7 @@ internal static class GamePanels
             b.Sprite = skins[i].DrawLine;
         }
 
-        m.Label("SoundLabel", card, "Sound", 28, Top, new Vector2(-200, -222), new Vector2(200, 40), align: TextAlign.Left);
+        m.Label("SoundLabel", card, "Music", 28, Top, new Vector2(-200, -222), new Vector2(200, 40), align: TextAlign.Left);
         m.Button("SoundOnButton", card, "On", Top, new Vector2(20, -214), new Vector2(150, 56), volume.VolumeOpen);
         m.Button("SoundOffButton", card, "Off", Top, new Vector2(190, -214), new Vector2(150, 56), volume.VolumeDown);
 

@@ -181,9 +181,10 @@ public static class Hazards
             var blast = scene.CreateTemplate(ExplosionName, mineObject);
             var blastSprite = blast.AddComponent<SpriteRenderer>();
             blastSprite.Sprite = art.Explosion[0];
-            blastSprite.Order = LevelBuilder.ItemOrder + 2;
+            // Over the character who set it off.
+            blastSprite.Order = LevelBuilder.ItemOrder + 4;
             blast.AddComponent<AnimationController>().Set = new OneShotAnimationSet("explosion", art.Explosion, art.Explosion.Length / Mine.BlastSeconds);
-            blast.LocalScale = new Vector3(2, 2, 1);
+            blast.LocalScale = new Vector3(3, 3, 1);
             blast.SetActive(false);
             var mine = mineObject.AddComponent<Mine>();
             mine.mine = mineObject;

@@ -14,18 +14,33 @@ public sealed class InputMap
     public const string MoveRight = "move_right";
     public const string MoveUp = "move_up";
     public const string MoveDown = "move_down";
+    /// <summary>The menus' own actions: the focus moves, the focused button is pressed, the top menu leads back.</summary>
+    public const string MenuUp = "menu_up";
+    public const string MenuDown = "menu_down";
+    public const string MenuLeft = "menu_left";
+    public const string MenuRight = "menu_right";
+    public const string MenuNext = "menu_next";
+    public const string MenuPress = "menu_press";
+    public const string MenuBack = "menu_back";
 
     private readonly Dictionary<string, Key[]> _bindings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _descriptions = new(StringComparer.Ordinal);
     private readonly List<string> _order = new();
 
-    /// <summary>A map with the moves on the arrow keys and the gamepad's cross.</summary>
+    /// <summary>A map with the moves on the arrow keys and the gamepad's cross, and the menus' keys.</summary>
     public InputMap()
     {
         Declare(MoveLeft, "move left", Key.Left, Key.DpadLeft);
         Declare(MoveRight, "move right", Key.Right, Key.DpadRight);
         Declare(MoveUp, "move up", Key.Up, Key.DpadUp);
         Declare(MoveDown, "move down", Key.Down, Key.DpadDown);
+        Declare(MenuUp, "menu: focus up", Key.Up, Key.DpadUp);
+        Declare(MenuDown, "menu: focus down", Key.Down, Key.DpadDown);
+        Declare(MenuLeft, "menu: focus left", Key.Left, Key.DpadLeft);
+        Declare(MenuRight, "menu: focus right", Key.Right, Key.DpadRight);
+        Declare(MenuNext, "menu: focus the next button", Key.Tab);
+        Declare(MenuPress, "menu: press the focused button", Key.Enter, Key.GamepadA);
+        Declare(MenuBack, "menu: close it or go back; in a level, open the settings", Key.Escape, Key.GamepadB, Key.GamepadStart);
     }
 
     /// <summary>The actions in the order they were declared.</summary>
@@ -113,7 +128,8 @@ public sealed class ActionButton : Component
         var button = Button;
         if (button == null || !button.IsAlive()) return;
         var map = Input.Map;
-        bool usable = button.Enabled && button.Object.ActiveInHierarchy;
+        // While a menu has the focus its keys work the menu, not the controls behind it.
+        bool usable = button.Enabled && button.Object.ActiveInHierarchy && !Scene.Focus.IsNavigating;
         if (Hold)
         {
             if (map.WentDown(Input, Action) && usable) button.DoPress();

@@ -75,6 +75,10 @@ public class GameSceneTests
         Assert.False(gate.GetComponent<AnimationController>()!.Enabled);
         Assert.Equal("EndTarget", play.Get(LevelBuilder.EndTargetName).Tag);
         Assert.Equal("MapWall", play.Get(LevelBuilder.GateWallName).Tag);
+        // The level instance watches its own fill rate, with its own gate and wall.
+        var check = Assert.Single(room.SelfAndDescendants().SelectMany(o => o.GetComponents<LevelCompletedCheck>()));
+        Assert.Same(gate, check.gate);
+        Assert.Same(play.Get(LevelBuilder.GateWallName), check.Wall);
 
         var p = Assert.IsType<Player>(player.GetComponent<Player>());
         Assert.Same(canvas, p.Canvas);
