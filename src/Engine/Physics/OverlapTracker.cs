@@ -54,12 +54,12 @@ internal sealed class OverlapTracker(Scene scene)
                     break;
                 case OverlapPhase.Start:
                 {
-                    if (!TileGrid.Live(p.A) || !TileGrid.Live(p.B)) { _dropped.Add(p); break; }
+                    if (!p.A.Live || !p.B.Live) { _dropped.Add(p); break; }
                     byte got = 0;
                     scene.DeliverOverlap(p.A.Owner.Object, p.B.Collider, OverlapPhase.Start);
                     got |= HeardA;
                     // The first side may have taken the second out of play (a pick-up hidden by the player).
-                    if (TileGrid.Live(p.B))
+                    if (p.B.Live)
                     {
                         scene.DeliverOverlap(p.B.Owner.Object, p.A.Collider, OverlapPhase.Start);
                         got |= HeardB;
@@ -69,10 +69,10 @@ internal sealed class OverlapTracker(Scene scene)
                 }
                 default:
                 {
-                    if (!TileGrid.Live(p.A) || !TileGrid.Live(p.B)) break;
+                    if (!p.A.Live || !p.B.Live) break;
                     byte heard = _heard[p];
                     if ((heard & HeardA) != 0) scene.DeliverOverlap(p.A.Owner.Object, p.B.Collider, OverlapPhase.Keep);
-                    if ((heard & HeardB) != 0 && TileGrid.Live(p.B)) scene.DeliverOverlap(p.B.Owner.Object, p.A.Collider, OverlapPhase.Keep);
+                    if ((heard & HeardB) != 0 && p.B.Live) scene.DeliverOverlap(p.B.Owner.Object, p.A.Collider, OverlapPhase.Keep);
                     break;
                 }
             }

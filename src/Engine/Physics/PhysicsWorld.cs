@@ -79,6 +79,7 @@ public sealed class PhysicsWorld
             }
             case Body2D b:
                 b.Handle = RecordOf(b.Object);
+                b.Handle.BodyComponent ??= b;
                 b.Handle.SettingsDirty = b.Handle.MassDirty = true;
                 b.Handle.MarkDirty();
                 break;
@@ -100,6 +101,7 @@ public sealed class PhysicsWorld
             case Body2D { Handle: { } rec } b:
                 // The colliders stay, on a static body, from the next step on.
                 b.Handle = null;
+                if (ReferenceEquals(rec.BodyComponent, b)) rec.BodyComponent = b.Object.GetComponent<Body2D>();
                 rec.Velocity = null;
                 rec.AngularVelocity = null;
                 rec.MarkDirty();
