@@ -4,7 +4,6 @@ using nkast.Aether.Physics2D.Dynamics;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Game;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Paintrail.Bench;
 
@@ -70,7 +69,8 @@ internal sealed class LevelTen : IDisposable
 
 /// <summary>
 /// The frame in which a loop round the whole play field of level 10 closes: its cells are painted and the field is
-/// filled, and the frame after, whose physics step is the first to meet every new cell.
+/// filled, and the frame after, whose physics step is the first to meet every new cell. With the level's 23
+/// enemies, and without them, where what is left is the painting, the fill and the physics.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -82,11 +82,16 @@ public class FullFieldClosureBench
     private Vector2[] _loop = Array.Empty<Vector2>();
     private DrawLine _trail = null!;
 
+    [Params(true, false)]
+    public bool Enemies { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _level = new LevelTen();
         _loop = _level.BorderLoop();
+        if (!Enemies)
+            foreach (var enemy in _level.Scene.ActiveComponents<Enemy>().ToList()) enemy.Object.SetActive(false);
     }
 
     [GlobalCleanup]
@@ -124,15 +129,15 @@ public class FullFieldClosureBench
 }
 
 /// <summary>
-/// A busy level-10 frame (one physics step) against the solver's bare step with the very same bodies and fixtures,
-/// copied out of the scene's world: what the glue adds. "painted": 622 of the 648 cells painted and the character
+/// A busy level-10 frame (one physics step) against the solver's bare step of the very same world, its bodies and
+/// fixtures: what the glue adds. "painted": 622 of the 648 cells painted and the character
 /// walking over them (the enemies die on paint); "crowded": nothing painted and the 23 enemies wandering.
 /// </summary>
 [MemoryDiagnoser]
 public class BusyFrameBench
 {
     private LevelTen _level = null!;
-    private World _bare = null!;
+    private World _solver = null!;
     private int _frame;
 
     [Params("painted", "crowded")]
@@ -152,7 +157,7 @@ public class BusyFrameBench
             player.Position = new Vector3(x0 + fw / 2f, y0 + fh / 2f, 0);
         }
         for (int i = 0; i < 120; i++) Walk();
-        _bare = BareCopy(_level.Scene.Physics.Solver);
+        _solver = _level.Scene.Physics.Solver;
     }
 
     [GlobalCleanup]
@@ -169,30 +174,9 @@ public class BusyFrameBench
         _level.Scene.Frame(_level.Scene.Time.FixedStep);
     }
 
-    /// <summary>The same bodies and fixtures in a world of the solver's own, with nothing of ours around it.</summary>
-    private static World BareCopy(World from)
-    {
-        var bare = new World(from.Gravity);
-        var contacts = bare.ContactManager;
-        contacts.CollideMultithreadThreshold = int.MaxValue;
-        contacts.VelocityConstraintsMultithreadThreshold = int.MaxValue;
-        contacts.PositionConstraintsMultithreadThreshold = int.MaxValue;
-        foreach (var b in from.BodyList)
-        {
-            if (!b.Enabled) continue;
-            var copy = bare.CreateBody(b.Position, b.Rotation, b.BodyType);
-            copy.FixedRotation = b.FixedRotation;
-            copy.SleepingAllowed = b.SleepingAllowed;
-            copy.IgnoreGravity = b.IgnoreGravity;
-            foreach (var f in b.FixtureList) f.CloneOnto(copy);
-            copy.LinearVelocity = b.LinearVelocity;
-            copy.Awake = b.Awake;
-        }
-        return bare;
-    }
-
+    /// <summary>The solver's own step of the scene's world, with nothing of ours around it.</summary>
     [Benchmark(Baseline = true)]
-    public void BareSolverStep() => _bare.Step(0.02f);
+    public void BareSolverStep() => _solver.Step(0.02f);
 
     /// <summary>Our step alone: the sync of what changed, the solver, the write-back, the tile grid and the overlaps.</summary>
     [Benchmark]

@@ -243,6 +243,8 @@ public sealed class PhysicsTests : IDisposable
         const float r = 0.25f;
         float cellWidth = MathF.Abs(scale.X);
         var (mover, body, log) = Mover("Walker", World(-2), type, radius: r, trigger: type == BodyType.Kinematic);
+        Assert.Contains(tiles.GetComponent<TileLayerCollider>()!, this.World.OverlapPoint(World(3.5f)));
+        Assert.DoesNotContain(tiles.GetComponent<TileLayerCollider>()!, this.World.OverlapPoint(World(4.5f)));
         var heardAt = new List<float>();
         log.OnStart = _ => heardAt.Add(CellX(mover.Position));
         log.OnStop = _ => heardAt.Add(CellX(mover.Position));
