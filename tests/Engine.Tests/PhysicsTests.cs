@@ -493,6 +493,22 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_added_to_an_object_in_the_middle_of_an_overlap_hears_the_rest_of_it()
+    {
+        var (_, body, _) = Mover("Mover", Vector2.Zero, BodyType.Dynamic);
+        var zone = Object("Zone", Vector2.Zero);
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        Steps(2);
+
+        var late = zone.AddComponent<OverlapLog>();
+        Steps(2);
+        body.Object.Position = new Vector3(5, 0, 0);
+        Steps(1);
+
+        Assert.Equal(new[] { "keep Mover", "keep Mover", "stop Mover" }, late.Events);
+    }
+
+    [Fact]
     public void A_tile_painted_under_a_resting_body_is_met_even_after_the_body_fell_asleep()
     {
         var (_, layer, _) = Layer(trigger: true);

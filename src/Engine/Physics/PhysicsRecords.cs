@@ -42,6 +42,33 @@ internal sealed class BodyRecord(PhysicsWorld world, SceneObject obj)
     public Body2D? BodyComponent;
 
     public void MarkDirty() => World.Bodies.Queue(this);
+
+    // Whether a component of the object hears overlaps; worked out again when its components change.
+    private bool? _listens;
+
+    /// <summary>Some component of the object overrides an overlap callback; an object with none is not called.</summary>
+    public bool Listens => _listens ??= OverlapListeners.Any(Object);
+
+    public void ComponentsChanged() => _listens = null;
+}
+
+/// <summary>Which component kinds override an overlap callback, looked up once per kind.</summary>
+internal static class OverlapListeners
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Kinds = new();
+
+    public static bool Any(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (Kinds.GetOrAdd(c.GetType(), static (_, c) => Overrides(c), c)) return true;
+        return false;
+    }
+
+    // A delegate to a virtual method is bound to the override, whose declaring type tells who wrote it.
+    private static bool Overrides(Component c) =>
+        new Action<Collider>(c.OnOverlapStart).Method.DeclaringType != typeof(Component)
+        || new Action<Collider>(c.OnOverlapKeep).Method.DeclaringType != typeof(Component)
+        || new Action<Collider>(c.OnOverlapStop).Method.DeclaringType != typeof(Component);
 }
 
 internal sealed class ColliderRecord(BodyRecord owner, Collider collider, int id)

@@ -65,6 +65,7 @@ public sealed class PhysicsWorld
 
     internal void OnComponentAdded(Component c)
     {
+        c.Object.PhysicsRecord?.ComponentsChanged();
         switch (c)
         {
             case Collider col:
@@ -91,6 +92,7 @@ public sealed class PhysicsWorld
 
     internal void OnComponentRemoved(Component c)
     {
+        c.Object.PhysicsRecord?.ComponentsChanged();
         switch (c)
         {
             case Collider { Handle: { } cr } col:
