@@ -13,6 +13,7 @@ public sealed class AudioOutput : IDisposable
     private readonly Dictionary<SoundClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioPlayer, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sound> _oneShots = new();
+    private readonly HashSet<SoundClip> _making = new(ReferenceEqualityComparer.Instance);
 
     private sealed class Voice
     {
@@ -96,6 +97,13 @@ public sealed class AudioOutput : IDisposable
 
     private void Drive(AudioPlayer player, Voice voice)
     {
+        // A long loop not made yet is made on a worker, and the player's change waits for it: the frame goes on
+        // at once, and the music starts a moment later. The game never sees the device, so nothing else waits.
+        if (player.Clip is { IsMade: false } unmade)
+        {
+            if (_making.Add(unmade)) ThreadPool.QueueUserWorkItem(static c => Make(c), unmade, preferLocal: false);
+            return;
+        }
         if (!ReferenceEquals(voice.Clip, player.Clip))
         {
             if (voice.HasSound) { Raylib.StopSound(voice.Sound); Raylib.UnloadSoundAlias(voice.Sound); }
@@ -118,6 +126,13 @@ public sealed class AudioOutput : IDisposable
         }
         else if (!player.IsPlaying) Raylib.StopSound(voice.Sound);
         else if (player.Loop && !Raylib.IsSoundPlaying(voice.Sound)) Raylib.PlaySound(voice.Sound);
+    }
+
+    private static void Make(SoundClip clip)
+    {
+        // A clip that cannot be made stays silent rather than taking the game down with the worker.
+        try { _ = clip.Samples; }
+        catch (Exception) { }
     }
 
     private unsafe Sound SoundOf(SoundClip clip)

@@ -62,14 +62,20 @@ public sealed class DesktopHost
             sceneName = "sample";
         }
 
-        PlayerFiles files;
-        try { files = PlayerFiles.Open(dataFolder, log); }
-        catch (Exception e) when (e is StoreException or SettingsException)
+        SettingsFile settings;
+        try { settings = SettingsFile.Load(dataFolder); }
+        catch (SettingsException e)
         {
             Say($"paintrail: {e.Message}");
             return HostFault;
         }
-        using var _ = files;
+        var controls = Controls.Defaults();
+        try { KeysFile.Apply(controls, dataFolder); }
+        catch (SettingsException e)
+        {
+            Say($"paintrail: {e.Message}");
+            return HostFault;
+        }
 
         int seed = _options.Seed ?? Environment.TickCount & int.MaxValue;
         var quit = new HostQuit();
@@ -81,21 +87,15 @@ public sealed class DesktopHost
             context.Cancel = true;
             quit.Quit();
         }
-        var services = new SceneServices
-        {
-            Prefs = files.Prefs,
-            Random = new GameRandom(seed),
-            Log = log,
-            Platform = new PlatformServices
-            {
-                StorePage = new DesktopStorePage(log),
-                Quit = quit,
-                Leaderboard = files.Leaderboard,
-                Settings = files.Settings.Values,
-            },
-        };
+
+        // Opening the window takes most of the start and needs none of the rest: the store, the content and the
+        // scene are made on a worker meanwhile. Nothing runs in the scene until both are done, so the run is the
+        // same whichever finishes first.
+        var content = new ContentOptions { Level = _options.Level };
+        var prepared = Task.Run(() => Prepare(dataFolder, settings, controls, log, seed, quit, SceneCatalog.Builder(sceneName, content)));
 
         HeadlessHost? host = null;
+        PlayerFiles? files = null;
         int exit = 0;
         Window? window = null;
         try
@@ -103,8 +103,9 @@ public sealed class DesktopHost
             // A counted run is for a machine and goes as fast as it can; a script played to a person keeps the pace.
             // The window's own notes go to the log file, not into the scene's log: a run reads the same with a window or without.
             window = Window.Open(logFile.Write, unpaced: _options.Frames != null);
-            host = new HeadlessHost(services, SceneCatalog.Builder(sceneName, new ContentOptions { Level = _options.Level }),
-                new HostedWindow(window)) { FixedClock = _options.Frames != null };
+            Scene scene;
+            (files, scene) = prepared.GetAwaiter().GetResult();
+            host = new HeadlessHost(scene, new HostedWindow(window)) { FixedClock = _options.Frames != null };
             if (script != null) host.Play(script);
             // The game's code carries on past a save that failed; the run does not, or the player's progress is lost.
             var store = files.Database;
@@ -129,8 +130,41 @@ public sealed class DesktopHost
             if (_options.Report != null && host != null && !WriteReport(host.Scene, host.Facts(sceneName)))
                 exit = HostFault;
             window?.Dispose();
+            // A window that failed to open leaves the worker to finish: its files are closed all the same.
+            if (files == null && ((IAsyncResult)prepared).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)) && prepared.IsCompletedSuccessfully)
+                files = prepared.Result.Files;
+            files?.Dispose();
         }
         return exit;
+    }
+
+    private static (PlayerFiles Files, Scene Scene) Prepare(string dataFolder, SettingsFile settings, InputMap controls, DiagnosticLog log, int seed,
+        HostQuit quit, Action<Scene> builder)
+    {
+        var files = PlayerFiles.Open(dataFolder, settings, log);
+        try
+        {
+            var scene = new Scene(new SceneServices
+            {
+                Prefs = files.Prefs,
+                Random = new GameRandom(seed),
+                Log = log,
+                Controls = controls,
+                Platform = new PlatformServices
+                {
+                    StorePage = new DesktopStorePage(log),
+                    Quit = quit,
+                    Leaderboard = files.Leaderboard,
+                    Settings = files.Settings.Values,
+                },
+            }, builder);
+            return (files, scene);
+        }
+        catch
+        {
+            files.Dispose();
+            throw;
+        }
     }
 
     private bool WriteReport(Scene scene, RunReport.RunFacts facts)

@@ -41,6 +41,21 @@ public sealed class WidgetRenderer
                 case Joystick j: DrawJoystick(j, rect); break;
             }
         }
+        DrawFocus(scene, layout);
+    }
+
+    /// <summary>The button the keyboard or gamepad works: ringed in the trail's yellow, just outside its edge.</summary>
+    private static void DrawFocus(Scene scene, IReadOnlyList<WidgetPlacement> layout)
+    {
+        if (scene.Focus.Focused is not { } focused) return;
+        foreach (var (w, tl, size, scale) in layout)
+        {
+            if (w != focused) continue;
+            float pad = 5 * scale;
+            var ring = new Rectangle(tl.X - pad, tl.Y - pad, size.X + 2 * pad, size.Y + 2 * pad);
+            Raylib.DrawRectangleRoundedLinesEx(ring, 0.25f, 6, MathF.Max(2, 4 * scale), new RlColor(255, 228, 92, 255));
+            return;
+        }
     }
 
     private void Fill(Rectangle rect, Sprite? sprite, EngineColor color)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Paintrail.Content;
 using Paintrail.Engine;
 
 namespace Paintrail.Desktop;
@@ -44,7 +45,7 @@ public sealed class Window : IDisposable
 
     public void HandleHostKeys(InputState input)
     {
-        if (input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();
+        if (input.Map.WentDown(input, Controls.FullScreen)) Raylib.ToggleFullscreen();
     }
 
     /// <summary>A line drawn over the game at the top left (the frame times), or null.</summary>

@@ -73,6 +73,8 @@ internal static class GamePanels
             var b = buttons[i];
             m.Button(b.Name, card, b.Caption, Top, new Vector2(0, -24 - i * 64), new Vector2(340, 52), b.Click, b.Color);
         }
+        // The opening panel is the way back itself: Esc does nothing here, Quit is one button away.
+        Menu(panel, null);
         return panel;
     }
 
@@ -85,6 +87,7 @@ internal static class GamePanels
         var keys = panel.AddComponent<Level_Key_System>();
         int count = levels.Levels.Count == 0 ? 0 : levels.Levels.Max(l => l.Number);
         var buttons = new Button[count];
+        var locks = new SceneObject?[count];
         const int perRow = 5;
         for (int i = 0; i < count; i++)
         {
@@ -100,9 +103,13 @@ internal static class GamePanels
             m.Label(b.Object.Name + "Number", b.Object, number.ToString(System.Globalization.CultureInfo.InvariantCulture), 56,
                 Top, new Vector2(0, -14), new Vector2(170, 70));
             m.Label(b.Object.Name + "Name", b.Object, level?.Name ?? "missing", 20, Bottom, new Vector2(0, 16), new Vector2(166, 44));
+            locks[i] = m.Image(b.Object.Name + "Lock", b.Object, MenuArt.Instance.Padlock, new Vector2(1, 1), new Vector2(-8, -10),
+                new Vector2(30, 36)).Object;
             buttons[i] = b;
         }
+        panel.AddComponent<LockedLevels>().Locks = locks;
         m.Button("SelectBackButton", panel, "Back", Bottom, new Vector2(0, 40), new Vector2(260, 56), ui.OnExitSelectChoosePanel);
+        Menu(panel, ui.OnExitSelectChoosePanel);
 
         keys.MusicSystems = music;
         keys.turnOnKey = MenuArt.Instance.LevelDone;
@@ -118,7 +125,7 @@ internal static class GamePanels
     private static SceneObject Settings(MenuWidgets m, SceneObject canvas, UI ui, Volume volume, Setting setting)
     {
         var panel = m.Panel(SettingPanelName, canvas, MenuWidgets.Dim);
-        var card = m.Card("SettingsCard", panel, new Vector2(640, 520));
+        var card = m.Card("SettingsCard", panel, new Vector2(640, 580));
         m.Label("SettingsTitle", card, "Settings", 48, Top, new Vector2(0, -20), new Vector2(600, 60), Palette.Trail);
 
         m.Label("SkinLabel", card, "Controls", 28, Top, new Vector2(-200, -118), new Vector2(200, 40), align: TextAlign.Left);
@@ -131,7 +138,7 @@ internal static class GamePanels
             b.Sprite = skins[i].DrawLine;
         }
 
-        m.Label("SoundLabel", card, "Sound", 28, Top, new Vector2(-200, -222), new Vector2(200, 40), align: TextAlign.Left);
+        m.Label("SoundLabel", card, "Music", 28, Top, new Vector2(-200, -222), new Vector2(200, 40), align: TextAlign.Left);
         m.Button("SoundOnButton", card, "On", Top, new Vector2(20, -214), new Vector2(150, 56), volume.VolumeOpen);
         m.Button("SoundOffButton", card, "Off", Top, new Vector2(190, -214), new Vector2(150, 56), volume.VolumeDown);
 
@@ -144,8 +151,18 @@ internal static class GamePanels
                 () => canvas.Scene.Prefs.SetString(Keys.Language, code), fontSize: 24);
         }
 
-        m.Button("SettingsCloseButton", card, "Close", Bottom, new Vector2(0, 28), new Vector2(260, 56), ui.OnExitSettingPanel,
+        // While a level is played the settings also lead out of it, as Esc on the game panel opens them.
+        var inLevel = canvas.Scene.CreateObject("SettingsLevelRow", card);
+        var row = inLevel.AddComponent<ImageWidget>();
+        WidgetLayout.Pin(row, Bottom, new Vector2(0, 96), new Vector2(560, 56));
+        row.Color = Color.Clear;
+        m.Button("SettingsRestartButton", inLevel, "Restart level", Centre, new Vector2(-140, 0), new Vector2(260, 52), ui.RestartButton);
+        m.Button("SettingsMenuButton", inLevel, "Main menu", Centre, new Vector2(140, 0), new Vector2(260, 52), ui.GoToMainMenu);
+        panel.AddComponent<ShownWhileActive>().Bind(inLevel, ui.GamePanel!);
+
+        var close = m.Button("SettingsCloseButton", card, "Close", Bottom, new Vector2(0, 28), new Vector2(260, 56), ui.OnExitSettingPanel,
             MenuWidgets.PrimaryColor);
+        Menu(panel, ui.OnExitSettingPanel, close);
         return panel;
     }
 
@@ -176,6 +193,7 @@ internal static class GamePanels
             results.OnExitLevelCompleted, MenuWidgets.PrimaryColor);
         m.Button("ResultsRestartButton", card, "Play again", Bottom, new Vector2(-105, 28), new Vector2(190, 52), ui.RestartButton);
         m.Button("ResultsMenuButton", card, "Main menu", Bottom, new Vector2(105, 28), new Vector2(190, 52), ui.GoToMainMenu);
+        Menu(panel, results.OnExitLevelCompleted);
         return panel;
     }
 
@@ -188,6 +206,7 @@ internal static class GamePanels
         m.Button("GameOverRestartButton", card, "Try again", Bottom, new Vector2(-115, 36), new Vector2(210, 56), ui.RestartButton,
             MenuWidgets.PrimaryColor);
         m.Button("GameOverMenuButton", card, "Main menu", Bottom, new Vector2(115, 36), new Vector2(210, 56), ui.GoToMainMenu);
+        Menu(panel, ui.GoToMainMenu);
         return panel;
     }
 
@@ -198,6 +217,15 @@ internal static class GamePanels
         m.Label(name + "Title", card, title, 48, Top, new Vector2(0, -26), new Vector2(520, 60), Palette.Trail);
         m.Label(name + "Text", card, text, 26, Top, new Vector2(0, -110), new Vector2(480, 100));
         m.Button(name + "CloseButton", card, "Close", Bottom, new Vector2(0, 32), new Vector2(240, 56), close, MenuWidgets.PrimaryColor);
+        Menu(panel, close);
         return panel;
+    }
+
+    /// <summary>Lets the keyboard and a gamepad work the panel's buttons; Esc runs <paramref name="back"/>.</summary>
+    private static void Menu(SceneObject panel, Action? back, Button? first = null)
+    {
+        var group = panel.AddComponent<FocusGroup>();
+        group.Back = back;
+        group.First = first;
     }
 }

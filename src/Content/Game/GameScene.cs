@@ -60,6 +60,7 @@ public static class GameScene
         var art = GameArt.Instance;
         var sounds = GameSounds.Instance;
         foreach (var e in levels.Errors) scene.Log.Write($"level file skipped: {e.Message}");
+        Controls.Declare(scene.Input.Map);
 
         var camera = scene.CreateObject(CameraName);
         var cam = camera.AddComponent<Camera>();
@@ -84,8 +85,12 @@ public static class GameScene
         gamePanelBackdrop.AnchorMax = Vector2.One;
         gamePanelBackdrop.Size = Vector2.Zero;
         gamePanelBackdrop.Color = Color.Clear;
-        // The game panel is only a frame for the controls: the play field behind it takes no pointer.
+        // The game panel is only a frame for the controls: the play field behind it takes no pointer, and its arrow
+        // keys steer the character. Esc opens the settings, which lead back out of the level.
         gamePanelBackdrop.BlocksPointer = false;
+        var gameKeys = gamePanel.AddComponent<FocusGroup>();
+        gameKeys.Navigable = false;
+        gameKeys.Back = ui.OnClickSettingPanel;
         var hud = BuildHud(scene, gamePanel, art, ui);
         var hazards = Hazards.BuildHud(scene, canvasObject, gamePanel, art);
 
@@ -303,6 +308,8 @@ public static class GameScene
 
         hud.DrawButton.Press = p.DrawLinePointerClick;
         hud.DrawButton.Release = p.DrawLinePointerExit;
+        // Space and the gamepad's A hold the draw button itself, so the trail follows the button's rules, not key A's.
+        Controls.Bind(hud.DrawButton, Controls.Draw, hold: true);
         return audio;
     }
 }

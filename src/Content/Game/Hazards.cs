@@ -21,8 +21,6 @@ public static class Hazards
     public const string ExplosionName = "Explosion";
     public const string DeathPuffName = "EnemyDeath";
 
-    /// <summary>The keys of the three abilities (the gamepad's face buttons feed the same keys).</summary>
-    public const Key EscapeKey = Key.E, StopTimeKey = Key.T, AttackKey = Key.F;
 
     /// <summary>How an enemy kind moves and how much it takes: slimes plod, bats dart and fall to one shot, ghosts drift and take two.</summary>
     public sealed record EnemyKind(string Name, float Speed, int HitPoints, float Radius);
@@ -97,7 +95,7 @@ public static class Hazards
         }
     }
 
-    /// <summary>Hooks the character to the bars, the bullet and the three ability buttons, each with its key.</summary>
+    /// <summary>Hooks the character to the bars, the bullet and the three ability buttons, each with its control.</summary>
     public static void Wire(Hud hud, Player player, SceneObject bullet, Button escape, Button stopTime, Button attack)
     {
         player.healtBar = hud.Health;
@@ -106,10 +104,9 @@ public static class Hazards
         escape.Click = player.Escape;
         stopTime.Click = player.Stop_Time;
         attack.Click = player.Attack;
-        var keys = hud.Bars.Object.AddComponent<ButtonKeys>();
-        keys.Bindings.Add((EscapeKey, escape));
-        keys.Bindings.Add((StopTimeKey, stopTime));
-        keys.Bindings.Add((AttackKey, attack));
+        Controls.Bind(escape, Controls.Escape);
+        Controls.Bind(stopTime, Controls.StopTime);
+        Controls.Bind(attack, Controls.Attack);
     }
 
     public static SceneObject BuildBullet(Scene scene, GameArt art)
@@ -184,9 +181,10 @@ public static class Hazards
             var blast = scene.CreateTemplate(ExplosionName, mineObject);
             var blastSprite = blast.AddComponent<SpriteRenderer>();
             blastSprite.Sprite = art.Explosion[0];
-            blastSprite.Order = LevelBuilder.ItemOrder + 2;
+            // Over the character who set it off.
+            blastSprite.Order = LevelBuilder.ItemOrder + 4;
             blast.AddComponent<AnimationController>().Set = new OneShotAnimationSet("explosion", art.Explosion, art.Explosion.Length / Mine.BlastSeconds);
-            blast.LocalScale = new Vector3(2, 2, 1);
+            blast.LocalScale = new Vector3(3, 3, 1);
             blast.SetActive(false);
             var mine = mineObject.AddComponent<Mine>();
             mine.mine = mineObject;
@@ -231,18 +229,6 @@ public sealed class BarFill : Component
         if (value == _shown) return;
         _shown = value;
         Fill.AnchorMax = new Vector2(value, 1);
-    }
-}
-
-/// <summary>Keys that click on-screen buttons, so that every ability has a key as well as its button.</summary>
-public sealed class ButtonKeys : Component
-{
-    public List<(Key Key, Button Button)> Bindings = new();
-
-    public override void OnFrame()
-    {
-        foreach (var (key, button) in Bindings)
-            if (Input.GetKeyDown(key) && button.IsAlive() && button.Object.ActiveInHierarchy && button.Enabled) button.DoClick();
     }
 }
 

@@ -54,14 +54,16 @@ public static class LevelBuilder
                 }
             }
 
-        // One trigger box over the whole play area: a unit box stretched by the local scale, which is the map size.
+        // One trigger box over the whole play area. Its scale gives the meter's map size; the box is sized back up
+        // so that the trigger still covers every play-area cell.
         var area = scene.CreateTemplate(Names.CheckDrawLine, root);
         area.Tag = Tags.CheckDrawLine;
         var rect = level.PlayArea;
         area.LocalPosition = new Vector3(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f, 0);
-        area.LocalScale = new Vector3(rect.Width, rect.Height, 1);
+        var scale = PlayAreaScale(rect);
+        area.LocalScale = new Vector3(scale, 1);
         var box = area.AddComponent<BoxCollider>();
-        box.Size = Vector2.One;
+        box.Size = new Vector2(rect.Width / scale.X, rect.Height / scale.Y);
         box.IsTrigger = true;
 
         Marker(scene, root, Names.StartTarget, "", level.Start, art.StartPad, FloorOrder + 1);
@@ -95,6 +97,21 @@ public static class LevelBuilder
                 Trigger(Marker(scene, root, name, tag, p, sprite, ItemOrder), 0.35f);
 
         return root;
+    }
+
+    /// <summary>
+    /// The meter counts a closed trail's cells once more on top of what it paints, so painting a field in loops of
+    /// a few rows counts about 1.1 to 1.6 times its cells. The map size (scale x × scale y × 3) is set to 1.6 times
+    /// the play area's cells: the meter then reads a little under the painted share, and 50 is reached with a bit
+    /// more than half of the field painted, never two thirds.
+    /// </summary>
+    public const float MapSizePerCell = 1.6f;
+
+    /// <summary>The play area's scale: its width and height, each shrunk by the same factor, √(1.6 / 3).</summary>
+    public static Vector2 PlayAreaScale(GridRect playArea)
+    {
+        float f = MathF.Sqrt(MapSizePerCell / 3);
+        return new Vector2(playArea.Width * f, playArea.Height * f);
     }
 
     /// <summary>The centre of a cell, local to the level's root.</summary>

@@ -2,7 +2,10 @@ using Paintrail.Engine;
 
 namespace Paintrail.Content.Sound;
 
-/// <summary>The character's sound effects and the level music, synthesised once and shared by every scene.</summary>
+/// <summary>
+/// The character's sound effects and the level music, synthesised once and shared by every scene. The effects are
+/// short and made at once; a music loop is made when it is first played.
+/// </summary>
 public sealed class GameSounds
 {
     private static readonly Lazy<GameSounds> Shared = new(() => new GameSounds());
@@ -48,8 +51,8 @@ public sealed class GameSounds
         };
         Music = new Dictionary<string, SoundClip>(StringComparer.Ordinal)
         {
-            ["meadow"] = Meadow(),
-            ["cavern"] = Cavern(),
+            ["meadow"] = Loop("meadow", MeadowBars * 8 * MeadowBeat, Meadow),
+            ["cavern"] = Loop("cavern", CavernBars * 8 * CavernBeat, Cavern),
         };
     }
 
@@ -69,6 +72,9 @@ public sealed class GameSounds
     /// <summary>The music loops by the name a level file gives.</summary>
     public IReadOnlyDictionary<string, SoundClip> Music { get; }
 
+    private static SoundClip Loop(string name, float seconds, Func<Synth> play) =>
+        new(name, Synth.SampleCount(seconds), Synth.SampleRate, () => play().Mix());
+
     private static SoundClip Make(string name, float seconds, Action<Synth> play)
     {
         var s = new Synth(seconds);
@@ -77,12 +83,15 @@ public sealed class GameSounds
     }
 
     /// <summary>A bright loop in C major: a bouncing bass, a chord pulse and a whistled tune, eight bars long.</summary>
-    private static SoundClip Meadow()
+    private const float MeadowBeat = 0.25f; // 120 beats a minute, counted in eighths
+    private const int MeadowBars = 8;
+
+    private static Synth Meadow()
     {
-        const float beat = 0.25f; // 120 beats a minute, counted in eighths
+        const float beat = MeadowBeat;
         int[] roots = { -9, -4, -7, -2, -9, -4, -2, -9 }; // C F D G C F G C, as semitones from A4
         int[] tune = { 3, 7, 10, 7, 8, 12, 15, 12, 5, 8, 12, 8, 10, 14, 17, 14, 15, 10, 7, 3, 8, 12, 8, 5, 10, 14, 10, 7, 3, 7, 10, 15 };
-        var s = new Synth(roots.Length * 8 * beat, loop: true);
+        var s = new Synth(MeadowBars * 8 * beat, loop: true);
         for (int bar = 0; bar < roots.Length; bar++)
         {
             float t0 = bar * 8 * beat;
@@ -103,16 +112,19 @@ public sealed class GameSounds
                 s.Tone(t0 + q * 2 * beat, beat * 1.8f, Synth.Note(n), Synth.Note(n), Wave.Square, 0.12f, attack: 0.01f, release: 0.1f, duty: 0.5f);
             }
         }
-        return s.ToClip("meadow");
+        return s;
     }
 
     /// <summary>A slower, darker loop in A minor with an echoing lead.</summary>
-    private static SoundClip Cavern()
+    private const float CavernBeat = 0.3f;
+    private const int CavernBars = 8;
+
+    private static Synth Cavern()
     {
-        const float beat = 0.3f;
+        const float beat = CavernBeat;
         int[] roots = { -12, -12, -16, -14, -12, -12, -17, -16 }; // A A F G A A E F
         int[] tune = { 0, 3, 7, 5, 3, 0, -2, 0, 3, 7, 8, 7, 5, 3, 2, -2 };
-        var s = new Synth(roots.Length * 8 * beat, loop: true);
+        var s = new Synth(CavernBars * 8 * beat, loop: true);
         for (int bar = 0; bar < roots.Length; bar++)
         {
             float t0 = bar * 8 * beat;
@@ -129,6 +141,6 @@ public sealed class GameSounds
                 s.Tone(at + beat * 1.5f, beat * 3, Synth.Note(n), Synth.Note(n), Wave.Triangle, 0.08f, attack: 0.02f, release: 0.3f);
             }
         }
-        return s.ToClip("cavern");
+        return s;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Paintrail.Engine;
 
 namespace Paintrail.Content.Sound;
@@ -18,29 +19,35 @@ internal sealed class Synth
     /// <summary>A buffer of the given length; a looping one wraps tails past its end round to its start.</summary>
     public Synth(float seconds, bool loop = false)
     {
-        _buffer = new float[(int)(seconds * SampleRate)];
+        _buffer = new float[SampleCount(seconds)];
         _loop = loop;
     }
+
+    /// <summary>How many samples a buffer of that many seconds holds.</summary>
+    public static int SampleCount(float seconds) => (int)(seconds * SampleRate);
 
     public float Seconds => _buffer.Length / (float)SampleRate;
 
     /// <summary>Adds a tone from <paramref name="start"/> seconds, sliding from one pitch to another.</summary>
+    // These loops run hundreds of thousands of times while the game starts: compiled optimised at once rather
+    // than first in the quick form that start-up code gets.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Synth Tone(float start, float length, float fromHz, float toHz, Wave wave, float volume,
         float attack = 0.005f, float release = 0.05f, float duty = 0.5f)
     {
         int first = (int)(start * SampleRate);
         int count = (int)(length * SampleRate);
         double phase = 0;
-        for (int i = 0; i < count; i++)
+        // Exponential slide: the pitch moves evenly in octaves, by the same factor every sample.
+        double hz = fromHz;
+        double slide = count <= 1 ? 1 : Math.Pow(toHz / (double)fromHz, 1.0 / (count - 1));
+        for (int i = 0; i < count; i++, hz *= slide)
         {
             int at = first + i;
             if (_loop) at %= _buffer.Length;
             else if (at >= _buffer.Length) break;
             if (at < 0) continue;
             float t = i / (float)SampleRate;
-            float u = count <= 1 ? 0 : i / (float)(count - 1);
-            // Exponential slide: pitch moves evenly in octaves.
-            double hz = fromHz * Math.Pow(toHz / fromHz, u);
             phase += hz / SampleRate;
             float env = Math.Min(1f, t / Math.Max(attack, 1e-4f)) * Math.Min(1f, (length - t) / Math.Max(release, 1e-4f));
             _buffer[at] += Sample(wave, phase, at, duty) * volume * Math.Max(0, env);
@@ -48,6 +55,7 @@ internal sealed class Synth
         return this;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Sample(Wave wave, double phase, int index, float duty)
     {
         double f = phase - Math.Floor(phase);
@@ -62,6 +70,7 @@ internal sealed class Synth
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Noise(int n)
     {
         unchecked
@@ -75,11 +84,15 @@ internal sealed class Synth
     }
 
     /// <summary>The mix as a clip, softly limited to [−1, 1].</summary>
-    public SoundClip ToClip(string name)
+    public SoundClip ToClip(string name) => new(name, Mix(), SampleRate);
+
+    /// <summary>The mix, softly limited to [−1, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public float[] Mix()
     {
         var s = (float[])_buffer.Clone();
         for (int i = 0; i < s.Length; i++) s[i] = MathF.Tanh(s[i]);
-        return new SoundClip(name, s, SampleRate);
+        return s;
     }
 
     /// <summary>The frequency of a note, counted in semitones from A4 (440 Hz).</summary>

@@ -3,17 +3,42 @@ namespace Paintrail.Engine;
 /// <summary>A sound made by code: mono samples in [−1, 1].</summary>
 public sealed class SoundClip
 {
+    private readonly Lazy<float[]> _samples;
+
     public SoundClip(string name, float[] samples, int sampleRate = 44100)
     {
         Name = name;
-        Samples = samples;
+        _samples = new Lazy<float[]>(samples);
+        SampleCount = samples.Length;
         SampleRate = sampleRate;
     }
 
+    /// <summary>
+    /// A clip whose samples are made when they are first wanted (a long music loop that the run may never play);
+    /// <paramref name="make"/> must give the same <paramref name="sampleCount"/> samples every time.
+    /// </summary>
+    public SoundClip(string name, int sampleCount, int sampleRate, Func<float[]> make)
+    {
+        Name = name;
+        SampleCount = sampleCount;
+        SampleRate = sampleRate;
+        _samples = new Lazy<float[]>(() =>
+        {
+            var made = make();
+            if (made.Length != sampleCount)
+                throw new InvalidOperationException($"the clip {name} was to have {sampleCount} samples and has {made.Length}");
+            return made;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
     public string Name { get; }
-    public float[] Samples { get; }
+    /// <summary>The samples, made now if they are not yet.</summary>
+    public float[] Samples => _samples.Value;
+    /// <summary>Whether the samples are made, so that reading them costs nothing.</summary>
+    public bool IsMade => _samples.IsValueCreated;
+    public int SampleCount { get; }
     public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => SampleCount / (float)SampleRate;
     public override string ToString() => Name;
 }
 

@@ -45,9 +45,15 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>A scene on the services the caller made and keeps (the desktop host opens the player's files).</summary>
     public HeadlessHost(SceneServices services, Action<Scene> builder, IHostWindow? window = null)
+        : this(new Scene(services, builder), window)
+    {
+    }
+
+    /// <summary>A scene built by the caller, whose services it keeps (the desktop builds it while the window opens).</summary>
+    public HeadlessHost(Scene scene, IHostWindow? window = null)
     {
         Window = window;
-        Scene = new Scene(services, builder);
+        Scene = scene;
     }
 
     /// <summary>

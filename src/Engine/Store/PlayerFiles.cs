@@ -30,7 +30,12 @@ public sealed class PlayerFiles : IDisposable
     {
         var folder = DataFolder.Prepare(dataDir, environment);
         // Settings first: a bad settings file stops start-up before the database is touched.
-        var settings = SettingsFile.Load(folder);
+        return Open(folder, SettingsFile.Load(folder), log, player);
+    }
+
+    /// <summary>Opens the database of a prepared folder whose settings were read already.</summary>
+    public static PlayerFiles Open(string folder, SettingsFile settings, DiagnosticLog log, string? player = null)
+    {
         var database = new StoreDatabase(DataFolder.DatabasePath(folder));
         if (database.RecoveryMessage != null) log.Write(database.RecoveryMessage);
         return new PlayerFiles(folder, database, settings, player);

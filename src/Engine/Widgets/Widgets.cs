@@ -333,7 +333,8 @@ public sealed class Joystick : Widget
     {
         get
         {
-            var v = _dragging ? _drag : Input.Stick;
+            // While a menu has the keyboard, the arrow keys and the d-pad move its focus, not the character.
+            var v = _dragging ? _drag : Scene.Focus.IsNavigating ? Vector2.Zero : Input.Stick;
             v = new Vector2(Math.Clamp(v.X, -1, 1), Math.Clamp(v.Y, -1, 1));
             if (MathF.Abs(v.X) < DeadZone) v.X = 0;
             if (MathF.Abs(v.Y) < DeadZone) v.Y = 0;

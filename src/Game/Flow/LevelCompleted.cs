@@ -50,6 +50,10 @@ public sealed class LevelCompleted : Component
         Label(diamond).Text = "0";
         Label(mapFinishText).Text = "0";
         Label(score).Text = "0";
+        // An award of the default 10; within a restart the running score is reset right after, so nothing stays.
+        var running = Scene.Find(Names.Canvas)?.GetComponent<Score>()
+            ?? throw new InvalidOperationException($"no object named \"{Names.Canvas}\" with a Score");
+        running.ScoreInformation("null");
     }
 
     public void OnExitLevelCompleted() => Object.SetActive(false);

@@ -54,10 +54,13 @@ public class GameSceneTests
         Assert.Equal("CheckDrawLine", area.Tag);
         var box = Assert.IsType<BoxCollider>(area.GetComponent<BoxCollider>());
         Assert.True(box.IsTrigger);
-        Assert.Equal(Vector2.One, box.Size);
-        Assert.Equal(new Vector3(level.PlayArea.Width, level.PlayArea.Height, 1), area.LocalScale);
-        var areaMin = new Vector2(area.Position.X - area.LocalScale.X / 2, area.Position.Y - area.LocalScale.Y / 2);
-        var areaMax = areaMin + new Vector2(area.LocalScale.X, area.LocalScale.Y);
+        // The trigger covers the play area's cells; the scale that sizes the meter is 1.6 cells' worth per cell.
+        var covered = box.Size * new Vector2(area.LocalScale.X, area.LocalScale.Y);
+        Assert.Equal(level.PlayArea.Width, covered.X, 3);
+        Assert.Equal(level.PlayArea.Height, covered.Y, 3);
+        Assert.Equal(1.6f * level.PlayArea.Width * level.PlayArea.Height, area.LocalScale.X * area.LocalScale.Y * 3, 2);
+        var areaMin = new Vector2(area.Position.X - covered.X / 2, area.Position.Y - covered.Y / 2);
+        var areaMax = areaMin + covered;
         Assert.True(areaMax.X < 0 && areaMax.Y < 0);
 
         // The character stands on the start marker, outside the play area, where key A may start a trail.
@@ -72,6 +75,10 @@ public class GameSceneTests
         Assert.False(gate.GetComponent<AnimationController>()!.Enabled);
         Assert.Equal("EndTarget", play.Get(LevelBuilder.EndTargetName).Tag);
         Assert.Equal("MapWall", play.Get(LevelBuilder.GateWallName).Tag);
+        // The level instance watches its own fill rate, with its own gate and wall.
+        var check = Assert.Single(room.SelfAndDescendants().SelectMany(o => o.GetComponents<LevelCompletedCheck>()));
+        Assert.Same(gate, check.gate);
+        Assert.Same(play.Get(LevelBuilder.GateWallName), check.Wall);
 
         var p = Assert.IsType<Player>(player.GetComponent<Player>());
         Assert.Same(canvas, p.Canvas);
@@ -139,12 +146,12 @@ public class GameSceneTests
         button.DoRelease(true);
         play.Run(5);
 
-        // The trail ran through 16 cells around a 3 × 3 block: 25 painted, counted 36 against 17 × 8 × 3 = 408.
+        // The trail ran through 16 cells around a 3 × 3 block: 25 painted, counted 36 against 1.6 × 17 × 8 = 217.6.
         var painter = play.Get("Tile_Changer").GetComponent<Tile_Changer>()!;
         var cells = painter.tilemap!.Cells.Select(c => (c.Key.X, c.Key.Y)).Distinct().ToList();
         Assert.Equal(25, cells.Count);
-        Assert.Equal("9", play.Get("MapFillRateText").GetComponent<TextLabel>()!.Text);
-        Assert.Equal(9, play.Get(GameScene.MeterName).GetComponent<Slider>()!.Value);
+        Assert.Equal("17", play.Get("MapFillRateText").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(17, play.Get(GameScene.MeterName).GetComponent<Slider>()!.Value);
         Assert.All(painter.tilemap.Cells, c => Assert.Contains(c.Value, painter.floorSprite[1..^1]));
         Assert.Null(play.Scene.Find("Line(Clone)"));
         Assert.Equal(0, play.Scene.Log.FaultCount);

@@ -169,7 +169,27 @@ public class CutHoleTests
         var mesh = MeshOf(quad);
         Assert.Equal(new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 0), new Vector3(1, 0, 1) }, mesh.Vertices);
         Assert.Equal(new[] { 0, 1, 2, 2, 1, 3 }, mesh.Triangles);
-        Assert.All(mesh.Normals, n => Assert.Equal(Vector3.UnitY, n));
+        Assert.Equal(Enumerable.Repeat(Vector3.UnitY, 4), mesh.Normals);
+        Assert.Equal("Quad", mesh.Name);
+    }
+
+    [Fact]
+    public void The_quad_is_built_into_the_mesh_its_holder_already_has()
+    {
+        // A larger mesh left in the holder: its triangles name vertices the quad does not have.
+        var old = Primitives.Plane(new Vector2(2, 2), 2, 2, (_, _) => Color.White);
+        SceneObject? quad = null;
+        using var room = new DemoRoom(scene =>
+        {
+            quad = scene.CreateObject("Quad");
+            quad.AddComponent<MeshHolder>().Mesh = old;
+            quad.AddComponent<MeshCreate>();
+        });
+        room.Run();
+        Assert.Same(old, MeshOf(quad!));
+        Assert.Equal(new[] { 0, 1, 2, 2, 1, 3 }, old.Triangles);
+        Assert.Empty(old.Colors);
+        Assert.Equal(0, room.Scene.Log.FaultCount);
     }
 
     [Fact]
@@ -204,6 +224,48 @@ public class CutHoleTests
     }
 
     [Fact]
+    public void A_pointer_resting_or_held_over_a_triangle_cuts_nothing_more()
+    {
+        var (room, quad) = Room();
+        using var _ = room;
+        var camera = Camera.Main(room.Scene)!;
+        room.Scene.Input.PointerPosition = camera.WorldToScreen(new Vector3(0.3f, 0, 0.3f), room.Scene.Input.ScreenSize);
+        room.Run(3);
+        Assert.Equal(new[] { 0, 1, 2, 2, 1, 3 }, MeshOf(quad).Triangles);
+
+        room.Scene.Input.PressPointer();
+        room.Run(3);
+        Assert.Equal(new[] { 0, 1, 2 }, MeshOf(quad).Triangles);
+    }
+
+    [Fact]
+    public void Cutting_a_triangle_out_of_a_larger_mesh_keeps_the_others_in_order()
+    {
+        // Four cells of two triangles each, every cell with its own four vertices.
+        var mesh = Primitives.Plane(new Vector2(2, 2), 2, 2, (_, _) => Color.White);
+        using var room = new DemoRoom(scene =>
+        {
+            var panel = scene.CreateObject("Panel");
+            panel.AddComponent<MeshHolder>().Mesh = mesh;
+            panel.AddComponent<MeshCollider>();
+            panel.AddComponent<CutHole>();
+        });
+        room.Run();
+        var before = mesh.Triangles;
+        var point = new Vector3(-0.7f, 0, 0.4f);
+        var camera = Camera.Main(room.Scene)!;
+        var size = room.Scene.Input.ScreenSize;
+        Assert.True(Physics3D.Raycast(room.Scene, camera.ScreenPointToRay(camera.WorldToScreen(point, size), size), out var hit));
+        // Not the last triangle, so that some come after the cut.
+        Assert.InRange(hit.TriangleIndex, 0, 5);
+
+        room.Click(point);
+
+        var expected = before.Where((_, i) => i / 3 != hit.TriangleIndex);
+        Assert.Equal(expected, mesh.Triangles);
+    }
+
+    [Fact]
     public void A_stale_triangle_index_is_refused_and_changes_nothing()
     {
         var (room, quad) = Room();
@@ -216,6 +278,7 @@ public class CutHoleTests
 
         Assert.Equal(1, room.Scene.Log.FaultCount);
         Assert.Contains("ArgumentOutOfRangeException", room.Scene.Log.Lines[^1]);
+        Assert.Contains("the mesh has 1 triangles", room.Scene.Log.Lines[^1]);
         Assert.Equal(new[] { 0, 1, 2 }, MeshOf(quad).Triangles);
         Assert.Same(collider, Assert.Single(quad.GetComponents<MeshCollider>()));
     }

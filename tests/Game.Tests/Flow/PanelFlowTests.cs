@@ -131,6 +131,58 @@ public class PanelFlowTests
         Assert.Equal(0, play.Scene.Log.FaultCount);
     }
 
+    [Fact]
+    public void The_keyboard_alone_opens_a_level_from_the_opening_panel_and_escape_leads_back_out()
+    {
+        using var play = new GameScenePlay(null, stored: p => p.SetInt("LevelKey", 1));
+        play.Run(2);
+        void Tap(Key key)
+        {
+            play.Scene.Input.PressKey(key);
+            play.Run(1);
+            play.Scene.Input.ReleaseKey(key);
+            play.Run(1);
+        }
+        string? Focused() => play.Scene.Focus.Focused?.Object.Name;
+
+        Assert.Equal("PlayButton", Focused());
+        Tap(Key.Down);
+        Assert.Equal("CharactersButton", Focused());
+        Tap(Key.Up);
+        Tap(Key.Enter);
+        Assert.NotNull(play.Scene.Find("SelectChoosePanel"));
+        Assert.Equal("LevelButton1", Focused());
+        Tap(Key.Right);
+        Tap(Key.Down);
+        Assert.Equal("LevelButton7", Focused());
+        // Level 8 is locked: pressing it opens nothing.
+        Tap(Key.Right);
+        Tap(Key.Enter);
+        Assert.Empty(play.Scene.FindAllWithTag("Room"));
+        Tap(Key.Up);
+        Tap(Key.Left);
+        Assert.Equal("LevelButton2", Focused());
+        Tap(Key.Enter);
+        Assert.StartsWith("2 ", Assert.Single(play.Scene.FindAllWithTag("Room")).Name);
+        // On the play field the arrows steer the character, so nothing has the focus.
+        Assert.Null(Focused());
+
+        Tap(Key.Escape);
+        Assert.NotNull(play.Scene.Find("SettingPanel"));
+        Assert.NotNull(play.Scene.Find("SettingsMenuButton"));
+        Assert.Equal("SettingsCloseButton", Focused());
+        Tap(Key.Escape);
+        Assert.Null(play.Scene.Find("SettingPanel"));
+
+        play.Ui.OnClickMainMenuPanel();
+        play.Run(1);
+        Tap(Key.Escape);
+        play.Run(1);
+        Assert.Equal(new[] { "OpenPanel" }, ActivePanels(play.Scene));
+        Assert.Null(play.Scene.Find("SettingsMenuButton"));
+        Assert.Equal(0, play.Scene.Log.FaultCount);
+    }
+
     private sealed class RecordingStorePage : IStorePage
     {
         public readonly List<string> Opened = new();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Paintrail.Content;
 using Paintrail.Content.Levels;
+using Paintrail.Content.Sound;
 using Paintrail.Engine;
 using Paintrail.Game.Tests.Content;
 
@@ -99,5 +100,78 @@ public class LevelHazardTests
         Assert.True(enemy.dieEnemy || !enemy.Object.IsAlive());
         // One bullet paid for; the refill that was due while the bar was full may have come since.
         Assert.InRange(bars.staminaBar!.Value, 90, 91);
+    }
+
+    [Theory]
+    // key | what it starts
+    [InlineData(Key.F, "attack")]
+    [InlineData(Key.GamepadX, "attack")]
+    [InlineData(Key.T, "stop time")]
+    [InlineData(Key.GamepadY, "stop time")]
+    [InlineData(Key.E, "escape")]
+    [InlineData(Key.GamepadRightShoulder, "escape")]
+    public void Each_ability_has_a_key_and_a_gamepad_button(Key key, string ability)
+    {
+        using var play = new GameScenePlay(2);
+        play.Run(3);
+        var player = play.Get(Names.Player).GetComponent<Player>()!;
+        play.Scene.Input.PressKey(key);
+        play.Run(2);
+        var started = ability switch
+        {
+            "attack" => play.Scene.AllObjects().Any(o => o.Name == Hazards.BulletName + "(Clone)"),
+            "stop time" => player.StopTimeButtonStop && play.Scene.Prefs.GetString(Keys.EnemyMove) == Keys.False,
+            _ => player.escapeButtonStop && player.runSpeed == player.escapeRunSpeed,
+        };
+        Assert.True(started, $"{key} did not start {ability}");
+    }
+
+    [Fact]
+    public void A_dead_enemy_leaves_a_puff_with_its_death_sound_and_a_level_taken_away_leaves_none()
+    {
+        using var play = new GameScenePlay(5);
+        play.Run(3);
+        var bat = play.Scene.FindAllWithTag(Tags.Enemy)[0].GetComponent<Enemy>()!;
+        var at = bat.Object.Position;
+        bat.dieEnemyAnimation();
+        play.Run(2);
+        Assert.False(bat.Object.IsAlive());
+        var puff = Assert.Single(play.Scene.AllObjects(), o => o.Name.StartsWith(Hazards.DeathPuffName, StringComparison.Ordinal));
+        // Where the bat was when it went; it flew on for its last frame.
+        Assert.True(Vector3.Distance(at, puff.Position) < 0.3f, $"the puff is at {puff.Position}, the bat was at {at}");
+        var voice = puff.GetComponent<AudioPlayer>()!;
+        Assert.True(voice.IsPlaying);
+        Assert.Equal(GameSounds.Instance.EnemyDeath["bat"], voice.Clip);
+        play.Run(40);
+        Assert.False(puff.IsAlive());
+
+        play.Scene.Destroy(play.Scene.FindWithTag(Tags.Room));
+        play.Run(2);
+        Assert.DoesNotContain(play.Scene.AllObjects(), o => o.Name.StartsWith(Hazards.DeathPuffName, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Zero_health_opens_the_game_over_panel_and_trying_again_brings_full_bars_a_zero_score_and_fresh_enemies()
+    {
+        using var play = new GameScenePlay(3);
+        play.Run(3);
+        var bars = play.Get(Names.Canvas).GetComponent<HealthBarSystem>()!;
+        var score = play.Get(Names.Canvas).GetComponent<Score>()!;
+        var before = play.Scene.FindAllWithTag(Tags.Enemy);
+        score.ScoreInformation(Tags.Enemy);
+        bars.StaminaBar(45);
+        bars.HealthBar(120);
+        play.Run(2);
+        Assert.True(play.Get("GameOverPanel").ActiveInHierarchy);
+        Assert.Equal(0f, play.Scene.Time.TimeScale);
+
+        play.Get("GameOverRestartButton").GetComponent<Button>()!.DoClick();
+        play.Run(3);
+        Assert.Null(play.Scene.Find("GameOverPanel"));
+        Assert.Equal((100f, 100f), (bars.healthBar!.Value, bars.staminaBar!.Value));
+        Assert.Equal(("0", 0), (score.scoreText!.Text, play.Scene.Prefs.GetInt(Keys.Score)));
+        var after = play.Scene.FindAllWithTag(Tags.Enemy);
+        Assert.Equal(before.Count, after.Count);
+        Assert.DoesNotContain(after, e => before.Contains(e));
     }
 }

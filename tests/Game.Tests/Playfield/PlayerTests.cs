@@ -14,7 +14,9 @@ public class PlayerTests
     [InlineData(0.05f, 0.5f, false, 0f, 1f, 0f, false, true)]
     [InlineData(0.1f, 0.9f, true, -1f, 0f, 90f, false, true)]
     [InlineData(-0.5f, -0.2f, true, 1f, 0f, 270f, false, false)]
+    [InlineData(-0.1f, 0.9f, true, 1f, 0f, 270f, false, false)]
     [InlineData(0f, -0.1f, false, 0f, -1f, 180f, false, false)]
+    [InlineData(0f, 0.1f, true, 0f, 1f, 0f, false, true)]
     [InlineData(0f, 0f, false, 0f, 0f, 45f, true, false)]
     public void The_stick_drives_animation_bullet_angle_and_facing(
         float h, float v, bool facingRight, float horizontal, float vertical, float bullet, bool idle, bool facingAfter)
@@ -24,6 +26,8 @@ public class PlayerTests
         p.bulletZposition = 45;
         p.isFacingRight = facingRight;
         p.GetComponent<SpriteRenderer>()!.FlipX = !facingRight;
+        // The flag starts the other way round, so that the stick has to set it.
+        p.animator!.SetBool("Idle", !idle);
         f.Scene.Input.Stick = new Vector2(h, v);
         f.Run(3);
         var anim = p.animator!;
@@ -37,6 +41,17 @@ public class PlayerTests
     }
 
     [Fact]
+    public void A_new_character_faces_right_and_turns_on_its_first_push_left()
+    {
+        using var f = PlayfieldFixture.Started();
+        var sprite = f.Player.GetComponent<SpriteRenderer>()!;
+        Assert.False(sprite.FlipX);
+        f.Scene.Input.Stick = new Vector2(-0.5f, 0);
+        f.Run(3);
+        Assert.True(sprite.FlipX);
+    }
+
+    [Fact]
     public void The_first_frame_restarts_the_run_state()
     {
         using var f = new PlayfieldFixture();
@@ -44,7 +59,10 @@ public class PlayerTests
         f.Store.SetString(Keys.PlayerDrawLine, Keys.True);
         f.Player.gold = 4;
         f.Player.ScreenValue!.Text = "3";
+        (f.Player.escapeButton, f.Player.escapeButtonStop, f.Player.StopTimeButton, f.Player.StopTimeButtonStop) = (true, true, true, true);
         f.Run();
+        Assert.Equal((false, false, false, false),
+            (f.Player.escapeButton, f.Player.escapeButtonStop, f.Player.StopTimeButton, f.Player.StopTimeButtonStop));
         Assert.Equal((Keys.True, Keys.False), (f.Store.GetString(Keys.EnemyMove), f.Store.GetString(Keys.PlayerDrawLine)));
         Assert.Equal((0, "0", false), (f.Player.gold, f.Player.ScreenValue.Text, f.Player.ScreenValue.Enabled));
         Assert.Equal((300f, 300f, 600f), (f.Player.runSpeed, f.Player.runSpeed2, f.Player.escapeRunSpeed));

@@ -94,6 +94,45 @@ public class TrailTests
         Assert.Equal(Block(3, 3), f.PaintedCells());
     }
 
+    [Theory]
+    // The 17th point is back in the first cell; then `after` points in the ring's other cells.
+    [InlineData(1, true)]
+    [InlineData(6, true)]
+    [InlineData(7, false)]
+    public void A_trail_closes_when_its_first_cell_is_among_the_second_to_seventh_newest_points(int after, bool closes)
+    {
+        using var f = PlayfieldFixture.Started();
+        var trail = f.NewTrail();
+        foreach (var p in Walk(Ring(3, 3)).Take(17)) trail.UpdateLine(p);
+        foreach (var (x, y) in Ring(3, 3).Skip(1).Take(after)) trail.UpdateLine(Origin + new Vector2(x + 0.5f, y + 0.5f));
+        f.Run();
+        Assert.Equal(closes, !trail.IsAlive());
+        Assert.Equal(closes ? 9 : 0, f.PaintedCells().Count);
+    }
+
+    [Fact]
+    public void Without_correction_a_closing_walk_is_neither_snapped_nor_closed()
+    {
+        using var f = PlayfieldFixture.Started();
+        var trail = f.NewTrail();
+        trail.corretTheLine = false;
+        foreach (var p in Walk(Ring(3, 3))) trail.UpdateLine(p);
+        f.Run(3);
+        Assert.True(trail.IsAlive());
+        Assert.Equal(new Vector3(Origin + new Vector2(0.3f, 0.3f), 0), trail.lineRenderer!.GetPosition(0));
+        Assert.Equal(0, f.Layer.Count);
+        Assert.Equal(0f, f.Ui.percentage);
+    }
+
+    [Fact]
+    public void A_diagonal_trail_fills_nothing_between_its_columns()
+    {
+        // Up a diagonal and back down it: every column's cells lie below the next column's.
+        using var f = Closed(new List<(int, int)> { (0, 0), (1, 1), (2, 2), (3, 3), (4, 4), (3, 3), (2, 2), (1, 1) });
+        Assert.Equal(new HashSet<(int, int)> { (0, 0), (1, 1), (2, 2), (3, 3), (4, 4) }, f.PaintedCells());
+        Assert.Equal(8, f.ReportedCount, 3);
+    }
+
     [Fact]
     public void Recording_keeps_a_point_only_further_than_a_tenth_from_the_last_fed_one()
     {
@@ -158,14 +197,15 @@ public class TrailTests
     [Fact]
     public void A_fill_with_no_column_to_paint_reports_without_asking_for_the_painter()
     {
-        // Three cells in a row: three collected points, each alone in its column.
+        // Three cells in a row and back to the middle one: the middle column holds the same cell twice, a gap of
+        // nothing, and the others stand alone.
         using var f = PlayfieldFixture.Started();
         f.Painter.Object.SetActive(false);
-        var trail = SnappedTrail(f, (0, 0), (0, 0), (1, 0), (1, 0), (2, 0), (2, 0), (0, 0));
+        var trail = SnappedTrail(f, (0, 0), (0, 0), (1, 0), (1, 0), (2, 0), (2, 0), (1, 0), (1, 0), (0, 0));
         trail.DrawInside();
         f.Run();
         Assert.False(trail.IsAlive());
-        Assert.Equal(3, f.ReportedCount, 3);
+        Assert.Equal(4, f.ReportedCount, 3);
         Assert.Equal(0, f.Scene.Log.FaultCount);
     }
 

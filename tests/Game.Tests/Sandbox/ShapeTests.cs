@@ -18,10 +18,13 @@ public class ShapeTests
         Assert.Equal(segments, mesh.VertexList.Count);
         Assert.Equal(segments - 2, mesh.TriangleCount);
         Assert.Equal("Circle", mesh.Name);
-        // Centred on the origin, counter-clockwise from +x.
-        Assert.Equal(radius, mesh.VertexList[0].X, 4);
-        Assert.Equal(0f, mesh.VertexList[0].Y);
-        if (radius > 0) Assert.True(mesh.VertexList[1].Y > 0);
+        // Evenly spaced, counter-clockwise from +x.
+        for (int i = 0; i < segments; i++)
+        {
+            float theta = 2 * MathF.PI * i / segments;
+            Assert.Equal(radius * MathF.Cos(theta), mesh.VertexList[i].X, 4);
+            Assert.Equal(radius * MathF.Sin(theta), mesh.VertexList[i].Y, 4);
+        }
     }
 
     [Fact]

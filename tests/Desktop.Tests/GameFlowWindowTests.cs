@@ -1,0 +1,133 @@
+namespace Paintrail.Desktop.Tests;
+
+/// <summary>
+/// A whole first level in the real window, from the opening panel to the level select with the second level
+/// unlocked, and a second start on the same data folder that finds it still unlocked.
+/// </summary>
+public class GameFlowWindowTests
+{
+    // The menus are worked with the keyboard alone; on the field the stick walks. The character starts on its
+    // marker above and left of the play area; each half of the field is one loop laid with key A.
+    private const string FirstLevel = """
+        # A whole first level from the opening panel, the menus worked with the keyboard alone.
+        wait 10
+        shot shots/opening.png
+        # Play, then the first level's button, which has the focus when the level select opens.
+        hold Enter 2
+        wait 10
+        shot shots/level-select.png
+        hold Enter 2
+        wait 10
+        # From the start marker down beside the play area, then a loop around its lower half: key A goes down outside
+        # it, the character walks in, round, and back to the cell where the trail began.
+        stick 0 -1
+        wait 60
+        stick 0 0
+        key A down
+        stick 1 0
+        wait 170
+        stick 0 -1
+        wait 30
+        stick -1 0
+        wait 163
+        stick 0 1
+        wait 32
+        stick 0 0
+        key A up
+        wait 5
+        shot shots/half.png
+        # The upper half the same way.
+        stick -1 0
+        wait 8
+        stick 0 1
+        wait 40
+        stick 0 0
+        key A down
+        stick 1 0
+        wait 170
+        stick 0 -1
+        wait 30
+        stick -1 0
+        wait 163
+        stick 0 1
+        wait 32
+        stick 0 0
+        key A up
+        wait 10
+        shot shots/results.png
+        # The results: Enter walks on to the gate.
+        hold Enter 2
+        wait 5
+        stick 1 0
+        wait 180
+        stick 0 -1
+        wait 30
+        stick 1 0
+        wait 60
+        stick 0 0
+        wait 20
+        shot shots/unlocked.png
+        """;
+
+    // A second start: Play, the second level's button, Enter.
+    private const string SecondStart = """
+        wait 10
+        hold Enter 2
+        wait 10
+        hold Right 2
+        wait 5
+        shot shots/level-select.png
+        hold Enter 2
+        wait 30
+        """;
+
+    [WindowFact]
+    public void A_first_level_played_from_the_opening_panel_unlocks_the_second_for_good()
+    {
+        var first = GameWindow.Run(new[] { "--scene", "game", "--seed", "5", "--frames", "1420" }, FirstLevel);
+
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.Equal(0, first.Faults);
+        Assert.Equal(1, first.Preference("LevelKey")?.GetInt32());
+        Assert.Equal("false", first.Preference("RestartLevel")?.GetString());
+        Assert.Equal(new[] { "GamePanel", "SelectChoosePanel" }, first.Panels.OrderBy(p => p));
+        Assert.Null(first.Object("1 First Steps(Clone)"));
+
+        // The opening panel over the game room, then the level select with the first level focused.
+        var opening = Png.Read(first.PathOf("shots/opening.png"));
+        var select = Png.Read(first.PathOf("shots/level-select.png"));
+        Assert.True(Count(opening, IsFocus) > 300, "no focus ring on the opening panel");
+        Assert.True(Count(select, IsFocus) > 300, "no focus ring on the level select");
+        // Half the field painted after the first loop; the results after the second.
+        Assert.True(Count(Png.Read(first.PathOf("shots/half.png")), IsPaint) > 20000, "the first loop painted nothing");
+        Assert.True(Count(Png.Read(first.PathOf("shots/results.png")), IsPaint) > 1000, "no results over the painted field");
+        // Back on the level select, the first level's button shows paint: it is done.
+        Assert.True(Count(Png.Read(first.ScreenshotPath!), IsPaint) > Count(select, IsPaint) + 1000, "the first level does not show as done");
+
+        var second = GameWindow.Run(new[] { "--scene", "game", "--seed", "5", "--frames", "60" }, SecondStart, dataDir: first.DataDir);
+
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Equal(0, second.Faults);
+        Assert.Equal(1, second.Preference("LevelKey")?.GetInt32());
+        // The second level's button opened it: it is still unlocked.
+        Assert.NotNull(second.Object("2 Slime Meadow(Clone)"));
+        Assert.Equal(new[] { "GamePanel" }, second.Panels);
+    }
+
+    // The focus ring is the trail's yellow; the paint a strong cyan.
+    private static bool IsFocus(byte r, byte g, byte b) => r > 240 && g > 215 && g < 240 && b > 70 && b < 110;
+
+    private static bool IsPaint(byte r, byte g, byte b) => r < 140 && g > 150 && b > 140 && Math.Abs(g - b) < 60;
+
+    private static int Count(Png png, Func<byte, byte, byte, bool> test)
+    {
+        int n = 0;
+        for (int y = 0; y < png.Height; y += 2)
+            for (int x = 0; x < png.Width; x += 2)
+            {
+                var (r, g, b, _) = png.At(x, y);
+                if (test(r, g, b)) n++;
+            }
+        return n;
+    }
+}
