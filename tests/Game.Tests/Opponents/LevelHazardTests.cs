@@ -149,4 +149,29 @@ public class LevelHazardTests
         play.Run(2);
         Assert.DoesNotContain(play.Scene.AllObjects(), o => o.Name.StartsWith(Hazards.DeathPuffName, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Zero_health_opens_the_game_over_panel_and_trying_again_brings_full_bars_a_zero_score_and_fresh_enemies()
+    {
+        using var play = new GameScenePlay(3);
+        play.Run(3);
+        var bars = play.Get(Names.Canvas).GetComponent<HealthBarSystem>()!;
+        var score = play.Get(Names.Canvas).GetComponent<Score>()!;
+        var before = play.Scene.FindAllWithTag(Tags.Enemy);
+        score.ScoreInformation(Tags.Enemy);
+        bars.StaminaBar(45);
+        bars.HealthBar(120);
+        play.Run(2);
+        Assert.True(play.Get("GameOverPanel").ActiveInHierarchy);
+        Assert.Equal(0f, play.Scene.Time.TimeScale);
+
+        play.Get("GameOverRestartButton").GetComponent<Button>()!.DoClick();
+        play.Run(3);
+        Assert.Null(play.Scene.Find("GameOverPanel"));
+        Assert.Equal((100f, 100f), (bars.healthBar!.Value, bars.staminaBar!.Value));
+        Assert.Equal(("0", 0), (score.scoreText!.Text, play.Scene.Prefs.GetInt(Keys.Score)));
+        var after = play.Scene.FindAllWithTag(Tags.Enemy);
+        Assert.Equal(before.Count, after.Count);
+        Assert.DoesNotContain(after, e => before.Contains(e));
+    }
 }
