@@ -21,7 +21,6 @@ public static class Hazards
     public const string ExplosionName = "Explosion";
     public const string DeathPuffName = "EnemyDeath";
 
-
     /// <summary>How an enemy kind moves and how much it takes: slimes plod, bats dart and fall to one shot, ghosts drift and take two.</summary>
     public sealed record EnemyKind(string Name, float Speed, int HitPoints, float Radius);
 
@@ -31,9 +30,6 @@ public static class Hazards
         new EnemyKind("bat", 4.2f, 0, 0.3f),
         new EnemyKind("ghost", 1.8f, 2, 0.38f),
     };
-
-    public static EnemyKind Kind(string name) =>
-        Kinds.FirstOrDefault(k => k.Name == name) ?? throw new ArgumentException($"no enemy kind \"{name}\"", nameof(name));
 
     /// <summary>What the game panel gains: the two bars with their system, the score and the wallet.</summary>
     public sealed record Hud(Slider Health, Slider Stamina, HealthBarSystem Bars, Score Score, Key_Diamon_Gold Wallet);

@@ -37,6 +37,17 @@ public class LevelHazardTests
     }
 
     [Fact]
+    public void Every_enemy_kind_a_level_file_may_name_has_its_template_art_and_death_sound()
+    {
+        var kinds = Hazards.Kinds.Select(k => k.Name).Order().ToList();
+        Assert.Equal(LevelLoader.EnemyKinds.Order(), kinds);
+        Assert.Equal(kinds, Paintrail.Content.Art.GameArt.Instance.Enemies.Keys.Order());
+        Assert.Equal(kinds, GameSounds.Instance.EnemyDeath.Keys.Order());
+        // Each looks and moves its own way.
+        Assert.Equal(kinds.Count, Hazards.Kinds.Select(k => (k.Speed, k.HitPoints)).Distinct().Count());
+    }
+
+    [Fact]
     public void The_levels_grow_harder_from_first_to_last()
     {
         var levels = LevelLoader.LoadDirectory(Path.Combine(AppContext.BaseDirectory, "levels")).Levels.OrderBy(l => l.Number).ToList();
