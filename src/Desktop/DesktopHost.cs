@@ -102,7 +102,9 @@ public sealed class DesktopHost
         {
             // A counted run is for a machine and goes as fast as it can; a script played to a person keeps the pace.
             // The window's own notes go to the log file, not into the scene's log: a run reads the same with a window or without.
-            window = Window.Open(logFile.Write, unpaced: _options.Frames != null);
+            // A player's own game opens at the size it was left at; a script or a counted run at the standard one.
+            bool live = _options.Frames == null && _options.InputScript == null;
+            window = Window.Open(logFile.Write, unpaced: _options.Frames != null, size: live ? WindowSize.Load(dataFolder, logFile.Write) : null);
             Scene scene;
             (files, scene) = prepared.GetAwaiter().GetResult();
             host = new HeadlessHost(scene, new HostedWindow(window)) { FixedClock = _options.Frames != null };
@@ -129,6 +131,8 @@ public sealed class DesktopHost
             // What did run is reported even when the run failed: that is when the report is wanted most.
             if (_options.Report != null && host != null && !WriteReport(host.Scene, host.Facts(sceneName)))
                 exit = HostFault;
+            if (window != null && _options.Frames == null && _options.InputScript == null)
+                WindowSize.Save(dataFolder, window.Size.Width, window.Size.Height, logFile.Write);
             window?.Dispose();
             // A window that failed to open leaves the worker to finish: its files are closed all the same.
             if (files == null && ((IAsyncResult)prepared).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)) && prepared.IsCompletedSuccessfully)
