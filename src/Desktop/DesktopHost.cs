@@ -89,12 +89,10 @@ public sealed class DesktopHost
             quit.Quit();
         }
 
-        // Opening the window takes most of the start and needs none of the rest: meanwhile workers rasterise the
-        // font, open the store and read the levels side by side (only the store writes to the log), then build the
-        // scene. Nothing runs in the scene until the window is open too, so the run is the same whichever finishes
-        // first.
+        // Opening the window takes most of the start and needs none of the rest: meanwhile workers open the store
+        // and read the levels side by side (only the store writes to the log), then build the scene. Nothing runs
+        // in the scene until the window is open too, so the run is the same whichever finishes first.
         var content = new ContentOptions { Level = _options.Level };
-        Fonts.ReadAhead();
         var opening = Task.Run(() => PlayerFiles.Open(dataFolder, settings, log));
         var reading = Task.Run(() => SceneCatalog.Builder(sceneName, content));
         var prepared = Task.Run(async () => Prepare(await opening, controls, log, seed, quit, await reading));

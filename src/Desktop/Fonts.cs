@@ -19,96 +19,31 @@ public sealed class Fonts : IDisposable
 
     public Font Font { get; }
 
-    // Raylib's own spacing round each glyph in the atlas.
-    private const int GlyphPadding = 4;
-
-    /// <summary>The face read and its glyphs drawn into an atlas image, waiting for a window to take the texture; or why not.</summary>
-    private sealed unsafe class Rasterised
-    {
-        public string? Problem;
-        public GlyphInfo* Glyphs;
-        public Rectangle* Recs;
-        public Image Atlas;
-        public int Count;
-    }
-
-    private static Task<Rasterised>? _readAhead;
-
-    /// <summary>
-    /// Starts reading and rasterising the face on a worker, while the window opens: only the texture needs the
-    /// window. <see cref="Load"/> takes the result, or does the work itself when nobody started it.
-    /// </summary>
-    public static void ReadAhead() => _readAhead ??= Task.Run(Rasterise);
-
     /// <summary>Loads the face, or says why not and falls back to the window library's own small font.</summary>
-    public static unsafe Fonts Load(Action<string> say)
+    public static Fonts Load(Action<string> say)
     {
-        var face = _readAhead?.GetAwaiter().GetResult() ?? Rasterise();
-        _readAhead = null;
-        if (face.Problem != null)
+        var path = Find();
+        if (path == null)
         {
-            say(face.Problem);
+            say($"paintrail: the font {FileName} was not found in the font folders ({string.Join(", ", FontFolders())}); "
+                + "install fonts-dejavu-core for Turkish and Cyrillic text. Using the built-in font.");
             return new Fonts(Raylib.GetFontDefault(), false);
         }
-        var font = new Font
+        // The face is read whole into memory: a file far larger than any real one is not.
+        if (new FileInfo(path).Length > MaxFileBytes)
         {
-            BaseSize = BaseSize,
-            GlyphCount = face.Count,
-            GlyphPadding = GlyphPadding,
-            Glyphs = face.Glyphs,
-            Recs = face.Recs,
-            Texture = Raylib.LoadTextureFromImage(face.Atlas),
-        };
-        Raylib.UnloadImage(face.Atlas);
-        if (font.Texture.Id == 0)
+            say($"paintrail: the font {path} is larger than {FileLimits.Size(MaxFileBytes)}; using the built-in font.");
+            return new Fonts(Raylib.GetFontDefault(), false);
+        }
+        var codepoints = Codepoints();
+        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
-            Raylib.UnloadFont(font);
-            say("paintrail: the font could not be loaded; using the built-in font.");
+            say($"paintrail: the font {path} could not be loaded; using the built-in font.");
             return new Fonts(Raylib.GetFontDefault(), false);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return new Fonts(font, true);
-    }
-
-    /// <summary>What the window library does to load a face, but for the texture, which needs the window.</summary>
-    private static unsafe Rasterised Rasterise()
-    {
-        var path = Find();
-        if (path == null)
-            return new Rasterised
-            {
-                Problem = $"paintrail: the font {FileName} was not found in the font folders ({string.Join(", ", FontFolders())}); "
-                    + "install fonts-dejavu-core for Turkish and Cyrillic text. Using the built-in font.",
-            };
-        // The face is read whole into memory: a file far larger than any real one is not.
-        byte[] data;
-        try
-        {
-            if (new FileInfo(path).Length > MaxFileBytes)
-                return new Rasterised { Problem = $"paintrail: the font {path} is larger than {FileLimits.Size(MaxFileBytes)}; using the built-in font." };
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new Rasterised { Problem = $"paintrail: the font {path} could not be read ({e.Message}); using the built-in font." };
-        }
-        var codepoints = Codepoints();
-        fixed (byte* file = data)
-        fixed (int* wanted = codepoints)
-        {
-            var glyphs = Raylib.LoadFontData(file, data.Length, BaseSize, wanted, codepoints.Length, FontType.Default);
-            if (glyphs == null)
-                return new Rasterised { Problem = $"paintrail: the font {path} could not be loaded; using the built-in font." };
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
-            // Each glyph keeps its image cut from the atlas, as the library's own loading leaves it.
-            for (int i = 0; i < codepoints.Length; i++)
-            {
-                Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-            }
-            return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
-        }
     }
 
     /// <summary>Printable ASCII, Latin-1, Latin Extended-A (ğ ı İ ş), Cyrillic, and the punctuation the captions use.</summary>
