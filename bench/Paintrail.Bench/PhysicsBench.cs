@@ -70,11 +70,12 @@ internal sealed class LevelTen : IDisposable
 /// <summary>
 /// The frame in which a loop round the whole play field of level 10 closes: its cells are painted and the field is
 /// filled, and the frame after, whose physics step is the first to meet every new cell. With the level's 23
-/// enemies, and without them, where what is left is the painting, the fill and the physics.
+/// enemies, and without them, where what is left is the painting, the fill and the physics. The long warm-up lets
+/// the runtime compile the closure's code fully before it is measured.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
-[WarmupCount(4)]
+[WarmupCount(40)]
 [IterationCount(30)]
 public class FullFieldClosureBench
 {
