@@ -67,6 +67,8 @@ public class CameraTests
         Near(Vector2.Zero, camera.WorldToScreen(new Vector3(-20, 0, -10), Screen));
         Near(new Vector3(0, 10, 0) + corner.Direction, camera.ScreenToWorld(Vector2.Zero, Screen));
 
+        // A narrower view, so that the spread of the rays is not one.
+        camera.FieldOfView = 60;
         foreach (var p in new[] { new Vector3(3, 0, 1), new Vector3(-4.5f, 2, 2.5f), new Vector3(0.3f, -1, -7) })
         {
             var ray = camera.ScreenPointToRay(camera.WorldToScreen(p, Screen), Screen);

@@ -364,6 +364,9 @@ public class FrameCycleTests
         r.Enabled = true;
         scene.Frame(0.02f);
         Assert.Equal(new[] { "created", "first", "step:0.02", "frame" }, r.Calls);
+        r.Enabled = false;
+        scene.Run(3, 0.02f);
+        Assert.Equal(4, r.Calls.Count);
     }
 
     private sealed class SpawnsInAStep : Component
@@ -424,22 +427,24 @@ public class FrameCycleTests
         var other = child!.AddComponent<Recorder>();
         scene.Destroy(wc);
         scene.Destroy(b);
+        scene.Destroy(grandchild);
         scene.Frame(TestScenes.Frame);
         Assert.Equal(new[] { "on", "off", "on", "off", "gone" }, wc.Heard);
         Assert.True(wc.IsDestroyed);
-        Assert.Null(child.GetComponent<Watcher>());
+        Assert.DoesNotContain(wc, child.Components);
         Assert.True(child.IsAlive());
         Assert.Contains("frame", other.Calls);
         Assert.Equal(new[] { "on", "off", "gone" }, wb.Heard);
         Assert.True(wb.IsDestroyed);
         Assert.DoesNotContain(b, scene.Roots);
+        Assert.Equal(new[] { "on", "off", "on", "off", "gone" }, wg.Heard);
+        Assert.Empty(child.Children);
 
         // An object goes with everything below it.
         scene.Destroy(a);
         scene.Frame(TestScenes.Frame);
         Assert.Equal(new[] { "on", "off", "on", "off", "gone" }, wa.Heard);
-        Assert.Equal(new[] { "on", "off", "on", "off", "gone" }, wg.Heard);
-        Assert.True(wg.IsDestroyed && grandchild!.IsDestroyed && other.IsDestroyed);
+        Assert.True(child.IsDestroyed && other.IsDestroyed);
         Assert.Empty(scene.Roots);
         Assert.Empty(scene.AllObjects());
     }

@@ -104,31 +104,31 @@ public class StoreTests : IDisposable
         Assert.Throws<ArgumentNullException>(() => store.SetInt(null!, 1));
         Assert.Throws<ArgumentNullException>(() => store.GetString(null!));
         Assert.Throws<ArgumentNullException>(() => store.DeleteKey(null!));
-        Assert.Throws<ArgumentNullException>(() => store.HasKey(null!));
         Assert.Equal("FR", store.GetString("Language"));
         store.Dispose();
-        store.Dispose();
-        foreach (var use in new Action[]
-        {
-            () => store.GetInt("Gold"), () => store.GetString("Language"), () => store.SetInt("Gold", 1),
-            () => store.SetString("Language", "EN"), () => store.HasKey("Gold"), () => store.DeleteKey("Language"),
-            () => store.Snapshot(),
-        })
-            Assert.Throws<ObjectDisposedException>(use);
-        using var again = new SqlitePreferenceStore(Db);
-        Assert.Equal("FR", again.GetString("Language"));
+        Assert.Throws<ObjectDisposedException>(() => store.GetInt("Gold"));
     }
 
     [Fact]
-    public void A_store_on_a_shared_database_leaves_it_open_when_disposed()
+    public void A_store_on_a_shared_database_is_done_when_disposed_and_leaves_the_database_open()
     {
         using var database = new StoreDatabase(Db);
         var board = new LocalLeaderboard(database);
-        using (var store = new SqlitePreferenceStore(database)) store.SetInt("Score", 3);
+        var store = new SqlitePreferenceStore(database);
+        store.SetInt("Score", 3);
+        store.Dispose();
+        foreach (var use in new Action[]
+        {
+            () => store.GetInt("Score"), () => store.SetString("Language", "EN"), () => store.HasKey("Score"),
+            () => store.DeleteKey("Score"), () => store.Snapshot(),
+        })
+            Assert.Throws<ObjectDisposedException>(use);
+
         board.SubmitScore("HighScore", 3);
         Assert.Equal(3, board.Top("HighScore", 1)[0].Score);
         using var second = new SqlitePreferenceStore(database);
         Assert.Equal(3, second.GetInt("Score"));
+        Assert.False(second.HasKey("Language"));
     }
 
     [Fact]

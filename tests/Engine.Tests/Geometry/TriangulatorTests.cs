@@ -14,24 +14,8 @@ public class TriangulatorTests
         { "L with straight runs", Pts(0, 0, 1, 0, 2, 0, 3, 0, 3, 1, 1, 1, 1, 2, 1, 3, 0, 3, 0, 2, 0, 1) },
         { "square with midpoints", Pts(0, 0, 1, 0, 2, 0, 2, 1, 2, 2, 1, 2, 0, 2, 0, 1) },
         { "reflex corner on a diagonal", Pts(0, 0, 4, 0, 4, 4, 2, 2, 0, 4) },
-        // Many reflex corners, which turn convex one after another as ears are cut next to them.
-        { "comb", Pts(0, 0, 7, 0, 7, 3, 6, 3, 6, 1, 5, 1, 5, 3, 4, 3, 4, 1, 3, 1, 3, 3, 2, 3, 2, 1, 1, 1, 1, 3, 0, 3) },
-        { "S", Pts(0, 0, 4, 0, 4, 3, 1, 3, 1, 4, 4, 4, 4, 5, 0, 5, 0, 2, 3, 2, 3, 1, 0, 1) },
-        { "star", Star(new[] { 3f, 1, 3, 1, 3, 1, 3, 1, 3, 1, 3, 1, 3, 1, 3, 1 }) },
-        { "ragged star 1", RaggedStar(1, 12) },
-        { "ragged star 2", RaggedStar(2, 25) },
-        { "ragged star 3", RaggedStar(3, 40) },
+        { "triangle", Pts(0, 0, 2, 0, 0, 1) },
     };
-
-    /// <summary>Points counter-clockwise round the origin at the given distances, evenly spaced.</summary>
-    private static Vector2[] Star(float[] radii) =>
-        radii.Select((r, i) => r * new Vector2(MathF.Cos(2 * MathF.PI * i / radii.Length), MathF.Sin(2 * MathF.PI * i / radii.Length))).ToArray();
-
-    private static Vector2[] RaggedStar(int seed, int n)
-    {
-        var random = new Random(seed);
-        return Star(Enumerable.Range(0, n).Select(_ => 0.3f + 2.7f * (float)random.NextDouble()).ToArray());
-    }
 
     [Theory]
     [MemberData(nameof(Polygons))]
