@@ -26,10 +26,18 @@ public class HazardFrameBench
     [Params(0, 50)]
     public int Enemies;
 
+    /// <summary>
+    /// Every enemy reads two flags from the preference store at every step it takes; against a store in memory the
+    /// difference shows what those reads cost.
+    /// </summary>
+    [Params(false, true)]
+    public bool StoreInMemory;
+
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(GameScene.Builder(new ContentOptions { Level = 10 }));
+        var builder = GameScene.Builder(new ContentOptions { Level = 10 });
+        _host = StoreInMemory ? new HeadlessHost(new SceneServices { Prefs = new MemoryPreferenceStore() }, builder) : new HeadlessHost(builder);
         _host.Run(3);
         var scene = _host.Scene;
         var generator = scene.FindComponent<EnemyGenerator>() ?? throw new InvalidOperationException("level 10 has no enemy generator");

@@ -1,24 +1,30 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Raylib_cs;
+using Paintrail.Content;
 using Paintrail.Desktop;
 using Paintrail.Engine;
+using Paintrail.Game;
 
 namespace Paintrail.Bench;
 
 /// <summary>
-/// Drawn frames in a real 1280 × 720 window against an empty one, as a ratio: 5,000 tiles, 100 sprites and 50 labels,
-/// with the tiles cached and with one tile painted every frame (the cache then redraws its layer each time).
+/// Frames in a real 1280 × 720 window against an empty one, as a ratio: level 10 with all but 26 of its 648
+/// play-area cells painted and the character at the top right corner of the field, without and with an open trail of about
+/// 700 points (a player's big loop, most points stacked on the cell centres they snap to). Each frame is the
+/// scene's frame and its drawing, as a player gets them.
 /// Needs a display: run it under xvfb-run -a -s "-screen 0 1280x720x24".
 /// </summary>
-[SimpleJob(warmupCount: 3, iterationCount: 12)]
+[SimpleJob(warmupCount: 5, iterationCount: 30)]
+[MedianColumn]
 public class WindowDrawBench
 {
+    public const int PaintedCells = 622;
+    public const int TrailPoints = 700;
+
     private Window _window = null!;
-    private HeadlessHost _empty = null!;
     private HeadlessHost _busy = null!;
-    private TileLayer _layer = null!;
-    private Tile _paint = null!;
-    private int _painted;
+    private HeadlessHost _trail = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -26,80 +32,127 @@ public class WindowDrawBench
         if (Display.Problem() is { } problem) throw new InvalidOperationException(problem);
         _window = Window.Open(_ => { }, unpaced: true);
         var hosted = new HostedWindow(_window);
-        _empty = new HeadlessHost(s => s.CreateObject("Main Camera").AddComponent<Camera>(), window: hosted) { FixedClock = true };
-        _busy = new HeadlessHost(BuildBusy, window: hosted) { FixedClock = true };
-        _layer = _busy.Scene.FindComponent<TileLayer>()!;
-        _paint = new Tile("paint", Checker(new Color(1, 0.4f, 0.6f)));
+        _busy = BusyLevel(hosted, withTrail: false);
+        _trail = BusyLevel(hosted, withTrail: true);
     }
 
-    private static void BuildBusy(Scene scene)
+    /// <summary>Level 10 painted all over but for a few cells, the character at a corner of the field.</summary>
+    public static HeadlessHost BusyLevel(IHostWindow window, bool withTrail)
     {
-        var cam = scene.CreateObject("Main Camera").AddComponent<Camera>();
-        cam.OrthographicSize = 28;
-        cam.Object.Position = new Vector3(50, 25, 0);
+        var host = new HeadlessHost(GameScene.Builder(new ContentOptions { Level = 10 }), seed: 10, window: window) { FixedClock = true };
+        var scene = host.Scene;
+        host.Frame();
+        // The play area's trigger box covers its cells exactly.
+        var area = scene.Find(Names.CheckDrawLine)!;
+        var box = area.GetComponent<BoxCollider>()!;
+        var size = new Vector2(area.LocalScale.X * box.Size.X, area.LocalScale.Y * box.Size.Y);
+        var min = new Vector2(area.Position.X, area.Position.Y) - size / 2;
+        int x0 = (int)MathF.Round(min.X), y0 = (int)MathF.Round(min.Y), w = (int)MathF.Round(size.X), h = (int)MathF.Round(size.Y);
 
-        var layer = scene.CreateObject("Floor").AddComponent<TileLayer>();
-        var a = new Tile("a", Checker(new Color(0.3f, 0.6f, 0.8f)));
-        var b = new Tile("b", Checker(new Color(0.9f, 0.6f, 0.3f)));
-        for (int x = 0; x < 100; x++)
-            for (int y = 0; y < 50; y++)
-                layer.SetTile(new Cell(x, y, 0), (x + y) % 2 == 0 ? a : b);
+        var painter = scene.Find(Names.TileChanger)!.GetComponent<Tile_Changer>()!;
+        int left = w * h - PaintedCells, painted = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // A few unpainted cells scattered over the field, as a real fill leaves them.
+                if (left > 0 && (x * 7 + y * 13) % 25 == 0) { left--; continue; }
+                painter.drawtileLine(new Vector3(x0 + x + 0.5f, y0 + y + 0.5f, 0));
+                painted++;
+            }
+        if (painted != PaintedCells) throw new InvalidOperationException($"painted {painted} cells, not {PaintedCells}");
 
-        var sprite = Checker(new Color(1, 1, 0.3f));
-        for (int i = 0; i < 100; i++)
+        // Where a loop round the field ends: the view takes in the paint, the trail, the unpainted rim and the walls.
+        scene.Find(Names.Player)!.Position = new Vector3(x0 + w - 1.5f, y0 + h - 1.5f, 0);
+        if (withTrail)
         {
-            var o = scene.CreateObject($"Sprite {i}");
-            o.Position = new Vector3(i % 20 * 5 + 2, i / 20 * 10 + 3, 0);
-            o.Rotation = i * 7;
-            var r = o.AddComponent<SpriteRenderer>();
-            r.Sprite = sprite;
-            r.Order = 1;
+            var line = scene.Templates.First(t => t.Name == Names.Line);
+            var trail = scene.Clone(line).GetComponent<DrawLine>()!;
+            // Three sides of the field, a little more than a tenth of a cell a step: it never comes back to its start.
+            var corners = new[]
+            {
+                new Vector2(x0 + 1.5f, y0 + h - 1.5f), new Vector2(x0 + 1.5f, y0 + 1.5f),
+                new Vector2(x0 + w - 1.5f, y0 + 1.5f), new Vector2(x0 + w - 1.5f, y0 + h - 1.5f),
+            };
+            float length = 0;
+            for (int i = 1; i < corners.Length; i++) length += Vector2.Distance(corners[i - 1], corners[i]);
+            float step = length / (TrailPoints - 1);
+            for (int i = 0; i < TrailPoints; i++) trail.UpdateLine(Along(corners, i * step));
         }
-
-        var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        for (int i = 0; i < 50; i++)
-        {
-            var label = scene.CreateObject($"Label {i}", canvas).AddComponent<TextLabel>();
-            label.Text = $"Oyunu başlat {i} — Начать игру";
-            label.FontSize = 18;
-            label.Size = new Vector2(300, 24);
-            label.AnchoredPosition = new Vector2(i % 4 * 300 - 450, i / 4 * 26 - 320);
-        }
+        host.Run(30);
+        return host;
     }
 
-    private static Sprite Checker(Color c)
+    private static Vector2 Along(Vector2[] corners, float distance)
     {
-        var rgba = new byte[16 * 16 * 4];
-        for (int i = 0; i < 256; i++)
+        for (int i = 1; i < corners.Length; i++)
         {
-            float k = (i % 16 / 4 + i / 64) % 2 == 0 ? 1f : 0.85f;
-            rgba[i * 4] = (byte)(c.R8 * k); rgba[i * 4 + 1] = (byte)(c.G8 * k); rgba[i * 4 + 2] = (byte)(c.B8 * k); rgba[i * 4 + 3] = 255;
+            float d = Vector2.Distance(corners[i - 1], corners[i]);
+            if (distance <= d) return Vector2.Lerp(corners[i - 1], corners[i], distance / d);
+            distance -= d;
         }
-        return new Sprite("checker", 16, 16, rgba);
+        return corners[^1];
     }
 
     [Benchmark(Baseline = true)]
-    public void EmptyWindow() => Draw(_empty);
-
-    [Benchmark]
-    public void BusyCached() => Draw(_busy);
-
-    [Benchmark]
-    public void BusyPaintingATileEachFrame()
+    public void EmptyWindow()
     {
-        _painted++;
-        _layer.SetTile(new Cell(_painted % 100, _painted / 100 % 50, 0), _painted % 2 == 0 ? _paint : null);
-        Draw(_busy);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
     }
 
-    private static void Draw(HeadlessHost host) => host.Frame();
+    [Benchmark]
+    public void BusyLevel10() => _busy.Frame();
+
+    [Benchmark]
+    public void BusyLevel10WithOpenTrail() => _trail.Frame();
+
+    /// <summary>The busy frames, without and with the trail, written into the folder.</summary>
+    public static void Shots(string folder)
+    {
+        using var window = Window.Open(_ => { }, unpaced: true);
+        var hosted = new HostedWindow(window);
+        foreach (var withTrail in new[] { false, true })
+        {
+            using var host = BusyLevel(hosted, withTrail);
+            hosted.Shot(host.Scene, Path.Combine(folder, withTrail ? "busy-level-10-trail.png" : "busy-level-10.png"));
+        }
+    }
+
+    /// <summary>
+    /// The same three frames in one process, taken in turns, round after round, so that a machine whose load
+    /// comes and goes slows each of them alike: the median of each, and the busy frames' rates as a share of the
+    /// empty window's.
+    /// </summary>
+    public static void Ratios(int rounds = 40, int framesPerTurn = 30)
+    {
+        var bench = new WindowDrawBench();
+        bench.Setup();
+        var cases = new (string Name, Action Frame)[]
+        {
+            ("empty window", bench.EmptyWindow), ("busy level 10", bench.BusyLevel10), ("with an open trail", bench.BusyLevel10WithOpenTrail),
+        };
+        var times = cases.Select(_ => new List<double>()).ToArray();
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int round = 0; round < rounds; round++)
+            for (int k = 0; k < cases.Length; k++)
+            {
+                clock.Restart();
+                for (int i = 0; i < framesPerTurn; i++) cases[k].Frame();
+                times[k].Add(clock.Elapsed.TotalMilliseconds / framesPerTurn);
+            }
+        bench.Cleanup();
+        double Median(List<double> t) => t.OrderBy(x => x).ElementAt(t.Count / 2);
+        double empty = Median(times[0]);
+        for (int k = 0; k < cases.Length; k++)
+            Console.WriteLine($"{cases[k].Name,-20} {Median(times[k]),7:F3} ms  {empty / Median(times[k]),5:F2} x the empty window's frames per second");
+    }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _window.Dispose();
-        _empty.Dispose();
         _busy.Dispose();
+        _trail.Dispose();
     }
 }

@@ -16,7 +16,9 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Raylib_cs.Color WireColor = new(255, 255, 255, 200);
     private readonly Textures _textures;
     private readonly TileLayerCache _tiles;
+    // What the frame draws, by order and then as the tree lists it; gathered before the drawing starts.
     private readonly List<(int Order, int Seq, Component Item)> _items = new();
+    private readonly List<TileLayer> _layers = new();
 
     public SceneRenderer(Textures textures)
     {
@@ -24,30 +26,14 @@ public sealed class SceneRenderer : IDisposable
         _tiles = new TileLayerCache(textures);
     }
 
-    /// <summary>Render textures of tile layers; call before the frame's drawing starts.</summary>
+    /// <summary>Gathers what the frame draws and brings the tile layers' textures up to date; call before the
+    /// frame's drawing starts.</summary>
     public void Prepare(Scene scene)
     {
+        _items.Clear();
+        _layers.Clear();
         var cam = EngineCamera.Main(scene);
         if (cam == null || !cam.Orthographic) return;
-        foreach (var layer in scene.ActiveComponents<TileLayer>())
-            if (layer.Enabled) _tiles.Refresh(layer);
-        _tiles.DropUnused();
-    }
-
-    public void Draw(Scene scene, Vector2 screen)
-    {
-        var cam = EngineCamera.Main(scene);
-        Raylib.ClearBackground((cam?.Background ?? new EngineColor(0.1f, 0.1f, 0.12f)).ToRl());
-        if (cam == null) return;
-        if (cam.Orthographic) Draw2D(scene, new View2D(cam, screen));
-        else Draw3D(scene, cam);
-    }
-
-    // ----- orthographic -----
-
-    private void Draw2D(Scene scene, View2D view)
-    {
-        _items.Clear();
         int seq = 0;
         foreach (var o in scene.ActiveObjects())
             foreach (var c in o.Components)
@@ -64,6 +50,24 @@ public sealed class SceneRenderer : IDisposable
                 if (order.HasValue) _items.Add((order.Value, seq++, c));
             }
         _items.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        foreach (var (_, _, item) in _items)
+            if (item is TileLayer t) _layers.Add(t);
+        _tiles.Prepare(_layers);
+    }
+
+    public void Draw(Scene scene, Vector2 screen)
+    {
+        var cam = EngineCamera.Main(scene);
+        Raylib.ClearBackground((cam?.Background ?? new EngineColor(0.1f, 0.1f, 0.12f)).ToRl());
+        if (cam == null) return;
+        if (cam.Orthographic) Draw2D(new View2D(cam, screen));
+        else Draw3D(scene, cam);
+    }
+
+    // ----- orthographic -----
+
+    private void Draw2D(View2D view)
+    {
         foreach (var (_, _, item) in _items)
         {
             switch (item)
@@ -96,15 +100,11 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, w, h), origin, -o.DrawnRotation, r.Color.ToRl());
     }
 
-    private static void DrawPolyline(PolylineRenderer p, View2D view)
+    private void DrawPolyline(PolylineRenderer p, View2D view)
     {
-        int n = p.PositionCount;
-        var points = new Vector2[n];
-        for (int i = 0; i < n; i++)
-        {
-            var world = p.WorldSpace ? p.GetPosition(i) : p.Object.TransformPoint(p.GetPosition(i));
-            points[i] = view.ToScreen(world);
-        }
+        int n = Corners(p, view);
+        if (n < 2) return;
+        var points = _points;
         float width = MathF.Max(1f, p.Width * view.PixelsPerUnit);
         var color = p.Color.ToRl();
         int segments = p.Loop ? n : n - 1;
@@ -112,10 +112,45 @@ public sealed class SceneRenderer : IDisposable
             Raylib.DrawLineEx(points[i], points[(i + 1) % n], width, color);
         // Round joints, so that a thick trail does not crack at its corners.
         if (width >= 3)
-            foreach (var pt in points) Raylib.DrawCircleV(pt, width / 2, color);
+            for (int i = 0; i < n; i++) Raylib.DrawCircleV(points[i], width / 2, color);
     }
 
-    private static void DrawMesh2D(MeshRenderer m, View2D view)
+    /// <summary>The polyline's corners in window pixels, in the reused buffer.</summary>
+    private int Corners(PolylineRenderer p, View2D view)
+    {
+        int count = p.PositionCount;
+        if (_points.Length < count) _points = new Vector2[Math.Max(count, _points.Length * 2)];
+        var positions = p.Positions;
+        for (int i = 0; i < count; i++)
+            _points[i] = view.ToScreen(p.WorldSpace ? positions[i] : p.Object.TransformPoint(positions[i]));
+        return Corners(_points.AsSpan(0, count));
+    }
+
+    /// <summary>
+    /// Keeps, in place, the points where a line turns, starts or ends: a point equal to the one before, or on the
+    /// straight way on from it to the next, adds nothing to the drawing. A snapped trail of hundreds of points,
+    /// most of them stacked on the cell centres, has a handful. Returns how many are left.
+    /// </summary>
+    public static int Corners(Span<Vector2> points)
+    {
+        int n = 0;
+        foreach (var pt in points)
+        {
+            if (n > 0 && pt == points[n - 1]) continue;
+            if (n > 1)
+            {
+                Vector2 ab = points[n - 1] - points[n - 2], bc = pt - points[n - 1];
+                // Going straight on in the same direction: the last point was no corner.
+                if (ab.X * bc.Y - ab.Y * bc.X == 0 && Vector2.Dot(ab, bc) > 0) n--;
+            }
+            points[n++] = pt;
+        }
+        return n;
+    }
+
+    private Vector2[] _points = new Vector2[64];
+
+    private void DrawMesh2D(MeshRenderer m, View2D view)
     {
         var mesh = m.Object.GetComponent<MeshHolder>()?.Mesh;
         if (mesh == null || mesh.TriangleCount == 0) return;
@@ -123,7 +158,8 @@ public sealed class SceneRenderer : IDisposable
         var tris = mesh.TriangleList;
         var colors = mesh.ColorList;
         bool vertexColors = colors.Count == verts.Count;
-        var screen = new Vector2[verts.Count];
+        if (_points.Length < verts.Count) _points = new Vector2[Math.Max(verts.Count, _points.Length * 2)];
+        var screen = _points;
         for (int i = 0; i < verts.Count; i++) screen[i] = view.ToScreen(m.Object.TransformPoint(verts[i]));
 
         // Either winding is drawn: the sandbox's shapes come in both.

@@ -1,133 +1,327 @@
 using System.Numerics;
 using Raylib_cs;
 using Paintrail.Engine;
+using EngineColor = Paintrail.Engine.Color;
 
 namespace Paintrail.Desktop;
 
 /// <summary>
-/// Each tile layer drawn once into a render texture and redrawn only when its version changes: thousands of tiles
-/// one by one cost more than half the frame under software drawing.
+/// Tile layers drawn from render textures that are redrawn only where their cells change: thousands of tiles one by
+/// one cost more than half the frame under software drawing, and so does a blended quad over a layer's whole box.
+///
+/// Layers on the same grid whose cells never share a place (a room's ground, play-area floor, walls and gate wall)
+/// are baked into one texture together. Each layer is then drawn, at its own place in the drawing order, as the few
+/// rectangles that cover its cells inside the view; rectangles of opaque tiles without blending, and cells that an
+/// opaque tile of a layer drawn later on the same grid hides (the floor under the paint) not at all.
 /// </summary>
 public sealed class TileLayerCache : IDisposable
 {
     private const int MaxTexture = 4096;
     private readonly Textures _textures;
-    private readonly Dictionary<TileLayer, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-
-    private sealed class Entry
-    {
-        public int Version = int.MinValue;
-        public RenderTexture2D Target;
-        public bool HasTarget;
-        public int MinX, MinY, Cols, Rows;
-        public float CellWidth, CellHeight;
-        /// <summary>What the texture shows, to find the few cells a paint changed.</summary>
-        public Dictionary<Cell, Tile> Drawn = new();
-    }
+    private readonly Dictionary<TileLayer, Member> _members = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Bake> _bakes = new();
+    private readonly Dictionary<Sprite, bool> _opaqueSprites = new(ReferenceEqualityComparer.Instance);
+    // This frame's layers in drawing order, to find what a layer drawn later hides.
+    private readonly List<Member> _drawn = new();
+    private readonly HashSet<(int X, int Y)> _changed = new();
 
     public TileLayerCache(Textures textures) => _textures = textures;
 
-    public void Refresh(TileLayer layer)
-    {
-        if (!_entries.TryGetValue(layer, out var e)) _entries[layer] = e = new Entry();
-        if (e.Version == layer.Version) return;
-        e.Version = layer.Version;
-        if (layer.Count == 0)
-        {
-            // The texture still shows the old cells: whatever comes next is drawn afresh, not patched over them.
-            e.Drawn.Clear();
-            e.Cols = e.Rows = 0;
-            return;
-        }
+    /// <summary>Where a column of cells lies: layer cell (x, y) plus the offset is a cell of the bake's grid.</summary>
+    private readonly record struct Column(int X, int Y);
 
-        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue, cellPixels = 1;
+    private sealed class Member
+    {
+        public required TileLayer Layer;
+        public Bake? Bake;
+        public int OffX, OffY;
+        public Vector2 Origin, CellSize;
+        /// <summary>Turned, mirrored or flattened: drawn as one quad of its own texture.</summary>
+        public bool Skewed;
+        /// <summary>Once its cells met another layer's, it keeps a texture to itself.</summary>
+        public bool Alone;
+        public int Version = int.MinValue;
+        /// <summary>The tiles its bake shows for it, by column, lowest first.</summary>
+        public Dictionary<Column, (int Z, Tile Tile)[]> Columns = new();
+        public int MinX, MinY, MaxX, MaxY;
+        public int SpritePixels = 1;
+        /// <summary>The rectangles of its cells to draw, in layer cells; rebuilt when it or what hides it changes.</summary>
+        public readonly List<(int X, int Y, int W, int H)> Opaque = new(), Translucent = new();
+        public readonly List<(Member Over, int Version, Vector2 Origin)> HiddenBy = new();
+        public bool RectsStale = true;
+        public bool OpaqueTint;
+    }
+
+    private sealed class Bake
+    {
+        public readonly List<Member> Members = new();
+        public Vector2 Origin, CellSize;
+        public RenderTexture2D Target;
+        public bool HasTarget;
+        public int MinX, MinY, Cols, Rows;
+        public int CellPixels = 1;
+        public bool Redraw = true;
+        public readonly List<(Member Member, Column Column)> Repaint = new();
+    }
+
+    /// <summary>
+    /// Brings the textures up to date for the layers drawn this frame, given in drawing order, and works out which
+    /// of their cells show. Call before the frame's drawing starts.
+    /// </summary>
+    public void Prepare(IReadOnlyList<TileLayer> layers)
+    {
+        _drawn.Clear();
+        foreach (var layer in layers)
+        {
+            if (!_members.TryGetValue(layer, out var m)) _members[layer] = m = new Member { Layer = layer };
+            Place(m);
+            if (m.Version != layer.Version || m.Bake == null) Update(m);
+            bool opaqueTint = layer.Color.A >= 1f;
+            if (opaqueTint != m.OpaqueTint) { m.OpaqueTint = opaqueTint; m.RectsStale = true; }
+            _drawn.Add(m);
+        }
+        foreach (var bake in _bakes) Paint(bake);
+        for (int i = 0; i < _drawn.Count; i++) Visible(_drawn[i], i);
+        DropUnused();
+    }
+
+    /// <summary>Where the layer lies now; a layer that moved off its bake's grid leaves it.</summary>
+    private void Place(Member m)
+    {
+        var o = m.Layer.Object;
+        var scale = o.LossyScale;
+        var origin = o.TransformPoint(Vector3.Zero);
+        m.Origin = new Vector2(origin.X, origin.Y);
+        m.CellSize = new Vector2(scale.X, scale.Y);
+        bool skewed = scale.X <= 0 || scale.Y <= 0 || MathF.Abs(o.Rotation % 360f) > 1e-4f;
+        if (skewed != m.Skewed) { m.Skewed = skewed; Leave(m); }
+        var bake = m.Bake;
+        if (bake == null || (OnGrid(m, bake, out int dx, out int dy) && (dx, dy) == (m.OffX, m.OffY))) return;
+        if (bake.Members.Count == 1)
+        {
+            // Alone in its texture, a layer carries the texture along wherever it goes.
+            bake.CellSize = m.CellSize;
+            bake.Origin = m.Origin - new Vector2(m.OffX, m.OffY) * m.CellSize;
+            m.RectsStale = true;
+        }
+        else Leave(m);
+    }
+
+    /// <summary>Whether the member's cells fall on the bake's grid, and with which offset.</summary>
+    private static bool OnGrid(Member m, Bake bake, out int dx, out int dy)
+    {
+        dx = dy = 0;
+        if (m.CellSize != bake.CellSize) return false;
+        var d = (m.Origin - bake.Origin) / bake.CellSize;
+        dx = (int)MathF.Round(d.X);
+        dy = (int)MathF.Round(d.Y);
+        return MathF.Abs(d.X - dx) < 1e-3f && MathF.Abs(d.Y - dy) < 1e-3f;
+    }
+
+    private void Leave(Member m)
+    {
+        if (m.Bake == null) return;
+        m.Bake.Members.Remove(m);
+        m.Bake.Redraw = true;
+        m.Bake = null;
+        m.RectsStale = true;
+    }
+
+    /// <summary>Reads the layer's cells again and finds the columns that changed.</summary>
+    private void Update(Member m)
+    {
+        var layer = m.Layer;
+        m.Version = layer.Version;
+        m.RectsStale = true;
+        var old = m.Columns;
+        var fresh = new Dictionary<Column, List<(int Z, Tile Tile)>>();
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue, pixels = 1;
         foreach (var (cell, tile) in layer.Cells)
         {
+            var col = new Column(cell.X, cell.Y);
+            if (!fresh.TryGetValue(col, out var stack)) fresh[col] = stack = new List<(int, Tile)>(1);
+            stack.Add((cell.Z, tile));
             minX = Math.Min(minX, cell.X); maxX = Math.Max(maxX, cell.X);
             minY = Math.Min(minY, cell.Y); maxY = Math.Max(maxY, cell.Y);
-            if (tile.Sprite != null) cellPixels = Math.Max(cellPixels, Math.Max(tile.Sprite.Width, tile.Sprite.Height));
+            if (tile.Sprite != null) pixels = Math.Max(pixels, Math.Max(tile.Sprite.Width, tile.Sprite.Height));
         }
-        int cols = maxX - minX + 1, rows = maxY - minY + 1;
-        cellPixels = Math.Clamp(cellPixels, 1, 32);
-        while (cellPixels > 1 && (cols * cellPixels > MaxTexture || rows * cellPixels > MaxTexture)) cellPixels /= 2;
-        int w = Math.Min(MaxTexture, cols * cellPixels), h = Math.Min(MaxTexture, rows * cellPixels);
-
-        bool sameFrame = e.HasTarget && (e.MinX, e.MinY, e.Cols, e.Rows) == (minX, minY, cols, rows)
-            && e.Target.Texture.Width == w && e.Target.Texture.Height == h;
-        if (sameFrame && TryRepaint(layer, e)) return;
-
-        if (!e.HasTarget || e.Target.Texture.Width != w || e.Target.Texture.Height != h)
+        m.Columns = new Dictionary<Column, (int, Tile)[]>(fresh.Count);
+        foreach (var (col, stack) in fresh)
         {
-            if (e.HasTarget) Raylib.UnloadRenderTexture(e.Target);
-            e.Target = Raylib.LoadRenderTexture(w, h);
-            e.HasTarget = true;
+            if (stack.Count > 1) stack.Sort(static (a, b) => a.Z.CompareTo(b.Z));
+            m.Columns[col] = stack.ToArray();
         }
-        (e.MinX, e.MinY, e.Cols, e.Rows) = (minX, minY, cols, rows);
-        (e.CellWidth, e.CellHeight) = (w / (float)cols, h / (float)rows);
+        (m.MinX, m.MinY, m.MaxX, m.MaxY, m.SpritePixels) = (minX, minY, maxX, maxY, pixels);
 
-        Raylib.BeginTextureMode(e.Target);
-        Raylib.ClearBackground(Transparent);
-        // Cells of one sprite together: every change of texture costs a draw call, and neighbours rarely share one.
-        foreach (var group in layer.Cells.GroupBy(c => (c.Key.Z, c.Value.Sprite)).OrderBy(g => g.Key.Z))
-            foreach (var (cell, tile) in group) DrawCell(e, cell, tile);
-        Raylib.EndTextureMode();
-        e.Drawn = new Dictionary<Cell, Tile>(layer.Cells);
+        var bake = m.Bake;
+        if (bake != null && !m.Alone && Overlaps(m, bake))
+        {
+            Leave(m);
+            m.Alone = true;
+            bake = null;
+        }
+        if (bake == null)
+        {
+            Join(m);
+            return;
+        }
+        if (!Covers(bake, m) || Math.Min(pixels, 32) > bake.CellPixels)
+        {
+            bake.Redraw = true;
+            return;
+        }
+        _changed.Clear();
+        foreach (var (col, stack) in m.Columns)
+            if (!old.TryGetValue(col, out var was) || !SameStack(was, stack)) _changed.Add((col.X, col.Y));
+        foreach (var col in old.Keys)
+            if (!m.Columns.ContainsKey(col)) _changed.Add((col.X, col.Y));
+        // Painting a trail changes a handful of cells at a time; a fill changes many, and a redraw is as quick.
+        if (_changed.Count > Math.Max(64, m.Columns.Count / 4)) bake.Redraw = true;
+        else
+            foreach (var (x, y) in _changed) bake.Repaint.Add((m, new Column(x, y)));
     }
 
-    /// <summary>Redraws only the cells that changed, when they are few; painting a trail changes a handful at a time.</summary>
-    private bool TryRepaint(TileLayer layer, Entry e)
+    private static bool SameStack((int Z, Tile Tile)[] a, (int Z, Tile Tile)[] b)
     {
-        var changed = new List<Cell>();
-        int limit = Math.Max(64, layer.Count / 4), added = 0;
-        foreach (var (cell, tile) in layer.Cells)
-        {
-            if (e.Drawn.TryGetValue(cell, out var was) && ReferenceEquals(was, tile)) continue;
-            if (was == null) added++;
-            changed.Add(cell);
-            if (changed.Count > limit) return false;
-        }
-        // Cells drawn before and gone now: only when the counts say some went.
-        if (e.Drawn.Count + added != layer.Count)
-            foreach (var cell in e.Drawn.Keys)
-            {
-                if (layer.HasTile(cell)) continue;
-                changed.Add(cell);
-                if (changed.Count > limit) return false;
-            }
-        // Cells at several depths would need the ones beneath redrawn too: leave that to a full redraw.
-        if (changed.Any(c => c.Z != 0) || e.Drawn.Keys.Any(c => c.Z != 0)) return false;
-
-        Raylib.BeginTextureMode(e.Target);
-        foreach (var cell in changed)
-        {
-            ClearCell(e, cell);
-            var tile = layer.GetTile(cell);
-            if (tile != null) DrawCell(e, cell, tile);
-            if (tile == null) e.Drawn.Remove(cell); else e.Drawn[cell] = tile;
-        }
-        Raylib.EndTextureMode();
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (a[i].Z != b[i].Z || !ReferenceEquals(a[i].Tile, b[i].Tile)) return false;
         return true;
     }
+
+    /// <summary>Whether one of the member's columns holds a tile of another layer of the bake.</summary>
+    private static bool Overlaps(Member m, Bake bake)
+    {
+        foreach (var other in bake.Members)
+        {
+            if (other == m || other.Columns.Count == 0) continue;
+            int dx = m.OffX - other.OffX, dy = m.OffY - other.OffY;
+            if (m.MaxX + dx < other.MinX || m.MinX + dx > other.MaxX || m.MaxY + dy < other.MinY || m.MinY + dy > other.MaxY) continue;
+            var (small, large, sx, sy) = m.Columns.Count <= other.Columns.Count ? (m, other, dx, dy) : (other, m, -dx, -dy);
+            foreach (var col in small.Columns.Keys)
+                if (large.Columns.ContainsKey(new Column(col.X + sx, col.Y + sy))) return true;
+        }
+        return false;
+    }
+
+    private static bool Covers(Bake bake, Member m) =>
+        m.Columns.Count == 0 || (m.MinX + m.OffX >= bake.MinX && m.MinY + m.OffY >= bake.MinY
+            && m.MaxX + m.OffX < bake.MinX + bake.Cols && m.MaxY + m.OffY < bake.MinY + bake.Rows);
+
+    /// <summary>Puts the member into a bake on its grid whose layers it does not meet, or into a new one.</summary>
+    private void Join(Member m)
+    {
+        m.RectsStale = true;
+        if (!m.Skewed && !m.Alone)
+            foreach (var bake in _bakes)
+            {
+                if (bake.Members.Count == 0 || bake.Members[0].Alone || bake.Members[0].Skewed) continue;
+                if (!OnGrid(m, bake, out m.OffX, out m.OffY) || Overlaps(m, bake)) continue;
+                var (minX, minY, maxX, maxY) = Bounds(bake, m);
+                int pixels = Math.Clamp(Math.Max(CellPixels(bake), m.SpritePixels), 1, 32);
+                if ((maxX - minX + 1) * pixels > MaxTexture || (maxY - minY + 1) * pixels > MaxTexture) continue;
+                bake.Members.Add(m);
+                m.Bake = bake;
+                bake.Redraw = true;
+                return;
+            }
+        var own = new Bake { Origin = m.Origin, CellSize = m.CellSize };
+        own.Members.Add(m);
+        (m.OffX, m.OffY) = (0, 0);
+        m.Bake = own;
+        _bakes.Add(own);
+    }
+
+    private static int CellPixels(Bake bake)
+    {
+        int pixels = 1;
+        foreach (var m in bake.Members) pixels = Math.Max(pixels, m.SpritePixels);
+        return pixels;
+    }
+
+    private static (int MinX, int MinY, int MaxX, int MaxY) Bounds(Bake bake, Member? extra)
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        foreach (var m in extra == null ? bake.Members : bake.Members.Append(extra))
+        {
+            if (m.Columns.Count == 0) continue;
+            minX = Math.Min(minX, m.MinX + m.OffX); maxX = Math.Max(maxX, m.MaxX + m.OffX);
+            minY = Math.Min(minY, m.MinY + m.OffY); maxY = Math.Max(maxY, m.MaxY + m.OffY);
+        }
+        return minX > maxX ? (0, 0, 0, 0) : (minX, minY, maxX, maxY);
+    }
+
+    // ----- the textures -----
 
     private static readonly Raylib_cs.Color Transparent = new(0, 0, 0, 0);
     private const int GL_ONE = 1, GL_ZERO = 0, GL_FUNC_ADD = 0x8006;
 
-    private static Rectangle CellRect(Entry e, Cell cell) =>
-        // Row 0 of the texture is the top row of cells.
-        new((cell.X - e.MinX) * e.CellWidth, (e.MinY + e.Rows - 1 - cell.Y) * e.CellHeight, e.CellWidth, e.CellHeight);
+    private void Paint(Bake bake)
+    {
+        if (bake.Members.Count == 0) return;
+        if (bake.Redraw)
+        {
+            Redraw(bake);
+            return;
+        }
+        if (bake.Repaint.Count == 0) return;
+        Raylib.BeginTextureMode(bake.Target);
+        foreach (var (m, col) in bake.Repaint)
+        {
+            var at = new Column(col.X + m.OffX, col.Y + m.OffY);
+            ClearCell(bake, at);
+            if (m.Columns.TryGetValue(col, out var stack))
+                foreach (var (_, tile) in stack) DrawCell(bake, at, tile);
+        }
+        Raylib.EndTextureMode();
+        bake.Repaint.Clear();
+    }
 
-    private static void ClearCell(Entry e, Cell cell)
+    private void Redraw(Bake bake)
+    {
+        bake.Redraw = false;
+        bake.Repaint.Clear();
+        var (minX, minY, maxX, maxY) = Bounds(bake, null);
+        int cols = maxX - minX + 1, rows = maxY - minY + 1;
+        int pixels = Math.Clamp(CellPixels(bake), 1, 32);
+        while (pixels > 1 && (cols * pixels > MaxTexture || rows * pixels > MaxTexture)) pixels /= 2;
+        int w = Math.Min(MaxTexture, cols * pixels), h = Math.Min(MaxTexture, rows * pixels);
+        if (!bake.HasTarget || bake.Target.Texture.Width != w || bake.Target.Texture.Height != h)
+        {
+            if (bake.HasTarget) Raylib.UnloadRenderTexture(bake.Target);
+            bake.Target = Raylib.LoadRenderTexture(w, h);
+            bake.HasTarget = true;
+        }
+        (bake.MinX, bake.MinY, bake.Cols, bake.Rows, bake.CellPixels) = (minX, minY, cols, rows, pixels);
+
+        Raylib.BeginTextureMode(bake.Target);
+        Raylib.ClearBackground(Transparent);
+        // Lower tiles first; cells of one sprite together, since every change of texture costs a draw call.
+        var all = new List<(int Z, Sprite? Sprite, Column At, Tile Tile)>();
+        foreach (var m in bake.Members)
+            foreach (var (col, stack) in m.Columns)
+                foreach (var (z, tile) in stack) all.Add((z, tile.Sprite, new Column(col.X + m.OffX, col.Y + m.OffY), tile));
+        foreach (var (_, _, at, tile) in all.OrderBy(c => c.Z).ThenBy(c => c.Sprite?.GetHashCode() ?? 0))
+            DrawCell(bake, at, tile);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>A cell's pixels in the texture, y down: row 0 is the top row of cells.</summary>
+    private static Rectangle CellRect(Bake bake, Column at) =>
+        new((at.X - bake.MinX) * bake.CellPixels, (bake.MinY + bake.Rows - 1 - at.Y) * bake.CellPixels, bake.CellPixels, bake.CellPixels);
+
+    private static void ClearCell(Bake bake, Column at)
     {
         // Blending would leave the old tile under a transparent rectangle: write the pixels outright.
         Rlgl.SetBlendFactors(GL_ONE, GL_ZERO, GL_FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.Custom);
-        Raylib.DrawRectangleRec(CellRect(e, cell), Transparent);
+        Raylib.DrawRectangleRec(CellRect(bake, at), Transparent);
         Raylib.EndBlendMode();
     }
 
-    private void DrawCell(Entry e, Cell cell, Tile tile)
+    private void DrawCell(Bake bake, Column at, Tile tile)
     {
-        var dest = CellRect(e, cell);
+        var dest = CellRect(bake, at);
         if (tile.Sprite == null)
         {
             Raylib.DrawRectangleRec(dest, tile.Color.ToRl());
@@ -137,34 +331,188 @@ public sealed class TileLayerCache : IDisposable
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tile.Sprite.Width, tile.Sprite.Height), dest, Vector2.Zero, 0, tile.Color.ToRl());
     }
 
-    public void Draw(TileLayer layer, View2D view)
+    // ----- what shows -----
+
+    private bool Opaque(Tile tile)
     {
-        if (!_entries.TryGetValue(layer, out var e) || !e.HasTarget || layer.Count == 0) return;
-        var o = layer.Object;
-        var scale = o.LossyScale;
-        var topLeft = view.ToScreen(o.TransformPoint(new Vector3(e.MinX, e.MinY + e.Rows, 0)));
-        float w = e.Cols * MathF.Abs(scale.X) * view.PixelsPerUnit, h = e.Rows * MathF.Abs(scale.Y) * view.PixelsPerUnit;
-        var tex = e.Target.Texture;
-        // Render textures come out upside down: a negative source height turns them back.
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(topLeft.X, topLeft.Y, w, h),
-            Vector2.Zero, -o.Rotation, layer.Color.ToRl());
+        if (tile.Color.A < 1f) return false;
+        if (tile.Sprite == null) return true;
+        if (_opaqueSprites.TryGetValue(tile.Sprite, out var opaque)) return opaque;
+        opaque = true;
+        var rgba = tile.Sprite.Rgba;
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) { opaque = false; break; }
+        _opaqueSprites[tile.Sprite] = opaque;
+        return opaque;
     }
 
-    /// <summary>Lets go of the textures of layers that are gone.</summary>
-    public void DropUnused()
+    /// <summary>
+    /// The rectangles of the layer's cells that show: those no opaque tile of a layer drawn after it on the same
+    /// grid covers, split into the opaque ones and the rest.
+    /// </summary>
+    private void Visible(Member m, int drawnAt)
     {
-        foreach (var layer in _entries.Keys.ToList())
+        if (m.Skewed || m.Bake == null) return;
+        int k = 0;
+        bool same = !m.RectsStale;
+        for (int i = drawnAt + 1; i < _drawn.Count; i++)
         {
-            if (layer.IsAlive()) continue;
-            if (_entries[layer].HasTarget) Raylib.UnloadRenderTexture(_entries[layer].Target);
-            _entries.Remove(layer);
+            var over = _drawn[i];
+            if (over.Skewed || !over.OpaqueTint || !SameGrid(m, over)) continue;
+            if (same && (k >= m.HiddenBy.Count || m.HiddenBy[k] != (over, over.Version, over.Origin))) same = false;
+            k++;
+        }
+        if (same && k == m.HiddenBy.Count) return;
+
+        m.HiddenBy.Clear();
+        for (int i = drawnAt + 1; i < _drawn.Count; i++)
+        {
+            var over = _drawn[i];
+            if (!over.Skewed && over.OpaqueTint && SameGrid(m, over)) m.HiddenBy.Add((over, over.Version, over.Origin));
+        }
+        m.RectsStale = false;
+        m.Opaque.Clear();
+        m.Translucent.Clear();
+        if (m.Columns.Count == 0) return;
+
+        int cols = m.MaxX - m.MinX + 1, rows = m.MaxY - m.MinY + 1;
+        // 0 nothing to draw, 1 an opaque cell, 2 a cell to blend.
+        var kind = new byte[cols * rows];
+        foreach (var (col, stack) in m.Columns)
+        {
+            if (HiddenAbove(m, col)) continue;
+            kind[(col.Y - m.MinY) * cols + col.X - m.MinX] = (byte)(m.OpaqueTint && Opaque(stack[^1].Tile) ? 1 : 2);
+        }
+        Rectangles(kind, cols, rows, 1, m.MinX, m.MinY, m.Opaque);
+        Rectangles(kind, cols, rows, 2, m.MinX, m.MinY, m.Translucent);
+    }
+
+    private static bool SameGrid(Member a, Member b)
+    {
+        if (a.CellSize != b.CellSize) return false;
+        var d = (b.Origin - a.Origin) / a.CellSize;
+        return MathF.Abs(d.X - MathF.Round(d.X)) < 1e-3f && MathF.Abs(d.Y - MathF.Round(d.Y)) < 1e-3f;
+    }
+
+    private bool HiddenAbove(Member m, Column col)
+    {
+        foreach (var (over, _, _) in m.HiddenBy)
+        {
+            var d = (m.Origin - over.Origin) / m.CellSize;
+            var at = new Column(col.X + (int)MathF.Round(d.X), col.Y + (int)MathF.Round(d.Y));
+            if (over.Columns.TryGetValue(at, out var stack) && Opaque(stack[^1].Tile)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Covers the cells of one kind with few rectangles: each grows along its row, then down while it can.</summary>
+    private static void Rectangles(byte[] kind, int cols, int rows, byte want, int x0, int y0, List<(int, int, int, int)> into)
+    {
+        var taken = new bool[kind.Length];
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < cols; x++)
+            {
+                int i = y * cols + x;
+                if (kind[i] != want || taken[i]) continue;
+                int w = 1;
+                while (x + w < cols && kind[i + w] == want && !taken[i + w]) w++;
+                int h = 1;
+                while (y + h < rows && RowFree(kind, taken, (y + h) * cols + x, w, want)) h++;
+                for (int dy = 0; dy < h; dy++)
+                    for (int dx = 0; dx < w; dx++) taken[(y + dy) * cols + x + dx] = true;
+                into.Add((x0 + x, y0 + y, w, h));
+            }
+    }
+
+    private static bool RowFree(byte[] kind, bool[] taken, int start, int w, byte want)
+    {
+        for (int i = start; i < start + w; i++)
+            if (kind[i] != want || taken[i]) return false;
+        return true;
+    }
+
+    // ----- drawing -----
+
+    public void Draw(TileLayer layer, View2D view)
+    {
+        if (!_members.TryGetValue(layer, out var m) || m.Bake is not { HasTarget: true } bake || layer.Count == 0) return;
+        var tex = bake.Target.Texture;
+        var tint = layer.Color.ToRl();
+        if (m.Skewed)
+        {
+            var o = layer.Object;
+            var scale = o.LossyScale;
+            var topLeft = view.ToScreen(o.TransformPoint(new Vector3(bake.MinX, bake.MinY + bake.Rows, 0)));
+            float w = bake.Cols * MathF.Abs(scale.X) * view.PixelsPerUnit, h = bake.Rows * MathF.Abs(scale.Y) * view.PixelsPerUnit;
+            // Render textures come out upside down: a negative source height turns them back.
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(topLeft.X, topLeft.Y, w, h),
+                Vector2.Zero, -o.Rotation, tint);
+            return;
+        }
+        // The cells the view takes in, in the layer's cells.
+        var half = view.Screen / (2 * view.PixelsPerUnit);
+        var lo = (view.Centre - half - m.Origin) / m.CellSize;
+        var hi = (view.Centre + half - m.Origin) / m.CellSize;
+        var visible = ((int)MathF.Floor(lo.X), (int)MathF.Floor(lo.Y), (int)MathF.Ceiling(hi.X), (int)MathF.Ceiling(hi.Y));
+        if (m.Opaque.Count > 0)
+        {
+            // Opaque pixels replace what lies beneath: blending them only costs time.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawRects(m, bake, m.Opaque, visible, view, tint);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        DrawRects(m, bake, m.Translucent, visible, view, tint);
+    }
+
+    private static void DrawRects(Member m, Bake bake, List<(int X, int Y, int W, int H)> rects,
+        (int MinX, int MinY, int MaxX, int MaxY) visible, View2D view, Raylib_cs.Color tint)
+    {
+        var tex = bake.Target.Texture;
+        int px = bake.CellPixels;
+        foreach (var (rx, ry, rw, rh) in rects)
+        {
+            int x0 = Math.Max(rx, visible.MinX), y0 = Math.Max(ry, visible.MinY);
+            int x1 = Math.Min(rx + rw, visible.MaxX), y1 = Math.Min(ry + rh, visible.MaxY);
+            if (x0 >= x1 || y0 >= y1) continue;
+            // The texture's rows run down from the bake's top row, and it comes out upside down.
+            int tx = (x0 + m.OffX - bake.MinX) * px;
+            int ty = (bake.MinY + bake.Rows - (y1 + m.OffY)) * px;
+            int tw = (x1 - x0) * px, th = (y1 - y0) * px;
+            var source = new Rectangle(tx, tex.Height - ty - th, tw, -th);
+            var topLeft = view.ToScreen(new Vector3(m.Origin.X + x0 * m.CellSize.X, m.Origin.Y + y1 * m.CellSize.Y, 0));
+            var bottomRight = view.ToScreen(new Vector3(m.Origin.X + x1 * m.CellSize.X, m.Origin.Y + y0 * m.CellSize.Y, 0));
+            Raylib.DrawTexturePro(tex, source, new Rectangle(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y),
+                Vector2.Zero, 0, tint);
+        }
+    }
+
+    /// <summary>Lets go of the layers that are gone and of textures no layer uses.</summary>
+    private void DropUnused()
+    {
+        List<TileLayer>? gone = null;
+        foreach (var layer in _members.Keys)
+            if (!layer.IsAlive()) (gone ??= new()).Add(layer);
+        if (gone != null)
+            foreach (var layer in gone)
+            {
+                Leave(_members[layer]);
+                _members.Remove(layer);
+            }
+        for (int i = _bakes.Count - 1; i >= 0; i--)
+        {
+            if (_bakes[i].Members.Count > 0) continue;
+            if (_bakes[i].HasTarget) Raylib.UnloadRenderTexture(_bakes[i].Target);
+            _bakes.RemoveAt(i);
         }
     }
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values)
-            if (e.HasTarget) Raylib.UnloadRenderTexture(e.Target);
-        _entries.Clear();
+        foreach (var bake in _bakes)
+            if (bake.HasTarget) Raylib.UnloadRenderTexture(bake.Target);
+        _bakes.Clear();
+        _members.Clear();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Paintrail.Content;
 using Paintrail.Engine;
 
 namespace Paintrail.Desktop;
@@ -26,11 +27,13 @@ public sealed class Window : IDisposable
 
     /// <param name="log">Where the window's own notes go (a missing font, no sound device, the library's warnings).</param>
     /// <param name="unpaced">Draw frames as fast as they come (counted runs and benchmarks keep their own time).</param>
-    public static Window Open(Action<string> log, bool unpaced = false)
+    /// <param name="size">The size to open at (the player's last one); the standard 1280 × 720 without.</param>
+    public static Window Open(Action<string> log, bool unpaced = false, (int Width, int Height)? size = null)
     {
         NativeLog.Attach(log);
         Raylib.SetConfigFlags(unpaced ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Width, Height, "Paintrail");
+        var (width, height) = size ?? (Width, Height);
+        Raylib.InitWindow(width, height, "Paintrail");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(320, 180);
@@ -42,9 +45,15 @@ public sealed class Window : IDisposable
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
+    /// <summary>The window's own size: the size it had before full screen, while it is full screen.</summary>
+    public (int Width, int Height) Size => Raylib.IsWindowFullscreen() ? _windowedSize : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    private (int Width, int Height) _windowedSize = (Width, Height);
+
     public void HandleHostKeys(InputState input)
     {
-        if (input.GetKeyDown(Key.F11)) Raylib.ToggleFullscreen();
+        if (!input.Map.WentDown(input, Controls.FullScreen)) return;
+        if (!Raylib.IsWindowFullscreen()) _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ToggleFullscreen();
     }
 
     /// <summary>A line drawn over the game at the top left (the frame times), or null.</summary>

@@ -12,6 +12,23 @@ public static class WindowInput
 
     public static readonly IReadOnlyDictionary<Key, KeyboardKey> Keys = BuildKeys();
 
+    /// <summary>The first gamepad's buttons, named as the input map knows them (A the lower face button).</summary>
+    public static readonly (GamepadButton Button, Key Key)[] PadKeys =
+    {
+        (GamepadButton.RightFaceDown, Key.GamepadA),
+        (GamepadButton.RightFaceRight, Key.GamepadB),
+        (GamepadButton.RightFaceLeft, Key.GamepadX),
+        (GamepadButton.RightFaceUp, Key.GamepadY),
+        (GamepadButton.LeftTrigger1, Key.GamepadLeftShoulder),
+        (GamepadButton.RightTrigger1, Key.GamepadRightShoulder),
+        (GamepadButton.MiddleLeft, Key.GamepadBack),
+        (GamepadButton.MiddleRight, Key.GamepadStart),
+        (GamepadButton.LeftFaceUp, Key.DpadUp),
+        (GamepadButton.LeftFaceDown, Key.DpadDown),
+        (GamepadButton.LeftFaceLeft, Key.DpadLeft),
+        (GamepadButton.LeftFaceRight, Key.DpadRight),
+    };
+
     private static Dictionary<Key, KeyboardKey> BuildKeys()
     {
         var map = new Dictionary<Key, KeyboardKey>
@@ -46,7 +63,14 @@ public static class WindowInput
             else if (input.GetKey(key) && !Raylib.IsKeyDown(raw)) input.ReleaseKey(key);
         }
 
-        ReadGamepadButtons(input);
+        // The gamepad's buttons are keys to the input map; a pad pulled out lets go of all of them.
+        bool pad = Raylib.IsGamepadAvailable(0);
+        foreach (var (button, key) in PadKeys)
+        {
+            bool down = pad && Raylib.IsGamepadButtonDown(0, button);
+            if (down) input.PressKey(key);
+            else input.ReleaseKey(key);
+        }
 
         input.PointerPosition = Raylib.GetMousePosition();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer();
@@ -58,43 +82,12 @@ public static class WindowInput
         input.TypedText = Typed();
     }
 
-    private static readonly (Key Key, GamepadButton Button)[] PadButtons =
-    {
-        (Key.GamepadA, GamepadButton.RightFaceDown),
-        (Key.GamepadB, GamepadButton.RightFaceRight),
-        (Key.GamepadStart, GamepadButton.MiddleRight),
-        (Key.DpadUp, GamepadButton.LeftFaceUp),
-        (Key.DpadDown, GamepadButton.LeftFaceDown),
-        (Key.DpadLeft, GamepadButton.LeftFaceLeft),
-        (Key.DpadRight, GamepadButton.LeftFaceRight),
-        (Key.GamepadX, GamepadButton.RightFaceLeft),
-        (Key.GamepadY, GamepadButton.RightFaceUp),
-        (Key.GamepadRightShoulder, GamepadButton.RightTrigger1),
-    };
-
-    /// <summary>The first gamepad's buttons as keys of their own: A, B, Start and the d-pad for the menus, X, Y and the right shoulder for the abilities.</summary>
-    private static void ReadGamepadButtons(InputState input)
-    {
-        bool pad = Raylib.IsGamepadAvailable(0);
-        foreach (var (key, button) in PadButtons)
-        {
-            bool down = pad && Raylib.IsGamepadButtonDown(0, button);
-            if (down) input.PressKey(key);
-            else input.ReleaseKey(key);
-        }
-    }
-
-    /// <summary>The gamepad's left stick when it is pushed, else the arrow keys; y up.</summary>
+    /// <summary>The gamepad's left stick when it is pushed, y up; else zero, and the input map reads the move keys.</summary>
     private static Vector2 Stick()
     {
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            var pad = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            if (pad.Length() > GamepadDeadZone) return Vector2.Clamp(pad, -Vector2.One, Vector2.One);
-        }
-        float x = (Raylib.IsKeyDown(KeyboardKey.Right) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.Left) ? 1 : 0);
-        float y = (Raylib.IsKeyDown(KeyboardKey.Up) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.Down) ? 1 : 0);
-        return new Vector2(x, y);
+        if (!Raylib.IsGamepadAvailable(0)) return Vector2.Zero;
+        var pad = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        return pad.Length() > GamepadDeadZone ? Vector2.Clamp(pad, -Vector2.One, Vector2.One) : Vector2.Zero;
     }
 
     /// <summary>Characters typed this frame; backspace and enter as '\b' and '\n', which text inputs understand.</summary>

@@ -74,6 +74,24 @@ public class StartupRefusalTests
     }
 
     [WindowFact]
+    public void A_keys_file_rebinds_the_controls_and_a_broken_one_stops_the_start_naming_its_line()
+    {
+        var data = NewFolder();
+        var keys = Path.Combine(data, KeysFile.FileName);
+        File.WriteAllText(keys, "move_right = D\n");
+        var rebound = GameWindow.Run(new[] { "--level", "1", "--frames", "40" }, "wait 5\nhold Right 10\nhold D 20\n", dataDir: data);
+        File.WriteAllText(keys, "move_right = D\njump = J\n");
+        var broken = GameWindow.Run(new[] { "--level", "1", "--frames", "5" }, dataDir: data);
+
+        Assert.True(rebound.ExitCode == 0, rebound.Output);
+        // Right no longer moves; D walks the character two units to the right of its start marker.
+        float Right(WindowRun r, string name) => r.Object(name)!.Value.GetProperty("position").GetProperty("x").GetSingle();
+        Assert.InRange(Right(rebound, "Player") - Right(rebound, "StartTarget"), 1.5f, 2.5f);
+        AssertRefused(broken, 1, "keys.ini line 2: unknown action \"jump\"");
+        Assert.Equal("move_right = D\njump = J\n", File.ReadAllText(keys));
+    }
+
+    [WindowFact]
     public void A_report_or_screenshot_onto_a_link_or_a_special_file_is_refused_and_left_as_it_was()
     {
         var folder = NewFolder();

@@ -19,6 +19,7 @@ public sealed class MenuArt
         };
         LevelDone = LevelFace("level done", Palette.Hex(0x2fd1c4), Palette.Hex(0x1b9c96), Palette.Hex(0x7df2e4));
         LevelOpen = LevelFace("level not done", Palette.Hex(0x566c86), Palette.Hex(0x333c57), Palette.Hex(0x94b0c2));
+        Padlock = DrawPadlock();
     }
 
     /// <summary>Skin 0, 1 and 2, in the order the settings panel offers them.</summary>
@@ -27,6 +28,8 @@ public sealed class MenuArt
     public Sprite LevelDone { get; }
     /// <summary>The face of a level not finished yet.</summary>
     public Sprite LevelOpen { get; }
+    /// <summary>Over the button of a level that cannot be opened yet.</summary>
+    public Sprite Padlock { get; }
 
     private static ControlSkin Skin(string name, Color rim, Color face, Color icon)
     {
@@ -93,6 +96,19 @@ public sealed class MenuArt
         for (int i = 0; i < 4; i++) p.Line(18 + i, 46, 38 + i, 24, Palette.Wood);
         p.Ellipse(34, 12, 16, 16, c);
         p.Ellipse(38, 16, 6, 6, Palette.PaintLight);
+    }
+
+    private static Sprite DrawPadlock()
+    {
+        var p = new PixelCanvas(20, 24);
+        // The shackle, then the body with its keyhole.
+        p.Ellipse(3, 0, 14, 16, Palette.Iron);
+        p.Ellipse(6, 3, 8, 12, Color.Clear);
+        p.Rect(1, 10, 18, 13, Palette.Gold);
+        p.Rect(1, 20, 18, 3, Palette.GoldDark);
+        p.Rect(9, 13, 2, 5, Palette.Ink);
+        p.Outline(Palette.Ink);
+        return p.ToSprite("padlock", 1f);
     }
 
     private static Sprite LevelFace(string name, Color face, Color dark, Color light)

@@ -21,10 +21,6 @@ public static class Hazards
     public const string ExplosionName = "Explosion";
     public const string DeathPuffName = "EnemyDeath";
 
-    /// <summary>The keys of the three abilities, and the gamepad buttons that do the same (B and A belong to the menus).</summary>
-    public const Key EscapeKey = Key.E, StopTimeKey = Key.T, AttackKey = Key.F;
-    public const Key EscapePad = Key.GamepadRightShoulder, StopTimePad = Key.GamepadY, AttackPad = Key.GamepadX;
-
     /// <summary>How an enemy kind moves and how much it takes: slimes plod, bats dart and fall to one shot, ghosts drift and take two.</summary>
     public sealed record EnemyKind(string Name, float Speed, int HitPoints, float Radius);
 
@@ -34,9 +30,6 @@ public static class Hazards
         new EnemyKind("bat", 4.2f, 0, 0.3f),
         new EnemyKind("ghost", 1.8f, 2, 0.38f),
     };
-
-    public static EnemyKind Kind(string name) =>
-        Kinds.FirstOrDefault(k => k.Name == name) ?? throw new ArgumentException($"no enemy kind \"{name}\"", nameof(name));
 
     /// <summary>What the game panel gains: the two bars with their system, the score and the wallet.</summary>
     public sealed record Hud(Slider Health, Slider Stamina, HealthBarSystem Bars, Score Score, Key_Diamon_Gold Wallet);
@@ -98,7 +91,7 @@ public static class Hazards
         }
     }
 
-    /// <summary>Hooks the character to the bars, the bullet and the three ability buttons, each with its key.</summary>
+    /// <summary>Hooks the character to the bars, the bullet and the three ability buttons, each with its control.</summary>
     public static void Wire(Hud hud, Player player, SceneObject bullet, Button escape, Button stopTime, Button attack)
     {
         player.healtBar = hud.Health;
@@ -107,11 +100,9 @@ public static class Hazards
         escape.Click = player.Escape;
         stopTime.Click = player.Stop_Time;
         attack.Click = player.Attack;
-        var keys = hud.Bars.Object.AddComponent<ButtonKeys>();
-        keys.Bindings.AddRange(new[]
-        {
-            (EscapeKey, escape), (EscapePad, escape), (StopTimeKey, stopTime), (StopTimePad, stopTime), (AttackKey, attack), (AttackPad, attack),
-        });
+        Controls.Bind(escape, Controls.Escape);
+        Controls.Bind(stopTime, Controls.StopTime);
+        Controls.Bind(attack, Controls.Attack);
     }
 
     public static SceneObject BuildBullet(Scene scene, GameArt art)
@@ -186,9 +177,10 @@ public static class Hazards
             var blast = scene.CreateTemplate(ExplosionName, mineObject);
             var blastSprite = blast.AddComponent<SpriteRenderer>();
             blastSprite.Sprite = art.Explosion[0];
-            blastSprite.Order = LevelBuilder.ItemOrder + 2;
+            // Over the character who set it off.
+            blastSprite.Order = LevelBuilder.ItemOrder + 4;
             blast.AddComponent<AnimationController>().Set = new OneShotAnimationSet("explosion", art.Explosion, art.Explosion.Length / Mine.BlastSeconds);
-            blast.LocalScale = new Vector3(2, 2, 1);
+            blast.LocalScale = new Vector3(3, 3, 1);
             blast.SetActive(false);
             var mine = mineObject.AddComponent<Mine>();
             mine.mine = mineObject;
@@ -233,18 +225,6 @@ public sealed class BarFill : Component
         if (value == _shown) return;
         _shown = value;
         Fill.AnchorMax = new Vector2(value, 1);
-    }
-}
-
-/// <summary>Keys that click on-screen buttons, so that every ability has a key as well as its button.</summary>
-public sealed class ButtonKeys : Component
-{
-    public List<(Key Key, Button Button)> Bindings = new();
-
-    public override void OnFrame()
-    {
-        foreach (var (key, button) in Bindings)
-            if (Input.GetKeyDown(key) && button.IsAlive() && button.Object.ActiveInHierarchy && button.Enabled) button.DoClick();
     }
 }
 

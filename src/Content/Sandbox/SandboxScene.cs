@@ -46,7 +46,10 @@ public static class SandboxScene
         controller.TriangleTemplate = ShapeTemplate<DrawTriangle, PolygonCollider>(scene, "Triangle", new Color(0.55f, 0.9f, 0.45f));
 
         // The push lasts a single physics step, so it takes a strong one to throw shapes of a few units across the box.
-        scene.CreateObject("Explosion").AddComponent<ExplosionController>().Power = ExplosionPower;
+        var explosion = scene.CreateObject("Explosion").AddComponent<ExplosionController>();
+        explosion.Power = ExplosionPower;
+        // The explosion listens to one key: the first the player bound it to (none bound: no explosions).
+        explosion.ExplosionKey = Controls.Declare(scene.Input.Map).KeysOf(Controls.Explode).FirstOrDefault();
 
         var polygon = scene.CreateObject("TestPolygon");
         polygon.Position = new Vector3(11.5f, 3.5f, 0);
@@ -102,6 +105,12 @@ public static class SandboxScene
         WidgetLayout.Pin(modeLabel, new Vector2(0, 1), new Vector2(20, -44), new Vector2(380, 30));
         modeLabel.FontSize = 22;
         modeLabel.Align = TextAlign.Left;
+
+        var note = scene.CreateObject("NoteText", canvasObject).AddComponent<TextLabel>();
+        WidgetLayout.Pin(note, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(900, 30));
+        note.FontSize = 22;
+        note.Color = new Color(1f, 0.8f, 0.35f);
+        controller.Note = note;
 
         var buttons = new List<(DrawMode mode, Button button)>();
         void Show()

@@ -37,6 +37,10 @@ public abstract class Component
 
     internal bool Created;
     internal bool Started;
+    // The scene's callback lists: the order of creation, whether it is live, and which callbacks it overrides.
+    internal long Sequence;
+    internal bool Live;
+    internal Callbacks Hears;
 
     internal void Attach(SceneObject o) => _object = o;
     internal void Detach() => _object = null;

@@ -11,10 +11,12 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Space, Escape, Enter, Backspace, Tab,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    /// <summary>The gamepad's face buttons A (bottom) and B (right), its Start button, and its d-pad.</summary>
+    /// <summary>
+    /// The first gamepad's buttons: the face buttons A (bottom), B (right), X (left) and Y (top), the shoulders, Back
+    /// and Start, and the d-pad. The host presses them like keys, and the input map binds them like keys.
+    /// </summary>
     GamepadA, GamepadB, GamepadStart, DpadUp, DpadDown, DpadLeft, DpadRight,
-    /// <summary>The gamepad's face buttons X (left) and Y (top), and its right shoulder button.</summary>
-    GamepadX, GamepadY, GamepadRightShoulder,
+    GamepadX, GamepadY, GamepadLeftShoulder, GamepadRightShoulder, GamepadBack,
 }
 
 /// <summary>
@@ -33,8 +35,23 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public bool PointerWentDown { get; private set; }
     public bool PointerWentUp { get; private set; }
-    /// <summary>Stick values in [−1, 1] from the arrow keys or a gamepad; the on-screen joystick adds its drag.</summary>
-    public Vector2 Stick { get; set; }
+    private Vector2 _stick;
+
+    /// <summary>What the keys and gamepad buttons do (the moves, the scene's actions).</summary>
+    public InputMap Map { get; set; } = new();
+
+    /// <summary>
+    /// The joystick's values in [−1, 1]: a gamepad's stick or a script's, while it is pushed, else the move keys of
+    /// the map. The on-screen joystick's drag goes over both.
+    /// </summary>
+    public Vector2 Stick
+    {
+        get => _stick != Vector2.Zero ? _stick : Map.MoveStick(this);
+        set => _stick = value;
+    }
+
+    /// <summary>The stick as set by a gamepad or a script, without the keys.</summary>
+    public Vector2 SetStick => _stick;
     /// <summary>Text typed this frame (for text inputs).</summary>
     public string TypedText { get; set; } = "";
 

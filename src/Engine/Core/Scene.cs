@@ -9,6 +9,8 @@ public sealed class SceneServices
     public GameRandom Random { get; init; } = new(0);
     public DiagnosticLog Log { get; init; } = new();
     public PlatformServices Platform { get; init; } = new();
+    /// <summary>The player's key bindings; each scene works on its own copy. Null: the moves on their default keys.</summary>
+    public InputMap? Controls { get; init; }
 }
 
 /// <summary>
@@ -23,7 +25,7 @@ public sealed class Scene
     private readonly List<(SceneObject obj, float delay, long askedIn)> _delayedDestroys = new();
     private readonly HashSet<SceneObject> _destroyRequests = new();
     private readonly List<Component> _destroyComponentRequests = new();
-    private readonly List<Component> _scratch = new();
+    private readonly CallbackLists _callbacks = new();
     private readonly Action<Scene> _builder;
     private bool _loading;
     private bool _reloadRequested;
@@ -36,6 +38,7 @@ public sealed class Scene
         Physics = new PhysicsWorld(this);
         Widgets = new WidgetSystem(this);
         Focus = new FocusNavigator(this);
+        if (services.Controls != null) Input.Map = services.Controls.Copy();
         Load();
     }
 
@@ -157,8 +160,11 @@ public sealed class Scene
             {
                 if (c.Created || c.IsDestroyed) continue;
                 c.Created = true;
+                _callbacks.Created(c);
                 Invoke(c, static x => x.OnCreated());
-                if (c.IsAttached && c.Object.ActiveInHierarchy) SafeActive(c, true);
+                bool live = c.IsAttached && !c.IsDestroyed && c.Object.ActiveInHierarchy;
+                _callbacks.SetLive(c, live);
+                if (live) SafeActive(c, true);
             }
         }
     }
@@ -167,12 +173,16 @@ public sealed class Scene
     {
         if (o.IsTemplate) return;
         HierarchyVersion++;
-        if (_loading) return;
         foreach (var d in o.SelfAndDescendants())
         {
             var a = d.ActiveInHierarchy;
             foreach (var c in d.Components)
-                if (c.Created && !c.IsDestroyed) SafeActive(c, a);
+            {
+                if (!c.Created || c.IsDestroyed) continue;
+                _callbacks.SetLive(c, a);
+                // While the content is built, an object's activity is part of what is built, not a change to it.
+                if (!_loading) SafeActive(c, a);
+            }
         }
     }
 
@@ -271,6 +281,7 @@ public sealed class Scene
         if (c.Created) SafeActive(c, false);
         c.IsDestroyed = true;
         HierarchyVersion++;
+        _callbacks.SetLive(c, false);
         Physics.OnComponentRemoved(c);
         Invoke(c, static x => x.OnDestroyed());
         o.RemoveComponent(c);
@@ -291,6 +302,7 @@ public sealed class Scene
             {
                 if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;
+                _callbacks.SetLive(c, false);
                 Physics.OnComponentRemoved(c);
                 Invoke(c, static x => x.OnDestroyed());
             }
@@ -383,7 +395,7 @@ public sealed class Scene
             Time.InPhysicsStep = true;
             try
             {
-                ForEachActive(static c => c.OnPhysicsStep());
+                ForEachLive(Callbacks.PhysicsStep, static c => c.OnPhysicsStep());
                 Physics.Step(Time.FixedStep);
             }
             finally { Time.InPhysicsStep = false; }
@@ -393,7 +405,7 @@ public sealed class Scene
         Focus.DispatchInput();
 
         RunFirstFrames();
-        ForEachActive(static c => c.OnFrame());
+        ForEachLive(Callbacks.Frame, static c => c.OnFrame());
 
         ApplyDestroys();
         Input.EndFrame();
@@ -402,41 +414,25 @@ public sealed class Scene
 
     private void RunFirstFrames()
     {
-        CollectActive();
-        foreach (var c in _scratch)
+        var waiting = _callbacks.Snapshot(Callbacks.FirstFrame);
+        foreach (var c in waiting)
         {
-            if (c.Started || c.IsDestroyed || !c.Enabled || !c.IsAttached || !c.Object.ActiveInHierarchy) continue;
+            if (c.Started || !c.Live || !c.Enabled) continue;
             c.Started = true;
-            Invoke(c, static x => x.OnFirstFrame());
+            _callbacks.Started(c);
+            if ((c.Hears & Callbacks.FirstFrame) != 0) Invoke(c, static x => x.OnFirstFrame());
         }
-        _scratch.Clear();
+        _callbacks.Release(waiting.Length);
     }
 
-    private void ForEachActive(Action<Component> call)
+    private void ForEachLive(Callbacks kind, Action<Component> call)
     {
-        // No copy of the list: only the frame itself collects into it, and a frame never runs inside another.
-        CollectActive();
-        foreach (var c in _scratch)
-        {
-            if (c.IsDestroyed || !c.Enabled || !c.IsAttached || !c.Object.ActiveInHierarchy || !c.Started) continue;
-            Invoke(c, call);
-        }
-        _scratch.Clear();
-    }
-
-    private void CollectActive()
-    {
-        _scratch.Clear();
-        for (int i = 0; i < _roots.Count; i++) Collect(_roots[i]);
-    }
-
-    private void Collect(SceneObject o)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++) _scratch.Add(comps[i]);
-        var ch = o.Children;
-        for (int i = 0; i < ch.Count; i++) Collect(ch[i]);
+        // A component that stops being live or is disabled during the phase misses the rest of it; one that becomes
+        // live waits for the next phase, as one started during it does.
+        var listed = _callbacks.Snapshot(kind);
+        foreach (var c in listed)
+            if (c.Live && c.Enabled) Invoke(c, call);
+        _callbacks.Release(listed.Length);
     }
 
     /// <summary>Delivers an overlap event to the components of one object (called by the physics world).</summary>
@@ -449,13 +445,13 @@ public sealed class Scene
         // the frame, so the list can only grow under a callback, and what is added now waits for the next step.
         var comps = target.Components;
         int count = comps.Count;
-        // A stop can come outside a step (an object deactivated by a frame callback); it reads the step length too.
+        // Overlaps are heard inside the physics step, where the frame time reads the step length.
         bool inStep = Time.InPhysicsStep;
         Time.InPhysicsStep = true;
         for (int i = 0; i < count && i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed || !c.Enabled || !c.Created) continue;
+            if (c.IsDestroyed || !c.Enabled || !c.Created || (c.Hears & Callbacks.Overlap) == 0) continue;
             try
             {
                 switch (phase)

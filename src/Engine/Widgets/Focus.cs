@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Paintrail.Engine;
 
 /// <summary>
-/// Marks a panel as a menu the keyboard and a gamepad can work. While it is the topmost open one, the arrow keys,
-/// Tab and the d-pad move the focus among its buttons, Enter and the gamepad's A press the focused one, and Esc,
-/// the gamepad's Start or its B run <see cref="Back"/>.
+/// Marks a panel as a menu the keyboard and a gamepad can work. While it is the topmost open one, the input map's
+/// menu actions (by default the arrow keys, Tab and the d-pad) move the focus among its buttons, Enter and the
+/// gamepad's A press the focused one, and Esc, the gamepad's B or Start run <see cref="Back"/>.
 /// </summary>
 public sealed class FocusGroup : Component
 {
@@ -48,26 +48,26 @@ public sealed class FocusNavigator
     {
         Refresh();
         var input = _scene.Input;
+        var map = input.Map;
         var group = Group;
         if (group == null) return;
-        // B is the way back only in a menu: over the play field it is one of the character's abilities.
-        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.GamepadStart) || (group.Navigable && input.GetKeyDown(Key.GamepadB)))
+        if (map.WentDown(input, InputMap.MenuBack))
         {
             if (group.Back is { } back) Guard(group, back);
             return;
         }
         if (!group.Navigable || Focused == null) return;
-        if (Pressed(input, Key.Enter, Key.GamepadA))
+        if (map.WentDown(input, InputMap.MenuPress))
         {
             var button = Focused;
             Guard(button, button.DoClick);
             return;
         }
-        if (input.GetKeyDown(Key.Tab)) Move(_candidates[(_candidates.IndexOf(Focused) + 1) % _candidates.Count]);
-        else if (Pressed(input, Key.Up, Key.DpadUp)) Step(new Vector2(0, -1));
-        else if (Pressed(input, Key.Down, Key.DpadDown)) Step(new Vector2(0, 1));
-        else if (Pressed(input, Key.Left, Key.DpadLeft)) Step(new Vector2(-1, 0));
-        else if (Pressed(input, Key.Right, Key.DpadRight)) Step(new Vector2(1, 0));
+        if (map.WentDown(input, InputMap.MenuNext)) Move(_candidates[(_candidates.IndexOf(Focused) + 1) % _candidates.Count]);
+        else if (map.WentDown(input, InputMap.MenuUp)) Step(new Vector2(0, -1));
+        else if (map.WentDown(input, InputMap.MenuDown)) Step(new Vector2(0, 1));
+        else if (map.WentDown(input, InputMap.MenuLeft)) Step(new Vector2(-1, 0));
+        else if (map.WentDown(input, InputMap.MenuRight)) Step(new Vector2(1, 0));
     }
 
     /// <summary>Finds the topmost open group and its buttons, and keeps the focus on one of them.</summary>
@@ -135,8 +135,6 @@ public sealed class FocusNavigator
             if (p == ancestor) return true;
         return false;
     }
-
-    private static bool Pressed(InputState input, Key key, Key pad) => input.GetKeyDown(key) || input.GetKeyDown(pad);
 
     private void Guard(Component c, Action act)
     {

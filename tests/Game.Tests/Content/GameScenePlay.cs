@@ -11,7 +11,7 @@ internal sealed class GameScenePlay : IDisposable
     private readonly HeadlessHost _host;
 
     public GameScenePlay(int? level, string? levelsDirectory = null, PlatformServices? platform = null,
-        Action<IPreferenceStore>? stored = null)
+        Action<IPreferenceStore>? stored = null, InputMap? controls = null)
     {
         var options = new ContentOptions { Level = level };
         if (levelsDirectory != null) options = options with { LevelsDirectory = levelsDirectory };
@@ -19,7 +19,8 @@ internal sealed class GameScenePlay : IDisposable
         _files = PlayerFiles.Open(_folder, log);
         // What the store holds before the scene is built, as a player's earlier runs left it.
         stored?.Invoke(_files.Prefs);
-        var services = new SceneServices { Prefs = _files.Prefs, Random = new GameRandom(7), Log = log, Platform = platform ?? new PlatformServices() };
+        var services = new SceneServices { Prefs = _files.Prefs, Random = new GameRandom(7), Log = log, Platform = platform ?? new PlatformServices(),
+            Controls = controls };
         _host = new HeadlessHost(services, GameScene.Builder(options));
     }
 
@@ -30,6 +31,9 @@ internal sealed class GameScenePlay : IDisposable
     public SceneObject Get(string name) => Scene.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object \"{name}\"");
 
     public void Run(int frames) => _host.Run(frames);
+
+    /// <summary>Plays an input script from the next frame on; <see cref="Run"/> then runs its frames.</summary>
+    public void Play(string script) => _host.Play(script);
 
     public void Dispose()
     {

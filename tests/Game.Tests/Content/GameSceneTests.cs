@@ -75,6 +75,10 @@ public class GameSceneTests
         Assert.False(gate.GetComponent<AnimationController>()!.Enabled);
         Assert.Equal("EndTarget", play.Get(LevelBuilder.EndTargetName).Tag);
         Assert.Equal("MapWall", play.Get(LevelBuilder.GateWallName).Tag);
+        // The level instance watches its own fill rate, with its own gate and wall.
+        var check = Assert.Single(room.SelfAndDescendants().SelectMany(o => o.GetComponents<LevelCompletedCheck>()));
+        Assert.Same(gate, check.gate);
+        Assert.Same(play.Get(LevelBuilder.GateWallName), check.Wall);
 
         var p = Assert.IsType<Player>(player.GetComponent<Player>());
         Assert.Same(canvas, p.Canvas);
@@ -209,5 +213,25 @@ public class GameSceneTests
             Assert.Contains(play.Scene.Log.Lines, l => l.Contains("level file skipped: 2 Bell\u0007.txt", StringComparison.Ordinal));
         }
         finally { dir.Delete(true); }
+    }
+}
+
+public class FollowCameraTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    public void At_a_level_start_the_camera_keeps_the_character_in_view_below_the_readings(int level)
+    {
+        using var play = new GameScenePlay(level);
+        play.Run(5);
+
+        var camera = play.Get(GameScene.CameraName).GetComponent<Camera>()!;
+        var screen = play.Scene.Input.ScreenSize;
+        var at = camera.WorldToScreen(play.Get("Player").Position, screen);
+        Assert.InRange(at.X, 40, screen.X - 40);
+        Assert.InRange(at.Y, screen.Y * 160 / 720, screen.Y - 20);
+        // Level 10 is larger than the view: its corner start shows the corner, not the space beyond it.
+        if (level == 10) Assert.NotEqual(play.Get("Player").Position.X, camera.Object.Position.X);
     }
 }

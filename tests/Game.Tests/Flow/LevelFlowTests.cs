@@ -152,6 +152,9 @@ public class LevelFlowTests
         var expected = Enumerable.Range(0, keys.Levels.Length)
             .Select(i => progress == keys.Levels.Length ? (i == 0 ? done : open) : i < progress ? done : open);
         Assert.Equal(expected, keys.Levels.Select(b => b.Sprite));
+        // A padlock sits on every level that cannot be opened yet.
+        Assert.Equal(Enumerable.Range(0, keys.Levels.Length).Select(i => i > progress),
+            keys.Levels.Select(b => play.Scene.Find(b.Object.Name + "Lock") != null));
 
         keys.timer = Level_Key_System.FlickerSeconds;
         var before = keys.Levels.Select(b => b.Color).ToArray();
@@ -184,6 +187,11 @@ public class LevelFlowTests
         layer.SetTile(new Cell(-90, -90, 0), GameArt.Instance.FloorTiles[1]);
         (player.key, player.gold, player.diamond) = (1, 2, 3);
         player.Object.Position += new Vector3(3, -2, 0);
+        var bars = play.Get("Canvas").GetComponent<HealthBarSystem>()!;
+        bars.HealthBar(40);
+        bars.StaminaBar(30);
+        play.Get("Canvas").GetComponent<Score>()!.ScoreInformation("Enemy");
+        Assert.Equal((60f, 70f, 30), (bars.healthBar!.Value, bars.staminaBar!.Value, play.Prefs.GetInt("Score")));
         ui.percentage = 51;
         FillLabel(play).Text = "51";
         play.Run(2);
@@ -193,6 +201,9 @@ public class LevelFlowTests
         play.Run(2);
 
         Assert.Equal(0f, ui.percentage);
+        Assert.Equal((100f, 100f), (bars.healthBar!.Value, bars.staminaBar!.Value));
+        Assert.Equal(0, play.Prefs.GetInt("Score"));
+        Assert.Equal("0", play.Get("ScoreText").GetComponent<TextLabel>()!.Text);
         Assert.Equal("00", FillLabel(play).Text);
         Assert.Equal(0, ui.mapFillRatePanelYellow!.Value);
         Assert.Equal(0, layer.Count);
@@ -229,6 +240,16 @@ public class LevelFlowTests
         Assert.Equal(new[] { skin.JoystickBack, skin.JoystickKnob, skin.StopTime, skin.Attack, skin.Escape, skin.DrawLine },
             new[] { stick.BackSprite, stick.KnobSprite, Face("TimeButton"), Face("FireButton"), Face("EscapeButton"), Face("DrawButton") });
         Assert.Equal(applied, play.Prefs.GetInt("ButtonSprite"));
+
+        // The settings mark the skin in force, and follow a new choice.
+        play.Ui.OnClickSettingPanel();
+        play.Run(1);
+        bool[] Marked() => Enumerable.Range(0, 3).Select(i => play.Scene.Find($"SkinButton{i}Chosen") != null).ToArray();
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == applied), Marked());
+        play.Get("SkinButton1").GetComponent<Button>()!.DoClick();
+        play.Run(1);
+        Assert.Equal(new[] { false, true, false }, Marked());
+        Assert.Equal(MenuArt.Instance.Skins[1].DrawLine, Face("DrawButton"));
     }
 
     [Fact]

@@ -213,3 +213,63 @@ public class EnemyTests
         Assert.True(obstacle > 0);
     }
 }
+
+public class EnemyGeneratorTests
+{
+    private static (EnemyGenerator Generator, HazardFixture Fixture) Generator(int capacity, bool twoTemplates = false)
+    {
+        var f = HazardFixture.Started();
+        var o = f.Scene.CreateObject("Generator");
+        o.LocalScale = new Vector3(2, 2, 1);
+        var g = o.AddComponent<EnemyGenerator>();
+        g.productionCapacity = capacity;
+        g.Enemys.Add(f.EnemyTemplate);
+        if (twoTemplates)
+        {
+            var other = f.Scene.CreateTemplate("Other");
+            other.Tag = Tags.Enemy;
+            g.Enemys.Add(other);
+        }
+        f.Run();
+        return (g, f);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_capacity_of_zero_or_below_makes_no_enemy(int capacity)
+    {
+        var (g, f) = Generator(capacity);
+        using var _ = f;
+        Assert.Empty(g.Object.Children);
+    }
+
+    [Fact]
+    public void Enemies_are_children_of_the_generator_at_unit_scale_with_spawn_points_anywhere_in_the_play_area()
+    {
+        var (g, f) = Generator(400);
+        using var _ = f;
+        var enemies = g.Object.Children;
+        Assert.Equal(400, enemies.Count);
+        Assert.All(enemies, e =>
+        {
+            Assert.Equal("Enemy(Clone)", e.Name);
+            Assert.Equal(Vector3.One, e.LocalScale);
+            Assert.InRange(e.Position.X, AreaMin.X, AreaMax.X);
+            Assert.InRange(e.Position.Y, AreaMin.Y, AreaMax.Y);
+        });
+        // Unlike the enemies' own targets, spawn points also fall in the strips along the upper edges.
+        Assert.Contains(enemies, e => e.Position.X > AreaMax.X - 1);
+        Assert.Contains(enemies, e => e.Position.Y > AreaMax.Y - 1);
+    }
+
+    [Fact]
+    public void Each_enemy_is_a_clone_of_a_template_drawn_for_it()
+    {
+        var (g, f) = Generator(60, twoTemplates: true);
+        using var _ = f;
+        var names = g.Object.Children.Select(c => c.Name).ToList();
+        Assert.Contains("Enemy(Clone)", names);
+        Assert.Contains("Other(Clone)", names);
+    }
+}

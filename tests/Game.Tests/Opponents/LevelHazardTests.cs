@@ -37,6 +37,17 @@ public class LevelHazardTests
     }
 
     [Fact]
+    public void Every_enemy_kind_a_level_file_may_name_has_its_template_art_and_death_sound()
+    {
+        var kinds = Hazards.Kinds.Select(k => k.Name).Order().ToList();
+        Assert.Equal(LevelLoader.EnemyKinds.Order(), kinds);
+        Assert.Equal(kinds, Paintrail.Content.Art.GameArt.Instance.Enemies.Keys.Order());
+        Assert.Equal(kinds, GameSounds.Instance.EnemyDeath.Keys.Order());
+        // Each looks and moves its own way.
+        Assert.Equal(kinds.Count, Hazards.Kinds.Select(k => (k.Speed, k.HitPoints)).Distinct().Count());
+    }
+
+    [Fact]
     public void The_levels_grow_harder_from_first_to_last()
     {
         var levels = LevelLoader.LoadDirectory(Path.Combine(AppContext.BaseDirectory, "levels")).Levels.OrderBy(l => l.Number).ToList();
@@ -148,5 +159,30 @@ public class LevelHazardTests
         play.Scene.Destroy(play.Scene.FindWithTag(Tags.Room));
         play.Run(2);
         Assert.DoesNotContain(play.Scene.AllObjects(), o => o.Name.StartsWith(Hazards.DeathPuffName, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Zero_health_opens_the_game_over_panel_and_trying_again_brings_full_bars_a_zero_score_and_fresh_enemies()
+    {
+        using var play = new GameScenePlay(3);
+        play.Run(3);
+        var bars = play.Get(Names.Canvas).GetComponent<HealthBarSystem>()!;
+        var score = play.Get(Names.Canvas).GetComponent<Score>()!;
+        var before = play.Scene.FindAllWithTag(Tags.Enemy);
+        score.ScoreInformation(Tags.Enemy);
+        bars.StaminaBar(45);
+        bars.HealthBar(120);
+        play.Run(2);
+        Assert.True(play.Get("GameOverPanel").ActiveInHierarchy);
+        Assert.Equal(0f, play.Scene.Time.TimeScale);
+
+        play.Get("GameOverRestartButton").GetComponent<Button>()!.DoClick();
+        play.Run(3);
+        Assert.Null(play.Scene.Find("GameOverPanel"));
+        Assert.Equal((100f, 100f), (bars.healthBar!.Value, bars.staminaBar!.Value));
+        Assert.Equal(("0", 0), (score.scoreText!.Text, play.Scene.Prefs.GetInt(Keys.Score)));
+        var after = play.Scene.FindAllWithTag(Tags.Enemy);
+        Assert.Equal(before.Count, after.Count);
+        Assert.DoesNotContain(after, e => before.Contains(e));
     }
 }

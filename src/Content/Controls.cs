@@ -1,0 +1,45 @@
+using Paintrail.Engine;
+
+namespace Paintrail.Content;
+
+/// <summary>
+/// The game's named controls and their default keys: the moves come with the engine's map, these are the game's
+/// own. A player rebinds any of them in keys.ini.
+/// </summary>
+public static class Controls
+{
+    /// <summary>Held like the on-screen draw button: a trail starts on the press and is let go on the release.</summary>
+    public const string Draw = "draw";
+    public const string Escape = "escape";
+    public const string StopTime = "stop_time";
+    public const string Attack = "attack";
+    /// <summary>The sandbox's explosion under the pointer.</summary>
+    public const string Explode = "explode";
+    /// <summary>The window between full screen and its own size (the host's, not the scene's).</summary>
+    public const string FullScreen = "full_screen";
+
+    /// <summary>
+    /// Adds the game's actions, with their default keys, to a map that lacks them. The gamepad's B leads back in the
+    /// menus, so escape takes the right shoulder.
+    /// </summary>
+    public static InputMap Declare(InputMap map) => map
+        .Declare(Draw, "lay a trail (held, like the draw button)", Key.Space, Key.GamepadA)
+        .Declare(Escape, "escape: run fast for a while", Key.E, Key.GamepadRightShoulder)
+        .Declare(StopTime, "stop the enemies for a while", Key.T, Key.GamepadY)
+        .Declare(Attack, "fire a bullet", Key.F, Key.GamepadX)
+        .Declare(Explode, "sandbox: set off an explosion under the pointer", Key.Space)
+        .Declare(FullScreen, "full screen on and off", Key.F11);
+
+    /// <summary>Every action on its default keys.</summary>
+    public static InputMap Defaults() => Declare(new InputMap());
+
+    /// <summary>An action bound to an on-screen button, pressed as a finger would press it.</summary>
+    public static ActionButton Bind(Button button, string action, bool hold = false)
+    {
+        var binding = button.Object.AddComponent<ActionButton>();
+        binding.Action = action;
+        binding.Button = button;
+        binding.Hold = hold;
+        return binding;
+    }
+}
