@@ -30,10 +30,12 @@ public sealed class Window : IDisposable
     public static Window Open(Action<string> log, bool unpaced = false)
     {
         NativeLog.Attach(log);
+        // The icon is drawn on a worker while the window opens, which takes far longer.
+        var icon = WindowIcon.Draw();
         Raylib.SetConfigFlags(unpaced ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "Paintrail");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        WindowIcon.Apply();
+        WindowIcon.Apply(icon.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(320, 180);
         // Esc belongs to the game (it goes back a panel); the window closes only from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
