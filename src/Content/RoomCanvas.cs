@@ -39,4 +39,36 @@ public static class RoomCanvas
         label.FontSize = 20;
         return button;
     }
+
+    /// <summary>A caption on the canvas that stays over a point of the world, named "<paramref name="name"/>".</summary>
+    public static TextLabel Caption(Scene scene, SceneObject canvasObject, string name, string text, Vector3 world, float width = 360)
+    {
+        var o = scene.CreateObject(name, canvasObject);
+        var label = o.AddComponent<TextLabel>();
+        label.AnchorMin = label.AnchorMax = Vector2.Zero;
+        label.Size = new Vector2(width, 48);
+        label.Text = text;
+        label.FontSize = 17;
+        label.AutoFit = true;
+        label.MaxFontSize = 17;
+        o.AddComponent<WorldCaption>().World = world;
+        return label;
+    }
+}
+
+/// <summary>Keeps its object's label over a point of the world, as the main camera shows it in the window.</summary>
+public sealed class WorldCaption : Component
+{
+    public Vector3 World;
+
+    public override void OnFrame()
+    {
+        if (GetComponent<TextLabel>() is not { } label || Camera.Main(Scene) is not { } camera) return;
+        var screen = Input.ScreenSize;
+        var at = camera.WorldToScreen(World, screen);
+        float scale = label.CanvasScale(screen);
+        // Laid out in canvas pixels from the lower left; moved only when the view changed, since a move lays the canvas out again.
+        var place = new Vector2(at.X, screen.Y - at.Y) / MathF.Max(scale, 1e-3f);
+        if (Vector2.DistanceSquared(place, label.AnchoredPosition) > 0.25f) label.AnchoredPosition = place;
+    }
 }

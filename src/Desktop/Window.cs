@@ -27,13 +27,15 @@ public sealed class Window : IDisposable
 
     /// <param name="log">Where the window's own notes go (a missing font, no sound device, the library's warnings).</param>
     /// <param name="unpaced">Draw frames as fast as they come (counted runs and benchmarks keep their own time).</param>
-    public static Window Open(Action<string> log, bool unpaced = false)
+    /// <param name="size">The size to open at (the player's last one); the standard 1280 × 720 without.</param>
+    public static Window Open(Action<string> log, bool unpaced = false, (int Width, int Height)? size = null)
     {
         NativeLog.Attach(log);
         // The icon is drawn on a worker while the window opens, which takes far longer.
         var icon = WindowIcon.Draw();
         Raylib.SetConfigFlags(unpaced ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Width, Height, "Paintrail");
+        var (width, height) = size ?? (Width, Height);
+        Raylib.InitWindow(width, height, "Paintrail");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         WindowIcon.Apply(icon.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(320, 180);
@@ -45,9 +47,15 @@ public sealed class Window : IDisposable
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
+    /// <summary>The window's own size: the size it had before full screen, while it is full screen.</summary>
+    public (int Width, int Height) Size => Raylib.IsWindowFullscreen() ? _windowedSize : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    private (int Width, int Height) _windowedSize = (Width, Height);
+
     public void HandleHostKeys(InputState input)
     {
-        if (input.Map.WentDown(input, Controls.FullScreen)) Raylib.ToggleFullscreen();
+        if (!input.Map.WentDown(input, Controls.FullScreen)) return;
+        if (!Raylib.IsWindowFullscreen()) _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ToggleFullscreen();
     }
 
     /// <summary>A line drawn over the game at the top left (the frame times), or null.</summary>

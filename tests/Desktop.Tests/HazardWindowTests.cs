@@ -35,13 +35,14 @@ public class HazardWindowTests
 
     private static bool IsTrail(byte r, byte g, byte b) => r > 220 && g > 190 && b < 140;
 
-    // Slime green is far brighter than the field's grass; the world is looked at below the bars and left of the buttons.
+    // Slime green is far brighter than the field's grass; the world is looked at below the bars, right of the
+    // joystick and left of the buttons (level 2 is narrower than the view, so the camera holds it in the middle).
     private static bool IsSlime(byte r, byte g, byte b) => g > 195 && r is > 60 and < 130 && b < 130;
 
     private static IEnumerable<(int X, int Y)> World(Png png)
     {
         for (int y = 160; y < png.Height - 40; y += 2)
-            for (int x = 380; x < 940; x += 2)
+            for (int x = 270; x < 940; x += 2)
                 yield return (x, y);
     }
 

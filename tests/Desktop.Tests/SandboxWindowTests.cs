@@ -64,5 +64,17 @@ public class SandboxWindowTests
         Assert.True(seen[1].B > seen[1].R + 60, $"no circle on the floor: {seen[1]}");
         Assert.True(seen[2].G > seen[2].B + 60, $"no triangle on the floor: {seen[2]}");
         Assert.True(File.Exists(run.PathOf("shots/dropped.png")));
+
+        // The test polygon shows its ten triangles: a flat colour each, many pixels of every one, not a blend.
+        var low = Pixel(camera, new Vector2(11.6f, 6.4f));
+        var high = Pixel(camera, new Vector2(14.4f, 3.6f));
+        var flat = new Dictionary<(byte, byte, byte), int>();
+        for (int py = (int)low.Y; py < (int)high.Y; py++)
+            for (int px = (int)low.X; px < (int)high.X; px++)
+            {
+                var (r, g, b, _) = png.At(px, py);
+                flat[(r, g, b)] = flat.GetValueOrDefault((r, g, b)) + 1;
+            }
+        Assert.True(flat.Count(c => c.Value > 60) >= 8, $"only {flat.Count(c => c.Value > 60)} flat colours in the test polygon");
     }
 }

@@ -243,6 +243,8 @@ public sealed class PhysicsTests : IDisposable
         const float r = 0.25f;
         float cellWidth = MathF.Abs(scale.X);
         var (mover, body, log) = Mover("Walker", World(-2), type, radius: r, trigger: type == BodyType.Kinematic);
+        Assert.Contains(tiles.GetComponent<TileLayerCollider>()!, this.World.OverlapPoint(World(3.5f)));
+        Assert.DoesNotContain(tiles.GetComponent<TileLayerCollider>()!, this.World.OverlapPoint(World(4.5f)));
         var heardAt = new List<float>();
         log.OnStart = _ => heardAt.Add(CellX(mover.Position));
         log.OnStop = _ => heardAt.Add(CellX(mover.Position));
@@ -488,6 +490,22 @@ public sealed class PhysicsTests : IDisposable
         // Placed by code, it is drawn where it was put, at once.
         mover.Position = new Vector3(-4, 2, 0);
         Assert.Equal(mover.Position, mover.DrawnPosition);
+    }
+
+    [Fact]
+    public void A_listener_added_to_an_object_in_the_middle_of_an_overlap_hears_the_rest_of_it()
+    {
+        var (_, body, _) = Mover("Mover", Vector2.Zero, BodyType.Dynamic);
+        var zone = Object("Zone", Vector2.Zero);
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        Steps(2);
+
+        var late = zone.AddComponent<OverlapLog>();
+        Steps(2);
+        body.Object.Position = new Vector3(5, 0, 0);
+        Steps(1);
+
+        Assert.Equal(new[] { "keep Mover", "keep Mover", "stop Mover" }, late.Events);
     }
 
     [Fact]

@@ -91,5 +91,18 @@ public static class DemoScene
         cubes.Click = () => Choose(true);
         cut.Click = () => Choose(false);
         Choose(true);
+
+        // What each thing in the room is for, written beside it.
+        RoomCanvas.Caption(scene, canvasObject, "GroundCaption", "The ground: with Drop cubes, a click drops a cube on the nearest point of a 0.2-unit grid",
+            new Vector3(0, 0, GroundSize / 2 + 0.6f), 760);
+        RoomCanvas.Caption(scene, canvasObject, "PanelCaption", "The blue panel: with Cut triangles, a click cuts away the triangle under the pointer",
+            PanelPosition + new Vector3(0, 0, -PanelSize / 2 - 0.5f), 440);
+        RoomCanvas.Caption(scene, canvasObject, "QuadCaption", "The red quad: a mesh built in code, four vertices and two triangles",
+            QuadPosition + new Vector3(0.8f, 0, -0.9f), 300);
+        var callbacks = scene.CreateObject("CallbackCaption", canvasObject).AddComponent<TextLabel>();
+        WidgetLayout.Pin(callbacks, new Vector2(1, 1), new Vector2(-20, -84), new Vector2(620, 28));
+        callbacks.Text = "The callback list squares 3 when the room opens: the log shows 9.";
+        callbacks.FontSize = 18;
+        callbacks.Align = TextAlign.Right;
     }
 }

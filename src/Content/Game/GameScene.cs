@@ -91,6 +91,7 @@ public static class GameScene
         var gameKeys = gamePanel.AddComponent<FocusGroup>();
         gameKeys.Navigable = false;
         gameKeys.Back = ui.OnClickSettingPanel;
+        HudBackings(scene, gamePanel);
         var hud = BuildHud(scene, gamePanel, art, ui);
         var hazards = Hazards.BuildHud(scene, canvasObject, gamePanel, art);
 
@@ -121,7 +122,11 @@ public static class GameScene
 
         var playerAudio = BuildPlayer(scene, player, art, sounds, canvasObject, hud, line);
         Hazards.Wire(hazards, player.GetComponent<Player>()!, Hazards.BuildBullet(scene, art), hud.EscapeButton, hud.TimeButton, hud.FireButton);
-        camera.AddComponent<FollowCamera>().Target = player;
+        var follow = camera.AddComponent<FollowCamera>();
+        follow.Target = player;
+        follow.Grid = grid;
+        // The plates of the readings reach 160 of the canvas's 720 pixels down.
+        follow.TopBand = 160f / 720f;
 
         var music = scene.CreateObject(MusicName);
         var musicPlayer = music.AddComponent<AudioPlayer>();
@@ -201,6 +206,24 @@ public static class GameScene
 
     private sealed record Hud(TextLabel FillRate, Slider Meter, TextLabel ScreenValue, Joystick Joystick, Button DrawButton,
         Button TimeButton, Button FireButton, Button EscapeButton);
+
+    /// <summary>
+    /// Dark plates under the three groups of readings at the top (the bars, the meter, the score and wallet), made
+    /// before them so that they lie underneath: the numbers stay readable over a bright floor or a passing enemy.
+    /// </summary>
+    private static void HudBackings(Scene scene, SceneObject gamePanel)
+    {
+        void Plate(string name, Vector2 anchor, Vector2 offset, Vector2 size)
+        {
+            var plate = scene.CreateObject(name, gamePanel).AddComponent<ImageWidget>();
+            WidgetLayout.Pin(plate, anchor, offset, size);
+            plate.Color = Palette.Ink.WithAlpha(0.6f);
+            plate.BlocksPointer = false;
+        }
+        Plate("BarsBacking", new Vector2(0, 1), new Vector2(10, -76), new Vector2(366, 84));
+        Plate("MeterBacking", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(444, 86));
+        Plate("ScoreBacking", new Vector2(1, 1), new Vector2(-12, -70), new Vector2(300, 96));
+    }
 
     private static Hud BuildHud(Scene scene, SceneObject canvas, GameArt art, UI ui)
     {
@@ -314,15 +337,66 @@ public static class GameScene
     }
 }
 
-/// <summary>Keeps the camera over where its target is drawn, so that the character stays in the middle of the view.</summary>
+/// <summary>
+/// Keeps the camera over where its target is drawn, so that the character stays in the middle of the view; near the
+/// edge of a map larger than the view the camera stops, so that nothing beyond the map shows, and a map smaller
+/// than the view sits in its middle.
+/// </summary>
 public sealed class FollowCamera : Component
 {
     public SceneObject? Target;
+    /// <summary>The grid that holds the open level; its map bounds the view. None: the camera follows freely.</summary>
+    public SceneObject? Grid;
+    /// <summary>
+    /// The share of the view's height that the readings at the top cover. The view may rise this far above the
+    /// map, where only the readings' plates show, so that a character at the top of the map is never under them.
+    /// </summary>
+    public float TopBand;
+
+    private SceneObject? _room;
+    private (Vector2 Min, Vector2 Max)? _map;
 
     public override void OnFrame()
     {
         if (!Target.IsAlive()) return;
         var t = Target!.DrawnPosition;
-        Object.Position = new Vector3(t.X, t.Y, Object.Position.Z);
+        var p = new Vector2(t.X, t.Y);
+        if (MapBounds() is { } map && GetComponent<Camera>() is { Orthographic: true } camera)
+        {
+            var screen = Input.ScreenSize;
+            var half = new Vector2(camera.OrthographicSize * screen.X / MathF.Max(1, screen.Y), camera.OrthographicSize);
+            float top = map.Max.Y + TopBand * 2 * half.Y;
+            p = new Vector2(Keep(p.X, map.Min.X, map.Max.X, half.X), Keep(p.Y, map.Min.Y, top, half.Y));
+        }
+        Object.Position = new Vector3(p.X, p.Y, Object.Position.Z);
+    }
+
+    private static float Keep(float at, float min, float max, float half) =>
+        max - min <= 2 * half ? (min + max) / 2 : Math.Clamp(at, min + half, max - half);
+
+    /// <summary>The world rectangle the open level's tiles cover (cell (x, y) spans x to x + 1), kept per level.</summary>
+    private (Vector2 Min, Vector2 Max)? MapBounds()
+    {
+        var room = Grid is { } grid && grid.IsAlive() ? grid.Children.FirstOrDefault(c => c.ActiveSelf && !c.IsDestroyed) : null;
+        if (room == null) return null;
+        if (ReferenceEquals(room, _room)) return _map;
+        _room = room;
+        _map = null;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        void Cover(SceneObject o)
+        {
+            foreach (var layer in o.GetComponents<TileLayer>())
+                foreach (var (cell, _) in layer.Cells)
+                {
+                    var w = layer.CellToWorld(cell);
+                    min = Vector2.Min(min, new Vector2(w.X, w.Y));
+                    max = Vector2.Max(max, new Vector2(w.X + 1, w.Y + 1));
+                }
+            foreach (var child in o.Children) Cover(child);
+        }
+        Cover(room);
+        if (min.X <= max.X) _map = (min, max);
+        return _map;
     }
 }

@@ -106,6 +106,12 @@ public static class SandboxScene
         modeLabel.FontSize = 22;
         modeLabel.Align = TextAlign.Left;
 
+        var note = scene.CreateObject("NoteText", canvasObject).AddComponent<TextLabel>();
+        WidgetLayout.Pin(note, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(900, 30));
+        note.FontSize = 22;
+        note.Color = new Color(1f, 0.8f, 0.35f);
+        controller.Note = note;
+
         var buttons = new List<(DrawMode mode, Button button)>();
         void Show()
         {

@@ -65,6 +65,7 @@ public sealed class PhysicsWorld
 
     internal void OnComponentAdded(Component c)
     {
+        c.Object.PhysicsRecord?.ComponentsChanged();
         switch (c)
         {
             case Collider col:
@@ -79,6 +80,7 @@ public sealed class PhysicsWorld
             }
             case Body2D b:
                 b.Handle = RecordOf(b.Object);
+                b.Handle.BodyComponent ??= b;
                 b.Handle.SettingsDirty = b.Handle.MassDirty = true;
                 b.Handle.MarkDirty();
                 break;
@@ -90,6 +92,7 @@ public sealed class PhysicsWorld
 
     internal void OnComponentRemoved(Component c)
     {
+        c.Object.PhysicsRecord?.ComponentsChanged();
         switch (c)
         {
             case Collider { Handle: { } cr } col:
@@ -100,6 +103,7 @@ public sealed class PhysicsWorld
             case Body2D { Handle: { } rec } b:
                 // The colliders stay, on a static body, from the next step on.
                 b.Handle = null;
+                if (ReferenceEquals(rec.BodyComponent, b)) rec.BodyComponent = b.Object.GetComponent<Body2D>();
                 rec.Velocity = null;
                 rec.AngularVelocity = null;
                 rec.MarkDirty();

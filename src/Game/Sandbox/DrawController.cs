@@ -20,6 +20,13 @@ public sealed class DrawController : Component
 
     public DrawShape? CurrentShapeToDraw;
     public bool IsDrawingShape;
+    /// <summary>Where the sandbox says why a shape was not dropped; optional.</summary>
+    public TextLabel? Note;
+    /// <summary>A shape with less area than this has no body to fall with: it is refused.</summary>
+    public const float SmallestArea = 0.01f;
+
+    // A press that began on a button belongs to the button, wherever it is let go.
+    private bool _pressOnWidget;
 
     /// <summary>Every shape started, in order.</summary>
     public IReadOnlyList<DrawShape> AllShapes => _allShapes;
@@ -51,8 +58,10 @@ public sealed class DrawController : Component
         var camera = Camera.Main(Scene) ?? throw new InvalidOperationException("drawing shapes needs a main camera");
         var world = camera.ScreenToWorld(Input.PointerPosition, Input.ScreenSize);
         var point = new Vector2(world.X, world.Y);
-        // A release over a button belongs to the button.
-        bool released = Input.PointerWentUp && !Scene.Widgets.IsPointerOverWidget();
+        if (Input.PointerWentDown) _pressOnWidget = Scene.Widgets.IsPointerOverWidget();
+        // A release over a button belongs to the button, and so does one whose press began on a button.
+        bool released = Input.PointerWentUp && !_pressOnWidget && !Scene.Widgets.IsPointerOverWidget();
+        if (Input.PointerWentUp) _pressOnWidget = false;
         bool dragging = CurrentShapeToDraw.IsAlive() && IsDrawingShape;
         if (released) AddShapeVertex(point);
         else if (dragging) UpdateShapeVertex(point);
@@ -68,6 +77,7 @@ public sealed class DrawController : Component
             copy.Name = "Shape " + GameMath.IntText(_allShapes.Count);
             var shape = copy.GetComponent<DrawShape>()!;
             CurrentShapeToDraw = shape;
+            if (Note != null) Note.Text = "";
             // The anchor, and the vertex that follows the pointer from now on.
             shape.AddVertex(point);
             shape.AddVertex(point);
@@ -85,8 +95,16 @@ public sealed class DrawController : Component
             return;
         }
         // The finishing release adds nothing: the shape keeps the corner it had on the frame before.
-        current.SimulatingPhysics = true;
         CurrentShapeToDraw = null;
+        if (current.Area < SmallestArea)
+        {
+            // A point, a line or a circle without a radius would get no body and fall through everything.
+            Scene.Destroy(current.Object);
+            var kind = current switch { DrawCircle => "circle", DrawTriangle => "triangle", _ => "rectangle" };
+            if (Note != null) Note.Text = $"That {kind} has no area, so it was not dropped: give it some size.";
+            return;
+        }
+        current.SimulatingPhysics = true;
     }
 
     public void UpdateShapeVertex(Vector2 point)

@@ -22,6 +22,26 @@ public abstract class DrawShape : Component
 
     public IReadOnlyList<Vector2> Vertices => _vertices;
 
+    /// <summary>The area the shape's mesh covers, in square units; none before it has a mesh.</summary>
+    public float Area
+    {
+        get
+        {
+            if (_meshHolder.Mesh is not { } mesh) return 0;
+            var v = mesh.VertexList;
+            var t = mesh.TriangleList;
+            float area = 0;
+            for (int i = 0; i + 2 < t.Count; i += 3)
+            {
+                var a = v[t[i]];
+                var ab = v[t[i + 1]] - a;
+                var ac = v[t[i + 2]] - a;
+                area += MathF.Abs(ab.X * ac.Y - ab.Y * ac.X) / 2;
+            }
+            return area;
+        }
+    }
+
     /// <summary>Whether the shape has all its vertices.</summary>
     public abstract bool ShapeFinished { get; }
 

@@ -3,7 +3,10 @@ using Paintrail.Engine;
 
 namespace Paintrail.Game.Sandbox;
 
-/// <summary>Shows the triangulation of a notched square, each vertex in a random colour.</summary>
+/// <summary>
+/// Shows the triangulation of a notched square: each triangle in a random colour of its own, flat, so that it stands
+/// apart from its neighbours, and each outlined by its three edges.
+/// </summary>
 public sealed class TestPolygon : Component
 {
     // A 3 × 3 square with a 1 × 1 notch in the middle of each side wall, clockwise.
@@ -15,16 +18,33 @@ public sealed class TestPolygon : Component
 
     public override void OnFirstFrame()
     {
-        var colors = new Color[Outline.Length];
-        for (int i = 0; i < colors.Length; i++)
+        var triangles = Triangulator.Triangulate(Outline).ToArray();
+        // Three corners of its own for every triangle: a colour shared at a corner would blend across neighbours.
+        var vertices = new Vector2[triangles.Length];
+        var colors = new Color[triangles.Length];
+        for (int i = 0; i < triangles.Length; i += 3)
         {
             float h = Random.Range(0f, 1f), s = Random.Range(0f, 1f), v = Random.Range(0f, 1f);
-            colors[i] = Color.FromHsv(h, s, v);
+            // Any hue, but never so dark or grey that a triangle is lost against the backdrop or its neighbours.
+            var color = Color.FromHsv(h, 0.35f + 0.55f * s, 0.55f + 0.45f * v);
+            for (int k = 0; k < 3; k++)
+            {
+                vertices[i + k] = Outline[triangles[i + k]];
+                colors[i + k] = color;
+            }
+            var edges = Scene.CreateObject($"Edges {GameMath.IntText(i / 3)}", Object);
+            var line = edges.AddComponent<PolylineRenderer>();
+            line.WorldSpace = false;
+            line.Loop = true;
+            line.Width = 0.03f;
+            line.Color = new Color(0.96f, 0.96f, 0.96f);
+            line.Order = 1;
+            line.SetPositions(Util.To3D(vertices[i..(i + 3)]));
         }
         var mesh = new Mesh
         {
-            Vertices = Util.To3D(Outline),
-            Triangles = Triangulator.Triangulate(Outline).ToArray(),
+            Vertices = Util.To3D(vertices),
+            Triangles = Enumerable.Range(0, vertices.Length).ToArray(),
             Colors = colors,
         };
         mesh.RecalculateNormals();

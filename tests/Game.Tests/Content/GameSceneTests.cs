@@ -215,3 +215,23 @@ public class GameSceneTests
         finally { dir.Delete(true); }
     }
 }
+
+public class FollowCameraTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    public void At_a_level_start_the_camera_keeps_the_character_in_view_below_the_readings(int level)
+    {
+        using var play = new GameScenePlay(level);
+        play.Run(5);
+
+        var camera = play.Get(GameScene.CameraName).GetComponent<Camera>()!;
+        var screen = play.Scene.Input.ScreenSize;
+        var at = camera.WorldToScreen(play.Get("Player").Position, screen);
+        Assert.InRange(at.X, 40, screen.X - 40);
+        Assert.InRange(at.Y, screen.Y * 160 / 720, screen.Y - 20);
+        // Level 10 is larger than the view: its corner start shows the corner, not the space beyond it.
+        if (level == 10) Assert.NotEqual(play.Get("Player").Position.X, camera.Object.Position.X);
+    }
+}

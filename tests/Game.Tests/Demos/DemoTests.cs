@@ -329,3 +329,31 @@ public class DemoSceneTests
         Assert.Equal(0, scene.Log.FaultCount);
     }
 }
+
+public class DemoCaptionTests
+{
+    [Fact]
+    public void Each_thing_in_the_room_has_a_caption_beside_it_that_says_what_it_is_for()
+    {
+        using var room = DemoRoom.Of(Paintrail.Content.DemoScene.Builder(new Paintrail.Content.ContentOptions()));
+        room.Run(2);
+        var camera = Camera.Main(room.Scene)!;
+        var screen = room.Scene.Input.ScreenSize;
+
+        foreach (var (caption, thing, says) in new[]
+        {
+            ("QuadCaption", Paintrail.Content.DemoScene.QuadPosition, "red quad"),
+            ("PanelCaption", Paintrail.Content.DemoScene.PanelPosition, "blue panel"),
+            // The ground's caption stands at its front edge.
+            ("GroundCaption", new Vector3(0, 0, Paintrail.Content.DemoScene.GroundSize / 2), "drops a cube"),
+        })
+        {
+            var label = room.Scene.Find(caption)!.GetComponent<TextLabel>()!;
+            Assert.Contains(says, label.Text, StringComparison.Ordinal);
+            var (topLeft, size) = label.ScreenRect(screen);
+            var at = camera.WorldToScreen(thing, screen);
+            // Near enough to read as its caption: within a third of the window of the thing itself.
+            Assert.True(Vector2.Distance(topLeft + size / 2, at) < screen.Y / 3, $"{caption} is at {topLeft + size / 2}, the {thing} at {at}");
+        }
+    }
+}

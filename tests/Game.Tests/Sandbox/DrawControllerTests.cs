@@ -79,6 +79,55 @@ public class DrawControllerTests
     }
 
     [Fact]
+    public void A_press_that_starts_on_a_button_never_reaches_the_canvas_wherever_it_is_let_go()
+    {
+        using var play = new SandboxPlay();
+        play.Controller.SetDrawMode("Triangle");
+        play.Click(A);
+        var shape = play.Controller.CurrentShapeToDraw!;
+
+        // Down on a mode button, dragged out onto the field and let go there.
+        play.Input.PointerPosition = play.CentreOf("CircleButton");
+        play.Input.PressPointer();
+        play.Run();
+        play.PointAt(B);
+        play.Run();
+        play.Input.ReleasePointer();
+        play.Run();
+
+        Assert.Equal(2, shape.Vertices.Count);
+        play.Click(B);
+        Assert.Equal(3, shape.Vertices.Count);
+    }
+
+    [Theory]
+    [InlineData(DrawMode.Circle, 0f, 0f)]
+    [InlineData(DrawMode.Rectangle, 3f, 0f)]
+    [InlineData(DrawMode.Triangle, 3f, 3f)]
+    public void A_shape_without_area_is_refused_with_a_note_instead_of_falling_for_ever(DrawMode mode, float x, float y)
+    {
+        using var play = new SandboxPlay();
+        var corners = mode switch
+        {
+            // A circle's rim on its centre; a rectangle of no height; a triangle with its corners on a line.
+            DrawMode.Circle => new[] { A, A },
+            DrawMode.Rectangle => new[] { A, A + new Vector2(x, y) },
+            _ => new[] { A, A + new Vector2(1, 1), A + new Vector2(x, y) },
+        };
+        var shape = play.Draw(mode, corners);
+        play.Run();
+
+        Assert.False(shape.IsAlive());
+        Assert.Null(play.Controller.CurrentShapeToDraw);
+        Assert.Contains("has no area", play.Scene.Find("NoteText")!.GetComponent<TextLabel>()!.Text, StringComparison.Ordinal);
+
+        // The next shape clears the note, and one with an area drops as before.
+        var good = play.Draw(DrawMode.Rectangle, A, A + new Vector2(2, 1));
+        Assert.True(good.SimulatingPhysics);
+        Assert.Equal("", play.Scene.Find("NoteText")!.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Fact]
     public void Shapes_are_named_in_the_order_started_and_take_the_mode_set_when_they_start()
     {
         using var play = new SandboxPlay();

@@ -7,7 +7,7 @@ namespace Paintrail.Game.Tests.Sandbox;
 public class TestPolygonTests
 {
     [Fact]
-    public void The_notched_square_shows_ten_triangles_that_cover_its_area_exactly_in_random_colours()
+    public void The_notched_square_shows_ten_outlined_triangles_that_cover_its_area_exactly_each_in_one_flat_colour()
     {
         using var play = new SandboxPlay();
         play.Run();
@@ -15,7 +15,8 @@ public class TestPolygonTests
         var mesh = polygon.GetComponent<MeshHolder>()!.Mesh!;
         Assert.Equal(Material.DefaultSpriteShader, polygon.GetComponent<MeshRenderer>()!.Material.Shader);
 
-        Assert.Equal(12, mesh.VertexList.Count);
+        // Three corners of its own for each triangle, so that its colour is flat.
+        Assert.Equal(30, mesh.VertexList.Count);
         Assert.Equal(10, mesh.TriangleCount);
         Assert.Equal(7f, ShapeTests.TriangleArea(mesh), 4);
         var v = mesh.VertexList;
@@ -37,8 +38,19 @@ public class TestPolygonTests
             Assert.Equal(1f, c.A);
             Assert.All(new[] { c.R, c.G, c.B }, ch => Assert.InRange(ch, 0f, 1f));
         });
-        Assert.True(mesh.ColorList.Distinct().Count() > 1);
+        for (int i = 0; i < t.Count; i += 3)
+            Assert.True(mesh.ColorList[t[i]] == mesh.ColorList[t[i + 1]] && mesh.ColorList[t[i]] == mesh.ColorList[t[i + 2]], $"triangle {i / 3} is not flat");
+        Assert.True(mesh.ColorList.Distinct().Count() > 5);
         Assert.Equal(Vector3.UnitZ, mesh.Normals[0]);
+
+        // Each triangle has its edges drawn round it.
+        var edges = polygon.Object.Children.Select(c => c.GetComponent<PolylineRenderer>()!).ToList();
+        Assert.Equal(10, edges.Count);
+        for (int i = 0; i < edges.Count; i++)
+        {
+            Assert.True(edges[i].Loop);
+            Assert.Equal(new[] { v[t[3 * i]], v[t[3 * i + 1]], v[t[3 * i + 2]] }, Enumerable.Range(0, 3).Select(edges[i].GetPosition));
+        }
     }
 
     private static bool Inside(Vector2 q, Vector3 a, Vector3 b, Vector3 c)
