@@ -71,7 +71,9 @@ internal static class GamePanels
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            m.Button(b.Name, card, b.Caption, Top, new Vector2(0, -24 - i * 64), new Vector2(340, 52), b.Click, b.Color);
+            var button = m.Button(b.Name, card, b.Caption, Top, new Vector2(0, -24 - i * 64), new Vector2(340, 52), b.Click, b.Color);
+            // Without a store page to open, rating is greyed out and the focus passes it by.
+            if (b.Name == "RateButton") button.Interactable = UI.StorePageAddress(canvas.Scene.Platform) != null;
         }
         // The opening panel is the way back itself: Esc does nothing here, Quit is one button away.
         Menu(panel, null);

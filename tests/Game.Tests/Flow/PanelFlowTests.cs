@@ -214,6 +214,7 @@ public class PanelFlowTests
         play.Ui.OnClickExit();
 
         Assert.Equal(opens ? new[] { address! } : Array.Empty<string>(), page.Opened);
+        Assert.Equal(opens, play.Get("RateButton").GetComponent<Button>()!.Interactable);
         Assert.True(quit.Asked);
         Assert.Equal(0, play.Scene.Log.FaultCount);
     }
