@@ -71,7 +71,9 @@ internal static class GamePanels
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            m.Button(b.Name, card, b.Caption, Top, new Vector2(0, -24 - i * 64), new Vector2(340, 52), b.Click, b.Color);
+            var button = m.Button(b.Name, card, b.Caption, Top, new Vector2(0, -24 - i * 64), new Vector2(340, 52), b.Click, b.Color);
+            // Without a store page to open, rating is greyed out and the focus passes it by.
+            if (b.Name == "RateButton") button.Interactable = UI.StorePageAddress(canvas.Scene.Platform) != null;
         }
         // The opening panel is the way back itself: Esc does nothing here, Quit is one button away.
         Menu(panel, null);
@@ -126,7 +128,7 @@ internal static class GamePanels
     private static SceneObject Settings(MenuWidgets m, SceneObject canvas, UI ui, Volume volume, Setting setting)
     {
         var panel = m.Panel(SettingPanelName, canvas, MenuWidgets.Dim);
-        var card = m.Card("SettingsCard", panel, new Vector2(640, 580));
+        var card = m.Card("SettingsCard", panel, new Vector2(640, 660));
         m.Label("SettingsTitle", card, "Settings", 48, Top, new Vector2(0, -20), new Vector2(600, 60), Palette.Trail);
 
         m.Label("SkinLabel", card, "Controls", 28, Top, new Vector2(-200, -118), new Vector2(200, 40), align: TextAlign.Left);
@@ -156,6 +158,8 @@ internal static class GamePanels
             m.Button("Language" + code + "Button", card, caption, Top, new Vector2(-20 + i * 150, -306), new Vector2(140, 56),
                 () => prefs.SetString(Keys.Language, code), fontSize: 24);
         }
+
+        Accessibility.SettingsRow(m, card, Top, -392);
 
         // While a level is played the settings also lead out of it, as Esc on the game panel opens them.
         var inLevel = canvas.Scene.CreateObject("SettingsLevelRow", card);
