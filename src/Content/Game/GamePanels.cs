@@ -128,7 +128,7 @@ internal static class GamePanels
     private static SceneObject Settings(MenuWidgets m, SceneObject canvas, UI ui, Volume volume, Setting setting)
     {
         var panel = m.Panel(SettingPanelName, canvas, MenuWidgets.Dim);
-        var card = m.Card("SettingsCard", panel, new Vector2(640, 580));
+        var card = m.Card("SettingsCard", panel, new Vector2(640, 660));
         m.Label("SettingsTitle", card, "Settings", 48, Top, new Vector2(0, -20), new Vector2(600, 60), Palette.Trail);
 
         m.Label("SkinLabel", card, "Controls", 28, Top, new Vector2(-200, -118), new Vector2(200, 40), align: TextAlign.Left);
@@ -158,6 +158,8 @@ internal static class GamePanels
             m.Button("Language" + code + "Button", card, caption, Top, new Vector2(-20 + i * 150, -306), new Vector2(140, 56),
                 () => prefs.SetString(Keys.Language, code), fontSize: 24);
         }
+
+        Accessibility.SettingsRow(m, card, Top, -392);
 
         // While a level is played the settings also lead out of it, as Esc on the game panel opens them.
         var inLevel = canvas.Scene.CreateObject("SettingsLevelRow", card);
