@@ -26,7 +26,11 @@ internal sealed class TrailScene : IDisposable
         var area = s.CreateObject(Names.CheckDrawLine);
         area.Tag = Tags.CheckDrawLine;
         area.LocalScale = new Vector3(60, 60, 1);
-        Layer = s.CreateObject("DrawTile").AddComponent<TileLayer>();
+        var paint = s.CreateObject("DrawTile");
+        paint.Tag = Tags.DrawTile;
+        Layer = paint.AddComponent<TileLayer>();
+        // With its collider, as the game's paint layer has it: painting must not cost the closing frame a fixture a cell.
+        paint.AddComponent<TileLayerCollider>().IsTrigger = true;
         var painter = s.CreateObject(Names.TileChanger).AddComponent<Tile_Changer>();
         painter.tilemap = Layer;
         painter.floorSprite = Enumerable.Range(0, 5).Select(i => new Tile("floor" + i, null)).ToArray();

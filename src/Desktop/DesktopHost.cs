@@ -77,7 +77,8 @@ public sealed class DesktopHost
             return HostFault;
         }
 
-        int seed = _options.Seed ?? Environment.TickCount & int.MaxValue;
+        // A recorded script carries the seed it was played with; --seed still has the last word.
+        int seed = _options.Seed ?? (script != null ? InputScript.SeedOf(script) : null) ?? Environment.TickCount & int.MaxValue;
         var quit = new HostQuit();
         // Ctrl+C in the terminal or a polite kill ends the run like the quit button: after the frame, with its report.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
@@ -103,12 +104,14 @@ public sealed class DesktopHost
             // A counted run is for a machine and goes as fast as it can; a script played to a person keeps the pace.
             // The window's own notes go to the log file, not into the scene's log: a run reads the same with a window or without.
             // A player's own game opens at the size it was left at; a script or a counted run at the standard one.
-            bool live = _options.Frames == null && _options.InputScript == null;
+            bool live = _options.Frames == null && _options.InputScript == null && _options.Record == null;
             window = Window.Open(logFile.Write, unpaced: _options.Frames != null, size: live ? WindowSize.Load(dataFolder, logFile.Write) : null);
             Scene scene;
             (files, scene) = prepared.GetAwaiter().GetResult();
-            host = new HeadlessHost(scene, new HostedWindow(window)) { FixedClock = _options.Frames != null };
+            // A recorded run keeps to the fixed clock, as its replay will: each frame is 1/60 s in both.
+            host = new HeadlessHost(scene, new HostedWindow(window)) { FixedClock = _options.Frames != null || _options.Record != null };
             if (script != null) host.Play(script);
+            if (_options.Record != null) host.Recorder = new InputRecorder(seed, new System.Numerics.Vector2(window.Size.Width, window.Size.Height));
             // The game's code carries on past a save that failed; the run does not, or the player's progress is lost.
             var store = files.Database;
             bool ran = host.RunUntil(_options.Frames, () => quit.Requested || store.Failure != null, _options.Screenshot);
@@ -131,7 +134,9 @@ public sealed class DesktopHost
             // What did run is reported even when the run failed: that is when the report is wanted most.
             if (_options.Report != null && host != null && !WriteReport(host.Scene, host.Facts(sceneName)))
                 exit = HostFault;
-            if (window != null && _options.Frames == null && _options.InputScript == null)
+            if (_options.Record != null && host?.Recorder != null && !WriteRecording(host.Recorder))
+                exit = HostFault;
+            if (window != null && _options.Frames == null && _options.InputScript == null && _options.Record == null)
                 WindowSize.Save(dataFolder, window.Size.Width, window.Size.Height, logFile.Write);
             window?.Dispose();
             // A window that failed to open leaves the worker to finish: its files are closed all the same.
@@ -169,6 +174,20 @@ public sealed class DesktopHost
         {
             files.Dispose();
             throw;
+        }
+    }
+
+    private bool WriteRecording(InputRecorder recorder)
+    {
+        try
+        {
+            FileLimits.WriteReplacing(_options.Record!, scratch => File.WriteAllText(scratch, recorder.Script()));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say($"paintrail: cannot write the recording {_options.Record}: {e.Message}");
+            return false;
         }
     }
 

@@ -77,6 +77,7 @@ public static class HostCommandLine
         var dataDir = Path("--data-dir", "DIR", "Keep the preferences, leaderboard and log here");
         var seed = WholeNumber("--seed", int.MinValue, "Seed of the random source, so that a run repeats");
         var input = Path("--input", "FILE", "Play an input script; every frame then advances 1/60 s");
+        var record = Path("--record", "FILE", "Write what was played as an input script, with the seed, that --input plays back");
         var frames = WholeNumber("--frames", 1, "Stop after this many frames and exit 0");
         var screenshot = Path("--screenshot", "FILE", "Write a PNG of the last frame");
         var report = Path("--report", "FILE", "Write a JSON report of the scene at exit");
@@ -84,7 +85,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Paintrail: lay trails, paint the floor, fill the map.")
         {
-            scene, level, dataDir, seed, input, frames, screenshot, report, verbose,
+            scene, level, dataDir, seed, input, record, frames, screenshot, report, verbose,
         };
         // The library's own --version names the process's entry assembly, which is not the game under a test host.
         foreach (var o in root.Options)
@@ -121,6 +122,7 @@ public static class HostCommandLine
             DataDir = result.GetValue(dataDir),
             Seed = result.GetValue(seed),
             InputScript = result.GetValue(input),
+            Record = result.GetValue(record),
             Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot),
             Report = result.GetValue(report),

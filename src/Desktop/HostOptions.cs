@@ -8,6 +8,8 @@ public sealed record HostOptions
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
     public string? InputScript { get; init; }
+    /// <summary>Where to write what was played, as an input script that replays the run.</summary>
+    public string? Record { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }

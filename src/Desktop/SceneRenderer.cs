@@ -36,8 +36,11 @@ public sealed class SceneRenderer : IDisposable
         if (cam == null || !cam.Orthographic) return;
         int seq = 0;
         foreach (var o in scene.ActiveObjects())
-            foreach (var c in o.Components)
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (!c.Enabled || c.IsDestroyed) continue;
                 int? order = c switch
                 {
@@ -49,6 +52,7 @@ public sealed class SceneRenderer : IDisposable
                 };
                 if (order.HasValue) _items.Add((order.Value, seq++, c));
             }
+        }
         _items.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
         foreach (var (_, _, item) in _items)
             if (item is TileLayer t) _layers.Add(t);
@@ -115,29 +119,32 @@ public sealed class SceneRenderer : IDisposable
             for (int i = 0; i < n; i++) Raylib.DrawCircleV(points[i], width / 2, color);
     }
 
-    /// <summary>
-    /// The polyline's corners in window pixels, into the reused buffer: a point equal to the one before, or on the
-    /// straight way on from it to the next, adds nothing to the drawing. A snapped trail of hundreds of points,
-    /// most of them stacked on the cell centres, has a handful.
-    /// </summary>
+    /// <summary>The polyline's corners in window pixels, in the reused buffer.</summary>
     private int Corners(PolylineRenderer p, View2D view)
     {
         int count = p.PositionCount;
         if (_points.Length < count) _points = new Vector2[Math.Max(count, _points.Length * 2)];
-        var points = _points;
         var positions = p.Positions;
-        int n = 0;
         for (int i = 0; i < count; i++)
+            _points[i] = view.ToScreen(p.WorldSpace ? positions[i] : p.Object.TransformPoint(positions[i]));
+        return Corners(_points.AsSpan(0, count));
+    }
+
+    /// <summary>
+    /// Keeps, in place, the points where a line turns, starts or ends: a point equal to the one before, or on the
+    /// straight way on from it to the next, adds nothing to the drawing. A snapped trail of hundreds of points,
+    /// most of them stacked on the cell centres, has a handful. Returns how many are left.
+    /// </summary>
+    public static int Corners(Span<Vector2> points)
+    {
+        int n = 0;
+        foreach (var pt in points)
         {
-            var world = p.WorldSpace ? positions[i] : p.Object.TransformPoint(positions[i]);
-            var pt = view.ToScreen(world);
             if (n > 0 && pt == points[n - 1]) continue;
             if (n > 1)
             {
-                var a = points[n - 2];
-                var b = points[n - 1];
-                Vector2 ab = b - a, bc = pt - b;
-                // Going straight on in the same direction: the last corner was none.
+                Vector2 ab = points[n - 1] - points[n - 2], bc = pt - points[n - 1];
+                // Going straight on in the same direction: the last point was no corner.
                 if (ab.X * bc.Y - ab.Y * bc.X == 0 && Vector2.Dot(ab, bc) > 0) n--;
             }
             points[n++] = pt;

@@ -60,6 +60,9 @@ public sealed class WidgetRenderer
 
     private void Fill(Rectangle rect, Sprite? sprite, EngineColor color)
     {
+        // A clear backdrop (a panel that only holds its widgets) shows nothing, and blending it over the whole
+        // window costs as much as drawing a layer of the world.
+        if (color.A8 == 0) return;
         if (sprite == null)
         {
             Raylib.DrawRectangleRec(rect, color.ToRl());

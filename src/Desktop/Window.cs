@@ -33,11 +33,13 @@ public sealed class Window : IDisposable
     public static Window Open(Action<string> log, bool unpaced = false, (int Width, int Height)? size = null)
     {
         NativeLog.Attach(log);
+        // The icon is drawn on a worker while the window opens, which takes far longer.
+        var icon = WindowIcon.Draw();
         Raylib.SetConfigFlags(unpaced ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (width, height) = size ?? (Width, Height);
         Raylib.InitWindow(width, height, "Paintrail");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        WindowIcon.Apply();
+        WindowIcon.Apply(icon.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(320, 180);
         // Esc belongs to the game (it goes back a panel); the window closes only from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -1,18 +1,20 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Paintrail.Content.Art;
+using Paintrail.Engine;
 
 namespace Paintrail.Desktop;
 
 /// <summary>Gives the window the game's icon, in the sizes a title bar and a task switcher pick from.</summary>
 internal static class WindowIcon
 {
-    // The larger sizes are for the package's icon files; drawing them would only slow the start.
+    // The larger sizes are for the icon files of the bundles; a window needs no more than these.
     private static readonly int[] Sizes = { 16, 32, 48, 64 };
 
-    public static unsafe void Apply()
+    public static Task<Sprite[]> Draw() => Task.Run(() => Sizes.Select(IconArt.Draw).ToArray());
+
+    public static unsafe void Apply(Sprite[] sprites)
     {
-        var sprites = Sizes.Select(IconArt.Draw).ToArray();
         var handles = sprites.Select(s => GCHandle.Alloc(s.Rgba, GCHandleType.Pinned)).ToArray();
         try
         {

@@ -70,3 +70,39 @@ public class GameWindowTests
         return n;
     }
 }
+
+public class ReplayWindowTests
+{
+    [WindowFact]
+    public void A_recorded_run_replays_to_the_same_report()
+    {
+        // Arrows into the play area, a trail held on Space around a square, and a click of the settings button.
+        const string played = """
+            hold Down 40
+            hold Right 20
+            wait 5
+            key Space down
+            hold Right 36
+            hold Down 36
+            hold Left 36
+            hold Up 38
+            key Space up
+            wait 5
+            pointer 90 44
+            click
+            wait 10
+            """;
+        var first = GameWindow.Run(new[] { "--level", "1", "--seed", "9", "--frames", "280", "--record", "recorded.txt" }, played);
+        Assert.True(first.ExitCode == 0, first.Output);
+        var recording = first.PathOf("recorded.txt");
+        Assert.Contains("seed 9\n", File.ReadAllText(recording));
+
+        // Played back without --seed: the recording carries it.
+        var replay = GameWindow.Run("--level", "1", "--frames", "280", "--input", recording);
+
+        Assert.True(replay.ExitCode == 0, replay.Output);
+        Assert.True(first.TileCount("DrawTile") > 20, "the recorded run painted nothing");
+        foreach (var part in new[] { "seed", "frames", "preferences", "objects", "labels", "sliders", "tileLayers", "panels" })
+            Assert.Equal(first.Report.GetProperty(part).GetRawText(), replay.Report.GetProperty(part).GetRawText());
+    }
+}

@@ -69,7 +69,9 @@ internal static class GamePanels
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            m.Button(b.Name, card, b.Caption, Top, new Vector2(0, -24 - i * 64), new Vector2(340, 52), b.Click, b.Color);
+            var button = m.Button(b.Name, card, b.Caption, Top, new Vector2(0, -24 - i * 64), new Vector2(340, 52), b.Click, b.Color);
+            // Without a store page to open, rating is greyed out and the focus passes it by.
+            if (b.Name == "RateButton") button.Interactable = UI.StorePageAddress(canvas.Scene.Platform) != null;
         }
         // The opening panel is the way back itself: Esc does nothing here, Quit is one button away.
         Menu(panel, null);
@@ -105,7 +107,8 @@ internal static class GamePanels
                 new Vector2(30, 36)).Object;
             buttons[i] = b;
         }
-        panel.AddComponent<LockedLevels>().Locks = locks;
+        // Button i opens level i + 1, which opens once the level before it is finished.
+        ShownWhile.On(panel, i => i > panel.Scene.Prefs.GetInt(Keys.LevelKey), locks);
         m.Button("SelectBackButton", panel, "Back", Bottom, new Vector2(0, 40), new Vector2(260, 56), ui.OnExitSelectChoosePanel);
         Menu(panel, ui.OnExitSelectChoosePanel);
 
@@ -123,22 +126,27 @@ internal static class GamePanels
     private static SceneObject Settings(MenuWidgets m, SceneObject canvas, UI ui, Volume volume, Setting setting)
     {
         var panel = m.Panel(SettingPanelName, canvas, MenuWidgets.Dim);
-        var card = m.Card("SettingsCard", panel, new Vector2(640, 580));
+        var card = m.Card("SettingsCard", panel, new Vector2(640, 660));
         m.Label("SettingsTitle", card, "Settings", 48, Top, new Vector2(0, -20), new Vector2(600, 60), Palette.Trail);
 
         m.Label("SkinLabel", card, "Controls", 28, Top, new Vector2(-200, -118), new Vector2(200, 40), align: TextAlign.Left);
+        var prefs = canvas.Scene.Prefs;
         var skins = MenuArt.Instance.Skins;
+        var skinMarks = new SceneObject?[skins.Count];
         for (int i = 0; i < skins.Count; i++)
         {
             int skin = i;
             var b = m.Button(SkinButtonPrefix + i, card, "", Top, new Vector2(20 + i * 110, -100), new Vector2(84, 84),
                 () => setting.UiButtonColor(skin), Color.White);
             b.Sprite = skins[i].DrawLine;
+            skinMarks[i] = m.ChosenMark(b);
         }
+        ShownWhile.On(panel, i => i == prefs.GetInt(Keys.ButtonSprite), skinMarks);
 
         m.Label("SoundLabel", card, "Music", 28, Top, new Vector2(-200, -222), new Vector2(200, 40), align: TextAlign.Left);
-        m.Button("SoundOnButton", card, "On", Top, new Vector2(20, -214), new Vector2(150, 56), volume.VolumeOpen);
-        m.Button("SoundOffButton", card, "Off", Top, new Vector2(190, -214), new Vector2(150, 56), volume.VolumeDown);
+        var on = m.Button("SoundOnButton", card, "On", Top, new Vector2(20, -214), new Vector2(150, 56), volume.VolumeOpen);
+        var off = m.Button("SoundOffButton", card, "Off", Top, new Vector2(190, -214), new Vector2(150, 56), volume.VolumeDown);
+        ShownWhile.On(panel, i => (i == 1) == (prefs.GetString(Keys.Volume) == Keys.VolumeDown), m.ChosenMark(on), m.ChosenMark(off));
 
         m.Label("LanguageLabel", card, "Language", 28, Top, new Vector2(-200, -314), new Vector2(200, 40), align: TextAlign.Left);
         var languages = new[] { ("TR", "Türkçe"), ("EN", "English"), ("RUS", "Русский") };
@@ -146,8 +154,10 @@ internal static class GamePanels
         {
             var (code, caption) = languages[i];
             m.Button("Language" + code + "Button", card, caption, Top, new Vector2(-20 + i * 150, -306), new Vector2(140, 56),
-                () => canvas.Scene.Prefs.SetString(Keys.Language, code), fontSize: 24);
+                () => prefs.SetString(Keys.Language, code), fontSize: 24);
         }
+
+        Accessibility.SettingsRow(m, card, Top, -392);
 
         // While a level is played the settings also lead out of it, as Esc on the game panel opens them.
         var inLevel = canvas.Scene.CreateObject("SettingsLevelRow", card);
@@ -156,7 +166,8 @@ internal static class GamePanels
         row.Color = Color.Clear;
         m.Button("SettingsRestartButton", inLevel, "Restart level", Centre, new Vector2(-140, 0), new Vector2(260, 52), ui.RestartButton);
         m.Button("SettingsMenuButton", inLevel, "Main menu", Centre, new Vector2(140, 0), new Vector2(260, 52), ui.GoToMainMenu);
-        panel.AddComponent<ShownWhileActive>().Bind(inLevel, ui.GamePanel!);
+        var gamePanel = ui.GamePanel!;
+        ShownWhile.On(panel, _ => gamePanel.ActiveInHierarchy, inLevel);
 
         var close = m.Button("SettingsCloseButton", card, "Close", Bottom, new Vector2(0, 28), new Vector2(260, 56), ui.OnExitSettingPanel,
             MenuWidgets.PrimaryColor);

@@ -127,6 +127,13 @@ public static class GameScene
         follow.Grid = grid;
         // The plates of the readings reach 160 of the canvas's 720 pixels down.
         follow.TopBand = 160f / 720f;
+        var view = canvasObject.AddComponent<AccessibleView>();
+        view.Paint = painter.tilemap;
+        view.TrailTemplate = polyline;
+        view.Trail = art.TrailColor;
+        view.Canvas = canvasObject.GetComponent<Canvas>();
+        view.Camera = follow;
+        view.TopBand = follow.TopBand;
 
         var music = scene.CreateObject(MusicName);
         var musicPlayer = music.AddComponent<AudioPlayer>();

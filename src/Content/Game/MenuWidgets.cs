@@ -76,6 +76,15 @@ internal sealed class MenuWidgets
         return label;
     }
 
+    /// <summary>A bar under a button that marks it as the choice in force; shown by the menu's rule.</summary>
+    public SceneObject ChosenMark(Button button)
+    {
+        var mark = _scene.CreateObject(button.Object.Name + "Chosen", button.Object).AddComponent<ImageWidget>();
+        WidgetLayout.Pin(mark, new Vector2(0.5f, 0), new Vector2(0, -12), new Vector2(button.Size.X * 0.6f, 6));
+        mark.Color = Palette.Trail;
+        return mark.Object;
+    }
+
     public ImageWidget Image(string name, SceneObject parent, Sprite sprite, Vector2 anchor, Vector2 offset, Vector2 size)
     {
         var image = _scene.CreateObject(name, parent).AddComponent<ImageWidget>();

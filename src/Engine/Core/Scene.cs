@@ -445,7 +445,7 @@ public sealed class Scene
         // the frame, so the list can only grow under a callback, and what is added now waits for the next step.
         var comps = target.Components;
         int count = comps.Count;
-        // A stop can come outside a step (an object deactivated by a frame callback); it reads the step length too.
+        // Overlaps are heard inside the physics step, where the frame time reads the step length.
         bool inStep = Time.InPhysicsStep;
         Time.InPhysicsStep = true;
         for (int i = 0; i < count && i < comps.Count; i++)

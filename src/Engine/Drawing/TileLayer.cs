@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Paintrail.Engine;
 
@@ -31,8 +32,10 @@ public readonly record struct Cell(int X, int Y, int Z)
 public sealed class TileLayer : Component
 {
     [NotCloned] private Dictionary<Cell, Tile> _cells = new();
-    // How many z cells stand on each (x, y): the collider side asks only whether a column holds any.
+    // How many z cells stand on each (x, y): the collider side asks only whether a column holds any, and asks it of
+    // a bit in an 8 × 8 block, so that a body's few cells cost one lookup.
     [NotCloned] private Dictionary<(int X, int Y), int> _columns = new();
+    [NotCloned] private Dictionary<long, ulong> _blocks = new();
 
     public int Order;
     public Color Color = Color.White;
@@ -46,7 +49,14 @@ public sealed class TileLayer : Component
     public bool HasTile(Cell c) => _cells.ContainsKey(c);
 
     /// <summary>Any tile at (x, y), on whatever z.</summary>
-    internal bool HasColumn(int x, int y) => _columns.ContainsKey((x, y));
+    internal bool HasColumn(int x, int y) => _blocks.TryGetValue(BlockKey(x >> 3, y >> 3), out var bits) && (bits & Bit(x, y)) != 0;
+
+    /// <summary>The columns of the 8 × 8 block (bx, by) that hold a tile, one bit each: x + 8 y within the block.</summary>
+    internal ulong Block(int bx, int by) => _blocks.GetValueOrDefault(BlockKey(bx, by));
+
+    private static long BlockKey(int bx, int by) => ((long)bx << 32) | (uint)by;
+
+    private static ulong Bit(int x, int y) => 1UL << ((x & 7) + 8 * (y & 7));
     internal int ColumnCount => _columns.Count;
     internal Dictionary<(int X, int Y), int>.KeyCollection Columns => _columns.Keys;
 
@@ -61,19 +71,27 @@ public sealed class TileLayer : Component
             if (left == 0)
             {
                 _columns.Remove(key);
+                var block = BlockKey(c.X >> 3, c.Y >> 3);
+                ulong bits = _blocks[block] & ~Bit(c.X, c.Y);
+                if (bits == 0) _blocks.Remove(block);
+                else _blocks[block] = bits;
                 ColumnChanged(c.X, c.Y);
             }
             else _columns[key] = left;
         }
         else
         {
-            ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_cells, c, out bool had);
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, c, out bool had);
             if (had && ReferenceEquals(slot, tile)) return;
             slot = tile;
             if (!had)
             {
-                ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_columns, (c.X, c.Y), out _);
-                if (count++ == 0) ColumnChanged(c.X, c.Y);
+                ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(_columns, (c.X, c.Y), out _);
+                if (count++ == 0)
+                {
+                    CollectionsMarshal.GetValueRefOrAddDefault(_blocks, BlockKey(c.X >> 3, c.Y >> 3), out _) |= Bit(c.X, c.Y);
+                    ColumnChanged(c.X, c.Y);
+                }
             }
         }
         Version++;
@@ -84,6 +102,7 @@ public sealed class TileLayer : Component
         if (_cells.Count == 0) return;
         _cells.Clear();
         _columns.Clear();
+        _blocks.Clear();
         Version++;
         if (IsAttached) Scene.Physics.OnTilesCleared(this);
     }
@@ -102,5 +121,6 @@ public sealed class TileLayer : Component
         var from = (TileLayer)original;
         _cells = new Dictionary<Cell, Tile>(from._cells);
         _columns = new Dictionary<(int X, int Y), int>(from._columns);
+        _blocks = new Dictionary<long, ulong>(from._blocks);
     }
 }

@@ -101,6 +101,9 @@ public sealed class HeadlessHost : IDisposable
     public FrameTimings Timings { get; } = new();
     private long _lastFrameEnd;
 
+    /// <summary>Keeps the input of every frame as a script that replays the run; null keeps nothing.</summary>
+    public InputRecorder? Recorder { get; set; }
+
     /// <summary>The script being played, if any.</summary>
     public ScriptPlayer? Script { get; private set; }
 
@@ -149,6 +152,7 @@ public sealed class HeadlessHost : IDisposable
         // A counted run stays on the script's input to its last frame: a stick it set stays where it was put.
         bool live = Script == null || (Script.Finished && !FixedClock);
         Window?.ReadInput(Scene.Input, live);
+        Recorder?.Capture(Scene.Input);
         long simulate = HostClock.Now;
         float seconds = onFixedClock ? FrameTime : MathF.Min(Window!.FrameSeconds, LongestFrame);
         // An ad on the screen runs on the host's time, which a paused game does not stop, and has the input first.

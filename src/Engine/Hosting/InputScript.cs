@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Paintrail.Engine;
 
-public enum ScriptVerb { Wait, KeyDown, KeyUp, Hold, Stick, Pointer, MouseDown, MouseUp, Click, Widget, Shot }
+public enum ScriptVerb { Wait, KeyDown, KeyUp, Hold, Stick, Pointer, MouseDown, MouseUp, Click, Widget, Shot, Seed }
 
 /// <summary>One line of an input script, read and checked.</summary>
 public sealed record ScriptCommand(int Line, ScriptVerb Verb)
@@ -141,6 +141,14 @@ public static class InputScript
                 var name = line["widget".Length..line.LastIndexOf(w[^1], StringComparison.Ordinal)].Trim();
                 return new ScriptCommand(n, ScriptVerb.Widget) { Name = name, Action = action };
             }
+            case "seed":
+            {
+                // The seed a recorded run was played with, so that its replay meets the same chances.
+                Count(2, "seed N");
+                if (!int.TryParse(w[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    throw Bad($"'{w[1]}' is not a whole number from {int.MinValue} to {int.MaxValue}");
+                return new ScriptCommand(n, ScriptVerb.Seed) { Frames = seed };
+            }
             case "shot":
             {
                 if (w.Length < 2) throw Bad("'shot' takes the form 'shot FILE'");
@@ -150,6 +158,10 @@ public static class InputScript
                 throw Bad($"unknown command '{w[0]}'");
         }
     }
+
+    /// <summary>The seed the script asks for with a "seed N" line, or null.</summary>
+    public static int? SeedOf(IReadOnlyList<ScriptCommand> commands) =>
+        commands.FirstOrDefault(c => c.Verb == ScriptVerb.Seed) is { } c ? c.Frames : null;
 
     /// <summary>A key by the name the host gives it: Left, A, Space, F1, Enter; a digit is "0" or "D0".</summary>
     public static bool TryKey(string name, out Key key)

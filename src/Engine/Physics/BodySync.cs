@@ -88,6 +88,8 @@ internal sealed class BodySync(PhysicsWorld physics, World world, TileGrid grid)
         {
             rec.Body = world.CreateBody(ToSolver(position), Radians(rotation), type);
             rec.Body.Tag = rec;
+            rec.SolverPosition = rec.Body.Position;
+            rec.SolverRotation = rec.Body.Rotation;
             rec.TransformVersion = obj.TransformVersion;
             rec.Scale = scale;
             rec.SettingsDirty = rec.MassDirty = true;
@@ -117,6 +119,8 @@ internal sealed class BodySync(PhysicsWorld physics, World world, TileGrid grid)
                 bool isStatic = body.BodyType == SolverBodyType.Static;
                 if (isStatic) WakeAround(body);
                 body.SetTransform(ToSolver(position), Radians(rotation));
+                rec.SolverPosition = body.Position;
+                rec.SolverRotation = body.Rotation;
                 if (isStatic) WakeAround(body);
                 else body.Awake = true;
                 rec.TransformVersion = obj.TransformVersion;
@@ -344,6 +348,10 @@ internal sealed class BodySync(PhysicsWorld physics, World world, TileGrid grid)
         foreach (var rec in Moving)
         {
             if (rec.Body is not { Awake: true } body) continue;
+            // A body that code places every frame and nothing pushes has not moved: the object is already there.
+            if (body.Position == rec.SolverPosition && body.Rotation == rec.SolverRotation) continue;
+            rec.SolverPosition = body.Position;
+            rec.SolverRotation = body.Rotation;
             var obj = rec.Object;
             var from = obj.Position;
             float fromRotation = obj.Rotation;

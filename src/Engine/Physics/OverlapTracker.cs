@@ -30,6 +30,11 @@ internal sealed class OverlapTracker(Scene scene)
         if (_foundSet.Add(p)) _found.Add(p);
     }
 
+    private void Tell(ColliderRecord side, ColliderRecord other, OverlapPhase phase)
+    {
+        if (side.Owner.Listens) scene.DeliverOverlap(side.Owner.Object, other.Collider, phase);
+    }
+
     /// <summary>Delivers the step's stops, then its starts and keeps in the order the pairs were found.</summary>
     public void Deliver()
     {
@@ -49,19 +54,19 @@ internal sealed class OverlapTracker(Scene scene)
             {
                 case OverlapPhase.Stop:
                     _heard.Remove(p, out byte ended);
-                    if ((ended & HeardA) != 0) scene.DeliverOverlap(p.A.Owner.Object, p.B.Collider, OverlapPhase.Stop);
-                    if ((ended & HeardB) != 0) scene.DeliverOverlap(p.B.Owner.Object, p.A.Collider, OverlapPhase.Stop);
+                    if ((ended & HeardA) != 0) Tell(p.A, p.B, OverlapPhase.Stop);
+                    if ((ended & HeardB) != 0) Tell(p.B, p.A, OverlapPhase.Stop);
                     break;
                 case OverlapPhase.Start:
                 {
-                    if (!TileGrid.Live(p.A) || !TileGrid.Live(p.B)) { _dropped.Add(p); break; }
+                    if (!p.A.Live || !p.B.Live) { _dropped.Add(p); break; }
                     byte got = 0;
-                    scene.DeliverOverlap(p.A.Owner.Object, p.B.Collider, OverlapPhase.Start);
+                    Tell(p.A, p.B, OverlapPhase.Start);
                     got |= HeardA;
                     // The first side may have taken the second out of play (a pick-up hidden by the player).
-                    if (TileGrid.Live(p.B))
+                    if (p.B.Live)
                     {
-                        scene.DeliverOverlap(p.B.Owner.Object, p.A.Collider, OverlapPhase.Start);
+                        Tell(p.B, p.A, OverlapPhase.Start);
                         got |= HeardB;
                     }
                     _heard[p] = got;
@@ -69,10 +74,10 @@ internal sealed class OverlapTracker(Scene scene)
                 }
                 default:
                 {
-                    if (!TileGrid.Live(p.A) || !TileGrid.Live(p.B)) break;
+                    if (!p.A.Live || !p.B.Live) break;
                     byte heard = _heard[p];
-                    if ((heard & HeardA) != 0) scene.DeliverOverlap(p.A.Owner.Object, p.B.Collider, OverlapPhase.Keep);
-                    if ((heard & HeardB) != 0 && TileGrid.Live(p.B)) scene.DeliverOverlap(p.B.Owner.Object, p.A.Collider, OverlapPhase.Keep);
+                    if ((heard & HeardA) != 0) Tell(p.A, p.B, OverlapPhase.Keep);
+                    if ((heard & HeardB) != 0 && p.B.Live) Tell(p.B, p.A, OverlapPhase.Keep);
                     break;
                 }
             }

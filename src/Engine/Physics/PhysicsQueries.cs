@@ -57,7 +57,7 @@ internal sealed class PhysicsQueries(World world, TileGrid grid, BodySync bodies
         {
             var cr = (ColliderRecord)f.Tag;
             // A record that changed since the last step is answered below, as it stands.
-            if (!cr.IsTileGrid && !cr.Owner.Queued && TileGrid.Live(cr) && _seen.Add(cr)) _candidates.Add(cr);
+            if (!cr.IsTileGrid && !cr.Owner.Queued && cr.Live && _seen.Add(cr)) _candidates.Add(cr);
             return true;
         };
         var aabb = new AABB(ToSolver(min), ToSolver(max));
@@ -65,7 +65,7 @@ internal sealed class PhysicsQueries(World world, TileGrid grid, BodySync bodies
         _candidates.Sort((a, b) => a.Id.CompareTo(b.Id));
         foreach (var rec in bodies.Queued)
             foreach (var cr in rec.Colliders)
-                if (!cr.IsTileGrid && TileGrid.Live(cr) && _seen.Add(cr)) _candidates.Add(cr);
+                if (!cr.IsTileGrid && cr.Live && _seen.Add(cr)) _candidates.Add(cr);
         return _candidates;
     }
 

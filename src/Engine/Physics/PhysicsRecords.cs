@@ -21,6 +21,9 @@ internal sealed class BodyRecord(PhysicsWorld world, SceneObject obj)
     public int MovingIndex = -1;
 
     public int TransformVersion;
+    /// <summary>Where the solver's body stood when the object and it last agreed: unmoved since, nothing to write back.</summary>
+    public nkast.Aether.Physics2D.Common.Vector2 SolverPosition;
+    public float SolverRotation;
     public Vector3 Scale;
     /// <summary>Its place is not a number; it stays out of the world until it has one again.</summary>
     public bool Lost;
@@ -35,9 +38,37 @@ internal sealed class BodyRecord(PhysicsWorld world, SceneObject obj)
     public Vector2 Force;
     public Vector2 Impulse;
 
-    public Body2D? BodyComponent => Object.GetComponent<Body2D>();
+    /// <summary>The object's body component, kept by the world as components come and go.</summary>
+    public Body2D? BodyComponent;
 
     public void MarkDirty() => World.Bodies.Queue(this);
+
+    // Whether a component of the object hears overlaps; worked out again when its components change.
+    private bool? _listens;
+
+    /// <summary>Some component of the object overrides an overlap callback; an object with none is not called.</summary>
+    public bool Listens => _listens ??= OverlapListeners.Any(Object);
+
+    public void ComponentsChanged() => _listens = null;
+}
+
+/// <summary>Which component kinds override an overlap callback, looked up once per kind.</summary>
+internal static class OverlapListeners
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Kinds = new();
+
+    public static bool Any(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (Kinds.GetOrAdd(c.GetType(), static (_, c) => Overrides(c), c)) return true;
+        return false;
+    }
+
+    // A delegate to a virtual method is bound to the override, whose declaring type tells who wrote it.
+    private static bool Overrides(Component c) =>
+        new Action<Collider>(c.OnOverlapStart).Method.DeclaringType != typeof(Component)
+        || new Action<Collider>(c.OnOverlapKeep).Method.DeclaringType != typeof(Component)
+        || new Action<Collider>(c.OnOverlapStop).Method.DeclaringType != typeof(Component);
 }
 
 internal sealed class ColliderRecord(BodyRecord owner, Collider collider, int id)
@@ -49,6 +80,20 @@ internal sealed class ColliderRecord(BodyRecord owner, Collider collider, int id
     public readonly List<Fixture> Fixtures = new();
     /// <summary>Counted by the world at the last step: its object active, the collider enabled and its shape built.</summary>
     public bool InWorld;
+
+    /// <summary>
+    /// In play now. Anything that takes a collider out of play marks its record, so one that is counted and unmarked
+    /// needs no closer look.
+    /// </summary>
+    public bool Live
+    {
+        get
+        {
+            if (InWorld && !Owner.Queued) return true;
+            var c = Collider;
+            return !Removed && !c.IsDestroyed && c.Enabled && c.IsAttached && c.Object.ActiveInHierarchy;
+        }
+    }
     /// <summary>Its fixtures (or a layer's blocking boxes) stand in the solver, up to date or not.</summary>
     public bool Built;
     public bool ShapeDirty = true;

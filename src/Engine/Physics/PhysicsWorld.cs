@@ -15,8 +15,9 @@ namespace Paintrail.Engine;
 /// hears of them at the start of the next physics step, and overlap callbacks come only after that step, so a
 /// callback never runs inside a setter or a query. The parts: <see cref="BodySync"/> brings the marked records in
 /// line, <see cref="FixtureBuilder"/> builds the fixtures, <see cref="TileGrid"/> works out tile layers from their
-/// cells, <see cref="SolverContacts"/> reads the solver's overlaps, <see cref="OverlapTracker"/> turns them into
-/// start, keep and stop, and <see cref="PhysicsQueries"/> answers questions.
+/// cells (<see cref="SolidTileBoxes"/> lets the solid ones block), <see cref="SolverContacts"/> reads the solver's
+/// overlaps, <see cref="OverlapTracker"/> turns them into start, keep and stop, <see cref="PhysicsQueries"/>
+/// answers questions, and <see cref="SolverUnits"/> converts between the engine's numbers and the solver's.
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -65,6 +66,7 @@ public sealed class PhysicsWorld
 
     internal void OnComponentAdded(Component c)
     {
+        c.Object.PhysicsRecord?.ComponentsChanged();
         switch (c)
         {
             case Collider col:
@@ -79,6 +81,7 @@ public sealed class PhysicsWorld
             }
             case Body2D b:
                 b.Handle = RecordOf(b.Object);
+                b.Handle.BodyComponent ??= b;
                 b.Handle.SettingsDirty = b.Handle.MassDirty = true;
                 b.Handle.MarkDirty();
                 break;
@@ -90,6 +93,7 @@ public sealed class PhysicsWorld
 
     internal void OnComponentRemoved(Component c)
     {
+        c.Object.PhysicsRecord?.ComponentsChanged();
         switch (c)
         {
             case Collider { Handle: { } cr } col:
@@ -100,6 +104,7 @@ public sealed class PhysicsWorld
             case Body2D { Handle: { } rec } b:
                 // The colliders stay, on a static body, from the next step on.
                 b.Handle = null;
+                if (ReferenceEquals(rec.BodyComponent, b)) rec.BodyComponent = b.Object.GetComponent<Body2D>();
                 rec.Velocity = null;
                 rec.AngularVelocity = null;
                 rec.MarkDirty();

@@ -3,7 +3,6 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 using static Paintrail.Engine.SolverUnits;
 
@@ -58,21 +57,44 @@ internal readonly struct CellSpace
     }
 
     /// <summary>The cells that a world box touches, edges included: (x0, y0) to (x1, y1).</summary>
-    public (int X0, int Y0, int X1, int Y1) Cells(Vector2 min, Vector2 max)
+    public CellRange Cells(Vector2 min, Vector2 max)
     {
-        var lo = new Vector2(float.MaxValue);
-        var hi = new Vector2(float.MinValue);
-        Span<Vector2> corners = stackalloc Vector2[] { min, max, new(min.X, max.Y), new(max.X, min.Y) };
-        foreach (var c in corners)
+        Vector2 lo, hi;
+        if (Square)
         {
-            var cell = ToLocal(c) / _scale - _offset;
-            lo = Vector2.Min(lo, cell);
-            hi = Vector2.Max(hi, cell);
+            var a = (min - _position) / _scale - _offset;
+            var b = (max - _position) / _scale - _offset;
+            lo = Vector2.Min(a, b);
+            hi = Vector2.Max(a, b);
         }
-        return (Index(MathF.Ceiling(lo.X) - 1), Index(MathF.Ceiling(lo.Y) - 1), Index(MathF.Floor(hi.X)), Index(MathF.Floor(hi.Y)));
+        else
+        {
+            lo = new Vector2(float.MaxValue);
+            hi = new Vector2(float.MinValue);
+            Span<Vector2> corners = stackalloc Vector2[] { min, max, new(min.X, max.Y), new(max.X, min.Y) };
+            foreach (var c in corners)
+            {
+                var cell = ToLocal(c) / _scale - _offset;
+                lo = Vector2.Min(lo, cell);
+                hi = Vector2.Max(hi, cell);
+            }
+        }
+        return new CellRange (Index(MathF.Ceiling(lo.X) - 1), Index(MathF.Ceiling(lo.Y) - 1), Index(MathF.Floor(hi.X)), Index(MathF.Floor(hi.Y)));
     }
 
     private static int Index(float f) => (int)Math.Clamp(f, int.MinValue / 2, int.MaxValue / 2);
+}
+
+internal readonly record struct CellRange(int X0, int Y0, int X1, int Y1)
+{
+    public bool Contains(int x, int y) => x >= X0 && x <= X1 && y >= Y0 && y <= Y1;
+    public long Area => (long)(X1 - X0 + 1) * (Y1 - Y0 + 1);
+}
+
+/// <summary>A question asked of each painted cell in a range, until one says yes.</summary>
+internal interface ICellTest
+{
+    bool Hit(int x, int y);
 }
 
 /// <summary>
@@ -87,6 +109,9 @@ internal sealed class TileGrid
     private const float Touching = 10 * 1.1920929e-7f;
 
     private readonly List<ColliderRecord> _layers = new();
+    // The layers in play at this step with their cell spaces, and which of them the collider in hand has met.
+    private readonly List<(ColliderRecord Layer, CellSpace Space)> _inPlay = new();
+    private bool[] _met = new bool[8];
     private readonly PolygonShape _turnedCell = new(0);
     private Vector2 _turnedHalf;
 
@@ -98,44 +123,73 @@ internal sealed class TileGrid
     /// <summary>Every pair of a moving collider and a layer whose cells it overlaps, when one of them is a trigger.</summary>
     public void FindOverlaps(List<BodyRecord> moving, OverlapTracker overlaps)
     {
+        _inPlay.Clear();
         foreach (var layer in _layers)
         {
             if (!Counts(layer)) continue;
             var space = new CellSpace(layer);
-            if (!space.Valid) continue;
-            foreach (var rec in moving)
+            if (space.Valid) _inPlay.Add((layer, space));
+        }
+        if (_inPlay.Count == 0) return;
+        if (_met.Length < _inPlay.Count) _met = new bool[_inPlay.Count];
+        foreach (var rec in moving)
+        {
+            if (rec.Body is not { } body) continue;
+            var xf = body.GetTransform();
+            foreach (var cr in rec.Colliders)
             {
-                if (ReferenceEquals(rec, layer.Owner) || rec.Body is not { } body) continue;
-                var xf = body.GetTransform();
-                foreach (var cr in rec.Colliders)
-                {
-                    if (!cr.InWorld || cr.IsTileGrid || !(cr.Collider.IsTrigger || layer.Collider.IsTrigger)) continue;
-                    if (Meets(cr, ref xf, layer.Layer!, space)) overlaps.Found(cr, layer);
-                }
+                if (!cr.InWorld || cr.IsTileGrid) continue;
+                // Each of the collider's pieces is bounded once and looked up in every layer.
+                Array.Clear(_met);
+                foreach (var f in cr.Fixtures)
+                    for (int child = 0; child < f.Shape.ChildCount; child++)
+                    {
+                        f.Shape.ComputeAABB(out var aabb, ref xf, child);
+                        var min = FromSolver(aabb.LowerBound);
+                        var max = FromSolver(aabb.UpperBound);
+                        for (int i = 0; i < _inPlay.Count; i++)
+                        {
+                            var (layer, space) = _inPlay[i];
+                            if (ReferenceEquals(rec, layer.Owner) || !(cr.Collider.IsTrigger || layer.Collider.IsTrigger) || _met[i]) continue;
+                            var test = new FixtureTest(this, f, child, xf, space);
+                            if (AnyCell(layer.Layer!, space.Cells(min, max), ref test)) _met[i] = true;
+                        }
+                    }
+                for (int i = 0; i < _inPlay.Count; i++)
+                    if (_met[i]) overlaps.Found(cr, _inPlay[i].Layer);
             }
         }
     }
 
-    private bool Meets(ColliderRecord cr, ref Transform xf, TileLayer cells, CellSpace space)
+    private readonly struct FixtureTest(TileGrid grid, Fixture f, int child, Transform xf, CellSpace space) : ICellTest
     {
-        foreach (var f in cr.Fixtures)
-            for (int child = 0; child < f.Shape.ChildCount; child++)
+        public bool Hit(int x, int y)
+        {
+            var t = xf;
+            return grid.Overlaps(f, child, ref t, space, x, y);
+        }
+    }
+
+    /// <summary>Asks <paramref name="test"/> of every cell of the range that holds a tile, block by block.</summary>
+    private static bool AnyCell<T>(TileLayer cells, CellRange range, ref T test) where T : struct, ICellTest
+    {
+        if (range.Area > cells.ColumnCount)
+        {
+            // A shape larger than the layer holds cells: walk the cells instead of the shape's area.
+            foreach (var (x, y) in cells.Columns)
+                if (range.Contains(x, y) && test.Hit(x, y)) return true;
+            return false;
+        }
+        for (int by = range.Y0 >> 3; by <= range.Y1 >> 3; by++)
+            for (int bx = range.X0 >> 3; bx <= range.X1 >> 3; bx++)
             {
-                f.Shape.ComputeAABB(out var aabb, ref xf, child);
-                var (x0, y0, x1, y1) = space.Cells(FromSolver(aabb.LowerBound), FromSolver(aabb.UpperBound));
-                long span = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
-                if (span <= cells.ColumnCount)
-                {
-                    for (int y = y0; y <= y1; y++)
-                        for (int x = x0; x <= x1; x++)
-                            if (cells.HasColumn(x, y) && Overlaps(f, child, ref xf, space, x, y)) return true;
-                }
-                else
-                {
-                    // A shape larger than the layer holds cells: walk the cells instead of the shape's area.
-                    foreach (var (x, y) in cells.Columns)
-                        if (x >= x0 && x <= x1 && y >= y0 && y <= y1 && Overlaps(f, child, ref xf, space, x, y)) return true;
-                }
+                ulong bits = cells.Block(bx, by);
+                if (bits == 0) continue;
+                int xa = Math.Max(range.X0, bx * 8), xb = Math.Min(range.X1, bx * 8 + 7);
+                int ya = Math.Max(range.Y0, by * 8), yb = Math.Min(range.Y1, by * 8 + 7);
+                for (int y = ya; y <= yb; y++)
+                    for (int x = xa; x <= xb; x++)
+                        if ((bits & (1UL << ((x & 7) + 8 * (y & 7)))) != 0 && test.Hit(x, y)) return true;
             }
         return false;
     }
@@ -230,56 +284,32 @@ internal sealed class TileGrid
     // ----- queries -----
 
     /// <summary>Adds every live layer with a cell that holds the point.</summary>
-    public void OverlapPoint(Vector2 p, List<Collider> into)
-    {
-        foreach (var layer in _layers)
-        {
-            if (!Live(layer) || layer.Owner.Object.GetComponent<TileLayer>() is not { ColumnCount: > 0 } cells) continue;
-            var space = new CellSpace(layer);
-            if (!space.Valid) continue;
-            var local = space.ToLocal(p);
-            if (AnyCell(cells, space, p, p, (lo, hi) => local.X >= lo.X && local.X <= hi.X && local.Y >= lo.Y && local.Y <= hi.Y))
-                into.Add(layer.Collider);
-        }
-    }
+    public void OverlapPoint(Vector2 p, List<Collider> into) => Query(p, 0, into);
 
     /// <summary>Adds every live layer with a cell within <paramref name="radius"/> of the centre.</summary>
-    public void OverlapCircle(Vector2 centre, float radius, List<Collider> into)
+    public void OverlapCircle(Vector2 centre, float radius, List<Collider> into) => Query(centre, radius, into);
+
+    private void Query(Vector2 centre, float radius, List<Collider> into)
     {
         foreach (var layer in _layers)
         {
-            if (!Live(layer) || layer.Owner.Object.GetComponent<TileLayer>() is not { ColumnCount: > 0 } cells) continue;
+            if (!layer.Live || layer.Owner.Object.GetComponent<TileLayer>() is not { ColumnCount: > 0 } cells) continue;
             var space = new CellSpace(layer);
             if (!space.Valid) continue;
-            var local = space.ToLocal(centre);
             var r = new Vector2(radius);
-            if (AnyCell(cells, space, centre - r, centre + r,
-                    (lo, hi) => Vector2.DistanceSquared(local, Vector2.Clamp(local, lo, hi)) <= radius * radius))
-                into.Add(layer.Collider);
+            var test = new DistanceTest(space, space.ToLocal(centre), radius);
+            if (AnyCell(cells, space.Cells(centre - r, centre + r), ref test)) into.Add(layer.Collider);
         }
     }
 
-    private static bool AnyCell(TileLayer cells, CellSpace space, Vector2 min, Vector2 max, Func<Vector2, Vector2, bool> hit)
+    /// <summary>A cell within the radius of a point, in the layer's own turn; a radius of 0 asks for the point inside.</summary>
+    private readonly struct DistanceTest(CellSpace space, Vector2 local, float radius) : ICellTest
     {
-        var (x0, y0, x1, y1) = space.Cells(min, max);
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) <= cells.ColumnCount)
+        public bool Hit(int x, int y)
         {
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
-                    if (cells.HasColumn(x, y))
-                    {
-                        var (lo, hi) = space.LocalBox(x, y);
-                        if (hit(lo, hi)) return true;
-                    }
-            return false;
-        }
-        foreach (var (x, y) in cells.Columns)
-        {
-            if (x < x0 || x > x1 || y < y0 || y > y1) continue;
             var (lo, hi) = space.LocalBox(x, y);
-            if (hit(lo, hi)) return true;
+            return Vector2.DistanceSquared(local, Vector2.Clamp(local, lo, hi)) <= radius * radius;
         }
-        return false;
     }
 
     /// <summary>The world bounds of a layer's cells; none when it has no cells.</summary>
@@ -324,104 +354,5 @@ internal sealed class TileGrid
             if (d < bestDistance) { bestDistance = d; best = q; }
         }
         return space.ToWorld(best);
-    }
-
-    public static bool Live(ColliderRecord cr)
-    {
-        var c = cr.Collider;
-        return !cr.Removed && !c.IsDestroyed && c.Enabled && c.IsAttached && c.Object.ActiveInHierarchy;
-    }
-}
-
-/// <summary>
-/// The blocking boxes of a solid tile layer: the cells of each 16 × 16 block merged into as few rectangles as they
-/// allow, so that a wall of a hundred cells is a handful of fixtures and a change rebuilds one block, not the layer.
-/// </summary>
-internal sealed class SolidTileBoxes
-{
-    private const int Block = 16;
-    private readonly Dictionary<(int X, int Y), List<Fixture>> _blocks = new();
-    private readonly HashSet<(int X, int Y)> _dirty = new();
-    private bool _allDirty = true;
-
-    public bool Dirty => _allDirty || _dirty.Count > 0;
-
-    public void MarkColumn(int x, int y) => _dirty.Add((Floor(x), Floor(y)));
-    public void MarkAll() => _allDirty = true;
-
-    private static int Floor(int v) => (int)Math.Floor(v / (double)Block);
-
-    public void ForEach(Action<Fixture> act)
-    {
-        foreach (var list in _blocks.Values)
-            foreach (var f in list) act(f);
-    }
-
-    public void RemoveAll()
-    {
-        foreach (var list in _blocks.Values)
-            foreach (var f in list) f.Body?.Remove(f);
-        _blocks.Clear();
-        _allDirty = true;
-    }
-
-    /// <summary>Builds the blocks that changed since the last step.</summary>
-    public void Rebuild(ColliderRecord cr, TileLayer cells)
-    {
-        if (_allDirty)
-        {
-            RemoveAll();
-            _dirty.Clear();
-            foreach (var (x, y) in cells.Columns) _dirty.Add((Floor(x), Floor(y)));
-            _allDirty = false;
-        }
-        if (_dirty.Count == 0) return;
-        // Sorted, so that the solver sees its fixtures in the same order on every run.
-        var blocks = _dirty.ToList();
-        blocks.Sort();
-        _dirty.Clear();
-        var s = new Vector2(cr.Owner.Scale.X, cr.Owner.Scale.Y);
-        var offset = cr.Collider.Offset;
-        var filled = new bool[Block, Block];
-        var corners = new Vector2[4];
-        foreach (var key in blocks)
-        {
-            if (_blocks.Remove(key, out var old))
-                foreach (var f in old) f.Body?.Remove(f);
-            int bx = key.X * Block, by = key.Y * Block;
-            bool any = false;
-            for (int y = 0; y < Block; y++)
-                for (int x = 0; x < Block; x++)
-                    any |= filled[x, y] = cells.HasColumn(bx + x, by + y);
-            if (!any) continue;
-            var list = new List<Fixture>();
-            _blocks[key] = list;
-            // Greedy rectangles: the widest run along a row, grown down while the rows below repeat it.
-            for (int y = 0; y < Block; y++)
-                for (int x = 0; x < Block; x++)
-                {
-                    if (!filled[x, y]) continue;
-                    int w = 1;
-                    while (x + w < Block && filled[x + w, y]) w++;
-                    int h = 1;
-                    while (y + h < Block && RowFilled(filled, x, w, y + h)) h++;
-                    for (int yy = y; yy < y + h; yy++)
-                        for (int xx = x; xx < x + w; xx++) filled[xx, yy] = false;
-                    var lo = (new Vector2(bx + x, by + y) + offset) * s;
-                    var hi = (new Vector2(bx + x + w, by + y + h) + offset) * s;
-                    corners[0] = lo;
-                    corners[1] = new Vector2(hi.X, lo.Y);
-                    corners[2] = hi;
-                    corners[3] = new Vector2(lo.X, hi.Y);
-                    FixtureBuilder.AddConvex(cr, list, corners);
-                }
-        }
-    }
-
-    private static bool RowFilled(bool[,] filled, int x, int w, int y)
-    {
-        for (int i = x; i < x + w; i++)
-            if (!filled[i, y]) return false;
-        return true;
     }
 }

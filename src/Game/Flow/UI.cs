@@ -8,9 +8,6 @@ namespace Paintrail.Game;
 /// </summary>
 public sealed partial class UI : Component
 {
-    /// <summary>The deployment setting that holds the store page address.</summary>
-    public const string StorePageSetting = "store_page";
-
     public SceneObject? Player;
     /// <summary>The paint tile layer; cleared on restart and on <see cref="NextLevel"/>.</summary>
     public TileLayer? DrawTile;
@@ -147,19 +144,19 @@ public sealed partial class UI : Component
     /// <summary>Opens the game's store page, when the deployment names one and it is a web address.</summary>
     public void OnClickRate()
     {
-        if (!Scene.Platform.Settings.TryGetValue(StorePageSetting, out var address) || address.Length == 0)
+        var address = StorePageAddress(Scene.Platform);
+        if (address == null)
         {
-            Log.Write("no store page is set");
-            return;
-        }
-        if (!IStorePage.IsWebAddress(address))
-        {
-            Log.Write($"store page not opened: '{address}' is not an http or https address");
+            Log.Write("store page not opened: the settings name no http or https address");
             return;
         }
         if (Scene.Platform.StorePage is { } page) page.Open(address);
         else Log.Write("this platform cannot open a store page");
     }
+
+    /// <summary>The store page the deployment names, when it is an http or https address; none otherwise.</summary>
+    public static string? StorePageAddress(PlatformServices platform) =>
+        platform.Settings.TryGetValue(SettingsFile.StorePage, out var address) && IStorePage.IsWebAddress(address) ? address : null;
 
     public void OnClickExit()
     {

@@ -240,6 +240,16 @@ public class LevelFlowTests
         Assert.Equal(new[] { skin.JoystickBack, skin.JoystickKnob, skin.StopTime, skin.Attack, skin.Escape, skin.DrawLine },
             new[] { stick.BackSprite, stick.KnobSprite, Face("TimeButton"), Face("FireButton"), Face("EscapeButton"), Face("DrawButton") });
         Assert.Equal(applied, play.Prefs.GetInt("ButtonSprite"));
+
+        // The settings mark the skin in force, and follow a new choice.
+        play.Ui.OnClickSettingPanel();
+        play.Run(1);
+        bool[] Marked() => Enumerable.Range(0, 3).Select(i => play.Scene.Find($"SkinButton{i}Chosen") != null).ToArray();
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == applied), Marked());
+        play.Get("SkinButton1").GetComponent<Button>()!.DoClick();
+        play.Run(1);
+        Assert.Equal(new[] { false, true, false }, Marked());
+        Assert.Equal(MenuArt.Instance.Skins[1].DrawLine, Face("DrawButton"));
     }
 
     [Fact]

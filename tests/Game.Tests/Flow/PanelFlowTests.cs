@@ -26,6 +26,25 @@ public class PanelFlowTests
         Assert.Equal(0, play.Scene.Log.FaultCount);
     }
 
+    [Fact]
+    public void A_level_named_at_the_start_opens_straight_away_whatever_the_progress_and_then_the_game_goes_on_as_usual()
+    {
+        using var play = new GameScenePlay(4, stored: p => p.SetString("RestartLevel", "true"));
+        play.Run(2);
+
+        Assert.Equal(new[] { "GamePanel" }, ActivePanels(play.Scene));
+        Assert.Null(play.Scene.Find("Gameroom"));
+        Assert.StartsWith("4 ", Assert.Single(play.Scene.FindAllWithTag("Room")).Name);
+        Assert.Equal(0, play.Prefs.GetInt("LevelKey"));
+
+        // Finishing it unlocks up to its number, and the scene built again shows the level select, not level 4.
+        play.Ui.EndTarget();
+        play.Run(2);
+        Assert.Equal(4, play.Prefs.GetInt("LevelKey"));
+        Assert.Empty(play.Scene.FindAllWithTag("Room"));
+        Assert.Equal(new[] { "GamePanel", "SelectChoosePanel" }, ActivePanels(play.Scene).OrderBy(p => p));
+    }
+
     [Theory]
     [InlineData(nameof(UI.OnClickCharacterPanel), true)]
     [InlineData(nameof(UI.OnClickMainMenuPanel), true)]
@@ -214,6 +233,7 @@ public class PanelFlowTests
         play.Ui.OnClickExit();
 
         Assert.Equal(opens ? new[] { address! } : Array.Empty<string>(), page.Opened);
+        Assert.Equal(opens, play.Get("RateButton").GetComponent<Button>()!.Interactable);
         Assert.True(quit.Asked);
         Assert.Equal(0, play.Scene.Log.FaultCount);
     }

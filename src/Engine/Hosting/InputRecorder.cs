@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Paintrail.Engine;
+
+/// <summary>
+/// Writes what reached a scene's input, frame by frame, as an input script that plays it back to the same frames:
+/// the keys and gamepad buttons going down and up, the stick as a gamepad or a script set it, the pointer and its
+/// button, with a wait for the frames between changes. Typed text and a script's widget lines are not input of
+/// this kind and are not kept.
+/// </summary>
+public sealed class InputRecorder
+{
+    private readonly StringBuilder _script = new();
+    private readonly HashSet<Key> _held = new();
+    private Vector2 _stick;
+    private Vector2 _pointer;
+    private bool _pointerHeld;
+    private bool _first = true;
+    private int _frames;
+
+    /// <param name="seed">The run's seed, written first, so that the replay draws the same chances.</param>
+    /// <param name="screen">The window's size, noted for whoever reads the script: pointer positions are its pixels.</param>
+    public InputRecorder(int seed, Vector2 screen)
+    {
+        _script.Append("# recorded: play it back with --input; pointer positions are pixels of a ")
+            .Append(Text(screen.X)).Append(" x ").Append(Text(screen.Y)).Append(" window\n")
+            .Append("seed ").Append(seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
+    }
+
+    /// <summary>Notes the input that the coming frame runs with; the host calls it once before every frame.</summary>
+    public void Capture(InputState input)
+    {
+        var changes = new StringBuilder();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None) continue;
+            bool was = _held.Contains(key), now = input.GetKey(key);
+            foreach (var down in Presses(was, now, input.GetKeyDown(key), input.GetKeyUp(key)))
+                changes.Append("key ").Append(key).Append(down ? " down\n" : " up\n");
+            if (now) _held.Add(key);
+            else _held.Remove(key);
+        }
+        if (input.SetStick != _stick || (_first && input.SetStick != Vector2.Zero))
+        {
+            _stick = input.SetStick;
+            changes.Append("stick ").Append(Text(_stick.X)).Append(' ').Append(Text(_stick.Y)).Append('\n');
+        }
+        // The pointer comes before its button, so that a press lands where the pointer was.
+        if (input.PointerPosition != _pointer || _first)
+        {
+            _pointer = input.PointerPosition;
+            changes.Append("pointer ").Append(Text(_pointer.X)).Append(' ').Append(Text(_pointer.Y)).Append('\n');
+        }
+        foreach (var down in Presses(_pointerHeld, input.PointerHeld, input.PointerWentDown, input.PointerWentUp))
+            changes.Append(down ? "mouse down\n" : "mouse up\n");
+        _pointerHeld = input.PointerHeld;
+        _first = false;
+
+        if (changes.Length > 0)
+        {
+            Flush();
+            _script.Append(changes);
+        }
+        _frames++;
+    }
+
+    /// <summary>
+    /// The presses (true) and releases (false) that take a key or button from held-or-not <paramref name="was"/> to
+    /// <paramref name="now"/> and leave this frame's went-down and went-up marks as they are: a tap within one frame
+    /// is a press and a release, a release and press again the other way round.
+    /// </summary>
+    private static List<bool> Presses(bool was, bool now, bool wentDown, bool wentUp)
+    {
+        var steps = new List<bool>();
+        bool held = was, released = false;
+        if (wentUp && held) { steps.Add(false); held = false; released = true; }
+        if (wentDown && !held) { steps.Add(true); held = true; }
+        if (wentUp && !released && held) { steps.Add(false); held = false; }
+        if (held != now) steps.Add(now);
+        return steps;
+    }
+
+    /// <summary>The script so far, closed with a wait for the frames since the last change.</summary>
+    public string Script()
+    {
+        Flush();
+        return _script.ToString();
+    }
+
+    private void Flush()
+    {
+        if (_frames == 0) return;
+        _script.Append("wait ").Append(_frames.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        _frames = 0;
+    }
+
+    // Round-trip form: the replay must read back the very same number.
+    private static string Text(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace Paintrail.Engine.Tests;
+
+public class InputRecorderTests
+{
+    /// <summary>What each frame's callbacks saw of the input.</summary>
+    private sealed class Seen : Component
+    {
+        public readonly List<string> Frames = new();
+
+        public override void OnFrame() => Frames.Add(string.Create(CultureInfo.InvariantCulture,
+            $"{string.Join(',', Input.HeldKeys.Order())} down:{string.Join(',', Enum.GetValues<Key>().Where(Input.GetKeyDown))} up:{string.Join(',', Enum.GetValues<Key>().Where(Input.GetKeyUp))} stick:{Input.Stick} at:{Input.PointerPosition} held:{Input.PointerHeld} went:{Input.PointerWentDown}/{Input.PointerWentUp}"));
+    }
+
+    private static (List<string> Frames, string Recorded) Play(string script, int frames, bool record)
+    {
+        using var host = new HeadlessHost(s => s.CreateObject("Seen").AddComponent<Seen>(), seed: 4);
+        if (record) host.Recorder = new InputRecorder(42, new System.Numerics.Vector2(1280, 720));
+        host.Play(script);
+        host.Run(frames);
+        return (host.Scene.FindComponent<Seen>()!.Frames, host.Recorder?.Script() ?? "");
+    }
+
+    [Fact]
+    public void A_recording_plays_back_the_same_input_on_every_frame_and_carries_its_seed()
+    {
+        // Keys held across frames and tapped within one, the arrows that make the stick, a gamepad stick, the
+        // pointer moving, pressed, dragged and let go, and a click.
+        const string script = """
+            wait 3
+            key Right down
+            hold Space 4
+            key F down
+            key F up
+            stick 0.25 -0.7501
+            wait 2
+            key Right up
+            stick 0 0
+            pointer 100.5 200
+            mouse down
+            wait 1
+            pointer 140 220
+            wait 2
+            mouse up
+            pointer 10 10
+            click
+            hold GamepadA 3
+            wait 5
+            """;
+        var (original, recorded) = Play(script, 30, record: true);
+        var (replayed, _) = Play(recorded, 30, record: false);
+
+        Assert.Equal(original, replayed);
+        Assert.Contains("seed 42\n", recorded, StringComparison.Ordinal);
+        Assert.Equal(42, InputScript.SeedOf(InputScript.Parse(recorded, "recorded.txt")));
+        Assert.Contains("key F down\nkey F up\n", recorded, StringComparison.Ordinal);
+        // The waits cover every frame that ran, the last ones after the final change included.
+        Assert.Equal(30, InputScript.Parse(recorded, "recorded.txt").Where(c => c.Verb == ScriptVerb.Wait).Sum(c => c.Frames));
+    }
+}
