@@ -49,6 +49,7 @@ public class StoreTests : IDisposable
         }
         using var again = new SqlitePreferenceStore(Db);
         Assert.Equal(5, again.GetInt("LevelKey"));
+        Assert.Equal((int.MinValue, int.MaxValue), (again.GetInt("Gold"), again.GetInt("Score")));
         Assert.Equal("Işık ünlü ёж", again.GetString("Note"));
         Assert.Equal(new Dictionary<string, object>
         {
@@ -82,6 +83,18 @@ public class StoreTests : IDisposable
         Assert.Equal("lots", store.GetString("Gold"));
     }
 
+    [Theory]
+    [InlineData(2147483648L)]
+    [InlineData(-2147483649L)]
+    [InlineData(long.MaxValue)]
+    public void A_whole_number_beyond_an_int_written_by_another_program_reads_the_default(long stored)
+    {
+        using var store = new SqlitePreferenceStore(Db);
+        Sql($"INSERT INTO prefs (key, value) VALUES ('Score', {stored});");
+        Assert.Equal(-1, store.GetInt("Score", -1));
+        Assert.True(store.HasKey("Score"));
+    }
+
     [Fact]
     public void Bad_arguments_are_refused_and_change_nothing()
     {
@@ -90,9 +103,32 @@ public class StoreTests : IDisposable
         Assert.Throws<ArgumentNullException>(() => store.SetString("Language", null!));
         Assert.Throws<ArgumentNullException>(() => store.SetInt(null!, 1));
         Assert.Throws<ArgumentNullException>(() => store.GetString(null!));
+        Assert.Throws<ArgumentNullException>(() => store.DeleteKey(null!));
         Assert.Equal("FR", store.GetString("Language"));
         store.Dispose();
         Assert.Throws<ObjectDisposedException>(() => store.GetInt("Gold"));
+    }
+
+    [Fact]
+    public void A_store_on_a_shared_database_is_done_when_disposed_and_leaves_the_database_open()
+    {
+        using var database = new StoreDatabase(Db);
+        var board = new LocalLeaderboard(database);
+        var store = new SqlitePreferenceStore(database);
+        store.SetInt("Score", 3);
+        store.Dispose();
+        foreach (var use in new Action[]
+        {
+            () => store.GetInt("Score"), () => store.SetString("Language", "EN"), () => store.HasKey("Score"),
+            () => store.DeleteKey("Score"), () => store.Snapshot(),
+        })
+            Assert.Throws<ObjectDisposedException>(use);
+
+        board.SubmitScore("HighScore", 3);
+        Assert.Equal(3, board.Top("HighScore", 1)[0].Score);
+        using var second = new SqlitePreferenceStore(database);
+        Assert.Equal(3, second.GetInt("Score"));
+        Assert.False(second.HasKey("Language"));
     }
 
     [Fact]
