@@ -207,6 +207,104 @@ public class StoreTests : IDisposable
         Assert.True(counts.Count > 3, "the cuts should land at several different writes");
     }
 
+    private static readonly string[] Wallet = ["Diamon", "Gold", "Key", "Ch1"];
+
+    private static void Buy(IPreferenceStore store, Action? midway = null) => store.Transaction(() =>
+    {
+        store.SetInt("Diamon", store.GetInt("Diamon") - 250);
+        store.SetInt("Gold", store.GetInt("Gold") - 250);
+        midway?.Invoke();
+        store.SetInt("Key", store.GetInt("Key") - 25);
+        store.SetString("Ch1", "True");
+    });
+
+    private static object?[] WalletOf(IPreferenceStore store) =>
+        Wallet.Select(k => store.Snapshot().GetValueOrDefault(k)).ToArray();
+
+    [Fact]
+    public void A_crash_during_a_transaction_leaves_all_of_it_or_none_of_it()
+    {
+        using var store = new SqlitePreferenceStore(Db);
+        store.Transaction(() =>
+        {
+            store.SetInt("Diamon", 251);
+            store.SetInt("Gold", 300);
+            store.SetInt("Key", 30);
+        });
+        var before = WalletOf(store);
+        Buy(store);
+        var after = WalletOf(store);
+        Assert.Equal(new object?[] { 1, 50, 5, "True" }, after);
+
+        var journal = File.ReadAllBytes(Db + "-wal");
+        var main = File.ReadAllBytes(Db);
+        var seen = new HashSet<string>();
+        for (int cut = 0; cut <= journal.Length; cut += Math.Max(1, Math.Min(997, journal.Length - cut)))
+        {
+            var copy = _dir.File($"cut-{cut}.db");
+            File.WriteAllBytes(copy, main);
+            File.WriteAllBytes(copy + "-wal", journal[..cut]);
+            using var reopened = new SqlitePreferenceStore(copy);
+            var state = WalletOf(reopened);
+            Assert.True(state.SequenceEqual(new object?[4]) || state.SequenceEqual(before) || state.SequenceEqual(after),
+                $"a cut at byte {cut} of {journal.Length} left {string.Join(", ", state)}");
+            seen.Add(string.Join(",", state));
+            if (cut == journal.Length) break;
+        }
+        Assert.Equal(3, seen.Count);
+    }
+
+    [Fact]
+    public void A_fault_inside_a_transaction_takes_back_its_writes_on_the_file_and_in_memory()
+    {
+        foreach (var kind in new[] { "file", "memory" })
+        {
+            using var temp = new TempStore();
+            IPreferenceStore store = kind == "file" ? temp.Store : new MemoryPreferenceStore();
+            store.SetInt("Diamon", 300);
+            store.SetInt("Gold", 300);
+            store.SetInt("Key", 30);
+            var fault = Assert.Throws<InvalidOperationException>(() => Buy(store, () =>
+            {
+                // Reads inside see the transaction's own writes.
+                Assert.Equal(50, store.GetInt("Gold"));
+                throw new InvalidOperationException("cut off");
+            }));
+            Assert.Equal("cut off", fault.Message);
+            Assert.Equal(new object?[] { 300, 300, 30, null }, WalletOf(store));
+            Assert.Equal(300, store.GetInt("Diamon"));
+            Assert.False(store.HasKey("Ch1"));
+            // A nested transaction is part of the outer one, and the store goes on working.
+            store.Transaction(() => Buy(store));
+            Assert.Equal(new object?[] { 50, 50, 5, "True" }, WalletOf(store));
+        }
+        using (var reopened = new SqlitePreferenceStore(_dir.File("none.db"))) Assert.Empty(reopened.Snapshot());
+    }
+
+    [Fact]
+    public void A_write_of_the_value_already_there_is_not_made_unless_another_connection_changed_it()
+    {
+        using var store = new SqlitePreferenceStore(Db);
+        store.SetString("EnemyMove", "false");
+        store.SetInt("Gold", 10);
+        long journal = new FileInfo(Db + "-wal").Length;
+        for (int i = 0; i < 50; i++)
+        {
+            store.SetString("EnemyMove", "false");
+            store.SetInt("Gold", store.GetInt("Gold"));
+        }
+        Assert.Equal(journal, new FileInfo(Db + "-wal").Length);
+
+        // Another copy of the game changes the file behind the kept value: writing 10 again must reach the file.
+        Sql("UPDATE prefs SET value = 5 WHERE key = 'Gold';");
+        store.SetInt("Gold", 10);
+        using var reopened = new SqlitePreferenceStore(_dir.File("paintrail.db"));
+        Assert.Equal(10, reopened.GetInt("Gold"));
+        // The other kind is a different value: a string "10" replaces the int 10.
+        store.SetString("Gold", "10");
+        Assert.Equal("10", reopened.GetString("Gold"));
+    }
+
     public static TheoryData<string, string> BrokenFiles => new()
     {
         { "garbage", "not a database" },

@@ -29,21 +29,19 @@ internal static class GamePanels
     private static readonly Vector2 Bottom = new(0.5f, 0f);
 
     public static void Build(Scene scene, SceneObject canvas, UI ui, LevelSet levels, IReadOnlyList<SceneObject?> templates,
-        SceneObject music, SceneObject gameroom, Volume volume, Setting setting)
+        SceneObject music, SceneObject gameroom, Volume volume, Setting setting, SceneObject characterChanger)
     {
         var m = new MenuWidgets(scene);
         ui.Gameroom = gameroom;
         ui.OpenPanel = OpeningPanel(m, canvas, ui);
         ui.SelectChoosePanel = LevelSelect(m, canvas, ui, levels, templates, music, gameroom);
         ui.SettingPanel = Settings(m, canvas, ui, volume, setting);
-        ui.CharacterPanel = Placeholder(m, canvas, CharacterPanelName, "Characters",
-            "Five more painters, each with a paint of their own, are coming to the shop.", ui.OnExitCharacterPanel);
+        ui.CharacterPanel = EconomyPanels.CharacterShop(m, canvas, ui, characterChanger);
         ui.ScoreBoard = Placeholder(m, canvas, ScoreBoardName, "Score board",
             "The best scores will be listed here.", ui.OnExitScoreBoardPanel);
         ui.levelCompleted = Results(m, canvas, ui);
         ui.GameOverPanel = GameOver(m, canvas, ui);
-        ui.ChestPanel = Placeholder(m, canvas, ChestPanelName, "A chest!",
-            "Open it with a key to find gold and diamonds.", ui.OnExitChestPanel);
+        ui.ChestPanel = EconomyPanels.Chest(m, canvas, ui);
         var keys = ui.SelectChoosePanel.GetComponent<Level_Key_System>()!;
         keys.GameOverPanel = ui.GameOverPanel;
         // Every menu starts closed; the screen logic opens the right ones when the scene starts.
@@ -233,7 +231,7 @@ internal static class GamePanels
     }
 
     /// <summary>Lets the keyboard and a gamepad work the panel's buttons; Esc runs <paramref name="back"/>.</summary>
-    private static void Menu(SceneObject panel, Action? back, Button? first = null)
+    internal static void Menu(SceneObject panel, Action? back, Button? first = null)
     {
         var group = panel.AddComponent<FocusGroup>();
         group.Back = back;

@@ -149,7 +149,9 @@ public static class GameScene
         DressControls(setting, hud);
 
         var templates = LevelTemplates(scene, levels, art, Hazards.BuildEnemies(scene, art, sounds));
-        GamePanels.Build(scene, canvasObject, ui, levels, templates, music, gameroom, volume, setting);
+        var characterChanger = EconomyPanels.Characters(scene, art);
+        EconomyPanels.Ads(scene, gamePanel);
+        GamePanels.Build(scene, canvasObject, ui, levels, templates, music, gameroom, volume, setting, characterChanger);
         if (levels.Levels.Count == 0)
         {
             scene.Log.Write("no level to open: every level file was skipped");
