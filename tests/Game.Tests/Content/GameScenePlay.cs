@@ -19,7 +19,7 @@ internal sealed class GameScenePlay : IDisposable
         _files = PlayerFiles.Open(_folder, log);
         // What the store holds before the scene is built, as a player's earlier runs left it.
         stored?.Invoke(_files.Prefs);
-        var services = new SceneServices { Prefs = _files.Prefs, Random = new GameRandom(7), Log = log, Platform = platform ?? new PlatformServices(),
+        var services = new SceneServices { Prefs = _files.Prefs, Random = new GameRandom(7), Log = log, Platform = platform ?? new PlatformServices { Leaderboard = _files.Leaderboard },
             Controls = controls };
         _host = new HeadlessHost(services, GameScene.Builder(options));
     }
