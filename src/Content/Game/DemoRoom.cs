@@ -16,8 +16,9 @@ internal static class DemoRoom
     public const string HintTextName = "HintText";
     public const string HintPrefix = "Hint";
 
-    // Number 0: finishing it unlocks nothing, since the progress only ever rises to a level's number.
-    private const string FileName = "0 Demo room.txt";
+    private const string FileName = "1 Demo room.txt";
+    /// <summary>The room's name carries no level number, so finishing it unlocks nothing.</summary>
+    public const string RoomName = "Demo room";
 
     private const string Text = """
         enemies: none
@@ -69,6 +70,7 @@ internal static class DemoRoom
     public static SceneObject Template(Scene scene, GameArt art, SceneObject panel, TextLabel text)
     {
         var root = LevelBuilder.BuildTemplate(scene, Level, art);
+        root.Name = RoomName;
         Demo_Room_Text? previous = null;
         for (int i = 0; i < Hints.Count; i++)
         {

@@ -18,6 +18,8 @@ public sealed class SwipeMenu : Component
     private float scrollbar_pos;
     private float[] pos = Array.Empty<float>();
     private Button? _followed;
+    // The page a key or the focus asked for, which the bar glides to until the snapping takes over; −1 for none.
+    private int _target = -1;
 
     /// <summary>The snap value of each page, as rebuilt this frame.</summary>
     public IReadOnlyList<float> Positions => pos;
@@ -36,9 +38,17 @@ public sealed class SwipeMenu : Component
         if (Input.PointerWentDown)
         {
             scrollbar_pos = bar.Value;
+            _target = -1;
             return;
         }
         Step(n);
+        if (_target >= n) _target = -1;
+        if (_target >= 0)
+        {
+            bar.Value = bar.Value + (pos[_target] - bar.Value) * 0.25f;
+            scrollbar_pos = bar.Value;
+            if (MathF.Abs(pos[_target] - scrollbar_pos) < h) _target = -1;
+        }
         for (int i = 0; i < n; i++)
             if (scrollbar_pos > pos[i] - h && scrollbar_pos < pos[i] + h)
             {
@@ -79,15 +89,15 @@ public sealed class SwipeMenu : Component
             _followed = focused;
             var children = Object.Children;
             for (int i = 0; i < n && focused != null; i++)
-                if (IsIn(focused.Object, children[i])) scrollbar_pos = pos[i];
+                if (IsIn(focused.Object, children[i]) && i != Page) _target = i;
         }
         var map = Input.Map;
         int step = nextAction != null && map.WentDown(Input, nextAction) ? 1
             : previousAction != null && map.WentDown(Input, previousAction) ? -1 : 0;
         if (step == 0) return;
-        int from = Page >= 0 ? Page : (int)Math.Clamp(MathF.Round(scrollbar_pos * n), 0, n - 1);
+        int from = _target >= 0 ? _target : Page >= 0 ? Page : (int)Math.Clamp(MathF.Round(scrollbar_pos * n), 0, n - 1);
         int to = Math.Clamp(from + step, 0, n - 1);
-        scrollbar_pos = pos[to];
+        if (to != Page) _target = to;
     }
 
     private static bool IsIn(SceneObject o, SceneObject page)
