@@ -70,11 +70,12 @@ internal sealed class LevelTen : IDisposable
 /// <summary>
 /// The frame in which a loop round the whole play field of level 10 closes: its cells are painted and the field is
 /// filled, and the frame after, whose physics step is the first to meet every new cell. With the level's 23
-/// enemies, and without them, where what is left is the painting, the fill and the physics.
+/// enemies, and without them, where what is left is the painting, the fill and the physics. The long warm-up lets
+/// the runtime compile the closure's code fully before it is measured.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
-[WarmupCount(4)]
+[WarmupCount(40)]
 [IterationCount(30)]
 public class FullFieldClosureBench
 {
@@ -131,7 +132,8 @@ public class FullFieldClosureBench
 /// <summary>
 /// A busy level-10 frame (one physics step) against the solver's bare step of the very same world, its bodies and
 /// fixtures: what the glue adds. "painted": 622 of the 648 cells painted and the character
-/// walking over them (the enemies die on paint); "crowded": nothing painted and the 23 enemies wandering.
+/// walking over them (the enemies have died on the paint); "crowded": nothing painted and the 23 enemies wandering.
+/// Our step includes the game's overlap callbacks; the frame, all its other callbacks too.
 /// </summary>
 [MemoryDiagnoser]
 public class BusyFrameBench
@@ -156,7 +158,8 @@ public class BusyFrameBench
             var (x0, y0, fw, fh) = _level.Field;
             player.Position = new Vector3(x0 + fw / 2f, y0 + fh / 2f, 0);
         }
-        for (int i = 0; i < 120; i++) Walk();
+        // Six seconds: the enemies are harmful by then, and on a painted field they are gone, as a player finds them.
+        for (int i = 0; i < 300; i++) Walk();
         _solver = _level.Scene.Physics.Solver;
     }
 

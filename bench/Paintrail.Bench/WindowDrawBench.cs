@@ -122,7 +122,8 @@ public class WindowDrawBench
     /// <summary>
     /// The same three frames in one process, taken in turns, round after round, so that a machine whose load
     /// comes and goes slows each of them alike: the median of each, and the busy frames' rates as a share of the
-    /// empty window's.
+    /// empty window's. The processor time per frame (the drawing threads' included) is the work done, which the
+    /// load does not stretch as it does the wall time.
     /// </summary>
     public static void Ratios(int rounds = 40, int framesPerTurn = 30)
     {
@@ -132,20 +133,27 @@ public class WindowDrawBench
         {
             ("empty window", bench.EmptyWindow), ("busy level 10", bench.BusyLevel10), ("with an open trail", bench.BusyLevel10WithOpenTrail),
         };
-        var times = cases.Select(_ => new List<double>()).ToArray();
+        var wall = cases.Select(_ => new List<double>()).ToArray();
+        var work = cases.Select(_ => new List<double>()).ToArray();
         var clock = new System.Diagnostics.Stopwatch();
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
         for (int round = 0; round < rounds; round++)
             for (int k = 0; k < cases.Length; k++)
             {
+                process.Refresh();
+                var cpu = process.TotalProcessorTime;
                 clock.Restart();
                 for (int i = 0; i < framesPerTurn; i++) cases[k].Frame();
-                times[k].Add(clock.Elapsed.TotalMilliseconds / framesPerTurn);
+                wall[k].Add(clock.Elapsed.TotalMilliseconds / framesPerTurn);
+                process.Refresh();
+                work[k].Add((process.TotalProcessorTime - cpu).TotalMilliseconds / framesPerTurn);
             }
         bench.Cleanup();
-        double Median(List<double> t) => t.OrderBy(x => x).ElementAt(t.Count / 2);
-        double empty = Median(times[0]);
+        static double Median(List<double> t) => t.OrderBy(x => x).ElementAt(t.Count / 2);
+        double empty = Median(wall[0]);
         for (int k = 0; k < cases.Length; k++)
-            Console.WriteLine($"{cases[k].Name,-20} {Median(times[k]),7:F3} ms  {empty / Median(times[k]),5:F2} x the empty window's frames per second");
+            Console.WriteLine($"{cases[k].Name,-20} {Median(wall[k]),7:F3} ms  {empty / Median(wall[k]),5:F2} x the empty window's frames per second"
+                + $"  ({Median(work[k]):F3} ms of processor time)");
     }
 
     [GlobalCleanup]

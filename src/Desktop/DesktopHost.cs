@@ -164,6 +164,7 @@ public sealed class DesktopHost
                     StorePage = new DesktopStorePage(log),
                     Quit = quit,
                     Leaderboard = files.Leaderboard,
+                    Ads = new HouseAds(log),
                     Settings = files.Settings.Values,
                 },
             }, builder);

@@ -36,8 +36,11 @@ public sealed class SceneRenderer : IDisposable
         if (cam == null || !cam.Orthographic) return;
         int seq = 0;
         foreach (var o in scene.ActiveObjects())
-            foreach (var c in o.Components)
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (!c.Enabled || c.IsDestroyed) continue;
                 int? order = c switch
                 {
@@ -49,6 +52,7 @@ public sealed class SceneRenderer : IDisposable
                 };
                 if (order.HasValue) _items.Add((order.Value, seq++, c));
             }
+        }
         _items.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
         foreach (var (_, _, item) in _items)
             if (item is TileLayer t) _layers.Add(t);

@@ -71,8 +71,9 @@ public sealed class TileLayerCache : IDisposable
     public void Prepare(IReadOnlyList<TileLayer> layers)
     {
         _drawn.Clear();
-        foreach (var layer in layers)
+        for (int i = 0; i < layers.Count; i++)
         {
+            var layer = layers[i];
             if (!_members.TryGetValue(layer, out var m)) _members[layer] = m = new Member { Layer = layer };
             Place(m);
             if (m.Version != layer.Version || m.Bake == null) Update(m);

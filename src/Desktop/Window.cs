@@ -15,6 +15,7 @@ public sealed class Window : IDisposable
     private readonly Fonts _fonts;
     private readonly SceneRenderer _scene;
     private readonly WidgetRenderer _widgets;
+    private readonly AdRenderer _ads;
     private readonly AudioOutput _audio;
 
     private Window(Action<string> log)
@@ -22,6 +23,7 @@ public sealed class Window : IDisposable
         _fonts = Fonts.Load(log);
         _scene = new SceneRenderer(_textures);
         _widgets = new WidgetRenderer(_textures, _fonts.Font);
+        _ads = new AdRenderer(_fonts.Font);
         _audio = AudioOutput.Open(log);
     }
 
@@ -86,6 +88,7 @@ public sealed class Window : IDisposable
         Raylib.BeginDrawing();
         _scene.Draw(scene, screen);
         _widgets.Draw(scene, screen);
+        _ads.Draw(scene, screen);
         if (!string.IsNullOrEmpty(Readout)) DrawReadout(Readout);
     }
 

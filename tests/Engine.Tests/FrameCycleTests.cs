@@ -30,7 +30,8 @@ public class FrameCycleTests
         Recorder? r = null;
         var scene = TestScenes.Build(s => r = s.CreateObject("R").AddComponent<Recorder>());
         Assert.Equal(new[] { "created" }, r!.Calls);
-        scene.Frame(0.02f);
+        // Longer than one step, so that the step's own time and the frame's differ.
+        scene.Frame(0.025f);
         Assert.Equal(new[] { "created", "first", "step:0.02", "frame" }, r.Calls);
         scene.Frame(0.01f);
         Assert.Equal("frame", r.Calls[^1]);
@@ -174,6 +175,8 @@ public class FrameCycleTests
         Assert.Null(scene.Find("Line(Clone)"));
         scene.Destroy(o); // again: nothing
         scene.Destroy((SceneObject?)null);
+        scene.Destroy(null, 1f);
+        scene.Destroy((Component?)null);
         scene.Frame(TestScenes.Frame);
     }
 
@@ -190,9 +193,11 @@ public class FrameCycleTests
         var scene = TestScenes.Build(s => template = s.CreateTemplate("Line"));
         var part = template!.AddComponent<Mourner>();
         scene.Destroy(template);
+        scene.Destroy(template, 0.01f);
         scene.Destroy(part);
-        scene.Frame(TestScenes.Frame);
+        scene.Run(3);
         Assert.Equal(0, part.Destroyed);
+        Assert.False(template.IsDestroyed);
         Assert.Same(part, template.GetComponent<Mourner>());
         Assert.NotNull(scene.Clone(template).GetComponent<Mourner>());
     }
@@ -206,6 +211,22 @@ public class FrameCycleTests
         scene.Run(29);
         Assert.True(o.IsAlive());
         scene.Run(2);
+        Assert.False(o.IsAlive());
+    }
+
+    [Theory]
+    // A quarter-second frame: half a second of scaled time runs out exactly at the end of a frame.
+    [InlineData(1f, 2)]
+    [InlineData(0.5f, 4)]
+    public void A_delayed_destroy_goes_at_the_end_of_the_frame_in_which_its_time_runs_out(float timeScale, int frames)
+    {
+        SceneObject? o = null;
+        var scene = TestScenes.Build(s => o = s.CreateObject("X"));
+        scene.Time.TimeScale = timeScale;
+        scene.Destroy(o, 0.5f);
+        scene.Run(frames - 1, 0.25f);
+        Assert.True(o.IsAlive());
+        scene.Run(1, 0.25f);
         Assert.False(o.IsAlive());
     }
 
@@ -247,8 +268,10 @@ public class FrameCycleTests
         Assert.Null(scene.FindWithTag("Gold"));
         Assert.Null(scene.FindComponent<Recorder>());
         Assert.DoesNotContain(child, scene.ActiveObjects());
+        Assert.Equal(new[] { r.Object, child }, scene.AllObjects());
         r.Object.SetActive(true);
         Assert.Same(child, scene.FindWithTag("Gold"));
+        Assert.Same(r, scene.FindComponent<Recorder>());
         Assert.Equal(new[] { r.Object, child }, scene.ActiveObjects());
     }
 
@@ -289,5 +312,199 @@ public class FrameCycleTests
         Assert.False(first.IsAlive());
         Assert.NotNull(scene.Find("Content"));
         Assert.Same(kept, scene.Find("Keeper"));
+        scene.Frame(TestScenes.Frame);
+        Assert.Equal(2, builds);
+    }
+
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+        public override void OnPhysicsStep() => Steps++;
+    }
+
+    [Fact]
+    public void A_reload_drops_the_old_templates_keeps_a_kept_child_and_starts_the_clock_afresh()
+    {
+        SceneObject? keptChild = null;
+        StepCounter? counter = null;
+        var scene = TestScenes.Build(s =>
+        {
+            s.CreateTemplate("Line");
+            counter = s.CreateObject("Counter").AddComponent<StepCounter>();
+            if (keptChild != null) return;
+            var holder = s.CreateObject("Holder");
+            keptChild = s.CreateObject("Leaderboard", holder);
+        });
+        scene.KeepAcrossReloads(keptChild!);
+        Assert.Null(keptChild!.Parent);
+        scene.Time.TimeScale = 0.5f;
+        // 0.035 s of scaled time: one step and three quarters of the next owed when the reload comes.
+        scene.Frame(0.035f);
+        scene.RequestReload();
+        scene.Frame(0.035f);
+
+        Assert.Single(scene.Templates);
+        Assert.Same(keptChild, scene.Find("Leaderboard"));
+        Assert.Contains(keptChild, scene.Roots);
+        Assert.Equal(1f, scene.Time.TimeScale);
+        scene.Frame(0.012f);
+        Assert.Equal(0, counter!.Steps);
+        scene.Frame(0.012f);
+        Assert.Equal(1, counter.Steps);
+    }
+
+    [Fact]
+    public void A_disabled_component_hears_nothing_until_it_is_enabled_and_then_starts()
+    {
+        Recorder? r = null;
+        var scene = TestScenes.Build(s => r = s.CreateObject("R").AddComponent<Recorder>());
+        r!.Enabled = false;
+        scene.Run(3, 0.02f);
+        Assert.Equal(new[] { "created" }, r.Calls);
+        r.Enabled = true;
+        scene.Frame(0.02f);
+        Assert.Equal(new[] { "created", "first", "step:0.02", "frame" }, r.Calls);
+        r.Enabled = false;
+        scene.Run(3, 0.02f);
+        Assert.Equal(4, r.Calls.Count);
+    }
+
+    private sealed class SpawnsInAStep : Component
+    {
+        public SceneObject? Template;
+        public SceneObject? Made;
+        public override void OnPhysicsStep() => Made ??= Scene.Clone(Template!);
+    }
+
+    [Fact]
+    public void A_component_made_during_the_physics_steps_starts_and_runs_in_the_same_frame()
+    {
+        SpawnsInAStep? spawner = null;
+        var scene = TestScenes.Build(s =>
+        {
+            var template = s.CreateTemplate("Spawned");
+            template.AddComponent<Recorder>();
+            spawner = s.CreateObject("Spawner").AddComponent<SpawnsInAStep>();
+            spawner.Template = template;
+        });
+        scene.Frame(0.02f);
+        Assert.Equal(new[] { "created", "first", "frame" }, spawner!.Made!.GetComponent<Recorder>()!.Calls);
+    }
+
+    private sealed class Watcher : Component
+    {
+        public List<string> Heard = new();
+        protected internal override void OnActiveChanged(bool active) => Heard.Add(active ? "on" : "off");
+        public override void OnDestroyed() => Heard.Add("gone");
+    }
+
+    [Fact]
+    public void Components_hear_their_object_become_active_or_inactive_and_go_when_it_or_they_are_destroyed()
+    {
+        SceneObject? a = null, b = null, child = null, grandchild = null;
+        var scene = TestScenes.Build(s =>
+        {
+            a = s.CreateObject("A");
+            child = s.CreateObject("Child", a);
+            grandchild = s.CreateObject("Grandchild", child);
+            b = s.CreateObject("B");
+            b.SetActive(false);
+            foreach (var o in new[] { a, child, grandchild, b }) o.AddComponent<Watcher>();
+        });
+        Watcher W(SceneObject o) => o.GetComponent<Watcher>()!;
+        var (wa, wc, wg, wb) = (W(a!), W(child!), W(grandchild!), W(b!));
+        Assert.Equal(new[] { "on" }, wa.Heard);
+        Assert.Equal(new[] { "on" }, wg.Heard);
+        Assert.Empty(wb.Heard);
+
+        a!.SetActive(false);
+        a.SetActive(true);
+        b!.SetActive(true);
+        Assert.Equal(new[] { "on", "off", "on" }, wg.Heard);
+        Assert.Equal(new[] { "on" }, wb.Heard);
+
+        // The child loses only its watcher; the object stays and the other components keep running.
+        var other = child!.AddComponent<Recorder>();
+        scene.Destroy(wc);
+        scene.Destroy(b);
+        scene.Destroy(grandchild);
+        scene.Frame(TestScenes.Frame);
+        Assert.Equal(new[] { "on", "off", "on", "off", "gone" }, wc.Heard);
+        Assert.True(wc.IsDestroyed);
+        Assert.DoesNotContain(wc, child.Components);
+        Assert.True(child.IsAlive());
+        Assert.Contains("frame", other.Calls);
+        Assert.Equal(new[] { "on", "off", "gone" }, wb.Heard);
+        Assert.True(wb.IsDestroyed);
+        Assert.DoesNotContain(b, scene.Roots);
+        Assert.Equal(new[] { "on", "off", "on", "off", "gone" }, wg.Heard);
+        Assert.Empty(child.Children);
+
+        // An object goes with everything below it.
+        scene.Destroy(a);
+        scene.Frame(TestScenes.Frame);
+        Assert.Equal(new[] { "on", "off", "on", "off", "gone" }, wa.Heard);
+        Assert.True(child.IsDestroyed && other.IsDestroyed);
+        Assert.Empty(scene.Roots);
+        Assert.Empty(scene.AllObjects());
+    }
+
+    private sealed class LooksForLater : Component
+    {
+        public int Creations;
+        public bool FoundLater;
+        public override void OnCreated()
+        {
+            Creations++;
+            FoundLater = Scene.Find("Later") != null;
+        }
+    }
+
+    [Fact]
+    public void Creation_waits_for_the_whole_build_and_otherwise_runs_before_a_clone_returns()
+    {
+        SceneObject? template = null;
+        LooksForLater? added = null, cloned = null;
+        var scene = TestScenes.Build(s =>
+        {
+            template = s.CreateTemplate("T");
+            template.AddComponent<LooksForLater>();
+            cloned = s.Clone(template).GetComponent<LooksForLater>();
+            added = s.CreateObject("Early").AddComponent<LooksForLater>();
+            Assert.Equal(0, cloned!.Creations + added.Creations);
+            s.CreateObject("Later");
+        });
+        Assert.True(added!.FoundLater && cloned!.FoundLater);
+        Assert.Equal(1, added.Creations);
+
+        var copy = scene.Clone(template!).GetComponent<LooksForLater>()!;
+        Assert.Equal(1, copy.Creations);
+        Assert.True(copy.FoundLater);
+    }
+
+    [Fact]
+    public void A_copy_goes_under_the_given_parent_and_a_copy_of_a_live_child_keeps_its_place_in_the_world()
+    {
+        SceneObject? grid = null, room = null, gem = null;
+        var scene = TestScenes.Build(s =>
+        {
+            grid = s.CreateObject("Grid");
+            grid.Position = new Vector3(-100, -100, 0);
+            room = s.CreateObject("Room");
+            room.Position = new Vector3(10, 0, 0);
+            gem = s.CreateObject("Gem", room);
+            gem.LocalPosition = new Vector3(1, 2, 0);
+        });
+
+        var loose = scene.Clone(gem!);
+        Assert.Null(loose.Parent);
+        Assert.Contains(loose, scene.Roots);
+        Assert.Equal(new Vector3(11, 2, 0), loose.Position);
+
+        var under = scene.Clone(gem!, grid!);
+        Assert.Same(grid, under.Parent);
+        Assert.Contains(under, grid!.Children);
+        Assert.DoesNotContain(under, scene.Roots);
+        Assert.Equal(new Vector3(1, 2, 0), under.LocalPosition);
     }
 }

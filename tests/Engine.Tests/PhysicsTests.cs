@@ -731,6 +731,109 @@ public sealed class PhysicsTests : IDisposable
         Assert.NotEqual(a.ActiveSelf, b.ActiveSelf);
     }
 
+    public static TheoryData<string, Vector2, float, bool> ShapesNearACell => new()
+    {
+        // the moving body's collider, its place and turn, whether it meets the painted cell (0, 0)
+        { "circle", new Vector2(1.2f, 0.5f), 0, true },
+        { "circle", new Vector2(1.3f, 0.5f), 0, false },
+        // Off the cell's corner, inside the square round the circle but not the circle.
+        { "circle", new Vector2(1.2f, 1.2f), 0, false },
+        { "box", new Vector2(1.2f, 0.5f), 0, true },
+        { "box", new Vector2(1.3f, 0.5f), 0, false },
+        // Turned a quarter of a right angle, its corner reaches further along the row; its side passes the cell's corner.
+        { "box", new Vector2(1.3f, 0.5f), 45, true },
+        { "box", new Vector2(1.4f, 0.5f), 45, false },
+        { "box", new Vector2(1.3f, 1.3f), 45, false },
+        { "box", new Vector2(1.15f, 1.15f), 45, true },
+        // A right triangle whose long side faces the cell's corner.
+        { "triangle", new Vector2(1.2f, 1.2f), 0, false },
+        { "triangle", new Vector2(0.95f, 0.95f), 0, true },
+        // A slanting edge, across the cell's corner and past it.
+        { "edge", new Vector2(1.3f, 0.5f), 0, true },
+        { "edge", new Vector2(1.4f, 1.4f), 90, false },
+        { "edge", new Vector2(1.4f, 0.1f), 90, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapesNearACell))]
+    public void A_body_of_any_shape_meets_a_painted_cell_only_where_its_outline_reaches_it(string shape, Vector2 at, float turn, bool meets)
+    {
+        var (_, layer, _) = Layer(trigger: true);
+        layer.SetTile(new Cell(0, 0, 0), Paint);
+        var o = Object("Body", at);
+        o.Rotation = turn;
+        o.AddComponent<Body2D>().BodyType = BodyType.Kinematic;
+        Collider c = shape switch
+        {
+            "circle" => o.AddComponent<CircleCollider>(),
+            "box" => o.AddComponent<BoxCollider>(),
+            "triangle" => o.AddComponent<PolygonCollider>(),
+            _ => o.AddComponent<EdgeCollider>(),
+        };
+        switch (c)
+        {
+            case CircleCollider circle: circle.Radius = 0.25f; break;
+            case BoxCollider box: box.Size = new Vector2(0.5f, 0.5f); break;
+            case PolygonCollider triangle: triangle.Points = new[] { new Vector2(0.3f, 0.3f), new Vector2(-0.3f, 0.3f), new Vector2(0.3f, -0.3f) }; break;
+            case EdgeCollider edge: edge.Points = new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, 0.5f) }; break;
+        }
+        c.IsTrigger = true;
+        var log = o.AddComponent<OverlapLog>();
+
+        Steps(2);
+
+        Assert.Equal(meets ? new[] { "start Tiles", "keep Tiles" } : Array.Empty<string>(), log.Events);
+    }
+
+    [Fact]
+    public void Parts_added_to_objects_already_in_the_world_take_part_from_the_next_step()
+    {
+        var zoneLog = StaticBox("Zone", Vector2.Zero, Vector2.One, trigger: true).log;
+        var late = Object("Late", Vector2.Zero);
+        late.AddComponent<Body2D>().BodyType = BodyType.Kinematic;
+        var lateLog = late.AddComponent<OverlapLog>();
+        var crate = Object("Crate", new Vector2(5, 0));
+        crate.AddComponent<BoxCollider>();
+        var tiles = Object("Tiles", new Vector2(5, 0));
+        tiles.AddComponent<TileLayerCollider>().IsTrigger = true;
+        Steps(2);
+
+        // A collider on a body with none; a body under a collider that had none; cells under a layer's collider.
+        late.AddComponent<CircleCollider>().Radius = 0.25f;
+        var body = crate.AddComponent<Body2D>();
+        body.BodyType = BodyType.Kinematic;
+        body.Velocity = new Vector2(0, 5);
+        var layer = tiles.AddComponent<TileLayer>();
+        layer.SetTile(new Cell(0, 0, 0), Paint);
+        Steps(1);
+        Assert.Equal(new[] { "start Zone" }, lateLog.Events);
+        Assert.Equal(new[] { "start Late" }, zoneLog.Events);
+        Assert.True(crate.Position.Y > 0.05f, $"the crate did not move: {crate.Position}");
+        Assert.Contains(World.OverlapPoint(new Vector2(5.5f, 0.5f)), c => c.Object == tiles);
+
+        // The layer taken away takes its cells with it.
+        _scene.Destroy(layer);
+        Steps(1);
+        Assert.DoesNotContain(World.OverlapPoint(new Vector2(5.5f, 0.5f)), c => c.Object == tiles);
+    }
+
+    [Fact]
+    public void A_disabled_component_hears_no_overlap_and_one_added_in_a_start_does_not_hear_that_start()
+    {
+        var (mover, _, log) = Mover("Mover", Vector2.Zero, BodyType.Dynamic);
+        var deaf = mover.AddComponent<OverlapLog>();
+        deaf.Enabled = false;
+        OverlapLog? late = null;
+        log.OnStart = _ => late ??= mover.AddComponent<OverlapLog>();
+        StaticBox("Zone", Vector2.Zero, Vector2.One, trigger: true);
+
+        Steps(3);
+
+        Assert.Equal(new[] { "start Zone", "keep Zone ×2" }, log.Folded());
+        Assert.Empty(deaf.Events);
+        Assert.DoesNotContain("start Zone", late!.Events);
+    }
+
     [Fact]
     public void Removing_a_collider_component_or_disabling_it_ends_its_overlaps()
     {

@@ -49,6 +49,9 @@ public class SpatialTests
         { Vector3.Zero, 0, Vector3.One, new Ray(new Vector3(0, 10, 0), Vector3.UnitY), null },
         // Flattened to nothing.
         { Vector3.Zero, 0, new Vector3(1, 0, 1), Down, null },
+        // Slanting: past the box's corner, where the slabs of x and y are crossed at different times; and through it.
+        { Vector3.Zero, 0, Vector3.One, new Ray(new Vector3(-5, 10, 0), new Vector3(1, -1, 0)), null },
+        { Vector3.Zero, 0, Vector3.One, new Ray(new Vector3(-5, 5.2f, 0), new Vector3(1, -1, 0)), 4.7f * MathF.Sqrt(2) },
     };
 
     [Theory]
@@ -101,24 +104,36 @@ public class SpatialTests
         Assert.False(Physics3D.Raycast(scene, Down, out _));
     }
 
-    private sealed class DropsABoxAndLooks : Component
+    private sealed class DropsAndLooks : Component
     {
+        public Func<Scene, SceneObject> Drop = null!;
         public readonly List<bool> Seen = new();
+        public readonly List<bool> SeenBuilt = new();
 
         public override void OnFrame()
         {
-            if (Seen.Count == 0) Box(Scene, Vector3.Zero);
+            if (Seen.Count == 0) Drop(Scene);
             Seen.Add(Physics3D.Raycast(Scene, Down, out _));
+            SeenBuilt.Add(Physics3D.Raycast(Scene, DownAt(20.2f, 0.2f), out _));
         }
     }
 
-    [Fact]
-    public void A_box_made_during_a_frame_is_hit_from_the_next_frame_on()
+    [Theory]
+    [InlineData("box")]
+    [InlineData("mesh")]
+    public void A_collider_made_during_a_frame_is_hit_from_the_next_frame_on_and_one_built_before_at_once(string kind)
     {
-        var scene = Empty();
-        var looker = scene.CreateObject("Looker").AddComponent<DropsABoxAndLooks>();
+        Func<Scene, SceneObject> make = kind == "box" ? s => Box(s, Vector3.Zero) : s => Quad(s);
+        DropsAndLooks? looker = null;
+        var scene = TestScenes.Build(s =>
+        {
+            make(s).Position = new Vector3(20, 0, 0);
+            looker = s.CreateObject("Looker").AddComponent<DropsAndLooks>();
+            looker.Drop = make;
+        });
         scene.Run(2);
-        Assert.Equal(new[] { false, true }, looker.Seen);
+        Assert.Equal(new[] { false, true }, looker!.Seen);
+        Assert.Equal(new[] { true, true }, looker.SeenBuilt);
     }
 
     [Theory]
@@ -138,6 +153,60 @@ public class SpatialTests
         // From below, too: both faces count.
         Assert.True(Physics3D.Raycast(scene, new Ray(new Vector3(x, -1, z), Vector3.UnitY), out hit));
         Assert.Equal(triangle, hit.TriangleIndex);
+    }
+
+    public static TheoryData<Ray, float?> TriangleCases => new()
+    {
+        // ray, expected distance (none for a miss), against the triangle (1, 0, 1), (3, 0, 1), (1, 0, 3), two above it
+        { Straight(1.5f, 1.5f), 2 },
+        // Its edges and corners count as inside.
+        { Straight(1, 2), 2 },
+        { Straight(2, 1), 2 },
+        { Straight(2, 2), 2 },
+        { Straight(3, 1), 2 },
+        { Straight(1, 3), 2 },
+        // Just past each edge.
+        { Straight(0.9f, 1.5f), null },
+        { Straight(1.5f, 0.9f), null },
+        { Straight(2.1f, 2.1f), null },
+        // Slanting in from the side, and along the triangle's own plane.
+        { new Ray(new Vector3(-0.5f, 2, 1.5f), new Vector3(1, -1, 0)), 2 * MathF.Sqrt(2) },
+        { new Ray(new Vector3(-5, 0, 1.5f), Vector3.UnitX), null },
+        // From below, going away from it.
+        { new Ray(new Vector3(1.5f, -1, 1.5f), -Vector3.UnitY), null },
+    };
+
+    private static Ray Straight(float x, float z) => new(new Vector3(x, 2, z), -Vector3.UnitY);
+
+    [Theory]
+    [MemberData(nameof(TriangleCases))]
+    public void A_ray_meets_a_mesh_triangle_inside_or_on_its_edges_and_nowhere_else(Ray ray, float? distance)
+    {
+        var scene = Empty();
+        var o = scene.CreateObject("Triangle");
+        var mesh = new Mesh { Vertices = new[] { new Vector3(1, 0, 1), new Vector3(3, 0, 1), new Vector3(1, 0, 3) } };
+        mesh.Triangles = new[] { 0, 1, 2 };
+        o.AddComponent<MeshHolder>().Mesh = mesh;
+        o.AddComponent<MeshCollider>();
+
+        Assert.Equal(distance.HasValue, Physics3D.Raycast(scene, ray, out var hit));
+        if (distance is not { } d) return;
+        Assert.Equal(d, hit.Distance, 4);
+        Assert.Equal(0, hit.TriangleIndex);
+        Assert.Equal(0f, hit.Point.Y, 4);
+        // Exactly as far as the hit reaches, and no further.
+        Assert.True(Physics3D.Raycast(scene, ray, d, out _));
+        Assert.False(Physics3D.Raycast(scene, ray, d - 0.01f, out _));
+    }
+
+    [Fact]
+    public void A_ray_without_a_direction_or_a_reach_meets_nothing()
+    {
+        var scene = Empty();
+        Box(scene, Vector3.Zero);
+        Assert.False(Physics3D.Raycast(scene, new Ray(new Vector3(0, 10, 0), Vector3.Zero), out _));
+        Assert.False(Physics3D.Raycast(scene, Down, float.NaN, out _));
+        Assert.False(Physics3D.Raycast(scene, Down, -1, out _));
     }
 
     [Fact]

@@ -49,6 +49,7 @@ public class StoreTests : IDisposable
         }
         using var again = new SqlitePreferenceStore(Db);
         Assert.Equal(5, again.GetInt("LevelKey"));
+        Assert.Equal((int.MinValue, int.MaxValue), (again.GetInt("Gold"), again.GetInt("Score")));
         Assert.Equal("Işık ünlü ёж", again.GetString("Note"));
         Assert.Equal(new Dictionary<string, object>
         {
@@ -82,6 +83,18 @@ public class StoreTests : IDisposable
         Assert.Equal("lots", store.GetString("Gold"));
     }
 
+    [Theory]
+    [InlineData(2147483648L)]
+    [InlineData(-2147483649L)]
+    [InlineData(long.MaxValue)]
+    public void A_whole_number_beyond_an_int_written_by_another_program_reads_the_default(long stored)
+    {
+        using var store = new SqlitePreferenceStore(Db);
+        Sql($"INSERT INTO prefs (key, value) VALUES ('Score', {stored});");
+        Assert.Equal(-1, store.GetInt("Score", -1));
+        Assert.True(store.HasKey("Score"));
+    }
+
     [Fact]
     public void Bad_arguments_are_refused_and_change_nothing()
     {
@@ -90,9 +103,32 @@ public class StoreTests : IDisposable
         Assert.Throws<ArgumentNullException>(() => store.SetString("Language", null!));
         Assert.Throws<ArgumentNullException>(() => store.SetInt(null!, 1));
         Assert.Throws<ArgumentNullException>(() => store.GetString(null!));
+        Assert.Throws<ArgumentNullException>(() => store.DeleteKey(null!));
         Assert.Equal("FR", store.GetString("Language"));
         store.Dispose();
         Assert.Throws<ObjectDisposedException>(() => store.GetInt("Gold"));
+    }
+
+    [Fact]
+    public void A_store_on_a_shared_database_is_done_when_disposed_and_leaves_the_database_open()
+    {
+        using var database = new StoreDatabase(Db);
+        var board = new LocalLeaderboard(database);
+        var store = new SqlitePreferenceStore(database);
+        store.SetInt("Score", 3);
+        store.Dispose();
+        foreach (var use in new Action[]
+        {
+            () => store.GetInt("Score"), () => store.SetString("Language", "EN"), () => store.HasKey("Score"),
+            () => store.DeleteKey("Score"), () => store.Snapshot(),
+        })
+            Assert.Throws<ObjectDisposedException>(use);
+
+        board.SubmitScore("HighScore", 3);
+        Assert.Equal(3, board.Top("HighScore", 1)[0].Score);
+        using var second = new SqlitePreferenceStore(database);
+        Assert.Equal(3, second.GetInt("Score"));
+        Assert.False(second.HasKey("Language"));
     }
 
     [Fact]
@@ -169,6 +205,104 @@ public class StoreTests : IDisposable
         }
         Assert.Contains(40, counts);
         Assert.True(counts.Count > 3, "the cuts should land at several different writes");
+    }
+
+    private static readonly string[] Wallet = ["Diamon", "Gold", "Key", "Ch1"];
+
+    private static void Buy(IPreferenceStore store, Action? midway = null) => store.Transaction(() =>
+    {
+        store.SetInt("Diamon", store.GetInt("Diamon") - 250);
+        store.SetInt("Gold", store.GetInt("Gold") - 250);
+        midway?.Invoke();
+        store.SetInt("Key", store.GetInt("Key") - 25);
+        store.SetString("Ch1", "True");
+    });
+
+    private static object?[] WalletOf(IPreferenceStore store) =>
+        Wallet.Select(k => store.Snapshot().GetValueOrDefault(k)).ToArray();
+
+    [Fact]
+    public void A_crash_during_a_transaction_leaves_all_of_it_or_none_of_it()
+    {
+        using var store = new SqlitePreferenceStore(Db);
+        store.Transaction(() =>
+        {
+            store.SetInt("Diamon", 251);
+            store.SetInt("Gold", 300);
+            store.SetInt("Key", 30);
+        });
+        var before = WalletOf(store);
+        Buy(store);
+        var after = WalletOf(store);
+        Assert.Equal(new object?[] { 1, 50, 5, "True" }, after);
+
+        var journal = File.ReadAllBytes(Db + "-wal");
+        var main = File.ReadAllBytes(Db);
+        var seen = new HashSet<string>();
+        for (int cut = 0; cut <= journal.Length; cut += Math.Max(1, Math.Min(997, journal.Length - cut)))
+        {
+            var copy = _dir.File($"cut-{cut}.db");
+            File.WriteAllBytes(copy, main);
+            File.WriteAllBytes(copy + "-wal", journal[..cut]);
+            using var reopened = new SqlitePreferenceStore(copy);
+            var state = WalletOf(reopened);
+            Assert.True(state.SequenceEqual(new object?[4]) || state.SequenceEqual(before) || state.SequenceEqual(after),
+                $"a cut at byte {cut} of {journal.Length} left {string.Join(", ", state)}");
+            seen.Add(string.Join(",", state));
+            if (cut == journal.Length) break;
+        }
+        Assert.Equal(3, seen.Count);
+    }
+
+    [Fact]
+    public void A_fault_inside_a_transaction_takes_back_its_writes_on_the_file_and_in_memory()
+    {
+        foreach (var kind in new[] { "file", "memory" })
+        {
+            using var temp = new TempStore();
+            IPreferenceStore store = kind == "file" ? temp.Store : new MemoryPreferenceStore();
+            store.SetInt("Diamon", 300);
+            store.SetInt("Gold", 300);
+            store.SetInt("Key", 30);
+            var fault = Assert.Throws<InvalidOperationException>(() => Buy(store, () =>
+            {
+                // Reads inside see the transaction's own writes.
+                Assert.Equal(50, store.GetInt("Gold"));
+                throw new InvalidOperationException("cut off");
+            }));
+            Assert.Equal("cut off", fault.Message);
+            Assert.Equal(new object?[] { 300, 300, 30, null }, WalletOf(store));
+            Assert.Equal(300, store.GetInt("Diamon"));
+            Assert.False(store.HasKey("Ch1"));
+            // A nested transaction is part of the outer one, and the store goes on working.
+            store.Transaction(() => Buy(store));
+            Assert.Equal(new object?[] { 50, 50, 5, "True" }, WalletOf(store));
+        }
+        using (var reopened = new SqlitePreferenceStore(_dir.File("none.db"))) Assert.Empty(reopened.Snapshot());
+    }
+
+    [Fact]
+    public void A_write_of_the_value_already_there_is_not_made_unless_another_connection_changed_it()
+    {
+        using var store = new SqlitePreferenceStore(Db);
+        store.SetString("EnemyMove", "false");
+        store.SetInt("Gold", 10);
+        long journal = new FileInfo(Db + "-wal").Length;
+        for (int i = 0; i < 50; i++)
+        {
+            store.SetString("EnemyMove", "false");
+            store.SetInt("Gold", store.GetInt("Gold"));
+        }
+        Assert.Equal(journal, new FileInfo(Db + "-wal").Length);
+
+        // Another copy of the game changes the file behind the kept value: writing 10 again must reach the file.
+        Sql("UPDATE prefs SET value = 5 WHERE key = 'Gold';");
+        store.SetInt("Gold", 10);
+        using var reopened = new SqlitePreferenceStore(_dir.File("paintrail.db"));
+        Assert.Equal(10, reopened.GetInt("Gold"));
+        // The other kind is a different value: a string "10" replaces the int 10.
+        store.SetString("Gold", "10");
+        Assert.Equal("10", reopened.GetString("Gold"));
     }
 
     public static TheoryData<string, string> BrokenFiles => new()

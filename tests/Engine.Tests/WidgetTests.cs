@@ -117,6 +117,12 @@ public class WidgetTests : IDisposable
         ui.Up(Centre);
         Assert.Equal(new[] { "Draw press", "Draw release" }, ui.Heard);
         Assert.Equal(new[] { false }, ui.Watcher.OverWidgetAtRelease);
+
+        // A click asked for by name does nothing to a hidden button either.
+        ui.Heard.Clear();
+        ui.Scene.Widgets.Queue(b, WidgetAction.Click);
+        ui.Scene.Frame(TestScenes.Frame);
+        Assert.Empty(ui.Heard);
     }
 
     [Fact]
@@ -229,6 +235,11 @@ public class WidgetTests : IDisposable
             Assert.Equal(2, widgets.Layout(ui.Scene.Input.ScreenSize).Count);
         }
         Assert.Equal(passes, widgets.LayoutPasses);
+        box.Size = new Vector2(500, 200);
+        ui.Scene.Frame(TestScenes.Frame);
+        widgets.Layout(ui.Scene.Input.ScreenSize);
+        Assert.Equal(passes + 1, widgets.LayoutPasses);
+        box.Size = new Vector2(400, 200);
 
         box.Object.SetActive(false);
         Assert.False(widgets.IsPointerOverWidget());
@@ -247,13 +258,54 @@ public class WidgetTests : IDisposable
         Assert.Empty(widgets.InDrawOrder());
     }
 
-    [Fact]
-    public void Labels_alone_do_not_count_as_the_pointer_being_over_a_widget()
+    [Theory]
+    [InlineData("label", false)]
+    [InlineData("panel", true)]
+    [InlineData("image that lets the pointer through", false)]
+    public void Labels_alone_do_not_count_as_the_pointer_being_over_a_widget_but_a_panel_does(string kind, bool over)
     {
-        var ui = Build(u => u.Add<TextLabel>("Score", Vector2.Zero, new Vector2(400, 100)).Text = "120");
+        var ui = Build(u =>
+        {
+            var size = new Vector2(400, 100);
+            switch (kind)
+            {
+                case "label": u.Add<TextLabel>("Score", Vector2.Zero, size).Text = "120"; break;
+                case "panel": u.Add<Panel>("Backdrop", Vector2.Zero, size); break;
+                default: u.Add<ImageWidget>("Glow", Vector2.Zero, size).BlocksPointer = false; break;
+            }
+        });
         ui.Down(Centre);
         ui.Up(Centre);
-        Assert.Equal(new[] { false }, ui.Watcher.OverWidgetAtRelease);
+        Assert.Equal(new[] { over }, ui.Watcher.OverWidgetAtRelease);
+    }
+
+    [Fact]
+    public void Canvases_draw_by_order_then_as_they_were_made_and_each_scales_its_own_widgets_as_the_tree_grows()
+    {
+        Button hud = null!, top = null!, menu = null!;
+        var ui = Build(u =>
+        {
+            var overlay = u.Scene.CreateObject("Overlay").AddComponent<Canvas>();
+            overlay.Order = 2;
+            overlay.ReferenceSize = new Vector2(640, 360);
+            var menus = u.Scene.CreateObject("Menus").AddComponent<Canvas>();
+            hud = u.AddButton("Hud", new Vector2(-400, 0));
+            top = u.AddButton("Top", Vector2.Zero, overlay.Object);
+            menu = u.AddButton("Menu", new Vector2(400, 0), menus.Object);
+        });
+        var widgets = ui.Scene.Widgets;
+        Assert.Equal(new Widget[] { hud, menu, top }, widgets.InDrawOrder());
+        // Twice the scale on a canvas of half the height.
+        Assert.Equal((new Vector2(440, 260), new Vector2(400, 200)), top.ScreenRect(ui.Scene.Input.ScreenSize));
+
+        // Made after the layout, by adding and by cloning: both are laid out, and the overlay keeps its scale.
+        var late = ui.Add<ImageWidget>("Late", new Vector2(0, 300), new Vector2(10, 10));
+        var template = ui.Scene.CreateTemplate("Badge");
+        template.AddComponent<ImageWidget>();
+        var badge = ui.Scene.Clone(template, ui.Canvas).GetComponent<ImageWidget>()!;
+        Assert.Equal(new Widget[] { hud, late, badge, menu, top }, widgets.InDrawOrder());
+        Assert.Equal((new Vector2(440, 260), new Vector2(400, 200)), top.ScreenRect(ui.Scene.Input.ScreenSize));
+        Assert.Same(top, widgets.WidgetAt(Centre, true));
     }
 
     [Theory]

@@ -29,7 +29,7 @@ internal static class GamePanels
     private static readonly Vector2 Bottom = new(0.5f, 0f);
 
     public static void Build(Scene scene, SceneObject canvas, UI ui, LevelSet levels, IReadOnlyList<SceneObject?> templates,
-        SceneObject music, SceneObject gameroom, Volume volume, Setting setting)
+        SceneObject music, SceneObject gameroom, Volume volume, Setting setting, SceneObject characterChanger)
     {
         var m = new MenuWidgets(scene);
         LanguagePanels.Leaderboard(scene);
@@ -38,13 +38,11 @@ internal static class GamePanels
         ui.SelectChoosePanel = LevelSelect(m, canvas, ui, levels, templates, music, gameroom);
         LanguagePanels.Tutorial(m, canvas, ui.GamePanel!);
         ui.SettingPanel = Settings(m, canvas, ui, volume, setting);
-        ui.CharacterPanel = Placeholder(m, canvas, CharacterPanelName, "Characters",
-            "Five more painters, each with a paint of their own, are coming to the shop.", ui.OnExitCharacterPanel);
+        ui.CharacterPanel = EconomyPanels.CharacterShop(m, canvas, ui, characterChanger);
         ui.ScoreBoard = LanguagePanels.ScoreBoardPanel(m, canvas, ui);
         ui.levelCompleted = Results(m, canvas, ui);
         ui.GameOverPanel = GameOver(m, canvas, ui);
-        ui.ChestPanel = Placeholder(m, canvas, ChestPanelName, "A chest!",
-            "Open it with a key to find gold and diamonds.", ui.OnExitChestPanel);
+        ui.ChestPanel = EconomyPanels.Chest(m, canvas, ui);
         var keys = ui.SelectChoosePanel.GetComponent<Level_Key_System>()!;
         keys.GameOverPanel = ui.GameOverPanel;
         // Every menu starts closed; the screen logic opens the right ones when the scene starts.
@@ -184,7 +182,7 @@ internal static class GamePanels
     private static SceneObject Settings(MenuWidgets m, SceneObject canvas, UI ui, Volume volume, Setting setting)
     {
         var panel = m.Panel(SettingPanelName, canvas, MenuWidgets.Dim);
-        var card = m.Card("SettingsCard", panel, new Vector2(640, 580));
+        var card = m.Card("SettingsCard", panel, new Vector2(640, 660));
         m.Label("SettingsTitle", card, "Settings", 48, Top, new Vector2(0, -20), new Vector2(600, 60), Palette.Trail);
 
         m.Label("SkinLabel", card, "Controls", 28, Top, new Vector2(-200, -118), new Vector2(200, 40), align: TextAlign.Left);
@@ -217,6 +215,8 @@ internal static class GamePanels
             languageMarks[i] = m.ChosenMark(b);
         }
         ShownWhile.On(panel, i => prefs.GetString(Keys.Language) == languages[i].Code.ToUpperInvariant(), languageMarks);
+
+        Accessibility.SettingsRow(m, card, Top, -392);
 
         // While a level is played the settings also lead out of it, as Esc on the game panel opens them.
         var inLevel = canvas.Scene.CreateObject("SettingsLevelRow", card);
@@ -279,19 +279,8 @@ internal static class GamePanels
         return panel;
     }
 
-    private static SceneObject Placeholder(MenuWidgets m, SceneObject canvas, string name, string title, string text, Action close)
-    {
-        var panel = m.Panel(name, canvas, MenuWidgets.Dim);
-        var card = m.Card(name + "Card", panel, new Vector2(560, 340));
-        m.Label(name + "Title", card, title, 48, Top, new Vector2(0, -26), new Vector2(520, 60), Palette.Trail);
-        m.Label(name + "Text", card, text, 26, Top, new Vector2(0, -110), new Vector2(480, 100));
-        m.Button(name + "CloseButton", card, "Close", Bottom, new Vector2(0, 32), new Vector2(240, 56), close, MenuWidgets.PrimaryColor);
-        Menu(panel, close);
-        return panel;
-    }
-
     /// <summary>Lets the keyboard and a gamepad work the panel's buttons; Esc runs <paramref name="back"/>.</summary>
-    private static void Menu(SceneObject panel, Action? back, Button? first = null)
+    internal static void Menu(SceneObject panel, Action? back, Button? first = null)
     {
         var group = panel.AddComponent<FocusGroup>();
         group.Back = back;

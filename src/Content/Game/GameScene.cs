@@ -127,6 +127,13 @@ public static class GameScene
         follow.Grid = grid;
         // The plates of the readings reach 160 of the canvas's 720 pixels down.
         follow.TopBand = 160f / 720f;
+        var view = canvasObject.AddComponent<AccessibleView>();
+        view.Paint = painter.tilemap;
+        view.TrailTemplate = polyline;
+        view.Trail = art.TrailColor;
+        view.Canvas = canvasObject.GetComponent<Canvas>();
+        view.Camera = follow;
+        view.TopBand = follow.TopBand;
 
         var music = scene.CreateObject(MusicName);
         var musicPlayer = music.AddComponent<AudioPlayer>();
@@ -149,7 +156,9 @@ public static class GameScene
             templates = [.. templates, DemoRoom.Template(scene, art, hintPanel, hintText)];
             ui.StartLevel = templates.Length - 1;
         }
-        GamePanels.Build(scene, canvasObject, ui, levels, templates, music, gameroom, volume, setting);
+        var characterChanger = EconomyPanels.Characters(scene, art);
+        EconomyPanels.Ads(scene, gamePanel);
+        GamePanels.Build(scene, canvasObject, ui, levels, templates, music, gameroom, volume, setting, characterChanger);
         // The hints teach what the tutorial's pages would; a level named at the start is played, not taught.
         if (demoRoom || directLevel != null) canvasObject.GetComponent<TutorıalMode>()!.Enabled = false;
         if (levels.Levels.Count == 0)

@@ -139,8 +139,9 @@ public static class Hazards
             var sprite = t.AddComponent<SpriteRenderer>();
             sprite.Sprite = frames[0];
             sprite.Order = LevelBuilder.ItemOrder + 1;
-            t.AddComponent<AnimationController>().Set =
-                new FrameAnimationSet(new() { [kind.Name] = frames }, _ => kind.Name, kind.Speed * 2.5f) { Name = kind.Name };
+            // The frames follow the colour-blind palette setting, should the player choose it.
+            t.AddComponent<AnimationController>().Set = Accessibility.Following(
+                new FrameAnimationSet(new() { [kind.Name] = frames }, _ => kind.Name, kind.Speed * 2.5f) { Name = kind.Name });
             t.AddComponent<AudioPlayer>();
             SensorBody(t, kind.Radius);
             var enemy = t.AddComponent<Enemy>();

@@ -47,10 +47,10 @@ internal static class LanguagePanels
         country.restartText1 = Caption("ResultsRestartButton");
         country.goToFinishText = Caption("ResultsContinueButton");
         country.ShareText = Caption(ShareButtonName);
-        country.CharacterText = Label(GamePanels.CharacterPanelName + "Title");
-        country.BuyText = Caption("BuyButton");
-        country.ChestText = Label(GamePanels.ChestPanelName + "Title");
-        country.OpenBoxText = Caption("OpenBoxButton");
+        country.CharacterText = Label("CharacterText");
+        country.BuyText = Label("BuyText");
+        country.ChestText = Label("ChestText");
+        country.OpenBoxText = Label("OpenBoxText");
         country.levels = Label("SelectTitle");
         return country;
     }

@@ -49,10 +49,10 @@ internal sealed class MenuWidgets
         return b;
     }
 
-    /// <summary>A button's caption: a label over the whole button, fitted to it.</summary>
-    public TextLabel Caption(SceneObject button, string text, int fontSize)
+    /// <summary>A button's caption: a label over the whole button, fitted to it; named after the button unless given a name.</summary>
+    public TextLabel Caption(SceneObject button, string text, int fontSize, string? name = null)
     {
-        var label = _scene.CreateObject(button.Name + "Caption", button).AddComponent<TextLabel>();
+        var label = _scene.CreateObject(name ?? button.Name + "Caption", button).AddComponent<TextLabel>();
         Stretch(label);
         label.Size = new Vector2(-12, -6);
         label.Text = text;

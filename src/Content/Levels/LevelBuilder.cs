@@ -94,7 +94,12 @@ public static class LevelBuilder
             (CellKind.Safe, "Safe", "", art.Safe),
         })
             foreach (var p in level.CellsOf(kind))
-                Trigger(Marker(scene, root, name, tag, p, sprite, ItemOrder), 0.35f);
+            {
+                var marker = Marker(scene, root, name, tag, p, sprite, ItemOrder);
+                Trigger(marker, 0.35f);
+                // A safe may hold a little gold, given when the level shows it.
+                if (kind == CellKind.Safe) marker.AddComponent<SafeSystem>();
+            }
 
         return root;
     }

@@ -84,6 +84,12 @@ public sealed class InputState
         PointerWentUp = true;
     }
 
+    /// <summary>
+    /// Takes this frame's presses and releases away from the scene: something drawn over it (an ad covering the
+    /// screen) had them. What is held stays held.
+    /// </summary>
+    internal void Swallow() => EndFrame();
+
     /// <summary>Went-down and went-up last one frame.</summary>
     internal void EndFrame()
     {

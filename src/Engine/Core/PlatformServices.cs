@@ -58,16 +58,22 @@ public interface IAdUnit
     event Action? Loaded;
     event Action<string>? FailedToLoad;
     event Action? Opened;
+    /// <summary>Show was asked of an ad that could not be shown (none loaded, or another on the screen).</summary>
+    event Action<string>? FailedToShow;
     event Action? Closed;
     /// <summary>A rewarded ad watched to the end.</summary>
     event Action<string, int>? EarnedReward;
     void Load();
     void Show();
     void Hide();
+    /// <summary>Takes the ad away for good (a banner view that is no longer wanted); it hears nothing more.</summary>
+    void Destroy();
 }
 
 public interface IAds
 {
+    /// <summary>Starts the ads kit; <paramref name="done"/> hears when it is ready.</summary>
+    void Initialize(Action? done = null);
     IAdUnit Create(AdKind kind, string unitId);
 }
 

@@ -14,4 +14,11 @@ public interface IPreferenceStore
     void DeleteKey(string key);
     /// <summary>Every stored key with its value (an int or a string), for reports and tests.</summary>
     IReadOnlyDictionary<string, object> Snapshot();
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> as one: every write it makes is kept together when it returns, or none of them
+    /// when it throws (the exception goes on to the caller) or the process dies on the way. Reads inside it see its
+    /// own writes. A transaction inside another is part of the outer one.
+    /// </summary>
+    void Transaction(Action writes);
 }

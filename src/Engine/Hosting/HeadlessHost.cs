@@ -72,7 +72,7 @@ public sealed class HeadlessHost : IDisposable
                 Prefs = _ownFiles.Prefs,
                 Random = new GameRandom(seed),
                 Log = log,
-                Platform = new PlatformServices { Leaderboard = _ownFiles.Leaderboard, Settings = _ownFiles.Settings.Values },
+                Platform = new PlatformServices { Leaderboard = _ownFiles.Leaderboard, Ads = new HouseAds(log), Settings = _ownFiles.Settings.Values },
             }, builder);
         }
         catch
@@ -154,7 +154,10 @@ public sealed class HeadlessHost : IDisposable
         Window?.ReadInput(Scene.Input, live);
         Recorder?.Capture(Scene.Input);
         long simulate = HostClock.Now;
-        Scene.Frame(onFixedClock ? FrameTime : MathF.Min(Window!.FrameSeconds, LongestFrame));
+        float seconds = onFixedClock ? FrameTime : MathF.Min(Window!.FrameSeconds, LongestFrame);
+        // An ad on the screen runs on the host's time, which a paused game does not stop, and has the input first.
+        (Scene.Platform.Ads as HouseAds)?.Advance(seconds, Scene.Input);
+        Scene.Frame(seconds);
         long simulated = HostClock.Now;
         Frames++;
         // Read after the frame's callbacks, which may have asked to quit, and before the drawing, which then

@@ -3,11 +3,19 @@ using System.Numerics;
 namespace Paintrail.Engine;
 
 /// <summary>What a shape collider covers, in its body's space: the offset and the object's scale applied, not yet turned or moved.</summary>
-internal enum OutlineKind { None, Circle, Polygon, Chain }
+internal enum OutlineKind { None, Box, Circle, Polygon, Chain }
 
-internal readonly record struct Outline(OutlineKind Kind, Vector2 Center, float Radius, Vector2[] Points)
+/// <summary>A box has its centre and half size and no points: the queries asked every frame of the play area allocate nothing.</summary>
+internal readonly record struct Outline(OutlineKind Kind, Vector2 Center, float Radius, Vector2[] Points, Vector2 Half = default)
 {
     public static readonly Outline None = new(OutlineKind.None, default, 0, Array.Empty<Vector2>());
+
+    /// <summary>The box's corners, counter-clockwise.</summary>
+    public Vector2[] Corners() => new[]
+    {
+        Center + new Vector2(-Half.X, -Half.Y), Center + new Vector2(Half.X, -Half.Y),
+        Center + new Vector2(Half.X, Half.Y), Center + new Vector2(-Half.X, Half.Y),
+    };
 }
 
 /// <summary>
@@ -32,11 +40,7 @@ internal static class ColliderGeometry
             {
                 var half = Vector2.Abs(box.Size * s) / 2;
                 if (!SolverUnits.IsFinite(half) || half.X < MinExtent || half.Y < MinExtent) return Outline.None;
-                return new Outline(OutlineKind.Polygon, offset, 0, new[]
-                {
-                    offset + new Vector2(-half.X, -half.Y), offset + new Vector2(half.X, -half.Y),
-                    offset + new Vector2(half.X, half.Y), offset + new Vector2(-half.X, half.Y),
-                });
+                return new Outline(OutlineKind.Box, offset, 0, Array.Empty<Vector2>(), half);
             }
             case CircleCollider circle:
             {
@@ -102,6 +106,14 @@ internal static class ColliderGeometry
             var centre = at.ToWorld(outline.Center);
             return new Rect(centre - new Vector2(outline.Radius), centre + new Vector2(outline.Radius));
         }
+        if (outline.Kind == OutlineKind.Box)
+        {
+            // A turned box reaches along each axis by its half sides projected on it.
+            var centre = at.ToWorld(outline.Center);
+            var h = outline.Half;
+            var reach = new Vector2(MathF.Abs(at.Cos) * h.X + MathF.Abs(at.Sin) * h.Y, MathF.Abs(at.Sin) * h.X + MathF.Abs(at.Cos) * h.Y);
+            return new Rect(centre - reach, centre + reach);
+        }
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var v in outline.Points)
@@ -125,6 +137,12 @@ internal static class ColliderGeometry
                 float len = d.Length();
                 return len <= outline.Radius ? p : centre + d / len * outline.Radius;
             }
+            case OutlineKind.Box:
+            {
+                var local = at.ToLocal(p);
+                var q = Vector2.Clamp(local, outline.Center - outline.Half, outline.Center + outline.Half);
+                return q == local ? p : at.ToWorld(q);
+            }
             case OutlineKind.Polygon:
             {
                 var local = at.ToLocal(p);
@@ -145,6 +163,8 @@ internal static class ColliderGeometry
         {
             case OutlineKind.Circle:
                 return Vector2.DistanceSquared(at.ToWorld(outline.Center), p) <= outline.Radius * outline.Radius;
+            case OutlineKind.Box:
+                return ClosestPoint(outline, at, p) == p;
             case OutlineKind.Polygon:
                 var local = at.ToLocal(p);
                 return Contains(outline.Points, local) || Vector2.DistanceSquared(ClosestOnRing(outline.Points, local, closed: true), local) < 1e-12f;

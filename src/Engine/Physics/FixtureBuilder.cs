@@ -24,6 +24,9 @@ internal static class FixtureBuilder
             case OutlineKind.Circle:
                 Add(cr, cr.Fixtures, new CircleShape(outline.Radius, Density(cr)) { Position = ToSolver(outline.Center) });
                 break;
+            case OutlineKind.Box:
+                AddConvex(cr, cr.Fixtures, outline.Corners());
+                break;
             case OutlineKind.Polygon:
                 AddPolygon(cr, outline.Points);
                 break;

@@ -15,8 +15,9 @@ namespace Paintrail.Engine;
 /// hears of them at the start of the next physics step, and overlap callbacks come only after that step, so a
 /// callback never runs inside a setter or a query. The parts: <see cref="BodySync"/> brings the marked records in
 /// line, <see cref="FixtureBuilder"/> builds the fixtures, <see cref="TileGrid"/> works out tile layers from their
-/// cells, <see cref="SolverContacts"/> reads the solver's overlaps, <see cref="OverlapTracker"/> turns them into
-/// start, keep and stop, and <see cref="PhysicsQueries"/> answers questions.
+/// cells (<see cref="SolidTileBoxes"/> lets the solid ones block), <see cref="SolverContacts"/> reads the solver's
+/// overlaps, <see cref="OverlapTracker"/> turns them into start, keep and stop, <see cref="PhysicsQueries"/>
+/// answers questions, and <see cref="SolverUnits"/> converts between the engine's numbers and the solver's.
 /// </remarks>
 public sealed class PhysicsWorld
 {

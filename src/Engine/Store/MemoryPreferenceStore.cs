@@ -11,4 +11,24 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void DeleteKey(string key) => _values.Remove(key);
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values);
+
+    private int _depth;
+
+    public void Transaction(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        var before = _depth == 0 ? new Dictionary<string, object>(_values) : null;
+        _depth++;
+        try { writes(); }
+        catch
+        {
+            if (before != null)
+            {
+                _values.Clear();
+                foreach (var (k, v) in before) _values[k] = v;
+            }
+            throw;
+        }
+        finally { _depth--; }
+    }
 }

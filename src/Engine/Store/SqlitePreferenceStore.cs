@@ -3,15 +3,32 @@ using Microsoft.Data.Sqlite;
 namespace Paintrail.Engine;
 
 /// <summary>
-/// The preference store on the player's database file. Reads go to the file each time, so a second running copy's
-/// writes are seen; each write is its own committed transaction before the call returns.
+/// The preference store on the player's database file. A value read once is kept in memory and read from there
+/// (enemies ask for two flags at every step); writes go through to the file, each committed before the call
+/// returns, and a write of the value already there is not made at all. Another store on the same file in this
+/// process is noticed at its next write; a second running copy's writes are looked for at every write of ours
+/// and, for reads, at most a tenth of a second late.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
     private readonly bool _ownsDatabase;
     private readonly SqliteCommand _read;
     private readonly SqliteCommand _write;
+    private readonly SqliteCommand _version;
     private bool _disposed;
+
+    // What the file holds, by key, as the file gives it back: a long, a string, or null for a key known absent.
+    private readonly Dictionary<string, object?> _known = new(StringComparer.Ordinal);
+    private readonly object _lock = new();
+    private long _seenGeneration;
+    private long _dataVersion;
+    private long _lastLook;
+    // The entries a running transaction changed, as they were before it, to put back if it is rolled back.
+    private Dictionary<string, (bool Known, object? Value)>? _undo;
+    private int _depth;
+
+    /// <summary>How often reads look whether another connection has written, in milliseconds.</summary>
+    private const double LookEveryMs = 100;
 
     /// <summary>Opens (or starts) the store at <paramref name="path"/>; see <see cref="RecoveryMessage"/>.</summary>
     public SqlitePreferenceStore(string path) : this(new StoreDatabase(path), ownsDatabase: true) { }
@@ -37,6 +54,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             write.Prepare();
             return (read, write);
         });
+        // The file's change counter, which moves when any other connection commits.
+        _version = database.Use("prepare its statements", c =>
+        {
+            var version = c.CreateCommand();
+            version.CommandText = "PRAGMA data_version;";
+            version.Prepare();
+            return version;
+        });
+        _seenGeneration = Volatile.Read(ref database.WriteGeneration.Value);
+        _dataVersion = ReadDataVersion();
+        _lastLook = HostClock.Now;
     }
 
     public StoreDatabase Database { get; }
@@ -62,14 +90,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        Database.Use("delete the preference", key, 0, static (c, k, _) =>
+        lock (_lock)
         {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "DELETE FROM prefs WHERE key = $k;";
-            cmd.Parameters.AddWithValue("$k", k);
-            return cmd.ExecuteNonQuery();
-        });
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            LookForOtherWrites(always: true);
+            if (_known.TryGetValue(key, out var known) && known == null) return;
+            Remember(key, null, () => Database.Use("delete the preference", key, 0, static (c, k, _) =>
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "DELETE FROM prefs WHERE key = $k;";
+                cmd.Parameters.AddWithValue("$k", k);
+                return cmd.ExecuteNonQuery();
+            }));
+        }
     }
 
     public IReadOnlyDictionary<string, object> Snapshot() => Database.Use("list the preferences", c =>
@@ -83,39 +116,146 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return all;
     });
 
+    /// <summary>
+    /// One SQLite transaction for every write of <paramref name="writes"/>: a crash or a fault on the way leaves
+    /// the file as it was before, and the values kept in memory go back with it.
+    /// </summary>
+    public void Transaction(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        lock (_lock)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_depth > 0)
+            {
+                writes();
+                return;
+            }
+            LookForOtherWrites(always: true);
+            _undo = new Dictionary<string, (bool, object?)>(StringComparer.Ordinal);
+            _depth = 1;
+            try
+            {
+                Database.Transaction("save the preferences together", writes);
+            }
+            catch
+            {
+                foreach (var (key, (known, value)) in _undo)
+                    if (known) _known[key] = value;
+                    else _known.Remove(key);
+                throw;
+            }
+            finally
+            {
+                _depth = 0;
+                _undo = null;
+            }
+        }
+    }
+
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
-        _read.Dispose();
-        _write.Dispose();
-        if (_ownsDatabase) Database.Dispose();
+        lock (_lock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _read.Dispose();
+            _write.Dispose();
+            _version.Dispose();
+            if (_ownsDatabase) Database.Dispose();
+        }
     }
 
     /// <summary>The stored value as the file holds it (a long or a string), or null when absent.</summary>
     private object? Read(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        return Database.Use("read the preference", key, _read, static (_, k, read) =>
+        lock (_lock)
         {
-            read.Parameters[0].Value = k;
-            return read.ExecuteScalar();
-        });
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            LookForOtherWrites(always: false);
+            if (_known.TryGetValue(key, out var known)) return known;
+            var value = Database.Use("read the preference", key, _read, static (_, k, read) =>
+            {
+                read.Parameters[0].Value = k;
+                return read.ExecuteScalar();
+            });
+            _known[key] = value;
+            return value;
+        }
     }
 
     private void Write(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        Database.Use("save the preference", key, (_write, value), static (_, k, a) =>
+        lock (_lock)
         {
-            a._write.Parameters[0].Value = k;
-            a._write.Parameters[1].SqliteType = a.value is int ? SqliteType.Integer : SqliteType.Text;
-            a._write.Parameters[1].Value = a.value;
-            return a._write.ExecuteNonQuery();
-        });
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            // Before trusting what is kept: a value another copy changed must be written again, not skipped.
+            LookForOtherWrites(always: true);
+            var stored = value is int i ? (object)(long)i : value;
+            if (_known.TryGetValue(key, out var known) && Equals(known, stored)) return;
+            Remember(key, stored, () => Database.Use("save the preference", key, (_write, value), static (_, k, a) =>
+            {
+                a._write.Parameters[0].Value = k;
+                a._write.Parameters[1].SqliteType = a.value is int ? SqliteType.Integer : SqliteType.Text;
+                a._write.Parameters[1].Value = a.value;
+                return a._write.ExecuteNonQuery();
+            }));
+        }
     }
+
+    /// <summary>Makes a write on the file and keeps what it wrote; a write that failed leaves the key to be read again.</summary>
+    private void Remember(string key, object? stored, Func<int> write)
+    {
+        if (_undo != null && !_undo.ContainsKey(key))
+            _undo[key] = _known.TryGetValue(key, out var before) ? (true, before) : (false, null);
+        try
+        {
+            write();
+        }
+        catch
+        {
+            _known.Remove(key);
+            throw;
+        }
+        _known[key] = stored;
+        // Raised for the other stores on this file; when nobody else raised it meanwhile, what is kept stays good.
+        long generation = Interlocked.Increment(ref Database.WriteGeneration.Value);
+        if (generation == _seenGeneration + 1) _seenGeneration = generation;
+    }
+
+    /// <summary>
+    /// Forgets what is kept when another store of this process wrote to the file, or another connection committed
+    /// (looked for every time with <paramref name="always"/>, else at most every tenth of a second).
+    /// </summary>
+    private void LookForOtherWrites(bool always)
+    {
+        long generation = Volatile.Read(ref Database.WriteGeneration.Value);
+        if (generation != _seenGeneration)
+        {
+            _seenGeneration = generation;
+            Forget();
+            return;
+        }
+        // Inside a transaction the write lock is ours: nobody else can have written.
+        if (_depth > 0) return;
+        long now = HostClock.Now;
+        if (!always && HostClock.MsBetween(_lastLook, now) < LookEveryMs) return;
+        _lastLook = now;
+        long version = ReadDataVersion();
+        if (version == _dataVersion) return;
+        _dataVersion = version;
+        Forget();
+    }
+
+    private void Forget()
+    {
+        _known.Clear();
+        _dataVersion = _depth > 0 ? _dataVersion : ReadDataVersion();
+    }
+
+    private long ReadDataVersion() => Database.Use("read the preference", "", _version, static (_, _, version) => (long)version.ExecuteScalar()!);
 
     private static object Value(object stored) => stored is long l and >= int.MinValue and <= int.MaxValue ? (int)l : stored;
 }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Paintrail.Engine;
@@ -31,6 +33,7 @@ public sealed class StoreDatabase : IDisposable
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         Path = System.IO.Path.GetFullPath(path);
+        WriteGeneration = Generations.GetOrAdd(Path, static _ => new StrongBox<long>());
         CheckWritable(Path);
         try
         {
@@ -91,6 +94,40 @@ public sealed class StoreDatabase : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> inside one transaction that holds the connection throughout, so that nothing
+    /// else written on it meanwhile slips in: committed when the work returns, rolled back when it throws. The
+    /// write lock is taken at the start, so a second running copy waits for the whole of it, never for half.
+    /// </summary>
+    internal void Transaction(string what, Action work)
+    {
+        lock (_gate)
+        {
+            Use(what, c => Exec(c, "BEGIN IMMEDIATE;"));
+            try
+            {
+                work();
+            }
+            catch
+            {
+                // A failed commit or a fault in the work: nothing of it stays. A rollback that fails too (the
+                // connection lost) leaves SQLite to discard the unfinished transaction, as after a crash.
+                try { Use(what, c => Exec(c, "ROLLBACK;")); }
+                catch (StoreException) { }
+                throw;
+            }
+            Use(what, c => Exec(c, "COMMIT;"));
+        }
+    }
+
+    /// <summary>
+    /// A number shared by every store opened on the same file in this process, raised by each of their writes:
+    /// a store that sees it moved knows that another one wrote.
+    /// </summary>
+    internal StrongBox<long> WriteGeneration { get; }
+
+    private static readonly ConcurrentDictionary<string, StrongBox<long>> Generations = new(StringComparer.Ordinal);
 
     public void Dispose()
     {
@@ -267,11 +304,11 @@ public sealed class StoreDatabase : IDisposable
         if (odd is string key) throw new BrokenStore($"its preference \"{key}\" holds neither a whole number nor a text");
     }
 
-    private static void Exec(SqliteConnection connection, string sql)
+    private static int Exec(SqliteConnection connection, string sql)
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
+        return cmd.ExecuteNonQuery();
     }
 
     private static object? Scalar(SqliteConnection connection, string sql, string? ifTableExists = null)

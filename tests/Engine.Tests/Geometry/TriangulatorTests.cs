@@ -14,6 +14,7 @@ public class TriangulatorTests
         { "L with straight runs", Pts(0, 0, 1, 0, 2, 0, 3, 0, 3, 1, 1, 1, 1, 2, 1, 3, 0, 3, 0, 2, 0, 1) },
         { "square with midpoints", Pts(0, 0, 1, 0, 2, 0, 2, 1, 2, 2, 1, 2, 0, 2, 0, 1) },
         { "reflex corner on a diagonal", Pts(0, 0, 4, 0, 4, 4, 2, 2, 0, 4) },
+        { "triangle", Pts(0, 0, 2, 0, 0, 1) },
     };
 
     [Theory]

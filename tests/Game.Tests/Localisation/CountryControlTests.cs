@@ -26,7 +26,7 @@ public class CountryControlTests
 
         Assert.Equal(kept, play.Prefs.GetString("Language"));
         Assert.Equal(start, Shown(play, "PlayButtonCaption"));
-        Assert.Equal(characters, Shown(play, "CharacterPanelTitle"));
+        Assert.Equal(characters, Shown(play, "CharacterText"));
         // Both restart buttons always say the same.
         Assert.Equal(restart, Shown(play, "GameOverRestartButtonCaption"));
         Assert.Equal(restart, Shown(play, "ResultsRestartButtonCaption"));
@@ -43,16 +43,15 @@ public class CountryControlTests
         {
             country.startText, country.rateText, country.ExitText, country.settingPanelText, country.uIButtonText, country.volumeText,
             country.languageText, country.gameOverText, country.restartText, country.mainMenuText, country.levelCompletedText,
-            country.scoreText, country.restartText1, country.goToFinishText, country.ShareText, country.CharacterText, country.ChestText,
-            country.levels,
+            country.scoreText, country.restartText1, country.goToFinishText, country.ShareText, country.CharacterText, country.BuyText,
+            country.ChestText, country.OpenBoxText, country.levels,
         };
-        // The character shop's buy button and the chest's open-box button come with their panels.
         Assert.All(labels, Assert.NotNull);
         Assert.Equal(
             new[] { "начни", "Понравилось", "Выход", "настройки", "Игра", "Звук", "Язык", "Проиграли", "Заново начни играть",
-                "Национальное меню", "Выиграли", "Счет", "Заново начни играть", "Иди до финиша", "Поделись счетом", "персонажи", "Приз", "Уровни" },
+                "Национальное меню", "Выиграли", "Счет", "Заново начни играть", "Иди до финиша", "Поделись счетом", "персонажи", "Купи ",
+                "Приз", "Открой коробку", "Уровни" },
             labels.Select(l => l!.Text));
-        Assert.Equal("Купи ", CountryControl.RussianCaptions.Buy);
     }
 
     [Theory]

@@ -1,0 +1,34 @@
+using Paintrail.Engine;
+
+namespace Paintrail.Game;
+
+/// <summary>The chest panel: each press of its open-box button turns one key into gold and diamonds.</summary>
+public sealed class ChestSystem : Component
+{
+    /// <summary>The raw amounts of the last box, before the division by three.</summary>
+    public int gold;
+    public int diamond;
+    public TextLabel? goldText;
+    public TextLabel? diamondText;
+
+    public void OpenBoxButton()
+    {
+        if (Prefs.GetInt(Keys.Key) < 1) return;
+        gold = Random.Range(10, 150);
+        diamond = Random.Range(10, 150);
+        Show(goldText, "goldText").Text = GameMath.IntText(gold / 3);
+        Show(diamondText, "diamondText").Text = GameMath.IntText(diamond / 3);
+        // The key is spent together with the reward it pays for: never one without the other.
+        Prefs.Transaction(() =>
+        {
+            Prefs.SetInt(Keys.Diamon, Prefs.GetInt(Keys.Diamon) + diamond / 3);
+            Prefs.SetInt(Keys.Gold, Prefs.GetInt(Keys.Gold) + gold / 3);
+            Prefs.SetInt(Keys.Key, Prefs.GetInt(Keys.Key) - 1);
+        });
+        var canvas = Scene.Find(Names.Canvas) ?? throw new InvalidOperationException($"no \"{Names.Canvas}\" to show the wallet on");
+        (canvas.GetComponent<Key_Diamon_Gold>() ?? throw new InvalidOperationException($"\"{Names.Canvas}\" has no Key_Diamon_Gold")).RefreshWallet();
+    }
+
+    private static TextLabel Show(TextLabel? label, string field) =>
+        label ?? throw new InvalidOperationException($"ChestSystem has no {field} label");
+}
