@@ -1,9 +1,29 @@
 using BenchmarkDotNet.Running;
 using Paintrail.Bench;
 
-// `--shots DIR` writes what the window benchmark draws as PNGs, to look at; `--ratios` times its frames in turns in
-// one process, which holds up better than separate runs on a loaded machine; anything else picks benchmarks, e.g.
-// --filter '*Trail*'.
-if (args.Length == 2 && args[0] == "--shots") WindowDrawBench.Shots(args[1]);
-else if (args.Length == 1 && args[0] == "--ratios") WindowDrawBench.Ratios();
-else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// "startup", "rss" or "all" run the start-up and memory figures against an empty window (of the game built beside
+// the benchmark, or of the program named after the word); "empty-window N" is that window. `--shots DIR` writes
+// what the window benchmark draws as PNGs, to look at; `--ratios` times its frames in turns in one process, which
+// holds up better than separate runs on a loaded machine; anything else picks benchmarks, e.g. --filter '*Trail*'.
+return args switch
+{
+    ["empty-window", var frames] => StartupBench.EmptyWindow(int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture)),
+    [var what and ("startup" or "rss" or "all")] => StartupBench.Run(what),
+    [var what and ("startup" or "rss" or "all"), var game] => StartupBench.Run(what, game),
+    ["--shots", var folder] => Done(() => WindowDrawBench.Shots(folder)),
+    ["--ratios"] => Done(() => WindowDrawBench.Ratios()),
+    _ => Benchmarks(args),
+};
+
+static int Done(Action run)
+{
+    run();
+    return 0;
+}
+
+// Apart, so that the baseline window never loads the benchmark library.
+static int Benchmarks(string[] args)
+{
+    BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    return 0;
+}

@@ -53,13 +53,13 @@ internal sealed class AdRenderer
         Text("and try every painter's colour.", centre + new Vector2(0, -10) * s, 30 * s, White);
         if (rewarded)
         {
-            var caption = ad.Rewarded
-                ? "Reward earned! Close the ad to go on."
-                : $"Reward in {(int)MathF.Ceiling(ad.Remaining)}";
-            Text(caption, centre + new Vector2(0, 90) * s, 38 * s, Gold);
+            // A countdown that has run a whole second shows the next number, not the one before (float steps).
+            var caption = ad.Rewarded ? "Reward earned!" : $"Reward in {(int)MathF.Ceiling(ad.Remaining - 0.001f)}";
+            Text(caption, centre + new Vector2(0, 70) * s, 38 * s, Gold);
+            if (ad.Rewarded) Text("Close the ad to go on.", centre + new Vector2(0, 112) * s, 26 * s, White);
             // The countdown as a bar that empties.
             var bar = new Vector2(560, 14) * s;
-            var at = centre + new Vector2(-bar.X / 2, 140 * s);
+            var at = centre + new Vector2(-bar.X / 2, 150 * s);
             Raylib.DrawRectangleV(at, bar, Backdrop);
             float share = ad.Length > 0 ? 1 - ad.Remaining / ad.Length : 1;
             Raylib.DrawRectangleV(at, new Vector2(bar.X * share, bar.Y), Gold);
@@ -75,7 +75,7 @@ internal sealed class AdRenderer
 
     private void Text(string text, Vector2 centre, float size, RlColor color)
     {
-        float spacing = size / 10;
+        float spacing = size / 24;
         var measured = Raylib.MeasureTextEx(_font, text, size, spacing);
         Raylib.DrawTextEx(_font, text, new Vector2(MathF.Round(centre.X - measured.X / 2), MathF.Round(centre.Y - measured.Y / 2)), size, spacing, color);
     }

@@ -89,11 +89,13 @@ public sealed class DesktopHost
             quit.Quit();
         }
 
-        // Opening the window takes most of the start and needs none of the rest: the store, the content and the
-        // scene are made on a worker meanwhile. Nothing runs in the scene until both are done, so the run is the
-        // same whichever finishes first.
+        // Opening the window takes most of the start and needs none of the rest: meanwhile workers open the store
+        // and read the levels side by side (only the store writes to the log), then build the scene. Nothing runs
+        // in the scene until the window is open too, so the run is the same whichever finishes first.
         var content = new ContentOptions { Level = _options.Level };
-        var prepared = Task.Run(() => Prepare(dataFolder, settings, controls, log, seed, quit, SceneCatalog.Builder(sceneName, content)));
+        var opening = Task.Run(() => PlayerFiles.Open(dataFolder, settings, log));
+        var reading = Task.Run(() => SceneCatalog.Builder(sceneName, content));
+        var prepared = Task.Run(async () => Prepare(await opening, controls, log, seed, quit, await reading));
 
         HeadlessHost? host = null;
         PlayerFiles? files = null;
@@ -140,41 +142,32 @@ public sealed class DesktopHost
                 WindowSize.Save(dataFolder, window.Size.Width, window.Size.Height, logFile.Write);
             window?.Dispose();
             // A window that failed to open leaves the worker to finish: its files are closed all the same.
-            if (files == null && ((IAsyncResult)prepared).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)) && prepared.IsCompletedSuccessfully)
-                files = prepared.Result.Files;
+            if (files == null && ((IAsyncResult)opening).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)) && opening.IsCompletedSuccessfully)
+                files = opening.Result;
             files?.Dispose();
         }
         return exit;
     }
 
-    private static (PlayerFiles Files, Scene Scene) Prepare(string dataFolder, SettingsFile settings, InputMap controls, DiagnosticLog log, int seed,
-        HostQuit quit, Action<Scene> builder)
+    private static (PlayerFiles Files, Scene Scene) Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed, HostQuit quit,
+        Action<Scene> builder)
     {
-        var files = PlayerFiles.Open(dataFolder, settings, log);
-        try
+        var scene = new Scene(new SceneServices
         {
-            var scene = new Scene(new SceneServices
+            Prefs = files.Prefs,
+            Random = new GameRandom(seed),
+            Log = log,
+            Controls = controls,
+            Platform = new PlatformServices
             {
-                Prefs = files.Prefs,
-                Random = new GameRandom(seed),
-                Log = log,
-                Controls = controls,
-                Platform = new PlatformServices
-                {
-                    StorePage = new DesktopStorePage(log),
-                    Quit = quit,
-                    Leaderboard = files.Leaderboard,
-                    Ads = new HouseAds(log),
-                    Settings = files.Settings.Values,
-                },
-            }, builder);
-            return (files, scene);
-        }
-        catch
-        {
-            files.Dispose();
-            throw;
-        }
+                StorePage = new DesktopStorePage(log),
+                Quit = quit,
+                Leaderboard = files.Leaderboard,
+                Ads = new HouseAds(log),
+                Settings = files.Settings.Values,
+            },
+        }, builder);
+        return (files, scene);
     }
 
     private bool WriteRecording(InputRecorder recorder)

@@ -38,10 +38,16 @@ public sealed class LogFile : IDisposable
     public void Write(string line)
     {
         line = Printable.Escape(line);
-        _echo?.WriteLine(line);
-        try { _file?.WriteLine(line); }
-        catch (IOException) { }
+        // The window library may speak from its sound thread while the game writes.
+        lock (_gate)
+        {
+            _echo?.WriteLine(line);
+            try { _file?.WriteLine(line); }
+            catch (IOException) { }
+        }
     }
+
+    private readonly object _gate = new();
 
     public void Dispose() => _file?.Dispose();
 }

@@ -8,6 +8,27 @@ public class GameFlowWindowTests
 {
     // The menus are worked with the keyboard alone; on the field the stick walks. The character starts on its
     // marker above and left of the play area; each half of the field is one loop laid with key A.
+    /// <summary>
+    /// From the first level's start marker down beside the play area, then a loop around its lower half: key A goes
+    /// down outside it, the character walks in, round, and back to the cell where the trail began.
+    /// </summary>
+    internal const string LowerHalfLoop = """
+        stick 0 -1
+        wait 60
+        stick 0 0
+        key A down
+        stick 1 0
+        wait 170
+        stick 0 -1
+        wait 30
+        stick -1 0
+        wait 163
+        stick 0 1
+        wait 32
+        stick 0 0
+        key A up
+        """;
+
     private const string FirstLevel = """
         # A whole first level from the opening panel, the menus worked with the keyboard alone.
         wait 10
@@ -23,22 +44,9 @@ public class GameFlowWindowTests
         shot shots/tutorial.png
         hold Escape 2
         wait 5
-        # From the start marker down beside the play area, then a loop around its lower half: key A goes down outside
-        # it, the character walks in, round, and back to the cell where the trail began.
-        stick 0 -1
-        wait 60
-        stick 0 0
-        key A down
-        stick 1 0
-        wait 170
-        stick 0 -1
-        wait 30
-        stick -1 0
-        wait 163
-        stick 0 1
-        wait 32
-        stick 0 0
-        key A up
+
+        """ + LowerHalfLoop + """
+
         wait 5
         shot shots/half.png
         # The upper half the same way.
@@ -124,15 +132,5 @@ public class GameFlowWindowTests
 
     private static bool IsPaint(byte r, byte g, byte b) => r < 140 && g > 150 && b > 140 && Math.Abs(g - b) < 60;
 
-    private static int Count(Png png, Func<byte, byte, byte, bool> test)
-    {
-        int n = 0;
-        for (int y = 0; y < png.Height; y += 2)
-            for (int x = 0; x < png.Width; x += 2)
-            {
-                var (r, g, b, _) = png.At(x, y);
-                if (test(r, g, b)) n++;
-            }
-        return n;
-    }
+    private static int Count(Png png, Func<byte, byte, byte, bool> test) => png.Count(test);
 }

@@ -103,7 +103,10 @@ public static class GameWindow
             // A fixed screen the size of the window; distinct display numbers keep parallel runs from racing for one.
             int server = 200 + Environment.ProcessId % 200 * 10 + Interlocked.Increment(ref _runs) % 10;
             start.FileName = XvfbRun;
-            foreach (var a in new[] { "-a", "-n", server.ToString(), "-s", $"-screen 0 {ScreenWidth}x{ScreenHeight}x24" }) start.ArgumentList.Add(a);
+            // The X authority file lives in the run's own folder: left to itself, xvfb-run removes a temporary folder
+            // of its own at exit, which under load now and then fails and turns the game's exit code into its 5.
+            foreach (var a in new[] { "-a", "-n", server.ToString(), "-f", Path.Combine(folder, "Xauthority"), "-s", $"-screen 0 {ScreenWidth}x{ScreenHeight}x24" })
+                start.ArgumentList.Add(a);
             start.ArgumentList.Add("dotnet");
         }
         else start.FileName = "dotnet";

@@ -14,13 +14,13 @@ public class HostCommandLineTests
     public void Reads_every_option()
     {
         var (o, exit, _, _) = Parse("--scene", "sandbox", "--level", "3", "--data-dir", "d", "--seed", "-5", "--input", "s.txt",
-            "--frames", "10", "--screenshot", "a.png", "--report", "r.json", "--verbose");
+            "--frames", "10", "--screenshot", "a.png", "--report", "r.json", "--verbose", "--record", "rec.txt");
 
         Assert.Equal(0, exit);
         Assert.Equal(new HostOptions
         {
             Scene = "sandbox", Level = 3, DataDir = "d", Seed = -5, InputScript = "s.txt", Frames = 10, Screenshot = "a.png", Report = "r.json",
-            Verbose = true,
+            Verbose = true, Record = "rec.txt",
         }, o);
     }
 

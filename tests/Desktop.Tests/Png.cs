@@ -36,6 +36,19 @@ public sealed class Png
         return seen.Count;
     }
 
+    /// <summary>How many pixels on every other row and column pass <paramref name="test"/>: a quarter of the picture, evenly spread.</summary>
+    public int Count(Func<byte, byte, byte, bool> test)
+    {
+        int n = 0;
+        for (int y = 0; y < Height; y += 2)
+            for (int x = 0; x < Width; x += 2)
+            {
+                var (r, g, b, _) = At(x, y);
+                if (test(r, g, b)) n++;
+            }
+        return n;
+    }
+
     public static Png Read(string path)
     {
         var bytes = File.ReadAllBytes(path);

@@ -143,7 +143,8 @@ public static class LevelLoader
         int space = stem.IndexOf(' ', StringComparison.Ordinal);
         if (space <= 0 || !int.TryParse(stem[..space], NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number < 1)
             throw new LevelFileException(fileName, 0, 0, "the file name must start with the level number and a space, as in '1 First Steps.txt'");
-        var name = stem[(space + 1)..].Trim();
+        // The name is shown in the game: a control character in a file name is shown written out, not acted on.
+        var name = Printable.Escape(stem[(space + 1)..].Trim());
         if (name.Length == 0) throw new LevelFileException(fileName, 0, 0, "the file name has a number but no level name");
         return (number, name);
     }

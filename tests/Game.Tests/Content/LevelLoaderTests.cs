@@ -104,6 +104,8 @@ public class LevelLoaderTests
             Assert.Contains(set.Errors, e => e.Message == "3 Broken.txt:9:6: '?' is not in the legend");
             Assert.Contains(set.Errors, e => e.FileName == "2 Twin.txt" && e.Reason.Contains("taken by '2 Second.txt'", StringComparison.Ordinal));
             Assert.Equal("2 Second", set.ByNumber(2)?.TemplateName);
+            // A control character in a file name is shown written out.
+            Assert.Equal("Bell\\x07", LevelLoader.Parse("9 Bell\u0007.txt", Good).Name);
         }
         finally { dir.Delete(true); }
     }

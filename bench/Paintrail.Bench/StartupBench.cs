@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Raylib_cs;
+using Paintrail.Engine;
+
+namespace Paintrail.Bench;
+
+/// <summary>
+/// What a player waits for and what the game holds, against an empty window of the same library: the time from
+/// the process start to the first drawn frame, and the resident memory after 10,000 frames of level 10. Each
+/// figure is taken in child processes on the display the benchmark runs under (start it under
+/// xvfb-run -a -s "-screen 0 1280x720x24"), the game and the empty window taking turns so that a busy machine
+/// weighs on both alike.
+/// </summary>
+public static class StartupBench
+{
+    private const int Runs = 9;
+    private const int SteadyFrames = 10_000;
+
+    private static string Here => AppContext.BaseDirectory;
+    // The game as built beside the benchmark, or another build of it (a published bundle) named after the figure.
+    private static string Game = Path.Combine(Here, "Paintrail.dll");
+    private static string Self => Path.Combine(Here, "Paintrail.Bench.dll");
+
+    public static int Run(string what, string? game = null)
+    {
+        if (game != null) Game = Path.GetFullPath(game);
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
+        {
+            Console.Error.WriteLine("no display: run this under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return 1;
+        }
+        if (what is "startup" or "all") Startup();
+        if (what is "rss" or "all") Memory();
+        return 0;
+    }
+
+    private static void Startup()
+    {
+        var empty = new List<double>();
+        var game = new List<double>();
+        var level = new List<double>();
+        // One round of each first, unmeasured: the files come into the disk cache.
+        for (int round = -1; round < Runs; round++)
+        {
+            double e = EmptyFirstFrame(), g = GameFirstFrame(), l = GameFirstFrame("--level", "10");
+            if (round < 0) continue;
+            empty.Add(e);
+            game.Add(g);
+            level.Add(l);
+        }
+        double me = Median(empty), mg = Median(game), ml = Median(level);
+        Console.WriteLine($"Start to first drawn frame, median of {Runs} runs each:");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  empty window  {me,7:0} ms  (runs: {string.Join(" ", empty.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game          {mg,7:0} ms  {mg / me,5:0.00} x  (runs: {string.Join(" ", game.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game level 10 {ml,7:0} ms  {ml / me,5:0.00} x  (runs: {string.Join(" ", level.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))})"));
+    }
+
+    private static void Memory()
+    {
+        var (emptyNow, emptyPeak) = Watch(Self, "empty-window", SteadyFrames.ToString(CultureInfo.InvariantCulture));
+        var folder = Directory.CreateTempSubdirectory("paintrail-rss-").FullName;
+        try
+        {
+            var (gameNow, gamePeak) = Watch(Game, "--level", "10", "--seed", "1", "--frames", SteadyFrames.ToString(CultureInfo.InvariantCulture),
+                "--data-dir", Path.Combine(folder, "data"), "--input", Walk(folder));
+            Console.WriteLine($"Resident memory after {SteadyFrames:N0} frames (the walk lays trails round level 10's field):");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  empty window  {emptyNow,6:0.0} MB steady, {emptyPeak,6:0.0} MB at most"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game level 10 {gameNow,6:0.0} MB steady, {gamePeak,6:0.0} MB at most"));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    // Round and round the field with the draw button held, so that trails are laid and closed all run long.
+    private static string Walk(string folder)
+    {
+        var path = Path.Combine(folder, "walk.txt");
+        var lines = new List<string> { "wait 30", "widget DrawButton down" };
+        for (int i = 0; i < 60; i++)
+            lines.AddRange(new[] { "stick 1 0", "wait 40", "stick 0 -1", "wait 40", "stick -1 0", "wait 40", "stick 0 1", "wait 40" });
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    private static double EmptyFirstFrame()
+    {
+        var output = RunToEnd(Self, "empty-window", "1");
+        return double.Parse(output.Trim(), CultureInfo.InvariantCulture);
+    }
+
+    private static double GameFirstFrame(params string[] extra)
+    {
+        var folder = Directory.CreateTempSubdirectory("paintrail-start-").FullName;
+        try
+        {
+            var report = Path.Combine(folder, "report.json");
+            RunToEnd(Game, extra.Concat(new[] { "--frames", "1", "--report", report, "--data-dir", Path.Combine(folder, "data") }).ToArray());
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            return doc.RootElement.GetProperty("timing").GetProperty("firstFrameMs").GetDouble();
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    private static string RunToEnd(string dll, params string[] args)
+    {
+        using var p = Start(dll, args);
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(true); throw new TimeoutException($"{dll} {string.Join(' ', args)}"); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{dll} {string.Join(' ', args)} exited {p.ExitCode}");
+        return output.Result;
+    }
+
+    /// <summary>Runs a child to its end, reading its resident memory as it goes: the last reading and the peak.</summary>
+    private static (double Now, double Peak) Watch(string dll, params string[] args)
+    {
+        using var p = Start(dll, args);
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        double now = 0, peak = 0;
+        while (!p.WaitForExit(TimeSpan.FromMilliseconds(200)))
+        {
+            var status = Status(p.Id);
+            if (status.TryGetValue("VmRSS", out var rss)) now = rss;
+            if (status.TryGetValue("VmHWM", out var hwm)) peak = hwm;
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{dll} {string.Join(' ', args)} exited {p.ExitCode}");
+        return (now, peak);
+    }
+
+    private static Dictionary<string, double> Status(int pid)
+    {
+        var values = new Dictionary<string, double>();
+        try
+        {
+            foreach (var line in File.ReadAllLines($"/proc/{pid}/status"))
+            {
+                var parts = line.Split(':', 2);
+                var words = parts.Length == 2 ? parts[1].Trim().Split(' ') : Array.Empty<string>();
+                if (words.Length == 2 && words[1] == "kB" && double.TryParse(words[0], CultureInfo.InvariantCulture, out var kb))
+                    values[parts[0]] = kb / 1024;
+            }
+        }
+        catch (IOException) { } // it ended between the wait and the read
+        return values;
+    }
+
+    private static Process Start(string program, string[] args)
+    {
+        // A .dll runs on the shared runtime; anything else is a program of its own (an ahead-of-time bundle).
+        bool managed = program.EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(managed ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (managed) start.ArgumentList.Add(program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    /// <summary>
+    /// The baseline: an empty window of the same library, opened as the game opens its own, drawing frames as fast
+    /// as they come. After the first frame it prints the milliseconds since the process started.
+    /// </summary>
+    public static int EmptyWindow(int frames)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, "empty");
+        Raylib.SetTargetFPS(0);
+        for (int i = 0; i < frames; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            if (i == 0) Console.WriteLine(HostClock.SinceProcessStartMs.ToString("0.0", CultureInfo.InvariantCulture));
+        }
+        Raylib.CloseWindow();
+        return 0;
+    }
+}
