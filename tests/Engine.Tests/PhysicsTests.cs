@@ -835,6 +835,84 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_circle_collider_sits_at_its_offset_from_the_body()
+    {
+        var (_, _, log) = Mover("Mover", Vector2.Zero, BodyType.Kinematic);
+        log.Object.GetComponent<CircleCollider>()!.Offset = new Vector2(3, 0);
+        StaticBox("Near", new Vector2(0, 0), Vector2.One, trigger: true);
+        StaticBox("Far", new Vector2(3, 0), Vector2.One, trigger: true);
+        Steps(1);
+        Assert.Equal(new[] { "start Far" }, log.Events);
+    }
+
+    [Fact]
+    public void A_ball_drops_into_the_slot_of_a_hollow_polygon_rather_than_resting_on_its_hull()
+    {
+        World.Gravity = new Vector2(0, -10);
+        // A U of eight corners: a slot 1 wide and 2 deep in a 3 × 3 block.
+        var u = Object("U", Vector2.Zero).AddComponent<PolygonCollider>();
+        u.Points = new[]
+        {
+            new Vector2(0, 0), new Vector2(3, 0), new Vector2(3, 3), new Vector2(2, 3),
+            new Vector2(2, 1), new Vector2(1, 1), new Vector2(1, 3), new Vector2(0, 3),
+        };
+        var (ball, _, _) = Mover("Ball", new Vector2(1.5f, 4), BodyType.Dynamic, radius: 0.3f);
+        Steps(100);
+        Assert.Equal(1.3f, ball.Position.Y, 1);
+    }
+
+    [Fact]
+    public void A_body_with_fixed_rotation_does_not_tip_off_a_ledge_and_damping_slows_a_body()
+    {
+        World.Gravity = new Vector2(0, -10);
+        StaticBox("Ledge", new Vector2(-2, -0.5f), new Vector2(4, 1), trigger: false);
+        StaticBox("Ledge2", new Vector2(-2, -10.5f), new Vector2(4, 1), trigger: false);
+        SceneObject Crate(string name, float y, bool fixedRotation)
+        {
+            // Its centre a little past the edge of the ledge: it tips over the edge unless it cannot turn.
+            var o = Object(name, new Vector2(0.2f, y));
+            o.AddComponent<Body2D>().FixedRotation = fixedRotation;
+            o.AddComponent<BoxCollider>();
+            return o;
+        }
+        var free = Crate("Free", 0.5f, false);
+        var held = Crate("Held", -9.5f, true);
+        Steps(30);
+        Assert.True(MathF.Abs(free.Rotation) > 5, $"the free crate turned only {free.Rotation}°");
+        Assert.Equal(0, held.Rotation, 3);
+
+        var (_, plain, _) = Mover("Plain", new Vector2(20, 0), BodyType.Dynamic);
+        var (_, damped, _) = Mover("Damped", new Vector2(20, 5), BodyType.Dynamic);
+        plain.GravityScale = damped.GravityScale = 0;
+        damped.LinearDamping = 5;
+        plain.Velocity = damped.Velocity = new Vector2(5, 0);
+        Steps(20);
+        Assert.Equal(5, plain.Velocity.X, 2);
+        Assert.True(damped.Velocity.X < 2.5f, $"the damped body still goes {damped.Velocity.X}");
+    }
+
+    [Fact]
+    public void A_body_asleep_on_a_floor_wakes_to_a_new_velocity_and_falls_when_the_floor_goes()
+    {
+        World.Gravity = new Vector2(0, -10);
+        var (floor, _, _) = StaticBox("Floor", new Vector2(0, -0.5f), new Vector2(20, 1), trigger: false);
+        var (_, body, _) = Mover("Pusher", new Vector2(-3, 0.25f), BodyType.Dynamic);
+        var crate = Object("Crate", new Vector2(3, 0.5f));
+        crate.AddComponent<Body2D>();
+        crate.AddComponent<BoxCollider>();
+        // Long enough at rest for both to fall asleep.
+        Steps(150);
+
+        body.Velocity = new Vector2(2, 0);
+        Steps(10);
+        Assert.True(body.Object.Position.X > -2.8f, $"the body stayed at {body.Object.Position}");
+
+        floor.SetActive(false);
+        Steps(10);
+        Assert.True(crate.Position.Y < 0.4f, $"the crate stayed at {crate.Position}");
+    }
+
+    [Fact]
     public void Removing_a_collider_component_or_disabling_it_ends_its_overlaps()
     {
         var (_, _, log) = Mover("Mover", Vector2.Zero, BodyType.Dynamic);

@@ -104,6 +104,12 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Keeps the input of every frame as a script that replays the run; null keeps nothing.</summary>
     public InputRecorder? Recorder { get; set; }
 
+    /// <summary>
+    /// Sets the input of each frame in code, after the script and the window have set theirs (a bot at the
+    /// controls); what it sets is recorded like the rest. Null: nothing does.
+    /// </summary>
+    public Action<Scene>? Driver { get; set; }
+
     /// <summary>The script being played, if any.</summary>
     public ScriptPlayer? Script { get; private set; }
 
@@ -152,6 +158,7 @@ public sealed class HeadlessHost : IDisposable
         // A counted run stays on the script's input to its last frame: a stick it set stays where it was put.
         bool live = Script == null || (Script.Finished && !FixedClock);
         Window?.ReadInput(Scene.Input, live);
+        Driver?.Invoke(Scene);
         Recorder?.Capture(Scene.Input);
         long simulate = HostClock.Now;
         float seconds = onFixedClock ? FrameTime : MathF.Min(Window!.FrameSeconds, LongestFrame);
