@@ -17,6 +17,9 @@ public static class Controls
     public const string Explode = "explode";
     /// <summary>The window between full screen and its own size (the host's, not the scene's).</summary>
     public const string FullScreen = "full_screen";
+    /// <summary>A paged menu (the level select) one page to the left, or to the right.</summary>
+    public const string PagePrevious = "page_previous";
+    public const string PageNext = "page_next";
 
     /// <summary>
     /// Adds the game's actions, with their default keys, to a map that lacks them. The gamepad's B leads back in the
@@ -28,7 +31,9 @@ public static class Controls
         .Declare(StopTime, "stop the enemies for a while", Key.T, Key.GamepadY)
         .Declare(Attack, "fire a bullet", Key.F, Key.GamepadX)
         .Declare(Explode, "sandbox: set off an explosion under the pointer", Key.Space)
-        .Declare(FullScreen, "full screen on and off", Key.F11);
+        .Declare(FullScreen, "full screen on and off", Key.F11)
+        .Declare(PagePrevious, "a paged menu: the page to the left", Key.Q, Key.GamepadLeftShoulder)
+        .Declare(PageNext, "a paged menu: the page to the right", Key.W, Key.GamepadRightShoulder);
 
     /// <summary>Every action on its default keys.</summary>
     public static InputMap Defaults() => Declare(new InputMap());

@@ -22,6 +22,8 @@ public sealed class WidgetRenderer
 
     public void Draw(Scene scene, Vector2 screen)
     {
+        // Labels that fit their text measure it with the face they are drawn with.
+        scene.TextMeasure = _layout;
         var layout = scene.Widgets.Layout(screen);
         for (int k = 0; k < layout.Count; k++)
         {
@@ -174,8 +176,8 @@ public sealed class WidgetRenderer
     }
 }
 
-/// <summary>Word wrapping, automatic fitting and aligned drawing of label text.</summary>
-public sealed class TextLayout
+/// <summary>Word wrapping, automatic fitting and aligned drawing of label text, measured with the window's face.</summary>
+public sealed class TextLayout : ITextMeasure
 {
     private readonly Font _font;
 
@@ -186,53 +188,13 @@ public sealed class TextLayout
     public float Width(string text, float size) => Raylib.MeasureTextEx(_font, text, size, Spacing(size)).X;
 
     /// <summary>Lines no wider than <paramref name="maxWidth"/> where spaces allow; a word too long stands alone.</summary>
-    public IReadOnlyList<string> Wrap(string text, float size, float maxWidth)
-    {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
-        {
-            // Most captions fit on one line: one measure instead of one a word.
-            if (Width(paragraph, size) <= maxWidth) { lines.Add(paragraph); continue; }
-            var words = paragraph.Split(' ');
-            var line = "";
-            foreach (var word in words)
-            {
-                var tryLine = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Width(tryLine, size) > maxWidth)
-                {
-                    lines.Add(line);
-                    line = word;
-                }
-                else line = tryLine;
-            }
-            lines.Add(line);
-        }
-        return lines;
-    }
+    public IReadOnlyList<string> Wrap(string text, float size, float maxWidth) => TextFitting.Wrap(this, text, size, maxWidth);
 
     /// <summary>The largest size between the bounds at which the wrapped text fits the box.</summary>
-    public (float Size, IReadOnlyList<string> Lines) Fit(string text, float width, float height, float min, float max)
-    {
-        min = MathF.Max(1, MathF.Floor(MathF.Min(min, max)));
-        bool Fits(float size, out IReadOnlyList<string> lines)
-        {
-            lines = Wrap(text, size, width);
-            return lines.Count * size * LineHeight <= height && lines.All(l => Width(l, size) <= width);
-        }
+    public (float Size, IReadOnlyList<string> Lines) Fit(string text, float width, float height, float min, float max) =>
+        TextFitting.Fit(this, text, width, height, min, max);
 
-        // Halving the range of whole sizes: a larger size never fits where a smaller one did not.
-        int lo = (int)min, hi = (int)MathF.Floor(MathF.Max(max, min));
-        if (!Fits(lo, out var best)) return (lo, best);
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) / 2;
-            if (Fits(mid, out var lines)) { lo = mid; best = lines; }
-            else hi = mid - 1;
-        }
-        return (lo, best);
-    }
-
-    private const float LineHeight = 1.15f;
+    private const float LineHeight = TextFitting.LineHeight;
 
     public void Draw(IReadOnlyList<string> lines, float size, Rectangle rect, TextAlign align, RlColor color, float[]? widths = null)
     {

@@ -38,7 +38,12 @@ public class GameFlowWindowTests
         wait 10
         shot shots/level-select.png
         hold Enter 2
-        wait 10
+        # A fresh player is greeted by the tutorial; Esc puts it away. The character stands as long as it would
+        # without it: the walk below is timed from the level's start.
+        wait 3
+        shot shots/tutorial.png
+        hold Escape 2
+        wait 5
 
         """ + LowerHalfLoop + """
 

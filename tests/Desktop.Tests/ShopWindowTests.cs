@@ -47,7 +47,10 @@ public class ShopWindowTests
         wait 10
         # The first level's button has the focus when the level select opens.
         hold Enter 2
-        wait 10
+        # The tutorial greets a player who has finished no level; Esc puts it away in the time the walk waits for.
+        wait 3
+        hold Escape 2
+        wait 5
 
         """ + GameFlowWindowTests.LowerHalfLoop + """
 

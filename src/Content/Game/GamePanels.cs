@@ -32,13 +32,14 @@ internal static class GamePanels
         SceneObject music, SceneObject gameroom, Volume volume, Setting setting, SceneObject characterChanger)
     {
         var m = new MenuWidgets(scene);
+        LanguagePanels.Leaderboard(scene);
         ui.Gameroom = gameroom;
         ui.OpenPanel = OpeningPanel(m, canvas, ui);
         ui.SelectChoosePanel = LevelSelect(m, canvas, ui, levels, templates, music, gameroom);
+        LanguagePanels.Tutorial(m, canvas, ui.GamePanel!);
         ui.SettingPanel = Settings(m, canvas, ui, volume, setting);
         ui.CharacterPanel = EconomyPanels.CharacterShop(m, canvas, ui, characterChanger);
-        ui.ScoreBoard = Placeholder(m, canvas, ScoreBoardName, "Score board",
-            "The best scores will be listed here.", ui.OnExitScoreBoardPanel);
+        ui.ScoreBoard = LanguagePanels.ScoreBoardPanel(m, canvas, ui);
         ui.levelCompleted = Results(m, canvas, ui);
         ui.GameOverPanel = GameOver(m, canvas, ui);
         ui.ChestPanel = EconomyPanels.Chest(m, canvas, ui);
@@ -48,6 +49,7 @@ internal static class GamePanels
         foreach (var panel in new[] { ui.SelectChoosePanel, ui.SettingPanel, ui.CharacterPanel, ui.ScoreBoard, ui.levelCompleted,
                      ui.GameOverPanel, ui.ChestPanel })
             panel!.SetActive(false);
+        LanguagePanels.Captions(canvas);
     }
 
     private static SceneObject OpeningPanel(MenuWidgets m, SceneObject canvas, UI ui)
@@ -88,15 +90,13 @@ internal static class GamePanels
         int count = levels.Levels.Count == 0 ? 0 : levels.Levels.Max(l => l.Number);
         var buttons = new Button[count];
         var locks = new SceneObject?[count];
-        const int perRow = 5;
+        var pages = LevelPages(m, panel, count);
         for (int i = 0; i < count; i++)
         {
             int number = i + 1;
             var level = levels.ByNumber(number);
-            int row = i / perRow, col = i % perRow;
-            int rowCount = Math.Min(perRow, count - row * perRow);
-            var offset = new Vector2((col - (rowCount - 1) / 2f) * 210, 60 - row * 170);
-            var b = m.Button(LevelButtonPrefix + number, panel, "", Centre, offset, new Vector2(180, 140), null, Color.White);
+            var (page, offset) = pages.Place(i);
+            var b = m.Button(LevelButtonPrefix + number, page, "", Centre, offset, new Vector2(180, 140), null, Color.White);
             b.Sprite = MenuArt.Instance.LevelOpen;
             b.Click = () => keys.OpenLevel(number);
             b.Interactable = level != null;
@@ -121,6 +121,62 @@ internal static class GamePanels
         keys.OpenPanel = ui.OpenPanel;
         keys.GamePanel = ui.GamePanel;
         return panel;
+    }
+
+    /// <summary>The level buttons' pages: six levels each, three by two, side by side in a swipe menu.</summary>
+    private static LevelPageSet LevelPages(MenuWidgets m, SceneObject panel, int count)
+    {
+        const int perPage = LevelPageSet.PerPage;
+        var scene = panel.Scene;
+        var view = scene.CreateObject("LevelPagesView", panel).AddComponent<ImageWidget>();
+        WidgetLayout.Pin(view, Centre, new Vector2(0, 10), new Vector2(LevelPageSet.PageWidth, 330));
+        view.Color = Color.Clear;
+        view.BlocksPointer = false;
+        var content = scene.CreateObject("LevelPages", view.Object);
+        var contentWidget = content.AddComponent<ImageWidget>();
+        WidgetLayout.Pin(contentWidget, Centre, Vector2.Zero, new Vector2(LevelPageSet.PageWidth, 330));
+        contentWidget.Color = Color.Clear;
+        contentWidget.BlocksPointer = false;
+        int pageCount = Math.Max(1, (count + perPage - 1) / perPage);
+        var pages = new SceneObject[pageCount];
+        for (int p = 0; p < pageCount; p++)
+        {
+            var page = scene.CreateObject("LevelPage" + (p + 1), content).AddComponent<ImageWidget>();
+            // Page p sits p page widths to the right: by its anchor, which the page's own scale leaves alone.
+            page.AnchorMin = page.AnchorMax = new Vector2(0.5f + p, 0.5f);
+            page.Size = new Vector2(LevelPageSet.PageWidth, 330);
+            page.Color = Color.Clear;
+            page.BlocksPointer = false;
+            pages[p] = page.Object;
+        }
+        var barObject = scene.CreateObject("LevelPagesScrollBar", panel);
+        var bar = barObject.AddComponent<ScrollBar>();
+        WidgetLayout.Pin(bar, Bottom, new Vector2(0, 112), new Vector2(420, 14));
+        bar.HandleSize = 1f / pageCount;
+        // One page has nowhere to go.
+        barObject.SetActive(pageCount > 1);
+        var swipe = content.AddComponent<SwipeMenu>();
+        swipe.scrollBar = barObject;
+        swipe.previousAction = Controls.PagePrevious;
+        swipe.nextAction = Controls.PageNext;
+        var follow = content.AddComponent<ScrollContent>();
+        follow.Bar = bar;
+        follow.PageWidth = LevelPageSet.PageWidth;
+        return new LevelPageSet(pages);
+    }
+
+    private sealed record LevelPageSet(SceneObject[] Pages)
+    {
+        public const int PerPage = 6;
+        public const int PerRow = 3;
+        public const float PageWidth = 700;
+
+        /// <summary>The page of level button i and its offset in the page.</summary>
+        public (SceneObject Page, Vector2 Offset) Place(int i)
+        {
+            int onPage = i % PerPage, row = onPage / PerRow, col = onPage % PerRow;
+            return (Pages[i / PerPage], new Vector2((col - (PerRow - 1) / 2f) * 210, 80 - row * 170));
+        }
     }
 
     private static SceneObject Settings(MenuWidgets m, SceneObject canvas, UI ui, Volume volume, Setting setting)
@@ -149,13 +205,16 @@ internal static class GamePanels
         ShownWhile.On(panel, i => (i == 1) == (prefs.GetString(Keys.Volume) == Keys.VolumeDown), m.ChosenMark(on), m.ChosenMark(off));
 
         m.Label("LanguageLabel", card, "Language", 28, Top, new Vector2(-200, -314), new Vector2(200, 40), align: TextAlign.Left);
-        var languages = new[] { ("TR", "Türkçe"), ("EN", "English"), ("RUS", "Русский") };
-        for (int i = 0; i < languages.Length; i++)
+        var languages = LanguagePanels.Languages;
+        var languageMarks = new SceneObject?[languages.Count];
+        for (int i = 0; i < languages.Count; i++)
         {
             var (code, caption) = languages[i];
-            m.Button("Language" + code + "Button", card, caption, Top, new Vector2(-20 + i * 150, -306), new Vector2(140, 56),
-                () => prefs.SetString(Keys.Language, code), fontSize: 24);
+            var b = m.Button("Language" + code.ToUpperInvariant() + "Button", card, caption, Top, new Vector2(-20 + i * 150, -306),
+                new Vector2(140, 56), () => canvas.GetComponent<CountryControl>()!.SendButtonLanguage(code), fontSize: 24);
+            languageMarks[i] = m.ChosenMark(b);
         }
+        ShownWhile.On(panel, i => prefs.GetString(Keys.Language) == languages[i].Code.ToUpperInvariant(), languageMarks);
 
         Accessibility.SettingsRow(m, card, Top, -392);
 
@@ -198,8 +257,9 @@ internal static class GamePanels
         results.score = values[4];
         results.Player = ui.Player;
         results.MapFillRate = ui.MapFillRate;
-        m.Button("ResultsContinueButton", card, "Walk to the gate", Bottom, new Vector2(0, 96), new Vector2(400, 56),
+        m.Button("ResultsContinueButton", card, "Walk to the gate", Bottom, new Vector2(-105, 96), new Vector2(190, 56),
             results.OnExitLevelCompleted, MenuWidgets.PrimaryColor);
+        LanguagePanels.ShareButton(m, card, new Vector2(105, 96), new Vector2(190, 56));
         m.Button("ResultsRestartButton", card, "Play again", Bottom, new Vector2(-105, 28), new Vector2(190, 52), ui.RestartButton);
         m.Button("ResultsMenuButton", card, "Main menu", Bottom, new Vector2(105, 28), new Vector2(190, 52), ui.GoToMainMenu);
         Menu(panel, results.OnExitLevelCompleted);
@@ -216,17 +276,6 @@ internal static class GamePanels
             MenuWidgets.PrimaryColor);
         m.Button("GameOverMenuButton", card, "Main menu", Bottom, new Vector2(115, 36), new Vector2(210, 56), ui.GoToMainMenu);
         Menu(panel, ui.GoToMainMenu);
-        return panel;
-    }
-
-    private static SceneObject Placeholder(MenuWidgets m, SceneObject canvas, string name, string title, string text, Action close)
-    {
-        var panel = m.Panel(name, canvas, MenuWidgets.Dim);
-        var card = m.Card(name + "Card", panel, new Vector2(560, 340));
-        m.Label(name + "Title", card, title, 48, Top, new Vector2(0, -26), new Vector2(520, 60), Palette.Trail);
-        m.Label(name + "Text", card, text, 26, Top, new Vector2(0, -110), new Vector2(480, 100));
-        m.Button(name + "CloseButton", card, "Close", Bottom, new Vector2(0, 32), new Vector2(240, 56), close, MenuWidgets.PrimaryColor);
-        Menu(panel, close);
         return panel;
     }
 

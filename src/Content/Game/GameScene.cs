@@ -50,12 +50,12 @@ public static class GameScene
         bool first = true;
         return scene =>
         {
-            Build(scene, first ? options.Level : null, levels);
+            Build(scene, first ? options.Level : null, levels, first && options.DemoRoom);
             first = false;
         };
     }
 
-    private static void Build(Scene scene, int? directLevel, LevelSet levels)
+    private static void Build(Scene scene, int? directLevel, LevelSet levels, bool demoRoom = false)
     {
         var art = GameArt.Instance;
         var sounds = GameSounds.Instance;
@@ -149,9 +149,18 @@ public static class GameScene
         DressControls(setting, hud);
 
         var templates = LevelTemplates(scene, levels, art, Hazards.BuildEnemies(scene, art, sounds));
+        if (demoRoom)
+        {
+            // The demo room goes after the levels, where no level button reaches it; it opens straight away.
+            var (hintPanel, hintText) = DemoRoom.HintPanel(scene, gamePanel);
+            templates = [.. templates, DemoRoom.Template(scene, art, hintPanel, hintText)];
+            ui.StartLevel = templates.Length - 1;
+        }
         var characterChanger = EconomyPanels.Characters(scene, art);
         EconomyPanels.Ads(scene, gamePanel);
         GamePanels.Build(scene, canvasObject, ui, levels, templates, music, gameroom, volume, setting, characterChanger);
+        // The hints teach what the tutorial's pages would; a level named at the start is played, not taught.
+        if (demoRoom || directLevel != null) canvasObject.GetComponent<TutorıalMode>()!.Enabled = false;
         if (levels.Levels.Count == 0)
         {
             scene.Log.Write("no level to open: every level file was skipped");

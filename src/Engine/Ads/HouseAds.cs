@@ -144,7 +144,7 @@ public sealed class HouseAd : IAdUnit
         {
             var reason = $"no {Name} ad unit is configured (set ad_unit_{Kind.ToString().ToLowerInvariant()} in settings.ini)";
             _ads.Note($"{Name} ad not loaded: {reason}");
-            _ads.Later(() => FailedToLoad?.Invoke(reason));
+            _ads.Later(() => Raise(FailedToLoad, h => h(reason)));
             return;
         }
         _loading = 0;
@@ -173,7 +173,7 @@ public sealed class HouseAd : IAdUnit
         _paid = false;
         Length = Remaining = Kind == AdKind.Rewarded ? _ads.RewardedSeconds : 0;
         _ads.Covering = this;
-        _ads.Deliver(() => Opened?.Invoke());
+        Raise(Opened, h => h());
     }
 
     public void Hide()
@@ -188,12 +188,19 @@ public sealed class HouseAd : IAdUnit
         if (ReferenceEquals(_ads.Covering, this)) _ads.Covering = null;
     }
 
+    /// <summary>Each listener hears the event on its own, so that one that fails keeps none of the others from it.</summary>
+    private void Raise<T>(T? handler, Action<T> call) where T : Delegate
+    {
+        if (handler == null) return;
+        foreach (var listener in handler.GetInvocationList()) _ads.Deliver(() => call((T)listener));
+    }
+
     private string Name => Kind switch { AdKind.Rewarded => "rewarded", AdKind.Banner => "banner", _ => "interstitial" };
 
     private void Fail(string reason)
     {
         _ads.Note($"{Name} ad not shown: {reason}");
-        _ads.Deliver(() => FailedToShow?.Invoke(reason));
+        Raise(FailedToShow, h => h(reason));
     }
 
     internal void Advance(float seconds)
@@ -208,7 +215,7 @@ public sealed class HouseAd : IAdUnit
                 IsLoaded = true;
                 // A banner view shows itself once it has loaded.
                 if (Kind == AdKind.Banner) Visible = true;
-                _ads.Deliver(() => Loaded?.Invoke());
+                Raise(Loaded, h => h());
             }
         }
         if (Kind != AdKind.Rewarded || !ReferenceEquals(_ads.Covering, this) || _paid) return;
@@ -216,7 +223,7 @@ public sealed class HouseAd : IAdUnit
         if (Remaining > 0) return;
         // Watched to the end: the reward is earned now, and the ad stays up until it is closed.
         _paid = true;
-        _ads.Deliver(() => EarnedReward?.Invoke("reward", 1));
+        Raise(EarnedReward, h => h("reward", 1));
     }
 
     /// <summary>The close button: a rewarded ad closed before its end has earned nothing.</summary>
@@ -224,6 +231,6 @@ public sealed class HouseAd : IAdUnit
     {
         if (!ReferenceEquals(_ads.Covering, this)) return;
         _ads.Covering = null;
-        _ads.Deliver(() => Closed?.Invoke());
+        Raise(Closed, h => h());
     }
 }

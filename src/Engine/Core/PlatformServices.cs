@@ -3,6 +3,8 @@ namespace Paintrail.Engine;
 /// <summary>Submits scores to a named board.</summary>
 public interface ILeaderboard
 {
+    /// <summary>The name the scores go under; a name <see cref="PlayerName.Problem"/> refuses is not taken.</summary>
+    string Player { get; set; }
     bool IsSignedIn { get; }
     void SignIn(Action<bool>? done = null);
     /// <summary>Submits one score; <paramref name="done"/> reports success.</summary>
@@ -11,6 +13,39 @@ public interface ILeaderboard
 }
 
 public readonly record struct LeaderboardEntry(string Player, long Score, DateTimeOffset When);
+
+/// <summary>What a player may call themselves on a board: plain text of one to 16 characters.</summary>
+public static class PlayerName
+{
+    public const int MaxLength = 16;
+
+    /// <summary>Why the name is refused, or null for a name a board takes (spaces around it are not counted).</summary>
+    public static string? Problem(string? name)
+    {
+        var trimmed = (name ?? "").Trim();
+        if (trimmed.Length == 0) return "Type a name first.";
+        if (new System.Globalization.StringInfo(trimmed).LengthInTextElements > MaxLength)
+            return $"A name has at most {MaxLength} characters.";
+        for (int i = 0; i < trimmed.Length; i++)
+        {
+            var c = trimmed[i];
+            if (char.IsSurrogatePair(trimmed, i)) { i++; continue; }
+            switch (char.GetUnicodeCategory(c))
+            {
+                // Control and direction marks, lone halves of a pair, unassigned and private characters are no text.
+                case System.Globalization.UnicodeCategory.Control:
+                case System.Globalization.UnicodeCategory.Format:
+                case System.Globalization.UnicodeCategory.Surrogate:
+                case System.Globalization.UnicodeCategory.PrivateUse:
+                case System.Globalization.UnicodeCategory.OtherNotAssigned:
+                case System.Globalization.UnicodeCategory.LineSeparator:
+                case System.Globalization.UnicodeCategory.ParagraphSeparator:
+                    return "A name is plain text: letters, digits, spaces and punctuation.";
+            }
+        }
+        return null;
+    }
+}
 
 public enum AdKind { Rewarded, Banner, Interstitial }
 

@@ -49,6 +49,8 @@ public sealed class Scene
     public PlatformServices Platform => Services.Platform;
     public SceneTime Time { get; } = new();
     public InputState Input { get; } = new();
+    /// <summary>Measures label text for automatic fitting; a window sets the face it draws with.</summary>
+    public ITextMeasure TextMeasure { get; set; } = FixedWidthMeasure.Instance;
     /// <summary>The widgets' layout, drawing order and pointer routing.</summary>
     public WidgetSystem Widgets { get; }
     /// <summary>Which button the keyboard and a gamepad work, and the menu it belongs to.</summary>

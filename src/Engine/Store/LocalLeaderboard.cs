@@ -13,14 +13,26 @@ public sealed class LocalLeaderboard : ILeaderboard
     public LocalLeaderboard(StoreDatabase database, string? player = null, Func<DateTimeOffset>? clock = null)
     {
         _database = database;
-        Player = string.IsNullOrWhiteSpace(player) ? DefaultPlayer() : player;
+        _player = PlayerName.Problem(player) == null ? player!.Trim() : DefaultPlayer();
         // A score is dated by the calendar, not by the game's clock.
 #pragma warning disable RS0030
         _clock = clock ?? (() => DateTimeOffset.UtcNow);
 #pragma warning restore RS0030
     }
 
-    public string Player { get; }
+    private string _player;
+
+    /// <summary>The name the next scores go under.</summary>
+    /// <exception cref="ArgumentException">The name is not one a board takes (<see cref="PlayerName.Problem"/>).</exception>
+    public string Player
+    {
+        get => _player;
+        set
+        {
+            if (PlayerName.Problem(value) is { } problem) throw new ArgumentException(problem, nameof(value));
+            _player = value.Trim();
+        }
+    }
 
     public bool IsSignedIn => true;
 
@@ -80,6 +92,6 @@ public sealed class LocalLeaderboard : ILeaderboard
 #pragma warning disable RS0030 // the system's user name, read once when the store opens
         var name = Environment.UserName;
 #pragma warning restore RS0030
-        return string.IsNullOrWhiteSpace(name) ? "Player" : name;
+        return PlayerName.Problem(name) == null ? name.Trim() : "Player";
     }
 }

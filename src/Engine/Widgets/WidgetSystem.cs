@@ -38,7 +38,11 @@ public sealed class WidgetSystem
     /// <summary>How many times the widgets were laid out; each time follows a change.</summary>
     internal int LayoutPasses { get; private set; }
 
-    internal void GeometryChanged() => _geometryVersion++;
+    /// <summary>
+    /// Lays the widgets out again before they are next read: a rectangle, an anchor or a parent changed, or the
+    /// scale of an object under a canvas (which scales its widgets and theirs).
+    /// </summary>
+    public void GeometryChanged() => _geometryVersion++;
 
     internal void OrderChanged() => _orderVersion++;
 
@@ -136,10 +140,18 @@ public sealed class WidgetSystem
                 min = new Vector2(parent.TopLeft.X, screen.Y - parent.TopLeft.Y - parent.Size.Y);
                 max = min + parent.Size;
             }
-            float scale = _canvasOf[i].ScaleFor(screen);
+            float scale = _canvasOf[i].ScaleFor(screen) * Zoom(w.Object, _canvasOf[i].Object);
             var (tl, size) = w.Place(min, max, scale, screen);
             _placed[i] = new WidgetPlacement(w, tl, size, scale);
         }
+    }
+
+    /// <summary>The product of the scales of the object and those above it, below the canvas: a page drawn at half size.</summary>
+    private static float Zoom(SceneObject o, SceneObject canvas)
+    {
+        float zoom = 1f;
+        for (var p = o; p != null && p != canvas; p = p.Parent) zoom *= p.LocalScale.X;
+        return zoom;
     }
 
     /// <summary>The topmost widget under the screen point that catches the pointer, or none.</summary>

@@ -142,6 +142,24 @@ public sealed class TextLabel : Widget
     public Color Color = Color.White;
     public TextAlign Align = TextAlign.Center;
     protected internal override bool WantsPointer => false;
+
+    /// <summary>
+    /// The size the text is drawn at: with automatic fitting, the largest between the bounds at which it fits the
+    /// rectangle (in reference pixels, measured by the scene's measure); else <see cref="FontSize"/>.
+    /// </summary>
+    public int CurrentFontSize
+    {
+        get
+        {
+            if (!AutoFit || !IsAttached) return FontSize;
+            var screen = Input.ScreenSize;
+            var (_, size) = ScreenRect(screen);
+            float scale = CanvasScale(screen);
+            if (scale <= 0) return FontSize;
+            var (fitted, _) = TextFitting.Fit(Scene.TextMeasure, Text, size.X / scale, size.Y / scale, MinFontSize, MaxFontSize);
+            return (int)fitted;
+        }
+    }
 }
 
 public sealed class ImageWidget : Widget

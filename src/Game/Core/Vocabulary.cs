@@ -15,6 +15,8 @@ public static class Keys
     public const string EnemyMove = "EnemyMove";
     public const string PlayerDrawLine = "PlayerDrawLine";
     public const string Rewarded = "Rewarded";
+    /// <summary>The name the player's scores go under on the leaderboard, as typed on the score board.</summary>
+    public const string PlayerName = "PlayerName";
 
     /// <summary>Prefix of the character ownership keys "Ch0" … "Ch5".</summary>
     public const string CharacterPrefix = "Ch";

@@ -11,7 +11,7 @@ internal sealed class GameScenePlay : IDisposable
     private readonly HeadlessHost _host;
 
     public GameScenePlay(int? level, string? levelsDirectory = null, PlatformServices? platform = null,
-        Action<IPreferenceStore>? stored = null, InputMap? controls = null)
+        Action<IPreferenceStore>? stored = null, InputMap? controls = null, string scene = "game")
     {
         var options = new ContentOptions { Level = level };
         if (levelsDirectory != null) options = options with { LevelsDirectory = levelsDirectory };
@@ -19,9 +19,9 @@ internal sealed class GameScenePlay : IDisposable
         _files = PlayerFiles.Open(_folder, log);
         // What the store holds before the scene is built, as a player's earlier runs left it.
         stored?.Invoke(_files.Prefs);
-        var services = new SceneServices { Prefs = _files.Prefs, Random = new GameRandom(7), Log = log, Platform = platform ?? new PlatformServices(),
+        var services = new SceneServices { Prefs = _files.Prefs, Random = new GameRandom(7), Log = log, Platform = platform ?? new PlatformServices { Leaderboard = _files.Leaderboard },
             Controls = controls };
-        _host = new HeadlessHost(services, GameScene.Builder(options));
+        _host = new HeadlessHost(services, SceneCatalog.Builder(scene, options));
     }
 
     public Scene Scene => _host.Scene;

@@ -16,7 +16,12 @@ public class PanelFlowTests
     [InlineData("true", new[] { "GamePanel", "SelectChoosePanel" }, "false")]
     public void A_start_opens_on_the_opening_panel_unless_a_level_was_just_finished(string? restartLevel, string[] panels, string after)
     {
-        using var play = new GameScenePlay(null, stored: p => { if (restartLevel != null) p.SetString("RestartLevel", restartLevel); });
+        // A level was finished when "RestartLevel" is "true", so the tutorial of a fresh player stays away.
+        using var play = new GameScenePlay(null, stored: p =>
+        {
+            if (restartLevel != null) p.SetString("RestartLevel", restartLevel);
+            if (restartLevel == "true") p.SetInt("LevelKey", 1);
+        });
         play.Run(2);
 
         Assert.Equal(panels.OrderBy(p => p), ActivePanels(play.Scene).OrderBy(p => p));
@@ -173,8 +178,8 @@ public class PanelFlowTests
         Assert.Equal("LevelButton1", Focused());
         Tap(Key.Right);
         Tap(Key.Down);
-        Assert.Equal("LevelButton7", Focused());
-        // Level 8 is locked: pressing it opens nothing.
+        Assert.Equal("LevelButton5", Focused());
+        // Level 6 is locked: pressing it opens nothing.
         Tap(Key.Right);
         Tap(Key.Enter);
         Assert.Empty(play.Scene.FindAllWithTag("Room"));

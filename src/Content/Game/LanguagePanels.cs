@@ -1,0 +1,137 @@
+using System.Numerics;
+using Paintrail.Content.Art;
+using Paintrail.Engine;
+using Paintrail.Game;
+
+namespace Paintrail.Content;
+
+/// <summary>
+/// The game scene's captions in the player's language, the tutorial pager, the score board and the leaderboard's
+/// sender: the parts of the menus that speak to the player rather than run the game.
+/// </summary>
+internal static class LanguagePanels
+{
+    public const string TutorialPanelName = "TutorialPanel";
+    public const string LeaderboardName = "LeaderboardServices";
+    public const string ShareButtonName = "ResultsShareButton";
+    public const string ScoreSendButtonName = "ScoreBoardSendButton";
+
+    /// <summary>The language buttons of the settings, with the code each passes and its own name for itself.</summary>
+    public static readonly IReadOnlyList<(string Code, string Caption)> Languages = new[] { ("tr", "Türkçe"), ("en", "English"), ("rus", "Русский") };
+
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>The sender of scores; the first one made lives on through every reload, the later copies go at once.</summary>
+    public static void Leaderboard(Scene scene) => scene.CreateObject(LeaderboardName).AddComponent<LeaderboardServices>();
+
+    /// <summary>Points the canvas's language component at the captions of the panels built so far.</summary>
+    public static CountryControl Captions(SceneObject canvas)
+    {
+        var country = canvas.GetComponent<CountryControl>() ?? canvas.AddComponent<CountryControl>();
+        TextLabel? Label(string name) =>
+            canvas.SelfAndDescendants().FirstOrDefault(o => o.Name == name)?.GetComponent<TextLabel>();
+        TextLabel? Caption(string button) => Label(button + "Caption");
+        country.startText = Caption("PlayButton");
+        country.rateText = Caption("RateButton");
+        country.ExitText = Caption("QuitButton");
+        country.settingPanelText = Label("SettingsTitle");
+        country.uIButtonText = Label("SkinLabel");
+        country.volumeText = Label("SoundLabel");
+        country.languageText = Label("LanguageLabel");
+        country.gameOverText = Label("GameOverTitle");
+        country.restartText = Caption("GameOverRestartButton");
+        country.mainMenuText = Caption("GameOverMenuButton");
+        country.levelCompletedText = Label("ResultsTitle");
+        country.scoreText = Label("ResultScoreCaption");
+        country.restartText1 = Caption("ResultsRestartButton");
+        country.goToFinishText = Caption("ResultsContinueButton");
+        country.ShareText = Caption(ShareButtonName);
+        country.CharacterText = Label("CharacterText");
+        country.BuyText = Label("BuyText");
+        country.ChestText = Label("ChestText");
+        country.OpenBoxText = Label("OpenBoxText");
+        country.levels = Label("SelectTitle");
+        return country;
+    }
+
+    /// <summary>The tutorial: a picture and a text a page, Back and Next, over the game panel the first time it shows.</summary>
+    public static SceneObject Tutorial(MenuWidgets m, SceneObject canvas, SceneObject gamePanel)
+    {
+        var panel = m.Panel(TutorialPanelName, canvas, MenuWidgets.Dim.WithAlpha(0.55f));
+        var card = m.Card("TutorialCard", panel, new Vector2(720, 560));
+        var image = m.Image("TutorialImage", card, TutorialArt.Instance.Pages[0], Top, new Vector2(0, -24), new Vector2(384, 256));
+        var text = m.Label("TutorialText", card, "", 28, Top, new Vector2(0, -300), new Vector2(660, 130));
+        text.AutoFit = true;
+        text.MaxFontSize = 28;
+        text.MinFontSize = 14;
+        var tutorial = canvas.AddComponent<TutorıalMode>();
+        tutorial.GamePanel = gamePanel;
+        tutorial.panel = panel;
+        tutorial.TutorialImage = image;
+        tutorial.tutorialText = text;
+        tutorial.butons = TutorialArt.Instance.Pages.Select(p => (Sprite?)p).ToArray();
+        tutorial.TrMessage = TutorialPages.Turkish;
+        tutorial.IngMessage = TutorialPages.English;
+        m.Button("TutorialBackButton", card, "<", Bottom, new Vector2(-150, 28), new Vector2(120, 56), tutorial.LeftButton);
+        var next = m.Button("TutorialNextButton", card, ">", Bottom, new Vector2(150, 28), new Vector2(120, 56), tutorial.RightButton,
+            MenuWidgets.PrimaryColor);
+        var group = panel.AddComponent<FocusGroup>();
+        group.First = next;
+        group.Back = () => panel.SetActive(false);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>
+    /// The score board: the ten best scores with their names, the name the player's scores go under, and a button
+    /// that sends the running score under it.
+    /// </summary>
+    public static SceneObject ScoreBoardPanel(MenuWidgets m, SceneObject canvas, UI ui)
+    {
+        var panel = m.Panel(GamePanels.ScoreBoardName, canvas, MenuWidgets.Dim);
+        var card = m.Card(GamePanels.ScoreBoardName + "Card", panel, new Vector2(720, 660));
+        m.Label(GamePanels.ScoreBoardName + "Title", card, "Score board", 44, Top, new Vector2(0, -16), new Vector2(660, 56), Palette.Trail);
+        var board = panel.AddComponent<ScoreBoard>();
+        board.players = new TextLabel?[ScoreBoard.Shown];
+        var medals = new[] { Palette.Gold, Palette.StoneLight, Palette.Body, Palette.Stone, Palette.Stone };
+        board.images = new ImageWidget?[medals.Length];
+        for (int i = 0; i < ScoreBoard.Shown; i++)
+        {
+            float y = -82 - i * 34;
+            board.players[i] = m.Label("ScoreBoardPlayer" + (i + 1), card, "", 24, Top, new Vector2(20, y), new Vector2(520, 32),
+                align: TextAlign.Left);
+            if (i < medals.Length)
+            {
+                var medal = canvas.Scene.CreateObject("ScoreBoardMedal" + (i + 1), card).AddComponent<ImageWidget>();
+                WidgetLayout.Pin(medal, Top, new Vector2(-270, y - 8), new Vector2(16, 16));
+                medal.Color = medals[i];
+                board.images[i] = medal;
+            }
+        }
+        var inputObject = canvas.Scene.CreateObject("ScoreBoardName", card);
+        var input = inputObject.AddComponent<TextInput>();
+        WidgetLayout.Pin(input, Bottom, new Vector2(-150, 130), new Vector2(300, 48));
+        input.MaxLength = 32;
+        input.Placeholder = "Your name";
+        board.inputName = input;
+        input.Submitted = _ => board.SetName();
+        m.Button(ScoreSendButtonName, card, "Send my score", Bottom, new Vector2(170, 128), new Vector2(280, 52), board.SendScore,
+            MenuWidgets.PrimaryColor);
+        board.message = m.Label("ScoreBoardMessage", card, "", 22, Bottom, new Vector2(0, 84), new Vector2(660, 30), Palette.Trail);
+        var close = m.Button(GamePanels.ScoreBoardName + "CloseButton", card, "Close", Bottom, new Vector2(0, 24), new Vector2(240, 52),
+            ui.OnExitScoreBoardPanel);
+        var group = panel.AddComponent<FocusGroup>();
+        group.Back = ui.OnExitScoreBoardPanel;
+        group.First = close;
+        return panel;
+    }
+
+    /// <summary>The results' button that sends the running score to the board.</summary>
+    public static void ShareButton(MenuWidgets m, SceneObject card, Vector2 offset, Vector2 size)
+    {
+        var scene = card.Scene;
+        m.Button(ShareButtonName, card, "Share score", Bottom, offset, size, () =>
+            (LeaderboardServices.instance(scene) ?? throw new InvalidOperationException("no LeaderboardServices in the scene")).SendScoreButton());
+    }
+}

@@ -1,0 +1,69 @@
+using System.Runtime.CompilerServices;
+using Paintrail.Engine;
+
+namespace Paintrail.Game;
+
+/// <summary>
+/// Sends the running score to the board "HighScore" of the platform's leaderboard. One lives for the whole run,
+/// kept across scene reloads: the copy a reloaded scene builds takes itself away at once.
+/// </summary>
+public sealed class LeaderboardServices : Component
+{
+    public const string Board = "HighScore";
+
+    // The one live instance of each scene (a test process runs many scenes side by side).
+    private static readonly ConditionalWeakTable<Scene, LeaderboardServices> Instances = new();
+
+    /// <summary>The stored score as last read here.</summary>
+    public int score;
+
+    /// <summary>The scene's one live instance, or none.</summary>
+    public static LeaderboardServices? instance(Scene scene) =>
+        Instances.TryGetValue(scene, out var live) && live.IsAlive() ? live : null;
+
+    public override void OnCreated() => TestSingLeton();
+
+    private void TestSingLeton()
+    {
+        lock (Instances)
+        {
+            if (instance(Scene) != null && instance(Scene) != this)
+            {
+                Scene.Destroy(Object);
+                return;
+            }
+            Instances.AddOrUpdate(Scene, this);
+        }
+        Scene.KeepAcrossReloads(Object);
+    }
+
+    public override void OnFirstFrame() => score = Prefs.GetInt(Keys.Score);
+
+    /// <summary>
+    /// Hands the score to the board and goes on at once. Whether it arrived is not waited for; a board that could
+    /// not keep it says so in the log.
+    /// </summary>
+    public void SubmitScoreToLeaderBoard(int sc)
+    {
+        if (Scene.Platform.Leaderboard is not { } board)
+        {
+            Log.Write($"no leaderboard on this platform: the score {sc} was not sent");
+            return;
+        }
+        var log = Log;
+        board.SubmitScore(Board, sc, ok =>
+        {
+            if (!ok) log.Write($"the board \"{Board}\" did not take the score {sc}");
+        });
+    }
+
+    /// <summary>Sends the stored score, then starts the running score again (the award of 10 that follows leaves it at 10).</summary>
+    public void SendScoreButton()
+    {
+        score = Prefs.GetInt(Keys.Score);
+        SubmitScoreToLeaderBoard(score);
+        Prefs.SetInt(Keys.Score, 0);
+        var canvas = Scene.Find(Names.Canvas) ?? throw new InvalidOperationException("no \"Canvas\" to show the score on");
+        (canvas.GetComponent<Score>() ?? throw new InvalidOperationException("\"Canvas\" has no Score")).ScoreInformation("null");
+    }
+}
