@@ -57,10 +57,15 @@ public sealed class HouseAds : IAds
     /// </summary>
     public void Advance(float seconds, InputState input)
     {
-        var due = _pending.ToArray();
-        _pending.Clear();
-        foreach (var action in due) Deliver(action);
-        foreach (var unit in _units.ToArray()) unit.Advance(seconds);
+        // Every frame runs this: nothing is allocated unless something is due.
+        if (_pending.Count > 0)
+        {
+            var due = _pending.ToArray();
+            _pending.Clear();
+            foreach (var action in due) Deliver(action);
+        }
+        // A listener may create units meanwhile; they start with the next frame.
+        for (int i = 0, n = _units.Count; i < n; i++) _units[i].Advance(seconds);
         if (Covering is { } ad)
         {
             bool close = input.GetKeyDown(Key.Escape)
@@ -68,7 +73,7 @@ public sealed class HouseAds : IAds
             input.Swallow();
             if (close) ad.CloseNow();
         }
-        _units.RemoveAll(u => u.Destroyed);
+        _units.RemoveAll(static u => u.Destroyed);
     }
 
     internal void Later(Action action) => _pending.Add(action);
