@@ -110,7 +110,9 @@ public class LeaderboardTests
         Assert.Contains(said, board.message!.Text, StringComparison.Ordinal);
         Assert.Empty(Board(play));
         Assert.Equal(("Ana", 300), (play.Prefs.GetString("PlayerName"), play.Prefs.GetInt("Score")));
-        Assert.Equal("Ana", play.Scene.Platform.Leaderboard!.Player);
+        // The results' button still sends under the name kept.
+        LeaderboardServices.instance(play.Scene)!.SendScoreButton();
+        Assert.Equal(("Ana", 300L), (Board(play)[0].Player, Board(play)[0].Score));
     }
 
     [Fact]
