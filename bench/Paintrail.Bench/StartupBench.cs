@@ -65,14 +65,14 @@ public static class StartupBench
         {
             var (gameNow, gamePeak) = Watch(Game, "--level", "10", "--seed", "1", "--frames", SteadyFrames.ToString(CultureInfo.InvariantCulture),
                 "--data-dir", Path.Combine(folder, "data"), "--input", Walk(folder));
-            Console.WriteLine($"Resident memory after {SteadyFrames:N0} frames (the walk lays trails round level 10's field):");
+            Console.WriteLine($"Resident memory after {SteadyFrames:N0} frames (level 10 with its enemies, the character walking with the draw button held):");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  empty window  {emptyNow,6:0.0} MB steady, {emptyPeak,6:0.0} MB at most"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game level 10 {gameNow,6:0.0} MB steady, {gamePeak,6:0.0} MB at most"));
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
 
-    // Round and round the field with the draw button held, so that trails are laid and closed all run long.
+    // Round and round with the draw button held, so that the character, its trail and the enemies all keep moving.
     private static string Walk(string folder)
     {
         var path = Path.Combine(folder, "walk.txt");

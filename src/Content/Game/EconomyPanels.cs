@@ -117,7 +117,8 @@ internal static class EconomyPanels
         var chest = panel.AddComponent<ChestSystem>();
         chest.goldText = Reward(ChestGoldName, art.Gold, -90);
         chest.diamondText = Reward(ChestDiamondName, art.Diamond, 90);
-        Wallet(m, card, "ChestWallet", new Vector2(0, -110));
+        m.Label("ChestHint", card, "Each box takes one key.", 22, Centre, new Vector2(0, -48), new Vector2(480, 30));
+        Wallet(m, card, "ChestWallet", new Vector2(0, -96));
 
         var open = m.Button(OpenBoxButtonName, card, "", Bottom, new Vector2(-125, 30), new Vector2(230, 60), chest.OpenBoxButton, MenuWidgets.PrimaryColor);
         m.Caption(open.Object, "Open Box", 30, "OpenBoxText");

@@ -57,10 +57,15 @@ public sealed class HouseAds : IAds
     /// </summary>
     public void Advance(float seconds, InputState input)
     {
-        var due = _pending.ToArray();
-        _pending.Clear();
-        foreach (var action in due) Deliver(action);
-        foreach (var unit in _units.ToArray()) unit.Advance(seconds);
+        // Every frame runs this: nothing is allocated unless something is due.
+        if (_pending.Count > 0)
+        {
+            var due = _pending.ToArray();
+            _pending.Clear();
+            foreach (var action in due) Deliver(action);
+        }
+        // A listener may create units meanwhile; they start with the next frame.
+        for (int i = 0, n = _units.Count; i < n; i++) _units[i].Advance(seconds);
         if (Covering is { } ad)
         {
             bool close = input.GetKeyDown(Key.Escape)
@@ -68,7 +73,7 @@ public sealed class HouseAds : IAds
             input.Swallow();
             if (close) ad.CloseNow();
         }
-        _units.RemoveAll(u => u.Destroyed);
+        _units.RemoveAll(static u => u.Destroyed);
     }
 
     internal void Later(Action action) => _pending.Add(action);
@@ -144,7 +149,7 @@ public sealed class HouseAd : IAdUnit
         {
             var reason = $"no {Name} ad unit is configured (set ad_unit_{Kind.ToString().ToLowerInvariant()} in settings.ini)";
             _ads.Note($"{Name} ad not loaded: {reason}");
-            _ads.Later(() => FailedToLoad?.Invoke(reason));
+            _ads.Later(() => Raise(FailedToLoad, h => h(reason)));
             return;
         }
         _loading = 0;
@@ -173,7 +178,7 @@ public sealed class HouseAd : IAdUnit
         _paid = false;
         Length = Remaining = Kind == AdKind.Rewarded ? _ads.RewardedSeconds : 0;
         _ads.Covering = this;
-        _ads.Deliver(() => Opened?.Invoke());
+        Raise(Opened, h => h());
     }
 
     public void Hide()
@@ -188,12 +193,19 @@ public sealed class HouseAd : IAdUnit
         if (ReferenceEquals(_ads.Covering, this)) _ads.Covering = null;
     }
 
+    /// <summary>Each listener hears the event on its own, so that one that fails keeps none of the others from it.</summary>
+    private void Raise<T>(T? handler, Action<T> call) where T : Delegate
+    {
+        if (handler == null) return;
+        foreach (var listener in handler.GetInvocationList()) _ads.Deliver(() => call((T)listener));
+    }
+
     private string Name => Kind switch { AdKind.Rewarded => "rewarded", AdKind.Banner => "banner", _ => "interstitial" };
 
     private void Fail(string reason)
     {
         _ads.Note($"{Name} ad not shown: {reason}");
-        _ads.Deliver(() => FailedToShow?.Invoke(reason));
+        Raise(FailedToShow, h => h(reason));
     }
 
     internal void Advance(float seconds)
@@ -208,7 +220,7 @@ public sealed class HouseAd : IAdUnit
                 IsLoaded = true;
                 // A banner view shows itself once it has loaded.
                 if (Kind == AdKind.Banner) Visible = true;
-                _ads.Deliver(() => Loaded?.Invoke());
+                Raise(Loaded, h => h());
             }
         }
         if (Kind != AdKind.Rewarded || !ReferenceEquals(_ads.Covering, this) || _paid) return;
@@ -216,7 +228,7 @@ public sealed class HouseAd : IAdUnit
         if (Remaining > 0) return;
         // Watched to the end: the reward is earned now, and the ad stays up until it is closed.
         _paid = true;
-        _ads.Deliver(() => EarnedReward?.Invoke("reward", 1));
+        Raise(EarnedReward, h => h("reward", 1));
     }
 
     /// <summary>The close button: a rewarded ad closed before its end has earned nothing.</summary>
@@ -224,6 +236,6 @@ public sealed class HouseAd : IAdUnit
     {
         if (!ReferenceEquals(_ads.Covering, this)) return;
         _ads.Covering = null;
-        _ads.Deliver(() => Closed?.Invoke());
+        Raise(Closed, h => h());
     }
 }

@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Paintrail.Engine.Tests;
+
+public class HouseAdsTests
+{
+    [Fact]
+    public void An_ad_over_the_screen_takes_the_presses_until_it_is_closed_and_then_the_game_has_them_again()
+    {
+        var log = new DiagnosticLog();
+        var ads = new HouseAds(log);
+        int clicks = 0;
+        using var host = new HeadlessHost(new SceneServices
+        {
+            Prefs = new MemoryPreferenceStore(), Random = new GameRandom(1), Log = log,
+            Platform = new PlatformServices { Ads = ads },
+        }, s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var b = s.CreateObject("Everywhere", canvas).AddComponent<Button>();
+            b.AnchorMin = Vector2.Zero;
+            b.AnchorMax = Vector2.One;
+            b.Size = Vector2.Zero;
+            b.Click = () => clicks++;
+        });
+        var ad = ads.Create(AdKind.Interstitial, "house");
+        var heard = new List<string>();
+        ad.Opened += () => heard.Add("opened");
+        ad.Closed += () => heard.Add("closed");
+        ad.Loaded += () => heard.Add("loaded");
+        ad.Load();
+        Assert.False(ad.IsLoaded);
+        host.Run((int)MathF.Ceiling(HouseAds.LoadSeconds / HeadlessHost.FrameTime) + 1);
+        Assert.True(ad.IsLoaded);
+        ad.Show();
+        Assert.Same(ad, ads.Covering);
+
+        host.Play("pointer 640 360\nclick\nwait 2\nhold Enter 2\nwait 2");
+        host.Run(8);
+        Assert.Equal(0, clicks);
+        Assert.Same(ad, ads.Covering);
+
+        host.Play("key Escape down\nwait 1\nkey Escape up\npointer 640 360\nclick\nwait 2");
+        host.Run(6);
+        Assert.Null(ads.Covering);
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { "loaded", "opened", "closed" }, heard);
+        // Shown once, it must be loaded again before it can show again.
+        ad.Show();
+        Assert.Null(ads.Covering);
+        Assert.Contains(log.Lines, l => l == "interstitial ad not shown: no interstitial ad is loaded");
+    }
+
+    [Fact]
+    public void A_fault_in_a_listener_is_logged_and_the_others_still_hear_the_event()
+    {
+        var log = new DiagnosticLog();
+        var ads = new HouseAds(log, rewardedSeconds: 0.1f);
+        var ad = ads.Create(AdKind.Rewarded, "house");
+        int paid = 0;
+        ad.EarnedReward += (_, _) => throw new InvalidOperationException("no wallet");
+        ad.Load();
+        var input = new InputState();
+        for (int i = 0; i < 20; i++) ads.Advance(HeadlessHost.FrameTime, input);
+        ad.Show();
+        ad.EarnedReward += (_, _) => paid++;
+        for (int i = 0; i < 20; i++) ads.Advance(HeadlessHost.FrameTime, input);
+        Assert.Contains(log.Lines, l => l.Contains("no wallet", StringComparison.Ordinal));
+        Assert.Equal(1, paid);
+    }
+}
