@@ -85,7 +85,8 @@ public class WidgetTests : IDisposable
         Assert.Equal((new Vector2(540, 310), new Vector2(200, 100)), page.ScreenRect(screen));
         // The child is half as large and half as far from the page's centre, at (640 + 50, 360).
         Assert.Equal((new Vector2(640, 335), new Vector2(100, 50)), inner.ScreenRect(screen));
-        Assert.Equal(24f * 0.5f, inner.CanvasScale(screen) * 24f);
+        // Its text is drawn at half size too.
+        Assert.Equal(0.5f, inner.CanvasScale(screen));
 
         ui.Down(new Vector2(745, 360));
         ui.Up(new Vector2(745, 360));
