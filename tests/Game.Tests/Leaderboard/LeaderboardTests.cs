@@ -94,6 +94,7 @@ public class LeaderboardTests
     [InlineData("bell\u0007", "plain text")]
     [InlineData("\u202Eevil", "plain text")]
     [InlineData("two\nlines", "plain text")]
+    [InlineData("tab\there", "plain text")]
     public void A_name_that_is_not_plain_text_of_at_most_16_characters_is_refused_with_a_message(string typed, string said)
     {
         using var play = new GameScenePlay(null, stored: p => p.SetString("PlayerName", "Ana"));
