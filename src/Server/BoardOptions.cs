@@ -1,0 +1,38 @@
+namespace Paintrail.Server;
+
+/// <summary>How a board server runs; every value has a default and a setting of the same name under "Board".</summary>
+public sealed class BoardOptions
+{
+    /// <summary>Where the SQLite board lives; by default a folder of the server's own in the user's data folder.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>The boards that take scores; any other name is refused.</summary>
+    public List<string> Boards { get; set; } = ["HighScore"];
+
+    /// <summary>Level folders of the content versions the server replays; the levels it was built with always count.</summary>
+    public List<string> LevelFolders { get; set; } = [];
+
+    /// <summary>Replays that run at once.</summary>
+    public int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
+    /// <summary>Submissions waiting for a worker; past this a submission is turned away to try later.</summary>
+    public int QueueLength { get; set; } = 64;
+
+    /// <summary>The largest submission body, in bytes.</summary>
+    public int MaxBodyBytes { get; set; } = 1 << 20;
+
+    /// <summary>The longest run replayed, in frames of 1/60 s (30 minutes by default).</summary>
+    public int MaxRunFrames { get; set; } = 60 * 60 * 30;
+
+    /// <summary>Runs one submission may carry.</summary>
+    public int MaxRuns { get; set; } = 32;
+
+    /// <summary>Submissions one key may make in a window.</summary>
+    public int SubmissionsPerKey { get; set; } = 6;
+
+    /// <summary>Requests of any kind one address may make in a window.</summary>
+    public int RequestsPerAddress { get; set; } = 120;
+
+    /// <summary>The rate limits' window, in seconds.</summary>
+    public int WindowSeconds { get; set; } = 60;
+}

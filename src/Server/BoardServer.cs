@@ -1,0 +1,174 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.RateLimiting;
+using Paintrail.Content;
+
+namespace Paintrail.Server;
+
+/// <summary>
+/// The board server: submissions replayed before they count, the top of a board, a player's place, and a health
+/// check. Every refusal is a problem answer with a plain reason; nothing inside the server reaches an answer.
+/// </summary>
+public static class BoardServer
+{
+    public static WebApplication Create(string[] args, Action<BoardOptions>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            // The developer's error page shows stack traces; this server never does, whatever its environment says.
+            EnvironmentName = Environments.Production,
+        });
+        var options = new BoardOptions();
+        builder.Configuration.GetSection("Board").Bind(options);
+        configure?.Invoke(options);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.AddServerHeader = false;
+        });
+        builder.Services.AddProblemDetails();
+        builder.Services.AddRateLimiter(limits =>
+        {
+            limits.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limits.OnRejected = async (context, cancel) =>
+            {
+                var seconds = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? (int)Math.Ceiling(after.TotalSeconds) : options.WindowSeconds;
+                context.HttpContext.Response.Headers.RetryAfter = Math.Max(1, seconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await Results.Problem(statusCode: 429, title: "Too many requests", detail: $"try again in {Math.Max(1, seconds)} s")
+                    .ExecuteAsync(context.HttpContext);
+            };
+            var window = TimeSpan.FromSeconds(options.WindowSeconds);
+            limits.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+                PartitionedRateLimiter.Create<HttpContext, string>(http => RateLimitPartition.GetFixedWindowLimiter(
+                    "address " + (http.Connection.RemoteIpAddress?.ToString() ?? "?"),
+                    _ => new FixedWindowRateLimiterOptions { PermitLimit = options.RequestsPerAddress, Window = window, QueueLimit = 0 })),
+                PartitionedRateLimiter.Create<HttpContext, string>(http =>
+                    http.Request.Method == HttpMethods.Post && http.Request.Headers[SubmissionReader.KeyHeader].ToString() is { Length: > 0 } key
+                        ? RateLimitPartition.GetFixedWindowLimiter("key " + key,
+                            _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SubmissionsPerKey, Window = window, QueueLimit = 0 })
+                        : RateLimitPartition.GetNoLimiter("")));
+        });
+
+        var folder = options.DataFolder ?? DefaultDataFolder();
+        Directory.CreateDirectory(folder);
+        var store = new BoardStore(Path.Combine(folder, "board.db"));
+        var queue = new ReplayQueue(options.Workers, options.QueueLength, options.MaxRunFrames);
+        var contents = ContentFolders(options);
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(queue);
+
+        var app = builder.Build();
+        app.UseExceptionHandler(failed => failed.Run(http =>
+            Results.Problem(statusCode: 500, title: "The server could not answer", detail: "the request was not carried out").ExecuteAsync(http)));
+        app.UseStatusCodePages();
+        app.UseRateLimiter();
+
+        var boards = new HashSet<string>(options.Boards, StringComparer.Ordinal);
+        IResult? UnknownBoard(string board) => boards.Contains(board) ? null
+            : Results.Problem(statusCode: 404, title: "No such board", detail: $"there is no board named \"{Printable(board)}\"");
+
+        app.MapGet("/health", () => store.Healthy()
+            ? Results.Ok(new { status = "ok", contentVersions = contents.Keys, boards })
+            : Results.Problem(statusCode: 503, title: "Not ready", detail: "the board database does not answer"));
+
+        app.MapGet("/boards/{board}/top", (string board, int? count) =>
+        {
+            if (UnknownBoard(board) is { } unknown) return unknown;
+            int n = count ?? 10;
+            if (n is < 1 or > 100) return Results.Problem(statusCode: 400, title: "Bad count", detail: "count is from 1 to 100");
+            return Results.Ok(store.Top(board, n));
+        });
+
+        app.MapGet("/boards/{board}/players/{name}", (string board, string name) =>
+        {
+            if (UnknownBoard(board) is { } unknown) return unknown;
+            var checkedName = PlayerName.Check(name, out var problem);
+            if (checkedName == null) return Results.Problem(statusCode: 400, title: "Bad name", detail: problem);
+            return store.Rank(board, checkedName) is { } entry ? Results.Ok(entry)
+                : Results.Problem(statusCode: 404, title: "Not on the board", detail: "the player has no score on this board");
+        });
+
+        app.MapPost("/boards/{board}/scores", async (string board, HttpContext http) =>
+        {
+            if (UnknownBoard(board) is { } unknown) return unknown;
+            byte[] body;
+            try { body = await ReadBody(http.Request, options.MaxBodyBytes); }
+            catch (BadHttpRequestException e) when (e.StatusCode == 413) { return TooLarge(options); }
+            if (body.Length > options.MaxBodyBytes) return TooLarge(options);
+
+            Submission submission;
+            try { submission = SubmissionReader.Read(body, http.Request.Headers[SubmissionReader.KeyHeader], http.Request.Headers[SubmissionReader.SignatureHeader], options); }
+            catch (Refusal refusal) { return Problem(refusal); }
+
+            string? reason;
+            if (!contents.TryGetValue(submission.ContentVersion, out var levels))
+                reason = $"content version \"{Printable(submission.ContentVersion)}\" is not one this board replays";
+            else
+            {
+                if (!queue.TryVerify(submission, levels, out var verdict))
+                {
+                    http.Response.Headers.RetryAfter = "5";
+                    return Results.Problem(statusCode: 503, title: "Busy", detail: "too many scores are waiting to be replayed; try again shortly");
+                }
+                reason = await verdict;
+            }
+            var now = TimeProvider.System.GetUtcNow();
+            if (reason != null)
+            {
+                store.Refuse(board, submission, now, reason);
+                return Problem(Refusal.Unverified(reason));
+            }
+            if (!store.Accept(board, submission, now))
+            {
+                const string taken = "the name belongs to another player's key";
+                store.Refuse(board, submission, now, taken);
+                return Results.Problem(statusCode: 409, title: "The name is taken", detail: taken);
+            }
+            return Results.Ok(store.Rank(board, submission.Name));
+        });
+
+        app.Lifetime.ApplicationStopped.Register(() => queue.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        return app;
+    }
+
+    public static async Task Main(string[] args) => await Create(args).RunAsync();
+
+    private static IResult Problem(Refusal refusal) => Results.Problem(statusCode: refusal.Status, title: refusal.Title, detail: refusal.Reason);
+
+    private static IResult TooLarge(BoardOptions options) =>
+        Results.Problem(statusCode: 413, title: "The submission is too large", detail: $"a submission is at most {options.MaxBodyBytes} bytes");
+
+    /// <summary>The body, read to at most one byte past the limit so that a longer one is known and refused.</summary>
+    private static async Task<byte[]> ReadBody(HttpRequest request, int limit)
+    {
+        if (request.ContentLength > limit) return new byte[limit + 1];
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > limit) break;
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>The content versions this server can replay, each with its level folder.</summary>
+    private static Dictionary<string, string> ContentFolders(BoardOptions options)
+    {
+        var folders = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var folder in options.LevelFolders.Prepend(Path.Combine(AppContext.BaseDirectory, "levels")))
+            if (Directory.Exists(folder)) folders.TryAdd(ContentVersion.Of(folder), folder);
+        return folders;
+    }
+
+    private static string DefaultDataFolder()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data)) data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, "paintrail-board");
+    }
+
+    private static string Printable(string text) => Engine.Printable.Escape(text.Length > 64 ? text[..64] + "…" : text);
+}

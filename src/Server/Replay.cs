@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using Paintrail.Content;
+using Paintrail.Engine;
+using Paintrail.Game;
+
+namespace Paintrail.Server;
+
+/// <summary>
+/// Plays recorded runs again, headless, on the level files of the content version they were played on, and says
+/// what score they leave. The runs of one submission follow each other: each starts from the score the one before
+/// ended on, and the first from a fresh one, so that no stored value can bring in points the replays did not earn.
+/// </summary>
+public static class Replay
+{
+    /// <summary>The most a run may start from: the score a fresh player has, or one just sent (reset to ten).</summary>
+    public const int FreshScore = 10;
+
+    public static void Verify(Submission submission, string levelsDirectory, int maxFrames)
+    {
+        long? score = null;
+        for (int i = 0; i < submission.Runs.Count; i++)
+        {
+            var run = submission.Runs[i];
+            int start = run.Stored.TryGetValue(Keys.Score, out var s) && s is int n ? n : 0;
+            if (score == null && (start < 0 || start > FreshScore))
+                throw Refusal.Unverified($"run 1 starts from a score of {start}; a first run starts from {FreshScore} or less");
+            if (score != null && start != score)
+                throw Refusal.Unverified($"run {i + 1} starts from a score of {start}, not the {score} the run before it ended on");
+            score = Play(run, levelsDirectory, maxFrames, i + 1);
+        }
+        if (score != submission.Score)
+            throw Refusal.Unverified($"the runs earn {score}, not {submission.Score}");
+    }
+
+    /// <summary>The stored score at the end of <paramref name="run"/>.</summary>
+    public static int Play(RecordedRun run, string levelsDirectory, int maxFrames, int index = 1)
+    {
+        IReadOnlyList<ScriptCommand> commands;
+        try { commands = InputScript.Parse(run.Input, $"run {index}"); }
+        catch (InputScriptException e) { throw Refusal.Unverified($"the recorded input cannot be read: {e.Message}"); }
+        long frames = FramesOf(commands);
+        if (frames > maxFrames) throw Refusal.Unverified($"run {index} lasts {frames} frames; a run replayed here lasts at most {maxFrames}");
+        var recordedSeed = InputScript.SeedOf(commands);
+        if (recordedSeed != null && recordedSeed != run.Seed)
+            throw Refusal.Unverified($"run {index} names seed {run.Seed} but its input was recorded with seed {recordedSeed}");
+
+        var prefs = new MemoryPreferenceStore();
+        foreach (var (key, value) in run.Stored)
+        {
+            if (value is int i) prefs.SetInt(key, i);
+            else prefs.SetString(key, (string)value);
+        }
+        var log = new DiagnosticLog();
+        var services = new SceneServices { Prefs = prefs, Random = new GameRandom(run.Seed), Log = log, Platform = new PlatformServices() };
+        var options = new ContentOptions { Level = run.Level, LevelsDirectory = levelsDirectory };
+        using var host = new HeadlessHost(services, GameScene.Builder(options));
+        host.Play(commands);
+        host.RunUntil(frames);
+        if (host.ScriptProblems.Count > 0)
+            throw Refusal.Unverified($"run {index} does not replay: {host.ScriptProblems[0]}");
+        return prefs.GetInt(Keys.Score);
+    }
+
+    /// <summary>The frames a script lasts: its waits and holds.</summary>
+    public static long FramesOf(IReadOnlyList<ScriptCommand> commands) =>
+        commands.Sum(c => c.Verb is ScriptVerb.Wait or ScriptVerb.Hold ? (long)c.Frames : 0);
+}
+
+/// <summary>
+/// Replays waiting for a worker: a bounded queue taken by a fixed number of workers, so that a burst of
+/// submissions waits its turn instead of taking every processor.
+/// </summary>
+public sealed class ReplayQueue : IAsyncDisposable
+{
+    private readonly System.Threading.Channels.Channel<Job> _jobs;
+    private readonly Task[] _workers;
+    private readonly int _maxFrames;
+
+    private sealed record Job(Submission Submission, string Levels, TaskCompletionSource<string?> Done);
+
+    public ReplayQueue(int workers, int length, int maxFrames)
+    {
+        _maxFrames = maxFrames;
+        _jobs = System.Threading.Channels.Channel.CreateBounded<Job>(new System.Threading.Channels.BoundedChannelOptions(length)
+        {
+            FullMode = System.Threading.Channels.BoundedChannelFullMode.Wait,
+        });
+        _workers = Enumerable.Range(0, workers).Select(_ => Task.Run(Work)).ToArray();
+    }
+
+    /// <summary>Game time replayed and the time the workers spent on it (each replay runs on one thread).</summary>
+    public (double GameSeconds, double CpuSeconds) Replayed => (Interlocked.Read(ref _frames) * (double)HeadlessHost.FrameTime, Interlocked.Read(ref _cpuTicks) / (double)TimeSpan.TicksPerSecond);
+    private long _frames, _cpuTicks;
+
+    /// <summary>Null when the runs earn the score; otherwise why not. False when the queue is full.</summary>
+    public bool TryVerify(Submission submission, string levels, out Task<string?> verdict)
+    {
+        var job = new Job(submission, levels, new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        verdict = job.Done.Task;
+        return _jobs.Writer.TryWrite(job);
+    }
+
+    private async Task Work()
+    {
+        await foreach (var job in _jobs.Reader.ReadAllAsync())
+        {
+            var thread = Stopwatch.StartNew();
+            try
+            {
+                Replay.Verify(job.Submission, job.Levels, _maxFrames);
+                job.Done.SetResult(null);
+            }
+            catch (Refusal refusal) { job.Done.SetResult(refusal.Reason); }
+            catch (Exception e) { job.Done.SetException(e); }
+            finally
+            {
+                Interlocked.Add(ref _frames, job.Submission.Runs.Sum(r => SafeFrames(r)));
+                Interlocked.Add(ref _cpuTicks, thread.Elapsed.Ticks);
+            }
+        }
+    }
+
+    private static long SafeFrames(RecordedRun run)
+    {
+        try { return Replay.FramesOf(InputScript.Parse(run.Input, "run")); }
+        catch (InputScriptException) { return 0; }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _jobs.Writer.TryComplete();
+        await Task.WhenAll(_workers);
+    }
+}

@@ -1,0 +1,252 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Paintrail.Content;
+
+namespace Paintrail.Server.Tests;
+
+/// <summary>A real board server on a loopback port, on SQLite in a temporary folder.</summary>
+public sealed class LiveBoard : IAsyncLifetime
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-board-").FullName;
+    private WebApplication? _app;
+
+    public HttpClient Http { get; } = new();
+    public BoardStore Store => _app!.Services.GetRequiredService<BoardStore>();
+
+    public async Task InitializeAsync()
+    {
+        _app = BoardServer.Create(["--urls", "http://127.0.0.1:0"], o =>
+        {
+            o.DataFolder = _folder;
+            o.Workers = 2;
+            o.MaxBodyBytes = 64 * 1024;
+            o.SubmissionsPerKey = 4;
+            o.RequestsPerAddress = 10_000;
+        });
+        await _app.StartAsync();
+        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Http.BaseAddress = new Uri(address);
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        if (_app != null) await _app.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
+    }
+}
+
+/// <summary>A player's key, signing what it sends as the game does.</summary>
+internal sealed class Player : IDisposable
+{
+    private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public HttpRequestMessage Submit(string body, string board = "HighScore")
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        var request = new HttpRequestMessage(HttpMethod.Post, $"/boards/{board}/scores") { Content = new ByteArrayContent(bytes) };
+        request.Content.Headers.ContentType = new("application/json");
+        request.Headers.Add(SubmissionReader.KeyHeader, Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()));
+        request.Headers.Add(SubmissionReader.SignatureHeader, Convert.ToBase64String(_key.SignData(bytes, HashAlgorithmName.SHA256)));
+        return request;
+    }
+
+    public void Dispose() => _key.Dispose();
+}
+
+public class BoardServerTests(LiveBoard board) : IClassFixture<LiveBoard>
+{
+    private static readonly string Version = ContentVersion.Of(Recording.Levels);
+
+    private static string Body(string name, long score, RecordedRun? run = null, string? version = null, string? input = null)
+    {
+        run ??= Recording.First.Run;
+        return new JsonObject
+        {
+            ["name"] = name,
+            ["score"] = score,
+            ["contentVersion"] = version ?? Version,
+            ["runs"] = new JsonArray(new JsonObject
+            {
+                ["level"] = run.Level,
+                ["seed"] = run.Seed,
+                ["stored"] = new JsonObject(run.Stored.Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)JsonValue.Create((int)kv.Value)))),
+                ["input"] = input ?? run.Input,
+            }),
+        }.ToJsonString();
+    }
+
+    private async Task<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)> Send(HttpRequestMessage request)
+    {
+        var response = await board.Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone(), response);
+    }
+
+    private async Task<string> Top() => await board.Http.GetStringAsync("/boards/HighScore/top?count=100");
+
+    [Fact]
+    public async Task A_recorded_run_is_replayed_accepted_and_ranked()
+    {
+        var (_, score) = Recording.First;
+        Assert.True(score > 50_000, $"the recorded level earns {score}");
+        using var ann = new Player();
+        var (status, body, _) = await Send(ann.Submit(Body("Ann", score)));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(("Ann", score), (body.GetProperty("name").GetString(), body.GetProperty("score").GetInt64()));
+
+        var top = JsonDocument.Parse(await Top()).RootElement.EnumerateArray().ToList();
+        Assert.Contains(top, e => e.GetProperty("name").GetString() == "Ann" && e.GetProperty("score").GetInt64() == score);
+        var rank = await board.Http.GetFromJsonAsync<JsonElement>("/boards/HighScore/players/ann");
+        int place = top.FindIndex(e => e.GetProperty("name").GetString() == "Ann") + 1;
+        Assert.Equal((place, "Ann", score), (rank.GetProperty("rank").GetInt32(), rank.GetProperty("name").GetString(), rank.GetProperty("score").GetInt64()));
+    }
+
+    public static TheoryData<string, string> Unearned => new()
+    {
+        // the loop's last side is never walked: the trail stays open and the level unfinished
+        { "changed input", "the runs earn 0, not" },
+        { "one point more", "the runs earn" },
+        { "unknown content", "is not one this board replays" },
+        { "inflated start", "run 1 starts from a score of 500" },
+        { "garbled input", "the recorded input cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unearned))]
+    public async Task A_score_its_runs_do_not_earn_is_refused_and_its_reason_kept(string change, string reason)
+    {
+        var (run, score) = Recording.First;
+        var name = ("U " + change[..Math.Min(change.Length, 10)]).Trim();
+        var body = change switch
+        {
+            "changed input" => Body(name, score, input: ReplaceLine(run.Input, "stick 0 1", "stick 0 0")),
+            "one point more" => Body(name, score + 1),
+            "unknown content" => Body(name, score, version: "0.0.1+0000000000000000"),
+            "inflated start" => Body(name, score + 500, run with { Stored = new Dictionary<string, object> { ["Score"] = 500 } }),
+            _ => Body(name, score, input: run.Input + "hop 3\n"),
+        };
+        using var player = new Player();
+        var before = await Top();
+        var (status, problem, response) = await Send(player.Submit(body));
+
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
+        Assert.Equal("application/problem+json", response.Content.Headers.ContentType?.MediaType);
+        Assert.Contains(reason, problem.GetProperty("detail").GetString());
+        Assert.Equal(before, await Top());
+        var kept = Assert.Single(board.Store.Submissions(name));
+        Assert.False(kept.Accepted);
+        Assert.Contains(reason, kept.Reason);
+    }
+
+    [Fact]
+    public async Task A_name_belongs_to_the_first_key_that_used_it()
+    {
+        var score = Recording.First.Score;
+        using var first = new Player();
+        using var other = new Player();
+        Assert.Equal(HttpStatusCode.OK, (await Send(first.Submit(Body("Bea", score)))).Status);
+        var before = await Top();
+        // the same name in other letters is the same name
+        var (status, problem, _) = await Send(other.Submit(Body("  BEA ", score)));
+        Assert.Equal(HttpStatusCode.Conflict, status);
+        Assert.Contains("another player's key", problem.GetProperty("detail").GetString());
+        Assert.Equal(before, await Top());
+        Assert.Equal(HttpStatusCode.OK, (await Send(first.Submit(Body("Bea", score)))).Status);
+    }
+
+    public static TheoryData<string, int, string> Unreadable => new()
+    {
+        { "oversize", 413, "at most" },
+        { "malformed", 400, "not well-formed JSON" },
+        { "seventeen", 400, "longer than 16" },
+        { "control", 400, "not printable" },
+        { "negative", 400, "negative" },
+        { "overflow", 400, "fits in 64 bits" },
+        { "unknown board", 404, "no board named" },
+        { "unsigned", 401, "headers are required" },
+        { "forged", 401, "signature does not match" },
+        { "top count", 400, "1 to 100" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public async Task A_bad_request_gets_a_plain_refusal_and_changes_nothing(string what, int expected, string reason)
+    {
+        var score = Recording.First.Score;
+        using var player = new Player();
+        var before = await Top();
+        HttpRequestMessage request = what switch
+        {
+            "oversize" => player.Submit(Body("Big", score, input: Recording.First.Run.Input + new string('#', 70 * 1024))),
+            "malformed" => player.Submit("{\"name\": \"Ann\", \"score\": "),
+            "seventeen" => player.Submit(Body(new string('a', 17), score)),
+            "control" => player.Submit(Body("Ann\u0007", score)),
+            "negative" => player.Submit(Body("Neg", -5)),
+            "overflow" => player.Submit(Body("Big", 1).Replace("\"score\":1", "\"score\":99999999999999999999")),
+            "unknown board" => player.Submit(Body("Ann", score), board: "Low'Score"),
+            "unsigned" => new HttpRequestMessage(HttpMethod.Post, "/boards/HighScore/scores") { Content = new StringContent(Body("Ann", score)) },
+            "forged" => Forged(player.Submit(Body("Ann", 1)), Body("Ann", score)),
+            _ => new HttpRequestMessage(HttpMethod.Get, "/boards/HighScore/top?count=101"),
+        };
+        var response = await board.Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+
+        Assert.Equal(expected, (int)response.StatusCode);
+        Assert.Equal("application/problem+json", response.Content.Headers.ContentType?.MediaType);
+        Assert.Contains(reason, JsonDocument.Parse(text).RootElement.GetProperty("detail").GetString());
+        Assert.DoesNotContain("Exception", text);
+        Assert.DoesNotContain("Paintrail", text);
+        Assert.Equal(before, await Top());
+    }
+
+    [Fact]
+    public async Task A_flood_from_one_key_is_held_back_and_the_board_stays_right()
+    {
+        var score = Recording.First.Score;
+        using var flooder = new Player();
+        var sends = Enumerable.Range(0, 12).Select(_ => Send(flooder.Submit(Body("Flo", score)))).ToList();
+        var answers = await Task.WhenAll(sends);
+
+        var held = answers.Where(a => a.Status == HttpStatusCode.TooManyRequests).ToList();
+        Assert.Equal(12 - 4, held.Count);
+        Assert.All(held, a => Assert.True(a.Response.Headers.RetryAfter?.Delta > TimeSpan.Zero));
+        Assert.All(answers.Except(held), a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        var flo = JsonDocument.Parse(await Top()).RootElement.EnumerateArray().Where(e => e.GetProperty("name").GetString() == "Flo").ToList();
+        Assert.Equal(score, Assert.Single(flo).GetProperty("score").GetInt64());
+        // another key is not held back by this one's flood
+        using var other = new Player();
+        Assert.Equal(HttpStatusCode.OK, (await Send(other.Submit(Body("Oli", score)))).Status);
+    }
+
+    [Fact]
+    public async Task Health_names_the_content_it_replays()
+    {
+        var health = await board.Http.GetFromJsonAsync<JsonElement>("/health");
+        Assert.Equal("ok", health.GetProperty("status").GetString());
+        Assert.Contains(Version, health.GetProperty("contentVersions").EnumerateArray().Select(v => v.GetString()));
+    }
+
+    private static HttpRequestMessage Forged(HttpRequestMessage signed, string other)
+    {
+        signed.Content = new StringContent(other, Encoding.UTF8, "application/json");
+        return signed;
+    }
+
+    private static string ReplaceLine(string text, string line, string with)
+    {
+        var lines = text.Split('\n').ToList();
+        int at = lines.IndexOf(line);
+        Assert.True(at >= 0, $"no line \"{line}\" in the recording");
+        lines[at] = with;
+        return string.Join('\n', lines);
+    }
+}

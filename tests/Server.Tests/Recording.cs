@@ -1,0 +1,40 @@
+using Paintrail.Content;
+using Paintrail.Engine;
+using Paintrail.Server;
+
+namespace Paintrail.Server.Tests;
+
+/// <summary>A run played headless through the recorder, as the game records one: its input comes back as a script.</summary>
+internal static class Recording
+{
+    public static string Levels => Path.Combine(AppContext.BaseDirectory, "levels");
+
+    public static (RecordedRun Run, int Score) Record(int level, int seed, string played, int startScore = 0)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("Score", startScore);
+        var services = new SceneServices { Prefs = prefs, Random = new GameRandom(seed), Log = new DiagnosticLog(), Platform = new PlatformServices() };
+        using var host = new HeadlessHost(services, GameScene.Builder(new ContentOptions { Level = level, LevelsDirectory = Levels }))
+        {
+            Recorder = new InputRecorder(seed, new System.Numerics.Vector2(1280, 720)),
+        };
+        var commands = InputScript.Parse(played, "played");
+        host.Play(commands);
+        host.RunUntil(Replay.FramesOf(commands));
+        var stored = new Dictionary<string, object> { ["Score"] = startScore };
+        return (new RecordedRun(level, seed, stored, host.Recorder.Script()), prefs.GetInt("Score"));
+    }
+
+    /// <summary>
+    /// A whole first level: into the play area's corner, a trail around most of it, closed where it began; the fill
+    /// completes the level.
+    /// </summary>
+    public const string FirstLevel =
+        "wait 2\nstick 1 0\nwait 10\nstick 0 -1\nwait 20\nstick 0 0\nwait 1\nkey Space down\nstick 1 0\nwait 130\n" +
+        "stick 0 -1\nwait 60\nstick -1 0\nwait 130\nstick 0 1\nwait 60\nstick 0 0\nwait 10\nkey Space up\nwait 30\n";
+
+    private static readonly Lazy<(RecordedRun, int)> _first = new(() => Record(1, 7, FirstLevel));
+
+    /// <summary>The recorded first level and the score it earns.</summary>
+    public static (RecordedRun Run, int Score) First => _first.Value;
+}
