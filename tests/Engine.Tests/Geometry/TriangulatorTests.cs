@@ -15,6 +15,8 @@ public class TriangulatorTests
         { "square with midpoints", Pts(0, 0, 1, 0, 2, 0, 2, 1, 2, 2, 1, 2, 0, 2, 0, 1) },
         { "reflex corner on a diagonal", Pts(0, 0, 4, 0, 4, 4, 2, 2, 0, 4) },
         { "triangle", Pts(0, 0, 2, 0, 0, 1) },
+        // The first corner tried holds reflex corners in its triangle, so even the first ear must be checked.
+        { "comb", Pts(0, 0, 7, 0, 7, 3, 6, 3, 6, 1, 5, 1, 5, 3, 4, 3, 4, 1, 3, 1, 3, 3, 2, 3, 2, 1, 1, 1, 1, 3, 0, 3) },
     };
 
     [Theory]
