@@ -29,6 +29,26 @@ public class GameFlowWindowTests
         key A up
         """;
 
+    /// <summary>After <see cref="LowerHalfLoop"/>, the upper half of the field the same way: the level is complete.</summary>
+    internal const string UpperHalfLoop = """
+        stick -1 0
+        wait 8
+        stick 0 1
+        wait 40
+        stick 0 0
+        key A down
+        stick 1 0
+        wait 170
+        stick 0 -1
+        wait 30
+        stick -1 0
+        wait 163
+        stick 0 1
+        wait 32
+        stick 0 0
+        key A up
+        """;
+
     private const string FirstLevel = """
         # A whole first level from the opening panel, the menus worked with the keyboard alone.
         wait 10
@@ -49,23 +69,9 @@ public class GameFlowWindowTests
 
         wait 5
         shot shots/half.png
-        # The upper half the same way.
-        stick -1 0
-        wait 8
-        stick 0 1
-        wait 40
-        stick 0 0
-        key A down
-        stick 1 0
-        wait 170
-        stick 0 -1
-        wait 30
-        stick -1 0
-        wait 163
-        stick 0 1
-        wait 32
-        stick 0 0
-        key A up
+
+        """ + UpperHalfLoop + """
+
         wait 10
         shot shots/results.png
         # The results: Enter walks on to the gate.

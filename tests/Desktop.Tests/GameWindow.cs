@@ -227,3 +227,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!GameWindow.CanRun(out var reason)) Skip = reason;
     }
 }
+
+/// <summary>A theory that runs the real window, skipped where the window cannot run.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!GameWindow.CanRun(out var reason)) Skip = reason;
+    }
+}

@@ -68,6 +68,35 @@ public class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void An_objects_scale_scales_its_widgets_and_theirs_about_their_pivots_and_the_pointer_follows()
+    {
+        Button inner = null!;
+        Widget page = null!;
+        var ui = Build(u =>
+        {
+            page = u.Add<ImageWidget>("Page", Vector2.Zero, new Vector2(400, 200));
+            inner = u.AddButton("Inner", new Vector2(100, 0), page.Object);
+        });
+        var screen = ui.Scene.Input.ScreenSize;
+        Assert.Equal(new Vector2(400, 200), page.ScreenRect(screen).Size);
+
+        page.Object.LocalScale = new Vector3(0.5f, 0.5f, 0);
+        ui.Scene.Widgets.GeometryChanged();
+        Assert.Equal((new Vector2(540, 310), new Vector2(200, 100)), page.ScreenRect(screen));
+        // The child is half as large and half as far from the page's centre, at (640 + 50, 360).
+        Assert.Equal((new Vector2(640, 335), new Vector2(100, 50)), inner.ScreenRect(screen));
+        // Its text is drawn at half size too.
+        Assert.Equal(0.5f, inner.CanvasScale(screen));
+
+        ui.Down(new Vector2(745, 360));
+        ui.Up(new Vector2(745, 360));
+        Assert.Empty(ui.Heard);
+        ui.Down(new Vector2(700, 360));
+        ui.Up(new Vector2(700, 360));
+        Assert.Contains("Inner click", ui.Heard);
+    }
+
+    [Fact]
     public void A_button_presses_on_down_releases_on_up_and_clicks_only_when_released_over_it()
     {
         Button b = null!;

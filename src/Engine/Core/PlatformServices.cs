@@ -14,7 +14,10 @@ public interface ILeaderboard
 
 public readonly record struct LeaderboardEntry(string Player, long Score, DateTimeOffset When);
 
-/// <summary>What a player may call themselves on a board: plain text of one to 16 characters.</summary>
+/// <summary>
+/// What a player may call themselves on a board: one line of plain text, one to 16 characters (counted as code
+/// points once composed), the same rule the board server keeps.
+/// </summary>
 public static class PlayerName
 {
     public const int MaxLength = 16;
@@ -24,27 +27,27 @@ public static class PlayerName
     {
         var trimmed = (name ?? "").Trim();
         if (trimmed.Length == 0) return "Type a name first.";
-        if (new System.Globalization.StringInfo(trimmed).LengthInTextElements > MaxLength)
-            return $"A name has at most {MaxLength} characters.";
-        for (int i = 0; i < trimmed.Length; i++)
+        if (!trimmed.IsNormalized(System.Text.NormalizationForm.FormC)) trimmed = trimmed.Normalize(System.Text.NormalizationForm.FormC);
+        int length = 0;
+        foreach (var rune in trimmed.EnumerateRunes())
         {
-            var c = trimmed[i];
-            if (char.IsSurrogatePair(trimmed, i)) { i++; continue; }
-            switch (char.GetUnicodeCategory(c))
-            {
-                // Control and direction marks, lone halves of a pair, unassigned and private characters are no text.
-                case System.Globalization.UnicodeCategory.Control:
-                case System.Globalization.UnicodeCategory.Format:
-                case System.Globalization.UnicodeCategory.Surrogate:
-                case System.Globalization.UnicodeCategory.PrivateUse:
-                case System.Globalization.UnicodeCategory.OtherNotAssigned:
-                case System.Globalization.UnicodeCategory.LineSeparator:
-                case System.Globalization.UnicodeCategory.ParagraphSeparator:
-                    return "A name is plain text: letters, digits, spaces and punctuation.";
-            }
+            length++;
+            if (!Printable(rune)) return "A name is plain text: letters, digits, spaces and punctuation.";
         }
-        return null;
+        return length > MaxLength ? $"A name has at most {MaxLength} characters." : null;
     }
+
+    // Control and direction marks, lone halves of a pair, unassigned and private characters are no text, and a name
+    // is spaced with plain spaces only.
+    private static bool Printable(System.Text.Rune rune) => System.Text.Rune.GetUnicodeCategory(rune) switch
+    {
+        System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format
+            or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator
+            or System.Globalization.UnicodeCategory.Surrogate or System.Globalization.UnicodeCategory.PrivateUse
+            or System.Globalization.UnicodeCategory.OtherNotAssigned => false,
+        System.Globalization.UnicodeCategory.SpaceSeparator => rune.Value == ' ',
+        _ => true,
+    };
 }
 
 public enum AdKind { Rewarded, Banner, Interstitial }

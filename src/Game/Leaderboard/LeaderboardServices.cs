@@ -50,6 +50,9 @@ public sealed class LeaderboardServices : Component
             Log.Write($"no leaderboard on this platform: the score {sc} was not sent");
             return;
         }
+        // Scores go under the name the player typed on the score board, kept from one run to the next.
+        var name = Prefs.GetString(Keys.PlayerName);
+        if (PlayerName.Problem(name) == null && board.Player != name) board.Player = name;
         var log = Log;
         board.SubmitScore(Board, sc, ok =>
         {

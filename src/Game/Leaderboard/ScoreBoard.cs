@@ -25,8 +25,8 @@ public sealed class ScoreBoard : Component
     {
         _started = true;
         var name = Prefs.GetString(Keys.PlayerName);
-        if (PlayerName.Problem(name) == null && Scene.Platform.Leaderboard is { } board) board.Player = name;
-        if (inputName != null && inputName.Text.Length == 0) inputName.Text = Scene.Platform.Leaderboard?.Player ?? name;
+        if (inputName != null && inputName.Text.Length == 0)
+            inputName.Text = PlayerName.Problem(name) == null ? name : Scene.Platform.Leaderboard?.Player ?? "";
         if (message != null) message.Text = "";
         Refresh();
     }

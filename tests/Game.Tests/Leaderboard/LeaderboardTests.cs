@@ -94,6 +94,7 @@ public class LeaderboardTests
     [InlineData("bell\u0007", "plain text")]
     [InlineData("\u202Eevil", "plain text")]
     [InlineData("two\nlines", "plain text")]
+    [InlineData("tab\there", "plain text")]
     public void A_name_that_is_not_plain_text_of_at_most_16_characters_is_refused_with_a_message(string typed, string said)
     {
         using var play = new GameScenePlay(null, stored: p => p.SetString("PlayerName", "Ana"));
@@ -110,7 +111,9 @@ public class LeaderboardTests
         Assert.Contains(said, board.message!.Text, StringComparison.Ordinal);
         Assert.Empty(Board(play));
         Assert.Equal(("Ana", 300), (play.Prefs.GetString("PlayerName"), play.Prefs.GetInt("Score")));
-        Assert.Equal("Ana", play.Scene.Platform.Leaderboard!.Player);
+        // The results' button still sends under the name kept.
+        LeaderboardServices.instance(play.Scene)!.SendScoreButton();
+        Assert.Equal(("Ana", 300L), (Board(play)[0].Player, Board(play)[0].Score));
     }
 
     [Fact]
