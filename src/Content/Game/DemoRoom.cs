@@ -49,16 +49,18 @@ internal static class DemoRoom
         (new GridRect(12, 2, 1, 1), "Paint until the meter reads 50: this wall goes and the gate opens. Walk onto the end target."),
     };
 
-    /// <summary>The hint panel on the game panel, under the meter.</summary>
+    /// <summary>The hint panel on the game panel, at the bottom between the joystick and the ability buttons.</summary>
     public static (SceneObject Panel, TextLabel Text) HintPanel(Scene scene, SceneObject gamePanel)
     {
         var m = new MenuWidgets(scene);
         var panel = scene.CreateObject(HintPanelName, gamePanel);
         var backing = panel.AddComponent<ImageWidget>();
-        WidgetLayout.Pin(backing, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(760, 70));
+        WidgetLayout.Pin(backing, new Vector2(0.5f, 0), new Vector2(-40, 24), new Vector2(600, 96));
         backing.Color = Palette.Ink.WithAlpha(0.8f);
         backing.BlocksPointer = false;
-        var text = m.Label(HintTextName, panel, "", 26, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 64), Palette.Trail);
+        var text = m.Label(HintTextName, panel, "", 26, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-24, -12), Palette.Trail);
+        text.AnchorMin = Vector2.Zero;
+        text.AnchorMax = Vector2.One;
         text.AutoFit = true;
         text.MaxFontSize = 26;
         text.MinFontSize = 14;

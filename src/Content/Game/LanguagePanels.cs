@@ -52,6 +52,10 @@ internal static class LanguagePanels
         country.ChestText = Label("ChestText");
         country.OpenBoxText = Label("OpenBoxText");
         country.levels = Label("SelectTitle");
+        // A language button lets the captions of the four panels fit themselves before they are given one size: no
+        // larger than they were made, so that a short caption does not outgrow the panel's other text.
+        foreach (var label in new[] { country.uIButtonText, country.volumeText, country.languageText })
+            if (label != null) label.MaxFontSize = label.FontSize;
         return country;
     }
 
