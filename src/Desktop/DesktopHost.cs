@@ -106,12 +106,17 @@ public sealed class DesktopHost
             // A counted run is for a machine and goes as fast as it can; a script played to a person keeps the pace.
             // The window's own notes go to the log file, not into the scene's log: a run reads the same with a window or without.
             // A player's own game opens at the size it was left at; a script or a counted run at the standard one.
-            bool live = _options.Frames == null && _options.InputScript == null && _options.Record == null;
+            bool live = _options.Frames == null && _options.InputScript == null && _options.Record == null && !_options.Autopilot;
             window = Window.Open(logFile.Write, unpaced: _options.Frames != null, size: live ? WindowSize.Load(dataFolder, logFile.Write) : null);
             Scene scene;
             (files, scene) = prepared.GetAwaiter().GetResult();
             // A recorded run keeps to the fixed clock, as its replay will: each frame is 1/60 s in both.
-            host = new HeadlessHost(scene, new HostedWindow(window)) { FixedClock = _options.Frames != null || _options.Record != null };
+            // So does the autopilot's, so that a seed repeats its game.
+            host = new HeadlessHost(scene, new HostedWindow(window))
+            {
+                FixedClock = _options.Frames != null || _options.Record != null || _options.Autopilot,
+            };
+            if (_options.Autopilot) host.Driver = new Content.Autopilot.Autopilot().BeforeFrame;
             if (script != null) host.Play(script);
             if (_options.Record != null) host.Recorder = new InputRecorder(seed, new System.Numerics.Vector2(window.Size.Width, window.Size.Height));
             // The game's code carries on past a save that failed; the run does not, or the player's progress is lost.
@@ -138,7 +143,7 @@ public sealed class DesktopHost
                 exit = HostFault;
             if (_options.Record != null && host?.Recorder != null && !WriteRecording(host.Recorder))
                 exit = HostFault;
-            if (window != null && _options.Frames == null && _options.InputScript == null && _options.Record == null)
+            if (window != null && _options.Frames == null && _options.InputScript == null && _options.Record == null && !_options.Autopilot)
                 WindowSize.Save(dataFolder, window.Size.Width, window.Size.Height, logFile.Write);
             window?.Dispose();
             // A window that failed to open leaves the worker to finish: its files are closed all the same.

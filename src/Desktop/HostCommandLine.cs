@@ -81,11 +81,12 @@ public static class HostCommandLine
         var frames = WholeNumber("--frames", 1, "Stop after this many frames and exit 0");
         var screenshot = Path("--screenshot", "FILE", "Write a PNG of the last frame");
         var report = Path("--report", "FILE", "Write a JSON report of the scene at exit");
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot play, on the fixed 1/60 s frame" };
         var verbose = new Option<bool>("--verbose") { Description = "Show the diagnostic log on the terminal as well as in its file" };
 
         var root = new RootCommand("Paintrail: lay trails, paint the floor, fill the map.")
         {
-            scene, level, dataDir, seed, input, record, frames, screenshot, report, verbose,
+            scene, level, dataDir, seed, input, record, frames, screenshot, report, autopilot, verbose,
         };
         // The library's own --version names the process's entry assembly, which is not the game under a test host.
         foreach (var o in root.Options)
@@ -126,6 +127,7 @@ public static class HostCommandLine
             Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot),
             Report = result.GetValue(report),
+            Autopilot = result.GetValue(autopilot),
             Verbose = result.GetValue(verbose),
         };
     }

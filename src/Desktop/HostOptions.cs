@@ -13,6 +13,8 @@ public sealed record HostOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
+    /// <summary>The autopilot plays in place of the player.</summary>
+    public bool Autopilot { get; init; }
     /// <summary>The diagnostic log goes to the terminal too, not only to its file.</summary>
     public bool Verbose { get; init; }
 }

@@ -325,14 +325,17 @@ public sealed class Autopilot
             if (scene.Find(panel) != null) button = panel + "CloseButton";
         if (button == null && scene.Find(GamePanels.SelectChoosePanelName) != null) button = NextLevelButton(scene);
         if (button == null && scene.Find(GamePanels.OpenPanelName) != null) button = "PlayButton";
-        if (button == null)
+        // Any other menu that has taken the keyboard's focus (the tutorial's pages, a notice): its focused button,
+        // which leads on.
+        var focused = button == null && scene.Focus.IsNavigating ? scene.Focus.Focused : null;
+        if (button == null && focused == null)
         {
             _menuWait = 0;
             return false;
         }
         if (++_menuWait < MenuDelayFrames) return true;
         _menuWait = 0;
-        if (scene.Find(button)?.GetComponent<Widget>() is { } widget) Click(scene, widget);
+        if ((button == null ? focused : scene.Find(button)?.GetComponent<Widget>()) is { } widget) Click(scene, widget);
         return true;
     }
 

@@ -105,8 +105,8 @@ public sealed class HeadlessHost : IDisposable
     public InputRecorder? Recorder { get; set; }
 
     /// <summary>
-    /// Sets the input of each frame in code, after the script and the window have set theirs (a bot at the
-    /// controls); what it sets is recorded like the rest. Null: nothing does.
+    /// Sets the input of each frame in code, after the script has set its own (a bot at the controls); the
+    /// window then reads no input of the player's. What it sets is recorded like the rest. Null: nothing does.
     /// </summary>
     public Action<Scene>? Driver { get; set; }
 
@@ -156,7 +156,8 @@ public sealed class HeadlessHost : IDisposable
         Script?.BeforeFrame(Scene);
         bool onFixedClock = Window == null || FixedClock || Script is { Finished: false };
         // A counted run stays on the script's input to its last frame: a stick it set stays where it was put.
-        bool live = Script == null || (Script.Finished && !FixedClock);
+        // A driver at the controls takes the place of the player's hands.
+        bool live = Driver == null && (Script == null || (Script.Finished && !FixedClock));
         Window?.ReadInput(Scene.Input, live);
         Driver?.Invoke(Scene);
         Recorder?.Capture(Scene.Input);
