@@ -47,6 +47,7 @@ public class SettingsFileTests : IDisposable
         { "ad_unit_banner = \"open", 1, "does not close" },
         { "store_page = file:///etc/passwd", 1, "http or https" },
         { "store_page = example.org", 1, "http or https" },
+        { "board_server = ftp://127.0.0.1/", 1, "http or https" },
     };
 
     [Theory]

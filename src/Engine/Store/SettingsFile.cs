@@ -24,8 +24,10 @@ public sealed class SettingsFile
     public const string RewardedAdUnit = "ad_unit_rewarded";
     public const string BannerAdUnit = "ad_unit_banner";
     public const string InterstitialAdUnit = "ad_unit_interstitial";
+    /// <summary>The address of the online board server; without it the game keeps its board locally.</summary>
+    public const string BoardServer = "board_server";
 
-    public static IReadOnlyList<string> Keys { get; } = [StorePage, LeaderboardId, RewardedAdUnit, BannerAdUnit, InterstitialAdUnit];
+    public static IReadOnlyList<string> Keys { get; } = [StorePage, LeaderboardId, RewardedAdUnit, BannerAdUnit, InterstitialAdUnit, BoardServer];
 
     private SettingsFile(string path, bool exists, IReadOnlyDictionary<string, string> values)
     {
@@ -90,8 +92,8 @@ public sealed class SettingsFile
                 value = value[1..^1];
             }
             if (value.Length == 0) continue;
-            if (key == StorePage && !IStorePage.IsWebAddress(value))
-                throw new SettingsException(path, number, $"\"{StorePage}\" must be an http or https address, found \"{value}\"");
+            if (key is StorePage or BoardServer && !IStorePage.IsWebAddress(value))
+                throw new SettingsException(path, number, $"\"{key}\" must be an http or https address, found \"{value}\"");
             values[key] = value;
         }
         return values;

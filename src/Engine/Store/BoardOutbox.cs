@@ -1,0 +1,127 @@
+using System.Net;
+
+namespace Paintrail.Engine;
+
+/// <summary>One submission waiting in the outbox.</summary>
+public sealed record OutboxEntry(long Id, string Board, byte[] Body, int Attempts, DateTimeOffset NextTry);
+
+/// <summary>What a board answered to one submission, or that it could not be reached.</summary>
+public readonly record struct BoardAnswer(OutboxEntry Entry, int? Status, string Text);
+
+/// <summary>
+/// Submissions to an online board, kept in the player's own database until the board has answered them: one that
+/// could not be sent (no network, the board down or busy) stays and is tried again later, each time after a longer
+/// wait, across runs of the game, so a score is never lost on the way.
+/// </summary>
+public sealed class BoardOutbox
+{
+    /// <summary>The first wait after a failed try; each further failure doubles it, up to <see cref="LongestWait"/>.</summary>
+    public static readonly TimeSpan FirstWait = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan LongestWait = TimeSpan.FromHours(6);
+
+    private readonly StoreDatabase _database;
+
+    public BoardOutbox(StoreDatabase database)
+    {
+        _database = database;
+        _database.Use("prepare the outbox", c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE IF NOT EXISTS outbox (id INTEGER PRIMARY KEY, board TEXT NOT NULL, body BLOB NOT NULL,
+                    attempts INTEGER NOT NULL DEFAULT 0, next_try INTEGER NOT NULL);
+                """;
+            return cmd.ExecuteNonQuery();
+        });
+    }
+
+    /// <summary>Keeps a submission for <paramref name="board"/>, due at once.</summary>
+    public long Add(string board, byte[] body, DateTimeOffset now) => _database.Use("keep a submission in the outbox", c =>
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "INSERT INTO outbox (board, body, next_try) VALUES ($b, $body, $t) RETURNING id;";
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$body", body);
+        cmd.Parameters.AddWithValue("$t", now.ToUnixTimeMilliseconds());
+        return (long)cmd.ExecuteScalar()!;
+    });
+
+    /// <summary>Every submission still waiting, due or not, oldest first.</summary>
+    public IReadOnlyList<OutboxEntry> Waiting() => Read(null);
+
+    /// <summary>The submissions whose time to try has come, oldest first.</summary>
+    public IReadOnlyList<OutboxEntry> Due(DateTimeOffset now) => Read(now);
+
+    /// <summary>The board answered: the submission leaves the outbox, taken or refused.</summary>
+    public void Answered(long id) => _database.Use("take a submission out of the outbox", c =>
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "DELETE FROM outbox WHERE id = $id;";
+        cmd.Parameters.AddWithValue("$id", id);
+        return cmd.ExecuteNonQuery();
+    });
+
+    /// <summary>The board could not be reached: the submission waits longer before its next try.</summary>
+    public void Failed(OutboxEntry entry, DateTimeOffset now, TimeSpan? retryAfter = null)
+    {
+        var wait = TimeSpan.FromTicks(Math.Min(LongestWait.Ticks, FirstWait.Ticks << Math.Min(entry.Attempts, 20)));
+        if (retryAfter > wait) wait = retryAfter.Value;
+        _database.Use("put off a submission in the outbox", c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE outbox SET attempts = attempts + 1, next_try = $t WHERE id = $id;";
+            cmd.Parameters.AddWithValue("$id", entry.Id);
+            cmd.Parameters.AddWithValue("$t", (now + wait).ToUnixTimeMilliseconds());
+            return cmd.ExecuteNonQuery();
+        });
+    }
+
+    /// <summary>
+    /// Sends every due submission to the board at <paramref name="server"/>, signed with <paramref name="key"/>.
+    /// A submission the board answers leaves the outbox whether it was taken or refused (a refusal would be refused
+    /// again); one that met no board, a board error, or a board asking to wait, stays for a later try.
+    /// </summary>
+    public async Task<IReadOnlyList<BoardAnswer>> Deliver(HttpClient http, Uri server, BoardKey key, DateTimeOffset now, CancellationToken cancel = default)
+    {
+        var answers = new List<BoardAnswer>();
+        foreach (var entry in Due(now))
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, $"boards/{Uri.EscapeDataString(entry.Board)}/scores"))
+            {
+                Content = new ByteArrayContent(entry.Body),
+            };
+            request.Content.Headers.ContentType = new("application/json");
+            request.Headers.Add("Board-Key", key.PublicKey);
+            request.Headers.Add("Board-Signature", key.Sign(entry.Body));
+            try
+            {
+                using var response = await http.SendAsync(request, cancel);
+                var text = await response.Content.ReadAsStringAsync(cancel);
+                int status = (int)response.StatusCode;
+                if (status >= 500 || response.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout)
+                    Failed(entry, now, response.Headers.RetryAfter?.Delta);
+                else
+                    Answered(entry.Id);
+                answers.Add(new BoardAnswer(entry, status, text));
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !cancel.IsCancellationRequested)
+            {
+                Failed(entry, now);
+                answers.Add(new BoardAnswer(entry, null, e.Message));
+            }
+        }
+        return answers;
+    }
+
+    private IReadOnlyList<OutboxEntry> Read(DateTimeOffset? due) => _database.Use("read the outbox", c =>
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, board, body, attempts, next_try FROM outbox WHERE $t IS NULL OR next_try <= $t ORDER BY id;";
+        cmd.Parameters.AddWithValue("$t", due is { } t ? t.ToUnixTimeMilliseconds() : DBNull.Value);
+        using var r = cmd.ExecuteReader();
+        var list = new List<OutboxEntry>();
+        while (r.Read())
+            list.Add(new OutboxEntry(r.GetInt64(0), r.GetString(1), (byte[])r.GetValue(2), r.GetInt32(3), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))));
+        return list;
+    });
+}
