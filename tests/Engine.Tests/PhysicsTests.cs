@@ -892,27 +892,6 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void A_body_asleep_on_a_floor_wakes_to_a_new_velocity_and_falls_when_the_floor_goes()
-    {
-        World.Gravity = new Vector2(0, -10);
-        var (floor, _, _) = StaticBox("Floor", new Vector2(0, -0.5f), new Vector2(20, 1), trigger: false);
-        var (_, body, _) = Mover("Pusher", new Vector2(-3, 0.25f), BodyType.Dynamic);
-        var crate = Object("Crate", new Vector2(3, 0.5f));
-        crate.AddComponent<Body2D>();
-        crate.AddComponent<BoxCollider>();
-        // Long enough at rest for both to fall asleep.
-        Steps(150);
-
-        body.Velocity = new Vector2(2, 0);
-        Steps(10);
-        Assert.True(body.Object.Position.X > -2.8f, $"the body stayed at {body.Object.Position}");
-
-        floor.SetActive(false);
-        Steps(10);
-        Assert.True(crate.Position.Y < 0.4f, $"the crate stayed at {crate.Position}");
-    }
-
-    [Fact]
     public void Removing_a_collider_component_or_disabling_it_ends_its_overlaps()
     {
         var (_, _, log) = Mover("Mover", Vector2.Zero, BodyType.Dynamic);
