@@ -4,7 +4,9 @@ using Paintrail.Bench;
 // "startup", "rss" or "all" run the start-up and memory figures against an empty window (of the game built beside
 // the benchmark, or of the program named after the word); "empty-window N" is that window. `--shots DIR` writes
 // what the window benchmark draws as PNGs, to look at; `--ratios` times its frames in turns in one process, which
-// holds up better than separate runs on a loaded machine; "board" measures the board server's replays and reads; anything else picks benchmarks, e.g. --filter '*Trail*'.
+// holds up better than separate runs on a loaded machine; "board" measures the board server's replays and reads;
+// "monkey FRAMES SEED" and "soak GAME-SECONDS SEED" are the long headless runs of the monkey and the autopilot;
+// anything else picks benchmarks, e.g. --filter '*Trail*'.
 return args switch
 {
     ["empty-window", var frames] => StartupBench.EmptyWindow(int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture)),
@@ -12,6 +14,10 @@ return args switch
     [var what and ("startup" or "rss" or "all"), var game] => StartupBench.Run(what, game),
     ["--shots", var folder] => Done(() => WindowDrawBench.Shots(folder)),
     ["--ratios"] => Done(() => WindowDrawBench.Ratios()),
+    ["monkey", var frames, var seed] => LongRuns.Monkey(long.Parse(frames, System.Globalization.CultureInfo.InvariantCulture),
+        int.Parse(seed, System.Globalization.CultureInfo.InvariantCulture)),
+    ["soak", var seconds, var seed] => LongRuns.Soak(int.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture),
+        int.Parse(seed, System.Globalization.CultureInfo.InvariantCulture)),
     ["board"] => BoardBench.Run(),
     _ => Benchmarks(args),
 };

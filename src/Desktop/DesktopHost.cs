@@ -106,7 +106,7 @@ public sealed class DesktopHost
             // A counted run is for a machine and goes as fast as it can; a script played to a person keeps the pace.
             // The window's own notes go to the log file, not into the scene's log: a run reads the same with a window or without.
             // A player's own game opens at the size it was left at; a script or a counted run at the standard one.
-            bool live = _options.Frames == null && _options.InputScript == null && _options.Record == null && !_options.Autopilot;
+            bool live = _options.Frames == null && _options.InputScript == null && _options.Record == null && !_options.Autopilot && _options.Monkey == null;
             window = Window.Open(logFile.Write, unpaced: _options.Frames != null, size: live ? WindowSize.Load(dataFolder, logFile.Write) : null);
             Scene scene;
             (files, scene) = prepared.GetAwaiter().GetResult();
@@ -117,6 +117,7 @@ public sealed class DesktopHost
                 FixedClock = _options.Frames != null || _options.Record != null || _options.Autopilot,
             };
             if (_options.Autopilot) host.Driver = new Content.Autopilot.Autopilot().BeforeFrame;
+            if (_options.Monkey is int monkeySeed) host.Driver = new Content.Autopilot.Monkey(monkeySeed).BeforeFrame;
             if (script != null) host.Play(script);
             if (_options.Record != null) host.Recorder = new InputRecorder(seed, new System.Numerics.Vector2(window.Size.Width, window.Size.Height));
             // The game's code carries on past a save that failed; the run does not, or the player's progress is lost.

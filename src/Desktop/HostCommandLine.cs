@@ -82,11 +82,12 @@ public static class HostCommandLine
         var screenshot = Path("--screenshot", "FILE", "Write a PNG of the last frame");
         var report = Path("--report", "FILE", "Write a JSON report of the scene at exit");
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot play, on the fixed 1/60 s frame" };
+        var monkey = WholeNumber("--monkey", int.MinValue, "Let seeded random input press everything, written as a script (--record, else monkey-SEED.txt)");
         var verbose = new Option<bool>("--verbose") { Description = "Show the diagnostic log on the terminal as well as in its file" };
 
         var root = new RootCommand("Paintrail: lay trails, paint the floor, fill the map.")
         {
-            scene, level, dataDir, seed, input, record, frames, screenshot, report, autopilot, verbose,
+            scene, level, dataDir, seed, input, record, frames, screenshot, report, autopilot, monkey, verbose,
         };
         // The library's own --version names the process's entry assembly, which is not the game under a test host.
         foreach (var o in root.Options)
@@ -123,11 +124,13 @@ public static class HostCommandLine
             DataDir = result.GetValue(dataDir),
             Seed = result.GetValue(seed),
             InputScript = result.GetValue(input),
-            Record = result.GetValue(record),
+            // The monkey's input is always written down, so that what it found can be played again.
+            Record = result.GetValue(record) ?? (result.GetValue(monkey) is int m ? $"monkey-{m}.txt" : null),
             Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot),
             Report = result.GetValue(report),
             Autopilot = result.GetValue(autopilot),
+            Monkey = result.GetValue(monkey),
             Verbose = result.GetValue(verbose),
         };
     }

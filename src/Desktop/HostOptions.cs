@@ -15,6 +15,8 @@ public sealed record HostOptions
     public string? Report { get; init; }
     /// <summary>The autopilot plays in place of the player.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>The seed of the monkey that plays in place of the player, if one does.</summary>
+    public int? Monkey { get; init; }
     /// <summary>The diagnostic log goes to the terminal too, not only to its file.</summary>
     public bool Verbose { get; init; }
 }

@@ -1,0 +1,31 @@
+using Paintrail.Content;
+using Paintrail.Content.Autopilot;
+using Xunit.Abstractions;
+
+namespace Paintrail.Game.Tests.Autopilot;
+
+/// <summary>The monkey on every scene, short: nothing gets out of a frame, and its recording plays the same run again.</summary>
+public class MonkeyTests(ITestOutputHelper output)
+{
+    public static TheoryData<string, int> Scenes() => new()
+    {
+        { "game", 3000 }, { "hints", 600 }, { "sandbox", 600 }, { "demos", 600 }, { "sample", 300 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void The_monkey_faults_no_frame_and_its_recording_replays_the_run(string scene, int frames)
+    {
+        var run = MonkeyRun.Play(scene, seed: 21, frames);
+        output.WriteLine($"{scene}: {run.Frames} frames, {run.GameFaults.Count} game faults");
+        foreach (var fault in run.GameFaults.Distinct()) output.WriteLine("  " + fault);
+        Assert.Null(run.HostFault);
+        Assert.Equal(frames, run.Frames);
+        Assert.Contains("mouse down", run.Script);
+
+        var replay = MonkeyRun.Replay(scene, 21, frames, run.Script);
+        Assert.Null(replay.HostFault);
+        Assert.Equal(run.Report, replay.Report);
+        Assert.Equal(run.GameFaults, replay.GameFaults);
+    }
+}
