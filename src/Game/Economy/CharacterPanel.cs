@@ -122,6 +122,9 @@ public sealed class CharacterPanel : Component
         var changer = character_Changer ?? throw new InvalidOperationException("CharacterPanel has no character_Changer");
         (changer.GetComponent<Character_Changer>() ?? throw new InvalidOperationException($"\"{changer.Name}\" has no Character_Changer"))
             .OpenCharacter(methodName);
+        // The labels are what the next press pays: left at the price, a second press would charge again for a
+        // character already owned.
+        SendTextInformation(values);
     }
 
     /// <summary>Marks positions 1 to 5 as owned; position 0 is always owned, and any other does nothing.</summary>

@@ -71,8 +71,10 @@ public class ShopTests
         Assert.Contains(layer.GetTile(new Cell(-149, -149, 0)), characters[1].FloorTiles[1..^1]);
         Assert.Same(characters[0].FloorTiles[2], layer.GetTile(old));
 
-        // The labels keep the price until the carousel moves; then an owned character reads "00".
-        Assert.Equal(("250", "250", "25"), Prices(panel));
+        // The bought character reads "00" at once, so a second press charges nothing.
+        Assert.Equal(("00", "00", "00"), Prices(panel));
+        panel.BuyButton();
+        Assert.Equal((1, 50, 5), Wallet(play));
         panel.rightButton();
         panel.leftButton();
         Assert.Equal(("00", "00", "00"), Prices(panel));
