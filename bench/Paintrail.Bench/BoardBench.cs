@@ -27,7 +27,7 @@ public static class BoardBench
     {
         var levels = Path.Combine(AppContext.BaseDirectory, "levels");
         var run = new RecordedRun(1, 7, new Dictionary<string, object> { ["Score"] = 0 }, FirstLevel);
-        Replay.Play(run, levels, int.MaxValue);
+        int earned = Replay.Play(run, levels, int.MaxValue);
         long frames = 0;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
@@ -38,7 +38,7 @@ public static class BoardBench
         }
         double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
         double game = frames * (double)HeadlessHost.FrameTime;
-        Console.WriteLine(Text($"replay: {game:F0} s of game in {cpuSeconds:F2} s of CPU: {game / cpuSeconds:F0}x real time"));
+        Console.WriteLine(Text($"replay: the recorded first level earns {earned}; {game:F0} s of game in {cpuSeconds:F2} s of CPU: {game / cpuSeconds:F0}x real time"));
 
         var folder = Directory.CreateTempSubdirectory("paintrail-board-bench-").FullName;
         try

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Paintrail.Content;
+using Paintrail.Content.Levels;
 using Paintrail.Engine;
 
 namespace Paintrail.Desktop;
@@ -13,12 +14,15 @@ public sealed class DesktopHost
     private readonly HostOptions _options;
     private readonly TextWriter _out;
     private readonly TextWriter _err;
+    private readonly Task<LevelSet>? _levels;
 
-    public DesktopHost(HostOptions options, TextWriter output, TextWriter error)
+    /// <param name="levels">The level files, already being read (a --level is checked against them); read here without.</param>
+    public DesktopHost(HostOptions options, TextWriter output, TextWriter error, Task<LevelSet>? levels = null)
     {
         _options = options;
         _out = output;
         _err = error;
+        _levels = levels;
     }
 
     public int Run()
@@ -211,7 +215,7 @@ public sealed class DesktopHost
     private string? LevelProblem()
     {
         if (_options.Level is not int wanted || _options.Scene != "game") return null;
-        var levels = GameScene.LoadLevels(new ContentOptions());
+        var levels = _levels?.GetAwaiter().GetResult() ?? GameScene.LoadLevels(new ContentOptions());
         if (levels.ByNumber(wanted) != null) return null;
         var list = levels.Levels.Count == 0
             ? "there is no playable level at all (the log names each file that was skipped)"

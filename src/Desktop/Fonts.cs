@@ -8,6 +8,8 @@ public sealed class Fonts : IDisposable
 {
     public const string FileName = "DejaVuSans.ttf";
     private const int BaseSize = 48;
+    // The space round each glyph in the atlas, so that filtering does not bleed a neighbour in.
+    private const int GlyphPadding = 4;
     public const int MaxFileBytes = 32 * 1024 * 1024;
     private readonly bool _loaded;
 
@@ -19,27 +21,85 @@ public sealed class Fonts : IDisposable
 
     public Font Font { get; }
 
-    /// <summary>Loads the face, or says why not and falls back to the window library's own small font.</summary>
-    public static Fonts Load(Action<string> say)
+    /// <summary>
+    /// The face's glyphs drawn into one atlas image, not yet on the graphics card: work for the processor alone,
+    /// which a worker does while the window opens. <see cref="Load"/> uploads it.
+    /// </summary>
+    public sealed unsafe class Rasterised
+    {
+        internal GlyphInfo* Glyphs;
+        internal Rectangle* Recs;
+        internal int Count;
+        internal Image Atlas;
+        internal string Path = "";
+        /// <summary>Why the face is not there (the built-in font is used instead), or null.</summary>
+        internal string? Problem;
+    }
+
+    /// <summary>Finds the face and rasterises its glyphs; needs no window, so it may run on any thread.</summary>
+    public static unsafe Rasterised Rasterise()
     {
         var path = Find();
         if (path == null)
-        {
-            say($"paintrail: the font {FileName} was not found in the font folders ({string.Join(", ", FontFolders())}); "
-                + "install fonts-dejavu-core for Turkish and Cyrillic text. Using the built-in font.");
-            return new Fonts(Raylib.GetFontDefault(), false);
-        }
+            return new Rasterised
+            {
+                Problem = $"paintrail: the font {FileName} was not found in the font folders ({string.Join(", ", FontFolders())}); "
+                    + "install fonts-dejavu-core for Turkish and Cyrillic text. Using the built-in font.",
+            };
         // The face is read whole into memory: a file far larger than any real one is not.
         if (new FileInfo(path).Length > MaxFileBytes)
+            return new Rasterised { Problem = $"paintrail: the font {path} is larger than {FileLimits.Size(MaxFileBytes)}; using the built-in font." };
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            say($"paintrail: the font {path} is larger than {FileLimits.Size(MaxFileBytes)}; using the built-in font.");
-            return new Fonts(Raylib.GetFontDefault(), false);
+            return new Rasterised { Problem = $"paintrail: the font {path} could not be read ({e.Message}); using the built-in font." };
         }
         var codepoints = Codepoints();
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(file, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+            return new Rasterised { Problem = $"paintrail: the font {path} could not be loaded; using the built-in font." };
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // Each glyph keeps its own image cut from the atlas, for drawing text into an image.
+        for (int i = 0; i < codepoints.Length; i++)
         {
-            say($"paintrail: the font {path} could not be loaded; using the built-in font.");
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Rasterised { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas, Path = path };
+    }
+
+    /// <summary>
+    /// Uploads a rasterised face's atlas (on the window's thread, once the window is open), or says why there is
+    /// no face and falls back to the window library's own small font.
+    /// </summary>
+    public static unsafe Fonts Load(Rasterised face, Action<string> say)
+    {
+        if (face.Problem != null)
+        {
+            say(face.Problem);
+            return new Fonts(Raylib.GetFontDefault(), false);
+        }
+        var texture = Raylib.LoadTextureFromImage(face.Atlas);
+        Raylib.UnloadImage(face.Atlas);
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = face.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = face.Recs,
+            Glyphs = face.Glyphs,
+        };
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFontData(face.Glyphs, face.Count);
+            Raylib.MemFree(face.Recs);
+            say($"paintrail: the font {face.Path} could not be loaded; using the built-in font.");
             return new Fonts(Raylib.GetFontDefault(), false);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

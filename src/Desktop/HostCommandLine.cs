@@ -23,6 +23,12 @@ public static class HostCommandLine
     /// </summary>
     public static HostOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
+        // A player's own start names nothing: the defaults, without compiling the whole parser first.
+        if (args.Length == 0)
+        {
+            exitCode = 0;
+            return new HostOptions();
+        }
         // What each option's value must be, in words: said when the value is wrong and when it is missing.
         var expected = new Dictionary<string, string>();
 

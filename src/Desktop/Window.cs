@@ -18,9 +18,9 @@ public sealed class Window : IDisposable
     private readonly AdRenderer _ads;
     private readonly AudioOutput _audio;
 
-    private Window(Action<string> log)
+    private Window(Action<string> log, Fonts.Rasterised face)
     {
-        _fonts = Fonts.Load(log);
+        _fonts = Fonts.Load(face, log);
         _scene = new SceneRenderer(_textures);
         _widgets = new WidgetRenderer(_textures, _fonts.Font);
         _ads = new AdRenderer(_fonts.Font);
@@ -35,6 +35,8 @@ public sealed class Window : IDisposable
         NativeLog.Attach(log);
         // The icon is drawn on a worker while the window opens, which takes far longer.
         var icon = WindowIcon.Draw();
+        // So are the text face's glyphs; only the upload of their atlas waits for the window.
+        var face = Task.Run(Fonts.Rasterise);
         Raylib.SetConfigFlags(unpaced ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (width, height) = size ?? (Width, Height);
         Raylib.InitWindow(width, height, "Paintrail");
@@ -44,7 +46,7 @@ public sealed class Window : IDisposable
         // Esc belongs to the game (it goes back a panel); the window closes only from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(unpaced ? 0 : 60);
-        return new Window(log);
+        return new Window(log, face.GetAwaiter().GetResult());
     }
 
     public bool ShouldClose => Raylib.WindowShouldClose();

@@ -111,7 +111,8 @@ public sealed class ReplayQueue : IAsyncDisposable
                 job.Done.SetResult(null);
             }
             catch (Refusal refusal) { job.Done.SetResult(refusal.Reason); }
-            catch (Exception e) { job.Done.SetException(e); }
+            // A replay that breaks down has not shown the score earned: it is refused, and the reason kept.
+            catch (Exception e) { job.Done.SetResult($"the runs could not be replayed ({e.GetType().Name})"); }
             finally
             {
                 Interlocked.Add(ref _frames, job.Submission.Runs.Sum(r => SafeFrames(r)));
