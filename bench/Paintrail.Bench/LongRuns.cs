@@ -73,8 +73,10 @@ public static class LongRuns
             GC.WaitForPendingFinalizers();
             GC.Collect();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"stretch {i + 1}: to {done / 60} s of game time, {clock.Elapsed.TotalMilliseconds / n:F3} ms a frame, managed {GC.GetTotalMemory(false) / 1048576.0:F1} MB, process {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:F1} MB, levels finished {bot.Finished.Count}, game-overs {bot.GameOvers}, faults {host.Scene.Log.FaultCount}"));
+                $"stretch {i + 1}: to {done / 60} s of game time, {clock.Elapsed.TotalMilliseconds / n:F3} ms a frame, managed {GC.GetTotalMemory(false) / 1048576.0:F1} MB, process {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:F1} MB, objects {Objects(host.Scene)}, templates {host.Scene.Templates.Count}, levels finished {bot.Finished.Count}, game-overs {bot.GameOvers}, faults {host.Scene.Log.FaultCount}"));
         }
         return host.Scene.Log.FaultCount == 0 ? 0 : 1;
     }
+
+    private static int Objects(Scene scene) => scene.Roots.Sum(r => r.SelfAndDescendants().Count());
 }
