@@ -48,7 +48,7 @@ public class CrashTests(ITestOutputHelper output)
         }
         finally
         {
-            try { Directory.Delete(folder, recursive: true); }
+            try { Directory.Delete(folder, recursive: true); File.Delete(folder + ".Xauthority"); }
             catch (IOException) { }
         }
     }
@@ -56,7 +56,10 @@ public class CrashTests(ITestOutputHelper output)
     private static Process Start(string folder, int seed)
     {
         var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 {GameWindow.ScreenWidth}x{GameWindow.ScreenHeight}x24", "dotnet", GameWindow.Executable,
+        // The authority file beside the data folder, as the other window runs keep theirs: a killed xvfb-run
+        // never removes the temporary folder it would otherwise make for it.
+        var authority = folder + ".Xauthority";
+        foreach (var a in new[] { "-a", "-f", authority, "-s", $"-screen 0 {GameWindow.ScreenWidth}x{GameWindow.ScreenHeight}x24", "dotnet", GameWindow.Executable,
                      "--autopilot", "--seed", seed.ToString(), "--data-dir", folder, "--frames", "1000000" })
             start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
