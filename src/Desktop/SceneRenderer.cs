@@ -20,10 +20,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<(int Order, int Seq, Component Item)> _items = new();
     private readonly List<TileLayer> _layers = new();
 
-    public SceneRenderer(Textures textures)
+    public SceneRenderer(Textures textures, PlainShaders shaders)
     {
         _textures = textures;
-        _tiles = new TileLayerCache(textures);
+        _tiles = new TileLayerCache(textures, shaders);
     }
 
     /// <summary>Gathers what the frame draws and brings the tile layers' textures up to date; call before the
@@ -62,7 +62,15 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(Scene scene, Vector2 screen)
     {
         var cam = EngineCamera.Main(scene);
-        Raylib.ClearBackground((cam?.Background ?? new EngineColor(0.1f, 0.1f, 0.12f)).ToRl());
+        var background = (cam?.Background ?? new EngineColor(0.1f, 0.1f, 0.12f)).ToRl();
+        if (cam is { Orthographic: true })
+        {
+            // Nothing drawn flat reads the depth buffer, and clearing it costs as much as clearing the colours.
+            Rlgl.DisableDepthMask();
+            Raylib.ClearBackground(background);
+            Rlgl.EnableDepthMask();
+        }
+        else Raylib.ClearBackground(background);
         if (cam == null) return;
         if (cam.Orthographic) Draw2D(new View2D(cam, screen));
         else Draw3D(scene, cam);

@@ -18,6 +18,7 @@ public sealed class TileLayerCache : IDisposable
 {
     private const int MaxTexture = 4096;
     private readonly Textures _textures;
+    private readonly PlainShaders _shaders;
     private readonly Dictionary<TileLayer, Member> _members = new(ReferenceEqualityComparer.Instance);
     private readonly List<Bake> _bakes = new();
     private readonly Dictionary<Sprite, bool> _opaqueSprites = new(ReferenceEqualityComparer.Instance);
@@ -25,7 +26,11 @@ public sealed class TileLayerCache : IDisposable
     private readonly List<Member> _drawn = new();
     private readonly HashSet<(int X, int Y)> _changed = new();
 
-    public TileLayerCache(Textures textures) => _textures = textures;
+    public TileLayerCache(Textures textures, PlainShaders shaders)
+    {
+        _textures = textures;
+        _shaders = shaders;
+    }
 
     /// <summary>Where a column of cells lies: layer cell (x, y) plus the offset is a cell of the bake's grid.</summary>
     private readonly record struct Column(int X, int Y);
@@ -457,11 +462,14 @@ public sealed class TileLayerCache : IDisposable
         var visible = ((int)MathF.Floor(lo.X), (int)MathF.Floor(lo.Y), (int)MathF.Ceiling(hi.X), (int)MathF.Ceiling(hi.Y));
         if (m.Opaque.Count > 0)
         {
-            // Opaque pixels replace what lies beneath: blending them only costs time.
+            // Opaque pixels replace what lies beneath: blending them only costs time, and so does tinting them white.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
+            bool white = tint.R == 255 && tint.G == 255 && tint.B == 255;
+            if (white) _shaders.CopyTexels();
             DrawRects(m, bake, m.Opaque, visible, view, tint);
             Rlgl.DrawRenderBatchActive();
+            if (white) _shaders.Tint();
             Rlgl.EnableColorBlend();
         }
         DrawRects(m, bake, m.Translucent, visible, view, tint);

@@ -12,6 +12,7 @@ public sealed class Window : IDisposable
     public const int Height = 720;
 
     private readonly Textures _textures = new();
+    private readonly PlainShaders _shaders;
     private readonly Fonts _fonts;
     private readonly SceneRenderer _scene;
     private readonly WidgetRenderer _widgets;
@@ -21,7 +22,8 @@ public sealed class Window : IDisposable
     private Window(Action<string> log, Fonts.Rasterised face)
     {
         _fonts = Fonts.Load(face, log);
-        _scene = new SceneRenderer(_textures);
+        _shaders = PlainShaders.Load();
+        _scene = new SceneRenderer(_textures, _shaders);
         _widgets = new WidgetRenderer(_textures, _fonts.Font);
         _ads = new AdRenderer(_fonts.Font);
         _audio = AudioOutput.Open(log);
@@ -88,10 +90,12 @@ public sealed class Window : IDisposable
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _scene.Prepare(scene);
         Raylib.BeginDrawing();
+        _shaders.Tint();
         _scene.Draw(scene, screen);
         _widgets.Draw(scene, screen);
         _ads.Draw(scene, screen);
         if (!string.IsNullOrEmpty(Readout)) DrawReadout(Readout);
+        PlainShaders.Reset();
     }
 
     private static void DrawReadout(string text)
@@ -123,6 +127,7 @@ public sealed class Window : IDisposable
     {
         _audio.Dispose();
         _scene.Dispose();
+        _shaders.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         Raylib.CloseWindow();
