@@ -228,6 +228,33 @@ public sealed class GameClientTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Runs_that_earn_nothing_stay_behind_and_a_score_whose_runs_last_too_long_is_not_sent()
+    {
+        static JournalRun Run(long id, int start, int? end, long frames, long? sent = null) =>
+            new(id, null, 1, new Dictionary<string, object>(), "wait 1\n", frames, start, end, sent);
+        // the menus before a level, a level that earned, a level left at once, the run being sent from
+        var runs = new[] { Run(1, 0, 0, 100), Run(2, 0, 500, 200), Run(3, 500, 500, 300), Run(4, 500, 500, 50) };
+        Assert.Equal([2, 4], OnlineLeaderboard.Pick(runs).Select(r => r.Id));
+        // the run a send began the score in goes, whatever it earned after it
+        Assert.Equal([1, 2], OnlineLeaderboard.Pick([Run(1, 900, 10, 100, sent: 40), Run(2, 10, 70, 10)]).Select(r => r.Id));
+
+        // Runs longer together than a board replays: kept on this computer, not sent, and said so.
+        var log = new DiagnosticLog();
+        using var files = PlayerFiles.Open(_player, log);
+        using var key = BoardKey.Open(_player);
+        var outbox = new BoardOutbox(files.Database);
+        var tooLong = new[] { Run(1, 0, 90, OnlineLeaderboard.MaxFrames / 2), Run(2, 90, 200, OnlineLeaderboard.MaxFrames / 2 + 1) };
+        using var board = new OnlineLeaderboard(files.Leaderboard, outbox, key, FreePort(), "v", () => tooLong, clock: () => _now);
+        bool? taken = null;
+        board.SubmitScore("HighScore", 200, ok => taken = ok);
+        board.Update(log);
+        Assert.False(taken);
+        Assert.Empty(outbox.Waiting());
+        Assert.Contains(log.Lines, l => l.Contains($"more than the {OnlineLeaderboard.MaxFrames} a board replays", StringComparison.Ordinal));
+        Assert.Equal(200, Assert.Single(files.Leaderboard.Top("HighScore", 10)).Score);
+    }
+
     public void Dispose()
     {
         Directory.Delete(_player, recursive: true);
