@@ -229,6 +229,21 @@ public sealed class GameClientTests : IDisposable
     }
 
     [Fact]
+    public void The_score_board_says_when_the_board_cannot_be_reached_and_shows_this_computers_scores()
+    {
+        using var game = new BoardedGame(_player, FreePort(), seed: 3, () => _now);
+        game.HandsOff();
+        game.Files.Leaderboard.SubmitScore("HighScore", 420);
+        game.Host.Run(2);
+        game.Scene.Find("Canvas")!.GetComponent<UI>()!.OnClickScoreBoardPanel();
+        var board = game.Scene.FindComponent<ScoreBoard>()!;
+        game.RunUntil(() => board.source!.Text.Contains("cannot be reached", StringComparison.Ordinal), "the panel says the board is unreachable");
+        Assert.Equal($"The board at {game.Client.Board.Server} cannot be reached: these are the scores kept on this computer.", board.source!.Text);
+        Assert.EndsWith("  420", board.players[0]!.Text);
+        Assert.Contains(game.Log.Lines, l => l.Contains("cannot be reached", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Runs_that_earn_nothing_stay_behind_and_a_score_whose_runs_last_too_long_is_not_sent()
     {
         static JournalRun Run(long id, int start, int? end, long frames, long? sent = null) =>

@@ -31,12 +31,16 @@ public sealed class ScoreBoard : Component
         if (inputName != null && inputName.Text.Length == 0)
             inputName.Text = PlayerName.Problem(name) == null ? name : Scene.Platform.Leaderboard?.Player ?? "";
         if (message != null) message.Text = "";
-        Refresh();
+        Opened();
     }
 
     protected override void OnActiveChanged(bool active)
     {
-        if (!active || !_started) return;
+        if (active && _started) Opened();
+    }
+
+    private void Opened()
+    {
         Scene.Platform.Leaderboard?.RequestTop(LeaderboardServices.Board, Shown);
         Refresh();
     }
