@@ -122,7 +122,8 @@ public sealed class DesktopHost
             // So does the autopilot's, so that a seed repeats its game.
             host = new HeadlessHost(scene, new HostedWindow(window))
             {
-                FixedClock = _options.Frames != null || _options.Record != null || _options.Autopilot,
+                // So does a game whose runs go to a board, which replays them on that clock.
+                FixedClock = _options.Frames != null || _options.Record != null || _options.Autopilot || board != null,
             };
             host.Runs = board?.Runs;
             if (_options.Autopilot) host.Driver = new Content.Autopilot.Autopilot().BeforeFrame;
