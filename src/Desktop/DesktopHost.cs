@@ -180,7 +180,7 @@ public sealed class DesktopHost
         if (boardContent != null)
         {
             // A key that cannot be read leaves the player on this computer's board, and says why.
-            try { board = BoardClient.Open(files, ContentVersion.Of(boardContent.LevelsDirectory), Game.Keys.Score, level, seed); }
+            try { board = BoardClient.Open(files, ContentVersion.Of(boardContent.LevelsDirectory), Game.Keys.Score, level, seed, log); }
             catch (StoreException e) { log.Write($"the online board is not used: {e.Message}"); }
         }
         var scene = new Scene(new SceneServices
