@@ -13,6 +13,12 @@ public sealed class BoardOptions
     public string? Postgres { get; set; }
 
     /// <summary>
+    /// On PostgreSQL, a read replica's connection string: the board's top and a player's place are read there, and
+    /// everything else (a score just taken and its place among them included) where <see cref="Postgres"/> points.
+    /// </summary>
+    public string? PostgresReads { get; set; }
+
+    /// <summary>
     /// On PostgreSQL, how long a worker's claim on a replay holds unless renewed (it is renewed while the replay
     /// runs): a replay whose process died is taken again by another after this.
     /// </summary>

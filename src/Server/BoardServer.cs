@@ -52,7 +52,7 @@ public static class BoardServer
 
         var contents = ContentFolders(options);
         BoardStore store;
-        if (!string.IsNullOrWhiteSpace(options.Postgres)) store = new PostgresBoardStore(options.Postgres);
+        if (!string.IsNullOrWhiteSpace(options.Postgres)) store = new PostgresBoardStore(options.Postgres, options.PostgresReads);
         else
         {
             if (options.Workers < 1) throw new ArgumentException("Board:Workers must be at least 1 on SQLite: nothing else would replay the runs");
@@ -133,7 +133,7 @@ public static class BoardServer
                 store.Refuse(board, submission, now, taken);
                 return Results.Problem(statusCode: 409, title: "The name is taken", detail: taken);
             }
-            return Results.Ok(store.Rank(board, submission.Name));
+            return Results.Ok(store.Rank(board, submission.Name, latest: true));
         });
 
         app.Lifetime.ApplicationStopped.Register(() =>

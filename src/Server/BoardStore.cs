@@ -61,6 +61,9 @@ public abstract class BoardStore
     /// <summary>A connection, open.</summary>
     protected abstract DbConnection Open();
 
+    /// <summary>A connection for reads that may lag the writes a little (a read replica's), open.</summary>
+    protected virtual DbConnection OpenRead() => Open();
+
     /// <summary>A transaction that writes: it holds the database's write lock from its start where the database has one.</summary>
     protected virtual DbTransaction BeginWrite(DbConnection c) => c.BeginTransaction();
 
@@ -127,7 +130,7 @@ public abstract class BoardStore
 
     public IReadOnlyList<BoardEntry> Top(string board, int count)
     {
-        using var c = Open();
+        using var c = OpenRead();
         using var cmd = Command(c, null, """
             SELECT p.name, s.score, s.at FROM scores s JOIN players p ON p.name_key = s.name_key
             WHERE s.board = @b ORDER BY s.score DESC, s.at, s.name_key LIMIT @n;
@@ -138,10 +141,13 @@ public abstract class BoardStore
         return list;
     }
 
-    /// <summary>A player's place on a board (ahead of them: higher scores, and equal ones made earlier); null when not on it.</summary>
-    public BoardEntry? Rank(string board, string name)
+    /// <summary>
+    /// A player's place on a board (ahead of them: higher scores, and equal ones made earlier); null when not on it.
+    /// <paramref name="latest"/> reads it where the writes go, to answer a score just taken.
+    /// </summary>
+    public BoardEntry? Rank(string board, string name, bool latest = false)
     {
-        using var c = Open();
+        using var c = latest ? Open() : OpenRead();
         using var cmd = Command(c, null, """
             SELECT p.name, s.score, s.at,
                 (SELECT COUNT(*) FROM scores o WHERE o.board = s.board

@@ -14,11 +14,15 @@ public sealed class PostgresBoardStore : BoardStore, IDisposable
     // Any number of the same: it only has to be the one every board server takes.
     private const long MigrationLock = 0x7061696e74726169;
 
+    private readonly NpgsqlDataSource? _reads;
+
     public NpgsqlDataSource Data { get; }
 
-    public PostgresBoardStore(string connectionString)
+    /// <param name="reads">A read replica's connection string for the board's top and a player's place, or null to read where the writes go.</param>
+    public PostgresBoardStore(string connectionString, string? reads = null)
     {
         Data = NpgsqlDataSource.Create(connectionString);
+        if (!string.IsNullOrWhiteSpace(reads)) _reads = NpgsqlDataSource.Create(reads);
         using var c = Open();
         using var tx = c.BeginTransaction();
         // Processes that start together on a new database would each make the tables: one does, the others wait.
@@ -29,7 +33,13 @@ public sealed class PostgresBoardStore : BoardStore, IDisposable
 
     protected override DbConnection Open() => Data.OpenConnection();
 
-    public void Dispose() => Data.Dispose();
+    protected override DbConnection OpenRead() => (_reads ?? Data).OpenConnection();
+
+    public void Dispose()
+    {
+        Data.Dispose();
+        _reads?.Dispose();
+    }
 }
 
 /// <summary>

@@ -35,6 +35,7 @@ public abstract class LiveBoard : IAsyncLifetime
         {
             o.DataFolder = options.DataFolder;
             o.Postgres = options.Postgres;
+            o.PostgresReads = options.PostgresReads;
             o.Workers = 2;
             o.MaxBodyBytes = 64 * 1024;
             o.SubmissionsPerKey = 4;
@@ -81,6 +82,8 @@ public sealed class PostgresBoard : LiveBoard
     {
         _schema = await TestSchema.Create();
         options.Postgres = _schema.ConnectionString;
+        // the reads through a connection of their own, as from a replica
+        options.PostgresReads = _schema.ConnectionString;
     }
 
     public override async Task DisposeAsync()

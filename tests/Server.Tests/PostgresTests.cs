@@ -4,17 +4,50 @@ using Npgsql;
 
 namespace Paintrail.Server.Tests;
 
-/// <summary>The tests' PostgreSQL database, named by a connection string in <see cref="Variable"/>.</summary>
+/// <summary>
+/// The tests' PostgreSQL database, named by a connection string in <see cref="Variable"/>. Without one, the tests
+/// start the checkout's own private server when the machine has PostgreSQL installed (<c>.ci/postgres</c>, left
+/// running for the next run); otherwise the PostgreSQL tests are skipped and say why.
+/// </summary>
 internal static class TestPostgres
 {
     public const string Variable = "PAINTRAIL_TEST_POSTGRES";
 
-    public static string? ConnectionString => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } s ? s : null;
+    private static readonly Lazy<(string? Connection, string? Problem)> Found = new(Find);
+
+    public static string? ConnectionString => Found.Value.Connection;
 
     /// <summary>Why the PostgreSQL tests cannot run here, or null when they can.</summary>
-    public static string? Unavailable => ConnectionString == null
-        ? $"{Variable} is not set to a PostgreSQL connection string (.ci/run sets it): the PostgreSQL tests are skipped"
-        : null;
+    public static string? Unavailable => Found.Value.Problem;
+
+    private static (string?, string?) Find()
+    {
+        if (Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } given) return (given, null);
+        var skipped = $"{Variable} is not set to a PostgreSQL connection string (.ci/run sets it)";
+        var script = FindUp(Path.Combine(".ci", "postgres"));
+        if (script == null || OperatingSystem.IsWindows()) return (null, $"{skipped}: the PostgreSQL tests are skipped");
+        var start = new System.Diagnostics.ProcessStartInfo(script) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("start");
+        start.ArgumentList.Add("--no-install");
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (null, $"{skipped}, and a local server did not start in time: the PostgreSQL tests are skipped");
+        }
+        if (process.ExitCode == 0 && output.Result.Trim() is { Length: > 0 } connection) return (connection, null);
+        var why = errors.Result.Trim().Split('\n').LastOrDefault() ?? "";
+        return (null, $"{skipped}, and no local server could be started ({why}): the PostgreSQL tests are skipped");
+    }
+
+    private static string? FindUp(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, relative))) return Path.Combine(dir.FullName, relative);
+        return null;
+    }
 }
 
 /// <summary>A schema of its own in the tests' database, for one server or a group of them, dropped afterwards.</summary>
