@@ -26,7 +26,8 @@ public class CrashTests(ITestOutputHelper output)
         {
             for (int i = 0; i < kills; i++)
             {
-                using (var game = Start(folder, seed: i))
+                using (var display = VirtualDisplay.CanStart ? VirtualDisplay.Start(GameWindow.ScreenWidth, GameWindow.ScreenHeight) : null)
+                using (var game = Start(folder, display, seed: i))
                 {
                     // Long enough, now and then, to be in the middle of a level; short, to be in the middle of the start.
                     Thread.Sleep(random.Next(300, 9000));
@@ -48,19 +49,21 @@ public class CrashTests(ITestOutputHelper output)
         }
         finally
         {
-            try { Directory.Delete(folder, recursive: true); File.Delete(folder + ".Xauthority"); }
+            try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }
     }
 
-    private static Process Start(string folder, int seed)
+    /// <summary>The game on the display given, or on the session's own when there is no virtual one.</summary>
+    private static Process Start(string folder, VirtualDisplay? display, int seed)
     {
-        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        // The authority file beside the data folder, as the other window runs keep theirs: a killed xvfb-run
-        // never removes the temporary folder it would otherwise make for it.
-        var authority = folder + ".Xauthority";
-        foreach (var a in new[] { "-a", "-f", authority, "-s", $"-screen 0 {GameWindow.ScreenWidth}x{GameWindow.ScreenHeight}x24", "dotnet", GameWindow.Executable,
-                     "--autopilot", "--seed", seed.ToString(), "--data-dir", folder, "--frames", "1000000" })
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display != null)
+        {
+            start.Environment["DISPLAY"] = display.Name;
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var a in new[] { GameWindow.Executable, "--autopilot", "--seed", seed.ToString(), "--data-dir", folder, "--frames", "1000000" })
             start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
         process.OutputDataReceived += (_, _) => { };
