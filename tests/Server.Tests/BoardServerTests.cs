@@ -38,6 +38,7 @@ public abstract class LiveBoard : IAsyncLifetime
             o.PostgresReads = options.PostgresReads;
             o.Workers = 2;
             o.MaxBodyBytes = 64 * 1024;
+            o.MaxSubmissionFrames = 20_000;
             o.SubmissionsPerKey = 4;
             o.RequestsPerAddress = 10_000;
         });
@@ -165,6 +166,14 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
     private static string Body(string name, long score, RecordedRun? run = null, string? version = null, string? input = null) =>
         Bodies.Of(name, score, run, version, input);
 
+    private static string TwoRuns(RecordedRun run)
+    {
+        var body = JsonNode.Parse(Body("Long", 1, run))!.AsObject();
+        var runs = body["runs"]!.AsArray();
+        runs.Add(runs[0]!.DeepClone());
+        return body.ToJsonString();
+    }
+
     private async Task<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)> Send(HttpRequestMessage request)
     {
         var response = await board.Http.SendAsync(request);
@@ -256,6 +265,7 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
         { "unsigned", 401, "headers are required" },
         { "forged", 401, "signature does not match" },
         { "top count", 400, "1 to 100" },
+        { "too long", 413, "a submission carries at most 20000" },
     };
 
     [SkippableTheory]
@@ -275,6 +285,8 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
             "overflow" => player.Submit(Body("Big", 1).Replace("\"score\":1", "\"score\":99999999999999999999")),
             "unknown board" => player.Submit(Body("Ann", score), board: "Low'Score"),
             "unsigned" => new HttpRequestMessage(HttpMethod.Post, "/boards/HighScore/scores") { Content = new StringContent(Body("Ann", score)) },
+            // each run within its own limit, the two together over the submission's
+            "too long" => player.Submit(TwoRuns(Recording.First.Run with { Input = Recording.First.Run.Input + "wait 15000\n" })),
             "forged" => Forged(player.Submit(Body("Ann", 1)), Body("Ann", score)),
             _ => new HttpRequestMessage(HttpMethod.Get, "/boards/HighScore/top?count=101"),
         };

@@ -158,6 +158,8 @@ internal static class LanguagePanels
         m.Button(ScoreSendButtonName, card, "Send my score", Bottom, new Vector2(170, 128), new Vector2(280, 52), board.SendScore,
             MenuWidgets.PrimaryColor);
         board.message = m.Label("ScoreBoardMessage", card, "", 22, Bottom, new Vector2(0, 84), new Vector2(660, 30), Palette.Trail);
+        board.source = m.Label("ScoreBoardSource", card, "", 20, Bottom, new Vector2(0, 196), new Vector2(680, 28));
+        board.source.AutoFit = true;
         var close = m.Button(GamePanels.ScoreBoardName + "CloseButton", card, "Close", Bottom, new Vector2(0, 24), new Vector2(240, 52),
             ui.OnExitScoreBoardPanel);
         var group = panel.AddComponent<FocusGroup>();
