@@ -147,14 +147,19 @@ public sealed class PostgresReplayQueue : IReplayQueue
                 await using (var listen = new NpgsqlCommand($"LISTEN {QueuedChannel}; LISTEN {DoneChannel};", c))
                     await listen.ExecuteNonQueryAsync(token);
                 Wake();
+                var sweep = System.Diagnostics.Stopwatch.StartNew();
                 while (true)
                 {
-                    // On a notification, the rows it named; otherwise, every row a player here is waiting for.
-                    bool told = await c.WaitAsync(Poll, token);
+                    // The rows a notification named; and each second, however busy, every row a player here waits for.
+                    await c.WaitAsync(Poll, token);
                     var ids = new List<long>();
                     while (finished.TryDequeue(out var id)) ids.Add(id);
-                    if (told && ids.Count == 0) continue;
-                    await HandBack(c, told ? ids : _waiting.Keys.ToList(), token);
+                    if (sweep.Elapsed >= Poll)
+                    {
+                        ids = _waiting.Keys.ToList();
+                        sweep.Restart();
+                    }
+                    await HandBack(c, ids, token);
                 }
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested) { return; }
