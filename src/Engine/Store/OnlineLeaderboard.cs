@@ -37,6 +37,8 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     private IReadOnlyList<LeaderboardEntry> _top = [];
     private string? _wanted;
     private long _changes;
+    // Why the board refused the last score it answered, until it takes one: the player may need to act on it.
+    private string? _refusal;
 
     /// <param name="runs">Cuts the runs that earned the score being sent (see <see cref="RunRecorder.CutForSend"/>).</param>
     public OnlineLeaderboard(LocalLeaderboard local, BoardOutbox outbox, BoardKey key, Uri server, string contentVersion,
@@ -153,13 +155,22 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
         get
         {
             lock (_gate)
-                return _reach switch
+            {
+                var source = _reach switch
                 {
                     Reach.Reached => $"The best scores on the board at {Server}.",
                     Reach.Unreachable => $"The board at {Server} cannot be reached: these are the scores kept on this computer.",
                     _ => $"Asking the board at {Server}; meanwhile, the scores kept on this computer.",
                 };
+                return _refusal == null ? source : $"{source} It refused the last score sent: {_refusal}.";
+            }
         }
+    }
+
+    private void SetRefusal(string? reason)
+    {
+        lock (_gate) _refusal = reason;
+        Interlocked.Increment(ref _changes);
     }
 
     public long Changes => Interlocked.Read(ref _changes);
@@ -195,12 +206,16 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
                     else if (answer.Status is >= 200 and < 300)
                     {
                         Note($"{what} was replayed and taken");
+                        SetRefusal(null);
                         await FetchTop(answer.Entry.Board, stop);
                     }
                     else if (answer.Status is >= 500 or 429 or 408)
                         Note($"{what} was put off by the board ({answer.Status}: {Detail(answer.Text)}); it stays in the outbox for a later try");
                     else
+                    {
                         Note($"{what} was refused by the board ({answer.Status}: {Detail(answer.Text)})");
+                        SetRefusal(Detail(answer.Text));
+                    }
                 }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { break; }
