@@ -312,6 +312,15 @@ public sealed class GameClientTests : IDisposable
         Assert.Empty(outbox.Waiting());
         Assert.Contains(log.Lines, l => l.Contains($"more than the {OnlineLeaderboard.MaxFrames} a board replays", StringComparison.Ordinal));
         Assert.Equal(200, Assert.Single(files.Leaderboard.Top("HighScore", 10)).Score);
+
+        // Runs short enough but with more input than a board takes in one body: the same.
+        var large = new[] { Run(3, 0, 90, 100) with { Input = new string('#', OnlineLeaderboard.MaxBodyBytes) + "\nwait 100\n" } };
+        using var big = new OnlineLeaderboard(files.Leaderboard, outbox, key, FreePort(), "v", () => large, clock: () => _now);
+        big.SubmitScore("HighScore", 90, ok => taken = ok);
+        big.Update(log);
+        Assert.False(taken);
+        Assert.Empty(outbox.Waiting());
+        Assert.Contains(log.Lines, l => l.Contains($"more than the {OnlineLeaderboard.MaxBodyBytes} a board takes", StringComparison.Ordinal));
     }
 
     public void Dispose()

@@ -17,6 +17,9 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     /// </summary>
     public const int MaxFrames = 60 * 60 * 60;
 
+    /// <summary>The largest submission a board takes by default, in bytes; the game sends none larger.</summary>
+    public const int MaxBodyBytes = 1 << 20;
+
     private readonly LocalLeaderboard _local;
     private readonly BoardOutbox _outbox;
     private readonly BoardKey _key;
@@ -76,7 +79,7 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     /// <summary>
     /// Puts the score, with the runs that earned it, in the outbox and a copy on this computer's board; the worker
     /// sends it. <paramref name="done"/> hears false when the score cannot go to the board at all: no run earned
-    /// it here, or its runs are longer than a board replays (the copy on this computer is kept all the same).
+    /// it here, or its runs are longer or larger than a board takes (the copy on this computer is kept all the same).
     /// </summary>
     public void SubmitScore(string board, long score, Action<bool>? done = null)
     {
@@ -99,7 +102,14 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
             done?.Invoke(false);
             return;
         }
-        _outbox.Add(board, Body(Player, score, _contentVersion, runs), _clock());
+        var body = Body(Player, score, _contentVersion, runs);
+        if (body.Length > MaxBodyBytes)
+        {
+            Note($"the score {score} was not sent to the board at {Server}: the input of the runs that earned it takes {body.Length} bytes, more than the {MaxBodyBytes} a board takes");
+            done?.Invoke(false);
+            return;
+        }
+        _outbox.Add(board, body, _clock());
         _wake.Release();
         done?.Invoke(true);
     }
