@@ -53,6 +53,9 @@ public sealed class Autopilot
     private bool _shopped;
     private Sprite? _stepFrom;
 
+    /// <summary>Whether it looks through the shop on the opening panel (a demo shows the play only).</summary>
+    public bool Shops { get; init; } = true;
+
     /// <summary>Frames the autopilot has driven.</summary>
     public long Frames { get; private set; }
     /// <summary>Loops that closed (the meter rose after them).</summary>
@@ -332,7 +335,7 @@ public sealed class Autopilot
         if (button == null && scene.Find(GamePanels.SelectChoosePanelName) != null) button = NextLevelButton(scene);
         bool opening = scene.Find(GamePanels.OpenPanelName) != null;
         if (!opening) _shopped = false;
-        if (button == null && opening) button = !_shopped && CanBuyAnything(scene.Prefs) ? ShopButton : "PlayButton";
+        if (button == null && opening) button = Shops && !_shopped && CanBuyAnything(scene.Prefs) ? ShopButton : "PlayButton";
         // Any other menu that has taken the keyboard's focus (the tutorial's pages, a notice): its focused button,
         // which leads on.
         var focused = button == null && scene.Focus.IsNavigating ? scene.Focus.Focused : null;
