@@ -99,10 +99,14 @@ public sealed class DesktopHost
         var content = new ContentOptions { Level = _options.Level };
         var opening = Task.Run(() => PlayerFiles.Open(dataFolder, settings, log));
         var reading = Task.Run(() => SceneCatalog.Builder(sceneName, content));
-        var prepared = Task.Run(async () => Prepare(await opening, controls, log, seed, quit, await reading));
+        // Only the game's own scene earns scores that a board can replay.
+        int? boardLevel = sceneName == "game" ? _options.Level : null;
+        bool boarded = sceneName == "game";
+        var prepared = Task.Run(async () => Prepare(await opening, controls, log, seed, quit, await reading, boarded ? content : null, boardLevel));
 
         HeadlessHost? host = null;
         PlayerFiles? files = null;
+        BoardClient? board = null;
         int exit = 0;
         Window? window = null;
         try
@@ -113,13 +117,14 @@ public sealed class DesktopHost
             bool live = _options.Frames == null && _options.InputScript == null && _options.Record == null && !_options.Autopilot && _options.Monkey == null;
             window = Window.Open(logFile.Write, unpaced: _options.Frames != null, size: live ? WindowSize.Load(dataFolder, logFile.Write) : null);
             Scene scene;
-            (files, scene) = prepared.GetAwaiter().GetResult();
+            (files, scene, board) = prepared.GetAwaiter().GetResult();
             // A recorded run keeps to the fixed clock, as its replay will: each frame is 1/60 s in both.
             // So does the autopilot's, so that a seed repeats its game.
             host = new HeadlessHost(scene, new HostedWindow(window))
             {
                 FixedClock = _options.Frames != null || _options.Record != null || _options.Autopilot,
             };
+            host.Runs = board?.Runs;
             if (_options.Autopilot) host.Driver = new Content.Autopilot.Autopilot().BeforeFrame;
             if (_options.Monkey is int monkeySeed) host.Driver = new Content.Autopilot.Monkey(monkeySeed).BeforeFrame;
             // Left alone on the opening panel, the game plays a demo of itself. Not under a script or a recording:
@@ -158,14 +163,29 @@ public sealed class DesktopHost
             // A window that failed to open leaves the worker to finish: its files are closed all the same.
             if (files == null && ((IAsyncResult)opening).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)) && opening.IsCompletedSuccessfully)
                 files = opening.Result;
+            if (board == null && prepared.IsCompletedSuccessfully) board = prepared.Result.Board;
+            try { board?.Dispose(); }
+            catch (StoreException e)
+            {
+                Say($"paintrail: {e.Message}");
+                exit = HostFault;
+            }
             files?.Dispose();
         }
         return exit;
     }
 
-    private static (PlayerFiles Files, Scene Scene) Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed, HostQuit quit,
-        Action<Scene> builder)
+    /// <param name="boardContent">The game's content, when its scores may go to the board the settings name.</param>
+    private static (PlayerFiles Files, Scene Scene, BoardClient? Board) Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed,
+        HostQuit quit, Action<Scene> builder, ContentOptions? boardContent, int? level)
     {
+        BoardClient? board = null;
+        if (boardContent != null)
+        {
+            // A key that cannot be read leaves the player on this computer's board, and says why.
+            try { board = BoardClient.Open(files, ContentVersion.Of(boardContent.LevelsDirectory), Game.Keys.Score, level, seed); }
+            catch (StoreException e) { log.Write($"the online board is not used: {e.Message}"); }
+        }
         var scene = new Scene(new SceneServices
         {
             Prefs = files.Prefs,
@@ -176,12 +196,13 @@ public sealed class DesktopHost
             {
                 StorePage = new DesktopStorePage(log),
                 Quit = quit,
-                Leaderboard = files.Leaderboard,
+                Leaderboard = board != null ? board.Board : files.Leaderboard,
                 Ads = new HouseAds(log),
                 Settings = files.Settings.Values,
             },
         }, builder);
-        return (files, scene);
+        board?.Runs.Attach(scene);
+        return (files, scene, board);
     }
 
     private bool WriteRecording(InputRecorder recorder)

@@ -22,7 +22,11 @@ public static class Replay
         {
             var run = submission.Runs[i];
             int start = run.Stored.TryGetValue(Keys.Score, out var s) && s is int n ? n : 0;
-            if (score == null && (start < 0 || start > FreshScore))
+            // A run in which the score was sent earns from the send on, where the score starts again: what it
+            // started from is left behind there. Only the first run can hold the send that began the submission.
+            if (run.SentAt != null && i > 0)
+                throw Refusal.Unverified($"run {i + 1} holds a send; only the first run of a submission may");
+            if (score == null && run.SentAt == null && (start < 0 || start > FreshScore))
                 throw Refusal.Unverified($"run 1 starts from a score of {start}; a first run starts from {FreshScore} or less");
             if (score != null && start != score)
                 throw Refusal.Unverified($"run {i + 1} starts from a score of {start}, not the {score} the run before it ended on");
@@ -55,10 +59,25 @@ public static class Replay
         var options = new ContentOptions { Level = run.Level, LevelsDirectory = levelsDirectory };
         using var host = new HeadlessHost(services, GameScene.Builder(options));
         host.Play(commands);
-        host.RunUntil(frames);
+        if (run.SentAt is long sent)
+        {
+            if (sent > frames) throw Refusal.Unverified($"run {index} is sent after frame {sent}, past its end at frame {frames}");
+            RunTo(host, sent);
+            // The send's own press may not work again here (the name typed for it is not in the input): the
+            // score starts again as the send starts it, whatever the press did.
+            (LeaderboardServices.instance(host.Scene) ?? throw Refusal.Unverified($"run {index} has no score to send")).SendScoreButton();
+        }
+        RunTo(host, frames);
         if (host.ScriptProblems.Count > 0)
             throw Refusal.Unverified($"run {index} does not replay: {host.ScriptProblems[0]}");
         return prefs.GetInt(Keys.Score);
+    }
+
+    // The host counts to a frame it has not reached yet; a run of no frames at all (or a send at its very end)
+    // must not set it counting past the end for ever.
+    private static void RunTo(HeadlessHost host, long frame)
+    {
+        if (host.Frames < frame) host.RunUntil(frame);
     }
 
     /// <summary>The frames a script lasts: its waits and holds.</summary>

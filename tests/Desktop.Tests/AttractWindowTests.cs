@@ -61,17 +61,14 @@ public class AttractWindowTests(ITestOutputHelper output)
         Prepare(dataDir);
         Assert.Equal(0, GameWindow.Run(new[] { "--seed", "5", "--frames", "30" }, dataDir: dataDir).ExitCode);
         var before = Stored(dataDir);
-        int display = 300 + Environment.ProcessId % 300;
-        using var server = Process.Start(new ProcessStartInfo("Xvfb", $":{display} -screen 0 {GameWindow.ScreenWidth}x{GameWindow.ScreenHeight}x24 -nolisten tcp")
-        {
-            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
-        })!;
+        using var server = VirtualDisplay.Start(GameWindow.ScreenWidth, GameWindow.ScreenHeight);
+        var display = server.Name;
         Process? game = null;
         try
         {
-            Until(() => File.Exists($"/tmp/.X11-unix/X{display}"), "the display server did not start");
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = folder };
-            start.Environment["DISPLAY"] = $":{display}";
+            start.Environment["DISPLAY"] = display;
+            start.Environment.Remove("WAYLAND_DISPLAY");
             foreach (var a in new[] { GameWindow.Executable, "--seed", "5", "--frames", "10000000", "--data-dir", dataDir,
                          "--report", Path.Combine(folder, "report.json"), "--screenshot", Path.Combine(folder, "last.png") })
                 start.ArgumentList.Add(a);
@@ -109,8 +106,6 @@ public class AttractWindowTests(ITestOutputHelper output)
         {
             if (game is { HasExited: false }) game.Kill(entireProcessTree: true);
             game?.Dispose();
-            if (!server.HasExited) server.Kill();
-            server.WaitForExit();
         }
     }
 
@@ -124,10 +119,10 @@ public class AttractWindowTests(ITestOutputHelper output)
         }
     }
 
-    private static void Tool(string name, int display, string[] args)
+    private static void Tool(string name, string display, string[] args)
     {
         var start = new ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardError = true };
-        start.Environment["DISPLAY"] = $":{display}";
+        start.Environment["DISPLAY"] = display;
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var error = p.StandardError.ReadToEnd();
@@ -142,7 +137,7 @@ public sealed class XToolsFactAttribute : FactAttribute
     public XToolsFactAttribute()
     {
         if (!GameWindow.CanRun(out var reason)) Skip = reason;
-        else if (!OnPath("Xvfb") || !OnPath("xdotool")) Skip = "needs Xvfb and xdotool to send the window a real key: skipped";
+        else if (!VirtualDisplay.CanStart || !OnPath("xdotool")) Skip = "needs Xvfb and xdotool to send the window a real key: skipped";
     }
 
     private static bool OnPath(string name) =>

@@ -38,7 +38,8 @@ public class CrashTests(ITestOutputHelper output)
             for (int i = 0; i < kills; i++)
             {
                 Prepare(folder);
-                using (var game = Start(folder, seed: unchecked(seed * 100_003 + i)))
+                using (var display = VirtualDisplay.CanStart ? VirtualDisplay.Start(GameWindow.ScreenWidth, GameWindow.ScreenHeight) : null)
+                using (var game = Start(folder, display, seed: unchecked(seed * 100_003 + i)))
                 {
                     // Half the kills early, where the shopping is; the rest anywhere up to the middle of a level.
                     Thread.Sleep(random.Next(2) == 0 ? random.Next(300, 3000) : random.Next(300, 9000));
@@ -71,7 +72,7 @@ public class CrashTests(ITestOutputHelper output)
         }
         finally
         {
-            try { Directory.Delete(folder, recursive: true); File.Delete(folder + ".Xauthority"); }
+            try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }
     }
@@ -110,14 +111,16 @@ public class CrashTests(ITestOutputHelper output)
         return null;
     }
 
-    private static Process Start(string folder, int seed)
+    /// <summary>The game on the display given, or on the session's own when there is no virtual one.</summary>
+    private static Process Start(string folder, VirtualDisplay? display, int seed)
     {
-        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        // The authority file beside the data folder, as the other window runs keep theirs: a killed xvfb-run
-        // never removes the temporary folder it would otherwise make for it.
-        var authority = folder + ".Xauthority";
-        foreach (var a in new[] { "-a", "-f", authority, "-s", $"-screen 0 {GameWindow.ScreenWidth}x{GameWindow.ScreenHeight}x24", "dotnet", GameWindow.Executable,
-                     "--autopilot", "--seed", seed.ToString(), "--data-dir", folder, "--frames", "1000000" })
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display != null)
+        {
+            start.Environment["DISPLAY"] = display.Name;
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var a in new[] { GameWindow.Executable, "--autopilot", "--seed", seed.ToString(), "--data-dir", folder, "--frames", "1000000" })
             start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
         process.OutputDataReceived += (_, _) => { };

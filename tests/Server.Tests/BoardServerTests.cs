@@ -28,6 +28,7 @@ public sealed class LiveBoard : IAsyncLifetime
             o.DataFolder = _folder;
             o.Workers = 2;
             o.MaxBodyBytes = 64 * 1024;
+            o.MaxSubmissionFrames = 20_000;
             o.SubmissionsPerKey = 4;
             o.RequestsPerAddress = 10_000;
         });
@@ -82,6 +83,14 @@ public class BoardServerTests(LiveBoard board) : IClassFixture<LiveBoard>
                 ["input"] = input ?? run.Input,
             }),
         }.ToJsonString();
+    }
+
+    private static string TwoRuns(RecordedRun run)
+    {
+        var body = JsonNode.Parse(Body("Long", 1, run))!.AsObject();
+        var runs = body["runs"]!.AsArray();
+        runs.Add(runs[0]!.DeepClone());
+        return body.ToJsonString();
     }
 
     private async Task<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)> Send(HttpRequestMessage request)
@@ -175,6 +184,7 @@ public class BoardServerTests(LiveBoard board) : IClassFixture<LiveBoard>
         { "unsigned", 401, "headers are required" },
         { "forged", 401, "signature does not match" },
         { "top count", 400, "1 to 100" },
+        { "too long", 413, "a submission carries at most 20000" },
     };
 
     [Theory]
@@ -194,6 +204,8 @@ public class BoardServerTests(LiveBoard board) : IClassFixture<LiveBoard>
             "overflow" => player.Submit(Body("Big", 1).Replace("\"score\":1", "\"score\":99999999999999999999")),
             "unknown board" => player.Submit(Body("Ann", score), board: "Low'Score"),
             "unsigned" => new HttpRequestMessage(HttpMethod.Post, "/boards/HighScore/scores") { Content = new StringContent(Body("Ann", score)) },
+            // each run within its own limit, the two together over the submission's
+            "too long" => player.Submit(TwoRuns(Recording.First.Run with { Input = Recording.First.Run.Input + "wait 15000\n" })),
             "forged" => Forged(player.Submit(Body("Ann", 1)), Body("Ann", score)),
             _ => new HttpRequestMessage(HttpMethod.Get, "/boards/HighScore/top?count=101"),
         };

@@ -379,8 +379,15 @@ public sealed class Scene
         Time.TimeScale = 1f;
         Time.ResetAccumulator();
         _prefsInstead = _prefsAtReload;
+        // Each build draws from a seed of its own, taken from the source, so that what happens from a reload on
+        // can be played again from a fresh scene: the same stored values, this seed, and the input that followed.
+        Random.Reseed(Random.Range(int.MinValue, int.MaxValue));
+        Rebuilding?.Invoke(this);
         Load();
     }
+
+    /// <summary>A reload has taken the old content away and is about to build the new, on a fresh seed.</summary>
+    public event Action<Scene>? Rebuilding;
 
     // ----- the frame -----
 

@@ -106,6 +106,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Keeps the input of every frame as a script that replays the run; null keeps nothing.</summary>
     public InputRecorder? Recorder { get; set; }
 
+    /// <summary>Keeps each build of the scene as a run a board can replay; null keeps none.</summary>
+    public RunRecorder? Runs { get; set; }
+
     /// <summary>
     /// Sets the input of each frame in code, after the script has set its own (a bot at the controls); the
     /// window then reads no input of the player's. What it sets is recorded like the rest. Null: nothing does.
@@ -179,6 +182,7 @@ public sealed class HeadlessHost : IDisposable
         PlayerStirred = stirred;
         Driver?.Invoke(Scene);
         Recorder?.Capture(Scene.Input);
+        Runs?.Capture(Scene.Input);
         long simulate = HostClock.Now;
         float seconds = onFixedClock ? FrameTime : MathF.Min(Window!.FrameSeconds, LongestFrame);
         // An ad on the screen runs on the host's time, which a paused game does not stop, and has the input first.

@@ -19,6 +19,9 @@ public sealed class InputRecorder
     private bool _pointerHeld;
     private bool _first = true;
     private int _frames;
+    // Where the script stood before the last frame captured, for a cut that leaves that frame out.
+    private int _beforeLength;
+    private int _beforeWait;
 
     /// <param name="seed">The run's seed, written first, so that the replay draws the same chances.</param>
     /// <param name="screen">The window's size, noted for whoever reads the script: pointer positions are its pixels.</param>
@@ -27,7 +30,11 @@ public sealed class InputRecorder
         _script.Append("# recorded: play it back with --input; pointer positions are pixels of a ")
             .Append(Text(screen.X)).Append(" x ").Append(Text(screen.Y)).Append(" window\n")
             .Append("seed ").Append(seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        _beforeLength = _script.Length;
     }
+
+    /// <summary>Frames captured so far.</summary>
+    public long Frames { get; private set; }
 
     /// <summary>Notes the input that the coming frame runs with; the host calls it once before every frame.</summary>
     public void Capture(InputState input)
@@ -61,9 +68,12 @@ public sealed class InputRecorder
         if (changes.Length > 0)
         {
             Flush();
+            (_beforeLength, _beforeWait) = (_script.Length, 0);
             _script.Append(changes);
         }
+        else (_beforeLength, _beforeWait) = (_script.Length, _frames);
         _frames++;
+        Frames++;
     }
 
     /// <summary>
@@ -87,6 +97,16 @@ public sealed class InputRecorder
     {
         Flush();
         return _script.ToString();
+    }
+
+    /// <summary>
+    /// The script of every frame but the last one captured: what led up to the frame now running, without the
+    /// input that frame brought (a press that is being handled at this moment).
+    /// </summary>
+    public string ScriptBeforeLastFrame()
+    {
+        var text = _script.ToString(0, _beforeLength);
+        return _beforeWait > 0 ? text + "wait " + _beforeWait.ToString(CultureInfo.InvariantCulture) + "\n" : text;
     }
 
     private void Flush()

@@ -86,4 +86,33 @@ public class AttractModeTests
         Assert.False(attract.Playing);
         Assert.Equal(OpeningPanel, host.Scene.Focus.Group?.Object.Name);
     }
+
+    [Fact]
+    public void The_demo_is_no_run_of_the_player_s_the_journal_of_runs_for_the_board_keeps_the_builds_before_and_after_it_only()
+    {
+        var (host, attract) = Start();
+        using var _ = host;
+        using var files = PlayerFiles.Open(host.DataFolder!, new DiagnosticLog());
+        var journal = new RunJournal(files.Database);
+        var runs = new RunRecorder(journal, Keys.Score);
+        runs.Begin(null, 3, host.Scene.Services.Prefs);
+        runs.Attach(host.Scene);
+        host.Runs = runs;
+
+        host.Run(IdleFrames + 10);
+        Assert.True(attract.Playing);
+        host.RunUntil(host.Frames + 6 * 60 * 60, () => attract.Bot!.Finished.Count > 0);
+        host.Run(60);
+        host.Play("pointer 10 10");
+        host.Run(30);
+        Assert.False(attract.Playing);
+        runs.Finish();
+
+        var kept = journal.Runs();
+        Assert.Equal(2, kept.Count);
+        Assert.All(kept, r => Assert.Equal(1, Convert.ToInt32(r.Stored[Keys.LevelKey], System.Globalization.CultureInfo.InvariantCulture)));
+        // The build the demo started from, to the frame the demo took over; and the one after it, from the touch on.
+        Assert.InRange(kept[0].Frames, IdleFrames, IdleFrames + 2);
+        Assert.InRange(kept[1].Frames, 28, 30);
+    }
 }

@@ -1,0 +1,57 @@
+namespace Paintrail.Engine;
+
+/// <summary>
+/// The game's side of an online board, for a player whose settings name one: the player's key, the run journal
+/// and the recorder that fills it, and the board that sends from the outbox. Opened with the player's files,
+/// before the scene is built (the first run starts from the stored values as they are then).
+/// </summary>
+public sealed class BoardClient : IDisposable
+{
+    private readonly BoardKey _key;
+
+    private BoardClient(BoardKey key, RunRecorder runs, OnlineLeaderboard board)
+    {
+        _key = key;
+        Runs = runs;
+        Board = board;
+    }
+
+    public RunRecorder Runs { get; }
+    public OnlineLeaderboard Board { get; }
+
+    /// <summary>
+    /// The client of the board named by the setting <see cref="SettingsFile.BoardServer"/>, or null when there is
+    /// none. <paramref name="level"/> and <paramref name="seed"/> are what the scene's first build opens on.
+    /// </summary>
+    /// <exception cref="StoreException">The player's key cannot be read or made.</exception>
+    public static BoardClient? Open(PlayerFiles files, string contentVersion, string scoreKey, int? level, int seed,
+        HttpMessageHandler? handler = null, Func<DateTimeOffset>? clock = null)
+    {
+        if (!files.Settings.Values.TryGetValue(SettingsFile.BoardServer, out var address) || !IStorePage.IsWebAddress(address)) return null;
+        var key = BoardKey.Open(files.Folder);
+        try
+        {
+            var runs = new RunRecorder(new RunJournal(files.Database), scoreKey);
+            runs.Begin(level, seed, files.Prefs);
+            var board = new OnlineLeaderboard(files.Leaderboard, new BoardOutbox(files.Database), key, new Uri(address), contentVersion,
+                runs.CutForSend, handler, clock);
+            return new BoardClient(key, runs, board);
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Keeps the run being played and stops the board's worker; what is still in the outbox goes next time.</summary>
+    public void Dispose()
+    {
+        try { Runs.Finish(); }
+        finally
+        {
+            Board.Dispose();
+            _key.Dispose();
+        }
+    }
+}
