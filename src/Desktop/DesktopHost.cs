@@ -122,7 +122,8 @@ public sealed class DesktopHost
             // So does the autopilot's, so that a seed repeats its game.
             host = new HeadlessHost(scene, new HostedWindow(window))
             {
-                FixedClock = _options.Frames != null || _options.Record != null || _options.Autopilot,
+                // So does a game whose runs go to a board, which replays them on that clock.
+                FixedClock = _options.Frames != null || _options.Record != null || _options.Autopilot || board != null,
             };
             host.Runs = board?.Runs;
             if (_options.Autopilot) host.Driver = new Content.Autopilot.Autopilot().BeforeFrame;
@@ -183,7 +184,7 @@ public sealed class DesktopHost
         if (boardContent != null)
         {
             // A key that cannot be read leaves the player on this computer's board, and says why.
-            try { board = BoardClient.Open(files, ContentVersion.Of(boardContent.LevelsDirectory), Game.Keys.Score, level, seed); }
+            try { board = BoardClient.Open(files, ContentVersion.Of(boardContent.LevelsDirectory), Game.Keys.Score, level, seed, log); }
             catch (StoreException e) { log.Write($"the online board is not used: {e.Message}"); }
         }
         var scene = new Scene(new SceneServices

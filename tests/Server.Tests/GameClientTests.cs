@@ -39,7 +39,7 @@ internal sealed class BoardedGame : IDisposable
         File.WriteAllText(Path.Combine(folder, SettingsFile.FileName), $"board_server = {server}\n");
         Log = new DiagnosticLog();
         Files = PlayerFiles.Open(folder, Log);
-        Client = BoardClient.Open(Files, ContentVersion.Of(Recording.Levels), "Score", null, seed, clock: clock)!;
+        Client = BoardClient.Open(Files, ContentVersion.Of(Recording.Levels), "Score", null, seed, Log, clock: clock)!;
         var scene = new Scene(new SceneServices
         {
             Prefs = Files.Prefs,

@@ -16,6 +16,7 @@ public sealed class InputRecorder
     private readonly HashSet<Key> _held = new();
     private Vector2 _stick;
     private Vector2 _pointer;
+    private Vector2 _screen;
     private bool _pointerHeld;
     private bool _first = true;
     private int _frames;
@@ -31,6 +32,7 @@ public sealed class InputRecorder
             .Append(Text(screen.X)).Append(" x ").Append(Text(screen.Y)).Append(" window\n")
             .Append("seed ").Append(seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
         _beforeLength = _script.Length;
+        _screen = screen;
     }
 
     /// <summary>Frames captured so far.</summary>
@@ -53,6 +55,12 @@ public sealed class InputRecorder
         {
             _stick = input.SetStick;
             changes.Append("stick ").Append(Text(_stick.X)).Append(' ').Append(Text(_stick.Y)).Append('\n');
+        }
+        // A window of another size than the one noted puts the pointer's pixels elsewhere: its size goes first.
+        if (input.ScreenSize != _screen)
+        {
+            _screen = input.ScreenSize;
+            changes.Append("screen ").Append(Text(_screen.X)).Append(' ').Append(Text(_screen.Y)).Append('\n');
         }
         // The pointer comes before its button, so that a press lands where the pointer was.
         if (input.PointerPosition != _pointer || _first)

@@ -76,6 +76,8 @@ public sealed class ScriptPlayer
             case ScriptVerb.KeyUp: input.ReleaseKey(c.Key); break;
             case ScriptVerb.Stick: input.Stick = c.Point; break;
             case ScriptVerb.Pointer: input.PointerPosition = c.Point; break;
+            // A window puts its own size back before the frame; a headless replay keeps the recorded one.
+            case ScriptVerb.Screen: input.ScreenSize = c.Point; break;
             case ScriptVerb.MouseDown: input.PressPointer(); break;
             case ScriptVerb.MouseUp: input.ReleasePointer(); break;
             case ScriptVerb.Click:

@@ -8,10 +8,12 @@ namespace Paintrail.Engine;
 public sealed class BoardClient : IDisposable
 {
     private readonly BoardKey _key;
+    private readonly DiagnosticLog _log;
 
-    private BoardClient(BoardKey key, RunRecorder runs, OnlineLeaderboard board)
+    private BoardClient(BoardKey key, RunRecorder runs, OnlineLeaderboard board, DiagnosticLog log)
     {
         _key = key;
+        _log = log;
         Runs = runs;
         Board = board;
     }
@@ -24,7 +26,8 @@ public sealed class BoardClient : IDisposable
     /// none. <paramref name="level"/> and <paramref name="seed"/> are what the scene's first build opens on.
     /// </summary>
     /// <exception cref="StoreException">The player's key cannot be read or made.</exception>
-    public static BoardClient? Open(PlayerFiles files, string contentVersion, string scoreKey, int? level, int seed,
+    /// <param name="log">Where what the board answered after the last frame is written, once the client is closed.</param>
+    public static BoardClient? Open(PlayerFiles files, string contentVersion, string scoreKey, int? level, int seed, DiagnosticLog log,
         HttpMessageHandler? handler = null, Func<DateTimeOffset>? clock = null)
     {
         if (!files.Settings.Values.TryGetValue(SettingsFile.BoardServer, out var address) || !IStorePage.IsWebAddress(address)) return null;
@@ -35,7 +38,7 @@ public sealed class BoardClient : IDisposable
             runs.Begin(level, seed, files.Prefs);
             var board = new OnlineLeaderboard(files.Leaderboard, new BoardOutbox(files.Database), key, new Uri(address), contentVersion,
                 runs.CutForSend, handler, clock);
-            return new BoardClient(key, runs, board);
+            return new BoardClient(key, runs, board, log);
         }
         catch
         {
@@ -51,6 +54,8 @@ public sealed class BoardClient : IDisposable
         finally
         {
             Board.Dispose();
+            // The worker has stopped: what it heard last is the log's now, with no frame to hand it over.
+            Board.Update(_log);
             _key.Dispose();
         }
     }

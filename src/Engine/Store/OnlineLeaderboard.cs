@@ -207,6 +207,7 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
             {
                 Note($"the outbox could not be read or written: {e.Message}");
             }
+            if (_stopping) break;
             try { await _wake.WaitAsync(NextWait(), stop); }
             catch (OperationCanceledException) { break; }
         }
@@ -277,10 +278,25 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
         return Printable.Escape(text.Length > 120 ? text[..120] + "…" : text);
     }
 
+    private volatile bool _stopping;
+
+    /// <summary>
+    /// Stops the worker after one last round, so that a score sent just before the game closes still has a moment
+    /// to go (what does not make it stays in the outbox for the next start); a board that keeps it waiting longer
+    /// than that is hung up on.
+    /// </summary>
     public void Dispose()
     {
-        _stop.Cancel();
-        try { _worker.Wait(TimeSpan.FromSeconds(5)); }
+        _stopping = true;
+        _wake.Release();
+        try
+        {
+            if (!_worker.Wait(TimeSpan.FromSeconds(3)))
+            {
+                _stop.Cancel();
+                _worker.Wait(TimeSpan.FromSeconds(2));
+            }
+        }
         catch (AggregateException) { }
         _http.Dispose();
         _stop.Dispose();

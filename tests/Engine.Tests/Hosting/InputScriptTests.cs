@@ -60,6 +60,8 @@ public class InputScriptTests
     [InlineData("widget Play", "'widget' takes the form")]
     [InlineData("widget Play press", "a widget takes 'down', 'up' or 'click'")]
     [InlineData("shot", "'shot' takes the form 'shot FILE'")]
+    [InlineData("screen 0 720", "a screen is 1 to 16384 pixels each way")]
+    [InlineData("screen 1280", "'screen' takes the form 'screen WIDTH HEIGHT'")]
     public void A_bad_line_names_the_file_the_line_and_the_reason(string bad, string reason)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse($"wait 1\n# next\n{bad}\nwait 1\n", "play.txt"));
