@@ -184,7 +184,9 @@ public sealed class DesktopHost
         if (boardContent != null)
         {
             // A key that cannot be read leaves the player on this computer's board, and says why.
-            try { board = BoardClient.Open(files, ContentVersion.Of(boardContent.LevelsDirectory), Game.Keys.Score, level, seed, log); }
+            // The board replays the keys as the player's bindings read them.
+            try { board = BoardClient.Open(files, ContentVersion.Of(boardContent.LevelsDirectory), Game.Keys.Score, level, seed, log,
+                      KeysFile.Differences(controls, Controls.Defaults())); }
             catch (StoreException e) { log.Write($"the online board is not used: {e.Message}"); }
         }
         var scene = new Scene(new SceneServices

@@ -54,8 +54,15 @@ public static class Replay
             if (value is int i) prefs.SetInt(key, i);
             else prefs.SetString(key, (string)value);
         }
+        // The recorded keys mean what the player's bindings made of them.
+        var controls = Content.Controls.Defaults();
+        if (run.Controls != null)
+        {
+            try { KeysFile.Apply(controls, $"run {index}'s controls", run.Controls); }
+            catch (SettingsException e) { throw Refusal.Unverified($"the controls cannot be read: {e.Message}"); }
+        }
         var log = new DiagnosticLog();
-        var services = new SceneServices { Prefs = prefs, Random = new GameRandom(run.Seed), Log = log, Platform = new PlatformServices() };
+        var services = new SceneServices { Prefs = prefs, Random = new GameRandom(run.Seed), Log = log, Platform = new PlatformServices(), Controls = controls };
         var options = new ContentOptions { Level = run.Level, LevelsDirectory = levelsDirectory };
         using var host = new HeadlessHost(services, GameScene.Builder(options));
         host.Play(commands);

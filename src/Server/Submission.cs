@@ -8,7 +8,11 @@ namespace Paintrail.Server;
 /// <paramref name="SentAt"/>, for a run in which the score was sent before this one was earned, is the number of
 /// frames that had run when it was sent: the score starts again there, as the game's send starts it.
 /// </summary>
-public sealed record RecordedRun(int? Level, int Seed, IReadOnlyDictionary<string, object> Stored, string Input, long? SentAt = null);
+public sealed record RecordedRun(int? Level, int Seed, IReadOnlyDictionary<string, object> Stored, string Input, long? SentAt = null)
+{
+    /// <summary>The player's key bindings where they differ from the defaults, as the lines of a keys file; null for none.</summary>
+    public string? Controls { get; init; }
+}
 
 /// <summary>A score sent to a board, with the runs that earned it, signed by the player's key.</summary>
 public sealed record Submission(string Name, long Score, string ContentVersion, IReadOnlyList<RecordedRun> Runs, string KeyId);
@@ -120,7 +124,10 @@ public static class SubmissionReader
         long? sentAt = null;
         if (run.TryGetProperty("sentAt", out var sent) && sent.ValueKind != JsonValueKind.Null)
             sentAt = sent.TryGetInt64(out var at) && at >= 0 ? at : throw Refusal.Bad($"run {index}: sentAt is not a frame count");
-        return new RecordedRun(level, seed, stored, input.GetString()!, sentAt);
+        string? controls = null;
+        if (run.TryGetProperty("controls", out var keys) && keys.ValueKind != JsonValueKind.Null)
+            controls = keys.ValueKind == JsonValueKind.String ? keys.GetString() : throw Refusal.Bad($"run {index}: the controls are not text");
+        return new RecordedRun(level, seed, stored, input.GetString()!, sentAt) { Controls = controls };
     }
 
     private static string String(JsonElement root, string name) =>

@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Game;
+using Controls = Paintrail.Content.Controls;
 using Bot = Paintrail.Content.Autopilot.Autopilot;
 
 namespace Paintrail.Server.Tests;
@@ -34,14 +35,19 @@ internal sealed class BoardedGame : IDisposable
     private const int FrameBound = 6 * 60 * 60;
     private readonly Bot _bot = new();
 
-    public BoardedGame(string folder, Uri server, int seed, Func<DateTimeOffset> clock)
+    /// <param name="keys">The player's keys.ini, if any.</param>
+    public BoardedGame(string folder, Uri server, int seed, Func<DateTimeOffset> clock, string? keys = null)
     {
         File.WriteAllText(Path.Combine(folder, SettingsFile.FileName), $"board_server = {server}\n");
         Log = new DiagnosticLog();
         Files = PlayerFiles.Open(folder, Log);
-        Client = BoardClient.Open(Files, ContentVersion.Of(Recording.Levels), "Score", null, seed, Log, clock: clock)!;
+        var controls = Controls.Defaults();
+        if (keys != null) KeysFile.Apply(controls, KeysFile.FileName, keys);
+        Client = BoardClient.Open(Files, ContentVersion.Of(Recording.Levels), "Score", null, seed, Log,
+            KeysFile.Differences(controls, Controls.Defaults()), clock: clock)!;
         var scene = new Scene(new SceneServices
         {
+            Controls = controls,
             Prefs = Files.Prefs,
             Random = new GameRandom(seed),
             Log = Log,
@@ -155,9 +161,13 @@ public sealed class GameClientTests : IDisposable
         game.PlayToResults();
         int second = game.Send("Ann");
         Assert.True(second > 10_000, $"the second level earns {second}");
+        // sent again at once, from the same results: the 10 the send left
+        game.Host.Run(1);
+        Assert.Equal(10, game.Send("Ann"));
 
         var bodies = game.Outbox.Waiting().Select(e => e.Body).ToList();
-        Assert.Equal(2, bodies.Count);
+        Assert.Equal(3, bodies.Count);
+        Assert.Null(Verdict(bodies[2]));
         var runs = bodies.Select(b => JsonNode.Parse(b)!["runs"]!.AsArray()).ToList();
         Assert.Single(runs[0]);
         Assert.Null(runs[0][0]!["sentAt"]);
@@ -183,6 +193,22 @@ public sealed class GameClientTests : IDisposable
         // without the send, the level before runs on to its own score, which the next run did not start from
         Assert.Contains("run 2 starts from a score of 10, not the", Verdict(Changed(bodies[1], j => j["runs"]!.AsArray()[0]!.AsObject().Remove("sentAt"))));
         Assert.Equal(0, game.Scene.Log.FaultCount);
+    }
+
+    [Fact]
+    public void A_player_who_rebound_the_keys_has_the_runs_replayed_on_those_keys()
+    {
+        using var game = new BoardedGame(_player, FreePort(), seed: 6, () => _now, keys: "draw = G\nattack = X, GamepadX\n");
+        game.PlayToResults();
+        int score = game.Send("Keys");
+        var body = Assert.Single(game.Outbox.Waiting()).Body;
+        var run = JsonNode.Parse(body)!["runs"]![0]!;
+        Assert.Equal("draw = G\nattack = X, GamepadX\n", (string?)run["controls"]);
+        Assert.Contains("key G down", (string)run["input"]!);
+        Assert.Null(Verdict(body));
+        // on the default keys the trails are never laid
+        Assert.Contains("the runs earn", Verdict(Changed(body, j => j["runs"]![0]!.AsObject().Remove("controls"))));
+        Assert.True(score > 10_000, $"the level earns {score}");
     }
 
     [Fact]

@@ -19,11 +19,15 @@ public sealed class RunRecorder
     private InputRecorder? _input;
     private long _id;
 
+    private readonly string? _controls;
+
     /// <param name="scoreKey">The stored value that holds the running score.</param>
-    public RunRecorder(RunJournal journal, string scoreKey)
+    /// <param name="controls">The player's key bindings that differ from the defaults (keys.ini lines), or null.</param>
+    public RunRecorder(RunJournal journal, string scoreKey, string? controls = null)
     {
         _journal = journal;
         _scoreKey = scoreKey;
+        _controls = controls;
     }
 
     /// <summary>Starts the first run: called before the scene's first build, with what it will be built on.</summary>
@@ -31,7 +35,7 @@ public sealed class RunRecorder
     {
         _prefs = prefs;
         var stored = prefs.Snapshot();
-        _id = _journal.Begin(level, seed, stored, prefs.GetInt(_scoreKey));
+        _id = _journal.Begin(level, seed, stored, prefs.GetInt(_scoreKey), _controls);
         _input = new InputRecorder(seed, Screen);
     }
 

@@ -27,14 +27,15 @@ public sealed class BoardClient : IDisposable
     /// </summary>
     /// <exception cref="StoreException">The player's key cannot be read or made.</exception>
     /// <param name="log">Where what the board answered after the last frame is written, once the client is closed.</param>
+    /// <param name="controls">The player's key bindings that differ from the defaults (keys.ini lines), or null.</param>
     public static BoardClient? Open(PlayerFiles files, string contentVersion, string scoreKey, int? level, int seed, DiagnosticLog log,
-        HttpMessageHandler? handler = null, Func<DateTimeOffset>? clock = null)
+        string? controls = null, HttpMessageHandler? handler = null, Func<DateTimeOffset>? clock = null)
     {
         if (!files.Settings.Values.TryGetValue(SettingsFile.BoardServer, out var address) || !IStorePage.IsWebAddress(address)) return null;
         var key = BoardKey.Open(files.Folder);
         try
         {
-            var runs = new RunRecorder(new RunJournal(files.Database), scoreKey);
+            var runs = new RunRecorder(new RunJournal(files.Database), scoreKey, controls);
             runs.Begin(level, seed, files.Prefs);
             var board = new OnlineLeaderboard(files.Leaderboard, new BoardOutbox(files.Database), key, new Uri(address), contentVersion,
                 runs.CutForSend, handler, clock);

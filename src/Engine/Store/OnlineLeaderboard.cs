@@ -130,6 +130,7 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
                 w.WritePropertyName("stored");
                 RunJournal.WriteStored(w, run.Stored);
                 w.WriteString("input", run.Input);
+                if (run.Controls != null) w.WriteString("controls", run.Controls);
                 if (run.SentAt is long sent) w.WriteNumber("sentAt", sent);
                 w.WriteEndObject();
             }

@@ -9,7 +9,11 @@ namespace Paintrail.Engine;
 /// started again (the frame of the press included).
 /// </summary>
 public sealed record JournalRun(long Id, int? Level, int Seed, IReadOnlyDictionary<string, object> Stored, string Input, long Frames,
-    int StartScore, int? EndScore, long? SentAt);
+    int StartScore, int? EndScore, long? SentAt)
+{
+    /// <summary>The player's key bindings where they differ from the defaults, as keys.ini lines; null for none.</summary>
+    public string? Controls { get; init; }
+}
 
 /// <summary>
 /// The runs played since the score was last sent, kept in the player's database so that a board can be shown
@@ -29,17 +33,23 @@ public sealed class RunJournal
             cmd.CommandText = """
                 CREATE TABLE IF NOT EXISTS runs (id INTEGER PRIMARY KEY, level INTEGER, seed INTEGER NOT NULL,
                     stored TEXT NOT NULL, input TEXT NOT NULL DEFAULT '', frames INTEGER NOT NULL DEFAULT 0,
-                    start_score INTEGER NOT NULL, end_score INTEGER, sent_at INTEGER);
+                    start_score INTEGER NOT NULL, end_score INTEGER, sent_at INTEGER, controls TEXT);
                 """;
+            cmd.ExecuteNonQuery();
+            // a journal made before runs carried the player's key bindings
+            cmd.CommandText = "SELECT count(*) FROM pragma_table_info('runs') WHERE name = 'controls';";
+            if ((long)cmd.ExecuteScalar()! > 0) return 0;
+            cmd.CommandText = "ALTER TABLE runs ADD COLUMN controls TEXT;";
             return cmd.ExecuteNonQuery();
         });
     }
 
     /// <summary>A run starting now; its input follows with <see cref="Save"/>.</summary>
-    public long Begin(int? level, int seed, IReadOnlyDictionary<string, object> stored, int startScore) => _database.Use("start a run in the journal", c =>
+    public long Begin(int? level, int seed, IReadOnlyDictionary<string, object> stored, int startScore, string? controls = null) => _database.Use("start a run in the journal", c =>
     {
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT INTO runs (level, seed, stored, start_score) VALUES ($l, $s, $v, $score) RETURNING id;";
+        cmd.CommandText = "INSERT INTO runs (level, seed, stored, start_score, controls) VALUES ($l, $s, $v, $score, $c) RETURNING id;";
+        cmd.Parameters.AddWithValue("$c", controls is { } text ? text : DBNull.Value);
         cmd.Parameters.AddWithValue("$l", level is int l ? l : DBNull.Value);
         cmd.Parameters.AddWithValue("$s", seed);
         cmd.Parameters.AddWithValue("$v", WriteStored(stored));
@@ -73,12 +83,15 @@ public sealed class RunJournal
     public IReadOnlyList<JournalRun> Runs() => _database.Use("read the run journal", c =>
     {
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT id, level, seed, stored, input, frames, start_score, end_score, sent_at FROM runs ORDER BY id;";
+        cmd.CommandText = "SELECT id, level, seed, stored, input, frames, start_score, end_score, sent_at, controls FROM runs ORDER BY id;";
         using var r = cmd.ExecuteReader();
         var list = new List<JournalRun>();
         while (r.Read())
             list.Add(new JournalRun(r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt32(1), r.GetInt32(2), ReadStored(r.GetString(3)),
-                r.GetString(4), r.GetInt64(5), r.GetInt32(6), r.IsDBNull(7) ? null : r.GetInt32(7), r.IsDBNull(8) ? null : r.GetInt64(8)));
+                r.GetString(4), r.GetInt64(5), r.GetInt32(6), r.IsDBNull(7) ? null : r.GetInt32(7), r.IsDBNull(8) ? null : r.GetInt64(8))
+            {
+                Controls = r.IsDBNull(9) ? null : r.GetString(9),
+            });
         return list;
     });
 
