@@ -37,7 +37,7 @@ public sealed class BoardOptions
     public int QueueLength { get; set; } = 64;
 
     /// <summary>The largest submission body, in bytes.</summary>
-    public int MaxBodyBytes { get; set; } = 1 << 20;
+    public int MaxBodyBytes { get; set; } = Engine.OnlineLeaderboard.MaxBodyBytes;
 
     /// <summary>The longest run replayed, in frames of 1/60 s (30 minutes by default).</summary>
     public int MaxRunFrames { get; set; } = 60 * 60 * 30;

@@ -251,6 +251,24 @@ public sealed class GameClientTests : IDisposable
             Assert.Equal($"1.  Dot  {Math.Max(score, next)}", board.players[0]!.Text);
             Assert.Equal("2.  -", board.players[1]!.Text);
             Assert.Contains(game.Log.Lines, l => l.Contains("was replayed and taken", StringComparison.Ordinal));
+
+            // A name another player's key holds: the board refuses the score, and the panel says why.
+            using var eve = new Player();
+            using var http = new HttpClient { BaseAddress = server };
+            var (run, earned) = Recording.First;
+            var taken = System.Text.Json.JsonSerializer.Serialize(new
+            {
+                name = "Eve",
+                score = earned,
+                contentVersion = ContentVersion.Of(Recording.Levels),
+                runs = new[] { new { level = run.Level, seed = run.Seed, stored = run.Stored, input = run.Input } },
+            });
+            Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(eve.Submit(taken))).StatusCode);
+            game.Send("Eve");
+            game.RunUntil(() => board.source!.Text.Contains("It refused the last score sent: the name belongs to another player's key.", StringComparison.Ordinal),
+                "the panel says why the score was refused");
+            Assert.Empty(game.Outbox.Waiting());
+            Assert.Contains(game.Log.Lines, l => l.Contains("was refused by the board (409", StringComparison.Ordinal));
         }
     }
 
@@ -294,6 +312,15 @@ public sealed class GameClientTests : IDisposable
         Assert.Empty(outbox.Waiting());
         Assert.Contains(log.Lines, l => l.Contains($"more than the {OnlineLeaderboard.MaxFrames} a board replays", StringComparison.Ordinal));
         Assert.Equal(200, Assert.Single(files.Leaderboard.Top("HighScore", 10)).Score);
+
+        // Runs short enough but with more input than a board takes in one body: the same.
+        var large = new[] { Run(3, 0, 90, 100) with { Input = new string('#', OnlineLeaderboard.MaxBodyBytes) + "\nwait 100\n" } };
+        using var big = new OnlineLeaderboard(files.Leaderboard, outbox, key, FreePort(), "v", () => large, clock: () => _now);
+        big.SubmitScore("HighScore", 90, ok => taken = ok);
+        big.Update(log);
+        Assert.False(taken);
+        Assert.Empty(outbox.Waiting());
+        Assert.Contains(log.Lines, l => l.Contains($"more than the {OnlineLeaderboard.MaxBodyBytes} a board takes", StringComparison.Ordinal));
     }
 
     public void Dispose()

@@ -17,6 +17,9 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     /// </summary>
     public const int MaxFrames = 60 * 60 * 60;
 
+    /// <summary>The largest submission a board takes by default, in bytes; the game sends none larger.</summary>
+    public const int MaxBodyBytes = 1 << 20;
+
     private readonly LocalLeaderboard _local;
     private readonly BoardOutbox _outbox;
     private readonly BoardKey _key;
@@ -37,6 +40,8 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     private IReadOnlyList<LeaderboardEntry> _top = [];
     private string? _wanted;
     private long _changes;
+    // Why the board refused the last score it answered, until it takes one: the player may need to act on it.
+    private string? _refusal;
 
     /// <param name="runs">Cuts the runs that earned the score being sent (see <see cref="RunRecorder.CutForSend"/>).</param>
     public OnlineLeaderboard(LocalLeaderboard local, BoardOutbox outbox, BoardKey key, Uri server, string contentVersion,
@@ -74,7 +79,7 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     /// <summary>
     /// Puts the score, with the runs that earned it, in the outbox and a copy on this computer's board; the worker
     /// sends it. <paramref name="done"/> hears false when the score cannot go to the board at all: no run earned
-    /// it here, or its runs are longer than a board replays (the copy on this computer is kept all the same).
+    /// it here, or its runs are longer or larger than a board takes (the copy on this computer is kept all the same).
     /// </summary>
     public void SubmitScore(string board, long score, Action<bool>? done = null)
     {
@@ -97,7 +102,14 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
             done?.Invoke(false);
             return;
         }
-        _outbox.Add(board, Body(Player, score, _contentVersion, runs), _clock());
+        var body = Body(Player, score, _contentVersion, runs);
+        if (body.Length > MaxBodyBytes)
+        {
+            Note($"the score {score} was not sent to the board at {Server}: the input of the runs that earned it takes {body.Length} bytes, more than the {MaxBodyBytes} a board takes");
+            done?.Invoke(false);
+            return;
+        }
+        _outbox.Add(board, body, _clock());
         _wake.Release();
         done?.Invoke(true);
     }
@@ -153,13 +165,22 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
         get
         {
             lock (_gate)
-                return _reach switch
+            {
+                var source = _reach switch
                 {
                     Reach.Reached => $"The best scores on the board at {Server}.",
                     Reach.Unreachable => $"The board at {Server} cannot be reached: these are the scores kept on this computer.",
                     _ => $"Asking the board at {Server}; meanwhile, the scores kept on this computer.",
                 };
+                return _refusal == null ? source : $"{source} It refused the last score sent: {_refusal}.";
+            }
         }
+    }
+
+    private void SetRefusal(string? reason)
+    {
+        lock (_gate) _refusal = reason;
+        Interlocked.Increment(ref _changes);
     }
 
     public long Changes => Interlocked.Read(ref _changes);
@@ -195,12 +216,16 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
                     else if (answer.Status is >= 200 and < 300)
                     {
                         Note($"{what} was replayed and taken");
+                        SetRefusal(null);
                         await FetchTop(answer.Entry.Board, stop);
                     }
                     else if (answer.Status is >= 500 or 429 or 408)
                         Note($"{what} was put off by the board ({answer.Status}: {Detail(answer.Text)}); it stays in the outbox for a later try");
                     else
+                    {
                         Note($"{what} was refused by the board ({answer.Status}: {Detail(answer.Text)})");
+                        SetRefusal(Detail(answer.Text));
+                    }
                 }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { break; }
