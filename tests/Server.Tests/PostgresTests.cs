@@ -173,4 +173,35 @@ public sealed class SharedQueueTests
             r => (r.GetString(0), r.GetInt32(1), r.IsDBNull(2) ? null : r.GetString(2))));
         Assert.Equal(("live", 2, (string?)null), row);
     }
+
+    [PostgresFact]
+    public async Task A_run_that_outlived_every_worker_that_took_it_is_refused_rather_than_taken_for_ever()
+    {
+        await using var schema = await TestSchema.Create();
+        using var store = new PostgresBoardStore(schema.ConnectionString);
+        var options = new BoardOptions { Workers = 0, LeaseSeconds = 1 };
+        await using var front = new PostgresReplayQueue(store.Data, options, Contents, worker: "front");
+        using var player = new Player();
+        var signed = player.Sign(Bodies.Of("Poison", Recording.First.Score));
+        var verdict = front.Verify(SubmissionReader.Read(signed.Body, signed.Key, signed.Signature, options), signed);
+
+        // Each worker that takes it dies while it replays.
+        for (int claims = 0; claims < PostgresReplayQueue.MostClaims; claims++)
+        {
+            PostgresReplayQueue.Claimed? taken = null;
+            for (int i = 0; i < 400 && taken == null; i++)
+            {
+                taken = await front.Claim($"dead {claims}");
+                if (taken == null) await Task.Delay(25);
+            }
+            Assert.Equal(claims + 1, taken?.Claims);
+        }
+        await Task.Delay(TimeSpan.FromSeconds(1.2));
+        Assert.Null(await front.Claim("another"));
+
+        // An idle worker gives it up, and the player is told why.
+        await using var live = new PostgresReplayQueue(store.Data, new BoardOptions { Workers = 1, LeaseSeconds = 1 }, Contents, worker: "live");
+        var answer = await verdict.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Contains("workers that took them stopped", answer.Reason);
+    }
 }
