@@ -222,6 +222,40 @@ public class WidgetTests : IDisposable
         return (ui, box, ok);
     }
 
+    [Fact]
+    public void Objects_without_widgets_coming_and_going_leave_the_layout_alone_and_a_cloned_widget_joins_it()
+    {
+        var (ui, box, ok) = BoxWithButton();
+        var scene = ui.Scene;
+        var widgets = scene.Widgets;
+        widgets.Layout(scene.Input.ScreenSize);
+        int passes = widgets.LayoutPasses;
+
+        // What a level does every few frames: bullets and enemies made, moved about, hidden and destroyed.
+        var bullet = scene.CreateObject("Bullet");
+        bullet.AddComponent<SpriteRenderer>();
+        var spark = scene.CreateObject("Spark", bullet);
+        spark.SetParent(null);
+        bullet.SetActive(false);
+        scene.Destroy(bullet);
+        scene.Destroy(spark);
+        // An object with no widget under the canvas is no widget either.
+        var empty = scene.CreateObject("Empty", box.Object);
+        scene.Frame(TestScenes.Frame);
+        Assert.Equal(new Widget[] { box, ok }, widgets.InDrawOrder());
+        Assert.Equal(passes, widgets.LayoutPasses);
+
+        // A copy that holds a widget, put under the box, is laid out and drawn over what was there.
+        var template = scene.CreateTemplate("Badge");
+        template.AddComponent<ImageWidget>().Size = new Vector2(20, 20);
+        var badge = scene.Clone(template, box.Object).GetComponent<ImageWidget>()!;
+        Assert.Equal(new Widget[] { box, ok, badge }, widgets.InDrawOrder());
+        empty.SetParent(null);
+        scene.Destroy(badge.Object);
+        scene.Frame(TestScenes.Frame);
+        Assert.Equal(new Widget[] { box, ok }, widgets.InDrawOrder());
+    }
+
     [Theory]
     [InlineData("nothing", 450, 410, 380, 40)]
     [InlineData("parent size", 350, 410, 580, 40)]

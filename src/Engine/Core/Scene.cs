@@ -59,7 +59,22 @@ public sealed class Scene
     public FocusNavigator Focus { get; }
     public PhysicsWorld Physics { get; private set; }
     /// <summary>Bumped whenever the live tree changes: an object or component comes or goes, moves, or changes activity.</summary>
-    internal int HierarchyVersion { get; private set; }
+    /// <summary>Counts the changes to the tree that touch a widget or a canvas: the widgets' order is kept until it moves.</summary>
+    internal int WidgetTreeVersion { get; private set; }
+
+    /// <summary>Whether the object or one below it carries a widget or a canvas: only then can its change move one.</summary>
+    private static bool HoldsWidgets(SceneObject o)
+    {
+        foreach (var d in o.SelfAndDescendants())
+            foreach (var c in d.Components)
+                if (c is Widget or Canvas) return true;
+        return false;
+    }
+
+    private void WidgetTreeChanged(SceneObject o)
+    {
+        if (HoldsWidgets(o)) WidgetTreeVersion++;
+    }
 
     /// <summary>Frames run since the scene was first built (reloads do not reset it).</summary>
     public long FrameCount { get; private set; }
@@ -120,7 +135,6 @@ public sealed class Scene
         var o = new SceneObject(this, name, false);
         if (parent == null) _roots.Add(o);
         else parent.AddChildRaw(o);
-        HierarchyVersion++;
         return o;
     }
 
@@ -148,7 +162,7 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         if (c.Object.IsTemplate) return;
-        HierarchyVersion++;
+        if (c is Widget or Canvas) WidgetTreeVersion++;
         Physics.OnComponentAdded(c);
         _pendingCreated.Add(c);
         if (!_loading) RunPendingCreated();
@@ -176,7 +190,7 @@ public sealed class Scene
     internal void OnActiveChanged(SceneObject o)
     {
         if (o.IsTemplate) return;
-        HierarchyVersion++;
+        WidgetTreeChanged(o);
         foreach (var d in o.SelfAndDescendants())
         {
             var a = d.ActiveInHierarchy;
@@ -220,7 +234,7 @@ public sealed class Scene
         if (position.HasValue) copy.Position = position.Value;
         else if (parent == null && template.Parent != null && !template.IsTemplate) copy.Position = template.Position;
         if (rotation.HasValue) copy.Rotation = rotation.Value;
-        HierarchyVersion++;
+        WidgetTreeChanged(copy);
         foreach (var c in newComponents) Physics.OnComponentAdded(c);
         _pendingCreated.AddRange(newComponents);
         // While the content is being built, a copy's creation waits with everything else's, so that it can find
@@ -284,7 +298,7 @@ public sealed class Scene
         var o = c.Object;
         if (c.Created) SafeActive(c, false);
         c.IsDestroyed = true;
-        HierarchyVersion++;
+        if (c is Widget or Canvas) WidgetTreeVersion++;
         _callbacks.SetLive(c, false);
         Physics.OnComponentRemoved(c);
         Invoke(c, static x => x.OnDestroyed());
@@ -294,7 +308,7 @@ public sealed class Scene
     private void DestroyNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        HierarchyVersion++;
+        WidgetTreeChanged(o);
         var all = o.SelfAndDescendants().ToList();
         foreach (var d in all)
             foreach (var c in d.Components)
@@ -313,7 +327,6 @@ public sealed class Scene
         }
         if (o.Parent != null) o.Parent.RemoveChildRaw(o);
         else _roots.Remove(o);
-        HierarchyVersion++;
     }
 
     // ----- lookups -----

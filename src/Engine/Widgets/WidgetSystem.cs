@@ -9,9 +9,10 @@ public readonly record struct WidgetPlacement(Widget Widget, Vector2 TopLeft, Ve
 
 /// <summary>
 /// A scene's widgets: their layout, the drawing order, and the pointer routing of the input step. The layout is
-/// worked out once and kept until a widget's size or anchors, a canvas, the tree (an object added, moved,
-/// activated, deactivated or destroyed) or the window's size changes; the pointer queries and the host's drawing
-/// read what was kept.
+/// worked out once and kept until a widget's size or anchors, a canvas, the widgets' part of the tree (a widget
+/// or canvas added, or an object holding one moved, activated, deactivated or destroyed) or the window's size
+/// changes; the pointer queries and the host's drawing read what was kept. Bullets and enemies coming and going
+/// leave it alone.
 /// </summary>
 public sealed class WidgetSystem
 {
@@ -77,7 +78,7 @@ public sealed class WidgetSystem
 
     private void Refresh(Vector2 screen)
     {
-        int tree = _scene.HierarchyVersion + _orderVersion;
+        int tree = _scene.WidgetTreeVersion + _orderVersion;
         if (tree != _orderBuiltFor)
         {
             BuildOrder();
