@@ -65,6 +65,17 @@ public sealed class InputState
         if (_held.Add(k)) _down.Add(k);
     }
 
+    /// <summary>
+    /// The key is held and was held before this frame too: no press this frame (a replay that starts while the
+    /// player was holding it).
+    /// </summary>
+    public void HoldFromBefore(Key k)
+    {
+        _held.Add(k);
+        _down.Remove(k);
+        _up.Remove(k);
+    }
+
     public void ReleaseKey(Key k)
     {
         if (_held.Remove(k)) _up.Add(k);

@@ -46,6 +46,14 @@ public sealed class InputRecorder
         {
             if (key == Key.None) continue;
             bool was = _held.Contains(key), now = input.GetKey(key);
+            // A key held when the recording begins, with no press in this frame, was held before it: a replay
+            // must not see it pressed (a reload while an arrow is held would move a menu's focus there).
+            if (_first && now && !input.GetKeyDown(key) && !input.GetKeyUp(key))
+            {
+                changes.Append("key ").Append(key).Append(" held\n");
+                _held.Add(key);
+                continue;
+            }
             foreach (var down in Presses(was, now, input.GetKeyDown(key), input.GetKeyUp(key)))
                 changes.Append("key ").Append(key).Append(down ? " down\n" : " up\n");
             if (now) _held.Add(key);

@@ -68,6 +68,7 @@ public sealed class ScriptPlayer
                 return true;
             case ScriptVerb.KeyDown: input.PressKey(c.Key); break;
             case ScriptVerb.KeyUp: input.ReleaseKey(c.Key); break;
+            case ScriptVerb.KeyHeld: input.HoldFromBefore(c.Key); break;
             case ScriptVerb.Stick: input.Stick = c.Point; break;
             case ScriptVerb.Pointer: input.PointerPosition = c.Point; break;
             // A window puts its own size back before the frame; a headless replay keeps the recorded one.

@@ -65,6 +65,23 @@ public class InputRecorderTests
         Assert.Contains("screen 1920 1080\npointer 1500 900\n", recorded, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_recording_begun_while_a_key_is_held_replays_it_held_without_a_press()
+    {
+        using var host = new HeadlessHost(s => s.CreateObject("Seen").AddComponent<Seen>(), seed: 4);
+        host.Play("key Right down\nkey Space down\nwait 3\nkey Right up\nwait 3\n");
+        host.Run(2);
+        host.Recorder = new InputRecorder(42, new System.Numerics.Vector2(1280, 720));
+        host.Run(4);
+        var recorded = host.Recorder.Script();
+        Assert.Contains("key Right held\n", recorded, StringComparison.Ordinal);
+
+        using var replay = new HeadlessHost(s => s.CreateObject("Seen").AddComponent<Seen>(), seed: 4);
+        replay.Play(recorded);
+        replay.Run(4);
+        Assert.Equal(host.Scene.FindComponent<Seen>()!.Frames[2..], replay.Scene.FindComponent<Seen>()!.Frames);
+    }
+
     [Theory]
     [InlineData(24)] // the last frame brought a click
     [InlineData(25)] // the last frame brought nothing new

@@ -51,7 +51,7 @@ public class InputScriptTests
     [InlineData("hold A", "'hold' takes the form 'hold NAME N'")]
     [InlineData("key None down", "'None' is not a key name")]
     [InlineData("key 12 down", "'12' is not a key name")]
-    [InlineData("key A sideways", "a key goes 'down' or 'up'")]
+    [InlineData("key A sideways", "a key goes 'down' or 'up', or is 'held'")]
     [InlineData("stick 1 NaN", "'NaN' is not a number")]
     [InlineData("stick 1.5 0", "between -1 and 1")]
     [InlineData("pointer 3", "'pointer' takes the form 'pointer X Y'")]
