@@ -74,6 +74,7 @@ public sealed class PostgresReplayQueue : IReplayQueue
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _listener;
     private readonly Task[] _workers;
+    private readonly int _workerCount;
     private int _inFlight;
     private long _lastTidy;
 
@@ -92,8 +93,11 @@ public sealed class PostgresReplayQueue : IReplayQueue
         _leaseMs = Math.Max(1, options.LeaseSeconds) * 1000L;
         _log = log;
         Worker = worker ?? $"{Environment.MachineName}/{Environment.ProcessId}";
+        // The workers are counted before the listener starts: its first wake-up reads how many there are.
+        _workerCount = Math.Max(0, options.Workers);
+        _workers = new Task[_workerCount];
+        for (int i = 0; i < _workerCount; i++) _workers[i] = Task.Run(Work);
         _listener = Task.Run(Listen);
-        _workers = Enumerable.Range(0, Math.Max(0, options.Workers)).Select(_ => Task.Run(Work)).ToArray();
     }
 
     public async Task<Verdict> Verify(Submission submission, SignedBody signed)
@@ -163,9 +167,10 @@ public sealed class PostgresReplayQueue : IReplayQueue
                 }
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested) { return; }
-            catch (Exception e) when (e is DbException or TimeoutException or IOException)
+            // Whatever went wrong, the listener goes on: without it no player here hears a verdict again.
+            catch (Exception e)
             {
-                _log?.Invoke("the replay queue lost its database; listening again in a second", e);
+                _log?.Invoke("the replay queue's listener failed; listening again in a second", e);
                 try { await Task.Delay(Poll, token); }
                 catch (OperationCanceledException) { return; }
             }
@@ -174,7 +179,7 @@ public sealed class PostgresReplayQueue : IReplayQueue
 
     private void Wake()
     {
-        if (_wake.CurrentCount < _workers.Length) _wake.Release();
+        if (_wake.CurrentCount < _workerCount) _wake.Release();
     }
 
     /// <summary>Hands the verdicts of those of <paramref name="ids"/> that are done to the players waiting for them.</summary>
@@ -206,9 +211,11 @@ public sealed class PostgresReplayQueue : IReplayQueue
                 await Finish(job, reason);
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested) { return; }
-            catch (Exception e) when (e is DbException or TimeoutException or IOException)
+            // A worker outlives a fault of one replay too: the row's lease runs out, another claim tries it, and a
+            // row that wore out its workers is refused by the tidy-up.
+            catch (Exception e)
             {
-                _log?.Invoke("a replay worker could not reach the database; trying again in a second", e);
+                _log?.Invoke("a replay worker failed; trying again in a second", e);
                 try { await Task.Delay(Poll, token); }
                 catch (OperationCanceledException) { return; }
             }
