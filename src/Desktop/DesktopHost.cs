@@ -128,6 +128,10 @@ public sealed class DesktopHost
             host.Runs = board?.Runs;
             if (_options.Autopilot) host.Driver = new Content.Autopilot.Autopilot().BeforeFrame;
             if (_options.Monkey is int monkeySeed) host.Driver = new Content.Autopilot.Monkey(monkeySeed).BeforeFrame;
+            // Left alone on the opening panel, the game plays a demo of itself. Not under a script or a recording:
+            // a recorded run must play back the same with or without anybody at the controls.
+            if (sceneName == "game" && host.Driver == null && script == null && _options.Record == null)
+                Content.Autopilot.AttractMode.Attach(host);
             if (script != null) host.Play(script);
             if (_options.Record != null) host.Recorder = new InputRecorder(seed, new System.Numerics.Vector2(window.Size.Width, window.Size.Height));
             // The game's code carries on past a save that failed; the run does not, or the player's progress is lost.

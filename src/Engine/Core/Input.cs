@@ -97,9 +97,9 @@ public sealed class InputState
 
     /// <summary>
     /// Takes this frame's presses and releases away from the scene: something drawn over it (an ad covering the
-    /// screen) had them. What is held stays held.
+    /// screen) had them, or they ended a demo. What is held stays held.
     /// </summary>
-    internal void Swallow() => EndFrame();
+    public void Swallow() => EndFrame();
 
     /// <summary>Went-down and went-up last one frame.</summary>
     internal void EndFrame()

@@ -46,7 +46,10 @@ public sealed class RunRecorder
         scene.Rebuilding += s =>
         {
             Finish();
-            Begin(null, s.Random.Seed, s.Prefs);
+            // A build on a store in place of the player's (a demo's) is nobody's run: nothing of it is kept, and
+            // the next build on the player's store starts the next run.
+            if (ReferenceEquals(s.Prefs, s.Services.Prefs)) Begin(null, s.Random.Seed, s.Prefs);
+            else _input = null;
         };
     }
 

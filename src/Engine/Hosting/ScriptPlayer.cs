@@ -30,14 +30,19 @@ public sealed class ScriptPlayer
     /// <summary>Lines that named something the scene did not have when they ran (a widget that was not there).</summary>
     public IReadOnlyList<string> Problems => _problems;
 
+    /// <summary>The last <see cref="BeforeFrame"/> touched the input: a key, the stick, the pointer or a widget.</summary>
+    public bool Acted { get; private set; }
+
     public void BeforeFrame(Scene scene)
     {
+        Acted = false;
         // _waitFrames counts the frames still owed to the running wait or hold, this one included.
         if (_waitFrames > 0) { _waitFrames--; return; }
         if (_heldKey != Key.None)
         {
             scene.Input.ReleaseKey(_heldKey);
             _heldKey = Key.None;
+            Acted = true;
         }
         while (_next < _commands.Count)
         {
@@ -54,6 +59,7 @@ public sealed class ScriptPlayer
     private bool Apply(Scene scene, ScriptCommand c)
     {
         var input = scene.Input;
+        Acted |= c.Verb is not (ScriptVerb.Wait or ScriptVerb.Shot or ScriptVerb.Seed);
         switch (c.Verb)
         {
             case ScriptVerb.Wait:
