@@ -189,23 +189,32 @@ public sealed class DesktopHost
                       KeysFile.Differences(controls, Controls.Defaults())); }
             catch (StoreException e) { log.Write($"the online board is not used: {e.Message}"); }
         }
-        var scene = new Scene(new SceneServices
+        try
         {
-            Prefs = files.Prefs,
-            Random = new GameRandom(seed),
-            Log = log,
-            Controls = controls,
-            Platform = new PlatformServices
+            var scene = new Scene(new SceneServices
             {
-                StorePage = new DesktopStorePage(log),
-                Quit = quit,
-                Leaderboard = board != null ? board.Board : files.Leaderboard,
-                Ads = new HouseAds(log),
-                Settings = files.Settings.Values,
-            },
-        }, builder);
-        board?.Runs.Attach(scene);
-        return (files, scene, board);
+                Prefs = files.Prefs,
+                Random = new GameRandom(seed),
+                Log = log,
+                Controls = controls,
+                Platform = new PlatformServices
+                {
+                    StorePage = new DesktopStorePage(log),
+                    Quit = quit,
+                    Leaderboard = board != null ? board.Board : files.Leaderboard,
+                    Ads = new HouseAds(log),
+                    Settings = files.Settings.Values,
+                },
+            }, builder);
+            board?.Runs.Attach(scene);
+            return (files, scene, board);
+        }
+        catch
+        {
+            // the host never sees a board it was not handed: its worker stops here
+            board?.Dispose();
+            throw;
+        }
     }
 
     private bool WriteRecording(InputRecorder recorder)
