@@ -37,11 +37,6 @@ public sealed class DesktopHost
                 return HostCommandLine.UsageError;
             }
         }
-        if (LevelProblem() is { } missing)
-        {
-            Say(missing);
-            return HostCommandLine.UsageError;
-        }
         if (Display.Problem() is { } noDisplay)
         {
             Say(noDisplay);
@@ -93,18 +88,25 @@ public sealed class DesktopHost
             quit.Quit();
         }
 
-        // Opening the window takes most of the start and needs none of the rest: meanwhile workers open the store
-        // and read the levels side by side (only the store writes to the log), then build the scene. Nothing runs
-        // in the scene until the window is open too, so the run is the same whichever finishes first.
-        var content = new ContentOptions { Level = _options.Level };
-        var opening = Task.Run(() => PlayerFiles.Open(dataFolder, settings, log));
-        var reading = Task.Run(() => SceneCatalog.Builder(sceneName, content));
-        var prepared = Task.Run(async () => Prepare(await opening, controls, log, seed, quit, await reading));
+        // Opening the window takes most of the start and needs none of the rest: meanwhile workers check a --level
+        // against the level files, then open the store and make the scene's builder side by side (only the store
+        // writes to the log), then build the scene. A --level that names no level is refused once the window is
+        // open, before anything runs, and the store is never opened for it. Nothing runs in the scene until the
+        // window is open too, so the run is the same whichever finishes first.
+        var refusal = Task.Run(LevelProblem);
+        var opening = Task.Run(async () => await refusal == null ? PlayerFiles.Open(dataFolder, settings, log) : null);
+        var reading = Task.Run(async () => SceneCatalog.Builder(sceneName, new ContentOptions
+        {
+            Level = _options.Level,
+            Levels = _levels != null && sceneName is "game" or "hints" ? await _levels : null,
+        }));
+        var prepared = Task.Run(async () => await opening is { } opened ? Prepare(opened, controls, log, seed, quit, await reading) : default);
 
         HeadlessHost? host = null;
         PlayerFiles? files = null;
         int exit = 0;
         Window? window = null;
+        bool refused = false;
         try
         {
             // A counted run is for a machine and goes as fast as it can; a script played to a person keeps the pace.
@@ -112,8 +114,14 @@ public sealed class DesktopHost
             // A player's own game opens at the size it was left at; a script or a counted run at the standard one.
             bool live = _options.Frames == null && _options.InputScript == null && _options.Record == null && !_options.Autopilot && _options.Monkey == null;
             window = Window.Open(logFile.Write, unpaced: _options.Frames != null, size: live ? WindowSize.Load(dataFolder, logFile.Write) : null);
+            if (refusal.GetAwaiter().GetResult() is { } missing)
+            {
+                Say(missing);
+                refused = true;
+                return HostCommandLine.UsageError;
+            }
             Scene scene;
-            (files, scene) = prepared.GetAwaiter().GetResult();
+            (files, scene) = prepared.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the scene was not built");
             // A recorded run keeps to the fixed clock, as its replay will: each frame is 1/60 s in both.
             // So does the autopilot's, so that a seed repeats its game.
             host = new HeadlessHost(scene, new HostedWindow(window))
@@ -148,7 +156,7 @@ public sealed class DesktopHost
                 exit = HostFault;
             if (_options.Record != null && host?.Recorder != null && !WriteRecording(host.Recorder))
                 exit = HostFault;
-            if (window != null && _options.Frames == null && _options.InputScript == null && _options.Record == null && !_options.Autopilot)
+            if (window != null && !refused && _options.Frames == null && _options.InputScript == null && _options.Record == null && !_options.Autopilot)
                 WindowSize.Save(dataFolder, window.Size.Width, window.Size.Height, logFile.Write);
             window?.Dispose();
             // A window that failed to open leaves the worker to finish: its files are closed all the same.
@@ -159,7 +167,7 @@ public sealed class DesktopHost
         return exit;
     }
 
-    private static (PlayerFiles Files, Scene Scene) Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed, HostQuit quit,
+    private static (PlayerFiles Files, Scene Scene)? Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed, HostQuit quit,
         Action<Scene> builder)
     {
         var scene = new Scene(new SceneServices
