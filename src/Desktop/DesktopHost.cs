@@ -94,16 +94,22 @@ public sealed class DesktopHost
         // open, before anything runs, and the store is never opened for it. Nothing runs in the scene until the
         // window is open too, so the run is the same whichever finishes first.
         var refusal = Task.Run(LevelProblem);
+        var content = new ContentOptions { Level = _options.Level };
         var opening = Task.Run(async () => await refusal == null ? PlayerFiles.Open(dataFolder, settings, log) : null);
-        var reading = Task.Run(async () => SceneCatalog.Builder(sceneName, new ContentOptions
+        var reading = Task.Run(async () => SceneCatalog.Builder(sceneName, content with
         {
-            Level = _options.Level,
             Levels = _levels != null && sceneName is "game" or "hints" ? await _levels : null,
         }));
-        var prepared = Task.Run(async () => await opening is { } opened ? Prepare(opened, controls, log, seed, quit, await reading) : default);
+        // Only the game's own scene earns scores that a board can replay.
+        int? boardLevel = sceneName == "game" ? _options.Level : null;
+        bool boarded = sceneName == "game";
+        var prepared = Task.Run(async () => await opening is { } opened
+            ? Prepare(opened, controls, log, seed, quit, await reading, boarded ? content : null, boardLevel)
+            : default((PlayerFiles Files, Scene Scene, BoardClient? Board)?));
 
         HeadlessHost? host = null;
         PlayerFiles? files = null;
+        BoardClient? board = null;
         int exit = 0;
         Window? window = null;
         bool refused = false;
@@ -121,15 +127,21 @@ public sealed class DesktopHost
                 return HostCommandLine.UsageError;
             }
             Scene scene;
-            (files, scene) = prepared.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the scene was not built");
+            (files, scene, board) = prepared.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the scene was not built");
             // A recorded run keeps to the fixed clock, as its replay will: each frame is 1/60 s in both.
             // So does the autopilot's, so that a seed repeats its game.
             host = new HeadlessHost(scene, new HostedWindow(window))
             {
-                FixedClock = _options.Frames != null || _options.Record != null || _options.Autopilot,
+                // So does a game whose runs go to a board, which replays them on that clock.
+                FixedClock = _options.Frames != null || _options.Record != null || _options.Autopilot || board != null,
             };
+            host.Runs = board?.Runs;
             if (_options.Autopilot) host.Driver = new Content.Autopilot.Autopilot().BeforeFrame;
             if (_options.Monkey is int monkeySeed) host.Driver = new Content.Autopilot.Monkey(monkeySeed).BeforeFrame;
+            // Left alone on the opening panel, the game plays a demo of itself. Not under a script or a recording:
+            // a recorded run must play back the same with or without anybody at the controls.
+            if (sceneName == "game" && host.Driver == null && script == null && _options.Record == null)
+                Content.Autopilot.AttractMode.Attach(host);
             if (script != null) host.Play(script);
             if (_options.Record != null) host.Recorder = new InputRecorder(seed, new System.Numerics.Vector2(window.Size.Width, window.Size.Height));
             // The game's code carries on past a save that failed; the run does not, or the player's progress is lost.
@@ -162,30 +174,57 @@ public sealed class DesktopHost
             // A window that failed to open leaves the worker to finish: its files are closed all the same.
             if (files == null && ((IAsyncResult)opening).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)) && opening.IsCompletedSuccessfully)
                 files = opening.Result;
+            if (board == null && prepared.IsCompletedSuccessfully) board = prepared.Result?.Board;
+            try { board?.Dispose(); }
+            catch (StoreException e)
+            {
+                Say($"paintrail: {e.Message}");
+                exit = HostFault;
+            }
             files?.Dispose();
         }
         return exit;
     }
 
-    private static (PlayerFiles Files, Scene Scene)? Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed, HostQuit quit,
-        Action<Scene> builder)
+    /// <param name="boardContent">The game's content, when its scores may go to the board the settings name.</param>
+    private static (PlayerFiles Files, Scene Scene, BoardClient? Board)? Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed,
+        HostQuit quit, Action<Scene> builder, ContentOptions? boardContent, int? level)
     {
-        var scene = new Scene(new SceneServices
+        BoardClient? board = null;
+        if (boardContent != null)
         {
-            Prefs = files.Prefs,
-            Random = new GameRandom(seed),
-            Log = log,
-            Controls = controls,
-            Platform = new PlatformServices
+            // A key that cannot be read leaves the player on this computer's board, and says why.
+            // The board replays the keys as the player's bindings read them.
+            try { board = BoardClient.Open(files, ContentVersion.Of(boardContent.LevelsDirectory), Game.Keys.Score, level, seed, log,
+                      KeysFile.Differences(controls, Controls.Defaults())); }
+            catch (StoreException e) { log.Write($"the online board is not used: {e.Message}"); }
+        }
+        try
+        {
+            var scene = new Scene(new SceneServices
             {
-                StorePage = new DesktopStorePage(log),
-                Quit = quit,
-                Leaderboard = files.Leaderboard,
-                Ads = new HouseAds(log),
-                Settings = files.Settings.Values,
-            },
-        }, builder);
-        return (files, scene);
+                Prefs = files.Prefs,
+                Random = new GameRandom(seed),
+                Log = log,
+                Controls = controls,
+                Platform = new PlatformServices
+                {
+                    StorePage = new DesktopStorePage(log),
+                    Quit = quit,
+                    Leaderboard = board != null ? board.Board : files.Leaderboard,
+                    Ads = new HouseAds(log),
+                    Settings = files.Settings.Values,
+                },
+            }, builder);
+            board?.Runs.Attach(scene);
+            return (files, scene, board);
+        }
+        catch
+        {
+            // the host never sees a board it was not handed: its worker stops here
+            board?.Dispose();
+            throw;
+        }
     }
 
     private bool WriteRecording(InputRecorder recorder)

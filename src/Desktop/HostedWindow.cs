@@ -18,12 +18,14 @@ public sealed class HostedWindow : IHostWindow
 
     public float FrameSeconds => Raylib.GetFrameTime();
 
-    public void ReadInput(InputState input, bool live)
+    public bool ReadInput(InputState input, bool live)
     {
         WindowInput.ReadScreen(input);
+        bool stirred = WindowInput.Stirred();
         if (live) WindowInput.Read(input);
         _window.HandleHostKeys(input);
         if (input.GetKeyDown(Key.F3)) _readout = !_readout;
+        return stirred;
     }
 
     public void Draw(Scene scene, string? screenshot, FrameTimings timings)

@@ -53,6 +53,26 @@ public static class WindowInput
     public static void ReadScreen(InputState input) =>
         input.ScreenSize = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
 
+    /// <summary>
+    /// Whether the player touched anything since the last frame: any key at all, a mouse button or the wheel, the
+    /// pointer moved, a gamepad button or its stick pushed. Read from the window directly, so that it works while the
+    /// game reads no input (a demo playing).
+    /// </summary>
+    public static bool Stirred()
+    {
+        if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0) return true;
+        // A button held counts too: a click shorter than a frame leaves no press to see, only its hold.
+        foreach (var button in new[] { MouseButton.Left, MouseButton.Right, MouseButton.Middle })
+            if (Raylib.IsMouseButtonPressed(button) || Raylib.IsMouseButtonDown(button)) return true;
+        // Any key at all, not only those the game maps (a demo ends on Shift too), from the queue of the frame's
+        // presses, which keeps a tap shorter than a frame; the game reads keys by their state, not from it.
+        if (Raylib.GetKeyPressed() != 0) return true;
+        if (!Raylib.IsGamepadAvailable(0)) return false;
+        foreach (var (button, _) in PadKeys)
+            if (Raylib.IsGamepadButtonPressed(0, button)) return true;
+        return Stick() != Vector2.Zero;
+    }
+
     public static void Read(InputState input)
     {
         foreach (var (key, raw) in Keys)

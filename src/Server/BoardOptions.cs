@@ -6,23 +6,44 @@ public sealed class BoardOptions
     /// <summary>Where the SQLite board lives; by default a folder of the server's own in the user's data folder.</summary>
     public string? DataFolder { get; set; }
 
+    /// <summary>
+    /// A PostgreSQL connection string: when given, the boards and the replay queue live in that database, shared by
+    /// every server process given the same, and the data folder is not used.
+    /// </summary>
+    public string? Postgres { get; set; }
+
+    /// <summary>
+    /// On PostgreSQL, a read replica's connection string: the board's top and a player's place are read there, and
+    /// everything else (a score just taken and its place among them included) where <see cref="Postgres"/> points.
+    /// </summary>
+    public string? PostgresReads { get; set; }
+
+    /// <summary>
+    /// On PostgreSQL, how long a worker's claim on a replay holds unless renewed (it is renewed while the replay
+    /// runs): a replay whose process died is taken again by another after this.
+    /// </summary>
+    public int LeaseSeconds { get; set; } = 30;
+
     /// <summary>The boards that take scores; any other name is refused.</summary>
     public List<string> Boards { get; set; } = ["HighScore"];
 
     /// <summary>Level folders of the content versions the server replays; the levels it was built with always count.</summary>
     public List<string> LevelFolders { get; set; } = [];
 
-    /// <summary>Replays that run at once.</summary>
+    /// <summary>Replays that run at once in this process; on PostgreSQL 0 makes a process that only answers requests.</summary>
     public int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     /// <summary>Submissions waiting for a worker; past this a submission is turned away to try later.</summary>
     public int QueueLength { get; set; } = 64;
 
     /// <summary>The largest submission body, in bytes.</summary>
-    public int MaxBodyBytes { get; set; } = 1 << 20;
+    public int MaxBodyBytes { get; set; } = Engine.OnlineLeaderboard.MaxBodyBytes;
 
     /// <summary>The longest run replayed, in frames of 1/60 s (30 minutes by default).</summary>
     public int MaxRunFrames { get; set; } = 60 * 60 * 30;
+
+    /// <summary>The most frames all the runs of one submission may last together (an hour of game by default).</summary>
+    public int MaxSubmissionFrames { get; set; } = Engine.OnlineLeaderboard.MaxFrames;
 
     /// <summary>Runs one submission may carry.</summary>
     public int MaxRuns { get; set; } = 32;

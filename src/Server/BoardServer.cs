@@ -50,15 +50,22 @@ public static class BoardServer
                         : RateLimitPartition.GetNoLimiter("")));
         });
 
-        var folder = options.DataFolder ?? DefaultDataFolder();
-        Directory.CreateDirectory(folder);
-        var store = new BoardStore(Path.Combine(folder, "board.db"));
-        var queue = new ReplayQueue(options.Workers, options.QueueLength, options.MaxRunFrames);
         var contents = ContentFolders(options);
+        BoardStore store;
+        if (!string.IsNullOrWhiteSpace(options.Postgres)) store = new PostgresBoardStore(options.Postgres, options.PostgresReads);
+        else
+        {
+            if (options.Workers < 1) throw new ArgumentException("Board:Workers must be at least 1 on SQLite: nothing else would replay the runs");
+            var folder = options.DataFolder ?? DefaultDataFolder();
+            Directory.CreateDirectory(folder);
+            store = new SqliteBoardStore(Path.Combine(folder, "board.db"));
+        }
         builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(queue);
 
         var app = builder.Build();
+        IReplayQueue queue = store is PostgresBoardStore shared
+            ? new PostgresReplayQueue(shared.Data, options, contents, (what, e) => app.Logger.LogWarning(e, "{What}", what))
+            : new ReplayQueue(options.Workers, options.QueueLength, options.MaxRunFrames, contents);
         app.UseExceptionHandler(failed => failed.Run(http =>
             Results.Problem(statusCode: 500, title: "The server could not answer", detail: "the request was not carried out").ExecuteAsync(http)));
         app.UseStatusCodePages();
@@ -102,16 +109,17 @@ public static class BoardServer
             catch (Refusal refusal) { return Problem(refusal); }
 
             string? reason;
-            if (!contents.TryGetValue(submission.ContentVersion, out var levels))
+            if (!contents.ContainsKey(submission.ContentVersion))
                 reason = $"content version \"{Printable(submission.ContentVersion)}\" is not one this board replays";
             else
             {
-                if (!queue.TryVerify(submission, levels, out var verdict))
+                var verdict = await queue.Verify(submission, new SignedBody(body, http.Request.Headers[SubmissionReader.KeyHeader]!, http.Request.Headers[SubmissionReader.SignatureHeader]!));
+                if (verdict.Busy is { } busy)
                 {
                     http.Response.Headers.RetryAfter = "5";
-                    return Results.Problem(statusCode: 503, title: "Busy", detail: "too many scores are waiting to be replayed; try again shortly");
+                    return Results.Problem(statusCode: 503, title: "Busy", detail: busy);
                 }
-                reason = await verdict;
+                reason = verdict.Reason;
             }
             var now = TimeProvider.System.GetUtcNow();
             if (reason != null)
@@ -125,10 +133,14 @@ public static class BoardServer
                 store.Refuse(board, submission, now, taken);
                 return Results.Problem(statusCode: 409, title: "The name is taken", detail: taken);
             }
-            return Results.Ok(store.Rank(board, submission.Name));
+            return Results.Ok(store.Rank(board, submission.Name, latest: true));
         });
 
-        app.Lifetime.ApplicationStopped.Register(() => queue.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            queue.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            (store as IDisposable)?.Dispose();
+        });
         return app;
     }
 

@@ -1,3 +1,5 @@
+using System.Data.Common;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Paintrail.Server;
@@ -5,43 +7,76 @@ namespace Paintrail.Server;
 public sealed record BoardEntry(int Rank, string Name, long Score, DateTimeOffset At);
 
 /// <summary>
-/// The boards in an SQLite file: who owns each name, each player's best score on each board, and every submission
-/// with its outcome, so that a refusal's reason is kept. Every statement takes its values as parameters.
+/// The boards in a database: who owns each name, each player's best score on each board, and every submission
+/// with its outcome, so that a refusal's reason is kept. Every statement takes its values as parameters. The
+/// statements are the same on SQLite and PostgreSQL; only opening a connection and the schema's steps differ.
 /// </summary>
-public sealed class BoardStore
+public abstract class BoardStore
 {
-    private readonly string _connection;
-
-    // Each step moves the schema one version on; a database is brought up to date when the server starts.
-    private static readonly string[] Migrations =
+    /// <summary>
+    /// Each step moves the schema one version on, written for each database; a database is brought up to date when
+    /// the server starts. Both databases hold the same tables, so that a version means the same in either.
+    /// </summary>
+    protected static readonly (string Sqlite, string Postgres)[] Migrations =
     [
-        """
-        CREATE TABLE players (name_key TEXT PRIMARY KEY, name TEXT NOT NULL, key_id TEXT NOT NULL, since INTEGER NOT NULL);
-        CREATE TABLE scores (board TEXT NOT NULL, name_key TEXT NOT NULL, score INTEGER NOT NULL, at INTEGER NOT NULL,
-            PRIMARY KEY (board, name_key));
-        CREATE INDEX scores_rank ON scores (board, score DESC, at);
-        CREATE TABLE submissions (id INTEGER PRIMARY KEY AUTOINCREMENT, at INTEGER NOT NULL, board TEXT NOT NULL,
-            name TEXT NOT NULL, score INTEGER NOT NULL, content_version TEXT NOT NULL, key_id TEXT NOT NULL,
-            accepted INTEGER NOT NULL, reason TEXT);
-        """,
+        (
+            """
+            CREATE TABLE players (name_key TEXT PRIMARY KEY, name TEXT NOT NULL, key_id TEXT NOT NULL, since INTEGER NOT NULL);
+            CREATE TABLE scores (board TEXT NOT NULL, name_key TEXT NOT NULL, score INTEGER NOT NULL, at INTEGER NOT NULL,
+                PRIMARY KEY (board, name_key));
+            CREATE INDEX scores_rank ON scores (board, score DESC, at);
+            CREATE TABLE submissions (id INTEGER PRIMARY KEY AUTOINCREMENT, at INTEGER NOT NULL, board TEXT NOT NULL,
+                name TEXT NOT NULL, score INTEGER NOT NULL, content_version TEXT NOT NULL, key_id TEXT NOT NULL,
+                accepted INTEGER NOT NULL, reason TEXT);
+            """,
+            // names compare byte by byte, as SQLite compares them, so that both order a tie alike
+            """
+            CREATE TABLE players (name_key TEXT COLLATE "C" PRIMARY KEY, name TEXT NOT NULL, key_id TEXT NOT NULL, since BIGINT NOT NULL);
+            CREATE TABLE scores (board TEXT COLLATE "C" NOT NULL, name_key TEXT COLLATE "C" NOT NULL, score BIGINT NOT NULL, at BIGINT NOT NULL,
+                PRIMARY KEY (board, name_key));
+            CREATE INDEX scores_rank ON scores (board, score DESC, at);
+            CREATE TABLE submissions (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, at BIGINT NOT NULL, board TEXT NOT NULL,
+                name TEXT NOT NULL, score BIGINT NOT NULL, content_version TEXT NOT NULL, key_id TEXT NOT NULL,
+                accepted INTEGER NOT NULL, reason TEXT);
+            """
+        ),
+        (
+            // The replays waiting for a worker, taken by the server processes that share a PostgreSQL database.
+            // A server on SQLite keeps its queue in memory and leaves this table empty.
+            """
+            CREATE TABLE replays (id INTEGER PRIMARY KEY AUTOINCREMENT, queued INTEGER NOT NULL, content_version TEXT NOT NULL,
+                body BLOB NOT NULL, public_key TEXT NOT NULL, signature TEXT NOT NULL, claims INTEGER NOT NULL DEFAULT 0,
+                worker TEXT, lease_until INTEGER, done_at INTEGER, reason TEXT);
+            CREATE INDEX replays_open ON replays (id) WHERE done_at IS NULL;
+            """,
+            """
+            CREATE TABLE replays (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, queued BIGINT NOT NULL, content_version TEXT NOT NULL,
+                body BYTEA NOT NULL, public_key TEXT NOT NULL, signature TEXT NOT NULL, claims INTEGER NOT NULL DEFAULT 0,
+                worker TEXT, lease_until BIGINT, done_at BIGINT, reason TEXT);
+            CREATE INDEX replays_open ON replays (id) WHERE done_at IS NULL;
+            """
+        ),
     ];
 
-    public BoardStore(string file)
+    /// <summary>A connection, open.</summary>
+    protected abstract DbConnection Open();
+
+    /// <summary>A connection for reads that may lag the writes a little (a read replica's), open.</summary>
+    protected virtual DbConnection OpenRead() => Open();
+
+    /// <summary>A transaction that writes: it holds the database's write lock from its start where the database has one.</summary>
+    protected virtual DbTransaction BeginWrite(DbConnection c) => c.BeginTransaction();
+
+    /// <summary>Brings the schema up to date inside <paramref name="tx"/>; the caller holds whatever lock keeps this to one process.</summary>
+    protected static void Migrate(DbConnection c, DbTransaction tx, Func<(string Sqlite, string Postgres), string> dialect)
     {
-        _connection = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true }.ToString();
-        using var c = Open();
-        Exec(c, "PRAGMA journal_mode = WAL;");
-        Exec(c, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
-        using var tx = c.BeginTransaction();
+        Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
         long version = Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version;");
         for (long v = version; v < Migrations.Length; v++)
         {
-            Exec(c, Migrations[v], tx);
-            using var mark = Command(c, tx, "INSERT INTO schema_version (version) VALUES ($v);");
-            mark.Parameters.AddWithValue("$v", v + 1);
-            mark.ExecuteNonQuery();
+            Exec(c, tx, dialect(Migrations[v]));
+            Exec(c, tx, "INSERT INTO schema_version (version) VALUES (@v);", ("@v", v + 1));
         }
-        tx.Commit();
     }
 
     /// <summary>
@@ -51,36 +86,23 @@ public sealed class BoardStore
     public bool Accept(string board, Submission s, DateTimeOffset at)
     {
         using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
+        using var tx = BeginWrite(c);
         var key = PlayerName.Key(s.Name);
-        using (var claim = Command(c, tx, "INSERT INTO players (name_key, name, key_id, since) VALUES ($k, $n, $id, $t) ON CONFLICT (name_key) DO NOTHING;"))
+        long ms = at.ToUnixTimeMilliseconds();
+        Exec(c, tx, "INSERT INTO players (name_key, name, key_id, since) VALUES (@k, @n, @id, @t) ON CONFLICT (name_key) DO NOTHING;",
+            ("@k", key), ("@n", s.Name), ("@id", s.KeyId), ("@t", ms));
+        using (var owner = Command(c, tx, "SELECT key_id FROM players WHERE name_key = @k;", ("@k", key)))
         {
-            claim.Parameters.AddWithValue("$k", key);
-            claim.Parameters.AddWithValue("$n", s.Name);
-            claim.Parameters.AddWithValue("$id", s.KeyId);
-            claim.Parameters.AddWithValue("$t", at.ToUnixTimeMilliseconds());
-            claim.ExecuteNonQuery();
-        }
-        using (var owner = Command(c, tx, "SELECT key_id FROM players WHERE name_key = $k;"))
-        {
-            owner.Parameters.AddWithValue("$k", key);
             if ((string)owner.ExecuteScalar()! != s.KeyId)
             {
                 tx.Rollback();
                 return false;
             }
         }
-        using (var keep = Command(c, tx, """
-            INSERT INTO scores (board, name_key, score, at) VALUES ($b, $k, $s, $t)
+        Exec(c, tx, """
+            INSERT INTO scores (board, name_key, score, at) VALUES (@b, @k, @s, @t)
             ON CONFLICT (board, name_key) DO UPDATE SET score = excluded.score, at = excluded.at WHERE excluded.score > scores.score;
-            """))
-        {
-            keep.Parameters.AddWithValue("$b", board);
-            keep.Parameters.AddWithValue("$k", key);
-            keep.Parameters.AddWithValue("$s", s.Score);
-            keep.Parameters.AddWithValue("$t", at.ToUnixTimeMilliseconds());
-            keep.ExecuteNonQuery();
-        }
+            """, ("@b", board), ("@k", key), ("@s", s.Score), ("@t", ms));
         Note(c, tx, board, s, at, null);
         tx.Commit();
         return true;
@@ -99,43 +121,41 @@ public sealed class BoardStore
     public IReadOnlyList<(long Score, bool Accepted, string? Reason)> Submissions(string name)
     {
         using var c = Open();
-        using var cmd = Command(c, null, "SELECT score, accepted, reason FROM submissions WHERE name = $n ORDER BY id DESC;");
-        cmd.Parameters.AddWithValue("$n", name);
+        using var cmd = Command(c, null, "SELECT score, accepted, reason FROM submissions WHERE name = @n ORDER BY id DESC;", ("@n", name));
         using var r = cmd.ExecuteReader();
         var list = new List<(long, bool, string?)>();
-        while (r.Read()) list.Add((r.GetInt64(0), r.GetInt64(1) != 0, r.IsDBNull(2) ? null : r.GetString(2)));
+        while (r.Read()) list.Add((Long(r, 0), Long(r, 1) != 0, r.IsDBNull(2) ? null : r.GetString(2)));
         return list;
     }
 
     public IReadOnlyList<BoardEntry> Top(string board, int count)
     {
-        using var c = Open();
+        using var c = OpenRead();
         using var cmd = Command(c, null, """
             SELECT p.name, s.score, s.at FROM scores s JOIN players p ON p.name_key = s.name_key
-            WHERE s.board = $b ORDER BY s.score DESC, s.at, s.name_key LIMIT $n;
-            """);
-        cmd.Parameters.AddWithValue("$b", board);
-        cmd.Parameters.AddWithValue("$n", count);
+            WHERE s.board = @b ORDER BY s.score DESC, s.at, s.name_key LIMIT @n;
+            """, ("@b", board), ("@n", count));
         using var r = cmd.ExecuteReader();
         var list = new List<BoardEntry>();
-        while (r.Read()) list.Add(new BoardEntry(list.Count + 1, r.GetString(0), r.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2))));
+        while (r.Read()) list.Add(new BoardEntry(list.Count + 1, r.GetString(0), Long(r, 1), DateTimeOffset.FromUnixTimeMilliseconds(Long(r, 2))));
         return list;
     }
 
-    /// <summary>A player's place on a board (ahead of them: higher scores, and equal ones made earlier); null when not on it.</summary>
-    public BoardEntry? Rank(string board, string name)
+    /// <summary>
+    /// A player's place on a board (ahead of them: higher scores, and equal ones made earlier); null when not on it.
+    /// <paramref name="latest"/> reads it where the writes go, to answer a score just taken.
+    /// </summary>
+    public BoardEntry? Rank(string board, string name, bool latest = false)
     {
-        using var c = Open();
+        using var c = latest ? Open() : OpenRead();
         using var cmd = Command(c, null, """
             SELECT p.name, s.score, s.at,
                 (SELECT COUNT(*) FROM scores o WHERE o.board = s.board
                     AND (o.score > s.score OR (o.score = s.score AND (o.at < s.at OR (o.at = s.at AND o.name_key < s.name_key))))) + 1
-            FROM scores s JOIN players p ON p.name_key = s.name_key WHERE s.board = $b AND s.name_key = $k;
-            """);
-        cmd.Parameters.AddWithValue("$b", board);
-        cmd.Parameters.AddWithValue("$k", PlayerName.Key(name));
+            FROM scores s JOIN players p ON p.name_key = s.name_key WHERE s.board = @b AND s.name_key = @k;
+            """, ("@b", board), ("@k", PlayerName.Key(name)));
         using var r = cmd.ExecuteReader();
-        return r.Read() ? new BoardEntry(r.GetInt32(3), r.GetString(0), r.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2))) : null;
+        return r.Read() ? new BoardEntry((int)Long(r, 3), r.GetString(0), Long(r, 1), DateTimeOffset.FromUnixTimeMilliseconds(Long(r, 2))) : null;
     }
 
     /// <summary>Whether the database answers.</summary>
@@ -146,51 +166,70 @@ public sealed class BoardStore
             using var c = Open();
             return Scalar(c, null, "SELECT COUNT(*) FROM schema_version;") > 0;
         }
-        catch (SqliteException) { return false; }
+        catch (DbException) { return false; }
+        catch (TimeoutException) { return false; }
     }
 
-    private static void Note(SqliteConnection c, SqliteTransaction tx, string board, Submission s, DateTimeOffset at, string? reason)
-    {
-        using var note = Command(c, tx, """
+    private static void Note(DbConnection c, DbTransaction tx, string board, Submission s, DateTimeOffset at, string? reason) =>
+        Exec(c, tx, """
             INSERT INTO submissions (at, board, name, score, content_version, key_id, accepted, reason)
-            VALUES ($t, $b, $n, $s, $v, $id, $a, $r);
-            """);
-        note.Parameters.AddWithValue("$t", at.ToUnixTimeMilliseconds());
-        note.Parameters.AddWithValue("$b", board);
-        note.Parameters.AddWithValue("$n", s.Name);
-        note.Parameters.AddWithValue("$s", s.Score);
-        note.Parameters.AddWithValue("$v", s.ContentVersion);
-        note.Parameters.AddWithValue("$id", s.KeyId);
-        note.Parameters.AddWithValue("$a", reason == null ? 1 : 0);
-        note.Parameters.AddWithValue("$r", (object?)reason ?? DBNull.Value);
-        note.ExecuteNonQuery();
-    }
+            VALUES (@t, @b, @n, @s, @v, @id, @a, @r);
+            """, ("@t", at.ToUnixTimeMilliseconds()), ("@b", board), ("@n", s.Name), ("@s", s.Score), ("@v", s.ContentVersion),
+            ("@id", s.KeyId), ("@a", reason == null ? 1 : 0), ("@r", reason));
 
-    private SqliteConnection Open()
-    {
-        var c = new SqliteConnection(_connection);
-        c.Open();
-        Exec(c, "PRAGMA busy_timeout = 5000;");
-        return c;
-    }
-
-    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql)
+    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] values)
     {
         var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
+        foreach (var (name, value) in values)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
         return cmd;
     }
 
-    private static void Exec(SqliteConnection c, string sql, SqliteTransaction? tx = null)
+    protected static int Exec(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] values)
     {
-        using var cmd = Command(c, tx, sql);
-        cmd.ExecuteNonQuery();
+        using var cmd = Command(c, tx, sql, values);
+        return cmd.ExecuteNonQuery();
     }
 
-    private static long Scalar(SqliteConnection c, SqliteTransaction? tx, string sql)
+    protected static long Scalar(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] values)
     {
-        using var cmd = Command(c, tx, sql);
-        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        using var cmd = Command(c, tx, sql, values);
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
+
+    /// <summary>A whole number, whatever width the database keeps it in.</summary>
+    protected static long Long(DbDataReader r, int column) => Convert.ToInt64(r.GetValue(column), CultureInfo.InvariantCulture);
+}
+
+/// <summary>The boards in an SQLite file in the server's data folder: one server process.</summary>
+public sealed class SqliteBoardStore : BoardStore
+{
+    private readonly string _connection;
+
+    public SqliteBoardStore(string file)
+    {
+        _connection = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true }.ToString();
+        using var c = Open();
+        Exec(c, null, "PRAGMA journal_mode = WAL;");
+        using var tx = BeginWrite(c);
+        Migrate(c, tx, m => m.Sqlite);
+        tx.Commit();
+    }
+
+    protected override DbConnection Open()
+    {
+        var c = new SqliteConnection(_connection);
+        c.Open();
+        Exec(c, null, "PRAGMA busy_timeout = 5000;");
+        return c;
+    }
+
+    protected override DbTransaction BeginWrite(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
 }

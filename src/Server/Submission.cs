@@ -3,8 +3,16 @@ using System.Text.Json;
 
 namespace Paintrail.Server;
 
-/// <summary>One run as the game recorded it: where it started, with what chances and stored values, and what the player did.</summary>
-public sealed record RecordedRun(int? Level, int Seed, IReadOnlyDictionary<string, object> Stored, string Input);
+/// <summary>
+/// One run as the game recorded it: where it started, with what chances and stored values, and what the player did.
+/// <paramref name="SentAt"/>, for a run in which the score was sent before this one was earned, is the number of
+/// frames that had run when it was sent: the score starts again there, as the game's send starts it.
+/// </summary>
+public sealed record RecordedRun(int? Level, int Seed, IReadOnlyDictionary<string, object> Stored, string Input, long? SentAt = null)
+{
+    /// <summary>The player's key bindings where they differ from the defaults, as the lines of a keys file; null for none.</summary>
+    public string? Controls { get; init; }
+}
 
 /// <summary>A score sent to a board, with the runs that earned it, signed by the player's key.</summary>
 public sealed record Submission(string Name, long Score, string ContentVersion, IReadOnlyList<RecordedRun> Runs, string KeyId);
@@ -46,8 +54,26 @@ public static class SubmissionReader
             if (runs.GetArrayLength() > options.MaxRuns) throw Refusal.Bad($"a submission carries at most {options.MaxRuns} runs");
             var list = new List<RecordedRun>();
             foreach (var run in runs.EnumerateArray()) list.Add(Run(run, list.Count + 1));
+            CheckLength(list, options.MaxSubmissionFrames);
             return new Submission(name, score, version, list, keyId);
         }
+    }
+
+    /// <summary>
+    /// Every frame sent is replayed, so the runs of one submission may last so long together and no longer. A run
+    /// whose input cannot be read counts nothing here; the replay refuses it with its reason.
+    /// </summary>
+    private static void CheckLength(IReadOnlyList<RecordedRun> runs, int maxFrames)
+    {
+        long frames = 0;
+        foreach (var run in runs)
+        {
+            try { frames += Replay.FramesOf(Engine.InputScript.Parse(run.Input, "run")); }
+            catch (Engine.InputScriptException) { }
+        }
+        if (frames > maxFrames)
+            throw new Refusal(StatusCodes.Status413PayloadTooLarge, "The submission is too long",
+                $"the runs last {frames} frames together; a submission carries at most {maxFrames}");
     }
 
     /// <summary>The key's id (a digest of its public part) once the body is shown to be signed by it.</summary>
@@ -95,7 +121,13 @@ public static class SubmissionReader
         }
         if (!run.TryGetProperty("input", out var input) || input.ValueKind != JsonValueKind.String)
             throw Refusal.Bad($"run {index}: the recorded input is missing");
-        return new RecordedRun(level, seed, stored, input.GetString()!);
+        long? sentAt = null;
+        if (run.TryGetProperty("sentAt", out var sent) && sent.ValueKind != JsonValueKind.Null)
+            sentAt = sent.TryGetInt64(out var at) && at >= 0 ? at : throw Refusal.Bad($"run {index}: sentAt is not a frame count");
+        string? controls = null;
+        if (run.TryGetProperty("controls", out var keys) && keys.ValueKind != JsonValueKind.Null)
+            controls = keys.ValueKind == JsonValueKind.String ? keys.GetString() : throw Refusal.Bad($"run {index}: the controls are not text");
+        return new RecordedRun(level, seed, stored, input.GetString()!, sentAt) { Controls = controls };
     }
 
     private static string String(JsonElement root, string name) =>

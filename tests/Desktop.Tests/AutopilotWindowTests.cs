@@ -57,13 +57,16 @@ public class AutopilotWindowTests
         Assert.Equal(headless.ToJsonString(indented), windowed.ToJsonString(indented));
 
         // The window was closed on level 3's results, before its end target: a new start on the same data opens
-        // the opening panel, and the level select offers level 3, which the autopilot now finishes.
+        // the opening panel, and the level select offers level 3, which the autopilot now finishes. With some of
+        // each currency picked up, it looks through the shop first (and can afford nothing yet), which puts the
+        // level on other chances than the first run had: with this seed it takes about 6,800 frames.
         int gold = run.Preference("Gold")?.GetInt32() ?? 0;
-        var again = GameWindow.Run(new[] { "--autopilot", "--seed", Seed.ToString(), "--frames", "3000" }, dataDir: run.DataDir,
+        var again = GameWindow.Run(new[] { "--autopilot", "--seed", Seed.ToString(), "--frames", "8000" }, dataDir: run.DataDir,
             timeout: TimeSpan.FromMinutes(6));
         Assert.True(again.ExitCode == 0, again.Output);
         Assert.Equal(0, again.Faults);
         Assert.Equal(3, again.Preference("LevelKey")?.GetInt32());
         Assert.True(again.Preference("Gold")?.GetInt32() >= gold, "the wallet kept what the first run picked up");
+        Assert.Null(again.Preference("Ch1"));
     }
 }

@@ -16,7 +16,6 @@ public static class GameWindow
 
     // Software drawing is heavy: a few windows at once, not one per core.
     private static readonly SemaphoreSlim Slots = new(Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
-    private static int _runs;
 
     /// <summary>
     /// Where runs keep their files. They stay after the tests, to be looked at; those of earlier days are cleared
@@ -41,16 +40,10 @@ public static class GameWindow
     public static bool CanRun(out string reason)
     {
         if (!File.Exists(Executable)) { reason = $"the game was not built next to the tests ({Executable})"; return false; }
-        if (XvfbRun != null || Display.Available) { reason = ""; return true; }
-        reason = "no display (DISPLAY, WAYLAND_DISPLAY) and no xvfb-run to make one: window tests skipped";
+        if (VirtualDisplay.CanStart || Display.Available) { reason = ""; return true; }
+        reason = "no display (DISPLAY, WAYLAND_DISPLAY) and no Xvfb to make one: window tests skipped";
         return false;
     }
-
-    private static readonly string? XvfbRun = FindOnPath("xvfb-run");
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     /// <summary>
     /// Runs the game with <paramref name="args"/>. A <paramref name="script"/> (the text of an input script) is written
@@ -84,7 +77,7 @@ public static class GameWindow
             list.AddRange(new[] { "--input", scriptPath });
         }
 
-        var start = new ProcessStartInfo
+        var start = new ProcessStartInfo("dotnet")
         {
             WorkingDirectory = folder,
             RedirectStandardOutput = true,
@@ -96,21 +89,10 @@ public static class GameWindow
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
-            start.FileName = "dotnet";
         }
-        else if (XvfbRun != null)
-        {
-            // A fixed screen the size of the window; distinct display numbers keep parallel runs from racing for one.
-            int server = 200 + Environment.ProcessId % 200 * 10 + Interlocked.Increment(ref _runs) % 10;
-            start.FileName = XvfbRun;
-            // The X authority file lives in the run's own folder: left to itself, xvfb-run removes a temporary folder
-            // of its own at exit, which under load now and then fails and turns the game's exit code into its 5.
-            foreach (var a in new[] { "-a", "-n", server.ToString(), "-f", Path.Combine(folder, "Xauthority"), "-s", $"-screen 0 {ScreenWidth}x{ScreenHeight}x24" })
-                start.ArgumentList.Add(a);
-            start.ArgumentList.Add("dotnet");
-        }
-        else start.FileName = "dotnet";
-        // After the display is settled, so that a test can name a display of its own.
+        // A fixed screen the size of the window, of this run's own, unless the test names a display itself.
+        bool ownDisplay = !withoutDisplay && VirtualDisplay.CanStart && environment?.ContainsKey("DISPLAY") != true;
+        // Variables for the game alone; a display named here is the one the game gets.
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null) start.Environment.Remove(name);
@@ -122,6 +104,13 @@ public static class GameWindow
         Slots.Wait();
         try
         {
+            using var display = ownDisplay ? VirtualDisplay.Start(ScreenWidth, ScreenHeight) : null;
+            if (display != null)
+            {
+                start.Environment["DISPLAY"] = display.Name;
+                start.Environment.Remove("WAYLAND_DISPLAY");
+                start.Environment.Remove("XAUTHORITY");
+            }
             using var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
             process.StandardInput.Close();
             var stdout = process.StandardOutput.ReadToEndAsync();

@@ -65,11 +65,11 @@ public class LanguageWindowTests
         """;
 
     [WindowTheory]
-    [InlineData("TR", "Başlat", "Ayarlar", "Kaybettiniz!", "Ana Menü")]
-    [InlineData("EN", "Start", "Setting", "Game Over", "Mainmenu")]
-    [InlineData("RUS", "начни", "настройки", "Проиграли", "Национальное меню")]
+    [InlineData("TR", "Başlat", "Ayarlar", "Kaybettiniz!", "Ana Menü", "Kapat", "Skor Tablosu")]
+    [InlineData("EN", "Start", "Setting", "Game Over", "Mainmenu", "Close", "Score board")]
+    [InlineData("RUS", "начни", "настройки", "Проиграли", "Национальное меню", "Закрыть", "Рекорды")]
     public void Each_language_shows_its_captions_on_the_opening_settings_results_and_game_over_panels(string language, string start,
-        string settings, string lost, string mainMenu)
+        string settings, string lost, string mainMenu, string close, string board)
     {
         var data = PreparedData(language);
         var menus = GameWindow.Run(new[] { "--scene", "game", "--frames", "16" }, OpeningAndSettings, dataDir: data);
@@ -78,11 +78,14 @@ public class LanguageWindowTests
         Assert.Equal(language, menus.Preference("Language")?.GetString());
         Assert.Equal(start, menus.Label("PlayButtonCaption"));
         Assert.Equal(settings, menus.Label("SettingsTitle"));
+        // Captions beyond the language table follow the same choice.
+        Assert.Equal(close, menus.Label("SettingsCloseButtonCaption"));
 
         var results = GameWindow.Run(new[] { "--scene", "game", "--seed", "5", "--frames", "960" }, Results, dataDir: data);
         Assert.True(results.ExitCode == 0, results.Output);
         Assert.Equal(0, results.Faults);
         Assert.True(File.Exists(results.PathOf("shots/results.png")), "no results screenshot");
+        Assert.Equal(board, results.Label("ScoreBoardTitle"));
         // The score of the level went to the board under the name kept.
         Assert.Matches(@"^1\.  Ana  [1-9][0-9]{4,}$", results.Label("ScoreBoardPlayer1"));
 

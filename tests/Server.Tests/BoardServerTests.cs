@@ -12,22 +12,33 @@ using Paintrail.Content;
 
 namespace Paintrail.Server.Tests;
 
-/// <summary>A real board server on a loopback port, on SQLite in a temporary folder.</summary>
-public sealed class LiveBoard : IAsyncLifetime
+/// <summary>A real board server on a loopback port, on one of the stores.</summary>
+public abstract class LiveBoard : IAsyncLifetime
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-board-").FullName;
     private WebApplication? _app;
 
     public HttpClient Http { get; } = new();
     public BoardStore Store => _app!.Services.GetRequiredService<BoardStore>();
 
+    /// <summary>Why this store cannot be tested here, or null when it can.</summary>
+    public virtual string? Unavailable => null;
+
+    /// <summary>Points the server at its store.</summary>
+    protected abstract Task Place(BoardOptions options);
+
     public async Task InitializeAsync()
     {
+        if (Unavailable != null) return;
+        var options = new BoardOptions();
+        await Place(options);
         _app = BoardServer.Create(["--urls", "http://127.0.0.1:0"], o =>
         {
-            o.DataFolder = _folder;
+            o.DataFolder = options.DataFolder;
+            o.Postgres = options.Postgres;
+            o.PostgresReads = options.PostgresReads;
             o.Workers = 2;
             o.MaxBodyBytes = 64 * 1024;
+            o.MaxSubmissionFrames = 20_000;
             o.SubmissionsPerKey = 4;
             o.RequestsPerAddress = 10_000;
         });
@@ -36,11 +47,50 @@ public sealed class LiveBoard : IAsyncLifetime
         Http.BaseAddress = new Uri(address);
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         Http.Dispose();
         if (_app != null) await _app.DisposeAsync();
+    }
+}
+
+/// <summary>The board in an SQLite file in a temporary folder.</summary>
+public sealed class SqliteBoard : LiveBoard
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-board-").FullName;
+
+    protected override Task Place(BoardOptions options)
+    {
+        options.DataFolder = _folder;
+        return Task.CompletedTask;
+    }
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
         Directory.Delete(_folder, recursive: true);
+    }
+}
+
+/// <summary>The board in a schema of its own in the tests' PostgreSQL database.</summary>
+public sealed class PostgresBoard : LiveBoard
+{
+    private TestSchema? _schema;
+
+    public override string? Unavailable => TestPostgres.Unavailable;
+
+    protected override async Task Place(BoardOptions options)
+    {
+        _schema = await TestSchema.Create();
+        options.Postgres = _schema.ConnectionString;
+        // the reads through a connection of their own, as from a replica
+        options.PostgresReads = _schema.ConnectionString;
+    }
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        if (_schema != null) await _schema.DisposeAsync();
     }
 }
 
@@ -49,24 +99,35 @@ internal sealed class Player : IDisposable
 {
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-    public HttpRequestMessage Submit(string body, string board = "HighScore")
+    public HttpRequestMessage Submit(string body, string board = "HighScore", Uri? server = null)
+    {
+        var signed = Sign(body);
+        var path = $"/boards/{board}/scores";
+        var request = new HttpRequestMessage(HttpMethod.Post, server == null ? new Uri(path, UriKind.Relative) : new Uri(server, path))
+        {
+            Content = new ByteArrayContent(signed.Body),
+        };
+        request.Content.Headers.ContentType = new("application/json");
+        request.Headers.Add(SubmissionReader.KeyHeader, signed.Key);
+        request.Headers.Add(SubmissionReader.SignatureHeader, signed.Signature);
+        return request;
+    }
+
+    public SignedBody Sign(string body)
     {
         var bytes = Encoding.UTF8.GetBytes(body);
-        var request = new HttpRequestMessage(HttpMethod.Post, $"/boards/{board}/scores") { Content = new ByteArrayContent(bytes) };
-        request.Content.Headers.ContentType = new("application/json");
-        request.Headers.Add(SubmissionReader.KeyHeader, Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()));
-        request.Headers.Add(SubmissionReader.SignatureHeader, Convert.ToBase64String(_key.SignData(bytes, HashAlgorithmName.SHA256)));
-        return request;
+        return new SignedBody(bytes, Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()), Convert.ToBase64String(_key.SignData(bytes, HashAlgorithmName.SHA256)));
     }
 
     public void Dispose() => _key.Dispose();
 }
 
-public class BoardServerTests(LiveBoard board) : IClassFixture<LiveBoard>
+/// <summary>Submission bodies as the game writes them.</summary>
+internal static class Bodies
 {
-    private static readonly string Version = ContentVersion.Of(Recording.Levels);
+    public static readonly string Version = ContentVersion.Of(Recording.Levels);
 
-    private static string Body(string name, long score, RecordedRun? run = null, string? version = null, string? input = null)
+    public static string Of(string name, long score, RecordedRun? run = null, string? version = null, string? input = null)
     {
         run ??= Recording.First.Run;
         return new JsonObject
@@ -83,6 +144,35 @@ public class BoardServerTests(LiveBoard board) : IClassFixture<LiveBoard>
             }),
         }.ToJsonString();
     }
+}
+
+public sealed class SqliteBoardServerTests(SqliteBoard board) : BoardServerTests<SqliteBoard>(board);
+
+public sealed class PostgresBoardServerTests(PostgresBoard board) : BoardServerTests<PostgresBoard>(board);
+
+/// <summary>What the server does whichever store it keeps its boards in.</summary>
+public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBoard : LiveBoard
+{
+    private readonly TBoard board;
+
+    protected BoardServerTests(TBoard board)
+    {
+        Skip.If(board.Unavailable != null, board.Unavailable);
+        this.board = board;
+    }
+
+    private static string Version => Bodies.Version;
+
+    private static string Body(string name, long score, RecordedRun? run = null, string? version = null, string? input = null) =>
+        Bodies.Of(name, score, run, version, input);
+
+    private static string TwoRuns(RecordedRun run)
+    {
+        var body = JsonNode.Parse(Body("Long", 1, run))!.AsObject();
+        var runs = body["runs"]!.AsArray();
+        runs.Add(runs[0]!.DeepClone());
+        return body.ToJsonString();
+    }
 
     private async Task<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)> Send(HttpRequestMessage request)
     {
@@ -93,7 +183,7 @@ public class BoardServerTests(LiveBoard board) : IClassFixture<LiveBoard>
 
     private async Task<string> Top() => await board.Http.GetStringAsync("/boards/HighScore/top?count=100");
 
-    [Fact]
+    [SkippableFact]
     public async Task A_recorded_run_is_replayed_accepted_and_ranked()
     {
         var (_, score) = Recording.First;
@@ -120,7 +210,7 @@ public class BoardServerTests(LiveBoard board) : IClassFixture<LiveBoard>
         { "garbled input", "the recorded input cannot be read" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Unearned))]
     public async Task A_score_its_runs_do_not_earn_is_refused_and_its_reason_kept(string change, string reason)
     {
@@ -147,7 +237,7 @@ public class BoardServerTests(LiveBoard board) : IClassFixture<LiveBoard>
         Assert.Contains(reason, kept.Reason);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_name_belongs_to_the_first_key_that_used_it()
     {
         var score = Recording.First.Score;
@@ -175,9 +265,10 @@ public class BoardServerTests(LiveBoard board) : IClassFixture<LiveBoard>
         { "unsigned", 401, "headers are required" },
         { "forged", 401, "signature does not match" },
         { "top count", 400, "1 to 100" },
+        { "too long", 413, "a submission carries at most 20000" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Unreadable))]
     public async Task A_bad_request_gets_a_plain_refusal_and_changes_nothing(string what, int expected, string reason)
     {
@@ -194,6 +285,8 @@ public class BoardServerTests(LiveBoard board) : IClassFixture<LiveBoard>
             "overflow" => player.Submit(Body("Big", 1).Replace("\"score\":1", "\"score\":99999999999999999999")),
             "unknown board" => player.Submit(Body("Ann", score), board: "Low'Score"),
             "unsigned" => new HttpRequestMessage(HttpMethod.Post, "/boards/HighScore/scores") { Content = new StringContent(Body("Ann", score)) },
+            // each run within its own limit, the two together over the submission's
+            "too long" => player.Submit(TwoRuns(Recording.First.Run with { Input = Recording.First.Run.Input + "wait 15000\n" })),
             "forged" => Forged(player.Submit(Body("Ann", 1)), Body("Ann", score)),
             _ => new HttpRequestMessage(HttpMethod.Get, "/boards/HighScore/top?count=101"),
         };
@@ -208,7 +301,7 @@ public class BoardServerTests(LiveBoard board) : IClassFixture<LiveBoard>
         Assert.Equal(before, await Top());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_flood_from_one_key_is_held_back_and_the_board_stays_right()
     {
         var score = Recording.First.Score;
@@ -227,7 +320,7 @@ public class BoardServerTests(LiveBoard board) : IClassFixture<LiveBoard>
         Assert.Equal(HttpStatusCode.OK, (await Send(other.Submit(Body("Oli", score)))).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Health_names_the_content_it_replays()
     {
         var health = await board.Http.GetFromJsonAsync<JsonElement>("/health");

@@ -10,7 +10,9 @@ namespace Paintrail.Content.Autopilot;
 /// the paint, the enemies, the mines, the gate and the end target, the panels that are up) and sets the input a
 /// player would, through the scene's input map: the joystick, the draw control held while a loop is laid, the
 /// ability keys, and clicks on the menus' buttons. It lays small rectangular loops until the meter reads 50, walks
-/// through the opened gate onto the end target, and goes on with the next level the level select offers.
+/// through the opened gate onto the end target, and goes on with the next level the level select offers. On the
+/// opening panel, with some of each currency in the wallet, it first looks through the shop and buys every painter
+/// the wallet covers.
 /// </summary>
 public sealed class Autopilot
 {
@@ -47,6 +49,12 @@ public sealed class Autopilot
     private float _lastHealth = -1;
     private int _fillBefore;
     private readonly HashSet<(int X, int Y, int W, int H)> _given = new();
+    // The shop: visited once each time the opening panel comes up, and the portrait in the middle before a step.
+    private bool _shopped;
+    private Sprite? _stepFrom;
+
+    /// <summary>Whether it looks through the shop on the opening panel (a demo shows the play only).</summary>
+    public bool Shops { get; init; } = true;
 
     /// <summary>Frames the autopilot has driven.</summary>
     public long Frames { get; private set; }
@@ -321,10 +329,13 @@ public sealed class Autopilot
         }
         else if (scene.Find(Names.LevelCompletedPanel) != null) button = "ResultsContinueButton";
         else if (scene.Find(GamePanels.SettingPanelName) != null) button = "SettingsCloseButton";
-        else foreach (var panel in new[] { GamePanels.ChestPanelName, GamePanels.CharacterPanelName, GamePanels.ScoreBoardName })
+        else if (scene.Find(GamePanels.CharacterPanelName) != null) button = Shop(scene);
+        else foreach (var panel in new[] { GamePanels.ChestPanelName, GamePanels.ScoreBoardName })
             if (scene.Find(panel) != null) button = panel + "CloseButton";
         if (button == null && scene.Find(GamePanels.SelectChoosePanelName) != null) button = NextLevelButton(scene);
-        if (button == null && scene.Find(GamePanels.OpenPanelName) != null) button = "PlayButton";
+        bool opening = scene.Find(GamePanels.OpenPanelName) != null;
+        if (!opening) _shopped = false;
+        if (button == null && opening) button = Shops && !_shopped && CanBuyAnything(scene.Prefs) ? ShopButton : "PlayButton";
         // Any other menu that has taken the keyboard's focus (the tutorial's pages, a notice): its focused button,
         // which leads on.
         var focused = button == null && scene.Focus.IsNavigating ? scene.Focus.Focused : null;
@@ -335,9 +346,40 @@ public sealed class Autopilot
         }
         if (++_menuWait < MenuDelayFrames) return true;
         _menuWait = 0;
-        if ((button == null ? focused : scene.Find(button)?.GetComponent<Widget>()) is { } widget) Click(scene, widget);
+        if ((button == null ? focused : scene.Find(button)?.GetComponent<Widget>()) is { } widget)
+        {
+            if (button == EconomyPanels.RightButtonName) _stepFrom = Portrait(scene);
+            if (button is ShopButton or ShopCloseButton) _stepFrom = null;
+            if (button == ShopCloseButton) _shopped = true;
+            Click(scene, widget);
+        }
         return true;
     }
+
+    private const string ShopButton = "CharactersButton", ShopCloseButton = "CharacterCloseButton";
+
+    /// <summary>
+    /// In the shop: buys the painter in the middle when it is not owned yet (its prices are not "00") and the wallet
+    /// shown holds more of each currency than its price; then steps the carousel on, and closes the shop once a
+    /// step leaves the same portrait in the middle (the last painter).
+    /// </summary>
+    private string Shop(Scene scene)
+    {
+        string? Text(string name) => scene.Find(name)?.GetComponent<TextLabel>()?.Text;
+        var prices = new[] { EconomyPanels.DiamondPriceName, EconomyPanels.GoldPriceName, EconomyPanels.KeyPriceName }.Select(Text).ToArray();
+        var wallet = new[] { "ShopWalletDiamon", "ShopWalletGold", "ShopWalletKey" }.Select(Text).ToArray();
+        bool owned = prices.All(p => p == CharacterPanel.OwnedPrice);
+        bool covered = prices.Zip(wallet).All(pw => pw.First != null && pw.Second != null && GameMath.ParseInt(pw.Second) > GameMath.ParseInt(pw.First));
+        if (!owned && covered) return EconomyPanels.BuyButtonName;
+        if (_stepFrom != null && ReferenceEquals(_stepFrom, Portrait(scene))) return ShopCloseButton;
+        return EconomyPanels.RightButtonName;
+    }
+
+    private static Sprite? Portrait(Scene scene) => scene.Find(EconomyPanels.MiddleSpriteName)?.GetComponent<ImageWidget>()?.Sprite;
+
+    /// <summary>A purchase takes more of each currency than the price: without some of all three nothing is bought.</summary>
+    private static bool CanBuyAnything(IPreferenceStore prefs) =>
+        prefs.GetInt(Keys.Diamon) > 0 && prefs.GetInt(Keys.Gold) > 0 && prefs.GetInt(Keys.Key) > 0;
 
     /// <summary>
     /// The pointer goes to the middle of the widget and its button goes down there, to come up on the next frame,

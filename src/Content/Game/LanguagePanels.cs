@@ -56,8 +56,43 @@ internal static class LanguagePanels
         // larger than they were made, so that a short caption does not outgrow the panel's other text.
         foreach (var label in new[] { country.uIButtonText, country.volumeText, country.languageText })
             if (label != null) label.MaxFontSize = label.FontSize;
+        (canvas.GetComponent<PanelCaptions>() ?? canvas.AddComponent<PanelCaptions>()).captions = MoreCaptions;
         return country;
     }
+
+    /// <summary>The captions the language table has no row for, by label name: Turkish, English, Russian.</summary>
+    public static readonly IReadOnlyList<PanelCaptions.Caption> MoreCaptions = new PanelCaptions.Caption[]
+    {
+        new("Tagline", "İz bırak, döngüyü kapat, alanı boya.", "Lay a trail, close the loop, paint the field.",
+            "Оставь след, замкни петлю, раскрась поле."),
+        new("CharactersButtonCaption", "Karakterler", "Characters", "Персонажи"),
+        new("SettingsButtonCaption", "Ayarlar", "Settings", "Настройки"),
+        new(GameScene.SettingsButtonName + "Caption", "Ayarlar", "Settings", "Настройки"),
+        new(GameScene.RestartButtonName + "Caption", "Yeniden", "Restart", "Заново"),
+        new(GameScene.MenuButtonName + "Caption", "Menü", "Menu", "Меню"),
+        new("ScoresButtonCaption", "Skor Tablosu", "Score board", "Рекорды"),
+        new(GamePanels.ScoreBoardName + "Title", "Skor Tablosu", "Score board", "Рекорды"),
+        new(ScoreSendButtonName + "Caption", "Skorumu Gönder", "Send my score", "Отправить счёт"),
+        new("SelectHint", "Kapısını açmak için alanın yarısını boya.", "Paint half of a field to open its gate.",
+            "Раскрась половину поля, чтобы открыть ворота."),
+        new("SelectBackButtonCaption", "Geri", "Back", "Назад"),
+        new("SoundOnButtonCaption", "Açık", "On", "Вкл."),
+        new("SoundOffButtonCaption", "Kapalı", "Off", "Выкл."),
+        new("SettingsRestartButtonCaption", "Bölümü Yeniden Başlat", "Restart level", "Уровень заново"),
+        new("SettingsMenuButtonCaption", "Ana Menü", "Main menu", "Главное меню"),
+        new("ResultsMenuButtonCaption", "Ana Menü", "Main menu", "Главное меню"),
+        new("SettingsCloseButtonCaption", "Kapat", "Close", "Закрыть"),
+        new("CharacterCloseButtonCaption", "Kapat", "Close", "Закрыть"),
+        new("ChestCloseButtonCaption", "Kapat", "Close", "Закрыть"),
+        new(GamePanels.ScoreBoardName + "CloseButtonCaption", "Kapat", "Close", "Закрыть"),
+        new("ResultKeyCaption", "Anahtarlar", "Keys", "Ключи"),
+        new("ResultGoldCaption", "Altın", "Gold", "Золото"),
+        new("ResultDiamondCaption", "Elmaslar", "Diamonds", "Алмазы"),
+        new("ResultFillCaption", "Boyanan %", "Fill rate %", "Закрашено %"),
+        new("GameOverHint", "Alan hâlâ boyanmayı bekliyor.", "The field is still waiting for its paint.", "Поле всё ещё ждёт краски."),
+        new("ChestHint", "Her kutu bir anahtar ister.", "Each box takes one key.", "Каждая коробка стоит один ключ."),
+        new("AccessibilityLabel", "Görünüm", "Display", "Экран"),
+    };
 
     /// <summary>The tutorial: a picture and a text a page, Back and Next, over the game panel the first time it shows.</summary>
     public static SceneObject Tutorial(MenuWidgets m, SceneObject canvas, SceneObject gamePanel)
@@ -123,6 +158,8 @@ internal static class LanguagePanels
         m.Button(ScoreSendButtonName, card, "Send my score", Bottom, new Vector2(170, 128), new Vector2(280, 52), board.SendScore,
             MenuWidgets.PrimaryColor);
         board.message = m.Label("ScoreBoardMessage", card, "", 22, Bottom, new Vector2(0, 84), new Vector2(660, 30), Palette.Trail);
+        board.source = m.Label("ScoreBoardSource", card, "", 20, Bottom, new Vector2(0, 196), new Vector2(680, 28));
+        board.source.AutoFit = true;
         var close = m.Button(GamePanels.ScoreBoardName + "CloseButton", card, "Close", Bottom, new Vector2(0, 24), new Vector2(240, 52),
             ui.OnExitScoreBoardPanel);
         var group = panel.AddComponent<FocusGroup>();

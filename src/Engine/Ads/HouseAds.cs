@@ -191,6 +191,10 @@ public sealed class HouseAd : IAdUnit
         Destroyed = true;
         Visible = false;
         if (ReferenceEquals(_ads.Covering, this)) _ads.Covering = null;
+        // Whoever still holds the unit must not keep its listeners (and their scene) alive through it.
+        Loaded = Opened = Closed = null;
+        FailedToLoad = FailedToShow = null;
+        EarnedReward = null;
     }
 
     /// <summary>Each listener hears the event on its own, so that one that fails keeps none of the others from it.</summary>

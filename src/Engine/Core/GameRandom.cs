@@ -6,11 +6,19 @@ namespace Paintrail.Engine;
 /// <summary>The one seedable random source, so that a run with the same seed repeats exactly.</summary>
 public sealed class GameRandom
 {
-    private readonly Random _random;
+    private Random _random;
 
     public GameRandom(int seed) { Seed = seed; _random = new Random(seed); }
 
-    public int Seed { get; }
+    /// <summary>The seed the draws since the last start or <see cref="Reseed"/> follow from.</summary>
+    public int Seed { get; private set; }
+
+    /// <summary>Starts the draws again from <paramref name="seed"/>, as a source made with it would.</summary>
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        _random = new Random(seed);
+    }
 
     /// <summary>An integer in [a, b), b excluded; a when b equals a (and when b is below a).</summary>
     public int Range(int a, int b) => b <= a ? a : _random.Next(a, b);

@@ -65,6 +65,17 @@ public sealed class InputState
         if (_held.Add(k)) _down.Add(k);
     }
 
+    /// <summary>
+    /// The key is held and was held before this frame too: no press this frame (a replay that starts while the
+    /// player was holding it).
+    /// </summary>
+    public void HoldFromBefore(Key k)
+    {
+        _held.Add(k);
+        _down.Remove(k);
+        _up.Remove(k);
+    }
+
     public void ReleaseKey(Key k)
     {
         if (_held.Remove(k)) _up.Add(k);
@@ -86,9 +97,9 @@ public sealed class InputState
 
     /// <summary>
     /// Takes this frame's presses and releases away from the scene: something drawn over it (an ad covering the
-    /// screen) had them. What is held stays held.
+    /// screen) had them, or they ended a demo. What is held stays held.
     /// </summary>
-    internal void Swallow() => EndFrame();
+    public void Swallow() => EndFrame();
 
     /// <summary>Went-down and went-up last one frame.</summary>
     internal void EndFrame()

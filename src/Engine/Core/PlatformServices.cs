@@ -10,6 +10,18 @@ public interface ILeaderboard
     /// <summary>Submits one score; <paramref name="done"/> reports success.</summary>
     void SubmitScore(string board, long score, Action<bool>? done = null);
     IReadOnlyList<LeaderboardEntry> Top(string board, int count);
+
+    /// <summary>A line saying whose scores <see cref="Top"/> reads, for a board that is not simply this computer's.</summary>
+    string? Notice => null;
+
+    /// <summary>Goes up each time what <see cref="Top"/> or <see cref="Notice"/> read may have changed.</summary>
+    long Changes => 0;
+
+    /// <summary>Asks for a fresh top of <paramref name="board"/>; a board far away fetches it without waiting.</summary>
+    void RequestTop(string board, int count) { }
+
+    /// <summary>Called on the game's thread every frame: what the board did meanwhile reaches the log here.</summary>
+    void Update(DiagnosticLog log) { }
 }
 
 public readonly record struct LeaderboardEntry(string Player, long Score, DateTimeOffset When);

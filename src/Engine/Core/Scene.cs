@@ -43,7 +43,9 @@ public sealed class Scene
     }
 
     public SceneServices Services { get; }
-    public IPreferenceStore Prefs => Services.Prefs;
+    /// <summary>The store the scene reads and writes: the host's, or the one a reload put in its place.</summary>
+    public IPreferenceStore Prefs => _prefsInstead ?? Services.Prefs;
+    private IPreferenceStore? _prefsInstead, _prefsAtReload;
     public GameRandom Random => Services.Random;
     public DiagnosticLog Log => Services.Log;
     public PlatformServices Platform => Services.Platform;
@@ -347,6 +349,18 @@ public sealed class Scene
     /// <summary>Discards every object not kept and builds the content anew, after the current frame.</summary>
     public void RequestReload() => _reloadRequested = true;
 
+    /// <summary>
+    /// Like <see cref="RequestReload"/>, and from the new build on the scene reads and writes
+    /// <paramref name="prefs"/> in place of the host's store (null: the host's again). A demo plays on a store of
+    /// its own this way and leaves the player's as it was; the switch falls between two builds, so that nothing of
+    /// the build before writes to the new store and nothing of the new one to the old.
+    /// </summary>
+    public void RequestReloadOn(IPreferenceStore? prefs)
+    {
+        _prefsAtReload = prefs;
+        _reloadRequested = true;
+    }
+
     /// <summary>The object (a root) survives reloads.</summary>
     public void KeepAcrossReloads(SceneObject o)
     {
@@ -364,8 +378,16 @@ public sealed class Scene
         _destroyRequests.Clear();
         Time.TimeScale = 1f;
         Time.ResetAccumulator();
+        _prefsInstead = _prefsAtReload;
+        // Each build draws from a seed of its own, taken from the source, so that what happens from a reload on
+        // can be played again from a fresh scene: the same stored values, this seed, and the input that followed.
+        Random.Reseed(Random.Range(int.MinValue, int.MaxValue));
+        Rebuilding?.Invoke(this);
         Load();
     }
+
+    /// <summary>A reload has taken the old content away and is about to build the new, on a fresh seed.</summary>
+    public event Action<Scene>? Rebuilding;
 
     // ----- the frame -----
 

@@ -14,9 +14,11 @@ public interface IHostWindow
 
     /// <summary>
     /// Called before each frame once the script has set its input: the window's size always, and with
-    /// <paramref name="live"/> the player's keys, pointer and stick too.
+    /// <paramref name="live"/> the player's keys, pointer and stick too. True when the player touched anything
+    /// since the last frame (a key, a mouse button, the pointer moved, the gamepad), looked for on the window itself
+    /// whether or not the input is read.
     /// </summary>
-    void ReadInput(InputState input, bool live);
+    bool ReadInput(InputState input, bool live);
 
     /// <summary>
     /// Draws and shows the frame just run; with a path, also writes it as a PNG. <paramref name="timings"/> are
@@ -104,11 +106,27 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Keeps the input of every frame as a script that replays the run; null keeps nothing.</summary>
     public InputRecorder? Recorder { get; set; }
 
+    /// <summary>Keeps each build of the scene as a run a board can replay; null keeps none.</summary>
+    public RunRecorder? Runs { get; set; }
+
     /// <summary>
     /// Sets the input of each frame in code, after the script has set its own (a bot at the controls); the
     /// window then reads no input of the player's. What it sets is recorded like the rest. Null: nothing does.
     /// </summary>
     public Action<Scene>? Driver { get; set; }
+
+    /// <summary>
+    /// Whether the driver is at the controls this frame; null: always, while there is one. A driver that is not
+    /// driving is still called every frame, after the player's input has been read, to watch it (a demo that
+    /// starts when nobody plays).
+    /// </summary>
+    public Func<bool>? Driving { get; set; }
+
+    /// <summary>
+    /// The player touched anything before this frame, read from the window even while a driver drives, or the
+    /// script acted: a driver looks at it to know that somebody wants the controls.
+    /// </summary>
+    public bool PlayerStirred { get; private set; }
 
     /// <summary>The script being played, if any.</summary>
     public ScriptPlayer? Script { get; private set; }
@@ -157,10 +175,14 @@ public sealed class HeadlessHost : IDisposable
         bool onFixedClock = Window == null || FixedClock || Script is { Finished: false };
         // A counted run stays on the script's input to its last frame: a stick it set stays where it was put.
         // A driver at the controls takes the place of the player's hands.
-        bool live = Driver == null && (Script == null || (Script.Finished && !FixedClock));
-        Window?.ReadInput(Scene.Input, live);
+        bool driving = Driver != null && (Driving?.Invoke() ?? true);
+        bool live = !driving && (Script == null || (Script.Finished && !FixedClock));
+        bool stirred = Script?.Acted ?? false;
+        if (Window?.ReadInput(Scene.Input, live) == true) stirred = true;
+        PlayerStirred = stirred;
         Driver?.Invoke(Scene);
         Recorder?.Capture(Scene.Input);
+        Runs?.Capture(Scene.Input);
         long simulate = HostClock.Now;
         float seconds = onFixedClock ? FrameTime : MathF.Min(Window!.FrameSeconds, LongestFrame);
         // An ad on the screen runs on the host's time, which a paused game does not stop, and has the input first.

@@ -16,9 +16,13 @@ public sealed class InputRecorder
     private readonly HashSet<Key> _held = new();
     private Vector2 _stick;
     private Vector2 _pointer;
+    private Vector2 _screen;
     private bool _pointerHeld;
     private bool _first = true;
     private int _frames;
+    // Where the script stood before the last frame captured, for a cut that leaves that frame out.
+    private int _beforeLength;
+    private int _beforeWait;
 
     /// <param name="seed">The run's seed, written first, so that the replay draws the same chances.</param>
     /// <param name="screen">The window's size, noted for whoever reads the script: pointer positions are its pixels.</param>
@@ -27,7 +31,12 @@ public sealed class InputRecorder
         _script.Append("# recorded: play it back with --input; pointer positions are pixels of a ")
             .Append(Text(screen.X)).Append(" x ").Append(Text(screen.Y)).Append(" window\n")
             .Append("seed ").Append(seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        _beforeLength = _script.Length;
+        _screen = screen;
     }
+
+    /// <summary>Frames captured so far.</summary>
+    public long Frames { get; private set; }
 
     /// <summary>Notes the input that the coming frame runs with; the host calls it once before every frame.</summary>
     public void Capture(InputState input)
@@ -37,6 +46,14 @@ public sealed class InputRecorder
         {
             if (key == Key.None) continue;
             bool was = _held.Contains(key), now = input.GetKey(key);
+            // A key held when the recording begins, with no press in this frame, was held before it: a replay
+            // must not see it pressed (a reload while an arrow is held would move a menu's focus there).
+            if (_first && now && !input.GetKeyDown(key) && !input.GetKeyUp(key))
+            {
+                changes.Append("key ").Append(key).Append(" held\n");
+                _held.Add(key);
+                continue;
+            }
             foreach (var down in Presses(was, now, input.GetKeyDown(key), input.GetKeyUp(key)))
                 changes.Append("key ").Append(key).Append(down ? " down\n" : " up\n");
             if (now) _held.Add(key);
@@ -46,6 +63,12 @@ public sealed class InputRecorder
         {
             _stick = input.SetStick;
             changes.Append("stick ").Append(Text(_stick.X)).Append(' ').Append(Text(_stick.Y)).Append('\n');
+        }
+        // A window of another size than the one noted puts the pointer's pixels elsewhere: its size goes first.
+        if (input.ScreenSize != _screen)
+        {
+            _screen = input.ScreenSize;
+            changes.Append("screen ").Append(Text(_screen.X)).Append(' ').Append(Text(_screen.Y)).Append('\n');
         }
         // The pointer comes before its button, so that a press lands where the pointer was.
         if (input.PointerPosition != _pointer || _first)
@@ -61,9 +84,12 @@ public sealed class InputRecorder
         if (changes.Length > 0)
         {
             Flush();
+            (_beforeLength, _beforeWait) = (_script.Length, 0);
             _script.Append(changes);
         }
+        else (_beforeLength, _beforeWait) = (_script.Length, _frames);
         _frames++;
+        Frames++;
     }
 
     /// <summary>
@@ -87,6 +113,16 @@ public sealed class InputRecorder
     {
         Flush();
         return _script.ToString();
+    }
+
+    /// <summary>
+    /// The script of every frame but the last one captured: what led up to the frame now running, without the
+    /// input that frame brought (a press that is being handled at this moment).
+    /// </summary>
+    public string ScriptBeforeLastFrame()
+    {
+        var text = _script.ToString(0, _beforeLength);
+        return _beforeWait > 0 ? text + "wait " + _beforeWait.ToString(CultureInfo.InvariantCulture) + "\n" : text;
     }
 
     private void Flush()

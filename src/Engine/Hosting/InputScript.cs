@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Paintrail.Engine;
 
-public enum ScriptVerb { Wait, KeyDown, KeyUp, Hold, Stick, Pointer, MouseDown, MouseUp, Click, Widget, Shot, Seed }
+public enum ScriptVerb { Wait, KeyDown, KeyUp, Hold, Stick, Pointer, MouseDown, MouseUp, Click, Widget, Shot, Seed, Screen, KeyHeld }
 
 /// <summary>One line of an input script, read and checked.</summary>
 public sealed record ScriptCommand(int Line, ScriptVerb Verb)
@@ -97,13 +97,15 @@ public static class InputScript
                 Count(2, "wait N");
                 return new ScriptCommand(n, ScriptVerb.Wait) { Frames = Frames(w[1]) };
             case "key":
-                Count(3, "key NAME down|up");
+                Count(3, "key NAME down|up|held");
                 var key = KeyName(w[1]);
                 return w[2] switch
                 {
                     "down" => new ScriptCommand(n, ScriptVerb.KeyDown) { Key = key },
                     "up" => new ScriptCommand(n, ScriptVerb.KeyUp) { Key = key },
-                    _ => throw Bad($"a key goes 'down' or 'up', not '{w[2]}'"),
+                    // held already when the script begins: no press in this frame
+                    "held" => new ScriptCommand(n, ScriptVerb.KeyHeld) { Key = key },
+                    _ => throw Bad($"a key goes 'down' or 'up', or is 'held', not '{w[2]}'"),
                 };
             case "hold":
                 Count(3, "hold NAME N");
@@ -116,6 +118,14 @@ public static class InputScript
             case "pointer":
                 Count(3, "pointer X Y");
                 return new ScriptCommand(n, ScriptVerb.Pointer) { Point = new Vector2(Number(w[1]), Number(w[2])) };
+            case "screen":
+            {
+                // The window's size from here on, in pixels: where the pointer's positions lie.
+                Count(3, "screen WIDTH HEIGHT");
+                var size = new Vector2(Number(w[1]), Number(w[2]));
+                if (size.X < 1 || size.Y < 1 || size.X > 16384 || size.Y > 16384) throw Bad("a screen is 1 to 16384 pixels each way");
+                return new ScriptCommand(n, ScriptVerb.Screen) { Point = size };
+            }
             case "mouse":
                 Count(2, "mouse down|up");
                 return w[1] switch

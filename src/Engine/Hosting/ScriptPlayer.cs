@@ -30,14 +30,19 @@ public sealed class ScriptPlayer
     /// <summary>Lines that named something the scene did not have when they ran (a widget that was not there).</summary>
     public IReadOnlyList<string> Problems => _problems;
 
+    /// <summary>The last <see cref="BeforeFrame"/> touched the input: a key, the stick, the pointer or a widget.</summary>
+    public bool Acted { get; private set; }
+
     public void BeforeFrame(Scene scene)
     {
+        Acted = false;
         // _waitFrames counts the frames still owed to the running wait or hold, this one included.
         if (_waitFrames > 0) { _waitFrames--; return; }
         if (_heldKey != Key.None)
         {
             scene.Input.ReleaseKey(_heldKey);
             _heldKey = Key.None;
+            Acted = true;
         }
         while (_next < _commands.Count)
         {
@@ -54,6 +59,7 @@ public sealed class ScriptPlayer
     private bool Apply(Scene scene, ScriptCommand c)
     {
         var input = scene.Input;
+        Acted |= c.Verb is not (ScriptVerb.Wait or ScriptVerb.Shot or ScriptVerb.Seed);
         switch (c.Verb)
         {
             case ScriptVerb.Wait:
@@ -68,8 +74,11 @@ public sealed class ScriptPlayer
                 return true;
             case ScriptVerb.KeyDown: input.PressKey(c.Key); break;
             case ScriptVerb.KeyUp: input.ReleaseKey(c.Key); break;
+            case ScriptVerb.KeyHeld: input.HoldFromBefore(c.Key); break;
             case ScriptVerb.Stick: input.Stick = c.Point; break;
             case ScriptVerb.Pointer: input.PointerPosition = c.Point; break;
+            // A window puts its own size back before the frame; a headless replay keeps the recorded one.
+            case ScriptVerb.Screen: input.ScreenSize = c.Point; break;
             case ScriptVerb.MouseDown: input.PressPointer(); break;
             case ScriptVerb.MouseUp: input.ReleasePointer(); break;
             case ScriptVerb.Click:

@@ -59,4 +59,21 @@ public static class KeysFile
         foreach (var (action, keys) in bindings) map.Bind(action, keys);
     }
 
+    /// <summary>
+    /// The bindings of <paramref name="map"/> that differ from <paramref name="defaults"/>, as the lines of a keys
+    /// file that <see cref="Apply(InputMap, string, string)"/> reads back; null when there are none.
+    /// </summary>
+    public static string? Differences(InputMap map, InputMap defaults)
+    {
+        var lines = new System.Text.StringBuilder();
+        foreach (var action in map.Actions)
+        {
+            var keys = map.KeysOf(action);
+            if (defaults.Has(action) && keys.SequenceEqual(defaults.KeysOf(action))) continue;
+            lines.Append(action).Append(" =");
+            for (int i = 0; i < keys.Count; i++) lines.Append(i == 0 ? " " : ", ").Append(keys[i]);
+            lines.Append('\n');
+        }
+        return lines.Length == 0 ? null : lines.ToString();
+    }
 }

@@ -18,6 +18,8 @@ public sealed class BannerAdSlot : Component
     {
         var ads = Scene.Platform.Ads;
         if (ads == null) return;
+        // One banner at a time: asked again, the slot replaces the one it had.
+        bannerView?.Destroy();
         bannerView = ads.Create(AdKind.Banner, Scene.Platform.Settings.GetValueOrDefault(SettingsFile.BannerAdUnit, ""));
         bannerView.Loaded += HandleOnAdLoaded;
         bannerView.Opened += HandleOnAdOpened;

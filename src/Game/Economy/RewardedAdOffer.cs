@@ -41,6 +41,12 @@ public sealed class RewardedAdOffer : Component
         Prefs.SetString(Keys.Rewarded, Keys.False);
     }
 
+    /// <summary>
+    /// The scene that loaded the ad is gone (a reload after a level or Menu): the ad goes with it. Left loaded, the
+    /// ads kit would keep it, its listeners, and through them every object of the old scene, for the rest of the run.
+    /// </summary>
+    public override void OnDestroyed() => rewardedAd?.Destroy();
+
     public void UserChoseToWatchAd()
     {
         if (rewardedAd is { IsLoaded: true } ad) ad.Show();

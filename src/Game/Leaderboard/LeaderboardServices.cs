@@ -39,6 +39,9 @@ public sealed class LeaderboardServices : Component
 
     public override void OnFirstFrame() => score = Prefs.GetInt(Keys.Score);
 
+    // A board far away answers in the background; what it said is logged here, on the game's own thread.
+    public override void OnFrame() => Scene.Platform.Leaderboard?.Update(Log);
+
     /// <summary>
     /// Hands the score to the board and goes on at once. Whether it arrived is not waited for; a board that could
     /// not keep it says so in the log.

@@ -18,8 +18,11 @@ public sealed class ScoreBoard : Component
     public ImageWidget?[] images = Array.Empty<ImageWidget?>();
     /// <summary>Says what became of the name and the score sent.</summary>
     public TextLabel? message;
+    /// <summary>Says whose scores the rows show, for a board that is not simply this computer's.</summary>
+    public TextLabel? source;
 
     private bool _started;
+    private long _seen = -1;
 
     public override void OnFirstFrame()
     {
@@ -28,18 +31,33 @@ public sealed class ScoreBoard : Component
         if (inputName != null && inputName.Text.Length == 0)
             inputName.Text = PlayerName.Problem(name) == null ? name : Scene.Platform.Leaderboard?.Player ?? "";
         if (message != null) message.Text = "";
-        Refresh();
+        Opened();
     }
 
     protected override void OnActiveChanged(bool active)
     {
-        if (active && _started) Refresh();
+        if (active && _started) Opened();
+    }
+
+    private void Opened()
+    {
+        Scene.Platform.Leaderboard?.RequestTop(LeaderboardServices.Board, Shown);
+        Refresh();
+    }
+
+    // A board far away answers later: the rows follow when it has.
+    public override void OnFrame()
+    {
+        if (Scene.Platform.Leaderboard is { } board && board.Changes != _seen) Refresh();
     }
 
     /// <summary>Reads the board's top ten into the rows.</summary>
     public void Refresh()
     {
-        var top = Scene.Platform.Leaderboard?.Top(LeaderboardServices.Board, Shown) ?? [];
+        var board = Scene.Platform.Leaderboard;
+        _seen = board?.Changes ?? 0;
+        if (source != null) source.Text = board?.Notice ?? "";
+        var top = board?.Top(LeaderboardServices.Board, Shown) ?? [];
         for (int i = 0; i < players.Length; i++)
         {
             if (players[i] is not { } row) continue;

@@ -10,16 +10,16 @@ public class InputRecorderTests
         public readonly List<string> Frames = new();
 
         public override void OnFrame() => Frames.Add(string.Create(CultureInfo.InvariantCulture,
-            $"{string.Join(',', Input.HeldKeys.Order())} down:{string.Join(',', Enum.GetValues<Key>().Where(Input.GetKeyDown))} up:{string.Join(',', Enum.GetValues<Key>().Where(Input.GetKeyUp))} stick:{Input.Stick} at:{Input.PointerPosition} held:{Input.PointerHeld} went:{Input.PointerWentDown}/{Input.PointerWentUp}"));
+            $"{string.Join(',', Input.HeldKeys.Order())} down:{string.Join(',', Enum.GetValues<Key>().Where(Input.GetKeyDown))} up:{string.Join(',', Enum.GetValues<Key>().Where(Input.GetKeyUp))} stick:{Input.Stick} at:{Input.PointerPosition} held:{Input.PointerHeld} went:{Input.PointerWentDown}/{Input.PointerWentUp} screen:{Input.ScreenSize}"));
     }
 
-    private static (List<string> Frames, string Recorded) Play(string script, int frames, bool record)
+    private static (List<string> Frames, string Recorded, string BeforeLast) Play(string script, int frames, bool record)
     {
         using var host = new HeadlessHost(s => s.CreateObject("Seen").AddComponent<Seen>(), seed: 4);
         if (record) host.Recorder = new InputRecorder(42, new System.Numerics.Vector2(1280, 720));
         host.Play(script);
         host.Run(frames);
-        return (host.Scene.FindComponent<Seen>()!.Frames, host.Recorder?.Script() ?? "");
+        return (host.Scene.FindComponent<Seen>()!.Frames, host.Recorder?.Script() ?? "", host.Recorder?.ScriptBeforeLastFrame() ?? "");
     }
 
     [Fact]
@@ -47,9 +47,14 @@ public class InputRecorderTests
             click
             hold GamepadA 3
             wait 5
+            screen 1920 1080
+            pointer 1500 900
+            click
+            wait 3
             """;
-        var (original, recorded) = Play(script, 30, record: true);
-        var (replayed, _) = Play(recorded, 30, record: false);
+        // a window made larger: its size comes back with the pointer's pixels
+        var (original, recorded, _) = Play(script, 30, record: true);
+        var (replayed, _, _) = Play(recorded, 30, record: false);
 
         Assert.Equal(original, replayed);
         Assert.Contains("seed 42\n", recorded, StringComparison.Ordinal);
@@ -57,5 +62,35 @@ public class InputRecorderTests
         Assert.Contains("key F down\nkey F up\n", recorded, StringComparison.Ordinal);
         // The waits cover every frame that ran, the last ones after the final change included.
         Assert.Equal(30, InputScript.Parse(recorded, "recorded.txt").Where(c => c.Verb == ScriptVerb.Wait).Sum(c => c.Frames));
+        Assert.Contains("screen 1920 1080\npointer 1500 900\n", recorded, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_recording_begun_while_a_key_is_held_replays_it_held_without_a_press()
+    {
+        using var host = new HeadlessHost(s => s.CreateObject("Seen").AddComponent<Seen>(), seed: 4);
+        host.Play("key Right down\nkey Space down\nwait 3\nkey Right up\nwait 3\n");
+        host.Run(2);
+        host.Recorder = new InputRecorder(42, new System.Numerics.Vector2(1280, 720));
+        host.Run(4);
+        var recorded = host.Recorder.Script();
+        Assert.Contains("key Right held\n", recorded, StringComparison.Ordinal);
+
+        using var replay = new HeadlessHost(s => s.CreateObject("Seen").AddComponent<Seen>(), seed: 4);
+        replay.Play(recorded);
+        replay.Run(4);
+        Assert.Equal(host.Scene.FindComponent<Seen>()!.Frames[2..], replay.Scene.FindComponent<Seen>()!.Frames);
+    }
+
+    [Theory]
+    [InlineData(24)] // the last frame brought a click
+    [InlineData(25)] // the last frame brought nothing new
+    [InlineData(1)]
+    public void The_script_before_the_last_frame_is_the_recording_of_one_frame_less(int frames)
+    {
+        const string script = "wait 3\nkey Right down\nwait 20\nkey Right up\nclick\nwait 10\n";
+        var (_, _, beforeLast) = Play(script, frames, record: true);
+        var (_, shorter, _) = Play(script, frames - 1, record: true);
+        Assert.Equal(shorter, beforeLast);
     }
 }

@@ -51,7 +51,7 @@ public class InputScriptTests
     [InlineData("hold A", "'hold' takes the form 'hold NAME N'")]
     [InlineData("key None down", "'None' is not a key name")]
     [InlineData("key 12 down", "'12' is not a key name")]
-    [InlineData("key A sideways", "a key goes 'down' or 'up'")]
+    [InlineData("key A sideways", "a key goes 'down' or 'up', or is 'held'")]
     [InlineData("stick 1 NaN", "'NaN' is not a number")]
     [InlineData("stick 1.5 0", "between -1 and 1")]
     [InlineData("pointer 3", "'pointer' takes the form 'pointer X Y'")]
@@ -60,6 +60,8 @@ public class InputScriptTests
     [InlineData("widget Play", "'widget' takes the form")]
     [InlineData("widget Play press", "a widget takes 'down', 'up' or 'click'")]
     [InlineData("shot", "'shot' takes the form 'shot FILE'")]
+    [InlineData("screen 0 720", "a screen is 1 to 16384 pixels each way")]
+    [InlineData("screen 1280", "'screen' takes the form 'screen WIDTH HEIGHT'")]
     public void A_bad_line_names_the_file_the_line_and_the_reason(string bad, string reason)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse($"wait 1\n# next\n{bad}\nwait 1\n", "play.txt"));

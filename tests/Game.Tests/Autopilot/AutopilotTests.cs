@@ -76,4 +76,31 @@ public class AutopilotTests(ITestOutputHelper output)
         Assert.Equal(frames - 1, replay.Frames);
         Assert.Empty(replay.ScriptProblems);
     }
+
+    [Fact]
+    public void On_the_opening_panel_it_buys_every_painter_the_wallet_covers_paying_each_price_once_and_then_plays()
+    {
+        var bot = new Bot();
+        using var host = new HeadlessHost(GameScene.Builder(new ContentOptions()), Seed) { Driver = s => bot.BeforeFrame(s) };
+        // Enough for the first three painters (250 + 500 + 750 diamonds and gold, 25 + 38 + 57 keys) and not the fourth.
+        host.Prefs.SetInt(Keys.Diamon, 2000);
+        host.Prefs.SetInt(Keys.Gold, 2000);
+        host.Prefs.SetInt(Keys.Key, 200);
+        host.RunUntil(3000, () => bot.LevelsStarted > 0);
+        Assert.Equal(1, bot.LevelsStarted);
+        Assert.Equal(new[] { "True", "True", "True", "True", "", "" },
+            Enumerable.Range(0, 6).Select(i => host.Prefs.GetString(Keys.Character(i))));
+        Assert.Equal((2000 - 1500, 2000 - 1500, 200 - 120),
+            (host.Prefs.GetInt(Keys.Diamon), host.Prefs.GetInt(Keys.Gold), host.Prefs.GetInt(Keys.Key)));
+        Assert.Equal(0, host.Scene.Log.FaultCount);
+
+        // With nothing of one currency it does not go shopping at all: straight to the level select.
+        var poor = new Bot();
+        using var other = new HeadlessHost(GameScene.Builder(new ContentOptions()), Seed) { Driver = s => poor.BeforeFrame(s) };
+        other.Prefs.SetInt(Keys.Diamon, 2000);
+        other.Prefs.SetInt(Keys.Gold, 2000);
+        other.RunUntil(3000, () => poor.LevelsStarted > 0);
+        Assert.True(other.Frames < host.Frames, $"{other.Frames} frames to the level without shopping, {host.Frames} with");
+        Assert.False(other.Prefs.HasKey(Keys.Character(1)));
+    }
 }

@@ -49,6 +49,12 @@ public class AdTests
         public (int, int, int) Wallet => (Prefs.GetInt(Keys.Diamon), Prefs.GetInt(Keys.Gold), Prefs.GetInt(Keys.Key));
         public int Lines(string line) => Log.Lines.Count(l => l == line);
         public void Run(int frames) => _host.Run(frames);
+        /// <summary>The scene built again, as after a level or Menu.</summary>
+        public void Reload()
+        {
+            _host.Scene.RequestReload();
+            Run(1);
+        }
         public void Seconds(float seconds) => _host.Run((int)MathF.Ceiling(seconds / HeadlessHost.FrameTime));
 
         public void ClickClose()
@@ -169,4 +175,30 @@ public class AdTests
         scene.Run(1);
         Assert.Empty(scene.Ads.Banners);
     }
+
+    [Fact]
+    public void A_scene_built_again_lets_the_old_one_go_with_its_ads_instead_of_keeping_it_for_the_rest_of_the_run()
+    {
+        using var scene = new AdScene();
+        scene.Run(30);
+        var (offer, interstitial, unit) = Weak(scene);
+        for (int i = 0; i < 3; i++)
+        {
+            scene.Reload();
+            scene.Run(30);
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(offer.IsAlive, "the first scene's rewarded-ad offer is still held");
+        Assert.False(interstitial.IsAlive, "the first scene's interstitial slot is still held");
+        Assert.False(unit.IsAlive, "the first scene's rewarded ad is still held by the ads kit");
+        Assert.Single(scene.Ads.Banners);
+        Assert.True(scene.Offer.rewardedAd!.IsLoaded);
+    }
+
+    // Made apart from the test, so that no local of its own keeps them alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference, WeakReference, WeakReference) Weak(AdScene scene) =>
+        (new(scene.Offer), new(scene.Interstitial), new(scene.Offer.rewardedAd));
 }

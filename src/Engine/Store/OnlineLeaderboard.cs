@@ -1,0 +1,330 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace Paintrail.Engine;
+
+/// <summary>
+/// A board on a server that replays every score before it counts it. A score sent here goes, with the runs that
+/// earned it, into the outbox in the player's database and a copy onto this computer's board; a worker of its own
+/// delivers the outbox and fetches the top of the board, so that the game's frames never wait on the network. What
+/// the worker hears reaches the log on the game's thread, through <see cref="Update"/>.
+/// </summary>
+public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
+{
+    /// <summary>
+    /// The most frames of play one submission carries: an hour of game time. A board replays every frame it is
+    /// sent, so it refuses more than this, and the game never sends more.
+    /// </summary>
+    public const int MaxFrames = 60 * 60 * 60;
+
+    /// <summary>The largest submission a board takes by default, in bytes; the game sends none larger.</summary>
+    public const int MaxBodyBytes = 1 << 20;
+
+    private readonly LocalLeaderboard _local;
+    private readonly BoardOutbox _outbox;
+    private readonly BoardKey _key;
+    private readonly Uri _server;
+    private readonly string _contentVersion;
+    private readonly Func<IReadOnlyList<JournalRun>> _runs;
+    private readonly HttpClient _http;
+    private readonly Func<DateTimeOffset> _clock;
+    private readonly ConcurrentQueue<string> _notes = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _worker;
+    private readonly object _gate = new();
+
+    private enum Reach { Asking, Reached, Unreachable }
+    private Reach _reach = Reach.Asking;
+    private string? _topBoard;
+    private IReadOnlyList<LeaderboardEntry> _top = [];
+    private string? _wanted;
+    private long _changes;
+    // Why the board refused the last score it answered, until it takes one: the player may need to act on it.
+    private string? _refusal;
+
+    /// <param name="runs">Cuts the runs that earned the score being sent (see <see cref="RunRecorder.CutForSend"/>).</param>
+    public OnlineLeaderboard(LocalLeaderboard local, BoardOutbox outbox, BoardKey key, Uri server, string contentVersion,
+        Func<IReadOnlyList<JournalRun>> runs, HttpMessageHandler? handler = null, Func<DateTimeOffset>? clock = null)
+    {
+        _local = local;
+        _outbox = outbox;
+        _key = key;
+        _server = server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
+        _contentVersion = contentVersion;
+        _runs = runs;
+        _http = handler != null ? new HttpClient(handler, disposeHandler: false) : new HttpClient();
+        _http.Timeout = TimeSpan.FromSeconds(10);
+        // The outbox's times are the calendar's: a wait must hold across runs of the game.
+#pragma warning disable RS0030
+        _clock = clock ?? (() => DateTimeOffset.UtcNow);
+#pragma warning restore RS0030
+        // Whatever an earlier run of the game left in the outbox is due to go now.
+        _worker = Task.Run(() => Work(_stop.Token));
+    }
+
+    /// <summary>The board's address as the player reads it.</summary>
+    public string Server => _server.Authority;
+
+    public string Player
+    {
+        get => _local.Player;
+        set => _local.Player = value;
+    }
+
+    public bool IsSignedIn => true;
+
+    public void SignIn(Action<bool>? done = null) => done?.Invoke(true);
+
+    /// <summary>
+    /// Puts the score, with the runs that earned it, in the outbox and a copy on this computer's board; the worker
+    /// sends it. <paramref name="done"/> hears false when the score cannot go to the board at all: no run earned
+    /// it here, or its runs are longer or larger than a board takes (the copy on this computer is kept all the same).
+    /// </summary>
+    public void SubmitScore(string board, long score, Action<bool>? done = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(board);
+        var runs = Pick(_runs());
+        _local.SubmitScore(board, score, ok =>
+        {
+            if (!ok) Note($"the score {score} could not be kept on this computer's board");
+        });
+        long frames = runs.Sum(r => r.Frames);
+        if (runs.Count == 0)
+        {
+            Note($"the score {score} was not sent to the board at {Server}: no run of this game earned it (runs are kept from the first start with a board)");
+            done?.Invoke(false);
+            return;
+        }
+        if (frames > MaxFrames)
+        {
+            Note($"the score {score} was not sent to the board at {Server}: the runs that earned it last {frames} frames, more than the {MaxFrames} a board replays");
+            done?.Invoke(false);
+            return;
+        }
+        var body = Body(Player, score, _contentVersion, runs);
+        if (body.Length > MaxBodyBytes)
+        {
+            Note($"the score {score} was not sent to the board at {Server}: the input of the runs that earned it takes {body.Length} bytes, more than the {MaxBodyBytes} a board takes");
+            done?.Invoke(false);
+            return;
+        }
+        _outbox.Add(board, body, _clock());
+        _wake.Release();
+        done?.Invoke(true);
+    }
+
+    /// <summary>
+    /// The runs a submission carries: every run since the last send, less those that neither started with that
+    /// send nor changed the score (the menus between two levels, a level left at once), since what a board replays
+    /// costs it time and a run that earns nothing proves nothing. The last run always goes: it ends on the score.
+    /// </summary>
+    public static IReadOnlyList<JournalRun> Pick(IReadOnlyList<JournalRun> runs) =>
+        runs.Where((r, i) => i == runs.Count - 1 || r.SentAt != null || r.EndScore != r.StartScore).ToList();
+
+    /// <summary>A submission's body: the name, the score, the content version and each run as a board replays it.</summary>
+    public static byte[] Body(string name, long score, string contentVersion, IReadOnlyList<JournalRun> runs)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", name);
+            w.WriteNumber("score", score);
+            w.WriteString("contentVersion", contentVersion);
+            w.WriteStartArray("runs");
+            foreach (var run in runs)
+            {
+                w.WriteStartObject();
+                if (run.Level is int level) w.WriteNumber("level", level);
+                else w.WriteNull("level");
+                w.WriteNumber("seed", run.Seed);
+                w.WritePropertyName("stored");
+                RunJournal.WriteStored(w, run.Stored);
+                w.WriteString("input", run.Input);
+                if (run.Controls != null) w.WriteString("controls", run.Controls);
+                if (run.SentAt is long sent) w.WriteNumber("sentAt", sent);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>The board's top as last fetched while the board answers; this computer's board otherwise.</summary>
+    public IReadOnlyList<LeaderboardEntry> Top(string board, int count)
+    {
+        lock (_gate)
+            if (_reach == Reach.Reached && _topBoard == board) return _top.Take(count).ToList();
+        return _local.Top(board, count);
+    }
+
+    public string? Notice
+    {
+        get
+        {
+            lock (_gate)
+            {
+                var source = _reach switch
+                {
+                    Reach.Reached => $"The best scores on the board at {Server}.",
+                    Reach.Unreachable => $"The board at {Server} cannot be reached: these are the scores kept on this computer.",
+                    _ => $"Asking the board at {Server}; meanwhile, the scores kept on this computer.",
+                };
+                return _refusal == null ? source : $"{source} It refused the last score sent: {_refusal}.";
+            }
+        }
+    }
+
+    private void SetRefusal(string? reason)
+    {
+        lock (_gate) _refusal = reason;
+        Interlocked.Increment(ref _changes);
+    }
+
+    public long Changes => Interlocked.Read(ref _changes);
+
+    public void RequestTop(string board, int count)
+    {
+        Volatile.Write(ref _wanted, board);
+        _wake.Release();
+    }
+
+    public void Update(DiagnosticLog log)
+    {
+        while (_notes.TryDequeue(out var line)) log.Write(line);
+    }
+
+    private void Note(string line) => _notes.Enqueue(line);
+
+    private async Task Work(CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                if (Interlocked.Exchange(ref _wanted, null) is { } board) await FetchTop(board, stop);
+                foreach (var answer in await _outbox.Deliver(_http, _server, _key, _clock(), stop))
+                {
+                    var what = $"the score sent to the board at {Server} ({answer.Entry.Body.Length} bytes, try {answer.Entry.Attempts + 1})";
+                    if (answer.Status == null)
+                    {
+                        SetReach(Reach.Unreachable);
+                        Note($"{what} did not reach it ({answer.Text}); it stays in the outbox for a later try");
+                    }
+                    else if (answer.Status is >= 200 and < 300)
+                    {
+                        Note($"{what} was replayed and taken");
+                        SetRefusal(null);
+                        await FetchTop(answer.Entry.Board, stop);
+                    }
+                    else if (answer.Status is >= 500 or 429 or 408)
+                        Note($"{what} was put off by the board ({answer.Status}: {Detail(answer.Text)}); it stays in the outbox for a later try");
+                    else
+                    {
+                        Note($"{what} was refused by the board ({answer.Status}: {Detail(answer.Text)})");
+                        SetRefusal(Detail(answer.Text));
+                    }
+                }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested) { break; }
+            catch (Exception e) when (e is StoreException or ObjectDisposedException)
+            {
+                Note($"the outbox could not be read or written: {e.Message}");
+            }
+            if (_stopping) break;
+            try { await _wake.WaitAsync(NextWait(), stop); }
+            catch (OperationCanceledException) { break; }
+        }
+    }
+
+    /// <summary>Until the next submission is due, at most five minutes (a wake-up comes sooner for anything new).</summary>
+    private TimeSpan NextWait()
+    {
+        var longest = TimeSpan.FromMinutes(5);
+        try
+        {
+            var waiting = _outbox.Waiting();
+            if (waiting.Count == 0) return longest;
+            var wait = waiting.Min(e => e.NextTry) - _clock();
+            return wait < TimeSpan.FromSeconds(1) ? TimeSpan.FromSeconds(1) : wait > longest ? longest : wait;
+        }
+        catch (Exception e) when (e is StoreException or ObjectDisposedException) { return longest; }
+    }
+
+    private async Task FetchTop(string board, CancellationToken stop)
+    {
+        try
+        {
+            using var response = await _http.GetAsync(new Uri(_server, $"boards/{Uri.EscapeDataString(board)}/top?count=10"), stop);
+            var text = await response.Content.ReadAsStringAsync(stop);
+            if (!response.IsSuccessStatusCode)
+            {
+                Note($"the board at {Server} did not give its top ({(int)response.StatusCode}: {Detail(text)})");
+                SetReach(Reach.Unreachable);
+                return;
+            }
+            var entries = new List<LeaderboardEntry>();
+            using (var document = JsonDocument.Parse(text))
+                foreach (var e in document.RootElement.EnumerateArray())
+                    entries.Add(new LeaderboardEntry(e.GetProperty("name").GetString() ?? "", e.GetProperty("score").GetInt64(),
+                        e.TryGetProperty("at", out var at) && at.TryGetDateTimeOffset(out var when) ? when : default));
+            lock (_gate)
+            {
+                _top = entries;
+                _topBoard = board;
+            }
+            SetReach(Reach.Reached);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or KeyNotFoundException
+                                      && !stop.IsCancellationRequested)
+        {
+            Note($"the board at {Server} cannot be reached: {e.Message}");
+            SetReach(Reach.Unreachable);
+        }
+    }
+
+    private void SetReach(Reach reach)
+    {
+        lock (_gate) _reach = reach;
+        Interlocked.Increment(ref _changes);
+    }
+
+    /// <summary>The reason in a problem answer, or the start of whatever else came back.</summary>
+    private static string Detail(string text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("detail", out var d) && d.ValueKind == JsonValueKind.String)
+                return Printable.Escape(d.GetString()!);
+        }
+        catch (JsonException) { }
+        return Printable.Escape(text.Length > 120 ? text[..120] + "…" : text);
+    }
+
+    private volatile bool _stopping;
+
+    /// <summary>
+    /// Stops the worker after one last round, so that a score sent just before the game closes still has a moment
+    /// to go (what does not make it stays in the outbox for the next start); a board that keeps it waiting longer
+    /// than that is hung up on.
+    /// </summary>
+    public void Dispose()
+    {
+        _stopping = true;
+        _wake.Release();
+        try
+        {
+            if (!_worker.Wait(TimeSpan.FromSeconds(3)))
+            {
+                _stop.Cancel();
+                _worker.Wait(TimeSpan.FromSeconds(2));
+            }
+        }
+        catch (AggregateException) { }
+        _http.Dispose();
+        _stop.Dispose();
+    }
+}

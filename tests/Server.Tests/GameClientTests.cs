@@ -1,0 +1,331 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Paintrail.Content;
+using Paintrail.Engine;
+using Paintrail.Game;
+using Controls = Paintrail.Content.Controls;
+using Bot = Paintrail.Content.Autopilot.Autopilot;
+
+namespace Paintrail.Server.Tests;
+
+/// <summary>Presses the send button's action inside a frame, as a click on it does, once it is armed.</summary>
+public sealed class SendPress : Component
+{
+    public bool Armed;
+
+    public override void OnFrame()
+    {
+        if (!Armed) return;
+        Armed = false;
+        LeaderboardServices.instance(Scene)!.SendScoreButton();
+    }
+}
+
+/// <summary>
+/// The game as a player runs it with a board named in its settings: the player's files in a folder, the board's
+/// client on them, and the autopilot at the controls from the opening panel on, through the menus and the levels.
+/// </summary>
+internal sealed class BoardedGame : IDisposable
+{
+    private const int FrameBound = 6 * 60 * 60;
+    private readonly Bot _bot = new();
+
+    /// <param name="keys">The player's keys.ini, if any.</param>
+    public BoardedGame(string folder, Uri server, int seed, Func<DateTimeOffset> clock, string? keys = null)
+    {
+        File.WriteAllText(Path.Combine(folder, SettingsFile.FileName), $"board_server = {server}\n");
+        Log = new DiagnosticLog();
+        Files = PlayerFiles.Open(folder, Log);
+        var controls = Controls.Defaults();
+        if (keys != null) KeysFile.Apply(controls, KeysFile.FileName, keys);
+        Client = BoardClient.Open(Files, ContentVersion.Of(Recording.Levels), "Score", null, seed, Log,
+            KeysFile.Differences(controls, Controls.Defaults()), clock: clock)!;
+        var scene = new Scene(new SceneServices
+        {
+            Controls = controls,
+            Prefs = Files.Prefs,
+            Random = new GameRandom(seed),
+            Log = Log,
+            Platform = new PlatformServices { Leaderboard = Client.Board, Settings = Files.Settings.Values },
+        }, GameScene.Builder(new ContentOptions { LevelsDirectory = Recording.Levels }));
+        Client.Runs.Attach(scene);
+        Host = new HeadlessHost(scene) { Driver = s => _bot.BeforeFrame(s), Runs = Client.Runs };
+    }
+
+    public DiagnosticLog Log { get; }
+    public PlayerFiles Files { get; }
+    public BoardClient Client { get; }
+    public HeadlessHost Host { get; }
+    public Scene Scene => Host.Scene;
+    public int Score => Files.Prefs.GetInt("Score");
+    public BoardOutbox Outbox => new(Files.Database);
+
+    /// <summary>
+    /// Plays on until the results of the next level finished are up: the running score starts again with every build
+    /// of the scene, so the results are where a level's score is sent from ("Share score").
+    /// </summary>
+    public void PlayToResults()
+    {
+        bool Results() => Scene.Find(Names.LevelCompletedPanel) != null;
+        // past the results of the level before, if they are still up
+        Host.RunUntil(Host.Frames + FrameBound, () => !Results());
+        Host.RunUntil(Host.Frames + FrameBound, Results);
+        Assert.True(Results(), $"no level finished in {FrameBound} frames; the log: {string.Join(" | ", Log.Last(8))}");
+    }
+
+    /// <summary>Sends the running score under <paramref name="name"/>, from inside a frame as a press does.</summary>
+    public int Send(string name)
+    {
+        Files.Prefs.SetString("PlayerName", name);
+        var press = Scene.CreateObject("SendPress").AddComponent<SendPress>();
+        press.Armed = true;
+        int score = Score;
+        Host.Run(1);
+        Assert.Equal(10, Score);
+        return score;
+    }
+
+    /// <summary>The autopilot lets go of the controls (it would close a panel opened for it).</summary>
+    public void HandsOff() => Host.Driver = null;
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, the board's worker answering meanwhile.</summary>
+    public void RunUntil(Func<bool> done, string what)
+    {
+        for (int i = 0; i < 3000 && !done(); i++)
+        {
+            Host.Run(1);
+            Thread.Sleep(10);
+        }
+        Assert.True(done(), what + "; the log: " + string.Join(" | ", Log.Last(8)));
+    }
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        Host.Dispose();
+        Files.Dispose();
+    }
+}
+
+public sealed class GameClientTests : IDisposable
+{
+    private readonly string _player = Directory.CreateTempSubdirectory("paintrail-player-").FullName;
+    private readonly string _board = Directory.CreateTempSubdirectory("paintrail-board-").FullName;
+    private DateTimeOffset _now = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
+
+    private static Uri FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return new Uri($"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/");
+    }
+
+    /// <summary>What the board's replay says of a body: null when its runs earn its score, else the reason.</summary>
+    private static string? Verdict(byte[] body)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var options = new BoardOptions();
+        try
+        {
+            var submission = SubmissionReader.Read(body, Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()),
+                Convert.ToBase64String(key.SignData(body, HashAlgorithmName.SHA256)), options);
+            Replay.Verify(submission, Recording.Levels, options.MaxRunFrames);
+            return null;
+        }
+        catch (Refusal refusal) { return refusal.Reason; }
+    }
+
+    private static byte[] Changed(byte[] body, Action<JsonObject> change)
+    {
+        var json = JsonNode.Parse(body)!.AsObject();
+        change(json);
+        return Encoding.UTF8.GetBytes(json.ToJsonString());
+    }
+
+    [Fact]
+    public void The_runs_since_the_last_send_replay_to_the_score_sent_and_not_once_changed()
+    {
+        // A board that is never there: what the game would send stays in the outbox to be looked at.
+        using var game = new BoardedGame(_player, FreePort(), seed: 5, () => _now);
+        // From the opening panel through the menus to the results of the first level, sent from there.
+        game.PlayToResults();
+        int first = game.Send("Ann");
+        Assert.True(first > 10_000, $"the first level earns {first}");
+        // After the send the next score is earned from 10 on: the walk to the gate, the reload into the level
+        // select, and the next level.
+        game.PlayToResults();
+        int second = game.Send("Ann");
+        Assert.True(second > 10_000, $"the second level earns {second}");
+        // sent again at once, from the same results: the 10 the send left
+        game.Host.Run(1);
+        Assert.Equal(10, game.Send("Ann"));
+
+        var bodies = game.Outbox.Waiting().Select(e => e.Body).ToList();
+        Assert.Equal(3, bodies.Count);
+        Assert.Null(Verdict(bodies[2]));
+        var runs = bodies.Select(b => JsonNode.Parse(b)!["runs"]!.AsArray()).ToList();
+        Assert.Single(runs[0]);
+        Assert.Null(runs[0][0]!["sentAt"]);
+        // the second begins with the run the first was sent in, from the frame of that send on, then the run of
+        // the reloaded scene
+        Assert.Equal(2, runs[1].Count);
+        Assert.NotNull(runs[1][0]!["sentAt"]);
+        static int StoredScore(JsonNode? run) => run!["stored"]!["Score"] is { } v ? (int)v : 0;
+        Assert.True(StoredScore(runs[1][1]) >= 10, $"the reloaded scene starts from {StoredScore(runs[1][1])}");
+
+        Assert.Null(Verdict(bodies[0]));
+        Assert.Null(Verdict(bodies[1]));
+        // one input line of the last run changed, a point more, or the send taken away: refused, with the reason
+        Assert.Contains("the runs earn", Verdict(Changed(bodies[0], j =>
+        {
+            var last = j["runs"]!.AsArray()[^1]!.AsObject();
+            var lines = ((string)last["input"]!).Split('\n');
+            int i = Array.FindIndex(lines, lines.Length / 2, l => l.StartsWith("key Space down", StringComparison.Ordinal));
+            lines[i] = "key Space up";
+            last["input"] = string.Join('\n', lines);
+        })));
+        Assert.Contains($"not {first + 1}", Verdict(Changed(bodies[0], j => j["score"] = first + 1)));
+        // without the send, the level before runs on to its own score, which the next run did not start from
+        Assert.Contains("run 2 starts from a score of 10, not the", Verdict(Changed(bodies[1], j => j["runs"]!.AsArray()[0]!.AsObject().Remove("sentAt"))));
+        Assert.Equal(0, game.Scene.Log.FaultCount);
+    }
+
+    [Fact]
+    public void A_player_who_rebound_the_keys_has_the_runs_replayed_on_those_keys()
+    {
+        using var game = new BoardedGame(_player, FreePort(), seed: 6, () => _now, keys: "draw = G\nattack = X, GamepadX\n");
+        game.PlayToResults();
+        int score = game.Send("Keys");
+        var body = Assert.Single(game.Outbox.Waiting()).Body;
+        var run = JsonNode.Parse(body)!["runs"]![0]!;
+        Assert.Equal("draw = G\nattack = X, GamepadX\n", (string?)run["controls"]);
+        Assert.Contains("key G down", (string)run["input"]!);
+        Assert.Null(Verdict(body));
+        // on the default keys the trails are never laid
+        Assert.Contains("the runs earn", Verdict(Changed(body, j => j["runs"]![0]!.AsObject().Remove("controls"))));
+        Assert.True(score > 10_000, $"the level earns {score}");
+    }
+
+    [Fact]
+    public async Task A_game_whose_board_is_down_keeps_its_scores_and_sends_each_once_when_the_board_is_back()
+    {
+        var server = FreePort();
+        int score;
+        using (var game = new BoardedGame(_player, server, seed: 9, () => _now))
+        {
+            game.PlayToResults();
+            score = game.Send("Dot");
+            // The score board says the board cannot be reached and shows what this computer keeps.
+            game.HandsOff();
+            game.Scene.Find("Canvas")!.GetComponent<UI>()!.OnClickScoreBoardPanel();
+            var board = game.Scene.FindComponent<ScoreBoard>()!;
+            game.RunUntil(() => board.source!.Text.Contains("cannot be reached", StringComparison.Ordinal), "the panel says the board is unreachable");
+            Assert.Contains($"Dot  {score}", board.players[0]!.Text);
+            game.RunUntil(() => game.Outbox.Waiting().Any(e => e.Attempts > 0), "the worker tried the board");
+            Assert.Single(game.Outbox.Waiting());
+        }
+        // The game is closed and started again; the board is up before the next try is due.
+        await using var app = BoardServer.Create(["--urls", server.ToString()], o => o.DataFolder = _board);
+        await app.StartAsync();
+        _now += BoardOutbox.FirstWait;
+        using (var game = new BoardedGame(_player, server, seed: 10, () => _now))
+        {
+            game.RunUntil(() => game.Outbox.Waiting().Count == 0, "the kept score was delivered");
+            game.PlayToResults();
+            int next = game.Send("Dot");
+            game.RunUntil(() => game.Outbox.Waiting().Count == 0, "the new score was delivered");
+            var store = app.Services.GetRequiredService<BoardStore>();
+            Assert.Equal([(score, true, null), (next, true, (string?)null)],
+                store.Submissions("Dot").Select(s => (s.Score, s.Accepted, s.Reason)).OrderBy(s => s.Score != score).ToList());
+
+            // The score board shows the online top ten, the best score sent first.
+            game.HandsOff();
+            game.Scene.Find("Canvas")!.GetComponent<UI>()!.OnClickScoreBoardPanel();
+            var board = game.Scene.FindComponent<ScoreBoard>()!;
+            game.RunUntil(() => board.source!.Text.Contains("best scores on the board", StringComparison.Ordinal), "the panel shows the online board");
+            Assert.Equal($"1.  Dot  {Math.Max(score, next)}", board.players[0]!.Text);
+            Assert.Equal("2.  -", board.players[1]!.Text);
+            Assert.Contains(game.Log.Lines, l => l.Contains("was replayed and taken", StringComparison.Ordinal));
+
+            // A name another player's key holds: the board refuses the score, and the panel says why.
+            using var eve = new Player();
+            using var http = new HttpClient { BaseAddress = server };
+            var (run, earned) = Recording.First;
+            var taken = System.Text.Json.JsonSerializer.Serialize(new
+            {
+                name = "Eve",
+                score = earned,
+                contentVersion = ContentVersion.Of(Recording.Levels),
+                runs = new[] { new { level = run.Level, seed = run.Seed, stored = run.Stored, input = run.Input } },
+            });
+            Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(eve.Submit(taken))).StatusCode);
+            game.Send("Eve");
+            game.RunUntil(() => board.source!.Text.Contains("It refused the last score sent: the name belongs to another player's key.", StringComparison.Ordinal),
+                "the panel says why the score was refused");
+            Assert.Empty(game.Outbox.Waiting());
+            Assert.Contains(game.Log.Lines, l => l.Contains("was refused by the board (409", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void The_score_board_says_when_the_board_cannot_be_reached_and_shows_this_computers_scores()
+    {
+        using var game = new BoardedGame(_player, FreePort(), seed: 3, () => _now);
+        game.HandsOff();
+        game.Files.Leaderboard.SubmitScore("HighScore", 420);
+        game.Host.Run(2);
+        game.Scene.Find("Canvas")!.GetComponent<UI>()!.OnClickScoreBoardPanel();
+        var board = game.Scene.FindComponent<ScoreBoard>()!;
+        game.RunUntil(() => board.source!.Text.Contains("cannot be reached", StringComparison.Ordinal), "the panel says the board is unreachable");
+        Assert.Equal($"The board at {game.Client.Board.Server} cannot be reached: these are the scores kept on this computer.", board.source!.Text);
+        Assert.EndsWith("  420", board.players[0]!.Text);
+        Assert.Contains(game.Log.Lines, l => l.Contains("cannot be reached", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Runs_that_earn_nothing_stay_behind_and_a_score_whose_runs_last_too_long_is_not_sent()
+    {
+        static JournalRun Run(long id, int start, int? end, long frames, long? sent = null) =>
+            new(id, null, 1, new Dictionary<string, object>(), "wait 1\n", frames, start, end, sent);
+        // the menus before a level, a level that earned, a level left at once, the run being sent from
+        var runs = new[] { Run(1, 0, 0, 100), Run(2, 0, 500, 200), Run(3, 500, 500, 300), Run(4, 500, 500, 50) };
+        Assert.Equal([2, 4], OnlineLeaderboard.Pick(runs).Select(r => r.Id));
+        // the run a send began the score in goes, whatever it earned after it
+        Assert.Equal([1, 2], OnlineLeaderboard.Pick([Run(1, 900, 10, 100, sent: 40), Run(2, 10, 70, 10)]).Select(r => r.Id));
+
+        // Runs longer together than a board replays: kept on this computer, not sent, and said so.
+        var log = new DiagnosticLog();
+        using var files = PlayerFiles.Open(_player, log);
+        using var key = BoardKey.Open(_player);
+        var outbox = new BoardOutbox(files.Database);
+        var tooLong = new[] { Run(1, 0, 90, OnlineLeaderboard.MaxFrames / 2), Run(2, 90, 200, OnlineLeaderboard.MaxFrames / 2 + 1) };
+        using var board = new OnlineLeaderboard(files.Leaderboard, outbox, key, FreePort(), "v", () => tooLong, clock: () => _now);
+        bool? taken = null;
+        board.SubmitScore("HighScore", 200, ok => taken = ok);
+        board.Update(log);
+        Assert.False(taken);
+        Assert.Empty(outbox.Waiting());
+        Assert.Contains(log.Lines, l => l.Contains($"more than the {OnlineLeaderboard.MaxFrames} a board replays", StringComparison.Ordinal));
+        Assert.Equal(200, Assert.Single(files.Leaderboard.Top("HighScore", 10)).Score);
+
+        // Runs short enough but with more input than a board takes in one body: the same.
+        var large = new[] { Run(3, 0, 90, 100) with { Input = new string('#', OnlineLeaderboard.MaxBodyBytes) + "\nwait 100\n" } };
+        using var big = new OnlineLeaderboard(files.Leaderboard, outbox, key, FreePort(), "v", () => large, clock: () => _now);
+        big.SubmitScore("HighScore", 90, ok => taken = ok);
+        big.Update(log);
+        Assert.False(taken);
+        Assert.Empty(outbox.Waiting());
+        Assert.Contains(log.Lines, l => l.Contains($"more than the {OnlineLeaderboard.MaxBodyBytes} a board takes", StringComparison.Ordinal));
+    }
+
+    public void Dispose()
+    {
+        Directory.Delete(_player, recursive: true);
+        Directory.Delete(_board, recursive: true);
+    }
+}

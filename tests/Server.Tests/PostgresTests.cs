@@ -1,0 +1,207 @@
+using System.Net;
+using System.Text.Json;
+using Npgsql;
+
+namespace Paintrail.Server.Tests;
+
+/// <summary>
+/// The tests' PostgreSQL database, named by a connection string in <see cref="Variable"/>. Without one, the tests
+/// start the checkout's own private server when the machine has PostgreSQL installed (<c>.ci/postgres</c>, left
+/// running for the next run); otherwise the PostgreSQL tests are skipped and say why.
+/// </summary>
+internal static class TestPostgres
+{
+    public const string Variable = "PAINTRAIL_TEST_POSTGRES";
+
+    private static readonly Lazy<(string? Connection, string? Problem)> Found = new(Find);
+
+    public static string? ConnectionString => Found.Value.Connection;
+
+    /// <summary>Why the PostgreSQL tests cannot run here, or null when they can.</summary>
+    public static string? Unavailable => Found.Value.Problem;
+
+    private static (string?, string?) Find()
+    {
+        if (Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } given) return (given, null);
+        var skipped = $"{Variable} is not set to a PostgreSQL connection string (.ci/run sets it)";
+        var script = FindUp(Path.Combine(".ci", "postgres"));
+        if (script == null || OperatingSystem.IsWindows()) return (null, $"{skipped}: the PostgreSQL tests are skipped");
+        var start = new System.Diagnostics.ProcessStartInfo(script) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("start");
+        start.ArgumentList.Add("--no-install");
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (null, $"{skipped}, and a local server did not start in time: the PostgreSQL tests are skipped");
+        }
+        if (process.ExitCode == 0 && output.Result.Trim() is { Length: > 0 } connection) return (connection, null);
+        var why = errors.Result.Trim().Split('\n').LastOrDefault() ?? "";
+        return (null, $"{skipped}, and no local server could be started ({why}): the PostgreSQL tests are skipped");
+    }
+
+    private static string? FindUp(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, relative))) return Path.Combine(dir.FullName, relative);
+        return null;
+    }
+}
+
+/// <summary>A schema of its own in the tests' database, for one server or a group of them, dropped afterwards.</summary>
+public sealed class TestSchema : IAsyncDisposable
+{
+    private readonly string _name;
+
+    public string ConnectionString { get; }
+
+    private TestSchema(string name, string connection) => (_name, ConnectionString) = (name, connection);
+
+    public static async Task<TestSchema> Create()
+    {
+        // The name is ours, made of hex digits; a schema's name cannot be a parameter.
+        var name = "board_test_" + Guid.NewGuid().ToString("N")[..16];
+        await using (var c = new NpgsqlConnection(TestPostgres.ConnectionString))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA \"{name}\";", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var connection = new NpgsqlConnectionStringBuilder(TestPostgres.ConnectionString) { SearchPath = name }.ToString();
+        return new TestSchema(name, connection);
+    }
+
+    public async Task<List<T>> Query<T>(string sql, Func<NpgsqlDataReader, T> row)
+    {
+        await using var c = new NpgsqlConnection(ConnectionString);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand(sql, c);
+        await using var r = await cmd.ExecuteReaderAsync();
+        var list = new List<T>();
+        while (await r.ReadAsync()) list.Add(row(r));
+        return list;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await using var c = new NpgsqlConnection(TestPostgres.ConnectionString);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"DROP SCHEMA \"{_name}\" CASCADE;", c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+}
+
+/// <summary>A test that needs the tests' PostgreSQL database; skipped, with the reason, without one.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (TestPostgres.Unavailable is { } reason) Skip = reason;
+    }
+}
+
+/// <summary>Server processes sharing one PostgreSQL database and its replay queue.</summary>
+public sealed class SharedQueueTests
+{
+    private static readonly IReadOnlyDictionary<string, string> Contents = new Dictionary<string, string> { [Bodies.Version] = Recording.Levels };
+
+    [PostgresFact]
+    public async Task Two_server_processes_on_one_database_replay_a_queue_taking_each_run_once()
+    {
+        await using var schema = await TestSchema.Create();
+        var settings = new Dictionary<string, string> { ["Postgres"] = schema.ConnectionString, ["Workers"] = "2", ["SubmissionsPerKey"] = "100" };
+        await using var a = await BoardProcess.Start(settings);
+        await using var b = await BoardProcess.Start(settings);
+        using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
+        var score = Recording.First.Score;
+
+        // Players send to the two processes in turn; every fourth claims a point more than the run earns.
+        const int players = 24;
+        var answers = await Task.WhenAll(Enumerable.Range(0, players).Select(async i =>
+        {
+            using var player = new Player();
+            using var response = await http.SendAsync(player.Submit(Bodies.Of($"Queue {i}", i % 4 == 3 ? score + 1 : score), server: i % 2 == 0 ? a.Address : b.Address));
+            return (i, response.StatusCode);
+        }));
+        Assert.All(answers, x => Assert.Equal(x.i % 4 == 3 ? HttpStatusCode.UnprocessableEntity : HttpStatusCode.OK, x.StatusCode));
+
+        var rows = await schema.Query("SELECT worker, claims, done_at IS NOT NULL, reason FROM replays ORDER BY id;",
+            r => (Worker: r.GetString(0), Claims: r.GetInt32(1), Done: r.GetBoolean(2), Reason: r.IsDBNull(3) ? null : r.GetString(3)));
+        Assert.Equal(players, rows.Count);
+        Assert.All(rows, row => Assert.Equal((1, true), (row.Claims, row.Done)));
+        Assert.Equal(players / 4, rows.Count(row => row.Reason?.Contains("the runs earn", StringComparison.Ordinal) == true));
+        // both processes took work from the one queue
+        var workers = rows.Select(row => row.Worker).ToHashSet();
+        Assert.Equal(new HashSet<string> { $"{Environment.MachineName}/{a.Id}", $"{Environment.MachineName}/{b.Id}" }, workers);
+
+        // and both answer with the same board
+        var topA = await http.GetStringAsync(new Uri(a.Address, "/boards/HighScore/top?count=100"));
+        Assert.Equal(topA, await http.GetStringAsync(new Uri(b.Address, "/boards/HighScore/top?count=100")));
+        Assert.Equal(players - players / 4, JsonDocument.Parse(topA).RootElement.GetArrayLength());
+    }
+
+    [PostgresFact]
+    public async Task A_run_whose_worker_died_is_taken_again_once_its_lease_runs_out()
+    {
+        await using var schema = await TestSchema.Create();
+        using var store = new PostgresBoardStore(schema.ConnectionString);
+        var options = new BoardOptions { Workers = 0, LeaseSeconds = 2 };
+        await using var front = new PostgresReplayQueue(store.Data, options, Contents, worker: "front");
+        using var player = new Player();
+        var signed = player.Sign(Bodies.Of("Lease", Recording.First.Score));
+        var verdict = front.Verify(SubmissionReader.Read(signed.Body, signed.Key, signed.Signature, options), signed);
+
+        // A worker takes the run and dies without a word.
+        PostgresReplayQueue.Claimed? dead = null;
+        for (int i = 0; i < 200 && dead == null; i++)
+        {
+            dead = await front.Claim("dead");
+            if (dead == null) await Task.Delay(25);
+        }
+        Assert.NotNull(dead);
+        // While its lease holds, nobody else takes the run.
+        Assert.Null(await front.Claim("other"));
+
+        await using var live = new PostgresReplayQueue(store.Data, new BoardOptions { Workers = 1, LeaseSeconds = 2 }, Contents, worker: "live");
+        var answer = await verdict.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(new Verdict(null), answer);
+        // the dead worker's late word changes nothing
+        Assert.False(await front.Finish(dead, "too late"));
+        var row = Assert.Single(await schema.Query("SELECT worker, claims, reason FROM replays;",
+            r => (r.GetString(0), r.GetInt32(1), r.IsDBNull(2) ? null : r.GetString(2))));
+        Assert.Equal(("live", 2, (string?)null), row);
+    }
+
+    [PostgresFact]
+    public async Task A_run_that_outlived_every_worker_that_took_it_is_refused_rather_than_taken_for_ever()
+    {
+        await using var schema = await TestSchema.Create();
+        using var store = new PostgresBoardStore(schema.ConnectionString);
+        var options = new BoardOptions { Workers = 0, LeaseSeconds = 1 };
+        await using var front = new PostgresReplayQueue(store.Data, options, Contents, worker: "front");
+        using var player = new Player();
+        var signed = player.Sign(Bodies.Of("Poison", Recording.First.Score));
+        var verdict = front.Verify(SubmissionReader.Read(signed.Body, signed.Key, signed.Signature, options), signed);
+
+        // Each worker that takes it dies while it replays.
+        for (int claims = 0; claims < PostgresReplayQueue.MostClaims; claims++)
+        {
+            PostgresReplayQueue.Claimed? taken = null;
+            for (int i = 0; i < 400 && taken == null; i++)
+            {
+                taken = await front.Claim($"dead {claims}");
+                if (taken == null) await Task.Delay(25);
+            }
+            Assert.Equal(claims + 1, taken?.Claims);
+        }
+        await Task.Delay(TimeSpan.FromSeconds(1.2));
+        Assert.Null(await front.Claim("another"));
+
+        // An idle worker gives it up, and the player is told why.
+        await using var live = new PostgresReplayQueue(store.Data, new BoardOptions { Workers = 1, LeaseSeconds = 1 }, Contents, worker: "live");
+        var answer = await verdict.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Contains("workers that took them stopped", answer.Reason);
+    }
+}
