@@ -142,34 +142,73 @@ public sealed class SharedQueueTests
         Assert.Equal(players - players / 4, JsonDocument.Parse(topA).RootElement.GetArrayLength());
     }
 
+    /// <summary>
+    /// One submission waiting in a queue of its own schema, sent by a process that replays nothing (its workers
+    /// are the test's, claiming by hand, and the queues it starts).
+    /// </summary>
+    private sealed class OneWaiting : IAsyncDisposable
+    {
+        private readonly List<IAsyncDisposable> _owned = [];
+        private int _leaseSeconds;
+
+        public TestSchema Schema { get; private set; } = null!;
+        public PostgresReplayQueue Front { get; private set; } = null!;
+        public Task<Verdict> Verdict { get; private set; } = null!;
+        private PostgresBoardStore _store = null!;
+
+        public static async Task<OneWaiting> Send(string name, int leaseSeconds)
+        {
+            var waiting = new OneWaiting { _leaseSeconds = leaseSeconds, Schema = await TestSchema.Create() };
+            waiting._store = new PostgresBoardStore(waiting.Schema.ConnectionString);
+            var options = new BoardOptions { Workers = 0, LeaseSeconds = leaseSeconds };
+            waiting.Front = waiting.Worker("front", workers: 0);
+            using var player = new Player();
+            var signed = player.Sign(Bodies.Of(name, Recording.First.Score));
+            waiting.Verdict = waiting.Front.Verify(SubmissionReader.Read(signed.Body, signed.Key, signed.Signature, options), signed);
+            return waiting;
+        }
+
+        /// <summary>A queue with workers of its own on the same table, as another process's.</summary>
+        public PostgresReplayQueue Worker(string name, int workers = 1)
+        {
+            var queue = new PostgresReplayQueue(_store.Data, new BoardOptions { Workers = workers, LeaseSeconds = _leaseSeconds }, Contents, worker: name);
+            _owned.Insert(0, queue);
+            return queue;
+        }
+
+        /// <summary>The submission's row, claimed by hand as soon as nobody holds it (within ten seconds).</summary>
+        public async Task<PostgresReplayQueue.Claimed> ClaimWhenFree(string worker)
+        {
+            for (int i = 0; i < 400; i++)
+            {
+                if (await Front.Claim(worker) is { } claimed) return claimed;
+                await Task.Delay(25);
+            }
+            throw new Xunit.Sdk.XunitException($"{worker} found nothing to claim in ten seconds");
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var queue in _owned) await queue.DisposeAsync();
+            _store.Dispose();
+            await Schema.DisposeAsync();
+        }
+    }
+
     [PostgresFact]
     public async Task A_run_whose_worker_died_is_taken_again_once_its_lease_runs_out()
     {
-        await using var schema = await TestSchema.Create();
-        using var store = new PostgresBoardStore(schema.ConnectionString);
-        var options = new BoardOptions { Workers = 0, LeaseSeconds = 2 };
-        await using var front = new PostgresReplayQueue(store.Data, options, Contents, worker: "front");
-        using var player = new Player();
-        var signed = player.Sign(Bodies.Of("Lease", Recording.First.Score));
-        var verdict = front.Verify(SubmissionReader.Read(signed.Body, signed.Key, signed.Signature, options), signed);
-
+        await using var waiting = await OneWaiting.Send("Lease", leaseSeconds: 2);
         // A worker takes the run and dies without a word.
-        PostgresReplayQueue.Claimed? dead = null;
-        for (int i = 0; i < 200 && dead == null; i++)
-        {
-            dead = await front.Claim("dead");
-            if (dead == null) await Task.Delay(25);
-        }
-        Assert.NotNull(dead);
+        var dead = await waiting.ClaimWhenFree("dead");
         // While its lease holds, nobody else takes the run.
-        Assert.Null(await front.Claim("other"));
+        Assert.Null(await waiting.Front.Claim("other"));
 
-        await using var live = new PostgresReplayQueue(store.Data, new BoardOptions { Workers = 1, LeaseSeconds = 2 }, Contents, worker: "live");
-        var answer = await verdict.WaitAsync(TimeSpan.FromSeconds(60));
-        Assert.Equal(new Verdict(null), answer);
+        waiting.Worker("live");
+        Assert.Equal(new Verdict(null), await waiting.Verdict.WaitAsync(TimeSpan.FromSeconds(60)));
         // the dead worker's late word changes nothing
-        Assert.False(await front.Finish(dead, "too late"));
-        var row = Assert.Single(await schema.Query("SELECT worker, claims, reason FROM replays;",
+        Assert.False(await waiting.Front.Finish(dead, "too late"));
+        var row = Assert.Single(await waiting.Schema.Query("SELECT worker, claims, reason FROM replays;",
             r => (r.GetString(0), r.GetInt32(1), r.IsDBNull(2) ? null : r.GetString(2))));
         Assert.Equal(("live", 2, (string?)null), row);
     }
@@ -177,31 +216,16 @@ public sealed class SharedQueueTests
     [PostgresFact]
     public async Task A_run_that_outlived_every_worker_that_took_it_is_refused_rather_than_taken_for_ever()
     {
-        await using var schema = await TestSchema.Create();
-        using var store = new PostgresBoardStore(schema.ConnectionString);
-        var options = new BoardOptions { Workers = 0, LeaseSeconds = 1 };
-        await using var front = new PostgresReplayQueue(store.Data, options, Contents, worker: "front");
-        using var player = new Player();
-        var signed = player.Sign(Bodies.Of("Poison", Recording.First.Score));
-        var verdict = front.Verify(SubmissionReader.Read(signed.Body, signed.Key, signed.Signature, options), signed);
-
+        await using var waiting = await OneWaiting.Send("Poison", leaseSeconds: 1);
         // Each worker that takes it dies while it replays.
-        for (int claims = 0; claims < PostgresReplayQueue.MostClaims; claims++)
-        {
-            PostgresReplayQueue.Claimed? taken = null;
-            for (int i = 0; i < 400 && taken == null; i++)
-            {
-                taken = await front.Claim($"dead {claims}");
-                if (taken == null) await Task.Delay(25);
-            }
-            Assert.Equal(claims + 1, taken?.Claims);
-        }
+        for (int claims = 1; claims <= PostgresReplayQueue.MostClaims; claims++)
+            Assert.Equal(claims, (await waiting.ClaimWhenFree($"dead {claims}")).Claims);
         await Task.Delay(TimeSpan.FromSeconds(1.2));
-        Assert.Null(await front.Claim("another"));
+        Assert.Null(await waiting.Front.Claim("another"));
 
         // An idle worker gives it up, and the player is told why.
-        await using var live = new PostgresReplayQueue(store.Data, new BoardOptions { Workers = 1, LeaseSeconds = 1 }, Contents, worker: "live");
-        var answer = await verdict.WaitAsync(TimeSpan.FromSeconds(60));
+        waiting.Worker("live");
+        var answer = await waiting.Verdict.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Contains("workers that took them stopped", answer.Reason);
     }
 }
