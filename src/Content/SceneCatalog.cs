@@ -9,6 +9,8 @@ public sealed record ContentOptions
     public int? Level { get; init; }
     /// <summary>Where the level files live.</summary>
     public string LevelsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "levels");
+    /// <summary>The levels of that folder, when the host has read them already; null reads them.</summary>
+    public Levels.LevelSet? Levels { get; init; }
     /// <summary>Open the demo room, where hints teach the controls, instead of the opening panel.</summary>
     public bool DemoRoom { get; init; }
 }

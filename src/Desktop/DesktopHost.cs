@@ -37,11 +37,6 @@ public sealed class DesktopHost
                 return HostCommandLine.UsageError;
             }
         }
-        if (LevelProblem() is { } missing)
-        {
-            Say(missing);
-            return HostCommandLine.UsageError;
-        }
         if (Display.Problem() is { } noDisplay)
         {
             Say(noDisplay);
@@ -93,22 +88,31 @@ public sealed class DesktopHost
             quit.Quit();
         }
 
-        // Opening the window takes most of the start and needs none of the rest: meanwhile workers open the store
-        // and read the levels side by side (only the store writes to the log), then build the scene. Nothing runs
-        // in the scene until the window is open too, so the run is the same whichever finishes first.
+        // Opening the window takes most of the start and needs none of the rest: meanwhile workers check a --level
+        // against the level files, then open the store and make the scene's builder side by side (only the store
+        // writes to the log), then build the scene. A --level that names no level is refused once the window is
+        // open, before anything runs, and the store is never opened for it. Nothing runs in the scene until the
+        // window is open too, so the run is the same whichever finishes first.
+        var refusal = Task.Run(LevelProblem);
         var content = new ContentOptions { Level = _options.Level };
-        var opening = Task.Run(() => PlayerFiles.Open(dataFolder, settings, log));
-        var reading = Task.Run(() => SceneCatalog.Builder(sceneName, content));
+        var opening = Task.Run(async () => await refusal == null ? PlayerFiles.Open(dataFolder, settings, log) : null);
+        var reading = Task.Run(async () => SceneCatalog.Builder(sceneName, content with
+        {
+            Levels = _levels != null && sceneName is "game" or "hints" ? await _levels : null,
+        }));
         // Only the game's own scene earns scores that a board can replay.
         int? boardLevel = sceneName == "game" ? _options.Level : null;
         bool boarded = sceneName == "game";
-        var prepared = Task.Run(async () => Prepare(await opening, controls, log, seed, quit, await reading, boarded ? content : null, boardLevel));
+        var prepared = Task.Run(async () => await opening is { } opened
+            ? Prepare(opened, controls, log, seed, quit, await reading, boarded ? content : null, boardLevel)
+            : default((PlayerFiles Files, Scene Scene, BoardClient? Board)?));
 
         HeadlessHost? host = null;
         PlayerFiles? files = null;
         BoardClient? board = null;
         int exit = 0;
         Window? window = null;
+        bool refused = false;
         try
         {
             // A counted run is for a machine and goes as fast as it can; a script played to a person keeps the pace.
@@ -116,8 +120,14 @@ public sealed class DesktopHost
             // A player's own game opens at the size it was left at; a script or a counted run at the standard one.
             bool live = _options.Frames == null && _options.InputScript == null && _options.Record == null && !_options.Autopilot && _options.Monkey == null;
             window = Window.Open(logFile.Write, unpaced: _options.Frames != null, size: live ? WindowSize.Load(dataFolder, logFile.Write) : null);
+            if (refusal.GetAwaiter().GetResult() is { } missing)
+            {
+                Say(missing);
+                refused = true;
+                return HostCommandLine.UsageError;
+            }
             Scene scene;
-            (files, scene, board) = prepared.GetAwaiter().GetResult();
+            (files, scene, board) = prepared.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the scene was not built");
             // A recorded run keeps to the fixed clock, as its replay will: each frame is 1/60 s in both.
             // So does the autopilot's, so that a seed repeats its game.
             host = new HeadlessHost(scene, new HostedWindow(window))
@@ -158,13 +168,13 @@ public sealed class DesktopHost
                 exit = HostFault;
             if (_options.Record != null && host?.Recorder != null && !WriteRecording(host.Recorder))
                 exit = HostFault;
-            if (window != null && _options.Frames == null && _options.InputScript == null && _options.Record == null && !_options.Autopilot)
+            if (window != null && !refused && _options.Frames == null && _options.InputScript == null && _options.Record == null && !_options.Autopilot)
                 WindowSize.Save(dataFolder, window.Size.Width, window.Size.Height, logFile.Write);
             window?.Dispose();
             // A window that failed to open leaves the worker to finish: its files are closed all the same.
             if (files == null && ((IAsyncResult)opening).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)) && opening.IsCompletedSuccessfully)
                 files = opening.Result;
-            if (board == null && prepared.IsCompletedSuccessfully) board = prepared.Result.Board;
+            if (board == null && prepared.IsCompletedSuccessfully) board = prepared.Result?.Board;
             try { board?.Dispose(); }
             catch (StoreException e)
             {
@@ -177,7 +187,7 @@ public sealed class DesktopHost
     }
 
     /// <param name="boardContent">The game's content, when its scores may go to the board the settings name.</param>
-    private static (PlayerFiles Files, Scene Scene, BoardClient? Board) Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed,
+    private static (PlayerFiles Files, Scene Scene, BoardClient? Board)? Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed,
         HostQuit quit, Action<Scene> builder, ContentOptions? boardContent, int? level)
     {
         BoardClient? board = null;

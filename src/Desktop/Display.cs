@@ -7,7 +7,7 @@ namespace Paintrail.Desktop;
 /// The window library takes the whole process down when it opens a window with no display, or with a DISPLAY that
 /// names a server nobody runs, so look first: is a display named, and does the X server there take a connection?
 /// </summary>
-public static class Display
+public static unsafe class Display
 {
     public static bool Available =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -37,12 +37,13 @@ public static class Display
             why = "the X client library libX11.so.6 is not installed";
             return false;
         }
-        // Left loaded: the window library opens the same library again straight after.
-        var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(lib, "XOpenDisplay"));
-        var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(lib, "XCloseDisplay"));
+        // Left loaded: the window library opens the same library again straight after. Called through plain
+        // function pointers: a delegate would have its marshalling made at run time, on the way to the first frame.
+        var open = NativeLibrary.GetExport(lib, "XOpenDisplay");
+        var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(lib, "XCloseDisplay");
         var display = IntPtr.Zero;
         // A server that refuses says so on standard error; its words go into the message instead.
-        var said = NativeLog.Collect(() => display = open(IntPtr.Zero));
+        var said = NativeLog.Collect(() => display = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero));
         if (display == IntPtr.Zero)
         {
             why = said.Count > 0 ? $"the X server said: {string.Join(" ", said)}" : "no X server answers there, or it refused the connection";
@@ -52,10 +53,4 @@ public static class Display
         why = "";
         return true;
     }
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr XOpenDisplay(IntPtr name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int XCloseDisplay(IntPtr display);
 }

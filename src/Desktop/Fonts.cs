@@ -64,11 +64,11 @@ public sealed class Fonts : IDisposable
             return new Rasterised { Problem = $"paintrail: the font {path} could not be loaded; using the built-in font." };
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
-        // Each glyph keeps its own image cut from the atlas, for drawing text into an image.
+        // Text is only drawn from the atlas on the graphics card: the glyphs' own images are let go.
         for (int i = 0; i < codepoints.Length; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            glyphs[i].Image = default;
         }
         return new Rasterised { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas, Path = path };
     }
@@ -106,7 +106,11 @@ public sealed class Fonts : IDisposable
         return new Fonts(font, true);
     }
 
-    /// <summary>Printable ASCII, Latin-1, Latin Extended-A (ğ ı İ ş), Cyrillic, and the punctuation the captions use.</summary>
+    /// <summary>
+    /// Printable ASCII, Latin-1, Latin Extended-A (ğ ı İ ş), the Cyrillic letters of Russian and its neighbours
+    /// (with Ukrainian Ґ), and the punctuation the captions use. The rarer Cyrillic letters stay out: with them the
+    /// atlas needs twice the texture memory, for names the board seldom shows.
+    /// </summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
@@ -114,8 +118,8 @@ public sealed class Fonts : IDisposable
         Range(0x20, 0x7E);
         Range(0xA0, 0xFF);
         Range(0x100, 0x17F);
-        Range(0x400, 0x482);
-        Range(0x48A, 0x4FF); // the combining marks between are wider than the face allows
+        Range(0x400, 0x45F);
+        Range(0x490, 0x491);
         Range(0x2010, 0x2027); // dashes, quotes, bullet, ellipsis
         list.AddRange(new[] { 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x2605, 0x2665, 0x2713 });
         return list.ToArray();

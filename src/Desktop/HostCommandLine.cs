@@ -1,152 +1,201 @@
-using System.CommandLine;
-using System.CommandLine.Invocation;
-using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Reflection;
+using System.Text;
 using Paintrail.Content;
 using Paintrail.Engine;
 
 namespace Paintrail.Desktop;
 
 /// <summary>Reads the command line into <see cref="HostOptions"/>; prints the usage for --help and for mistakes.</summary>
+/// <remarks>
+/// A dozen options with one value or none need no parsing library, and one would cost a noticeable share of the
+/// start in loading and compiling it. An option's value follows it as the next word (<c>--level 3</c>) or after
+/// an equals sign (<c>--level=3</c>); a word that is itself an option is never taken as a value.
+/// </remarks>
 public static class HostCommandLine
 {
     public const int UsageError = 2;
 
     /// <summary>The game's version, as the build stamped it (a release tag, else the version property).</summary>
-    public static string Version { get; } =
+    public static string Version =>
         typeof(HostCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
-    /// <summary>
-    /// The options to run with, or null with <paramref name="exitCode"/> set when the run ends here
-    /// (0 after --help, 2 after a mistake, which is printed with the usage).
-    /// </summary>
-    public static HostOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    private enum Kind { Flag, WholeNumber, Folder, File, Scene }
+
+    private sealed record Option(string Name, Kind Kind, string Description, int Min = 0, string? HelpName = null)
     {
-        // A player's own start names nothing: the defaults, without compiling the whole parser first.
-        if (args.Length == 0)
-        {
-            exitCode = 0;
-            return new HostOptions();
-        }
-        // What each option's value must be, in words: said when the value is wrong and when it is missing.
-        var expected = new Dictionary<string, string>();
+        public bool TakesValue => Kind != Kind.Flag;
 
-        Option<int?> WholeNumber(string name, int min, string description)
+        /// <summary>What the value must be, in words: said when it is wrong and when it is missing.</summary>
+        public string Expected => Kind switch
         {
-            expected[name] = $"a whole number from {min} to {int.MaxValue}";
-            return new Option<int?>(name)
-            {
-                HelpName = "N",
-                Description = description,
-                CustomParser = r =>
-                {
-                    var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-                    if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min) return v;
-                    r.AddError($"{name} takes {expected[name]}, not '{text}'");
-                    return null;
-                },
-            };
-        }
-
-        // An empty name would quietly mean the working directory, or the player's own data folder.
-        Option<string?> Path(string name, string helpName, string description)
-        {
-            expected[name] = helpName == "DIR" ? "a folder name" : "a file name";
-            return new Option<string?>(name)
-            {
-                HelpName = helpName,
-                Description = description,
-                CustomParser = r =>
-                {
-                    var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-                    if (!string.IsNullOrWhiteSpace(text)) return text;
-                    r.AddError($"{name} takes {expected[name]}, and it was empty");
-                    return null;
-                },
-            };
-        }
-
-        expected["--scene"] = "one of " + string.Join(", ", SceneCatalog.Names);
-        var scene = new Option<string>("--scene")
-        {
-            HelpName = string.Join('|', SceneCatalog.Names),
-            Description = "The scene to open",
-            DefaultValueFactory = _ => "game",
+            Kind.WholeNumber => $"a whole number from {Min} to {int.MaxValue}",
+            Kind.Folder => "a folder name",
+            Kind.File => "a file name",
+            Kind.Scene => "one of " + string.Join(", ", SceneCatalog.Names),
+            _ => "no value",
         };
-        scene.Validators.Add(r =>
-        {
-            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
-            if (text != null && !SceneCatalog.Names.Contains(text)) r.AddError($"--scene takes {expected["--scene"]}, not '{text}'");
-        });
-        var level = WholeNumber("--level", 1, "Open this level directly (1 is the first)");
-        var dataDir = Path("--data-dir", "DIR", "Keep the preferences, leaderboard and log here");
-        var seed = WholeNumber("--seed", int.MinValue, "Seed of the random source, so that a run repeats");
-        var input = Path("--input", "FILE", "Play an input script; every frame then advances 1/60 s");
-        var record = Path("--record", "FILE", "Write what was played as an input script, with the seed, that --input plays back");
-        var frames = WholeNumber("--frames", 1, "Stop after this many frames and exit 0");
-        var screenshot = Path("--screenshot", "FILE", "Write a PNG of the last frame");
-        var report = Path("--report", "FILE", "Write a JSON report of the scene at exit");
-        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot play, on the fixed 1/60 s frame" };
-        var monkey = WholeNumber("--monkey", int.MinValue, "Let seeded random input press everything, written as a script (--record, else monkey-SEED.txt)");
-        var verbose = new Option<bool>("--verbose") { Description = "Show the diagnostic log on the terminal as well as in its file" };
 
-        var root = new RootCommand("Paintrail: lay trails, paint the floor, fill the map.")
+        public string Usage => Kind switch
         {
-            scene, level, dataDir, seed, input, record, frames, screenshot, report, autopilot, monkey, verbose,
-        };
-        // The library's own --version names the process's entry assembly, which is not the game under a test host.
-        foreach (var o in root.Options)
-            if (o is VersionOption v) v.Action = new PrintVersion();
-
-        var result = root.Parse(args);
-        // An option without its value says what the value should have been.
-        var errors = result.Errors.Select(e =>
-            e.SymbolResult is OptionResult { Tokens.Count: 0, Implicit: false } o && expected.TryGetValue(o.Option.Name, out var what)
-                ? $"{o.Option.Name} takes {what}, and none was given"
-                : e.Message).Distinct().ToList();
-        if (errors.Count > 0)
-        {
-            // The words typed come back in the message: a control character among them must not reach the terminal raw.
-            foreach (var e in errors)
-                foreach (var line in e.Split('\n')) error.WriteLine("paintrail: " + Printable.Escape(line.Trim()));
-            error.WriteLine();
-            root.Parse("--help").Invoke(new InvocationConfiguration { Output = error, Error = error });
-            exitCode = UsageError;
-            return null;
-        }
-        if (result.Action != null)
-        {
-            // --help (or --version): the library prints it.
-            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
-            return null;
-        }
-
-        exitCode = 0;
-        return new HostOptions
-        {
-            Scene = result.GetValue(scene) ?? "game",
-            Level = result.GetValue(level),
-            DataDir = result.GetValue(dataDir),
-            Seed = result.GetValue(seed),
-            InputScript = result.GetValue(input),
-            // The monkey's input is always written down, so that what it found can be played again.
-            Record = result.GetValue(record) ?? (result.GetValue(monkey) is int m ? $"monkey-{m}.txt" : null),
-            Frames = result.GetValue(frames),
-            Screenshot = result.GetValue(screenshot),
-            Report = result.GetValue(report),
-            Autopilot = result.GetValue(autopilot),
-            Monkey = result.GetValue(monkey),
-            Verbose = result.GetValue(verbose),
+            Kind.Flag => Name,
+            Kind.Scene => $"{Name} <{string.Join('|', SceneCatalog.Names)}>",
+            _ => $"{Name} <{HelpName}>",
         };
     }
 
-    private sealed class PrintVersion : SynchronousCommandLineAction
+    private static readonly Option[] Options =
     {
-        public override int Invoke(ParseResult parseResult)
+        new("--scene", Kind.Scene, "The scene to open [default: game]"),
+        new("--level", Kind.WholeNumber, "Open this level directly (1 is the first)", Min: 1, HelpName: "N"),
+        new("--data-dir", Kind.Folder, "Keep the preferences, leaderboard and log here", HelpName: "DIR"),
+        new("--seed", Kind.WholeNumber, "Seed of the random source, so that a run repeats", Min: int.MinValue, HelpName: "N"),
+        new("--input", Kind.File, "Play an input script; every frame then advances 1/60 s", HelpName: "FILE"),
+        new("--record", Kind.File, "Write what was played as an input script, with the seed, that --input plays back", HelpName: "FILE"),
+        new("--frames", Kind.WholeNumber, "Stop after this many frames and exit 0", Min: 1, HelpName: "N"),
+        new("--screenshot", Kind.File, "Write a PNG of the last frame", HelpName: "FILE"),
+        new("--report", Kind.File, "Write a JSON report of the scene at exit", HelpName: "FILE"),
+        new("--autopilot", Kind.Flag, "Let the autopilot play, on the fixed 1/60 s frame"),
+        new("--monkey", Kind.WholeNumber, "Let seeded random input press everything, written as a script (--record, else monkey-SEED.txt)",
+            Min: int.MinValue, HelpName: "N"),
+        new("--verbose", Kind.Flag, "Show the diagnostic log on the terminal as well as in its file"),
+    };
+
+    private static readonly string[] HelpWords = { "-?", "-h", "--help", "/?", "/h" };
+    private const string VersionWord = "--version";
+
+    /// <summary>
+    /// The options to run with, or null with <paramref name="exitCode"/> set when the run ends here
+    /// (0 after --help or --version, 2 after a mistake, which is printed with the usage).
+    /// </summary>
+    public static HostOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        var values = new Dictionary<string, object?>();
+        var errors = new List<string>();
+        bool help = false, version = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            parseResult.InvocationConfiguration.Output.WriteLine($"Paintrail {Version}");
-            return 0;
+            var word = args[i];
+            if (HelpWords.Contains(word)) { help = true; continue; }
+            if (word == VersionWord) { version = true; continue; }
+            // --name=value names its value in the same word.
+            string name = word;
+            string? given = null;
+            int equals = word.IndexOf('=', StringComparison.Ordinal);
+            if (word.StartsWith("--", StringComparison.Ordinal) && equals > 2) (name, given) = (word[..equals], word[(equals + 1)..]);
+            var option = Array.Find(Options, o => o.Name == name);
+            if (option == null)
+            {
+                errors.Add($"Unrecognized command or argument '{word}'.");
+                continue;
+            }
+            if (!option.TakesValue)
+            {
+                // A switch may say true or false after it; on its own it means true.
+                var said = given ?? (i + 1 < args.Length && args[i + 1] is "true" or "false" ? args[++i] : "true");
+                if (bool.TryParse(said, out var on)) values[option.Name] = on;
+                else errors.Add($"{option.Name} takes true, false or nothing, not '{said}'");
+                continue;
+            }
+            if (given == null && (i + 1 >= args.Length || IsOption(args[i + 1])))
+            {
+                errors.Add($"{option.Name} takes {option.Expected}, and none was given");
+                continue;
+            }
+            var text = given ?? args[++i];
+            if (Read(option, text, out var problem) is { } value) values[option.Name] = value;
+            else errors.Add(problem!);
         }
+
+        if (errors.Count > 0)
+        {
+            // The words typed come back in the message: a control character among them must not reach the terminal raw.
+            foreach (var e in errors.Distinct())
+                error.WriteLine("paintrail: " + Printable.Escape(e));
+            error.WriteLine();
+            WriteUsage(error);
+            exitCode = UsageError;
+            return null;
+        }
+        if (help)
+        {
+            WriteUsage(output);
+            exitCode = 0;
+            return null;
+        }
+        if (version)
+        {
+            output.WriteLine($"Paintrail {Version}");
+            exitCode = 0;
+            return null;
+        }
+
+        T? Get<T>(string name) => values.TryGetValue(name, out var v) ? (T?)v : default;
+        int? Number(string name) => values.TryGetValue(name, out var v) ? (int)v! : null;
+        exitCode = 0;
+        return new HostOptions
+        {
+            Scene = Get<string>("--scene") ?? "game",
+            Level = Number("--level"),
+            DataDir = Get<string>("--data-dir"),
+            Seed = Number("--seed"),
+            InputScript = Get<string>("--input"),
+            // The monkey's input is always written down, so that what it found can be played again.
+            Record = Get<string>("--record") ?? (Number("--monkey") is int m ? $"monkey-{m}.txt" : null),
+            Frames = Number("--frames"),
+            Screenshot = Get<string>("--screenshot"),
+            Report = Get<string>("--report"),
+            Autopilot = Get<bool>("--autopilot"),
+            Monkey = Number("--monkey"),
+            Verbose = Get<bool>("--verbose"),
+        };
+    }
+
+    private static bool IsOption(string word)
+    {
+        var name = word.StartsWith("--", StringComparison.Ordinal) && word.IndexOf('=', StringComparison.Ordinal) is > 2 and var at ? word[..at] : word;
+        return HelpWords.Contains(name) || name == VersionWord || Array.Exists(Options, o => o.Name == name);
+    }
+
+    /// <summary>The option's value read from <paramref name="text"/>, or null with the problem in words.</summary>
+    private static object? Read(Option option, string text, out string? problem)
+    {
+        problem = null;
+        switch (option.Kind)
+        {
+            case Kind.WholeNumber:
+                if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= option.Min) return v;
+                problem = $"{option.Name} takes {option.Expected}, not '{text}'";
+                return null;
+            case Kind.Scene:
+                if (SceneCatalog.Names.Contains(text)) return text;
+                problem = $"{option.Name} takes {option.Expected}, not '{text}'";
+                return null;
+            default:
+                // An empty name would quietly mean the working directory, or the player's own data folder.
+                if (!string.IsNullOrWhiteSpace(text)) return text;
+                problem = $"{option.Name} takes {option.Expected}, and it was empty";
+                return null;
+        }
+    }
+
+    private static void WriteUsage(TextWriter to)
+    {
+        var lines = Options.Select(o => (o.Usage, o.Description))
+            .Append(("-?, -h, --help", "Show help and usage information"))
+            .Append((VersionWord, "Show version information"))
+            .ToList();
+        int width = lines.Max(l => l.Item1.Length) + 2;
+        var text = new StringBuilder()
+            .AppendLine("Description:")
+            .AppendLine("  Paintrail: lay trails, paint the floor, fill the map.")
+            .AppendLine()
+            .AppendLine("Usage:")
+            .AppendLine("  Paintrail [options]")
+            .AppendLine()
+            .AppendLine("Options:");
+        foreach (var (usage, description) in lines) text.Append("  ").Append(usage.PadRight(width)).AppendLine(description);
+        to.Write(text.ToString());
+        to.WriteLine();
     }
 }

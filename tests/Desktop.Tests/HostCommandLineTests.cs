@@ -25,6 +25,25 @@ public class HostCommandLineTests
     }
 
     [Fact]
+    public void Takes_a_value_after_an_equals_sign_and_a_switch_with_true_or_false_after_it()
+    {
+        var (o, exit, _, _) = Parse("--level=3", "--scene=sandbox", "--seed=-1", "--verbose", "false", "--autopilot=true");
+
+        Assert.Equal(0, exit);
+        Assert.Equal(new HostOptions { Scene = "sandbox", Level = 3, Seed = -1, Autopilot = true }, o);
+    }
+
+    [Fact]
+    public void An_option_is_never_taken_as_the_value_of_the_one_before_it()
+    {
+        var (o, exit, _, err) = Parse("--data-dir", "--frames", "3");
+
+        Assert.Null(o);
+        Assert.Equal(2, exit);
+        Assert.StartsWith("paintrail: --data-dir takes a folder name, and none was given", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Opens_the_game_by_default()
     {
         var (o, _, _, _) = Parse();

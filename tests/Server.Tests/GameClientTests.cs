@@ -196,6 +196,32 @@ public sealed class GameClientTests : IDisposable
     }
 
     [Fact]
+    public void A_demo_played_while_nobody_plays_is_left_out_of_the_runs()
+    {
+        using var game = new BoardedGame(_player, FreePort(), seed: 8, () => _now);
+        var attract = Paintrail.Content.Autopilot.AttractMode.Attach(game.Host, idleSeconds: 1);
+        game.Host.RunUntil(game.Host.Frames + 300, () => attract.Playing);
+        Assert.True(attract.Playing, "the demo started");
+        // long enough for the demo to finish a level, earn its score and reload on its own copy of the store
+        game.Host.RunUntil(game.Host.Frames + 6 * 60 * 60, () => game.Scene.Find(Names.LevelCompletedPanel) != null);
+        game.Host.Run(200);
+        game.Host.Play("key Escape down\nwait 1\nkey Escape up\nwait 2\n");
+        game.Host.Run(4);
+        Assert.False(attract.Playing, "a key ended the demo");
+
+        // The player takes the controls (the autopilot standing in) and shares a level's score.
+        var bot = new Bot();
+        (game.Host.Driver, game.Host.Driving) = (s => bot.BeforeFrame(s), null);
+        game.PlayToResults();
+        int score = game.Send("Demo");
+        var body = Assert.Single(game.Outbox.Waiting()).Body;
+        // only the player's own run: the demo played on a copy of the store, and the idle opening panel earned nothing
+        Assert.Single(JsonNode.Parse(body)!["runs"]!.AsArray());
+        Assert.Null(Verdict(body));
+        Assert.True(score > 10_000, $"the level earns {score}");
+    }
+
+    [Fact]
     public void A_player_who_rebound_the_keys_has_the_runs_replayed_on_those_keys()
     {
         using var game = new BoardedGame(_player, FreePort(), seed: 6, () => _now, keys: "draw = G\nattack = X, GamepadX\n");

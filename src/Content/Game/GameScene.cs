@@ -46,7 +46,7 @@ public static class GameScene
     {
         // Level files are read once; a reload builds the same levels again from the same definitions. A level named
         // on the command line opens only with the first build: a reload follows the game's own flow.
-        var levels = LoadLevels(options);
+        var levels = options.Levels ?? LoadLevels(options);
         bool first = true;
         return scene =>
         {
