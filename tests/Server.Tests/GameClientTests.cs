@@ -196,6 +196,17 @@ public sealed class GameClientTests : IDisposable
     }
 
     [Fact]
+    public async Task A_run_of_no_frames_or_sent_at_its_very_end_replays_and_ends()
+    {
+        // The replay counts to the run's last frame; one with none, or a send on it, once left a worker counting on.
+        var none = Task.Run(() => Replay.Play(new RecordedRun(1, 7, new Dictionary<string, object>(), "seed 7\n"), Recording.Levels, 1000));
+        var (run, _) = Recording.First;
+        var sentLast = Task.Run(() => Replay.Play(run with { SentAt = Replay.FramesOf(InputScript.Parse(run.Input, "run")) }, Recording.Levels, 100_000));
+        var scores = await Task.WhenAll(none, sentLast).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal([0, 10], scores);
+    }
+
+    [Fact]
     public void A_demo_played_while_nobody_plays_is_left_out_of_the_runs()
     {
         using var game = new BoardedGame(_player, FreePort(), seed: 8, () => _now);
