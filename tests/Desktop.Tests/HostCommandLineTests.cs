@@ -150,7 +150,9 @@ public class StorePageTests
         }
         finally { Environment.SetEnvironmentVariable("PATH", path); }
 
-        for (int i = 0; i < 100 && !File.Exists(seen); i++) Thread.Sleep(20);
-        Assert.Equal(new[] { "1", address }, File.ReadAllLines(seen));
+        // The opener runs on its own; on a busy machine it may take a while to start and write.
+        string[] Seen() => File.Exists(seen) ? File.ReadAllLines(seen) : Array.Empty<string>();
+        for (int i = 0; i < 1500 && Seen().Length < 2; i++) Thread.Sleep(20);
+        Assert.Equal(new[] { "1", address }, Seen());
     }
 }
