@@ -186,19 +186,30 @@ public sealed class DesktopHost
         return exit;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static BoardClient? OpenBoard(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed, ContentOptions boardContent, int? level)
+    {
+        // A key that cannot be read leaves the player on this computer's board, and says why.
+        // The board replays the keys as the player's bindings read them.
+        try
+        {
+            return BoardClient.Open(files, ContentVersion.Of(boardContent.LevelsDirectory), Game.Keys.Score, level, seed, log,
+                KeysFile.Differences(controls, Controls.Defaults()));
+        }
+        catch (StoreException e)
+        {
+            log.Write($"the online board is not used: {e.Message}");
+            return null;
+        }
+    }
+
     /// <param name="boardContent">The game's content, when its scores may go to the board the settings name.</param>
     private static (PlayerFiles Files, Scene Scene, BoardClient? Board)? Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed,
         HostQuit quit, Action<Scene> builder, ContentOptions? boardContent, int? level)
     {
-        BoardClient? board = null;
-        if (boardContent != null)
-        {
-            // A key that cannot be read leaves the player on this computer's board, and says why.
-            // The board replays the keys as the player's bindings read them.
-            try { board = BoardClient.Open(files, ContentVersion.Of(boardContent.LevelsDirectory), Game.Keys.Score, level, seed, log,
-                      KeysFile.Differences(controls, Controls.Defaults())); }
-            catch (StoreException e) { log.Write($"the online board is not used: {e.Message}"); }
-        }
+        // Without a board in the settings nothing of it is touched: its hashing, keys and web client would load the
+        // cryptography and network libraries into every start.
+        var board = boardContent != null && BoardClient.Configured(files) ? OpenBoard(files, controls, log, seed, boardContent, level) : null;
         try
         {
             var scene = new Scene(new SceneServices

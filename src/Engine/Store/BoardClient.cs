@@ -21,6 +21,12 @@ public sealed class BoardClient : IDisposable
     public RunRecorder Runs { get; }
     public OnlineLeaderboard Board { get; }
 
+    /// <summary>Whether the settings name a board to send scores to (an http or https address).</summary>
+    public static bool Configured(PlayerFiles files) => Configured(files, out _);
+
+    private static bool Configured(PlayerFiles files, out string address) =>
+        files.Settings.Values.TryGetValue(SettingsFile.BoardServer, out address!) && IStorePage.IsWebAddress(address);
+
     /// <summary>
     /// The client of the board named by the setting <see cref="SettingsFile.BoardServer"/>, or null when there is
     /// none. <paramref name="level"/> and <paramref name="seed"/> are what the scene's first build opens on.
@@ -31,7 +37,7 @@ public sealed class BoardClient : IDisposable
     public static BoardClient? Open(PlayerFiles files, string contentVersion, string scoreKey, int? level, int seed, DiagnosticLog log,
         string? controls = null, HttpMessageHandler? handler = null, Func<DateTimeOffset>? clock = null)
     {
-        if (!files.Settings.Values.TryGetValue(SettingsFile.BoardServer, out var address) || !IStorePage.IsWebAddress(address)) return null;
+        if (!Configured(files, out var address)) return null;
         var key = BoardKey.Open(files.Folder);
         try
         {
