@@ -58,7 +58,6 @@ public sealed class Scene
     /// <summary>Which button the keyboard and a gamepad work, and the menu it belongs to.</summary>
     public FocusNavigator Focus { get; }
     public PhysicsWorld Physics { get; private set; }
-    /// <summary>Bumped whenever the live tree changes: an object or component comes or goes, moves, or changes activity.</summary>
     /// <summary>Counts the changes to the tree that touch a widget or a canvas: the widgets' order is kept until it moves.</summary>
     internal int WidgetTreeVersion { get; private set; }
 
@@ -308,7 +307,6 @@ public sealed class Scene
     private void DestroyNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        WidgetTreeChanged(o);
         var all = o.SelfAndDescendants().ToList();
         foreach (var d in all)
             foreach (var c in d.Components)
@@ -320,6 +318,7 @@ public sealed class Scene
             {
                 if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;
+                if (c is Widget or Canvas) WidgetTreeVersion++;
                 _callbacks.SetLive(c, false);
                 Physics.OnComponentRemoved(c);
                 Invoke(c, static x => x.OnDestroyed());
