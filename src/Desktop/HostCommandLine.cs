@@ -78,11 +78,7 @@ public static class HostCommandLine
             var word = args[i];
             if (HelpWords.Contains(word)) { help = true; continue; }
             if (word == VersionWord) { version = true; continue; }
-            // --name=value names its value in the same word.
-            string name = word;
-            string? given = null;
-            int equals = word.IndexOf('=', StringComparison.Ordinal);
-            if (word.StartsWith("--", StringComparison.Ordinal) && equals > 2) (name, given) = (word[..equals], word[(equals + 1)..]);
+            var (name, given) = Split(word);
             var option = Array.Find(Options, o => o.Name == name);
             if (option == null)
             {
@@ -151,9 +147,15 @@ public static class HostCommandLine
         };
     }
 
+    /// <summary>The option a word names, and its value when it is given in the same word (<c>--name=value</c>).</summary>
+    private static (string Name, string? Value) Split(string word) =>
+        word.StartsWith("--", StringComparison.Ordinal) && word.IndexOf('=', StringComparison.Ordinal) is > 2 and var at
+            ? (word[..at], word[(at + 1)..])
+            : (word, null);
+
     private static bool IsOption(string word)
     {
-        var name = word.StartsWith("--", StringComparison.Ordinal) && word.IndexOf('=', StringComparison.Ordinal) is > 2 and var at ? word[..at] : word;
+        var name = Split(word).Name;
         return HelpWords.Contains(name) || name == VersionWord || Array.Exists(Options, o => o.Name == name);
     }
 
