@@ -127,22 +127,21 @@ public static class HostCommandLine
         }
 
         T? Get<T>(string name) => values.TryGetValue(name, out var v) ? (T?)v : default;
-        int? Number(string name) => values.TryGetValue(name, out var v) ? (int)v! : null;
         exitCode = 0;
         return new HostOptions
         {
             Scene = Get<string>("--scene") ?? "game",
-            Level = Number("--level"),
+            Level = Get<int?>("--level"),
             DataDir = Get<string>("--data-dir"),
-            Seed = Number("--seed"),
+            Seed = Get<int?>("--seed"),
             InputScript = Get<string>("--input"),
             // The monkey's input is always written down, so that what it found can be played again.
-            Record = Get<string>("--record") ?? (Number("--monkey") is int m ? $"monkey-{m}.txt" : null),
-            Frames = Number("--frames"),
+            Record = Get<string>("--record") ?? (Get<int?>("--monkey") is int m ? $"monkey-{m}.txt" : null),
+            Frames = Get<int?>("--frames"),
             Screenshot = Get<string>("--screenshot"),
             Report = Get<string>("--report"),
             Autopilot = Get<bool>("--autopilot"),
-            Monkey = Number("--monkey"),
+            Monkey = Get<int?>("--monkey"),
             Verbose = Get<bool>("--verbose"),
         };
     }
