@@ -310,12 +310,8 @@ public sealed class PostgresReplayQueue : IReplayQueue
         await clear.ExecuteNonQueryAsync(token);
     }
 
-    private static NpgsqlCommand Command(NpgsqlConnection c, string sql, params (string Name, object? Value)[] values)
-    {
-        var cmd = new NpgsqlCommand(sql, c);
-        foreach (var (name, value) in values) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return cmd;
-    }
+    private static DbCommand Command(NpgsqlConnection c, string sql, params (string Name, object? Value)[] values) =>
+        BoardStore.Command(c, null, sql, values);
 
     public async ValueTask DisposeAsync()
     {
