@@ -48,12 +48,7 @@ public static class Replay
         if (recordedSeed != null && recordedSeed != run.Seed)
             throw Refusal.Unverified($"run {index} names seed {run.Seed} but its input was recorded with seed {recordedSeed}");
 
-        var prefs = new MemoryPreferenceStore();
-        foreach (var (key, value) in run.Stored)
-        {
-            if (value is int i) prefs.SetInt(key, i);
-            else prefs.SetString(key, (string)value);
-        }
+        var prefs = new MemoryPreferenceStore(run.Stored);
         // The recorded keys mean what the player's bindings made of them.
         var controls = Content.Controls.Defaults();
         if (run.Controls != null)

@@ -72,10 +72,7 @@ public sealed class AttractMode
 
     private void Start(Scene scene)
     {
-        var demo = new MemoryPreferenceStore();
-        foreach (var (key, value) in scene.Prefs.Snapshot())
-            if (value is int number) demo.SetInt(key, number);
-            else if (value is string text) demo.SetString(key, text);
+        var demo = new MemoryPreferenceStore(scene.Prefs.Snapshot());
         // Built again on the copy: no object of the demo holds the player's store.
         scene.RequestReloadOn(demo);
         // The demo shows the play, not the shop.
