@@ -6,7 +6,14 @@ namespace Paintrail.Engine;
 public sealed record OutboxEntry(long Id, string Board, byte[] Body, int Attempts, DateTimeOffset NextTry);
 
 /// <summary>What a board answered to one submission, or that it could not be reached.</summary>
-public readonly record struct BoardAnswer(OutboxEntry Entry, int? Status, string Text);
+public readonly record struct BoardAnswer(OutboxEntry Entry, int? Status, string Text)
+{
+    /// <summary>The board asked for the submission again later (an error of its own, too busy, too slow): it stays in the outbox.</summary>
+    public bool PutOff => IsPutOff(Status);
+
+    /// <summary>Whether an answer with <paramref name="status"/> puts the submission off rather than answering it.</summary>
+    public static bool IsPutOff(int? status) => status is >= 500 or (int)HttpStatusCode.TooManyRequests or (int)HttpStatusCode.RequestTimeout;
+}
 
 /// <summary>
 /// Submissions to an online board, kept in the player's own database until the board has answered them: one that
@@ -98,7 +105,7 @@ public sealed class BoardOutbox
                 using var response = await http.SendAsync(request, cancel);
                 var text = await response.Content.ReadAsStringAsync(cancel);
                 int status = (int)response.StatusCode;
-                if (status >= 500 || response.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout)
+                if (BoardAnswer.IsPutOff(status))
                     Failed(entry, now, response.Headers.RetryAfter?.Delta);
                 else
                     Answered(entry.Id);

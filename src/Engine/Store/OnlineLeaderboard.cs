@@ -219,7 +219,7 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
                         SetRefusal(null);
                         await FetchTop(answer.Entry.Board, stop);
                     }
-                    else if (answer.Status is >= 500 or 429 or 408)
+                    else if (answer.PutOff)
                         Note($"{what} was put off by the board ({answer.Status}: {Detail(answer.Text)}); it stays in the outbox for a later try");
                     else
                     {
