@@ -56,6 +56,7 @@ public sealed class OutboxTests : IDisposable
             var waiting = outbox.Waiting();
             Assert.Equal(2, waiting.Count);
             Assert.All(waiting, e => Assert.Equal((1, now + BoardOutbox.FirstWait), (e.Attempts, e.NextTry)));
+            Assert.Equal(now + BoardOutbox.FirstWait, outbox.NextTry());
             // not due yet: nothing is tried
             Assert.Empty(await outbox.Deliver(http, server, key, now + TimeSpan.FromSeconds(5)));
         }
@@ -72,6 +73,7 @@ public sealed class OutboxTests : IDisposable
             var answers = await outbox.Deliver(http, server, key, later);
             Assert.Equal([200, 200], answers.Select(a => a.Status));
             Assert.Empty(outbox.Waiting());
+            Assert.Null(outbox.NextTry());
             Assert.Empty(await outbox.Deliver(http, server, key, later + BoardOutbox.LongestWait));
         }
         var store = app.Services.GetService(typeof(BoardStore)) as BoardStore;

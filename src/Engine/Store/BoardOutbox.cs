@@ -56,6 +56,14 @@ public sealed class BoardOutbox
     /// <summary>Every submission still waiting, due or not, oldest first.</summary>
     public IReadOnlyList<OutboxEntry> Waiting() => Read(null);
 
+    /// <summary>When the submission due first is to be tried, or null when none is waiting.</summary>
+    public DateTimeOffset? NextTry() => _database.Use("read the outbox", c =>
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT min(next_try) FROM outbox;";
+        return cmd.ExecuteScalar() is long t ? DateTimeOffset.FromUnixTimeMilliseconds(t) : (DateTimeOffset?)null;
+    });
+
     /// <summary>The submissions whose time to try has come, oldest first.</summary>
     public IReadOnlyList<OutboxEntry> Due(DateTimeOffset now) => Read(now);
 
