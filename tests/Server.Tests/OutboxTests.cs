@@ -104,6 +104,36 @@ public sealed class OutboxTests : IDisposable
         Assert.Equal(TimeSpan.FromHours(9), Assert.Single(outbox.Waiting()).NextTry - now);
     }
 
+    [Fact]
+    public void A_run_journal_from_before_key_bindings_keeps_its_runs_and_takes_bindings_from_then_on()
+    {
+        var path = DataFolder.DatabasePath(_player);
+        using (var database = new StoreDatabase(path)) { }
+        using (var old = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            old.Open();
+            using var cmd = old.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE runs (id INTEGER PRIMARY KEY, level INTEGER, seed INTEGER NOT NULL,
+                    stored TEXT NOT NULL, input TEXT NOT NULL DEFAULT '', frames INTEGER NOT NULL DEFAULT 0,
+                    start_score INTEGER NOT NULL, end_score INTEGER, sent_at INTEGER);
+                INSERT INTO runs (level, seed, stored, input, frames, start_score, end_score) VALUES (2, 7, '{"Score":40}', 'wait 3\n', 3, 40, 55);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        for (int opening = 0; opening < 2; opening++)
+        {
+            using var database = new StoreDatabase(path);
+            var journal = new RunJournal(database);
+            if (opening == 0) journal.Begin(null, 9, new Dictionary<string, object> { ["Score"] = 55 }, 55, "Up = W\n");
+            var runs = journal.Runs();
+            Assert.Equal(2, runs.Count);
+            Assert.Equal((2, 7, 55, (string?)null), (runs[0].Level, runs[0].Seed, runs[0].EndScore, runs[0].Controls));
+            Assert.Equal(40, runs[0].Stored["Score"]);
+            Assert.Equal("Up = W\n", runs[1].Controls);
+        }
+    }
+
     public void Dispose()
     {
         Directory.Delete(_player, recursive: true);

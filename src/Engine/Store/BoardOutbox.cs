@@ -31,15 +31,10 @@ public sealed class BoardOutbox
     public BoardOutbox(StoreDatabase database)
     {
         _database = database;
-        _database.Use("prepare the outbox", c =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = """
-                CREATE TABLE IF NOT EXISTS outbox (id INTEGER PRIMARY KEY, board TEXT NOT NULL, body BLOB NOT NULL,
-                    attempts INTEGER NOT NULL DEFAULT 0, next_try INTEGER NOT NULL);
-                """;
-            return cmd.ExecuteNonQuery();
-        });
+        _database.Use("prepare the outbox", c => StoreDatabase.Exec(c, """
+            CREATE TABLE IF NOT EXISTS outbox (id INTEGER PRIMARY KEY, board TEXT NOT NULL, body BLOB NOT NULL,
+                attempts INTEGER NOT NULL DEFAULT 0, next_try INTEGER NOT NULL);
+            """));
     }
 
     /// <summary>Keeps a submission for <paramref name="board"/>, due at once.</summary>
