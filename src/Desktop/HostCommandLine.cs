@@ -78,11 +78,7 @@ public static class HostCommandLine
             var word = args[i];
             if (HelpWords.Contains(word)) { help = true; continue; }
             if (word == VersionWord) { version = true; continue; }
-            // --name=value names its value in the same word.
-            string name = word;
-            string? given = null;
-            int equals = word.IndexOf('=', StringComparison.Ordinal);
-            if (word.StartsWith("--", StringComparison.Ordinal) && equals > 2) (name, given) = (word[..equals], word[(equals + 1)..]);
+            var (name, given) = Split(word);
             var option = Array.Find(Options, o => o.Name == name);
             if (option == null)
             {
@@ -131,29 +127,34 @@ public static class HostCommandLine
         }
 
         T? Get<T>(string name) => values.TryGetValue(name, out var v) ? (T?)v : default;
-        int? Number(string name) => values.TryGetValue(name, out var v) ? (int)v! : null;
         exitCode = 0;
         return new HostOptions
         {
             Scene = Get<string>("--scene") ?? "game",
-            Level = Number("--level"),
+            Level = Get<int?>("--level"),
             DataDir = Get<string>("--data-dir"),
-            Seed = Number("--seed"),
+            Seed = Get<int?>("--seed"),
             InputScript = Get<string>("--input"),
             // The monkey's input is always written down, so that what it found can be played again.
-            Record = Get<string>("--record") ?? (Number("--monkey") is int m ? $"monkey-{m}.txt" : null),
-            Frames = Number("--frames"),
+            Record = Get<string>("--record") ?? (Get<int?>("--monkey") is int m ? $"monkey-{m}.txt" : null),
+            Frames = Get<int?>("--frames"),
             Screenshot = Get<string>("--screenshot"),
             Report = Get<string>("--report"),
             Autopilot = Get<bool>("--autopilot"),
-            Monkey = Number("--monkey"),
+            Monkey = Get<int?>("--monkey"),
             Verbose = Get<bool>("--verbose"),
         };
     }
 
+    /// <summary>The option a word names, and its value when it is given in the same word (<c>--name=value</c>).</summary>
+    private static (string Name, string? Value) Split(string word) =>
+        word.StartsWith("--", StringComparison.Ordinal) && word.IndexOf('=', StringComparison.Ordinal) is > 2 and var at
+            ? (word[..at], word[(at + 1)..])
+            : (word, null);
+
     private static bool IsOption(string word)
     {
-        var name = word.StartsWith("--", StringComparison.Ordinal) && word.IndexOf('=', StringComparison.Ordinal) is > 2 and var at ? word[..at] : word;
+        var name = Split(word).Name;
         return HelpWords.Contains(name) || name == VersionWord || Array.Exists(Options, o => o.Name == name);
     }
 

@@ -11,17 +11,13 @@ public sealed class BoardProcess : IAsyncDisposable
 {
     private const string Listening = "Now listening on: ";
     private readonly Process _process;
-    private readonly ConcurrentQueue<string> _output = new();
 
     public Uri Address { get; }
 
     /// <summary>The process's id: its replay workers are named after it.</summary>
     public int Id => _process.Id;
 
-    /// <summary>What it printed so far, for a failure's message.</summary>
-    public string Output => string.Join('\n', _output);
-
-    private BoardProcess(Process process, Uri address, ConcurrentQueue<string> output) => (_process, Address, _output) = (process, address, output);
+    private BoardProcess(Process process, Uri address) => (_process, Address) = (process, address);
 
     /// <summary>
     /// Starts a server with the given settings of <see cref="BoardOptions"/>, handed over in its environment (so that
@@ -61,7 +57,7 @@ public sealed class BoardProcess : IAsyncDisposable
         process.StandardInput.Close();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        try { return new BoardProcess(process, await address.Task.WaitAsync(timeout ?? TimeSpan.FromSeconds(60)), output); }
+        try { return new BoardProcess(process, await address.Task.WaitAsync(timeout ?? TimeSpan.FromSeconds(60))); }
         catch
         {
             await Stop(process);

@@ -104,8 +104,9 @@ public static class BoardServer
             catch (BadHttpRequestException e) when (e.StatusCode == 413) { return TooLarge(options); }
             if (body.Length > options.MaxBodyBytes) return TooLarge(options);
 
+            string? key = http.Request.Headers[SubmissionReader.KeyHeader], signature = http.Request.Headers[SubmissionReader.SignatureHeader];
             Submission submission;
-            try { submission = SubmissionReader.Read(body, http.Request.Headers[SubmissionReader.KeyHeader], http.Request.Headers[SubmissionReader.SignatureHeader], options); }
+            try { submission = SubmissionReader.Read(body, key, signature, options); }
             catch (Refusal refusal) { return Problem(refusal); }
 
             string? reason;
@@ -113,7 +114,7 @@ public static class BoardServer
                 reason = $"content version \"{Printable(submission.ContentVersion)}\" is not one this board replays";
             else
             {
-                var verdict = await queue.Verify(submission, new SignedBody(body, http.Request.Headers[SubmissionReader.KeyHeader]!, http.Request.Headers[SubmissionReader.SignatureHeader]!));
+                var verdict = await queue.Verify(submission, new SignedBody(body, key!, signature!));
                 if (verdict.Busy is { } busy)
                 {
                     http.Response.Headers.RetryAfter = "5";

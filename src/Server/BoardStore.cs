@@ -177,7 +177,8 @@ public abstract class BoardStore
             """, ("@t", at.ToUnixTimeMilliseconds()), ("@b", board), ("@n", s.Name), ("@s", s.Score), ("@v", s.ContentVersion),
             ("@id", s.KeyId), ("@a", reason == null ? 1 : 0), ("@r", reason));
 
-    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] values)
+    /// <summary>A statement on <paramref name="c"/> with its values as parameters.</summary>
+    internal static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] values)
     {
         var cmd = c.CreateCommand();
         cmd.Transaction = tx;

@@ -74,7 +74,6 @@ public sealed class PostgresReplayQueue : IReplayQueue
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _listener;
     private readonly Task[] _workers;
-    private readonly int _workerCount;
     private int _inFlight;
     private long _lastTidy;
 
@@ -93,10 +92,8 @@ public sealed class PostgresReplayQueue : IReplayQueue
         _leaseMs = Math.Max(1, options.LeaseSeconds) * 1000L;
         _log = log;
         Worker = worker ?? $"{Environment.MachineName}/{Environment.ProcessId}";
-        // The workers are counted before the listener starts: its first wake-up reads how many there are.
-        _workerCount = Math.Max(0, options.Workers);
-        _workers = new Task[_workerCount];
-        for (int i = 0; i < _workerCount; i++) _workers[i] = Task.Run(Work);
+        // The workers are in place before the listener starts: its first wake-up reads how many there are.
+        _workers = Enumerable.Range(0, Math.Max(0, options.Workers)).Select(_ => Task.Run(Work)).ToArray();
         _listener = Task.Run(Listen);
     }
 
@@ -179,7 +176,7 @@ public sealed class PostgresReplayQueue : IReplayQueue
 
     private void Wake()
     {
-        if (_wake.CurrentCount < _workerCount) _wake.Release();
+        if (_wake.CurrentCount < _workers.Length) _wake.Release();
     }
 
     /// <summary>Hands the verdicts of those of <paramref name="ids"/> that are done to the players waiting for them.</summary>
@@ -310,12 +307,8 @@ public sealed class PostgresReplayQueue : IReplayQueue
         await clear.ExecuteNonQueryAsync(token);
     }
 
-    private static NpgsqlCommand Command(NpgsqlConnection c, string sql, params (string Name, object? Value)[] values)
-    {
-        var cmd = new NpgsqlCommand(sql, c);
-        foreach (var (name, value) in values) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return cmd;
-    }
+    private static DbCommand Command(NpgsqlConnection c, string sql, params (string Name, object? Value)[] values) =>
+        BoardStore.Command(c, null, sql, values);
 
     public async ValueTask DisposeAsync()
     {

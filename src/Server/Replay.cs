@@ -90,6 +90,13 @@ public static class Replay
     /// <summary>The frames a script lasts: its waits and holds.</summary>
     public static long FramesOf(IReadOnlyList<ScriptCommand> commands) =>
         commands.Sum(c => c.Verb is ScriptVerb.Wait or ScriptVerb.Hold ? (long)c.Frames : 0);
+
+    /// <summary>The frames a run's input lasts; 0 when it cannot be read (its replay refuses it with the reason).</summary>
+    public static long FramesOf(RecordedRun run)
+    {
+        try { return FramesOf(InputScript.Parse(run.Input, "run")); }
+        catch (InputScriptException) { return 0; }
+    }
 }
 
 /// <summary>What became of a submission sent to be replayed: why its runs do not earn its score (null when they
@@ -152,7 +159,7 @@ public sealed class ReplayQueue : IReplayQueue
             try { job.Done.SetResult(Check(job.Submission, job.Levels, _maxFrames)); }
             finally
             {
-                Interlocked.Add(ref _frames, job.Submission.Runs.Sum(r => SafeFrames(r)));
+                Interlocked.Add(ref _frames, job.Submission.Runs.Sum(Replay.FramesOf));
                 Interlocked.Add(ref _cpuTicks, thread.Elapsed.Ticks);
             }
         }
@@ -169,12 +176,6 @@ public sealed class ReplayQueue : IReplayQueue
         catch (Refusal refusal) { return refusal.Reason; }
         // A replay that breaks down has not shown the score earned: it is refused, and the reason kept.
         catch (Exception e) { return $"the runs could not be replayed ({e.GetType().Name})"; }
-    }
-
-    private static long SafeFrames(RecordedRun run)
-    {
-        try { return Replay.FramesOf(InputScript.Parse(run.Input, "run")); }
-        catch (InputScriptException) { return 0; }
     }
 
     public async ValueTask DisposeAsync()

@@ -65,12 +65,7 @@ public static class SubmissionReader
     /// </summary>
     private static void CheckLength(IReadOnlyList<RecordedRun> runs, int maxFrames)
     {
-        long frames = 0;
-        foreach (var run in runs)
-        {
-            try { frames += Replay.FramesOf(Engine.InputScript.Parse(run.Input, "run")); }
-            catch (Engine.InputScriptException) { }
-        }
+        long frames = runs.Sum(Replay.FramesOf);
         if (frames > maxFrames)
             throw new Refusal(StatusCodes.Status413PayloadTooLarge, "The submission is too long",
                 $"the runs last {frames} frames together; a submission carries at most {maxFrames}");

@@ -61,14 +61,12 @@ public class AttractWindowTests(ITestOutputHelper output)
         Prepare(dataDir);
         Assert.Equal(0, GameWindow.Run(new[] { "--seed", "5", "--frames", "30" }, dataDir: dataDir).ExitCode);
         var before = Stored(dataDir);
-        using var server = VirtualDisplay.Start(GameWindow.ScreenWidth, GameWindow.ScreenHeight);
-        var display = server.Name;
+        using var display = VirtualDisplay.Start(GameWindow.ScreenWidth, GameWindow.ScreenHeight);
         Process? game = null;
         try
         {
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = folder };
-            start.Environment["DISPLAY"] = display;
-            start.Environment.Remove("WAYLAND_DISPLAY");
+            display.PointAt(start);
             foreach (var a in new[] { GameWindow.Executable, "--seed", "5", "--frames", "10000000", "--data-dir", dataDir,
                          "--report", Path.Combine(folder, "report.json"), "--screenshot", Path.Combine(folder, "last.png") })
                 start.ArgumentList.Add(a);
@@ -119,10 +117,10 @@ public class AttractWindowTests(ITestOutputHelper output)
         }
     }
 
-    private static void Tool(string name, string display, string[] args)
+    private static void Tool(string name, VirtualDisplay display, string[] args)
     {
         var start = new ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardError = true };
-        start.Environment["DISPLAY"] = display;
+        display.PointAt(start);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var error = p.StandardError.ReadToEnd();
@@ -137,9 +135,7 @@ public sealed class XToolsFactAttribute : FactAttribute
     public XToolsFactAttribute()
     {
         if (!GameWindow.CanRun(out var reason)) Skip = reason;
-        else if (!VirtualDisplay.CanStart || !OnPath("xdotool")) Skip = "needs Xvfb and xdotool to send the window a real key: skipped";
+        else if (!VirtualDisplay.CanStart || VirtualDisplay.FindOnPath("xdotool") == null)
+            Skip = "needs Xvfb and xdotool to send the window a real key: skipped";
     }
-
-    private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, name)));
 }

@@ -115,11 +115,7 @@ public class CrashTests(ITestOutputHelper output)
     private static Process Start(string folder, VirtualDisplay? display, int seed)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (display != null)
-        {
-            start.Environment["DISPLAY"] = display.Name;
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
+        display?.PointAt(start);
         foreach (var a in new[] { GameWindow.Executable, "--autopilot", "--seed", seed.ToString(), "--data-dir", folder, "--frames", "1000000" })
             start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");

@@ -105,12 +105,7 @@ public static class GameWindow
         try
         {
             using var display = ownDisplay ? VirtualDisplay.Start(ScreenWidth, ScreenHeight) : null;
-            if (display != null)
-            {
-                start.Environment["DISPLAY"] = display.Name;
-                start.Environment.Remove("WAYLAND_DISPLAY");
-                start.Environment.Remove("XAUTHORITY");
-            }
+            display?.PointAt(start);
             using var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
             process.StandardInput.Close();
             var stdout = process.StandardOutput.ReadToEndAsync();

@@ -23,6 +23,14 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>The value for DISPLAY, as ":N".</summary>
     public string Name { get; }
 
+    /// <summary>Points a process about to start at this display, and at no other the environment names.</summary>
+    public void PointAt(ProcessStartInfo start)
+    {
+        start.Environment["DISPLAY"] = Name;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        start.Environment.Remove("XAUTHORITY");
+    }
+
     /// <summary>Whether Xvfb is on this machine's PATH.</summary>
     public static bool CanStart => Server != null;
 
@@ -108,7 +116,8 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose() => Stop(_server);
 
-    private static string? FindOnPath(string name) =>
+    /// <summary>A program's full path on this machine's PATH, or null.</summary>
+    internal static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }

@@ -58,22 +58,16 @@ public sealed class Scene
     /// <summary>Which button the keyboard and a gamepad work, and the menu it belongs to.</summary>
     public FocusNavigator Focus { get; }
     public PhysicsWorld Physics { get; private set; }
-    /// <summary>Bumped whenever the live tree changes: an object or component comes or goes, moves, or changes activity.</summary>
     /// <summary>Counts the changes to the tree that touch a widget or a canvas: the widgets' order is kept until it moves.</summary>
     internal int WidgetTreeVersion { get; private set; }
 
-    /// <summary>Whether the object or one below it carries a widget or a canvas: only then can its change move one.</summary>
-    private static bool HoldsWidgets(SceneObject o)
+    /// <summary>
+    /// A component came, went or changed activity: only a widget or a canvas can move the widgets' order. Counted
+    /// in the walks that already visit every component of the objects changed.
+    /// </summary>
+    private void WidgetTreeChanged(Component c)
     {
-        foreach (var d in o.SelfAndDescendants())
-            foreach (var c in d.Components)
-                if (c is Widget or Canvas) return true;
-        return false;
-    }
-
-    private void WidgetTreeChanged(SceneObject o)
-    {
-        if (HoldsWidgets(o)) WidgetTreeVersion++;
+        if (c is Widget or Canvas) WidgetTreeVersion++;
     }
 
     /// <summary>Frames run since the scene was first built (reloads do not reset it).</summary>
@@ -162,7 +156,7 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         if (c.Object.IsTemplate) return;
-        if (c is Widget or Canvas) WidgetTreeVersion++;
+        WidgetTreeChanged(c);
         Physics.OnComponentAdded(c);
         _pendingCreated.Add(c);
         if (!_loading) RunPendingCreated();
@@ -190,12 +184,12 @@ public sealed class Scene
     internal void OnActiveChanged(SceneObject o)
     {
         if (o.IsTemplate) return;
-        WidgetTreeChanged(o);
         foreach (var d in o.SelfAndDescendants())
         {
             var a = d.ActiveInHierarchy;
             foreach (var c in d.Components)
             {
+                WidgetTreeChanged(c);
                 if (!c.Created || c.IsDestroyed) continue;
                 _callbacks.SetLive(c, a);
                 // While the content is built, an object's activity is part of what is built, not a change to it.
@@ -234,8 +228,11 @@ public sealed class Scene
         if (position.HasValue) copy.Position = position.Value;
         else if (parent == null && template.Parent != null && !template.IsTemplate) copy.Position = template.Position;
         if (rotation.HasValue) copy.Rotation = rotation.Value;
-        WidgetTreeChanged(copy);
-        foreach (var c in newComponents) Physics.OnComponentAdded(c);
+        foreach (var c in newComponents)
+        {
+            WidgetTreeChanged(c);
+            Physics.OnComponentAdded(c);
+        }
         _pendingCreated.AddRange(newComponents);
         // While the content is being built, a copy's creation waits with everything else's, so that it can find
         // the objects the builder makes after it.
@@ -298,7 +295,7 @@ public sealed class Scene
         var o = c.Object;
         if (c.Created) SafeActive(c, false);
         c.IsDestroyed = true;
-        if (c is Widget or Canvas) WidgetTreeVersion++;
+        WidgetTreeChanged(c);
         _callbacks.SetLive(c, false);
         Physics.OnComponentRemoved(c);
         Invoke(c, static x => x.OnDestroyed());
@@ -308,7 +305,6 @@ public sealed class Scene
     private void DestroyNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        WidgetTreeChanged(o);
         var all = o.SelfAndDescendants().ToList();
         foreach (var d in all)
             foreach (var c in d.Components)
@@ -320,6 +316,7 @@ public sealed class Scene
             {
                 if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;
+                WidgetTreeChanged(c);
                 _callbacks.SetLive(c, false);
                 Physics.OnComponentRemoved(c);
                 Invoke(c, static x => x.OnDestroyed());

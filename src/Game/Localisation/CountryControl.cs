@@ -79,14 +79,23 @@ public sealed class CountryControl : Component
     {
         while (true)
         {
-            if (Stored() == Turkish) { Write(TurkishCaptions); return; }
-            if (Stored() == English) { Write(EnglishCaptions); return; }
-            if (Stored() == French) { Write(EnglishCaptions); return; }
+            if (Pick(Stored(), TurkishCaptions, EnglishCaptions, RussianCaptions) is { } captions) { Write(captions); return; }
             if (Stored() == Portuguese || Stored() == Spanish) return;
-            if (Stored() == Russian) { Write(RussianCaptions); return; }
             Prefs.SetString(Keys.Language, English);
         }
     }
+
+    /// <summary>
+    /// Which of a caption's three texts a stored language shows: Turkish for "TR", English for "EN" and "FR", Russian
+    /// for "RUS"; none for a language whose labels are left as they are, or one the menus do not know.
+    /// </summary>
+    public static T? Pick<T>(string language, T turkish, T english, T russian) where T : class => language switch
+    {
+        Turkish => turkish,
+        English or French => english,
+        Russian => russian,
+        _ => null,
+    };
 
     private string Stored() => Prefs.GetString(Keys.Language);
 

@@ -31,14 +31,8 @@ public sealed class PanelCaptions : Component
         string language = Prefs.GetString(Keys.Language);
         foreach (var (label, caption) in _labels)
         {
-            string? text = language switch
-            {
-                CountryControl.Turkish => caption.Turkish,
-                CountryControl.English or CountryControl.French => caption.English,
-                CountryControl.Russian => caption.Russian,
-                _ => null,
-            };
-            if (text != null && label.Text != text) label.Text = text;
+            if (CountryControl.Pick(language, caption.Turkish, caption.English, caption.Russian) is { } text && label.Text != text)
+                label.Text = text;
         }
     }
 }
