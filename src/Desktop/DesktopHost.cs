@@ -100,11 +100,10 @@ public sealed class DesktopHost
         {
             Levels = _levels != null && sceneName is "game" or "hints" ? await _levels : null,
         }));
-        // Only the game's own scene earns scores that a board can replay.
-        int? boardLevel = sceneName == "game" ? _options.Level : null;
-        bool boarded = sceneName == "game";
+        // Only the game's own scene earns scores that a board can replay: the run opens on the level it names.
+        var boardContent = sceneName == "game" ? content : null;
         var prepared = Task.Run(async () => await opening is { } opened
-            ? Prepare(opened, controls, log, seed, quit, await reading, boarded ? content : null, boardLevel)
+            ? Prepare(opened, controls, log, seed, quit, await reading, boardContent)
             : default((PlayerFiles Files, Scene Scene, BoardClient? Board)?));
 
         HeadlessHost? host = null;
@@ -187,13 +186,13 @@ public sealed class DesktopHost
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static BoardClient? OpenBoard(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed, ContentOptions boardContent, int? level)
+    private static BoardClient? OpenBoard(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed, ContentOptions boardContent)
     {
         // A key that cannot be read leaves the player on this computer's board, and says why.
         // The board replays the keys as the player's bindings read them.
         try
         {
-            return BoardClient.Open(files, ContentVersion.Of(boardContent.LevelsDirectory), Game.Keys.Score, level, seed, log,
+            return BoardClient.Open(files, ContentVersion.Of(boardContent.LevelsDirectory), Game.Keys.Score, boardContent.Level, seed, log,
                 KeysFile.Differences(controls, Controls.Defaults()));
         }
         catch (StoreException e)
@@ -205,11 +204,11 @@ public sealed class DesktopHost
 
     /// <param name="boardContent">The game's content, when its scores may go to the board the settings name.</param>
     private static (PlayerFiles Files, Scene Scene, BoardClient? Board)? Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed,
-        HostQuit quit, Action<Scene> builder, ContentOptions? boardContent, int? level)
+        HostQuit quit, Action<Scene> builder, ContentOptions? boardContent)
     {
         // Without a board in the settings nothing of it is touched: its hashing, keys and web client would load the
         // cryptography and network libraries into every start.
-        var board = boardContent != null && BoardClient.Configured(files) ? OpenBoard(files, controls, log, seed, boardContent, level) : null;
+        var board = boardContent != null && BoardClient.Configured(files) ? OpenBoard(files, controls, log, seed, boardContent) : null;
         try
         {
             var scene = new Scene(new SceneServices

@@ -56,6 +56,7 @@ public sealed class OutboxTests : IDisposable
             var waiting = outbox.Waiting();
             Assert.Equal(2, waiting.Count);
             Assert.All(waiting, e => Assert.Equal((1, now + BoardOutbox.FirstWait), (e.Attempts, e.NextTry)));
+            Assert.Equal(now + BoardOutbox.FirstWait, outbox.NextTry());
             // not due yet: nothing is tried
             Assert.Empty(await outbox.Deliver(http, server, key, now + TimeSpan.FromSeconds(5)));
         }
@@ -72,6 +73,7 @@ public sealed class OutboxTests : IDisposable
             var answers = await outbox.Deliver(http, server, key, later);
             Assert.Equal([200, 200], answers.Select(a => a.Status));
             Assert.Empty(outbox.Waiting());
+            Assert.Null(outbox.NextTry());
             Assert.Empty(await outbox.Deliver(http, server, key, later + BoardOutbox.LongestWait));
         }
         var store = app.Services.GetService(typeof(BoardStore)) as BoardStore;
@@ -100,6 +102,36 @@ public sealed class OutboxTests : IDisposable
         // a board that asks for a longer wait gets it
         outbox.Failed(Assert.Single(outbox.Waiting()), now, TimeSpan.FromHours(9));
         Assert.Equal(TimeSpan.FromHours(9), Assert.Single(outbox.Waiting()).NextTry - now);
+    }
+
+    [Fact]
+    public void A_run_journal_from_before_key_bindings_keeps_its_runs_and_takes_bindings_from_then_on()
+    {
+        var path = DataFolder.DatabasePath(_player);
+        using (var database = new StoreDatabase(path)) { }
+        using (var old = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            old.Open();
+            using var cmd = old.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE runs (id INTEGER PRIMARY KEY, level INTEGER, seed INTEGER NOT NULL,
+                    stored TEXT NOT NULL, input TEXT NOT NULL DEFAULT '', frames INTEGER NOT NULL DEFAULT 0,
+                    start_score INTEGER NOT NULL, end_score INTEGER, sent_at INTEGER);
+                INSERT INTO runs (level, seed, stored, input, frames, start_score, end_score) VALUES (2, 7, '{"Score":40}', 'wait 3\n', 3, 40, 55);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        for (int opening = 0; opening < 2; opening++)
+        {
+            using var database = new StoreDatabase(path);
+            var journal = new RunJournal(database);
+            if (opening == 0) journal.Begin(null, 9, new Dictionary<string, object> { ["Score"] = 55 }, 55, "Up = W\n");
+            var runs = journal.Runs();
+            Assert.Equal(2, runs.Count);
+            Assert.Equal((2, 7, 55, (string?)null), (runs[0].Level, runs[0].Seed, runs[0].EndScore, runs[0].Controls));
+            Assert.Equal(40, runs[0].Stored["Score"]);
+            Assert.Equal("Up = W\n", runs[1].Controls);
+        }
     }
 
     public void Dispose()

@@ -6,7 +6,14 @@ namespace Paintrail.Engine;
 public sealed record OutboxEntry(long Id, string Board, byte[] Body, int Attempts, DateTimeOffset NextTry);
 
 /// <summary>What a board answered to one submission, or that it could not be reached.</summary>
-public readonly record struct BoardAnswer(OutboxEntry Entry, int? Status, string Text);
+public readonly record struct BoardAnswer(OutboxEntry Entry, int? Status, string Text)
+{
+    /// <summary>The board asked for the submission again later (an error of its own, too busy, too slow): it stays in the outbox.</summary>
+    public bool PutOff => IsPutOff(Status);
+
+    /// <summary>Whether an answer with <paramref name="status"/> puts the submission off rather than answering it.</summary>
+    public static bool IsPutOff(int? status) => status is >= 500 or (int)HttpStatusCode.TooManyRequests or (int)HttpStatusCode.RequestTimeout;
+}
 
 /// <summary>
 /// Submissions to an online board, kept in the player's own database until the board has answered them: one that
@@ -24,15 +31,10 @@ public sealed class BoardOutbox
     public BoardOutbox(StoreDatabase database)
     {
         _database = database;
-        _database.Use("prepare the outbox", c =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = """
-                CREATE TABLE IF NOT EXISTS outbox (id INTEGER PRIMARY KEY, board TEXT NOT NULL, body BLOB NOT NULL,
-                    attempts INTEGER NOT NULL DEFAULT 0, next_try INTEGER NOT NULL);
-                """;
-            return cmd.ExecuteNonQuery();
-        });
+        _database.Use("prepare the outbox", c => StoreDatabase.Exec(c, """
+            CREATE TABLE IF NOT EXISTS outbox (id INTEGER PRIMARY KEY, board TEXT NOT NULL, body BLOB NOT NULL,
+                attempts INTEGER NOT NULL DEFAULT 0, next_try INTEGER NOT NULL);
+            """));
     }
 
     /// <summary>Keeps a submission for <paramref name="board"/>, due at once.</summary>
@@ -48,6 +50,14 @@ public sealed class BoardOutbox
 
     /// <summary>Every submission still waiting, due or not, oldest first.</summary>
     public IReadOnlyList<OutboxEntry> Waiting() => Read(null);
+
+    /// <summary>When the submission due first is to be tried, or null when none is waiting.</summary>
+    public DateTimeOffset? NextTry() => _database.Use("read the outbox", c =>
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT min(next_try) FROM outbox;";
+        return cmd.ExecuteScalar() is long t ? DateTimeOffset.FromUnixTimeMilliseconds(t) : (DateTimeOffset?)null;
+    });
 
     /// <summary>The submissions whose time to try has come, oldest first.</summary>
     public IReadOnlyList<OutboxEntry> Due(DateTimeOffset now) => Read(now);
@@ -98,7 +108,7 @@ public sealed class BoardOutbox
                 using var response = await http.SendAsync(request, cancel);
                 var text = await response.Content.ReadAsStringAsync(cancel);
                 int status = (int)response.StatusCode;
-                if (status >= 500 || response.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout)
+                if (BoardAnswer.IsPutOff(status))
                     Failed(entry, now, response.Headers.RetryAfter?.Delta);
                 else
                     Answered(entry.Id);

@@ -219,7 +219,7 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
                         SetRefusal(null);
                         await FetchTop(answer.Entry.Board, stop);
                     }
-                    else if (answer.Status is >= 500 or 429 or 408)
+                    else if (answer.PutOff)
                         Note($"{what} was put off by the board ({answer.Status}: {Detail(answer.Text)}); it stays in the outbox for a later try");
                     else
                     {
@@ -245,9 +245,8 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
         var longest = TimeSpan.FromMinutes(5);
         try
         {
-            var waiting = _outbox.Waiting();
-            if (waiting.Count == 0) return longest;
-            var wait = waiting.Min(e => e.NextTry) - _clock();
+            if (_outbox.NextTry() is not { } next) return longest;
+            var wait = next - _clock();
             return wait < TimeSpan.FromSeconds(1) ? TimeSpan.FromSeconds(1) : wait > longest ? longest : wait;
         }
         catch (Exception e) when (e is StoreException or ObjectDisposedException) { return longest; }

@@ -29,18 +29,14 @@ public sealed class RunJournal
         _database = database;
         _database.Use("prepare the run journal", c =>
         {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = """
+            StoreDatabase.Exec(c, """
                 CREATE TABLE IF NOT EXISTS runs (id INTEGER PRIMARY KEY, level INTEGER, seed INTEGER NOT NULL,
                     stored TEXT NOT NULL, input TEXT NOT NULL DEFAULT '', frames INTEGER NOT NULL DEFAULT 0,
                     start_score INTEGER NOT NULL, end_score INTEGER, sent_at INTEGER, controls TEXT);
-                """;
-            cmd.ExecuteNonQuery();
+                """);
             // a journal made before runs carried the player's key bindings
-            cmd.CommandText = "SELECT count(*) FROM pragma_table_info('runs') WHERE name = 'controls';";
-            if ((long)cmd.ExecuteScalar()! > 0) return 0;
-            cmd.CommandText = "ALTER TABLE runs ADD COLUMN controls TEXT;";
-            return cmd.ExecuteNonQuery();
+            if ((long)StoreDatabase.Scalar(c, "SELECT count(*) FROM pragma_table_info('runs') WHERE name = 'controls';")! > 0) return 0;
+            return StoreDatabase.Exec(c, "ALTER TABLE runs ADD COLUMN controls TEXT;");
         });
     }
 

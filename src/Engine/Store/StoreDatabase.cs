@@ -304,14 +304,16 @@ public sealed class StoreDatabase : IDisposable
         if (odd is string key) throw new BrokenStore($"its preference \"{key}\" holds neither a whole number nor a text");
     }
 
-    private static int Exec(SqliteConnection connection, string sql)
+    /// <summary>Runs one statement (or several) that returns no rows, on a connection <see cref="Use{T}"/> hands over.</summary>
+    internal static int Exec(SqliteConnection connection, string sql)
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         return cmd.ExecuteNonQuery();
     }
 
-    private static object? Scalar(SqliteConnection connection, string sql, string? ifTableExists = null)
+    /// <summary>The first value <paramref name="sql"/> reads; null without it, or when <paramref name="ifTableExists"/> names no table.</summary>
+    internal static object? Scalar(SqliteConnection connection, string sql, string? ifTableExists = null)
     {
         using var cmd = connection.CreateCommand();
         if (ifTableExists != null)
