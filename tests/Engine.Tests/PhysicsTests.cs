@@ -1218,4 +1218,11 @@ public sealed class PhysicsTests : IDisposable
         Assert.Throws<ArgumentException>(() => World.OverlapCircle(Vector2.Zero, nan));
         Assert.Equal(5, body.Velocity.X);
     }
+
+    [Fact]
+    public void The_warm_up_world_hears_its_overlaps_without_a_fault()
+    {
+        // The host runs it on a worker and ignores what goes wrong: here a fault or a world that meets nothing shows.
+        Assert.True(PhysicsWarmUp.Run() > 0);
+    }
 }
