@@ -138,6 +138,27 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(1, layerLog.Count("start Enemy"));
     }
 
+    [Theory]
+    [InlineData(5)]         // a compact layer, read from one array of its blocks
+    [InlineData(1_000_000)] // a layer spread too thin for one, read from its own table
+    public void A_body_meets_a_cell_of_a_compact_or_a_far_spread_layer_and_leaves_it_when_the_cell_is_cleared(int far)
+    {
+        var (_, layer, _) = Layer(trigger: true);
+        layer.SetTile(new Cell(far, far, 0), Paint);
+        layer.SetTile(new Cell(2, 0, 0), Paint);
+        var (_, _, log) = Mover("Walker", new Vector2(0.5f, 0.5f), BodyType.Dynamic, trigger: true);
+
+        Steps(1);
+        Assert.Empty(log.Events);
+
+        layer.SetTile(new Cell(0, 0, 0), Paint);
+        Steps(2);
+        layer.SetTile(new Cell(0, 0, 0), null);
+        Steps(1);
+
+        Assert.Equal(new[] { "start Tiles", "keep Tiles", "stop Tiles" }, log.Events);
+    }
+
     [Fact]
     public void Two_static_triggers_never_meet_and_two_solids_report_nothing()
     {
