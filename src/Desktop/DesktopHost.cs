@@ -94,6 +94,8 @@ public sealed class DesktopHost
         // open, before anything runs, and the store is never opened for it. Nothing runs in the scene until the
         // window is open too, so the run is the same whichever finishes first.
         var refusal = Task.Run(LevelProblem);
+        // Another compiles the physics code in a world of its own, which the first step of a level would stall on.
+        PhysicsWarmUp.Start();
         var content = new ContentOptions { Level = _options.Level };
         var opening = Task.Run(async () => await refusal == null ? PlayerFiles.Open(dataFolder, settings, log) : null);
         var reading = Task.Run(async () => SceneCatalog.Builder(sceneName, content with
