@@ -87,6 +87,8 @@ public sealed class DesktopHost
             return (Settings: settings, Controls: controls);
         });
         var refusal = Task.Run(LevelProblem);
+        // Another compiles the physics code in a world of its own, which the first step of a level would stall on.
+        PhysicsWarmUp.Start();
         var content = new ContentOptions { Level = _options.Level };
         var opening = Task.Run(async () => await refusal == null ? PlayerFiles.Open(dataFolder, (await configured).Settings, log) : null);
         var reading = Task.Run(async () => SceneCatalog.Builder(sceneName, content with
