@@ -160,7 +160,7 @@ public sealed partial class TileLayerCache
             if (!_hasTarget || _target.Texture.Width != cols * px || _target.Texture.Height != rows * px)
             {
                 Release();
-                _target = ColourTarget(cols * px, rows * px);
+                _target = Textures.ColourTarget(cols * px, rows * px);
                 _hasTarget = true;
             }
 

@@ -317,7 +317,7 @@ public sealed partial class TileLayerCache : IDisposable
         if (!bake.HasTarget || bake.Target.Texture.Width != w || bake.Target.Texture.Height != h)
         {
             if (bake.HasTarget) Raylib.UnloadRenderTexture(bake.Target);
-            bake.Target = ColourTarget(w, h);
+            bake.Target = Textures.ColourTarget(w, h);
             bake.HasTarget = true;
         }
         (bake.MinX, bake.MinY, bake.Cols, bake.Rows, bake.CellPixels) = (minX, minY, cols, rows, pixels);
@@ -332,29 +332,6 @@ public sealed partial class TileLayerCache : IDisposable
         foreach (var (_, _, at, tile) in all.OrderBy(c => c.Z).ThenBy(c => c.Sprite?.GetHashCode() ?? 0))
             DrawCell(bake, at, tile);
         Raylib.EndTextureMode();
-    }
-
-    /// <summary>
-    /// A render texture with colours only: nothing drawn into a bake reads depth, and a depth buffer of the texture's
-    /// size would take as much memory again. The library's own, with depth, where the renderer refuses one without.
-    /// </summary>
-    private static unsafe RenderTexture2D ColourTarget(int width, int height)
-    {
-        uint framebuffer = Rlgl.LoadFramebuffer();
-        if (framebuffer == 0) return Raylib.LoadRenderTexture(width, height);
-        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.EnableFramebuffer(framebuffer);
-        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(framebuffer);
-        Rlgl.DisableFramebuffer();
-        var target = new RenderTexture2D
-        {
-            Id = framebuffer,
-            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-        if (complete) return target;
-        Raylib.UnloadRenderTexture(target);
-        return Raylib.LoadRenderTexture(width, height);
     }
 
     /// <summary>A cell's pixels in the texture, y down: row 0 is the top row of cells.</summary>
