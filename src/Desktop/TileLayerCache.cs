@@ -295,7 +295,7 @@ public sealed class TileLayerCache : IDisposable
         if (!bake.HasTarget || bake.Target.Texture.Width != w || bake.Target.Texture.Height != h)
         {
             if (bake.HasTarget) Raylib.UnloadRenderTexture(bake.Target);
-            bake.Target = Raylib.LoadRenderTexture(w, h);
+            bake.Target = Textures.ColourTarget(w, h);
             bake.HasTarget = true;
         }
         (bake.MinX, bake.MinY, bake.Cols, bake.Rows, bake.CellPixels) = (minX, minY, cols, rows, pixels);
