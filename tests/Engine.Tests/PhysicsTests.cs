@@ -160,6 +160,24 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_layer_moved_through_its_parent_or_its_offset_is_met_where_it_stands_at_the_next_step()
+    {
+        var room = Object("Room", Vector2.Zero);
+        var (tiles, layer, _) = Layer(trigger: true);
+        tiles.SetParent(room);
+        layer.SetTile(new Cell(0, 0, 0), Paint);
+        var (_, _, log) = Mover("Walker", new Vector2(0.5f, 0.5f), BodyType.Dynamic, trigger: true);
+
+        Steps(1);
+        room.Position = new Vector3(5, 0, 0); // the cell leaves the walker
+        Steps(1);
+        tiles.GetComponent<TileLayerCollider>()!.Offset = new Vector2(-5, 0); // and comes back under it
+        Steps(1);
+
+        Assert.Equal(new[] { "start Tiles", "stop Tiles", "start Tiles" }, log.Events);
+    }
+
+    [Fact]
     public void Two_static_triggers_never_meet_and_two_solids_report_nothing()
     {
         var (_, _, a) = StaticBox("A", Vector2.Zero, Vector2.One, trigger: true);

@@ -106,6 +106,11 @@ internal sealed class ColliderRecord(BodyRecord owner, Collider collider, int id
     public SolidTileBoxes? Solid;
     /// <summary>For a tile-layer collider: its cells as the last step read them.</summary>
     public CellBits? Bits;
+    /// <summary>For a tile-layer collider: where its cells stood when last worked out, and what that was read from.</summary>
+    public CellSpace Space;
+    public int SpaceVersion;
+    public System.Numerics.Vector2 SpaceOffset;
+    public bool HasSpace;
 
     public bool IsTileGrid => Collider is TileLayerCollider;
 

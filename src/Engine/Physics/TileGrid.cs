@@ -137,6 +137,24 @@ internal sealed class TileGrid
 
     private static bool Counts(ColliderRecord layer) => layer.InWorld && layer.Layer is { ColumnCount: > 0 };
 
+    /// <summary>
+    /// The layer's cell space, worked out again only when code has placed its object or an ancestor since (a step
+    /// that moves an ancestor counts as that), its offset changed, or a body of its own moves it.
+    /// </summary>
+    private static CellSpace SpaceOf(ColliderRecord layer)
+    {
+        var o = layer.Owner.Object;
+        var offset = layer.Collider.Offset;
+        if (!layer.HasSpace || layer.SpaceVersion != o.TransformVersion || layer.SpaceOffset != offset || layer.Owner.MovingIndex >= 0)
+        {
+            layer.Space = new CellSpace(layer);
+            layer.SpaceVersion = o.TransformVersion;
+            layer.SpaceOffset = offset;
+            layer.HasSpace = true;
+        }
+        return layer.Space;
+    }
+
     private static CellBits BitsOf(ColliderRecord layer, TileLayer cells)
     {
         var bits = layer.Bits ??= new CellBits();
@@ -151,7 +169,7 @@ internal sealed class TileGrid
         foreach (var layer in _layers)
         {
             if (!Counts(layer)) continue;
-            var space = new CellSpace(layer);
+            var space = SpaceOf(layer);
             if (space.Valid)
                 _inPlay.Add(new InPlay
                 {
@@ -339,7 +357,7 @@ internal sealed class TileGrid
         foreach (var layer in _layers)
         {
             if (!layer.Live || layer.Owner.Object.GetComponent<TileLayer>() is not { ColumnCount: > 0 } cells) continue;
-            var space = new CellSpace(layer);
+            var space = SpaceOf(layer);
             if (!space.Valid) continue;
             var r = new Vector2(radius);
             var test = new DistanceTest(space, space.ToLocal(centre), radius);
@@ -360,7 +378,7 @@ internal sealed class TileGrid
     /// <summary>The world bounds of a layer's cells; none when it has no cells.</summary>
     public static Rect? Bounds(TileLayer cells, ColliderRecord layer)
     {
-        var space = new CellSpace(layer);
+        var space = SpaceOf(layer);
         if (!space.Valid || cells.ColumnCount == 0) return null;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -385,7 +403,7 @@ internal sealed class TileGrid
     /// <summary>The point of the layer's cells nearest to <paramref name="p"/>; none when it has no cells.</summary>
     public static Vector2? ClosestPoint(TileLayer cells, ColliderRecord layer, Vector2 p)
     {
-        var space = new CellSpace(layer);
+        var space = SpaceOf(layer);
         if (!space.Valid || cells.ColumnCount == 0) return null;
         var local = space.ToLocal(p);
         var best = local;
