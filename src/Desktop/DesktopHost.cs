@@ -61,21 +61,6 @@ public sealed class DesktopHost
             sceneName = "sample";
         }
 
-        SettingsFile settings;
-        try { settings = SettingsFile.Load(dataFolder); }
-        catch (SettingsException e)
-        {
-            Say($"paintrail: {e.Message}");
-            return HostFault;
-        }
-        var controls = Controls.Defaults();
-        try { KeysFile.Apply(controls, dataFolder); }
-        catch (SettingsException e)
-        {
-            Say($"paintrail: {e.Message}");
-            return HostFault;
-        }
-
         // A recorded script carries the seed it was played with; --seed still has the last word.
         int seed = _options.Seed ?? (script != null ? InputScript.SeedOf(script) : null) ?? Environment.TickCount & int.MaxValue;
         var quit = new HostQuit();
@@ -88,14 +73,24 @@ public sealed class DesktopHost
             quit.Quit();
         }
 
-        // Opening the window takes most of the start and needs none of the rest: meanwhile workers check a --level
-        // against the level files, then open the store and make the scene's builder side by side (only the store
-        // writes to the log), then build the scene. A --level that names no level is refused once the window is
-        // open, before anything runs, and the store is never opened for it. Nothing runs in the scene until the
-        // window is open too, so the run is the same whichever finishes first.
+        // Opening the window takes most of the start and needs none of the rest: meanwhile workers read the
+        // settings and keys files and check a --level against the level files, then open the store and make the
+        // scene's builder side by side (only the store writes to the log), then build the scene. A settings or keys
+        // file that cannot be read, or a --level that names no level, stops the start once the window is open,
+        // before anything runs, and the store is never opened for it. Nothing runs in the scene until the window is
+        // open too, so the run is the same whichever finishes first.
+        var configured = Task.Run(() =>
+        {
+            var settings = SettingsFile.Load(dataFolder);
+            var controls = Controls.Defaults();
+            KeysFile.Apply(controls, dataFolder);
+            return (Settings: settings, Controls: controls);
+        });
         var refusal = Task.Run(LevelProblem);
+        // Another compiles the physics code in a world of its own, which the first step of a level would stall on.
+        PhysicsWarmUp.Start();
         var content = new ContentOptions { Level = _options.Level };
-        var opening = Task.Run(async () => await refusal == null ? PlayerFiles.Open(dataFolder, settings, log) : null);
+        var opening = Task.Run(async () => await refusal == null ? PlayerFiles.Open(dataFolder, (await configured).Settings, log) : null);
         var reading = Task.Run(async () => SceneCatalog.Builder(sceneName, content with
         {
             Levels = _levels != null && sceneName is "game" or "hints" ? await _levels : null,
@@ -103,7 +98,7 @@ public sealed class DesktopHost
         // Only the game's own scene earns scores that a board can replay: the run opens on the level it names.
         var boardContent = sceneName == "game" ? content : null;
         var prepared = Task.Run(async () => await opening is { } opened
-            ? Prepare(opened, controls, log, seed, quit, await reading, boardContent)
+            ? Prepare(opened, (await configured).Controls, log, seed, quit, await reading, boardContent)
             : default((PlayerFiles Files, Scene Scene, BoardClient? Board)?));
 
         HeadlessHost? host = null;
@@ -119,6 +114,13 @@ public sealed class DesktopHost
             // A player's own game opens at the size it was left at; a script or a counted run at the standard one.
             bool live = _options.Frames == null && _options.InputScript == null && _options.Record == null && !_options.Autopilot && _options.Monkey == null;
             window = Window.Open(logFile.Write, unpaced: _options.Frames != null, size: live ? WindowSize.Load(dataFolder, logFile.Write) : null);
+            try { configured.GetAwaiter().GetResult(); }
+            catch (SettingsException e)
+            {
+                Say($"paintrail: {e.Message}");
+                refused = true;
+                return HostFault;
+            }
             if (refusal.GetAwaiter().GetResult() is { } missing)
             {
                 Say(missing);

@@ -15,7 +15,7 @@ public static unsafe class Display
 
     public const string Missing =
         "paintrail: no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set). "
-        + "Run it in a desktop session, or headless under a virtual display: xvfb-run -a dotnet run --project src/Desktop";
+        + "Run it in a desktop session, or headless under a virtual display: xvfb-run -a dotnet run -c Release --project src/Desktop";
 
     /// <summary>Null when a window can be opened; else the message that says why not, for the terminal.</summary>
     public static string? Problem()
@@ -27,7 +27,7 @@ public static unsafe class Display
         return CanConnect(out var why) ? null
             : $"paintrail: the display '{Printable.Escape(x)}' named by DISPLAY cannot be opened ({why}). "
               + "Check that its X server is running and lets you in, or run headless under a virtual display: "
-              + "xvfb-run -a dotnet run --project src/Desktop";
+              + "xvfb-run -a dotnet run -c Release --project src/Desktop";
     }
 
     private static bool CanConnect(out string why)

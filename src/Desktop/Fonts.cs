@@ -63,7 +63,7 @@ public sealed class Fonts : IDisposable
         if (glyphs == null)
             return new Rasterised { Problem = $"paintrail: the font {path} could not be loaded; using the built-in font." };
         Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        var atlas = Pack(glyphs, codepoints.Length, &recs) ?? Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
         // Text is only drawn from the atlas on the graphics card: the glyphs' own images are let go.
         for (int i = 0; i < codepoints.Length; i++)
         {
@@ -71,6 +71,55 @@ public sealed class Fonts : IDisposable
             glyphs[i].Image = default;
         }
         return new Rasterised { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas, Path = path };
+    }
+
+    private const int AtlasWidth = 1024;
+
+    /// <summary>
+    /// The glyphs in shelves by height, into an atlas half the size of the window library's own (which gives every
+    /// glyph a row of the full type size and twice its padding on each side): text is drawn from it texel for texel
+    /// the same. Drawing a glyph reads its padded rectangle and, through filtering, one texel more all round, so the
+    /// glyphs stand that far apart and from the edges, with nothing but empty texels between. Null when they do not
+    /// fit, and the library packs them instead.
+    /// </summary>
+    private static unsafe Image? Pack(GlyphInfo* glyphs, int count, Rectangle** recs)
+    {
+        const int gap = GlyphPadding + 1;
+        var heights = new int[count];
+        for (int i = 0; i < count; i++) heights[i] = glyphs[i].Image.Height;
+        var order = Enumerable.Range(0, count).OrderByDescending(i => heights[i]).ThenBy(i => i).ToArray();
+        // Where each glyph's own pixels start; a shelf is as tall as its first, tallest glyph.
+        var at = new (int X, int Y)[count];
+        int x = gap, y = gap, shelf = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width + gap, h = glyphs[i].Image.Height + gap;
+            if (gap + w > AtlasWidth) return null;
+            if (x + w > AtlasWidth) (x, y, shelf) = (gap, y + shelf, 0);
+            at[i] = (x, y);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        y += shelf;
+        int height = 1;
+        while (height < y) height *= 2;
+        if (height >= AtlasWidth) return null;
+        // Two bytes a texel, full grey and the glyph's coverage as alpha, as the library makes its own atlas.
+        var data = (byte*)Raylib.MemAlloc((uint)(AtlasWidth * height * 2));
+        for (int t = 0; t < AtlasWidth * height; t++) (data[2 * t], data[2 * t + 1]) = ((byte)255, (byte)0);
+        var rects = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var (gx, gy) = at[i];
+            var pixels = (byte*)image.Data;
+            for (int row = 0; row < image.Height; row++)
+                for (int col = 0; col < image.Width; col++)
+                    data[2 * ((gy + row) * AtlasWidth + gx + col) + 1] = pixels[row * image.Width + col];
+            rects[i] = new Rectangle(gx, gy, image.Width, image.Height);
+        }
+        *recs = rects;
+        return new Image { Data = data, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>

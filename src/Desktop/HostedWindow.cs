@@ -11,6 +11,7 @@ public sealed class HostedWindow : IHostWindow
 {
     private readonly Window _window;
     private bool _readout;
+    private bool _shown;
 
     public HostedWindow(Window window) => _window = window;
 
@@ -32,6 +33,11 @@ public sealed class HostedWindow : IHostWindow
     {
         _window.Readout = _readout ? timings.Readout() : null;
         _window.Present(scene, screenshot);
+        if (!_shown)
+        {
+            _shown = true;
+            StartProfile.FirstFrameShown();
+        }
     }
 
     public void Shot(Scene scene, string path) => _window.Shot(scene, path);

@@ -94,7 +94,7 @@ public static unsafe class NativeLog
         if (OperatingSystem.IsWindows() || !Libc.Ready) { action(); return ""; }
         var scratch = Path.Combine(Path.GetTempPath(), $"paintrail-{Environment.ProcessId}-{Guid.NewGuid():N}.err");
         using var file = new FileStream(scratch, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.ReadWrite, 4096, FileOptions.DeleteOnClose);
-        Console.Error.Flush();
+        // The console's own writers flush every write: nothing of theirs is left to land in the scratch file.
         int saved = Libc.Dup(2);
         if (saved < 0) { action(); return ""; }
         try

@@ -40,6 +40,28 @@ public sealed class Textures : IDisposable
         }
     }
 
+    /// <summary>
+    /// A texture to draw into with no depth buffer, which flat drawing never tests against: the window library's
+    /// own render texture carries one as large again. Let go with UnloadRenderTexture, like the library's.
+    /// </summary>
+    public static unsafe RenderTexture2D ColourTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return target;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.DisableFramebuffer();
+        return target;
+    }
+
     /// <summary>Called once a frame: sprites made and dropped by the game do not pile up on the graphics card.</summary>
     public void EndFrame()
     {

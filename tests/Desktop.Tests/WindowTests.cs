@@ -137,6 +137,8 @@ public class HostFaultTests
         Assert.True(run.ExitCode == 1, run.Output);
         Assert.Contains("settings.ini line 2", run.Stderr);
         Assert.Equal("# deployment\nstore_pgae = https://example.org/game\n", File.ReadAllText(Path.Combine(data, "settings.ini")));
+        // The settings are read while the window opens; the store is still never opened for a start they stop.
+        Assert.False(File.Exists(Paintrail.Engine.DataFolder.DatabasePath(data)), "the store was opened");
     }
 }
 

@@ -138,6 +138,27 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(1, layerLog.Count("start Enemy"));
     }
 
+    [Theory]
+    [InlineData(5)]         // a compact layer, read from one array of its blocks
+    [InlineData(1_000_000)] // a layer spread too thin for one, read from its own table
+    public void A_body_meets_a_cell_of_a_compact_or_a_far_spread_layer_and_leaves_it_when_the_cell_is_cleared(int far)
+    {
+        var (_, layer, _) = Layer(trigger: true);
+        layer.SetTile(new Cell(far, far, 0), Paint);
+        layer.SetTile(new Cell(2, 0, 0), Paint);
+        var (_, _, log) = Mover("Walker", new Vector2(0.5f, 0.5f), BodyType.Dynamic, trigger: true);
+
+        Steps(1);
+        Assert.Empty(log.Events);
+
+        layer.SetTile(new Cell(0, 0, 0), Paint);
+        Steps(2);
+        layer.SetTile(new Cell(0, 0, 0), null);
+        Steps(1);
+
+        Assert.Equal(new[] { "start Tiles", "keep Tiles", "stop Tiles" }, log.Events);
+    }
+
     [Fact]
     public void Two_static_triggers_never_meet_and_two_solids_report_nothing()
     {
@@ -1217,5 +1238,12 @@ public sealed class PhysicsTests : IDisposable
         Assert.Throws<ArgumentException>(() => body.AddForce(new Vector2(0, float.NegativeInfinity)));
         Assert.Throws<ArgumentException>(() => World.OverlapCircle(Vector2.Zero, nan));
         Assert.Equal(5, body.Velocity.X);
+    }
+
+    [Fact]
+    public void The_warm_up_world_hears_its_overlaps_without_a_fault()
+    {
+        // The host runs it on a worker and ignores what goes wrong: here a fault or a world that meets nothing shows.
+        Assert.True(PhysicsWarmUp.Run() > 0);
     }
 }

@@ -144,12 +144,15 @@ public sealed class AccessibleView : Component
         {
             _palette = palette;
             if (Paint != null) Paint.Color = palette == 1 ? Accessibility.SafePaintTint : Color.White;
-            if (TrailTemplate != null) TrailTemplate.Color = palette == 1 ? Accessibility.SafeTrail : Trail;
+            if (TrailTemplate != null)
+            {
+                TrailTemplate.Color = palette == 1 ? Accessibility.SafeTrail : Trail;
+                // A trail laid while the setting changes takes the new colour; each new one is a copy of the
+                // template and has it already.
+                foreach (var line in Scene.ActiveComponents<DrawLine>())
+                    if (line.lineRenderer is { } r && r.Color != TrailTemplate.Color) r.Color = TrailTemplate.Color;
+            }
         }
-        // A trail laid while the setting changes, and each new one, takes the template's colour.
-        if (TrailTemplate != null)
-            foreach (var line in Scene.ActiveComponents<DrawLine>())
-                if (line.lineRenderer is { } r && r.Color != TrailTemplate.Color) r.Color = TrailTemplate.Color;
 
         float scale = Accessibility.UiScale(Prefs);
         if (scale == _scale) return;

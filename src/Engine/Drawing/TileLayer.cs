@@ -56,6 +56,11 @@ public sealed class TileLayer : Component
 
     private static long BlockKey(int bx, int by) => ((long)bx << 32) | (uint)by;
 
+    /// <summary>Every block that holds a tile, keyed by <see cref="BlockAt"/>'s inverse.</summary>
+    internal Dictionary<long, ulong> Blocks => _blocks;
+
+    internal static (int Bx, int By) BlockAt(long key) => ((int)(key >> 32), (int)(uint)key);
+
     private static ulong Bit(int x, int y) => 1UL << ((x & 7) + 8 * (y & 7));
     internal int ColumnCount => _columns.Count;
     internal Dictionary<(int X, int Y), int>.KeyCollection Columns => _columns.Keys;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Paintrail.Engine;
 
 /// <summary>
@@ -9,25 +11,39 @@ internal sealed class OverlapTracker(Scene scene)
 {
     private const byte HeardA = 1, HeardB = 2;
 
-    private List<Pair> _found = new();
-    private HashSet<Pair> _foundSet = new();
-    private List<Pair> _touching = new();
-    // Which sides of a touching pair heard its start.
-    private readonly Dictionary<Pair, byte> _heard = new();
-    private readonly List<(Pair Pair, OverlapPhase Phase)> _events = new();
-    private readonly HashSet<Pair> _dropped = new();
+    /// <summary>
+    /// A pair found at this step or touching since the last: the step it was last found in and which sides heard
+    /// its start (none until it started). One table lookup a pair a step; the rest reads these.
+    /// </summary>
+    private sealed class Overlap(Pair pair)
+    {
+        public readonly Pair Pair = pair;
+        public long FoundIn = -1;
+        public byte Heard;
+        public bool Dropped;
+    }
+
+    private readonly Dictionary<Pair, Overlap> _pairs = new();
+    private List<Overlap> _found = new();
+    private List<Overlap> _touching = new();
+    private readonly List<(Overlap Overlap, OverlapPhase Phase)> _events = new();
+    private long _step;
 
     public void BeginStep()
     {
+        _step++;
         _found.Clear();
-        _foundSet.Clear();
     }
 
     public void Found(ColliderRecord a, ColliderRecord b)
     {
         if (ReferenceEquals(a, b) || ReferenceEquals(a.Owner, b.Owner)) return;
         var p = new Pair(a, b);
-        if (_foundSet.Add(p)) _found.Add(p);
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, p, out _);
+        var o = slot ??= new Overlap(p);
+        if (o.FoundIn == _step) return;
+        o.FoundIn = _step;
+        _found.Add(o);
     }
 
     private void Tell(ColliderRecord side, ColliderRecord other, OverlapPhase phase)
@@ -39,49 +55,59 @@ internal sealed class OverlapTracker(Scene scene)
     public void Deliver()
     {
         _events.Clear();
-        foreach (var p in _touching)
-            if (!_foundSet.Contains(p)) _events.Add((p, OverlapPhase.Stop));
-        foreach (var p in _found)
-            _events.Add((p, _heard.ContainsKey(p) ? OverlapPhase.Keep : OverlapPhase.Start));
+        foreach (var o in _touching)
+            if (o.FoundIn != _step) _events.Add((o, OverlapPhase.Stop));
+        foreach (var o in _found)
+            _events.Add((o, o.Heard != 0 ? OverlapPhase.Keep : OverlapPhase.Start));
         (_touching, _found) = (_found, _touching);
-        _dropped.Clear();
+        bool dropped = false;
 
         // Callbacks run in between: a pair whose collider went out of play before its turn is passed over now and
         // ends at the next step, when the world no longer finds it.
-        foreach (var (p, phase) in _events)
+        foreach (var (o, phase) in _events)
         {
+            var p = o.Pair;
             switch (phase)
             {
                 case OverlapPhase.Stop:
-                    _heard.Remove(p, out byte ended);
+                {
+                    byte ended = o.Heard;
+                    o.Heard = 0;
+                    _pairs.Remove(p);
                     if ((ended & HeardA) != 0) Tell(p.A, p.B, OverlapPhase.Stop);
                     if ((ended & HeardB) != 0) Tell(p.B, p.A, OverlapPhase.Stop);
                     break;
+                }
                 case OverlapPhase.Start:
                 {
-                    if (!p.A.Live || !p.B.Live) { _dropped.Add(p); break; }
-                    byte got = 0;
+                    if (!p.A.Live || !p.B.Live)
+                    {
+                        // Not touching as far as anyone heard: found again, it starts again.
+                        o.Dropped = dropped = true;
+                        _pairs.Remove(p);
+                        break;
+                    }
                     Tell(p.A, p.B, OverlapPhase.Start);
-                    got |= HeardA;
+                    byte got = HeardA;
                     // The first side may have taken the second out of play (a pick-up hidden by the player).
                     if (p.B.Live)
                     {
                         Tell(p.B, p.A, OverlapPhase.Start);
                         got |= HeardB;
                     }
-                    _heard[p] = got;
+                    o.Heard = got;
                     break;
                 }
                 default:
                 {
                     if (!p.A.Live || !p.B.Live) break;
-                    byte heard = _heard[p];
+                    byte heard = o.Heard;
                     if ((heard & HeardA) != 0) Tell(p.A, p.B, OverlapPhase.Keep);
                     if ((heard & HeardB) != 0 && p.B.Live) Tell(p.B, p.A, OverlapPhase.Keep);
                     break;
                 }
             }
         }
-        if (_dropped.Count > 0) _touching.RemoveAll(_dropped.Contains);
+        if (dropped) _touching.RemoveAll(static o => o.Dropped);
     }
 }

@@ -104,6 +104,8 @@ internal sealed class ColliderRecord(BodyRecord owner, Collider collider, int id
     /// <summary>For a tile-layer collider: the layer and, for a solid one, its blocking boxes.</summary>
     public TileLayer? Layer;
     public SolidTileBoxes? Solid;
+    /// <summary>For a tile-layer collider: its cells as the last step read them.</summary>
+    public CellBits? Bits;
 
     public bool IsTileGrid => Collider is TileLayerCollider;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -36,6 +37,10 @@ internal readonly struct CellSpace
 
     public bool Valid { get; }
     public bool Square { get; }
+
+    /// <summary>Cells of both spaces stand in the same places.</summary>
+    public bool SameCells(in CellSpace other) =>
+        _position == other._position && _scale == other._scale && _offset == other._offset && _cos == other._cos && _sin == other._sin;
     public Vector2 HalfSize => Vector2.Abs(_scale) / 2;
     public float Angle => MathF.Atan2(_sin, _cos);
 
@@ -110,15 +115,34 @@ internal sealed class TileGrid
 
     private readonly List<ColliderRecord> _layers = new();
     // The layers in play at this step with their cell spaces, and which of them the collider in hand has met.
-    private readonly List<(ColliderRecord Layer, CellSpace Space)> _inPlay = new();
+    private readonly List<InPlay> _inPlay = new();
     private bool[] _met = new bool[8];
+    // The moving body in hand, for the cell tests.
+    private Transform _xf;
     private readonly PolygonShape _turnedCell = new(0);
     private Vector2 _turnedHalf;
+
+    private struct InPlay
+    {
+        public ColliderRecord Layer;
+        public CellSpace Space;
+        public CellBits Bits;
+        public bool Trigger;
+        // The layers of a room usually share one grid: the cells a box covers are worked out once for all of them.
+        public bool SameSpaceAsLast;
+    }
 
     public void Add(ColliderRecord cr) => _layers.Add(cr);
     public void Remove(ColliderRecord cr) => _layers.Remove(cr);
 
     private static bool Counts(ColliderRecord layer) => layer.InWorld && layer.Layer is { ColumnCount: > 0 };
+
+    private static CellBits BitsOf(ColliderRecord layer, TileLayer cells)
+    {
+        var bits = layer.Bits ??= new CellBits();
+        bits.Update(cells);
+        return bits;
+    }
 
     /// <summary>Every pair of a moving collider and a layer whose cells it overlaps, when one of them is a trigger.</summary>
     public void FindOverlaps(List<BodyRecord> moving, OverlapTracker overlaps)
@@ -128,51 +152,72 @@ internal sealed class TileGrid
         {
             if (!Counts(layer)) continue;
             var space = new CellSpace(layer);
-            if (space.Valid) _inPlay.Add((layer, space));
+            if (space.Valid)
+                _inPlay.Add(new InPlay
+                {
+                    Layer = layer, Space = space, Bits = BitsOf(layer, layer.Layer!), Trigger = layer.Collider.IsTrigger,
+                    SameSpaceAsLast = _inPlay.Count > 0 && space.SameCells(_inPlay[^1].Space),
+                });
         }
-        if (_inPlay.Count == 0) return;
-        if (_met.Length < _inPlay.Count) _met = new bool[_inPlay.Count];
+        int count = _inPlay.Count;
+        if (count == 0) return;
+        if (_met.Length < count) _met = new bool[count];
+        var inPlay = CollectionsMarshal.AsSpan(_inPlay);
         foreach (var rec in moving)
         {
             if (rec.Body is not { } body) continue;
-            var xf = body.GetTransform();
+            bool haveTransform = false;
             foreach (var cr in rec.Colliders)
             {
                 if (!cr.InWorld || cr.IsTileGrid) continue;
+                if (!haveTransform)
+                {
+                    _xf = body.GetTransform();
+                    haveTransform = true;
+                }
+                bool trigger = cr.Collider.IsTrigger;
                 // Each of the collider's pieces is bounded once and looked up in every layer.
-                Array.Clear(_met);
+                Array.Clear(_met, 0, count);
                 foreach (var f in cr.Fixtures)
                     for (int child = 0; child < f.Shape.ChildCount; child++)
                     {
-                        f.Shape.ComputeAABB(out var aabb, ref xf, child);
+                        f.Shape.ComputeAABB(out var aabb, ref _xf, child);
                         var min = FromSolver(aabb.LowerBound);
                         var max = FromSolver(aabb.UpperBound);
-                        for (int i = 0; i < _inPlay.Count; i++)
+                        CellRange range = default;
+                        bool haveRange = false;
+                        for (int i = 0; i < count; i++)
                         {
-                            var (layer, space) = _inPlay[i];
-                            if (ReferenceEquals(rec, layer.Owner) || !(cr.Collider.IsTrigger || layer.Collider.IsTrigger) || _met[i]) continue;
-                            var test = new FixtureTest(this, f, child, xf, space);
-                            if (AnyCell(layer.Layer!, space.Cells(min, max), ref test)) _met[i] = true;
+                            ref var layer = ref inPlay[i];
+                            if (!layer.SameSpaceAsLast) haveRange = false;
+                            if (_met[i] || ReferenceEquals(rec, layer.Layer.Owner) || !(trigger || layer.Trigger)) continue;
+                            if (!haveRange)
+                            {
+                                range = layer.Space.Cells(min, max);
+                                haveRange = true;
+                            }
+                            var test = new FixtureTest(this, f, child, i);
+                            if (AnyCell(layer.Layer.Layer!, layer.Bits, range, ref test)) _met[i] = true;
                         }
                     }
-                for (int i = 0; i < _inPlay.Count; i++)
-                    if (_met[i]) overlaps.Found(cr, _inPlay[i].Layer);
+                for (int i = 0; i < count; i++)
+                    if (_met[i]) overlaps.Found(cr, inPlay[i].Layer);
             }
         }
     }
 
-    private readonly struct FixtureTest(TileGrid grid, Fixture f, int child, Transform xf, CellSpace space) : ICellTest
+    private readonly struct FixtureTest(TileGrid grid, Fixture f, int child, int layer) : ICellTest
     {
-        public bool Hit(int x, int y)
-        {
-            var t = xf;
-            return grid.Overlaps(f, child, ref t, space, x, y);
-        }
+        public bool Hit(int x, int y) => grid.Overlaps(f, child, ref grid._xf, ref CollectionsMarshal.AsSpan(grid._inPlay)[layer].Space, x, y);
     }
 
     /// <summary>Asks <paramref name="test"/> of every cell of the range that holds a tile, block by block.</summary>
-    private static bool AnyCell<T>(TileLayer cells, CellRange range, ref T test) where T : struct, ICellTest
+    private static bool AnyCell<T>(TileLayer cells, CellBits bits, CellRange range, ref T test) where T : struct, ICellTest
     {
+        // Only where the layer has blocks at all.
+        var span = bits.Span;
+        range = new CellRange(Math.Max(range.X0, span.X0), Math.Max(range.Y0, span.Y0), Math.Min(range.X1, span.X1), Math.Min(range.Y1, span.Y1));
+        if (range.X1 < range.X0 || range.Y1 < range.Y0) return false;
         if (range.Area > cells.ColumnCount)
         {
             // A shape larger than the layer holds cells: walk the cells instead of the shape's area.
@@ -183,18 +228,18 @@ internal sealed class TileGrid
         for (int by = range.Y0 >> 3; by <= range.Y1 >> 3; by++)
             for (int bx = range.X0 >> 3; bx <= range.X1 >> 3; bx++)
             {
-                ulong bits = cells.Block(bx, by);
-                if (bits == 0) continue;
+                ulong block = bits.Block(bx, by);
+                if (block == 0) continue;
                 int xa = Math.Max(range.X0, bx * 8), xb = Math.Min(range.X1, bx * 8 + 7);
                 int ya = Math.Max(range.Y0, by * 8), yb = Math.Min(range.Y1, by * 8 + 7);
                 for (int y = ya; y <= yb; y++)
                     for (int x = xa; x <= xb; x++)
-                        if ((bits & (1UL << ((x & 7) + 8 * (y & 7)))) != 0 && test.Hit(x, y)) return true;
+                        if ((block & (1UL << ((x & 7) + 8 * (y & 7)))) != 0 && test.Hit(x, y)) return true;
             }
         return false;
     }
 
-    private bool Overlaps(Fixture f, int child, ref Transform xf, CellSpace space, int x, int y)
+    private bool Overlaps(Fixture f, int child, ref Transform xf, ref CellSpace space, int x, int y)
     {
         var (lo, hi) = space.LocalBox(x, y);
         if (space.Square)
@@ -298,7 +343,7 @@ internal sealed class TileGrid
             if (!space.Valid) continue;
             var r = new Vector2(radius);
             var test = new DistanceTest(space, space.ToLocal(centre), radius);
-            if (AnyCell(cells, space.Cells(centre - r, centre + r), ref test)) into.Add(layer.Collider);
+            if (AnyCell(cells, BitsOf(layer, cells), space.Cells(centre - r, centre + r), ref test)) into.Add(layer.Collider);
         }
     }
 
@@ -354,5 +399,67 @@ internal sealed class TileGrid
             if (d < bestDistance) { bestDistance = d; best = q; }
         }
         return space.ToWorld(best);
+    }
+}
+
+/// <summary>
+/// A tile layer's columns as bits in one array of 8 × 8 blocks over the blocks it spans, made again only when the
+/// layer changes: every step asks it for every moving collider, and an array answers faster than the layer's table.
+/// A layer spread too thin for one array is asked itself.
+/// </summary>
+internal sealed class CellBits
+{
+    private const int MostBlocks = 4096;
+    private TileLayer? _layer;
+    private int _version;
+    private ulong[] _bits = Array.Empty<ulong>();
+    private int _bx0, _by0, _width, _height;
+    private bool _dense;
+
+    /// <summary>The cells of the blocks the layer has, edges included; none (X1 below X0) when it has none.</summary>
+    public CellRange Span { get; private set; } = new(0, 0, -1, -1);
+
+    public void Update(TileLayer layer)
+    {
+        if (ReferenceEquals(layer, _layer) && layer.Version == _version) return;
+        _layer = layer;
+        _version = layer.Version;
+        var blocks = layer.Blocks;
+        _dense = false;
+        if (blocks.Count == 0)
+        {
+            Span = new CellRange(0, 0, -1, -1);
+            return;
+        }
+        int bx0 = int.MaxValue, by0 = int.MaxValue, bx1 = int.MinValue, by1 = int.MinValue;
+        foreach (var key in blocks.Keys)
+        {
+            var (bx, by) = TileLayer.BlockAt(key);
+            bx0 = Math.Min(bx0, bx);
+            by0 = Math.Min(by0, by);
+            bx1 = Math.Max(bx1, bx);
+            by1 = Math.Max(by1, by);
+        }
+        Span = new CellRange(bx0 * 8, by0 * 8, bx1 * 8 + 7, by1 * 8 + 7);
+        long width = (long)bx1 - bx0 + 1, height = (long)by1 - by0 + 1;
+        if (width * height > MostBlocks) return;
+        int n = (int)(width * height);
+        if (_bits.Length < n) _bits = new ulong[n];
+        else Array.Clear(_bits, 0, n);
+        (_bx0, _by0, _width, _height) = (bx0, by0, (int)width, (int)height);
+        foreach (var (key, bits) in blocks)
+        {
+            var (bx, by) = TileLayer.BlockAt(key);
+            _bits[(by - by0) * _width + (bx - bx0)] = bits;
+        }
+        _dense = true;
+    }
+
+    /// <summary>The columns of block (bx, by) that hold a tile, one bit each, as <see cref="TileLayer.Block"/> gives them.</summary>
+    public ulong Block(int bx, int by)
+    {
+        if (!_dense) return _layer!.Block(bx, by);
+        uint i = (uint)(bx - _bx0), j = (uint)(by - _by0);
+        return i < (uint)_width && j < (uint)_height ? _bits[j * _width + (int)i] : 0;
     }
 }

@@ -192,17 +192,36 @@ public sealed class StoreDatabase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Loads the SQLite library and readies its bindings, which takes a few tens of milliseconds the first time: a
+    /// host calls it on a worker at the start, so that opening the player's store later finds them ready. It opens
+    /// a store in memory only, and touches no file; a library that does not load fails the store's own opening,
+    /// with its message, as it would without.
+    /// </summary>
+    public static void LoadLibrary()
+    {
+        try
+        {
+            using var connection = Connection(":memory:", SqliteOpenMode.Memory);
+            connection.Open();
+        }
+        catch (Exception e) when (e is SqliteException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+        }
+    }
+
+    private static SqliteConnection Connection(string source, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
+    {
+        DataSource = source,
+        Mode = mode,
+        // Pooling would keep the file open after we close it, and a broken file must be closed to move it.
+        Pooling = false,
+        DefaultTimeout = 10,
+    }.ToString());
+
     private static SqliteConnection OpenChecked(string path)
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // Pooling would keep the file open after we close it, and a broken file must be closed to move it.
-            Pooling = false,
-            DefaultTimeout = 10,
-        };
-        var connection = new SqliteConnection(builder.ToString());
+        var connection = Connection(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
             CheckHeader(path);

@@ -18,10 +18,15 @@ public class AccessibilityTests
         Assert.Equal(Color.White, paint.Color);
         Assert.Equal(new Vector2(1280, 720), canvas.ReferenceSize);
 
+        // A trail being laid while the setting changes takes the new colour, and so does the next one.
+        var lineTemplate = play.Scene.Templates.First(t => t.Name == "Line");
+        var laid = play.Scene.Clone(lineTemplate).GetComponent<PolylineRenderer>()!;
         Hidden(play, "ColorBlindButton").GetComponent<Button>()!.DoClick();
         Hidden(play, "UiScaleButton").GetComponent<Button>()!.DoClick();
         Hidden(play, "UiScaleButton").GetComponent<Button>()!.DoClick();
         play.Run(2);
+        Assert.Equal(Accessibility.SafeTrail, laid.Color);
+        Assert.Equal(Accessibility.SafeTrail, play.Scene.Clone(lineTemplate).GetComponent<PolylineRenderer>()!.Color);
 
         Assert.Equal(1, play.Prefs.GetInt(Accessibility.PaletteKey));
         Assert.Equal(150, play.Prefs.GetInt(Accessibility.UiScaleKey));
