@@ -18,7 +18,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TileLayerCache _tiles;
     // What the frame draws, by order and then as the tree lists it; gathered before the drawing starts.
     private readonly List<(int Order, int Seq, Component Item)> _items = new();
-    private readonly List<TileLayer> _layers = new();
+    private readonly List<Component> _drawOrder = new();
 
     public SceneRenderer(Textures textures, PlainShaders shaders)
     {
@@ -31,7 +31,7 @@ public sealed class SceneRenderer : IDisposable
     public void Prepare(Scene scene)
     {
         _items.Clear();
-        _layers.Clear();
+        _drawOrder.Clear();
         var cam = EngineCamera.Main(scene);
         if (cam == null || !cam.Orthographic) return;
         int seq = 0;
@@ -54,15 +54,16 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         _items.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
-        foreach (var (_, _, item) in _items)
-            if (item is TileLayer t) _layers.Add(t);
-        _tiles.Prepare(_layers);
+        foreach (var (_, _, item) in _items) _drawOrder.Add(item);
+        _tiles.Prepare(_drawOrder, Background(cam));
     }
+
+    private static Raylib_cs.Color Background(EngineCamera? cam) => (cam?.Background ?? new EngineColor(0.1f, 0.1f, 0.12f)).ToRl();
 
     public void Draw(Scene scene, Vector2 screen)
     {
         var cam = EngineCamera.Main(scene);
-        var background = (cam?.Background ?? new EngineColor(0.1f, 0.1f, 0.12f)).ToRl();
+        var background = Background(cam);
         if (cam is { Orthographic: true })
         {
             // Nothing drawn flat reads the depth buffer, and clearing it costs as much as clearing the colours.

@@ -13,8 +13,14 @@ namespace Paintrail.Desktop;
 /// are baked into one texture together. Each layer is then drawn, at its own place in the drawing order, as the few
 /// rectangles that cover its cells inside the view; rectangles of opaque tiles without blending, and cells that an
 /// opaque tile of a layer drawn later on the same grid hides (the floor under the paint) not at all.
+///
+/// The layers the frame starts with, one over another on one grid (a room's ground and floor, the paint, the walls),
+/// are also laid together over the background into one field texture, drawn as a few opaque rectangles: the paint's
+/// holes and the floor that shows through them no longer cut the field into a hundred pieces, each one more edge for
+/// the renderer to cover. A sprite drawn between them (the start pad) keeps its place as long as no layer laid over
+/// it touches it. The field is laid again on the frame any of its layers changes.
 /// </summary>
-public sealed class TileLayerCache : IDisposable
+public sealed partial class TileLayerCache : IDisposable
 {
     private const int MaxTexture = 4096;
     private readonly Textures _textures;
@@ -25,6 +31,9 @@ public sealed class TileLayerCache : IDisposable
     // This frame's layers in drawing order, to find what a layer drawn later hides.
     private readonly List<Member> _drawn = new();
     private readonly HashSet<(int X, int Y)> _changed = new();
+    // The field of each scene's first layer; this frame's, if its layers make one.
+    private readonly Dictionary<Member, Field> _fields = new(ReferenceEqualityComparer.Instance);
+    private Field? _field;
 
     public TileLayerCache(Textures textures, PlainShaders shaders)
     {
@@ -55,6 +64,8 @@ public sealed class TileLayerCache : IDisposable
         public readonly List<(Member Over, int Version, Vector2 Origin)> HiddenBy = new();
         public bool RectsStale = true;
         public bool OpaqueTint;
+        /// <summary>Counts the times its rectangles were worked out again.</summary>
+        public int RectsGeneration;
     }
 
     private sealed class Bake
@@ -67,18 +78,21 @@ public sealed class TileLayerCache : IDisposable
         public int CellPixels = 1;
         public bool Redraw = true;
         public readonly List<(Member Member, Column Column)> Repaint = new();
+        /// <summary>Counts the times its texture was drawn into.</summary>
+        public int Generation;
     }
 
     /// <summary>
-    /// Brings the textures up to date for the layers drawn this frame, given in drawing order, and works out which
-    /// of their cells show. Call before the frame's drawing starts.
+    /// Brings the textures up to date for the layers drawn this frame and works out which of their cells show.
+    /// <paramref name="items"/> is everything the frame draws, in drawing order, over the background colour.
+    /// Call before the frame's drawing starts.
     /// </summary>
-    public void Prepare(IReadOnlyList<TileLayer> layers)
+    public void Prepare(IReadOnlyList<Component> items, Raylib_cs.Color background)
     {
         _drawn.Clear();
-        for (int i = 0; i < layers.Count; i++)
+        for (int i = 0; i < items.Count; i++)
         {
-            var layer = layers[i];
+            if (items[i] is not TileLayer layer) continue;
             if (!_members.TryGetValue(layer, out var m)) _members[layer] = m = new Member { Layer = layer };
             Place(m);
             if (m.Version != layer.Version || m.Bake == null) Update(m);
@@ -89,6 +103,12 @@ public sealed class TileLayerCache : IDisposable
         foreach (var bake in _bakes) Paint(bake);
         for (int i = 0; i < _drawn.Count; i++) Visible(_drawn[i], i);
         DropUnused();
+        _field = null;
+        if (items.Count > 0 && items[0] is TileLayer first && _members.TryGetValue(first, out var m0))
+        {
+            if (!_fields.TryGetValue(m0, out var field)) _fields[m0] = field = new Field();
+            if (field.Prepare(this, items, background)) _field = field;
+        }
     }
 
     /// <summary>Where the layer lies now; a layer that moved off its bake's grid leaves it.</summary>
@@ -271,6 +291,7 @@ public sealed class TileLayerCache : IDisposable
             return;
         }
         if (bake.Repaint.Count == 0) return;
+        bake.Generation++;
         Raylib.BeginTextureMode(bake.Target);
         foreach (var (m, col) in bake.Repaint)
         {
@@ -287,6 +308,7 @@ public sealed class TileLayerCache : IDisposable
     {
         bake.Redraw = false;
         bake.Repaint.Clear();
+        bake.Generation++;
         var (minX, minY, maxX, maxY) = Bounds(bake, null);
         int cols = maxX - minX + 1, rows = maxY - minY + 1;
         int pixels = Math.Clamp(CellPixels(bake), 1, 32);
@@ -377,6 +399,19 @@ public sealed class TileLayerCache : IDisposable
             if (!over.Skewed && over.OpaqueTint && SameGrid(m, over)) m.HiddenBy.Add((over, over.Version, over.Origin));
         }
         m.RectsStale = false;
+        _wasOpaque.Clear();
+        _wasOpaque.AddRange(m.Opaque);
+        _wasTranslucent.Clear();
+        _wasTranslucent.AddRange(m.Translucent);
+        CoverShowingCells(m);
+        // A layer that only moved keeps its rectangles: a field made with it need not be laid again.
+        if (!m.Opaque.SequenceEqual(_wasOpaque) || !m.Translucent.SequenceEqual(_wasTranslucent)) m.RectsGeneration++;
+    }
+
+    private readonly List<(int, int, int, int)> _wasOpaque = new(), _wasTranslucent = new();
+
+    private void CoverShowingCells(Member m)
+    {
         m.Opaque.Clear();
         m.Translucent.Clear();
         if (m.Columns.Count == 0) return;
@@ -441,7 +476,13 @@ public sealed class TileLayerCache : IDisposable
 
     public void Draw(TileLayer layer, View2D view)
     {
-        if (!_members.TryGetValue(layer, out var m) || m.Bake is not { HasTarget: true } bake || layer.Count == 0) return;
+        if (!_members.TryGetValue(layer, out var m)) return;
+        if (_field != null && _field.Holds(m))
+        {
+            if (_field.StartsWith(m)) _field.Draw(this, view);
+            return;
+        }
+        if (m.Bake is not { HasTarget: true } bake || layer.Count == 0) return;
         var tex = bake.Target.Texture;
         var tint = layer.Color.ToRl();
         if (m.Skewed)
@@ -455,49 +496,77 @@ public sealed class TileLayerCache : IDisposable
                 Vector2.Zero, -o.Rotation, tint);
             return;
         }
-        // The cells the view takes in, in the layer's cells.
-        var half = view.Screen / (2 * view.PixelsPerUnit);
-        var lo = (view.Centre - half - m.Origin) / m.CellSize;
-        var hi = (view.Centre + half - m.Origin) / m.CellSize;
-        var visible = ((int)MathF.Floor(lo.X), (int)MathF.Floor(lo.Y), (int)MathF.Ceiling(hi.X), (int)MathF.Ceiling(hi.Y));
+        var visible = VisibleCells(view, m.Origin, m.CellSize);
+        var sheet = SheetOf(m, bake);
         if (m.Opaque.Count > 0)
         {
-            // Opaque pixels replace what lies beneath: blending them only costs time, and so does tinting them white.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
             bool white = tint.R == 255 && tint.G == 255 && tint.B == 255;
-            if (white) _shaders.CopyTexels();
-            DrawRects(m, bake, m.Opaque, visible, view, tint);
-            Rlgl.DrawRenderBatchActive();
-            if (white) _shaders.Tint();
-            Rlgl.EnableColorBlend();
+            BeginOpaque(white);
+            DrawRects(sheet, m.Origin, m.CellSize, m.Opaque, visible, view, tint);
+            EndOpaque(white);
         }
-        DrawRects(m, bake, m.Translucent, visible, view, tint);
+        DrawRects(sheet, m.Origin, m.CellSize, m.Translucent, visible, view, tint);
     }
 
-    private static void DrawRects(Member m, Bake bake, List<(int X, int Y, int W, int H)> rects,
+    /// <summary>The cells of a grid the view takes in.</summary>
+    private static (int MinX, int MinY, int MaxX, int MaxY) VisibleCells(View2D view, Vector2 origin, Vector2 cellSize)
+    {
+        var half = view.Screen / (2 * view.PixelsPerUnit);
+        var lo = (view.Centre - half - origin) / cellSize;
+        var hi = (view.Centre + half - origin) / cellSize;
+        return ((int)MathF.Floor(lo.X), (int)MathF.Floor(lo.Y), (int)MathF.Ceiling(hi.X), (int)MathF.Ceiling(hi.Y));
+    }
+
+    /// <summary>
+    /// From here on pixels replace what lies beneath: blending opaque ones only costs time, and so does tinting them
+    /// white.
+    /// </summary>
+    private void BeginOpaque(bool white)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (white) _shaders.CopyTexels();
+    }
+
+    private void EndOpaque(bool white)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (white) _shaders.Tint();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>A texture of cells: grid cell (x, y) plus the offset is the texture's cell, its rows top down.</summary>
+    private readonly record struct Sheet(Texture2D Texture, int MinX, int MinY, int Rows, int CellPixels, int OffX, int OffY);
+
+    private static Sheet SheetOf(Member m, Bake bake) => new(bake.Target.Texture, bake.MinX, bake.MinY, bake.Rows, bake.CellPixels, m.OffX, m.OffY);
+
+    /// <summary>The texture's pixels of cells [x0, x1) × [y0, y1) of the grid, as a source that comes out upright.</summary>
+    private static Rectangle Source(Sheet sheet, int x0, int y0, int x1, int y1)
+    {
+        int px = sheet.CellPixels;
+        int tx = (x0 + sheet.OffX - sheet.MinX) * px;
+        int ty = (sheet.MinY + sheet.Rows - (y1 + sheet.OffY)) * px;
+        int tw = (x1 - x0) * px, th = (y1 - y0) * px;
+        // Render textures come out upside down: a negative height turns them back.
+        return new Rectangle(tx, sheet.Texture.Height - ty - th, tw, -th);
+    }
+
+    private static void DrawRects(Sheet sheet, Vector2 origin, Vector2 cellSize, List<(int X, int Y, int W, int H)> rects,
         (int MinX, int MinY, int MaxX, int MaxY) visible, View2D view, Raylib_cs.Color tint)
     {
-        var tex = bake.Target.Texture;
-        int px = bake.CellPixels;
         foreach (var (rx, ry, rw, rh) in rects)
         {
             int x0 = Math.Max(rx, visible.MinX), y0 = Math.Max(ry, visible.MinY);
             int x1 = Math.Min(rx + rw, visible.MaxX), y1 = Math.Min(ry + rh, visible.MaxY);
             if (x0 >= x1 || y0 >= y1) continue;
-            // The texture's rows run down from the bake's top row, and it comes out upside down.
-            int tx = (x0 + m.OffX - bake.MinX) * px;
-            int ty = (bake.MinY + bake.Rows - (y1 + m.OffY)) * px;
-            int tw = (x1 - x0) * px, th = (y1 - y0) * px;
-            var source = new Rectangle(tx, tex.Height - ty - th, tw, -th);
-            var topLeft = view.ToScreen(new Vector3(m.Origin.X + x0 * m.CellSize.X, m.Origin.Y + y1 * m.CellSize.Y, 0));
-            var bottomRight = view.ToScreen(new Vector3(m.Origin.X + x1 * m.CellSize.X, m.Origin.Y + y0 * m.CellSize.Y, 0));
-            Raylib.DrawTexturePro(tex, source, new Rectangle(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y),
-                Vector2.Zero, 0, tint);
+            var topLeft = view.ToScreen(new Vector3(origin.X + x0 * cellSize.X, origin.Y + y1 * cellSize.Y, 0));
+            var bottomRight = view.ToScreen(new Vector3(origin.X + x1 * cellSize.X, origin.Y + y0 * cellSize.Y, 0));
+            Raylib.DrawTexturePro(sheet.Texture, Source(sheet, x0, y0, x1, y1),
+                new Rectangle(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y), Vector2.Zero, 0, tint);
         }
     }
 
-    /// <summary>Lets go of the layers that are gone and of textures no layer uses.</summary>
+    /// <summary>Lets go of the layers that are gone and of textures no layer uses, fields included.</summary>
     private void DropUnused()
     {
         List<TileLayer>? gone = null;
@@ -509,6 +578,15 @@ public sealed class TileLayerCache : IDisposable
                 Leave(_members[layer]);
                 _members.Remove(layer);
             }
+        List<Member>? unused = null;
+        foreach (var first in _fields.Keys)
+            if (!_members.TryGetValue(first.Layer, out var m) || m != first) (unused ??= new()).Add(first);
+        if (unused != null)
+            foreach (var first in unused)
+            {
+                _fields[first].Dispose();
+                _fields.Remove(first);
+            }
         for (int i = _bakes.Count - 1; i >= 0; i--)
         {
             if (_bakes[i].Members.Count > 0) continue;
@@ -519,6 +597,8 @@ public sealed class TileLayerCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var field in _fields.Values) field.Dispose();
+        _fields.Clear();
         foreach (var bake in _bakes)
             if (bake.HasTarget) Raylib.UnloadRenderTexture(bake.Target);
         _bakes.Clear();
