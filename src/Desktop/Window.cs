@@ -17,16 +17,18 @@ public sealed class Window : IDisposable
     private readonly SceneRenderer _scene;
     private readonly WidgetRenderer _widgets;
     private readonly AdRenderer _ads;
-    private readonly AudioOutput _audio;
+    private readonly Action<string> _log;
+    // Opened once the first frame is up: see Present.
+    private AudioOutput? _audio;
 
     private Window(Action<string> log, Fonts.Rasterised face)
     {
+        _log = log;
         _fonts = Fonts.Load(face, log);
         _shaders = PlainShaders.Load();
         _scene = new SceneRenderer(_textures, _shaders);
         _widgets = new WidgetRenderer(_textures, _fonts.Font);
         _ads = new AdRenderer(_fonts.Font);
-        _audio = AudioOutput.Open(log);
     }
 
     /// <param name="log">Where the window's own notes go (a missing font, no sound device, the library's warnings).</param>
@@ -70,11 +72,14 @@ public sealed class Window : IDisposable
     /// <summary>Draws the frame and shows it; with a path, the frame is also written as a PNG.</summary>
     public void Present(Scene scene, string? screenshot)
     {
-        _audio.Update(scene);
+        _audio?.Update(scene);
         Draw(scene);
         if (screenshot != null) Capture(screenshot);
         Raylib.EndDrawing();
         _textures.EndFrame();
+        // The sound device opens once the first frame is shown, rather than keep the picture waiting for it: what
+        // the first frame asked to play waits in its players, and the next frame plays it, a sixtieth of a second on.
+        _audio ??= AudioOutput.Open(_log);
     }
 
     /// <summary>A screenshot of the scene as it stands now, between frames (a script's shot).</summary>
@@ -125,7 +130,7 @@ public sealed class Window : IDisposable
 
     public void Dispose()
     {
-        _audio.Dispose();
+        _audio?.Dispose();
         _scene.Dispose();
         _shaders.Dispose();
         _textures.Dispose();
