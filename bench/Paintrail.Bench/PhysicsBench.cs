@@ -188,6 +188,46 @@ public class BusyFrameBench
     /// <summary>The whole frame's simulation: the game's callbacks, one physics step and the overlaps.</summary>
     [Benchmark]
     public void SimulationFrame() => Walk();
+
+    /// <summary>
+    /// The three cases on the crowded field timed in turns in one process, each on a level of its own set up as
+    /// above, so that load that comes and goes weighs on all three alike: each case is warmed for half a second,
+    /// then runs turns of about 20 ms each; the medians of the turns, against the bare step's. (The painted field's
+    /// steps take well under a microsecond, where switching between three levels costs more than they do.)
+    /// </summary>
+    public static void Ratios(int rounds = 40)
+    {
+        foreach (var field in new[] { "crowded" })
+        {
+            var names = new[] { "bare solver step", "our physics step", "simulated frame" };
+            var cases = new (string Name, BusyFrameBench Bench, Action Op, int PerTurn)[3];
+            var clock = new System.Diagnostics.Stopwatch();
+            for (int k = 0; k < 3; k++)
+            {
+                var b = new BusyFrameBench { Field = field };
+                b.Setup();
+                Action op = k switch { 0 => b.BareSolverStep, 1 => b.PhysicsStep, _ => b.SimulationFrame };
+                int n = 0;
+                clock.Restart();
+                while (clock.Elapsed.TotalMilliseconds < 500) { op(); n++; }
+                cases[k] = (names[k], b, op, Math.Max(1, n / 25));
+            }
+            var times = cases.Select(_ => new List<double>()).ToArray();
+            for (int round = 0; round < rounds; round++)
+                for (int k = 0; k < 3; k++)
+                {
+                    var (_, _, op, perTurn) = cases[k];
+                    clock.Restart();
+                    for (int i = 0; i < perTurn; i++) op();
+                    times[k].Add(clock.Elapsed.TotalMicroseconds / perTurn);
+                }
+            foreach (var c in cases) c.Bench.Cleanup();
+            static double Median(List<double> t) => t.OrderBy(x => x).ElementAt(t.Count / 2);
+            double bare = Median(times[0]);
+            for (int k = 0; k < 3; k++)
+                Console.WriteLine($"{field,-8} {cases[k].Name,-17} {Median(times[k]),8:F2} us  {Median(times[k]) / bare,5:F2} x the bare step");
+        }
+    }
 }
 
 /// <summary>A thousand cells painted in one frame over a paint layer with its collider, with bodies standing on it.</summary>

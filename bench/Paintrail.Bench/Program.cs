@@ -4,7 +4,8 @@ using Paintrail.Bench;
 // "startup", "rss" or "all" run the start-up and memory figures against an empty window (of the game built beside
 // the benchmark, or of the program named after the word); "empty-window N" is that window. `--shots DIR` writes
 // what the window benchmark draws as PNGs, to look at; `--ratios` times its frames in turns in one process, which
-// holds up better than separate runs on a loaded machine; "board" measures the board server's replays and reads;
+// holds up better than separate runs on a loaded machine (`--physics-ratios` does the same for the busy frame's
+// simulation against a bare solver step); "board" measures the board server's replays and reads;
 // "monkey FRAMES SEED" and "soak GAME-SECONDS SEED" are the long headless runs of the monkey and the autopilot;
 // anything else picks benchmarks, e.g. --filter '*Trail*'.
 return args switch
@@ -14,6 +15,7 @@ return args switch
     [var what and ("startup" or "rss" or "all"), var game] => StartupBench.Run(what, game),
     ["--shots", var folder] => Done(() => WindowDrawBench.Shots(folder)),
     ["--ratios"] => Done(() => WindowDrawBench.Ratios()),
+    ["--physics-ratios"] => Done(() => BusyFrameBench.Ratios()),
     ["monkey", var frames, var seed] => LongRuns.Monkey(long.Parse(frames, System.Globalization.CultureInfo.InvariantCulture),
         int.Parse(seed, System.Globalization.CultureInfo.InvariantCulture)),
     ["soak", var seconds, var seed] => LongRuns.Soak(int.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture),
