@@ -10,14 +10,14 @@ namespace Paintrail.Desktop;
 public sealed class WidgetRenderer
 {
     private readonly Textures _textures;
-    private readonly Font _font;
     private readonly TextLayout _layout;
+    private readonly WidgetBatch _batch;
 
     public WidgetRenderer(Textures textures, Font font)
     {
         _textures = textures;
-        _font = font;
         _layout = new TextLayout(font);
+        _batch = new WidgetBatch(font);
     }
 
     public void Draw(Scene scene, Vector2 screen)
@@ -44,10 +44,11 @@ public sealed class WidgetRenderer
             }
         }
         DrawFocus(scene, layout);
+        _batch.Flush();
     }
 
     /// <summary>The button the keyboard or gamepad works: ringed in the trail's yellow, just outside its edge.</summary>
-    private static void DrawFocus(Scene scene, IReadOnlyList<WidgetPlacement> layout)
+    private void DrawFocus(Scene scene, IReadOnlyList<WidgetPlacement> layout)
     {
         if (scene.Focus.Focused is not { } focused) return;
         foreach (var (w, tl, size, scale) in layout)
@@ -55,7 +56,7 @@ public sealed class WidgetRenderer
             if (w != focused) continue;
             float pad = 5 * scale;
             var ring = new Rectangle(tl.X - pad, tl.Y - pad, size.X + 2 * pad, size.Y + 2 * pad);
-            Raylib.DrawRectangleRoundedLinesEx(ring, 0.25f, 6, MathF.Max(2, 4 * scale), new RlColor(255, 228, 92, 255));
+            _batch.RoundedLines(ring, 0.25f, 6, MathF.Max(2, 4 * scale), new RlColor(255, 228, 92, 255));
             return;
         }
     }
@@ -67,11 +68,10 @@ public sealed class WidgetRenderer
         if (color.A8 == 0) return;
         if (sprite == null)
         {
-            Raylib.DrawRectangleRec(rect, color.ToRl());
+            _batch.Rect(rect, color.ToRl());
             return;
         }
-        var tex = _textures.Get(sprite);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), rect, Vector2.Zero, 0, color.ToRl());
+        _batch.Texture(_textures.Get(sprite), new Rectangle(0, 0, sprite.Width, sprite.Height), rect, color.ToRl());
     }
 
     private readonly record struct LabelKey(string Text, bool AutoFit, float Size, float Min, float Max, float Width, float Height);
@@ -103,7 +103,7 @@ public sealed class WidgetRenderer
             }
             laid.Widths = laid.Lines.Select(line => _layout.Width(line, laid.Size)).ToArray();
         }
-        _layout.Draw(laid.Lines, laid.Size, rect, l.Align, l.Color.ToRl(), laid.Widths);
+        _layout.Draw(_batch, laid.Lines, laid.Size, rect, l.Align, l.Color.ToRl(), laid.Widths);
     }
 
     private void DrawButton(Button b, Rectangle rect)
@@ -112,54 +112,53 @@ public sealed class WidgetRenderer
         var color = !b.Interactable ? b.Color.WithAlpha(b.Color.A * 0.6f).Shaded(0.6f) : b.IsPressed ? b.Color.Shaded(0.75f) : b.Color.ToRl();
         if (b.Sprite != null)
         {
-            var tex = _textures.Get(b.Sprite);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, b.Sprite.Width, b.Sprite.Height), rect, Vector2.Zero, 0, color);
+            _batch.Texture(_textures.Get(b.Sprite), new Rectangle(0, 0, b.Sprite.Width, b.Sprite.Height), rect, color);
             return;
         }
-        Raylib.DrawRectangleRounded(rect, 0.25f, 6, color);
-        Raylib.DrawRectangleRoundedLinesEx(rect, 0.25f, 6, 2, new RlColor(255, 255, 255, 60));
+        _batch.Rounded(rect, 0.25f, 6, color);
+        _batch.RoundedLines(rect, 0.25f, 6, 2, new RlColor(255, 255, 255, 60));
     }
 
-    private static void DrawSlider(Slider s, Rectangle rect)
+    private void DrawSlider(Slider s, Rectangle rect)
     {
-        Raylib.DrawRectangleRec(rect, s.BackColor.ToRl());
+        _batch.Rect(rect, s.BackColor.ToRl());
         var fill = rect with { Width = rect.Width * Math.Clamp(s.NormalizedValue, 0, 1) };
-        Raylib.DrawRectangleRec(fill, s.FillColor.ToRl());
+        _batch.Rect(fill, s.FillColor.ToRl());
         // A bar that only shows a value has nothing to drag.
         if (!s.Interactable) return;
         float handle = MathF.Max(4, rect.Height * 0.35f);
-        Raylib.DrawCircleV(new Vector2(fill.X + fill.Width, rect.Y + rect.Height / 2), handle, RlColor.RayWhite);
+        _batch.Circle(new Vector2(fill.X + fill.Width, rect.Y + rect.Height / 2), handle, RlColor.RayWhite);
     }
 
-    private static void DrawScrollBar(ScrollBar s, Rectangle rect)
+    private void DrawScrollBar(ScrollBar s, Rectangle rect)
     {
-        Raylib.DrawRectangleRec(rect, new RlColor(30, 30, 30, 180));
+        _batch.Rect(rect, new RlColor(30, 30, 30, 180));
         float hs = Math.Clamp(s.HandleSize, 0.05f, 1f);
         var handle = s.Vertical
             ? rect with { Y = rect.Y + (1 - s.Value) * rect.Height * (1 - hs), Height = rect.Height * hs }
             : rect with { X = rect.X + s.Value * rect.Width * (1 - hs), Width = rect.Width * hs };
-        Raylib.DrawRectangleRounded(handle, 0.5f, 6, new RlColor(200, 200, 200, 220));
+        _batch.Rounded(handle, 0.5f, 6, new RlColor(200, 200, 200, 220));
     }
 
     private void DrawDropdown(Dropdown d, Rectangle rect, float scale)
     {
-        Raylib.DrawRectangleRounded(rect, 0.2f, 6, new RlColor(50, 55, 70, 230));
+        _batch.Rounded(rect, 0.2f, 6, new RlColor(50, 55, 70, 230));
         float size = MathF.Max(8, MathF.Min(rect.Height * 0.6f, 24 * scale));
         var inner = rect with { X = rect.X + size * 0.4f, Width = rect.Width - size * 1.6f };
-        _layout.Draw(new[] { d.Caption }, size, inner, TextAlign.Left, RlColor.RayWhite);
+        _layout.Draw(_batch, new[] { d.Caption }, size, inner, TextAlign.Left, RlColor.RayWhite);
         var arrow = rect with { X = rect.X + rect.Width - size * 1.2f, Width = size };
-        _layout.Draw(new[] { "▼" }, size * 0.8f, arrow, TextAlign.Center, RlColor.RayWhite);
+        _layout.Draw(_batch, new[] { "▼" }, size * 0.8f, arrow, TextAlign.Center, RlColor.RayWhite);
     }
 
     private void DrawTextInput(TextInput t, Rectangle rect, float scale)
     {
-        Raylib.DrawRectangleRec(rect, new RlColor(250, 250, 250, 235));
-        Raylib.DrawRectangleLinesEx(rect, t.Focused ? 2 : 1, t.Focused ? new RlColor(60, 120, 220, 255) : RlColor.Gray);
+        _batch.Rect(rect, new RlColor(250, 250, 250, 235));
+        _batch.RectLines(rect, t.Focused ? 2 : 1, t.Focused ? new RlColor(60, 120, 220, 255) : RlColor.Gray);
         float size = MathF.Max(8, MathF.Min(rect.Height * 0.6f, 24 * scale));
         var inner = rect with { X = rect.X + 6, Width = rect.Width - 12 };
         bool empty = t.Text.Length == 0;
         var text = empty ? t.Placeholder : t.Text;
-        _layout.Draw(new[] { text + (t.Focused ? "|" : "") }, size, inner, TextAlign.Left, empty ? RlColor.Gray : RlColor.Black);
+        _layout.Draw(_batch, new[] { text + (t.Focused ? "|" : "") }, size, inner, TextAlign.Left, empty ? RlColor.Gray : RlColor.Black);
     }
 
     private void DrawJoystick(Joystick j, Rectangle rect)
@@ -167,12 +166,12 @@ public sealed class WidgetRenderer
         var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         float radius = MathF.Min(rect.Width, rect.Height) / 2;
         if (j.BackSprite != null) Fill(rect, j.BackSprite, EngineColor.White);
-        else Raylib.DrawCircleV(centre, radius, new RlColor(255, 255, 255, 50));
+        else _batch.Circle(centre, radius, new RlColor(255, 255, 255, 50));
         var knob = j.Knob;
         var at = centre + new Vector2(knob.X, -knob.Y) * radius * 0.6f;
         float kr = radius * 0.4f;
         if (j.KnobSprite != null) Fill(new Rectangle(at.X - kr, at.Y - kr, 2 * kr, 2 * kr), j.KnobSprite, EngineColor.White);
-        else Raylib.DrawCircleV(at, kr, new RlColor(255, 255, 255, 140));
+        else _batch.Circle(at, kr, new RlColor(255, 255, 255, 140));
     }
 }
 
@@ -196,7 +195,8 @@ public sealed class TextLayout : ITextMeasure
 
     private const float LineHeight = TextFitting.LineHeight;
 
-    public void Draw(IReadOnlyList<string> lines, float size, Rectangle rect, TextAlign align, RlColor color, float[]? widths = null)
+    /// <summary>The lines, one under the other, centred in the rectangle's height and aligned in its width.</summary>
+    public void Draw(WidgetBatch batch, IReadOnlyList<string> lines, float size, Rectangle rect, TextAlign align, RlColor color, float[]? widths = null)
     {
         float total = lines.Count * size * LineHeight;
         float y = rect.Y + (rect.Height - total) / 2 + size * (LineHeight - 1) / 2;
@@ -210,7 +210,7 @@ public sealed class TextLayout : ITextMeasure
                 TextAlign.Right => rect.X + rect.Width - w,
                 _ => rect.X + (rect.Width - w) / 2,
             };
-            Raylib.DrawTextEx(_font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, Spacing(size), color);
+            batch.Text(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, Spacing(size), w, color);
             y += size * LineHeight;
         }
     }
