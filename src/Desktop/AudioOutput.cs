@@ -14,6 +14,17 @@ public sealed class AudioOutput : IDisposable
     private readonly Dictionary<AudioPlayer, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sound> _oneShots = new();
     private readonly HashSet<SoundClip> _making = new(ReferenceEqualityComparer.Instance);
+    // Long clips made for a stream; those no player plays are let go when another starts.
+    private readonly HashSet<SoundClip> _streamed = new(ReferenceEqualityComparer.Instance);
+    // Samples handed to the device at a time: 0.37 s of a 22,050 Hz loop, so that a slow frame does not run it dry.
+    private const int StreamBlock = 8192;
+    private readonly short[] _block = new short[StreamBlock];
+
+    /// <summary>
+    /// Clips longer than this (the music) are streamed to the device; shorter ones (the effects) are loaded whole,
+    /// in the device's own format, since they are played again and again, over each other.
+    /// </summary>
+    public const float StreamedSeconds = 2f;
 
     private sealed class Voice
     {
@@ -21,6 +32,8 @@ public sealed class AudioOutput : IDisposable
         public SoundClip? Clip;
         public Sound Sound;
         public bool HasSound;
+        public AudioStream Stream;
+        public ClipFeed? Feed;
     }
 
     private AudioOutput(bool ready) => Ready = ready;
@@ -84,7 +97,7 @@ public sealed class AudioOutput : IDisposable
         {
             if (seen.Contains(player)) continue;
             // An inactive or destroyed player falls silent.
-            if (voice.HasSound) { Raylib.StopSound(voice.Sound); Raylib.UnloadSoundAlias(voice.Sound); }
+            Silence(voice);
             _voices.Remove(player);
         }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
@@ -106,15 +119,20 @@ public sealed class AudioOutput : IDisposable
         }
         if (!ReferenceEquals(voice.Clip, player.Clip))
         {
-            if (voice.HasSound) { Raylib.StopSound(voice.Sound); Raylib.UnloadSoundAlias(voice.Sound); }
-            voice.HasSound = false;
+            Silence(voice);
             voice.Clip = player.Clip;
-            if (player.Clip != null)
+            if (player.Clip is { } clip && Streamed(clip)) Stream(voice, clip);
+            else if (player.Clip != null)
             {
                 // An alias per player: two players of one clip must not cut each other off.
                 voice.Sound = Raylib.LoadSoundAlias(SoundOf(player.Clip));
                 voice.HasSound = true;
             }
+        }
+        if (voice.Feed != null)
+        {
+            DriveStream(player, voice, voice.Feed);
+            return;
         }
         if (!voice.HasSound) { voice.PlayRequests = player.PlayRequests; return; }
         Raylib.SetSoundVolume(voice.Sound, Math.Clamp(player.Volume, 0, 1));
@@ -128,6 +146,60 @@ public sealed class AudioOutput : IDisposable
         else if (player.Loop && !Raylib.IsSoundPlaying(voice.Sound)) Raylib.PlaySound(voice.Sound);
     }
 
+    private static bool Streamed(SoundClip clip) => clip.Length > StreamedSeconds;
+
+    private void Stream(Voice voice, SoundClip clip)
+    {
+        // Only what plays, or played last (a level played again), keeps its samples: the rest are made again when wanted.
+        foreach (var other in _streamed.ToList())
+        {
+            if (ReferenceEquals(other, clip) || _voices.Values.Any(v => ReferenceEquals(v.Clip, other))) continue;
+            other.Release();
+            _streamed.Remove(other);
+            _making.Remove(other);
+        }
+        _streamed.Add(clip);
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBlock);
+        voice.Stream = Raylib.LoadAudioStream((uint)Math.Max(1, clip.SampleRate), 16, 1);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        voice.Feed = new ClipFeed(clip.Samples);
+    }
+
+    private void DriveStream(AudioPlayer player, Voice voice, ClipFeed feed)
+    {
+        Raylib.SetAudioStreamVolume(voice.Stream, Math.Clamp(player.Volume, 0, 1));
+        feed.Loop = player.Loop;
+        if (voice.PlayRequests != player.PlayRequests)
+        {
+            voice.PlayRequests = player.PlayRequests;
+            Raylib.StopAudioStream(voice.Stream);
+            feed.Rewind();
+            if (!player.IsPlaying) return;
+            TopUp(voice.Stream, feed);
+            Raylib.PlayAudioStream(voice.Stream);
+        }
+        else if (!player.IsPlaying) Raylib.StopAudioStream(voice.Stream);
+        else TopUp(voice.Stream, feed);
+    }
+
+    /// <summary>Hands the device the next blocks, as many as it has played (two at the start).</summary>
+    private unsafe void TopUp(AudioStream stream, ClipFeed feed)
+    {
+        while (!feed.Ended && Raylib.IsAudioStreamProcessed(stream))
+        {
+            feed.Fill(_block);
+            fixed (short* block = _block) Raylib.UpdateAudioStream(stream, block, StreamBlock);
+        }
+    }
+
+    private static void Silence(Voice voice)
+    {
+        if (voice.HasSound) { Raylib.StopSound(voice.Sound); Raylib.UnloadSoundAlias(voice.Sound); }
+        if (voice.Feed != null) { Raylib.StopAudioStream(voice.Stream); Raylib.UnloadAudioStream(voice.Stream); }
+        voice.HasSound = false;
+        voice.Feed = null;
+    }
+
     private static void Make(SoundClip clip)
     {
         // A clip that cannot be made stays silent rather than taking the game down with the worker.
@@ -138,12 +210,9 @@ public sealed class AudioOutput : IDisposable
     private unsafe Sound SoundOf(SoundClip clip)
     {
         if (_clips.TryGetValue(clip, out var sound)) return sound;
-        var pcm = new short[Math.Max(1, clip.Samples.Length)];
-        for (int i = 0; i < clip.Samples.Length; i++)
-        {
-            var s = clip.Samples[i];
-            pcm[i] = float.IsFinite(s) ? (short)(Math.Clamp(s, -1f, 1f) * short.MaxValue) : (short)0;
-        }
+        var samples = clip.Samples;
+        var pcm = new short[Math.Max(1, samples.Length)];
+        for (int i = 0; i < samples.Length; i++) pcm[i] = ClipFeed.Pcm(samples[i]);
         var handle = GCHandle.Alloc(pcm, GCHandleType.Pinned);
         try
         {
@@ -165,8 +234,7 @@ public sealed class AudioOutput : IDisposable
     public void Dispose()
     {
         if (!Ready) return;
-        foreach (var v in _voices.Values)
-            if (v.HasSound) Raylib.UnloadSoundAlias(v.Sound);
+        foreach (var v in _voices.Values) Silence(v);
         foreach (var s in _oneShots) Raylib.UnloadSoundAlias(s);
         foreach (var s in _clips.Values) Raylib.UnloadSound(s);
         Raylib.CloseAudioDevice();

@@ -27,4 +27,28 @@ public class SoundClipTests
         var e = Assert.Throws<InvalidOperationException>(() => clip.Samples);
         Assert.Contains("100 samples and has 99", e.Message);
     }
+
+    [Fact]
+    public void A_clip_let_go_is_made_again_the_same_when_next_wanted_and_a_clip_given_its_samples_keeps_them()
+    {
+        int made = 0;
+        var clip = new SoundClip("loop", 3, 22050, () =>
+        {
+            made++;
+            return new[] { 0.1f, 0.2f, 0.3f };
+        });
+        var first = clip.Samples;
+        clip.Release();
+        Assert.False(clip.IsMade);
+        var again = clip.Samples;
+        Assert.NotSame(first, again);
+        Assert.Equal(first, again);
+        Assert.Equal((true, 2), (clip.IsMade, made));
+
+        var given = new SoundClip("fire", new float[8]);
+        var samples = given.Samples;
+        given.Release();
+        Assert.Same(samples, given.Samples);
+        Assert.True(given.IsMade);
+    }
 }

@@ -3,7 +3,8 @@ namespace Paintrail.Engine;
 /// <summary>A sound made by code: mono samples in [−1, 1].</summary>
 public sealed class SoundClip
 {
-    private readonly Lazy<float[]> _samples;
+    private readonly Func<float[]>? _make;
+    private volatile Lazy<float[]> _samples;
 
     public SoundClip(string name, float[] samples, int sampleRate = 44100)
     {
@@ -22,13 +23,25 @@ public sealed class SoundClip
         Name = name;
         SampleCount = sampleCount;
         SampleRate = sampleRate;
-        _samples = new Lazy<float[]>(() =>
+        _make = () =>
         {
             var made = make();
             if (made.Length != sampleCount)
                 throw new InvalidOperationException($"the clip {name} was to have {sampleCount} samples and has {made.Length}");
             return made;
-        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        };
+        _samples = Unmade(_make);
+    }
+
+    private static Lazy<float[]> Unmade(Func<float[]> make) => new(make, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// Lets go of the samples of a clip made on first use (a level's music once another plays); they are made
+    /// again, the same, when next wanted. A clip given its samples keeps them.
+    /// </summary>
+    public void Release()
+    {
+        if (_make != null && _samples.IsValueCreated) _samples = Unmade(_make);
     }
 
     public string Name { get; }
