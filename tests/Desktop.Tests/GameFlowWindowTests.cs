@@ -133,6 +133,45 @@ public class GameFlowWindowTests
         Assert.Equal(new[] { "GamePanel" }, second.Panels);
     }
 
+    [WindowFact]
+    public void A_loop_that_closes_shows_its_fill_on_the_frame_the_trail_goes()
+    {
+        // The first level as a player reaches it, then the lower loop with a shot after every frame of its last leg,
+        // up the side of the field to the cell where the trail began.
+        const string Before = "wait 10\nhold Enter 2\nwait 10\nhold Enter 2\nwait 3\nhold Escape 2\nwait 5\n";
+        const string LastLeg = "stick 0 1\nwait 32\n";
+        Assert.Contains(LastLeg, LowerHalfLoop);
+        var approach = Before + LowerHalfLoop[..LowerHalfLoop.IndexOf(LastLeg, StringComparison.Ordinal)] + "stick 0 1\n";
+        string Leg(int shots) => approach + string.Concat(Enumerable.Range(0, shots).Select(i => $"wait 1\nshot shots/leg-{i:00}.png\n"));
+
+        var walk = GameWindow.Run(new[] { "--scene", "game", "--seed", "5", "--frames", "520" }, Leg(32));
+
+        Assert.True(walk.ExitCode == 0, walk.Output);
+        var trail = Enumerable.Range(0, 32).Select(i => Count(Png.Read(walk.PathOf($"shots/leg-{i:00}.png")), IsFocus)).ToArray();
+        int closed = Array.FindIndex(trail, t => t < 1000);
+        Assert.True(closed > 0, $"the trail never went, or went before the last leg: {string.Join(" ", trail)}");
+
+        // The same walk again, ended on the frame the trail goes: that frame's own drawing, the one a player sees,
+        // shows the fill. A shot between frames draws the scene once more and would hide a field laid a frame late.
+        int frames = approach.Split('\n').Select(l => l.Split(' ')).Sum(w => w[0] switch
+        {
+            "wait" => int.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture),
+            "hold" => int.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture),
+            _ => 0,
+        }) + closed + 1;
+        var last = GameWindow.Run(new[] { "--scene", "game", "--seed", "5", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            Leg(closed));
+
+        Assert.True(last.ExitCode == 0, last.Output);
+        var before = Png.Read(last.PathOf($"shots/leg-{closed - 1:00}.png"));
+        var closing = Png.Read(last.ScreenshotPath!);
+        Assert.True(Count(before, IsFocus) > 1000, "the frame before the loop closed shows no trail");
+        Assert.True(Count(closing, IsFocus) < 1000, "the trail is still there on the frame its loop closed");
+        int painted = Count(closing, IsPaint);
+        Assert.True(painted > 20000 && Count(before, IsPaint) < painted / 4,
+            $"the frame the loop closed shows {painted} painted pixels, the frame before {Count(before, IsPaint)}");
+    }
+
     // The focus ring is the trail's yellow; the paint a strong cyan.
     private static bool IsFocus(byte r, byte g, byte b) => r > 240 && g > 215 && g < 240 && b > 70 && b < 110;
 
