@@ -81,11 +81,17 @@ public sealed class SceneRenderer : IDisposable
 
     private void Draw2D(View2D view)
     {
-        foreach (var (_, _, item) in _items)
+        for (int i = 0; i < _items.Count; i++)
         {
-            switch (item)
+            switch (_items[i].Item)
             {
-                case SpriteRenderer r: DrawSprite(r, view); break;
+                case SpriteRenderer:
+                    // The sprites that follow one another are drawn together: see DrawSprites.
+                    int end = i + 1;
+                    while (end < _items.Count && _items[end].Item is SpriteRenderer) end++;
+                    DrawSprites(i, end, view);
+                    i = end - 1;
+                    break;
                 case TileLayer t: _tiles.Draw(t, view); break;
                 case PolylineRenderer p: DrawPolyline(p, view); break;
                 case MeshRenderer m: DrawMesh2D(m, view); break;
@@ -93,24 +99,117 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawSprite(SpriteRenderer r, View2D view)
+    private struct SpriteDraw
     {
+        public Texture2D Texture;
+        public Rectangle Source, Dest;
+        public Vector2 Origin;
+        public float Rotation;
+        public Raylib_cs.Color Color;
+    }
+
+    private SpriteDraw[] _sprites = new SpriteDraw[64];
+    private (uint Texture, float X0, float Y0, float X1, float Y1)[] _spriteBoxes = new (uint, float, float, float, float)[64];
+    private int[] _spriteBatch = new int[64];
+    private readonly List<uint> _batchTextures = new();
+
+    /// <summary>
+    /// Sprites [from, to) of the draw order, sent a texture at a time (each change of texture is a draw call of its
+    /// own, and a level's enemies come in turns of kinds); a sprite wholly outside the window is left out.
+    /// </summary>
+    private void DrawSprites(int from, int to, View2D view)
+    {
+        int count = 0;
+        for (int i = from; i < to; i++)
+        {
+            if (!Place((SpriteRenderer)_items[i].Item, view, out var d, out var box)) continue;
+            if (box.X1 < 0 || box.Y1 < 0 || box.X0 > view.Screen.X || box.Y0 > view.Screen.Y) continue;
+            if (count == _sprites.Length)
+            {
+                Array.Resize(ref _sprites, count * 2);
+                Array.Resize(ref _spriteBoxes, count * 2);
+                Array.Resize(ref _spriteBatch, count * 2);
+            }
+            _sprites[count] = d;
+            _spriteBoxes[count++] = (d.Texture.Id, box.X0, box.Y0, box.X1, box.Y1);
+        }
+        int batches = Batches(_spriteBoxes.AsSpan(0, count), _spriteBatch, _batchTextures);
+        for (int b = 0; b < batches; b++)
+            for (int i = 0; i < count; i++)
+            {
+                if (_spriteBatch[i] != b) continue;
+                ref var d = ref _sprites[i];
+                Raylib.DrawTexturePro(d.Texture, d.Source, d.Dest, d.Origin, d.Rotation, d.Color);
+            }
+    }
+
+    /// <summary>
+    /// Puts each draw, given by its texture and the box round its pixels, in a batch of its texture, the batches
+    /// to go out one after another and each in the order its draws came. A draw joins the earliest batch of its
+    /// texture that no draw of a later batch overlapping it stands between (boxes that only touch count as
+    /// overlapping), so every pixel is blended in the order it was. Returns how many batches.
+    /// </summary>
+    public static int Batches(ReadOnlySpan<(uint Texture, float X0, float Y0, float X1, float Y1)> draws, Span<int> batchOf, List<uint> textures)
+    {
+        textures.Clear();
+        for (int i = 0; i < draws.Length; i++)
+        {
+            var d = draws[i];
+            int join = -1;
+            for (int b = textures.Count - 1; b >= 0; b--)
+            {
+                if (textures[b] == d.Texture) join = b;
+                bool blocked = false;
+                for (int j = 0; j < i && !blocked; j++)
+                {
+                    var o = draws[j];
+                    blocked = batchOf[j] == b && d.X0 <= o.X1 && o.X0 <= d.X1 && d.Y0 <= o.Y1 && o.Y0 <= d.Y1;
+                }
+                if (blocked) break;
+            }
+            if (join < 0)
+            {
+                join = textures.Count;
+                textures.Add(d.Texture);
+            }
+            batchOf[i] = join;
+        }
+        return textures.Count;
+    }
+
+    private bool Place(SpriteRenderer r, View2D view, out SpriteDraw d, out (float X0, float Y0, float X1, float Y1) box)
+    {
+        d = default;
+        box = default;
         var sprite = r.Sprite!;
         var o = r.Object;
         var scale = o.LossyScale;
-        var texture = _textures.Get(sprite);
         float w = sprite.WorldSize.X * MathF.Abs(scale.X) * view.PixelsPerUnit;
         float h = sprite.WorldSize.Y * MathF.Abs(scale.Y) * view.PixelsPerUnit;
-        if (w <= 0 || h <= 0) return;
+        if (w <= 0 || h <= 0) return false;
         bool flipX = r.FlipX ^ (scale.X < 0);
         bool flipY = scale.Y < 0;
-        var source = new Rectangle(0, 0, flipX ? -sprite.Width : sprite.Width, flipY ? -sprite.Height : sprite.Height);
+        d.Texture = _textures.Get(sprite);
+        d.Source = new Rectangle(0, 0, flipX ? -sprite.Width : sprite.Width, flipY ? -sprite.Height : sprite.Height);
         // Bodies are drawn between their last two physics steps, so they glide at any frame rate.
         var at = view.ToScreen(o.DrawnPosition);
         var pivot = new Vector2(flipX ? 1 - sprite.Pivot.X : sprite.Pivot.X, flipY ? 1 - sprite.Pivot.Y : sprite.Pivot.Y);
-        var origin = new Vector2(pivot.X * w, (1 - pivot.Y) * h);
+        d.Origin = new Vector2(pivot.X * w, (1 - pivot.Y) * h);
+        d.Dest = new Rectangle(at.X, at.Y, w, h);
         // The world turns counter-clockwise with y up; the window's y runs down.
-        Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, w, h), origin, -o.DrawnRotation, r.Color.ToRl());
+        d.Rotation = -o.DrawnRotation;
+        d.Color = r.Color.ToRl();
+        // No corner is further from the pivot than this, at any turn.
+        float rx = MathF.Max(MathF.Abs(d.Origin.X), MathF.Abs(w - d.Origin.X)), ry = MathF.Max(MathF.Abs(d.Origin.Y), MathF.Abs(h - d.Origin.Y));
+        float reach = MathF.Sqrt(rx * rx + ry * ry) + 1;
+        if (!float.IsFinite(reach) || !float.IsFinite(at.X) || !float.IsFinite(at.Y))
+        {
+            // Nothing to be sure of: kept, and in order with everything.
+            box = (float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+            return true;
+        }
+        box = (at.X - reach, at.Y - reach, at.X + reach, at.Y + reach);
+        return true;
     }
 
     private void DrawPolyline(PolylineRenderer p, View2D view)
