@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Paintrail.Engine;
 
@@ -49,17 +50,23 @@ public sealed class Fonts : IDisposable
         // The face is read whole into memory: a file far larger than any real one is not.
         if (new FileInfo(path).Length > MaxFileBytes)
             return new Rasterised { Problem = $"paintrail: the font {path} is larger than {FileLimits.Size(MaxFileBytes)}; using the built-in font." };
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        // Read outside the managed heap and let go once the glyphs are drawn: as a managed array the file would sit
+        // among the large objects, which only a full collection frees, and a steady frame never runs one.
+        byte* file;
+        int length;
+        try { file = ReadWhole(path, out length); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new Rasterised { Problem = $"paintrail: the font {path} could not be read ({e.Message}); using the built-in font." };
         }
         var codepoints = Codepoints();
         GlyphInfo* glyphs;
-        fixed (byte* file = data)
-        fixed (int* points = codepoints)
-            glyphs = Raylib.LoadFontData(file, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+        try
+        {
+            fixed (int* points = codepoints)
+                glyphs = Raylib.LoadFontData(file, length, BaseSize, points, codepoints.Length, FontType.Default);
+        }
+        finally { NativeMemory.Free(file); }
         if (glyphs == null)
             return new Rasterised { Problem = $"paintrail: the font {path} could not be loaded; using the built-in font." };
         Rectangle* recs;
@@ -71,6 +78,31 @@ public sealed class Fonts : IDisposable
             glyphs[i].Image = default;
         }
         return new Rasterised { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas, Path = path };
+    }
+
+    /// <summary>The whole file in native memory (at most <see cref="MaxFileBytes"/> of it); the caller frees it.</summary>
+    private static unsafe byte* ReadWhole(string path, out int read)
+    {
+        using var handle = File.OpenHandle(path);
+        int length = (int)Math.Min(RandomAccess.GetLength(handle), MaxFileBytes);
+        var data = (byte*)NativeMemory.Alloc((nuint)Math.Max(length, 1));
+        try
+        {
+            int done = 0;
+            while (done < length)
+            {
+                int n = RandomAccess.Read(handle, new Span<byte>(data + done, length - done), done);
+                if (n == 0) break;
+                done += n;
+            }
+            read = done;
+            return data;
+        }
+        catch
+        {
+            NativeMemory.Free(data);
+            throw;
+        }
     }
 
     private const int AtlasWidth = 1024;

@@ -293,6 +293,7 @@ public sealed partial class TileLayerCache : IDisposable
         if (bake.Repaint.Count == 0) return;
         bake.Generation++;
         Raylib.BeginTextureMode(bake.Target);
+        _shaders.Tint();
         foreach (var (m, col) in bake.Repaint)
         {
             var at = new Column(col.X + m.OffX, col.Y + m.OffY);
@@ -301,6 +302,7 @@ public sealed partial class TileLayerCache : IDisposable
                 foreach (var (_, tile) in stack) DrawCell(bake, at, tile);
         }
         Raylib.EndTextureMode();
+        PlainShaders.Reset();
         bake.Repaint.Clear();
     }
 
@@ -323,6 +325,9 @@ public sealed partial class TileLayerCache : IDisposable
         (bake.MinX, bake.MinY, bake.Cols, bake.Rows, bake.CellPixels) = (minX, minY, cols, rows, pixels);
 
         Raylib.BeginTextureMode(bake.Target);
+        // The same shader as the frame's other textured drawing: the software renderer builds a program for each
+        // shader it meets, and the library's own would be one more for these few draws.
+        _shaders.Tint();
         Raylib.ClearBackground(Transparent);
         // Lower tiles first; cells of one sprite together, since every change of texture costs a draw call.
         var all = new List<(int Z, Sprite? Sprite, Column At, Tile Tile)>();
@@ -332,6 +337,7 @@ public sealed partial class TileLayerCache : IDisposable
         foreach (var (_, _, at, tile) in all.OrderBy(c => c.Z).ThenBy(c => c.Sprite?.GetHashCode() ?? 0))
             DrawCell(bake, at, tile);
         Raylib.EndTextureMode();
+        PlainShaders.Reset();
     }
 
     /// <summary>A cell's pixels in the texture, y down: row 0 is the top row of cells.</summary>
