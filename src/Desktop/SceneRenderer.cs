@@ -106,12 +106,11 @@ public sealed class SceneRenderer : IDisposable
         public Vector2 Origin;
         public float Rotation;
         public Raylib_cs.Color Color;
+        public int Batch;
     }
 
     private SpriteDraw[] _sprites = new SpriteDraw[64];
-    private (uint Texture, float X0, float Y0, float X1, float Y1)[] _spriteBoxes = new (uint, float, float, float, float)[64];
-    private int[] _spriteBatch = new int[64];
-    private readonly List<uint> _batchTextures = new();
+    private readonly DrawBatches _spriteBatches = new();
 
     /// <summary>
     /// Sprites [from, to) of the draw order, sent a texture at a time (each change of texture is a draw call of its
@@ -120,64 +119,24 @@ public sealed class SceneRenderer : IDisposable
     private void DrawSprites(int from, int to, View2D view)
     {
         int count = 0;
+        _spriteBatches.Clear();
         for (int i = from; i < to; i++)
         {
             if (!Place((SpriteRenderer)_items[i].Item, view, out var d, out var box)) continue;
             if (box.X1 < 0 || box.Y1 < 0 || box.X0 > view.Screen.X || box.Y0 > view.Screen.Y) continue;
-            if (count == _sprites.Length)
-            {
-                Array.Resize(ref _sprites, count * 2);
-                Array.Resize(ref _spriteBoxes, count * 2);
-                Array.Resize(ref _spriteBatch, count * 2);
-            }
-            _sprites[count] = d;
-            _spriteBoxes[count++] = (d.Texture.Id, box.X0, box.Y0, box.X1, box.Y1);
+            if (count == _sprites.Length) Array.Resize(ref _sprites, count * 2);
+            d.Batch = _spriteBatches.Add(d.Texture.Id, box);
+            _sprites[count++] = d;
         }
-        int batches = Batches(_spriteBoxes.AsSpan(0, count), _spriteBatch, _batchTextures);
-        for (int b = 0; b < batches; b++)
+        for (int b = 0; b < _spriteBatches.Count; b++)
             for (int i = 0; i < count; i++)
             {
-                if (_spriteBatch[i] != b) continue;
                 ref var d = ref _sprites[i];
-                Raylib.DrawTexturePro(d.Texture, d.Source, d.Dest, d.Origin, d.Rotation, d.Color);
+                if (d.Batch == b) Raylib.DrawTexturePro(d.Texture, d.Source, d.Dest, d.Origin, d.Rotation, d.Color);
             }
     }
 
-    /// <summary>
-    /// Puts each draw, given by its texture and the box round its pixels, in a batch of its texture, the batches
-    /// to go out one after another and each in the order its draws came. A draw joins the earliest batch of its
-    /// texture that no draw of a later batch overlapping it stands between (boxes that only touch count as
-    /// overlapping), so every pixel is blended in the order it was. Returns how many batches.
-    /// </summary>
-    public static int Batches(ReadOnlySpan<(uint Texture, float X0, float Y0, float X1, float Y1)> draws, Span<int> batchOf, List<uint> textures)
-    {
-        textures.Clear();
-        for (int i = 0; i < draws.Length; i++)
-        {
-            var d = draws[i];
-            int join = -1;
-            for (int b = textures.Count - 1; b >= 0; b--)
-            {
-                if (textures[b] == d.Texture) join = b;
-                bool blocked = false;
-                for (int j = 0; j < i && !blocked; j++)
-                {
-                    var o = draws[j];
-                    blocked = batchOf[j] == b && d.X0 <= o.X1 && o.X0 <= d.X1 && d.Y0 <= o.Y1 && o.Y0 <= d.Y1;
-                }
-                if (blocked) break;
-            }
-            if (join < 0)
-            {
-                join = textures.Count;
-                textures.Add(d.Texture);
-            }
-            batchOf[i] = join;
-        }
-        return textures.Count;
-    }
-
-    private bool Place(SpriteRenderer r, View2D view, out SpriteDraw d, out (float X0, float Y0, float X1, float Y1) box)
+    private bool Place(SpriteRenderer r, View2D view, out SpriteDraw d, out DrawBatches.Box box)
     {
         d = default;
         box = default;
@@ -205,10 +164,10 @@ public sealed class SceneRenderer : IDisposable
         if (!float.IsFinite(reach) || !float.IsFinite(at.X) || !float.IsFinite(at.Y))
         {
             // Nothing to be sure of: kept, and in order with everything.
-            box = (float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+            box = new DrawBatches.Box(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
             return true;
         }
-        box = (at.X - reach, at.Y - reach, at.X + reach, at.Y + reach);
+        box = new DrawBatches.Box(at.X - reach, at.Y - reach, at.X + reach, at.Y + reach);
         return true;
     }
 

@@ -19,7 +19,6 @@ public sealed class WidgetBatch
     {
         public Kind Kind;
         public int Batch;
-        public Rectangle Bounds;
         public Rectangle Rect;
         public Rectangle Source;
         public Texture2D Texture;
@@ -36,8 +35,7 @@ public sealed class WidgetBatch
     private readonly Font _font;
     private Command[] _commands = new Command[64];
     private int _count;
-    // Each batch's texture and the rectangle round all it draws, in the order the batches go out.
-    private readonly List<(uint Texture, Rectangle Bounds)> _batches = new();
+    private readonly DrawBatches _batches = new();
 
     public WidgetBatch(Font font) => _font = font;
 
@@ -89,46 +87,14 @@ public sealed class WidgetBatch
 
     private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
-    // Rectangles that only touch are kept in order too: a pixel on a shared edge goes to one or the other.
-    private static bool Overlap(Rectangle a, Rectangle b) =>
-        a.X <= b.X + b.Width && b.X <= a.X + a.Width && a.Y <= b.Y + b.Height && b.Y <= a.Y + a.Height;
-
-    private static Rectangle Union(Rectangle a, Rectangle b)
-    {
-        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
-        return new Rectangle(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
-    }
-
     private void Add(Command c, uint texture, Rectangle bounds)
     {
         // Blending with no alpha leaves every pixel as it was.
         if (c.Color.A == 0) return;
-        c.Bounds = Grow(Normal(bounds), 1);
-        // The earliest batch with the same texture that the draw can join: it may pass later batches only where
-        // it overlaps none of their draws, and joins a batch at its end, after everything already in it.
-        int join = -1;
-        for (int b = _batches.Count - 1; b >= 0; b--)
-        {
-            if (_batches[b].Texture == texture) join = b;
-            if (OverlapsBatch(c.Bounds, b)) break;
-        }
-        if (join < 0)
-        {
-            join = _batches.Count;
-            _batches.Add((texture, c.Bounds));
-        }
-        else _batches[join] = (texture, Union(_batches[join].Bounds, c.Bounds));
-        c.Batch = join;
+        var r = Grow(Normal(bounds), 1);
+        c.Batch = _batches.Add(texture, new DrawBatches.Box(r.X, r.Y, r.X + r.Width, r.Y + r.Height));
         if (_count == _commands.Length) Array.Resize(ref _commands, _count * 2);
         _commands[_count++] = c;
-    }
-
-    private bool OverlapsBatch(Rectangle bounds, int batch)
-    {
-        if (!Overlap(bounds, _batches[batch].Bounds)) return false;
-        for (int i = 0; i < _count; i++)
-            if (_commands[i].Batch == batch && Overlap(bounds, _commands[i].Bounds)) return true;
-        return false;
     }
 
     /// <summary>Draws what was gathered, batch after batch, each in the order its draws came, and starts afresh.</summary>

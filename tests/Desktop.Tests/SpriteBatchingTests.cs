@@ -28,9 +28,9 @@ public class SpriteBatchingTests
     public void Sprites_join_a_batch_of_their_texture_only_past_sprites_they_do_not_overlap(
         string name, (uint, float, float, float, float)[] draws, int[] expected)
     {
-        var batchOf = new int[draws.Length];
-        int batches = SceneRenderer.Batches(draws, batchOf, new List<uint>());
+        var batches = new DrawBatches();
+        var batchOf = draws.Select(d => batches.Add(d.Item1, new DrawBatches.Box(d.Item2, d.Item3, d.Item4, d.Item5))).ToArray();
         Assert.True(expected.SequenceEqual(batchOf), $"{name}: {string.Join(",", batchOf)}");
-        Assert.Equal(expected.Max() + 1, batches);
+        Assert.Equal(expected.Max() + 1, batches.Count);
     }
 }
