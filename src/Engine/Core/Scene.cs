@@ -477,7 +477,7 @@ public sealed class Scene
         if (phase != OverlapPhase.Stop && !target.ActiveInHierarchy) return;
         // Called for every pair in every step: no copies and no closures. Components go away only at the end of
         // the frame, so the list can only grow under a callback, and what is added now waits for the next step.
-        var comps = target.Components;
+        var comps = target.ComponentList;
         int count = comps.Count;
         // Overlaps are heard inside the physics step, where the frame time reads the step length.
         bool inStep = Time.InPhysicsStep;
