@@ -33,8 +33,6 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
-    /// <summary>The components as the list itself, for the engine's loops that run for every pair in every step.</summary>
-    internal List<Component> ComponentList => _components;
 
     /// <summary>Bumped whenever the world transform of this object or an ancestor is set by code (not by physics).</summary>
     internal int TransformVersion;
