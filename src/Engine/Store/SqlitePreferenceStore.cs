@@ -64,7 +64,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         });
         _seenGeneration = Volatile.Read(ref database.WriteGeneration.Value);
         _dataVersion = ReadDataVersion();
-        _lastLook = HostClock.Now;
+        _lastLook = HostClock.CoarseMs;
     }
 
     public StoreDatabase Database { get; }
@@ -240,8 +240,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         // Inside a transaction the write lock is ours: nobody else can have written.
         if (_depth > 0) return;
-        long now = HostClock.Now;
-        if (!always && HostClock.MsBetween(_lastLook, now) < LookEveryMs) return;
+        // Every read of a frame asks (an enemy's step reads two settings): the coarse clock is cheap enough for it.
+        long now = HostClock.CoarseMs;
+        if (!always && now - _lastLook < LookEveryMs) return;
         _lastLook = now;
         long version = ReadDataVersion();
         if (version == _dataVersion) return;
