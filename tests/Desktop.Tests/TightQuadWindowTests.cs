@@ -34,13 +34,15 @@ public class TightQuadWindowTests
     public void A_cut_draw_leaves_every_pixel_as_the_whole_draw_does()
     {
         using var display = VirtualDisplay.Start(320, 240);
+        // The window library opens whatever display the process's own environment names; the test's is put back after.
+        var (x, wayland) = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         setenv("DISPLAY", display.Name, 1);
         unsetenv("WAYLAND_DISPLAY");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(320, 240, "cut draws");
-        Assert.True(Raylib.IsWindowReady());
         try
         {
+            Assert.True(Raylib.IsWindowReady());
             var art = Paintrail.Content.Art.MenuArt.Instance.Skins[0].JoystickBack;
             var images = new[] { (Margins(), 16, 16), (art.Rgba, art.Width, art.Height) };
             var target = Raylib.LoadRenderTexture(Size, Size);
@@ -79,6 +81,8 @@ public class TightQuadWindowTests
         finally
         {
             Raylib.CloseWindow();
+            Put("DISPLAY", x);
+            Put("WAYLAND_DISPLAY", wayland);
         }
     }
 
@@ -107,6 +111,12 @@ public class TightQuadWindowTests
         for (int i = 0; i < a.Length; i += 4)
             if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2] || a[i + 3] != b[i + 3]) n++;
         return n;
+    }
+
+    private static void Put(string name, string? value)
+    {
+        if (value == null) unsetenv(name);
+        else setenv(name, value, 1);
     }
 
     [DllImport("libc")]
