@@ -3,24 +3,32 @@ using Paintrail.Engine;
 
 namespace Paintrail.Desktop;
 
-/// <summary>One texture per sprite, uploaded the first time it is drawn; textures unused for a while are let go.</summary>
+/// <summary>
+/// One texture per sprite, uploaded the first time it is drawn, with the box of its texels that hold any alpha;
+/// textures unused for a while are let go. They are filtered to the nearest texel, the window library's default.
+/// </summary>
 public sealed class Textures : IDisposable
 {
     private const int KeepFrames = 600;
-    private readonly Dictionary<Sprite, (Texture2D Texture, long LastUsed)> _cache = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, (Texture2D Texture, TexelBox Inked, long LastUsed)> _cache = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
     public int Count => _cache.Count;
 
-    public Texture2D Get(Sprite sprite)
+    public Texture2D Get(Sprite sprite) => Get(sprite, out _);
+
+    /// <summary>The sprite's texture, and the box of the texels that hold any alpha as it was uploaded.</summary>
+    public Texture2D Get(Sprite sprite, out TexelBox inked)
     {
         if (_cache.TryGetValue(sprite, out var entry))
         {
-            _cache[sprite] = (entry.Texture, _frame);
+            _cache[sprite] = entry with { LastUsed = _frame };
+            inked = entry.Inked;
             return entry.Texture;
         }
         var texture = Upload(sprite.Rgba, sprite.Width, sprite.Height);
-        _cache[sprite] = (texture, _frame);
+        inked = TexelBox.Inked(sprite.Rgba, sprite.Width, sprite.Height);
+        _cache[sprite] = (texture, inked, _frame);
         return texture;
     }
 
