@@ -46,7 +46,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             c.Prepare("PRAGMA data_version;")));
         _seenGeneration = Volatile.Read(ref database.WriteGeneration.Value);
         _dataVersion = ReadDataVersion();
-        _lastLook = HostClock.Now;
+        _lastLook = HostClock.CoarseMs;
     }
 
     public StoreDatabase Database { get; }
@@ -214,8 +214,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         // Inside a transaction the write lock is ours: nobody else can have written.
         if (_depth > 0) return;
-        long now = HostClock.Now;
-        if (!always && HostClock.MsBetween(_lastLook, now) < LookEveryMs) return;
+        // Every read of a frame asks (an enemy's step reads two settings): the coarse clock is cheap enough for it.
+        long now = HostClock.CoarseMs;
+        if (!always && now - _lastLook < LookEveryMs) return;
         _lastLook = now;
         long version = ReadDataVersion();
         if (version == _dataVersion) return;
