@@ -52,14 +52,17 @@ public sealed class Textures : IDisposable
     /// A texture to draw into with no depth buffer, which flat drawing never tests against: the window library's
     /// own render texture carries one as large again. Let go with UnloadRenderTexture, like the library's.
     /// </summary>
-    public static unsafe RenderTexture2D ColourTarget(int width, int height)
+    public static unsafe RenderTexture2D ColourTarget(int width, int height) => ColourTarget(width, height, null);
+
+    /// <param name="pixels">What it starts with, rows bottom first; nothing certain without.</param>
+    public static unsafe RenderTexture2D ColourTarget(int width, int height, byte* pixels)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (target.Id == 0) return target;
         Rlgl.EnableFramebuffer(target.Id);
         target.Texture = new Texture2D
         {
-            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Id = Rlgl.LoadTexture(pixels, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
             Width = width,
             Height = height,
             Mipmaps = 1,
