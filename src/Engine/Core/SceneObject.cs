@@ -131,6 +131,8 @@ public sealed class SceneObject
         ref readonly var t = ref Turn;
         float c = t.BackCos, s = t.BackSin;
         var r = new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
+        // Divided by one, every number (a negative zero too) stays itself: most objects are not scaled.
+        if (_localScale == Vector3.One) return r;
         return new Vector3(
             _localScale.X == 0 ? 0 : r.X / _localScale.X,
             _localScale.Y == 0 ? 0 : r.Y / _localScale.Y,
