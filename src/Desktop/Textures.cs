@@ -42,9 +42,11 @@ public sealed class Textures : IDisposable
 
     /// <summary>
     /// A texture to draw into with no depth buffer, which flat drawing never tests against: the window library's
-    /// own render texture carries one as large again. Let go with UnloadRenderTexture, like the library's.
+    /// own render texture carries one as large again. With <paramref name="blueFirst"/> its pixels are stored blue
+    /// first where the graphics calls for it were found (see <see cref="GlCalls"/>). Let go with
+    /// UnloadRenderTexture, like the library's.
     /// </summary>
-    public static unsafe RenderTexture2D ColourTarget(int width, int height)
+    public static unsafe RenderTexture2D ColourTarget(int width, int height, bool blueFirst = false)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (target.Id == 0) return target;
@@ -57,6 +59,7 @@ public sealed class Textures : IDisposable
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
+        if (blueFirst) GlCalls.StoreBlueFirst(target.Texture.Id, width, height);
         Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
         return target;

@@ -160,7 +160,9 @@ public sealed partial class TileLayerCache
             if (!_hasTarget || _target.Texture.Width != cols * px || _target.Texture.Height != rows * px)
             {
                 Release();
-                _target = Textures.ColourTarget(cols * px, rows * px);
+                // Blue first, as the frame's target and the window store theirs: the software renderer copies such
+                // texels onto such pixels by its shortest way (texels of any other order it shades in full).
+                _target = Textures.ColourTarget(cols * px, rows * px, blueFirst: true);
                 _hasTarget = true;
             }
 
