@@ -5,12 +5,13 @@ namespace Paintrail.Desktop;
 /// <summary>
 /// Where a flat frame is drawn under the software renderer: a texture of colours only, copied to the window when
 /// the frame is done. The window's own buffer carries a depth and stencil buffer, and while one is bound the
-/// software renderer shades every draw of the frame in full, even those a later opaque draw covers (the cleared
-/// background under the field); bound to colours alone it drops them. The target is drawn with the window's own
-/// origin, its upper left, so that its rows lie in memory top down as the window's do and every pixel on an edge
-/// and every facing comes out as it would in the window; the copy is then a plain copy of memory rather than one
-/// more textured pass over the whole window. A 3D scene, which needs the depth buffer, and a graphics card, which
-/// gains nothing from it, draw straight into the window as before.
+/// software renderer keeps its short ways shut: it never fills a screen-aligned rectangle as a rectangle, and it
+/// shades whatever an opaque draw later covers all the same. Bound to colours alone, in the window's pixel order,
+/// it takes them. The target is drawn with the window's own origin, its upper left, so that its rows lie in
+/// memory top down as the window's do and every pixel on an edge and every facing comes out as it would in the
+/// window; the copy is then a plain copy of memory rather than one more textured pass over the whole window.
+/// A 3D scene, which needs the depth buffer, and a graphics card, which gains nothing from it, draw straight into
+/// the window as before.
 /// </summary>
 public sealed class FrameTarget : IDisposable
 {
