@@ -73,8 +73,12 @@ public class ParentingTests
             {
                 var expected = o.Parent!.TransformPoint(o.LocalPosition);
                 Assert.True(expected == o.Position, $"after {after}: {o.Name} at {o.Position} instead of {expected}");
+                Assert.True(Turn(o) == o.Rotation && Scale(o) == o.LossyScale, $"after {after}: {o.Name} turned {o.Rotation}, scaled {o.LossyScale}");
             }
         }
+
+        static float Turn(SceneObject o) => o.Parent == null ? o.LocalRotation : Turn(o.Parent) + o.LocalRotation;
+        static Vector3 Scale(SceneObject o) => o.Parent == null ? o.LocalScale : Scale(o.Parent) * o.LocalScale;
 
         Check("building");
         top!.LocalPosition = new Vector3(10, -5, 0);

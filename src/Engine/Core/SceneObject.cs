@@ -94,10 +94,10 @@ public sealed class SceneObject
         {
             if (Parent == null) return _localPosition;
             // Read many times a frame (by its own code, by the physics sync, by drawing) and set far less often.
-            if (!_positionKnown)
+            if ((_worldKnown & WorldParts.Position) == 0)
             {
                 _position = Parent.TransformPoint(_localPosition);
-                _positionKnown = true;
+                _worldKnown |= WorldParts.Position;
             }
             return _position;
         }
@@ -107,11 +107,32 @@ public sealed class SceneObject
     /// <summary>World rotation about z, in degrees.</summary>
     public float Rotation
     {
-        get => Parent == null ? _localRotation : Parent.Rotation + _localRotation;
+        get
+        {
+            if (Parent == null) return _localRotation;
+            if ((_worldKnown & WorldParts.Rotation) == 0)
+            {
+                _rotation = Parent.Rotation + _localRotation;
+                _worldKnown |= WorldParts.Rotation;
+            }
+            return _rotation;
+        }
         set => LocalRotation = Parent == null ? value : value - Parent.Rotation;
     }
 
-    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent == null) return _localScale;
+            if ((_worldKnown & WorldParts.Scale) == 0)
+            {
+                _lossyScale = Parent.LossyScale * _localScale;
+                _worldKnown |= WorldParts.Scale;
+            }
+            return _lossyScale;
+        }
+    }
 
     /// <summary>Local point to world: scale, then rotate about z, then translate, up the parent chain.</summary>
     public Vector3 TransformPoint(Vector3 local)
@@ -131,6 +152,8 @@ public sealed class SceneObject
         ref readonly var t = ref Turn;
         float c = t.BackCos, s = t.BackSin;
         var r = new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
+        // Divided by one, every number (a negative zero too) stays itself: most objects are not scaled.
+        if (_localScale == Vector3.One) return r;
         return new Vector3(
             _localScale.X == 0 ? 0 : r.X / _localScale.X,
             _localScale.Y == 0 ? 0 : r.Y / _localScale.Y,
@@ -168,19 +191,25 @@ public sealed class SceneObject
         }
     }
 
-    // The world position as last worked out from the parents, until this object or an ancestor moves.
+    // The world position, rotation and scale as last worked out from the parents, until this object or an ancestor
+    // moves, turns or is scaled.
+    [Flags]
+    private enum WorldParts : byte { Position = 1, Rotation = 2, Scale = 4 }
+
+    private WorldParts _worldKnown;
     private Vector3 _position;
-    private bool _positionKnown;
+    private float _rotation;
+    private Vector3 _lossyScale;
 
     private void ForgetPosition()
     {
-        _positionKnown = false;
+        _worldKnown = 0;
         foreach (var c in _children) c.ForgetPosition();
     }
 
     private void Touch()
     {
-        _positionKnown = false;
+        _worldKnown = 0;
         TransformVersion++;
         PhysicsRecord?.MarkDirty();
         foreach (var c in _children) c.Touch();
@@ -191,8 +220,8 @@ public sealed class SceneObject
     {
         var world = new Vector3(position, Position.Z);
         _localPosition = Parent == null ? world : Parent.InverseTransformPoint(world);
-        _positionKnown = false;
         _localRotation = Parent == null ? rotationDegrees : rotationDegrees - Parent.Rotation;
+        _worldKnown = 0;
         foreach (var c in _children) c.Touch();
     }
 

@@ -90,6 +90,10 @@ internal sealed class ColliderRecord(BodyRecord owner, Collider collider, int id
     /// <summary>Creation order: pairs are named by it, so runs with the same input report in the same order.</summary>
     public readonly int Id = id;
     public readonly List<Fixture> Fixtures = new();
+    /// <summary>Moves on whenever the fixtures are taken out or built again.</summary>
+    public int FixtureVersion;
+    /// <summary>For a moving collider: what the tile grid last worked out for it (see <see cref="TileGrid"/>).</summary>
+    public TileGrid.Met GridMet;
     /// <summary>Counted by the world at the last step: its object active, the collider enabled and its shape built.</summary>
     public bool InWorld;
 
