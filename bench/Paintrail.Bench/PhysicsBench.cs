@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Game;
@@ -145,7 +146,7 @@ public class BusyFrameBench
     [Params("painted", "crowded")]
     public string Field { get; set; } = "painted";
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = new[] { nameof(BareSolverStep), nameof(PhysicsStep), nameof(SimulationFrame) })]
     public void Setup()
     {
         _level = new LevelTen();
@@ -161,6 +162,13 @@ public class BusyFrameBench
         // Six seconds: the enemies are harmful by then, and on a painted field they are gone, as a player finds them.
         for (int i = 0; i < 300; i++) Walk();
         _solver = _level.Scene.Physics.Solver;
+    }
+
+    [GlobalSetup(Target = nameof(BareStepWithPlacements))]
+    public void SetupPlaced()
+    {
+        Setup();
+        RecordPlacements(2000);
     }
 
     [GlobalCleanup]
@@ -181,6 +189,57 @@ public class BusyFrameBench
     [Benchmark(Baseline = true)]
     public void BareSolverStep() => _solver.Step(0.02f);
 
+    // Where a busy frame places its bodies before each step, recorded from a level of its own, step by step.
+    private List<(Body Body, AVector2 Position, float Rotation)[]> _placements = new();
+    private int _placement;
+
+    /// <summary>
+    /// The solver's own step with the bodies that a busy frame moves placed where the frame places them first, by
+    /// the solver's own <see cref="Body.SetTransform(AVector2, float)"/>: what the solver alone costs for the frame's
+    /// motion. The bare step moves nothing (the enemies are placed by code, so their solver velocity is zero), while
+    /// every busy frame moves the 23 enemies, and the solver pays for each move in its broadphase.
+    /// </summary>
+    [Benchmark]
+    public void BareStepWithPlacements()
+    {
+        foreach (var (body, position, rotation) in _placements[_placement]) body.SetTransform(position, rotation);
+        _placement = (_placement + 1) % _placements.Count;
+        _solver.Step(0.02f);
+    }
+
+    /// <summary>
+    /// Records, on a level of its own set up as this one, where the next physics step of each of
+    /// <paramref name="frames"/> simulated frames places the bodies that code moved, as that step's sync would.
+    /// </summary>
+    private void RecordPlacements(int frames)
+    {
+        var recorder = new BusyFrameBench { Field = Field };
+        recorder.Setup();
+        var theirs = recorder._solver.BodyList;
+        var ours = _solver.BodyList;
+        if (theirs.Count != ours.Count) throw new InvalidOperationException("the recording level has other bodies");
+        var index = new Dictionary<Body, int>();
+        for (int i = 0; i < theirs.Count; i++)
+        {
+            if (theirs[i].Position != ours[i].Position) throw new InvalidOperationException("the recording level went another way");
+            index[theirs[i]] = i;
+        }
+        _placements = new();
+        for (int f = 0; f < frames; f++)
+        {
+            recorder.Walk();
+            var moved = new List<(Body, AVector2, float)>();
+            foreach (var rec in recorder._level.Scene.Physics.Bodies.Queued)
+            {
+                var o = rec.Object;
+                if (rec.Body is not { } body || rec.TransformVersion == o.TransformVersion || !o.ActiveInHierarchy) continue;
+                moved.Add((ours[index[body]], new AVector2(o.Position.X, o.Position.Y), o.Rotation * (MathF.PI / 180f)));
+            }
+            _placements.Add(moved.ToArray());
+        }
+        recorder.Cleanup();
+    }
+
     /// <summary>Our step alone: the sync of what changed, the solver, the write-back, the tile grid and the overlaps.</summary>
     [Benchmark]
     public void PhysicsStep() => _level.Scene.Physics.Step(_level.Scene.Time.FixedStep);
@@ -190,23 +249,47 @@ public class BusyFrameBench
     public void SimulationFrame() => Walk();
 
     /// <summary>
+    /// One case on the crowded field, over and over for <paramref name="seconds"/>, for a profiler to watch ("bare",
+    /// "placed", "step" or "frame").
+    /// </summary>
+    public static void Spin(string which, double seconds)
+    {
+        var b = new BusyFrameBench { Field = "crowded" };
+        b.Setup();
+        if (which == "placed") b.RecordPlacements(2000);
+        Action op = which switch
+        {
+            "bare" => b.BareSolverStep, "placed" => b.BareStepWithPlacements, "step" => b.PhysicsStep, "frame" => b.SimulationFrame,
+            _ => throw new ArgumentException($"no case \"{which}\": bare, placed, step or frame"),
+        };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long n = 0;
+        while (clock.Elapsed.TotalSeconds < seconds) { op(); n++; }
+        Console.WriteLine($"{which}: {clock.Elapsed.TotalMicroseconds / n:F2} us a turn over {n} turns");
+        b.Cleanup();
+    }
+
+    /// <summary>
     /// The three cases on the crowded field timed in turns in one process, each on a level of its own set up as
     /// above, so that load that comes and goes weighs on all three alike: each case is warmed for half a second,
     /// then runs turns of about 20 ms each; the medians of the turns, against the bare step's. (The painted field's
-    /// steps take well under a microsecond, where switching between three levels costs more than they do.)
+    /// steps take well under a microsecond, where switching between three levels costs more than they do.) A fourth
+    /// case, timed in the same turns, is the bare step with the frame's placements, and the simulated frame is also
+    /// given against it: the bare step alone never moves the enemies a busy frame moves.
     /// </summary>
     public static void Ratios(int rounds = 40)
     {
         foreach (var field in new[] { "crowded" })
         {
-            var names = new[] { "bare solver step", "our physics step", "simulated frame" };
-            var cases = new (string Name, BusyFrameBench Bench, Action Op, int PerTurn)[3];
+            var names = new[] { "bare solver step", "our physics step", "simulated frame", "bare step, placed" };
+            var cases = new (string Name, BusyFrameBench Bench, Action Op, int PerTurn)[names.Length];
             var clock = new System.Diagnostics.Stopwatch();
-            for (int k = 0; k < 3; k++)
+            for (int k = 0; k < names.Length; k++)
             {
                 var b = new BusyFrameBench { Field = field };
                 b.Setup();
-                Action op = k switch { 0 => b.BareSolverStep, 1 => b.PhysicsStep, _ => b.SimulationFrame };
+                if (k == 3) b.RecordPlacements(2000);
+                Action op = k switch { 0 => b.BareSolverStep, 1 => b.PhysicsStep, 2 => b.SimulationFrame, _ => b.BareStepWithPlacements };
                 int n = 0;
                 clock.Restart();
                 while (clock.Elapsed.TotalMilliseconds < 500) { op(); n++; }
@@ -214,7 +297,7 @@ public class BusyFrameBench
             }
             var times = cases.Select(_ => new List<double>()).ToArray();
             for (int round = 0; round < rounds; round++)
-                for (int k = 0; k < 3; k++)
+                for (int k = 0; k < names.Length; k++)
                 {
                     var (_, _, op, perTurn) = cases[k];
                     clock.Restart();
@@ -226,6 +309,10 @@ public class BusyFrameBench
             double bare = Median(times[0]);
             for (int k = 0; k < 3; k++)
                 Console.WriteLine($"{field,-8} {cases[k].Name,-17} {Median(times[k]),8:F2} us  {Median(times[k]) / bare,5:F2} x the bare step");
+            // Beside them: the bare step that also moves the bodies the frame moves, and our figures against it.
+            double placed = Median(times[3]);
+            Console.WriteLine($"{field,-8} {cases[3].Name,-17} {placed,8:F2} us  {placed / bare,5:F2} x the bare step");
+            Console.WriteLine($"{field,-8} {cases[2].Name,-17} {Median(times[2]),8:F2} us  {Median(times[2]) / placed,5:F2} x the bare step, placed");
         }
     }
 }

@@ -5,7 +5,8 @@ using Paintrail.Bench;
 // the benchmark, or of the program named after the word); "empty-window N" is that window. `--shots DIR` writes
 // what the window benchmark draws as PNGs, to look at; `--ratios` times its frames in turns in one process, which
 // holds up better than separate runs on a loaded machine (`--physics-ratios` does the same for the busy frame's
-// simulation against a bare solver step); "board" measures the board server's replays and reads;
+// simulation against a bare solver step, and `--physics-spin CASE SECONDS` runs one of its cases alone for a
+// profiler); "board" measures the board server's replays and reads;
 // "monkey FRAMES SEED" and "soak GAME-SECONDS SEED" are the long headless runs of the monkey and the autopilot;
 // anything else picks benchmarks, e.g. --filter '*Trail*'.
 return args switch
@@ -16,6 +17,7 @@ return args switch
     ["--shots", var folder] => Done(() => WindowDrawBench.Shots(folder)),
     ["--ratios"] => Done(() => WindowDrawBench.Ratios()),
     ["--physics-ratios"] => Done(() => BusyFrameBench.Ratios()),
+    ["--physics-spin", var which, var secs] => Done(() => BusyFrameBench.Spin(which, double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture))),
     ["monkey", var frames, var seed] => LongRuns.Monkey(long.Parse(frames, System.Globalization.CultureInfo.InvariantCulture),
         int.Parse(seed, System.Globalization.CultureInfo.InvariantCulture)),
     ["soak", var seconds, var seed] => LongRuns.Soak(int.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture),

@@ -17,8 +17,40 @@ public static unsafe class Display
         "paintrail: no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set). "
         + "Run it in a desktop session, or headless under a virtual display: xvfb-run -a dotnet run -c Release --project src/Desktop";
 
+    private static Task<string?>? _ahead;
+
+    /// <summary>
+    /// Starts the look on a thread of its own, to be read by <see cref="Problem"/>; call first thing. Connecting to
+    /// the X server takes a few milliseconds the main thread spends on the command line meanwhile. Where a window can
+    /// be opened, <paramref name="then"/> runs on that thread next, after the answer is ready. While the look runs
+    /// standard error is not the terminal (see <see cref="CanConnect"/>): whatever writes to it first waits for
+    /// <see cref="Settle"/>.
+    /// </summary>
+    public static void LookAhead(Action then)
+    {
+        var answer = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ahead = answer.Task;
+        new Thread(() =>
+        {
+            string? problem;
+            try { problem = Look(); }
+            catch (Exception e)
+            {
+                answer.SetException(e);
+                return;
+            }
+            answer.SetResult(problem);
+            if (problem == null) then();
+        }) { IsBackground = true, Name = "display check" }.Start();
+    }
+
+    /// <summary>Waits for a look begun ahead to be over, however it ended: standard error is the terminal again.</summary>
+    public static void Settle() => ((IAsyncResult?)_ahead)?.AsyncWaitHandle.WaitOne();
+
     /// <summary>Null when a window can be opened; else the message that says why not, for the terminal.</summary>
-    public static string? Problem()
+    public static string? Problem() => _ahead != null ? _ahead.GetAwaiter().GetResult() : Look();
+
+    private static string? Look()
     {
         if (!Available) return Missing;
         var x = Environment.GetEnvironmentVariable("DISPLAY");

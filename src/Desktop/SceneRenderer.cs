@@ -148,7 +148,7 @@ public sealed class SceneRenderer : IDisposable
         if (w <= 0 || h <= 0) return false;
         bool flipX = r.FlipX ^ (scale.X < 0);
         bool flipY = scale.Y < 0;
-        d.Texture = _textures.Get(sprite);
+        d.Texture = _textures.Get(sprite, out var inked);
         d.Source = new Rectangle(0, 0, flipX ? -sprite.Width : sprite.Width, flipY ? -sprite.Height : sprite.Height);
         // Bodies are drawn between their last two physics steps, so they glide at any frame rate.
         var at = view.ToScreen(o.DrawnPosition);
@@ -165,10 +165,10 @@ public sealed class SceneRenderer : IDisposable
         {
             // Nothing to be sure of: kept, and in order with everything.
             box = new DrawBatches.Box(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
-            return true;
         }
-        box = new DrawBatches.Box(at.X - reach, at.Y - reach, at.X + reach, at.Y + reach);
-        return true;
+        else box = new DrawBatches.Box(at.X - reach, at.Y - reach, at.X + reach, at.Y + reach);
+        // Only the texels with any alpha are drawn, and nothing at all when none has any.
+        return TightQuad.Trim(inked, ref d.Source, ref d.Dest, ref d.Origin, d.Rotation) != TightQuad.Cut.Nothing;
     }
 
     private void DrawPolyline(PolylineRenderer p, View2D view)

@@ -3,24 +3,32 @@ using Paintrail.Engine;
 
 namespace Paintrail.Desktop;
 
-/// <summary>One texture per sprite, uploaded the first time it is drawn; textures unused for a while are let go.</summary>
+/// <summary>
+/// One texture per sprite, uploaded the first time it is drawn, with the box of its texels that hold any alpha;
+/// textures unused for a while are let go. They are filtered to the nearest texel, the window library's default.
+/// </summary>
 public sealed class Textures : IDisposable
 {
     private const int KeepFrames = 600;
-    private readonly Dictionary<Sprite, (Texture2D Texture, long LastUsed)> _cache = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, (Texture2D Texture, TexelBox Inked, long LastUsed)> _cache = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
     public int Count => _cache.Count;
 
-    public Texture2D Get(Sprite sprite)
+    public Texture2D Get(Sprite sprite) => Get(sprite, out _);
+
+    /// <summary>The sprite's texture, and the box of the texels that hold any alpha as it was uploaded.</summary>
+    public Texture2D Get(Sprite sprite, out TexelBox inked)
     {
         if (_cache.TryGetValue(sprite, out var entry))
         {
-            _cache[sprite] = (entry.Texture, _frame);
+            _cache[sprite] = entry with { LastUsed = _frame };
+            inked = entry.Inked;
             return entry.Texture;
         }
         var texture = Upload(sprite.Rgba, sprite.Width, sprite.Height);
-        _cache[sprite] = (texture, _frame);
+        inked = TexelBox.Inked(sprite.Rgba, sprite.Width, sprite.Height);
+        _cache[sprite] = (texture, inked, _frame);
         return texture;
     }
 
@@ -44,14 +52,17 @@ public sealed class Textures : IDisposable
     /// A texture to draw into with no depth buffer, which flat drawing never tests against: the window library's
     /// own render texture carries one as large again. Let go with UnloadRenderTexture, like the library's.
     /// </summary>
-    public static unsafe RenderTexture2D ColourTarget(int width, int height)
+    public static unsafe RenderTexture2D ColourTarget(int width, int height) => ColourTarget(width, height, null);
+
+    /// <param name="pixels">What it starts with, rows bottom first; nothing certain without.</param>
+    public static unsafe RenderTexture2D ColourTarget(int width, int height, byte* pixels)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (target.Id == 0) return target;
         Rlgl.EnableFramebuffer(target.Id);
         target.Texture = new Texture2D
         {
-            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Id = Rlgl.LoadTexture(pixels, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
             Width = width,
             Height = height,
             Mipmaps = 1,

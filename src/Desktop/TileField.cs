@@ -157,13 +157,29 @@ public sealed partial class TileLayerCache
                 return;
             }
             (_minX, _minY, _cols, _rows, _cellPixels) = (minX, minY, cols, rows, px);
-            if (!_hasTarget || _target.Texture.Width != cols * px || _target.Texture.Height != rows * px)
+            if (_members.TrueForAll(static l => l.Member.Bake!.Laid != null)) LayInMemory(background);
+            else LayByDrawing(cache, background);
+
+            _laid.Clear();
+            foreach (var (m, dx, dy) in _members) _laid.Add((m, m.Bake!, m.Version, m.Bake!.Generation, m.RectsGeneration, dx, dy));
+            _background = background;
+
+            // Every cell a layer holds is opaque now: cover them all with few rectangles.
+            var kind = new byte[cols * rows];
+            foreach (var (m, dx, dy) in _members)
+                foreach (var col in m.Columns.Keys) kind[(col.Y + dy - minY) * cols + col.X + dx - minX] = 1;
+            _rects.Clear();
+            Rectangles(kind, cols, rows, 1, minX, minY, _rects);
+        }
+
+        private void LayByDrawing(TileLayerCache cache, Raylib_cs.Color background)
+        {
+            if (_hasTarget && (_target.Texture.Width != _cols * _cellPixels || _target.Texture.Height != _rows * _cellPixels)) Release();
+            if (!_hasTarget)
             {
-                Release();
-                _target = Textures.ColourTarget(cols * px, rows * px);
+                _target = Textures.ColourTarget(_cols * _cellPixels, _rows * _cellPixels);
                 _hasTarget = true;
             }
-
             Raylib.BeginTextureMode(_target);
             Raylib.ClearBackground(background);
             foreach (var (m, dx, dy) in _members)
@@ -179,17 +195,28 @@ public sealed partial class TileLayerCache
             }
             Raylib.EndTextureMode();
             PlainShaders.Reset();
+        }
 
-            _laid.Clear();
-            foreach (var (m, dx, dy) in _members) _laid.Add((m, m.Bake!, m.Version, m.Bake!.Generation, m.RectsGeneration, dx, dy));
-            _background = background;
-
-            // Every cell a layer holds is opaque now: cover them all with few rectangles.
-            var kind = new byte[cols * rows];
+        /// <summary>The same from the bakes' pixels in memory, when every bake was laid there this frame.</summary>
+        private void LayInMemory(Raylib_cs.Color background)
+        {
+            using var field = new Pixels(_cols * _cellPixels, _rows * _cellPixels);
+            field.Fill(background);
+            int px = _cellPixels;
             foreach (var (m, dx, dy) in _members)
-                foreach (var col in m.Columns.Keys) kind[(col.Y + dy - minY) * cols + col.X + dx - minX] = 1;
-            _rects.Clear();
-            Rectangles(kind, cols, rows, 1, minX, minY, _rects);
+            {
+                var bake = m.Bake!;
+                foreach (var (rects, blend) in new[] { (m.Opaque, false), (m.Translucent, true) })
+                    foreach (var (x, y, w, h) in rects)
+                        field.Lay(bake.Laid!, (x + m.OffX - bake.MinX) * px, (bake.MinY + bake.Rows - (y + h + m.OffY)) * px,
+                            (x + dx - _minX) * px, (_minY + _rows - (y + h + dy)) * px, w * px, h * px, blend);
+            }
+            if (_hasTarget && (_target.Texture.Width != field.Width || _target.Texture.Height != field.Height))
+            {
+                Raylib.UnloadRenderTexture(_target);
+                _hasTarget = false;
+            }
+            field.Upload(ref _target, ref _hasTarget);
         }
 
         /// <summary>Copies a layer's rectangles of cells from its bake to the same cells of the field.</summary>

@@ -31,6 +31,8 @@ public sealed partial class TileLayerCache : IDisposable
     // This frame's layers in drawing order, to find what a layer drawn later hides.
     private readonly List<Member> _drawn = new();
     private readonly HashSet<(int X, int Y)> _changed = new();
+    // The bakes' pixels laid in memory this frame, let go at the end of it.
+    private readonly List<Pixels> _inMemory = new();
     // The field of each scene's first layer; this frame's, if its layers make one.
     private readonly Dictionary<Member, Field> _fields = new(ReferenceEqualityComparer.Instance);
     private Field? _field;
@@ -78,6 +80,8 @@ public sealed partial class TileLayerCache : IDisposable
         public int CellPixels = 1;
         public bool Redraw = true;
         public readonly List<(Member Member, Column Column)> Repaint = new();
+        /// <summary>Its pixels in memory, when it was laid there this frame: the field is laid from them.</summary>
+        public Pixels? Laid;
         /// <summary>Counts the times its texture was drawn into.</summary>
         public int Generation;
     }
@@ -100,14 +104,24 @@ public sealed partial class TileLayerCache : IDisposable
             if (opaqueTint != m.OpaqueTint) { m.OpaqueTint = opaqueTint; m.RectsStale = true; }
             _drawn.Add(m);
         }
-        foreach (var bake in _bakes) Paint(bake);
-        for (int i = 0; i < _drawn.Count; i++) Visible(_drawn[i], i);
-        DropUnused();
-        _field = null;
-        if (items.Count > 0 && items[0] is TileLayer first && _members.TryGetValue(first, out var m0))
+        try
         {
-            if (!_fields.TryGetValue(m0, out var field)) _fields[m0] = field = new Field();
-            if (field.Prepare(this, items, background)) _field = field;
+            foreach (var bake in _bakes) Paint(bake);
+            for (int i = 0; i < _drawn.Count; i++) Visible(_drawn[i], i);
+            DropUnused();
+            _field = null;
+            if (items.Count > 0 && items[0] is TileLayer first && _members.TryGetValue(first, out var m0))
+            {
+                if (!_fields.TryGetValue(m0, out var field)) _fields[m0] = field = new Field();
+                if (field.Prepare(this, items, background)) _field = field;
+            }
+        }
+        finally
+        {
+            // Only the frame that laid them lays a field from them: the renderer may draw into the bakes next.
+            foreach (var bake in _bakes) bake.Laid = null;
+            foreach (var pixels in _inMemory) pixels.Dispose();
+            _inMemory.Clear();
         }
     }
 
@@ -316,25 +330,39 @@ public sealed partial class TileLayerCache : IDisposable
         int pixels = Math.Clamp(CellPixels(bake), 1, 32);
         while (pixels > 1 && (cols * pixels > MaxTexture || rows * pixels > MaxTexture)) pixels /= 2;
         int w = Math.Min(MaxTexture, cols * pixels), h = Math.Min(MaxTexture, rows * pixels);
+        (bake.MinX, bake.MinY, bake.Cols, bake.Rows, bake.CellPixels) = (minX, minY, cols, rows, pixels);
+        // Lower tiles first; cells of one sprite together, since every change of texture costs a draw call.
+        var all = new List<(int Z, Sprite? Sprite, Column At, Tile Tile)>();
+        foreach (var m in bake.Members)
+            foreach (var (col, stack) in m.Columns)
+                foreach (var (z, tile) in stack) all.Add((z, tile.Sprite, new Column(col.X + m.OffX, col.Y + m.OffY), tile));
+        var order = all.OrderBy(c => c.Z).ThenBy(c => c.Sprite?.GetHashCode() ?? 0);
+        // Whole tiles copied as they are need no renderer: laid in memory, they come out the same (see Pixels).
+        if (cols * pixels <= MaxTexture && rows * pixels <= MaxTexture && PlainTiles(bake, pixels))
+        {
+            var laid = new Pixels(w, h);
+            foreach (var (_, _, at, tile) in order)
+            {
+                var cell = CellRect(bake, at);
+                laid.Over((int)cell.X, (int)cell.Y, pixels, tile.Sprite, tile.Color.ToRl(), Opaque(tile));
+            }
+            laid.Upload(ref bake.Target, ref bake.HasTarget);
+            _inMemory.Add(bake.Laid = laid);
+            return;
+        }
         if (!bake.HasTarget || bake.Target.Texture.Width != w || bake.Target.Texture.Height != h)
         {
             if (bake.HasTarget) Raylib.UnloadRenderTexture(bake.Target);
             bake.Target = Textures.ColourTarget(w, h);
             bake.HasTarget = true;
         }
-        (bake.MinX, bake.MinY, bake.Cols, bake.Rows, bake.CellPixels) = (minX, minY, cols, rows, pixels);
 
         Raylib.BeginTextureMode(bake.Target);
         // The same shader as the frame's other textured drawing: the software renderer builds a program for each
         // shader it meets, and the library's own would be one more for these few draws.
         _shaders.Tint();
         Raylib.ClearBackground(Transparent);
-        // Lower tiles first; cells of one sprite together, since every change of texture costs a draw call.
-        var all = new List<(int Z, Sprite? Sprite, Column At, Tile Tile)>();
-        foreach (var m in bake.Members)
-            foreach (var (col, stack) in m.Columns)
-                foreach (var (z, tile) in stack) all.Add((z, tile.Sprite, new Column(col.X + m.OffX, col.Y + m.OffY), tile));
-        foreach (var (_, _, at, tile) in all.OrderBy(c => c.Z).ThenBy(c => c.Sprite?.GetHashCode() ?? 0))
+        foreach (var (_, _, at, tile) in order)
             DrawCell(bake, at, tile);
         Raylib.EndTextureMode();
         PlainShaders.Reset();

@@ -71,7 +71,17 @@ public sealed class WidgetRenderer
             _batch.Rect(rect, color.ToRl());
             return;
         }
-        _batch.Texture(_textures.Get(sprite), new Rectangle(0, 0, sprite.Width, sprite.Height), rect, color.ToRl());
+        Image(sprite, rect, color.ToRl());
+    }
+
+    /// <summary>The sprite stretched over the rectangle, only as far as its texels hold any alpha.</summary>
+    private void Image(Sprite sprite, Rectangle rect, RlColor color)
+    {
+        var texture = _textures.Get(sprite, out var inked);
+        var source = new Rectangle(0, 0, sprite.Width, sprite.Height);
+        var origin = Vector2.Zero;
+        if (TightQuad.Trim(inked, ref source, ref rect, ref origin, 0) == TightQuad.Cut.Nothing) return;
+        _batch.Texture(texture, source, rect, color);
     }
 
     private readonly record struct LabelKey(string Text, bool AutoFit, float Size, float Min, float Max, float Width, float Height);
@@ -116,7 +126,7 @@ public sealed class WidgetRenderer
         var color = !b.Interactable ? b.Color.WithAlpha(b.Color.A * 0.6f).Shaded(0.6f) : b.IsPressed ? b.Color.Shaded(0.75f) : b.Color.ToRl();
         if (b.Sprite != null)
         {
-            _batch.Texture(_textures.Get(b.Sprite), new Rectangle(0, 0, b.Sprite.Width, b.Sprite.Height), rect, color);
+            Image(b.Sprite, rect, color);
             return;
         }
         _batch.Rounded(rect, 0.25f, 6, color);

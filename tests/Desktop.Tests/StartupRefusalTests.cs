@@ -29,6 +29,17 @@ public class StartupRefusalTests
         Assert.Null(run.ReportPath);
     }
 
+    [Fact]
+    public void A_bad_command_line_with_a_display_that_is_not_there_is_told_as_a_bad_command_line()
+    {
+        // The display is looked for while the command line is read, with standard error borrowed meanwhile.
+        var run = GameWindow.Run(new[] { "--bogus" }, withoutDisplay: true,
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = ":77" });
+
+        AssertRefused(run, 2, "--bogus", "--scene");
+        Assert.DoesNotContain("cannot be opened", run.Stderr);
+    }
+
     [WindowFact]
     public void A_level_that_is_not_there_exits_2_and_lists_the_levels()
     {

@@ -326,6 +326,24 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_standing_body_meets_a_cell_once_its_outline_grows_to_reach_it_and_leaves_it_when_it_shrinks_back()
+    {
+        var (_, layer, _) = Layer(trigger: true);
+        layer.SetTile(new Cell(6, 5, 0), Paint);
+        var (o, _, log) = Mover("Enemy", new Vector2(5.5f, 5.5f), BodyType.Kinematic, radius: 0.25f, trigger: true);
+        var circle = o.GetComponent<CircleCollider>()!;
+        Steps(3);
+        Assert.Empty(log.Events);
+
+        circle.Radius = 0.6f;
+        Steps(1);
+        Assert.Equal(new[] { "start Tiles" }, log.Events);
+        circle.Radius = 0.25f;
+        Steps(2);
+        Assert.Equal(new[] { "start Tiles", "stop Tiles" }, log.Folded());
+    }
+
+    [Fact]
     public void A_thousand_cells_painted_in_one_frame_are_met_at_the_next_step_by_every_body_standing_on_them()
     {
         var (_, layer, _) = Layer(trigger: true);

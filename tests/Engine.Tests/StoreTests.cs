@@ -362,6 +362,58 @@ public class StoreTests : IDisposable
         Assert.Single(Directory.EnumerateFileSystemEntries(_dir.Path));
     }
 
+    [Fact]
+    public void A_file_made_through_the_data_access_library_opens_and_what_the_store_writes_there_reads_back_through_it()
+    {
+        // The file as the store made it when it ran on the data-access library: its pragmas, tables and values.
+        Sql("""
+            PRAGMA journal_mode = WAL;
+            CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL) WITHOUT ROWID;
+            CREATE TABLE scores (id INTEGER PRIMARY KEY, board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, at INTEGER NOT NULL);
+            CREATE INDEX scores_by_board ON scores (board, score DESC, at);
+            INSERT INTO prefs VALUES ('Gold', 250), ('Language', 'TR'), ('Note', 'Işık ёж'), ('Low', -2147483648);
+            INSERT INTO scores (board, player, score, at) VALUES ('HighScore', 'ana', 120, 1800000000000), ('HighScore', 'bo', 300, 1800000001000);
+            """);
+        using (var db = new StoreDatabase(Db))
+        using (var store = new SqlitePreferenceStore(db))
+        {
+            Assert.Null(db.RecoveryMessage);
+            Assert.Equal(new Dictionary<string, object> { ["Gold"] = 250, ["Language"] = "TR", ["Low"] = int.MinValue, ["Note"] = "Işık ёж" }, store.Snapshot());
+            var board = new LocalLeaderboard(db, "cy", () => DateTimeOffset.FromUnixTimeMilliseconds(1800000002000));
+            Assert.Equal(new[] { ("bo", 300L), ("ana", 120L) }, board.Top("HighScore", 5).Select(e => (e.Player, e.Score)));
+            store.SetInt("Gold", 7);
+            store.SetString("Skin", "Ghost");
+            store.DeleteKey("Note");
+            board.SubmitScore("HighScore", 200);
+        }
+        using var outside = new SqliteConnection($"Data Source={Db};Mode=ReadOnly;Pooling=False");
+        outside.Open();
+        using var cmd = outside.CreateCommand();
+        cmd.CommandText = "SELECT group_concat(key || '=' || value || ':' || typeof(value), ' ') FROM (SELECT * FROM prefs ORDER BY key);";
+        Assert.Equal("Gold=7:integer Language=TR:text Low=-2147483648:integer Skin=Ghost:text", cmd.ExecuteScalar());
+        cmd.CommandText = "SELECT group_concat(player || ' ' || score || ' ' || at, ', ') FROM (SELECT * FROM scores ORDER BY id);";
+        Assert.Equal("ana 120 1800000000000, bo 300 1800000001000, cy 200 1800000002000", cmd.ExecuteScalar());
+    }
+
+    public static TheoryData<string> AwkwardText => new()
+    {
+        "it's", "\"quoted\"", "x'); DROP TABLE prefs; --", "$k", "?1", "semi;colon", "Işık ünlü ёж 😀", new string('w', 5000),
+    };
+
+    [Theory]
+    [MemberData(nameof(AwkwardText))]
+    public void Keys_and_values_go_to_the_file_as_they_are_whatever_they_hold(string text)
+    {
+        using (var store = new SqlitePreferenceStore(Db))
+        {
+            store.SetString(text, text);
+            store.SetInt(text + "#", 3);
+        }
+        using var again = new SqlitePreferenceStore(Db);
+        Assert.Equal(new Dictionary<string, object> { [text] = text, [text + "#"] = 3 }, again.Snapshot());
+        Assert.Equal(text, again.GetString(text));
+    }
+
     private void MakeBroken(string kind)
     {
         switch (kind)
@@ -499,6 +551,8 @@ public class LocalLeaderboardTests : IDisposable
         Assert.False(heard);
         var e = Assert.Throws<StoreException>(() => board.SubmitScore("HighScore", 1));
         Assert.Contains("HighScore", e.Message);
+        // SQLite's own words and code for what went wrong
+        Assert.Contains("SQLite Error 1: 'no such table: scores'", e.Message);
     }
 }
 

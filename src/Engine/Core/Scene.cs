@@ -463,22 +463,22 @@ public sealed class Scene
         _callbacks.Release(listed.Length);
     }
 
-    /// <summary>Delivers an overlap event to the components of one object (called by the physics world).</summary>
-    internal void DeliverOverlap(SceneObject target, Collider other, OverlapPhase phase)
+    /// <summary>
+    /// Delivers an overlap event to one object's components that hear overlaps, <paramref name="hearing"/>, in the
+    /// object's order (called by the physics world).
+    /// </summary>
+    internal void DeliverOverlap(SceneObject target, Component[] hearing, Collider other, OverlapPhase phase)
     {
         if (target.IsDestroyed) return;
         // A stop may still reach an object that was just deactivated; starts and keeps need it active.
         if (phase != OverlapPhase.Stop && !target.ActiveInHierarchy) return;
         // Called for every pair in every step: no copies and no closures. Components go away only at the end of
-        // the frame, so the list can only grow under a callback, and what is added now waits for the next step.
-        var comps = target.Components;
-        int count = comps.Count;
+        // the frame, and one added under a callback comes in a new list: it waits for the next step.
         // Overlaps are heard inside the physics step, where the frame time reads the step length.
         bool inStep = Time.InPhysicsStep;
         Time.InPhysicsStep = true;
-        for (int i = 0; i < count && i < comps.Count; i++)
+        foreach (var c in hearing)
         {
-            var c = comps[i];
             if (c.IsDestroyed || !c.Enabled || !c.Created || (c.Hears & Callbacks.Overlap) == 0) continue;
             try
             {

@@ -90,25 +90,56 @@ public sealed class SceneObject
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (Parent == null) return _localPosition;
+            // Read many times a frame (by its own code, by the physics sync, by drawing) and set far less often.
+            if ((_worldKnown & WorldParts.Position) == 0)
+            {
+                _position = Parent.TransformPoint(_localPosition);
+                _worldKnown |= WorldParts.Position;
+            }
+            return _position;
+        }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation about z, in degrees.</summary>
     public float Rotation
     {
-        get => Parent == null ? _localRotation : Parent.Rotation + _localRotation;
+        get
+        {
+            if (Parent == null) return _localRotation;
+            if ((_worldKnown & WorldParts.Rotation) == 0)
+            {
+                _rotation = Parent.Rotation + _localRotation;
+                _worldKnown |= WorldParts.Rotation;
+            }
+            return _rotation;
+        }
         set => LocalRotation = Parent == null ? value : value - Parent.Rotation;
     }
 
-    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent == null) return _localScale;
+            if ((_worldKnown & WorldParts.Scale) == 0)
+            {
+                _lossyScale = Parent.LossyScale * _localScale;
+                _worldKnown |= WorldParts.Scale;
+            }
+            return _lossyScale;
+        }
+    }
 
     /// <summary>Local point to world: scale, then rotate about z, then translate, up the parent chain.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
         var scaled = local * _localScale;
-        var rad = _localRotation * (MathF.PI / 180f);
-        float c = MathF.Cos(rad), s = MathF.Sin(rad);
+        ref readonly var t = ref Turn;
+        float c = t.Cos, s = t.Sin;
         var rotated = new Vector3(scaled.X * c - scaled.Y * s, scaled.X * s + scaled.Y * c, scaled.Z);
         var p = rotated + _localPosition;
         return Parent == null ? p : Parent.TransformPoint(p);
@@ -118,17 +149,67 @@ public sealed class SceneObject
     {
         var p = Parent == null ? world : Parent.InverseTransformPoint(world);
         p -= _localPosition;
-        var rad = -_localRotation * (MathF.PI / 180f);
-        float c = MathF.Cos(rad), s = MathF.Sin(rad);
+        ref readonly var t = ref Turn;
+        float c = t.BackCos, s = t.BackSin;
         var r = new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
+        // Divided by one, every number (a negative zero too) stays itself: most objects are not scaled.
+        if (_localScale == Vector3.One) return r;
         return new Vector3(
             _localScale.X == 0 ? 0 : r.X / _localScale.X,
             _localScale.Y == 0 ? 0 : r.Y / _localScale.Y,
             _localScale.Z == 0 ? 0 : r.Z / _localScale.Z);
     }
 
+    /// <summary>The sine and cosine of the local rotation and of its opposite, worked out once a rotation.</summary>
+    private struct TurnCache
+    {
+        public bool Known;
+        public int Bits;
+        public float Cos, Sin, BackCos, BackSin;
+    }
+
+    private TurnCache _turn;
+
+    // A parent's turn is asked for every point that goes through it: positions read and set, every frame, by every
+    // child. The values are the very ones worked out afresh each time before, so nothing moves by a rounding.
+    private ref readonly TurnCache Turn
+    {
+        get
+        {
+            int bits = BitConverter.SingleToInt32Bits(_localRotation);
+            if (!_turn.Known || _turn.Bits != bits)
+            {
+                var rad = _localRotation * (MathF.PI / 180f);
+                var back = -_localRotation * (MathF.PI / 180f);
+                _turn = new TurnCache
+                {
+                    Known = true, Bits = bits,
+                    Cos = MathF.Cos(rad), Sin = MathF.Sin(rad), BackCos = MathF.Cos(back), BackSin = MathF.Sin(back),
+                };
+            }
+            return ref _turn;
+        }
+    }
+
+    // The world position, rotation and scale as last worked out from the parents, until this object or an ancestor
+    // moves, turns or is scaled.
+    [Flags]
+    private enum WorldParts : byte { Position = 1, Rotation = 2, Scale = 4 }
+
+    private WorldParts _worldKnown;
+    private Vector3 _position;
+    private float _rotation;
+    private Vector3 _lossyScale;
+
+    private void ForgetPosition()
+    {
+        _worldKnown = 0;
+        foreach (var c in _children) c.ForgetPosition();
+    }
+
     private void Touch()
     {
+        _worldKnown = 0;
         TransformVersion++;
         PhysicsRecord?.MarkDirty();
         foreach (var c in _children) c.Touch();
@@ -140,6 +221,7 @@ public sealed class SceneObject
         var world = new Vector3(position, Position.Z);
         _localPosition = Parent == null ? world : Parent.InverseTransformPoint(world);
         _localRotation = Parent == null ? rotationDegrees : rotationDegrees - Parent.Rotation;
+        _worldKnown = 0;
         foreach (var c in _children) c.Touch();
     }
 
@@ -271,6 +353,7 @@ public sealed class SceneObject
     {
         child.Parent = this;
         _children.Add(child);
+        child.ForgetPosition();
     }
 
     internal void RemoveChildRaw(SceneObject child) => _children.Remove(child);
@@ -281,6 +364,7 @@ public sealed class SceneObject
         _localRotation = rot;
         _localScale = scale;
         _activeSelf = active;
+        ForgetPosition();
     }
 
     /// <summary>This object and all its descendants, parents first.</summary>

@@ -20,6 +20,12 @@ public static class HostClock
 
     public static double MsBetween(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
+    /// <summary>
+    /// Milliseconds on the system's coarse clock (a few milliseconds apart), for limits such as "not more often than
+    /// every 100 ms" on paths that run many times a frame: a fraction of the cost of <see cref="Now"/>.
+    /// </summary>
+    public static long CoarseMs => Environment.TickCount64;
+
     /// <summary>Milliseconds since the process started.</summary>
     public static double SinceProcessStartMs => StartedMsAgo + MsBetween(Origin, Stopwatch.GetTimestamp());
 

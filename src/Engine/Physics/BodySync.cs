@@ -291,7 +291,7 @@ internal sealed class BodySync(PhysicsWorld physics, World world, TileGrid grid)
             world.Remove(body);
             rec.Body = null;
         }
-        foreach (var cr in rec.Colliders) { cr.Fixtures.Clear(); cr.Solid = null; cr.Built = false; }
+        foreach (var cr in rec.Colliders) { cr.Fixtures.Clear(); cr.FixtureVersion++; cr.Solid = null; cr.Built = false; }
         if (ReferenceEquals(rec.Object.PhysicsRecord, rec)) rec.Object.PhysicsRecord = null;
     }
 

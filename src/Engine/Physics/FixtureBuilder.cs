@@ -18,6 +18,7 @@ internal static class FixtureBuilder
 
     public static void Build(ColliderRecord cr)
     {
+        cr.FixtureVersion++;
         var outline = ColliderGeometry.Of(cr.Collider, cr.Owner.Scale);
         switch (outline.Kind)
         {
@@ -42,6 +43,7 @@ internal static class FixtureBuilder
     /// <summary>Takes every fixture of the collider out of its body.</summary>
     public static void Remove(ColliderRecord cr)
     {
+        cr.FixtureVersion++;
         foreach (var f in cr.Fixtures)
             f.Body?.Remove(f);
         cr.Fixtures.Clear();

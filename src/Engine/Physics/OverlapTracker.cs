@@ -48,7 +48,7 @@ internal sealed class OverlapTracker(Scene scene)
 
     private void Tell(ColliderRecord side, ColliderRecord other, OverlapPhase phase)
     {
-        if (side.Owner.Listens) scene.DeliverOverlap(side.Owner.Object, other.Collider, phase);
+        if (side.Owner.Hearing is { Length: > 0 } hearing) scene.DeliverOverlap(side.Owner.Object, hearing, other.Collider, phase);
     }
 
     /// <summary>Delivers the step's stops, then its starts and keeps in the order the pairs were found.</summary>

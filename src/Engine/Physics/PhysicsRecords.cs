@@ -43,13 +43,17 @@ internal sealed class BodyRecord(PhysicsWorld world, SceneObject obj)
 
     public void MarkDirty() => World.Bodies.Queue(this);
 
-    // Whether a component of the object hears overlaps; worked out again when its components change.
-    private bool? _listens;
+    // The components of the object that hear overlaps; worked out again when its components change.
+    private Component[]? _hearing;
 
-    /// <summary>Some component of the object overrides an overlap callback; an object with none is not called.</summary>
-    public bool Listens => _listens ??= OverlapListeners.Any(Object);
+    /// <summary>
+    /// The object's components whose kind overrides an overlap callback, in the object's order: the only ones an
+    /// overlap is handed to (an object with none is not called at all). A list made again when the components change,
+    /// so a delivery under way goes on over the one it started with.
+    /// </summary>
+    public Component[] Hearing => _hearing ??= OverlapListeners.Of(Object);
 
-    public void ComponentsChanged() => _listens = null;
+    public void ComponentsChanged() => _hearing = null;
 }
 
 /// <summary>Which component kinds override an overlap callback, looked up once per kind.</summary>
@@ -57,12 +61,20 @@ internal static class OverlapListeners
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Kinds = new();
 
-    public static bool Any(SceneObject o)
+    public static Component[] Of(SceneObject o)
     {
+        int n = 0;
         foreach (var c in o.Components)
-            if (Kinds.GetOrAdd(c.GetType(), static (_, c) => Overrides(c), c)) return true;
-        return false;
+            if (Hears(c)) n++;
+        if (n == 0) return Array.Empty<Component>();
+        var hearing = new Component[n];
+        n = 0;
+        foreach (var c in o.Components)
+            if (Hears(c)) hearing[n++] = c;
+        return hearing;
     }
+
+    private static bool Hears(Component c) => Kinds.GetOrAdd(c.GetType(), static (_, c) => Overrides(c), c);
 
     // A delegate to a virtual method is bound to the override, whose declaring type tells who wrote it.
     private static bool Overrides(Component c) =>
@@ -78,6 +90,10 @@ internal sealed class ColliderRecord(BodyRecord owner, Collider collider, int id
     /// <summary>Creation order: pairs are named by it, so runs with the same input report in the same order.</summary>
     public readonly int Id = id;
     public readonly List<Fixture> Fixtures = new();
+    /// <summary>Moves on whenever the fixtures are taken out or built again.</summary>
+    public int FixtureVersion;
+    /// <summary>For a moving collider: what the tile grid last worked out for it (see <see cref="TileGrid"/>).</summary>
+    public TileGrid.Met GridMet;
     /// <summary>Counted by the world at the last step: its object active, the collider enabled and its shape built.</summary>
     public bool InWorld;
 

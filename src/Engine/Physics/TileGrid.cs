@@ -127,9 +127,32 @@ internal sealed class TileGrid
         public ColliderRecord Layer;
         public CellSpace Space;
         public CellBits Bits;
+        public int CellsVersion;
         public bool Trigger;
         // The layers of a room usually share one grid: the cells a box covers are worked out once for all of them.
         public bool SameSpaceAsLast;
+
+        public readonly bool Same(in InPlay other) =>
+            ReferenceEquals(Layer, other.Layer) && CellsVersion == other.CellsVersion && Trigger == other.Trigger && Space.SameCells(other.Space);
+    }
+
+    // The layers in play at the last step: while they, their cells and their places stay as they were (the epoch
+    // stays), a collider that stands where it stood, with the same fixtures, meets the same layers as it did then.
+    private readonly List<InPlay> _lastInPlay = new();
+    private int _epoch;
+
+    /// <summary>
+    /// The layers a moving collider met at a step, one bit each in the order of that step's layers, with what the
+    /// answer was worked out from. Bodies at rest (a mine, a character standing still) are not tested again.
+    /// </summary>
+    internal struct Met
+    {
+        public int Epoch;
+        public int FixtureVersion;
+        public bool Trigger;
+        public Transform Transform;
+        public ulong Layers;
+        public bool Known;
     }
 
     public void Add(ColliderRecord cr) => _layers.Add(cr);
@@ -173,14 +196,22 @@ internal sealed class TileGrid
             if (space.Valid)
                 _inPlay.Add(new InPlay
                 {
-                    Layer = layer, Space = space, Bits = BitsOf(layer, layer.Layer!), Trigger = layer.Collider.IsTrigger,
-                    SameSpaceAsLast = _inPlay.Count > 0 && space.SameCells(_inPlay[^1].Space),
+                    Layer = layer, Space = space, Bits = BitsOf(layer, layer.Layer!), CellsVersion = layer.Layer!.Version,
+                    Trigger = layer.Collider.IsTrigger, SameSpaceAsLast = _inPlay.Count > 0 && space.SameCells(_inPlay[^1].Space),
                 });
         }
         int count = _inPlay.Count;
         if (count == 0) return;
         if (_met.Length < count) _met = new bool[count];
         var inPlay = CollectionsMarshal.AsSpan(_inPlay);
+        if (!SameAsLastStep(inPlay))
+        {
+            _epoch++;
+            _lastInPlay.Clear();
+            _lastInPlay.AddRange(_inPlay);
+        }
+        // One bit a layer: with more layers than that every collider is simply tested each step.
+        bool remember = count <= 64;
         foreach (var rec in moving)
         {
             if (rec.Body is not { } body) continue;
@@ -194,6 +225,14 @@ internal sealed class TileGrid
                     haveTransform = true;
                 }
                 bool trigger = cr.Collider.IsTrigger;
+                ref var last = ref cr.GridMet;
+                if (remember && last.Known && last.Epoch == _epoch && last.FixtureVersion == cr.FixtureVersion && last.Trigger == trigger
+                    && SameTransform(last.Transform, _xf))
+                {
+                    for (int i = 0; i < count; i++)
+                        if ((last.Layers & (1UL << i)) != 0) overlaps.Found(cr, inPlay[i].Layer);
+                    continue;
+                }
                 // Each of the collider's pieces is bounded once and looked up in every layer.
                 Array.Clear(_met, 0, count);
                 foreach (var f in cr.Fixtures)
@@ -218,11 +257,30 @@ internal sealed class TileGrid
                             if (AnyCell(layer.Layer.Layer!, layer.Bits, range, ref test)) _met[i] = true;
                         }
                     }
+                ulong met = 0;
                 for (int i = 0; i < count; i++)
-                    if (_met[i]) overlaps.Found(cr, inPlay[i].Layer);
+                    if (_met[i])
+                    {
+                        overlaps.Found(cr, inPlay[i].Layer);
+                        met |= 1UL << (i & 63);
+                    }
+                if (remember)
+                    last = new Met { Known = true, Epoch = _epoch, FixtureVersion = cr.FixtureVersion, Trigger = trigger, Transform = _xf, Layers = met };
             }
         }
     }
+
+    private bool SameAsLastStep(ReadOnlySpan<InPlay> inPlay)
+    {
+        if (inPlay.Length != _lastInPlay.Count) return false;
+        var last = CollectionsMarshal.AsSpan(_lastInPlay);
+        for (int i = 0; i < inPlay.Length; i++)
+            if (!inPlay[i].Same(last[i])) return false;
+        return true;
+    }
+
+    private static bool SameTransform(in Transform a, in Transform b) =>
+        a.p.X == b.p.X && a.p.Y == b.p.Y && a.q.R == b.q.R && a.q.i == b.q.i;
 
     private readonly struct FixtureTest(TileGrid grid, Fixture f, int child, int layer) : ICellTest
     {

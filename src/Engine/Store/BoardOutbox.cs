@@ -31,7 +31,7 @@ public sealed class BoardOutbox
     public BoardOutbox(StoreDatabase database)
     {
         _database = database;
-        _database.Use("prepare the outbox", c => StoreDatabase.Exec(c, """
+        _database.Use("prepare the outbox", c => c.Run("""
             CREATE TABLE IF NOT EXISTS outbox (id INTEGER PRIMARY KEY, board TEXT NOT NULL, body BLOB NOT NULL,
                 attempts INTEGER NOT NULL DEFAULT 0, next_try INTEGER NOT NULL);
             """));
@@ -40,12 +40,8 @@ public sealed class BoardOutbox
     /// <summary>Keeps a submission for <paramref name="board"/>, due at once.</summary>
     public long Add(string board, byte[] body, DateTimeOffset now) => _database.Use("keep a submission in the outbox", c =>
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT INTO outbox (board, body, next_try) VALUES ($b, $body, $t) RETURNING id;";
-        cmd.Parameters.AddWithValue("$b", board);
-        cmd.Parameters.AddWithValue("$body", body);
-        cmd.Parameters.AddWithValue("$t", now.ToUnixTimeMilliseconds());
-        return (long)cmd.ExecuteScalar()!;
+        using var insert = c.Prepare("INSERT INTO outbox (board, body, next_try) VALUES ($b, $body, $t) RETURNING id;");
+        return (long)insert.Bind("$b", board).Bind("$body", body).Bind("$t", now.ToUnixTimeMilliseconds()).Scalar()!;
     });
 
     /// <summary>Every submission still waiting, due or not, oldest first.</summary>
@@ -54,9 +50,7 @@ public sealed class BoardOutbox
     /// <summary>When the submission due first is to be tried, or null when none is waiting.</summary>
     public DateTimeOffset? NextTry() => _database.Use("read the outbox", c =>
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT min(next_try) FROM outbox;";
-        return cmd.ExecuteScalar() is long t ? DateTimeOffset.FromUnixTimeMilliseconds(t) : (DateTimeOffset?)null;
+        return c.Scalar("SELECT min(next_try) FROM outbox;") is long t ? DateTimeOffset.FromUnixTimeMilliseconds(t) : (DateTimeOffset?)null;
     });
 
     /// <summary>The submissions whose time to try has come, oldest first.</summary>
@@ -65,10 +59,8 @@ public sealed class BoardOutbox
     /// <summary>The board answered: the submission leaves the outbox, taken or refused.</summary>
     public void Answered(long id) => _database.Use("take a submission out of the outbox", c =>
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "DELETE FROM outbox WHERE id = $id;";
-        cmd.Parameters.AddWithValue("$id", id);
-        return cmd.ExecuteNonQuery();
+        using var delete = c.Prepare("DELETE FROM outbox WHERE id = $id;");
+        return delete.Bind("$id", id).Run();
     });
 
     /// <summary>The board could not be reached: the submission waits longer before its next try.</summary>
@@ -78,11 +70,8 @@ public sealed class BoardOutbox
         if (retryAfter > wait) wait = retryAfter.Value;
         _database.Use("put off a submission in the outbox", c =>
         {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "UPDATE outbox SET attempts = attempts + 1, next_try = $t WHERE id = $id;";
-            cmd.Parameters.AddWithValue("$id", entry.Id);
-            cmd.Parameters.AddWithValue("$t", (now + wait).ToUnixTimeMilliseconds());
-            return cmd.ExecuteNonQuery();
+            using var update = c.Prepare("UPDATE outbox SET attempts = attempts + 1, next_try = $t WHERE id = $id;");
+            return update.Bind("$id", entry.Id).Bind("$t", (now + wait).ToUnixTimeMilliseconds()).Run();
         });
     }
 
@@ -125,13 +114,11 @@ public sealed class BoardOutbox
 
     private IReadOnlyList<OutboxEntry> Read(DateTimeOffset? due) => _database.Use("read the outbox", c =>
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT id, board, body, attempts, next_try FROM outbox WHERE $t IS NULL OR next_try <= $t ORDER BY id;";
-        cmd.Parameters.AddWithValue("$t", due is { } t ? t.ToUnixTimeMilliseconds() : DBNull.Value);
-        using var r = cmd.ExecuteReader();
+        using var r = c.Prepare("SELECT id, board, body, attempts, next_try FROM outbox WHERE $t IS NULL OR next_try <= $t ORDER BY id;");
+        r.Bind("$t", due?.ToUnixTimeMilliseconds());
         var list = new List<OutboxEntry>();
-        while (r.Read())
-            list.Add(new OutboxEntry(r.GetInt64(0), r.GetString(1), (byte[])r.GetValue(2), r.GetInt32(3), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))));
+        while (r.Step())
+            list.Add(new OutboxEntry(r.Int64(0), r.Text(1), r.Blob(2), r.Int32(3), DateTimeOffset.FromUnixTimeMilliseconds(r.Int64(4))));
         return list;
     });
 }

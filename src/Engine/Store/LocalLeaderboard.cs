@@ -49,13 +49,8 @@ public sealed class LocalLeaderboard : ILeaderboard
         {
             _database.Use($"keep a score on the board \"{board}\"", c =>
             {
-                using var cmd = c.CreateCommand();
-                cmd.CommandText = "INSERT INTO scores (board, player, score, at) VALUES ($b, $p, $s, $t);";
-                cmd.Parameters.AddWithValue("$b", board);
-                cmd.Parameters.AddWithValue("$p", Player);
-                cmd.Parameters.AddWithValue("$s", score);
-                cmd.Parameters.AddWithValue("$t", _clock().ToUnixTimeMilliseconds());
-                return cmd.ExecuteNonQuery();
+                using var insert = c.Prepare("INSERT INTO scores (board, player, score, at) VALUES ($b, $p, $s, $t);");
+                return insert.Bind("$b", board).Bind("$p", Player).Bind("$s", score).Bind("$t", _clock().ToUnixTimeMilliseconds()).Run();
             });
         }
         catch (StoreException) when (done != null)
@@ -73,14 +68,11 @@ public sealed class LocalLeaderboard : ILeaderboard
         if (count == 0) return [];
         return _database.Use($"read the board \"{board}\"", c =>
         {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT player, score, at FROM scores WHERE board = $b ORDER BY score DESC, at, id LIMIT $n;";
-            cmd.Parameters.AddWithValue("$b", board);
-            cmd.Parameters.AddWithValue("$n", count);
-            using var reader = cmd.ExecuteReader();
+            using var top = c.Prepare("SELECT player, score, at FROM scores WHERE board = $b ORDER BY score DESC, at, id LIMIT $n;");
+            top.Bind("$b", board).Bind("$n", count);
             var entries = new List<LeaderboardEntry>();
-            while (reader.Read())
-                entries.Add(new LeaderboardEntry(reader.GetString(0), reader.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2))));
+            while (top.Step())
+                entries.Add(new LeaderboardEntry(top.Text(0), top.Int64(1), DateTimeOffset.FromUnixTimeMilliseconds(top.Int64(2))));
             return entries;
         });
     }

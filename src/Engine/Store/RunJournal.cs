@@ -29,64 +29,50 @@ public sealed class RunJournal
         _database = database;
         _database.Use("prepare the run journal", c =>
         {
-            StoreDatabase.Exec(c, """
+            c.Run("""
                 CREATE TABLE IF NOT EXISTS runs (id INTEGER PRIMARY KEY, level INTEGER, seed INTEGER NOT NULL,
                     stored TEXT NOT NULL, input TEXT NOT NULL DEFAULT '', frames INTEGER NOT NULL DEFAULT 0,
                     start_score INTEGER NOT NULL, end_score INTEGER, sent_at INTEGER, controls TEXT);
                 """);
             // a journal made before runs carried the player's key bindings
-            if ((long)StoreDatabase.Scalar(c, "SELECT count(*) FROM pragma_table_info('runs') WHERE name = 'controls';")! > 0) return 0;
-            return StoreDatabase.Exec(c, "ALTER TABLE runs ADD COLUMN controls TEXT;");
+            if ((long)c.Scalar("SELECT count(*) FROM pragma_table_info('runs') WHERE name = 'controls';")! > 0) return 0;
+            return c.Run("ALTER TABLE runs ADD COLUMN controls TEXT;");
         });
     }
 
     /// <summary>A run starting now; its input follows with <see cref="Save"/>.</summary>
     public long Begin(int? level, int seed, IReadOnlyDictionary<string, object> stored, int startScore, string? controls = null) => _database.Use("start a run in the journal", c =>
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT INTO runs (level, seed, stored, start_score, controls) VALUES ($l, $s, $v, $score, $c) RETURNING id;";
-        cmd.Parameters.AddWithValue("$c", controls is { } text ? text : DBNull.Value);
-        cmd.Parameters.AddWithValue("$l", level is int l ? l : DBNull.Value);
-        cmd.Parameters.AddWithValue("$s", seed);
-        cmd.Parameters.AddWithValue("$v", WriteStored(stored));
-        cmd.Parameters.AddWithValue("$score", startScore);
-        return (long)cmd.ExecuteScalar()!;
+        using var insert = c.Prepare("INSERT INTO runs (level, seed, stored, start_score, controls) VALUES ($l, $s, $v, $score, $c) RETURNING id;");
+        insert.Bind("$c", controls).Bind("$l", level).Bind("$s", seed).Bind("$v", WriteStored(stored)).Bind("$score", startScore);
+        return (long)insert.Scalar()!;
     });
 
     /// <summary>The run's input so far; <paramref name="endScore"/> once it is over.</summary>
     public void Save(long id, string input, long frames, int? endScore) => _database.Use("keep a run's input in the journal", c =>
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "UPDATE runs SET input = $i, frames = $f, end_score = $e WHERE id = $id;";
-        cmd.Parameters.AddWithValue("$id", id);
-        cmd.Parameters.AddWithValue("$i", input);
-        cmd.Parameters.AddWithValue("$f", frames);
-        cmd.Parameters.AddWithValue("$e", endScore is int e ? e : DBNull.Value);
-        return cmd.ExecuteNonQuery();
+        using var update = c.Prepare("UPDATE runs SET input = $i, frames = $f, end_score = $e WHERE id = $id;");
+        return update.Bind("$id", id).Bind("$i", input).Bind("$f", frames).Bind("$e", endScore).Run();
     });
 
     /// <summary>The score was sent in frame <paramref name="frame"/> of run <paramref name="id"/>: the runs before it are done with.</summary>
     public void MarkSent(long id, long frame) => _database.Use("mark a sent score in the journal", c =>
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "DELETE FROM runs WHERE id < $id; UPDATE runs SET sent_at = $f WHERE id = $id;";
-        cmd.Parameters.AddWithValue("$id", id);
-        cmd.Parameters.AddWithValue("$f", frame);
-        return cmd.ExecuteNonQuery();
+        using var delete = c.Prepare("DELETE FROM runs WHERE id < $id;");
+        using var mark = c.Prepare("UPDATE runs SET sent_at = $f WHERE id = $id;");
+        return delete.Bind("$id", id).Run() + mark.Bind("$id", id).Bind("$f", frame).Run();
     });
 
     /// <summary>Every run kept, oldest first.</summary>
     public IReadOnlyList<JournalRun> Runs() => _database.Use("read the run journal", c =>
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT id, level, seed, stored, input, frames, start_score, end_score, sent_at, controls FROM runs ORDER BY id;";
-        using var r = cmd.ExecuteReader();
+        using var r = c.Prepare("SELECT id, level, seed, stored, input, frames, start_score, end_score, sent_at, controls FROM runs ORDER BY id;");
         var list = new List<JournalRun>();
-        while (r.Read())
-            list.Add(new JournalRun(r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt32(1), r.GetInt32(2), ReadStored(r.GetString(3)),
-                r.GetString(4), r.GetInt64(5), r.GetInt32(6), r.IsDBNull(7) ? null : r.GetInt32(7), r.IsDBNull(8) ? null : r.GetInt64(8))
+        while (r.Step())
+            list.Add(new JournalRun(r.Int64(0), r.NullableInt32(1), r.Int32(2), ReadStored(r.Text(3)),
+                r.Text(4), r.Int64(5), r.Int32(6), r.NullableInt32(7), r.NullableInt64(8))
             {
-                Controls = r.IsDBNull(9) ? null : r.GetString(9),
+                Controls = r.NullableText(9),
             });
         return list;
     });

@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Paintrail.Engine;
 
 /// <summary>
@@ -12,9 +10,9 @@ namespace Paintrail.Engine;
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
     private readonly bool _ownsDatabase;
-    private readonly SqliteCommand _read;
-    private readonly SqliteCommand _write;
-    private readonly SqliteCommand _version;
+    private readonly SqliteStatement _read;
+    private readonly SqliteStatement _write;
+    private readonly SqliteStatement _version;
     private bool _disposed;
 
     // What the file holds, by key, as the file gives it back: a long, a string, or null for a key known absent.
@@ -41,30 +39,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         Database = database;
         _ownsDatabase = ownsDatabase;
         // The game reads several keys every frame: statements prepared once keep that to a few microseconds.
-        (_read, _write) = database.Use("prepare its statements", c =>
-        {
-            var read = c.CreateCommand();
-            read.CommandText = "SELECT value FROM prefs WHERE key = $k;";
-            read.Parameters.Add("$k", SqliteType.Text);
-            read.Prepare();
-            var write = c.CreateCommand();
-            write.CommandText = "INSERT INTO prefs (key, value) VALUES ($k, $v) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
-            write.Parameters.Add("$k", SqliteType.Text);
-            write.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
-            write.Prepare();
-            return (read, write);
-        });
-        // The file's change counter, which moves when any other connection commits.
-        _version = database.Use("prepare its statements", c =>
-        {
-            var version = c.CreateCommand();
-            version.CommandText = "PRAGMA data_version;";
-            version.Prepare();
-            return version;
-        });
+        (_read, _write, _version) = database.Use("prepare its statements", c => (
+            c.Prepare("SELECT value FROM prefs WHERE key = $k;"),
+            c.Prepare("INSERT INTO prefs (key, value) VALUES ($k, $v) ON CONFLICT (key) DO UPDATE SET value = excluded.value;"),
+            // The file's change counter, which moves when any other connection commits.
+            c.Prepare("PRAGMA data_version;")));
         _seenGeneration = Volatile.Read(ref database.WriteGeneration.Value);
         _dataVersion = ReadDataVersion();
-        _lastLook = HostClock.Now;
+        _lastLook = HostClock.CoarseMs;
     }
 
     public StoreDatabase Database { get; }
@@ -97,10 +79,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (_known.TryGetValue(key, out var known) && known == null) return;
             Remember(key, null, () => Database.Use("delete the preference", key, 0, static (c, k, _) =>
             {
-                using var cmd = c.CreateCommand();
-                cmd.CommandText = "DELETE FROM prefs WHERE key = $k;";
-                cmd.Parameters.AddWithValue("$k", k);
-                return cmd.ExecuteNonQuery();
+                using var delete = c.Prepare("DELETE FROM prefs WHERE key = $k;");
+                return delete.Bind("$k", k).Run();
             }));
         }
     }
@@ -109,10 +89,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var all = new SortedDictionary<string, object>(StringComparer.Ordinal);
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT key, value FROM prefs;";
-        using var reader = cmd.ExecuteReader();
-        while (reader.Read()) all[reader.GetString(0)] = Value(reader.GetValue(1));
+        using var rows = c.Prepare("SELECT key, value FROM prefs;");
+        while (rows.Step()) all[rows.Text(0)] = Value(rows.Value(1)!);
         return all;
     });
 
@@ -175,11 +153,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             ObjectDisposedException.ThrowIf(_disposed, this);
             LookForOtherWrites(always: false);
             if (_known.TryGetValue(key, out var known)) return known;
-            var value = Database.Use("read the preference", key, _read, static (_, k, read) =>
-            {
-                read.Parameters[0].Value = k;
-                return read.ExecuteScalar();
-            });
+            var value = Database.Use("read the preference", key, _read, static (_, k, read) => read.Bind("$k", k).Scalar());
             _known[key] = value;
             return value;
         }
@@ -197,10 +171,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (_known.TryGetValue(key, out var known) && Equals(known, stored)) return;
             Remember(key, stored, () => Database.Use("save the preference", key, (_write, value), static (_, k, a) =>
             {
-                a._write.Parameters[0].Value = k;
-                a._write.Parameters[1].SqliteType = a.value is int ? SqliteType.Integer : SqliteType.Text;
-                a._write.Parameters[1].Value = a.value;
-                return a._write.ExecuteNonQuery();
+                a._write.Bind("$k", k);
+                if (a.value is int number) a._write.Bind("$v", number);
+                else a._write.Bind("$v", (string)a.value);
+                return a._write.Run();
             }));
         }
     }
@@ -240,8 +214,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         // Inside a transaction the write lock is ours: nobody else can have written.
         if (_depth > 0) return;
-        long now = HostClock.Now;
-        if (!always && HostClock.MsBetween(_lastLook, now) < LookEveryMs) return;
+        // Every read of a frame asks (an enemy's step reads two settings): the coarse clock is cheap enough for it.
+        long now = HostClock.CoarseMs;
+        if (!always && now - _lastLook < LookEveryMs) return;
         _lastLook = now;
         long version = ReadDataVersion();
         if (version == _dataVersion) return;
@@ -255,7 +230,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _dataVersion = _depth > 0 ? _dataVersion : ReadDataVersion();
     }
 
-    private long ReadDataVersion() => Database.Use("read the preference", "", _version, static (_, _, version) => (long)version.ExecuteScalar()!);
+    private long ReadDataVersion() => Database.Use("read the preference", "", _version, static (_, _, version) => (long)version.Scalar()!);
 
     private static object Value(object stored) => stored is long l and >= int.MinValue and <= int.MaxValue ? (int)l : stored;
 }

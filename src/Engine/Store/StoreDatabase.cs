@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
-using Microsoft.Data.Sqlite;
 
 namespace Paintrail.Engine;
 
@@ -19,14 +18,10 @@ public sealed class StoreDatabase : IDisposable
 {
     // Errors that say the file itself is bad. Busy, locked, read-only or missing-folder errors are not: the file
     // may be perfectly good and held by another running copy, so those are reported and never moved aside.
-    private const int SqliteCorrupt = 11;
-    private const int SqliteNotADatabase = 26;
-    private const int SqliteReadOnly = 8;
-    private const int SqliteCannotOpen = 14;
     private const string Remedy = "Make it writable for your user, or give another folder with --data-dir.";
 
     private readonly object _gate = new();
-    private SqliteConnection _connection;
+    private SqliteFile _connection;
     private bool _disposed;
 
     public StoreDatabase(string path, Func<DateTime>? clock = null)
@@ -69,13 +64,13 @@ public sealed class StoreDatabase : IDisposable
     public StoreException? Failure { get; private set; }
 
     /// <summary>Runs <paramref name="work"/> on the connection, one caller at a time; database errors become clear ones.</summary>
-    internal T Use<T>(string what, Func<SqliteConnection, T> work) => Use(what, "", work, static (c, _, w) => w(c));
+    internal T Use<T>(string what, Func<SqliteFile, T> work) => Use(what, "", work, static (c, _, w) => w(c));
 
     /// <summary>
     /// The same without a closure, for the calls made every frame; the failure names <paramref name="what"/>
     /// followed by <paramref name="key"/> in quotes when one is given.
     /// </summary>
-    internal T Use<TArg, T>(string what, string key, TArg arg, Func<SqliteConnection, string, TArg, T> work)
+    internal T Use<TArg, T>(string what, string key, TArg arg, Func<SqliteFile, string, TArg, T> work)
     {
         lock (_gate)
         {
@@ -84,10 +79,10 @@ public sealed class StoreDatabase : IDisposable
             {
                 return work(_connection, key, arg);
             }
-            catch (SqliteException e)
+            catch (SqliteError e)
             {
                 var subject = key.Length > 0 ? $"{what} \"{key}\"" : what;
-                var hint = e.SqliteErrorCode is SqliteReadOnly or SqliteCannotOpen ? " " + Remedy : "";
+                var hint = e.Code is SqliteError.ReadOnly or SqliteError.CannotOpen ? " " + Remedy : "";
                 var failure = new StoreException($"The store {Path} could not {subject}: {e.Message}{hint}", e);
                 Failure ??= failure;
                 throw failure;
@@ -104,7 +99,7 @@ public sealed class StoreDatabase : IDisposable
     {
         lock (_gate)
         {
-            Use(what, c => Exec(c, "BEGIN IMMEDIATE;"));
+            Use(what, c => c.Run("BEGIN IMMEDIATE;"));
             try
             {
                 work();
@@ -113,11 +108,11 @@ public sealed class StoreDatabase : IDisposable
             {
                 // A failed commit or a fault in the work: nothing of it stays. A rollback that fails too (the
                 // connection lost) leaves SQLite to discard the unfinished transaction, as after a crash.
-                try { Use(what, c => Exec(c, "ROLLBACK;")); }
+                try { Use(what, c => c.Run("ROLLBACK;")); }
                 catch (StoreException) { }
                 throw;
             }
-            Use(what, c => Exec(c, "COMMIT;"));
+            Use(what, c => c.Run("COMMIT;"));
         }
     }
 
@@ -202,56 +197,46 @@ public sealed class StoreDatabase : IDisposable
     {
         try
         {
-            using var connection = Connection(":memory:", SqliteOpenMode.Memory);
-            connection.Open();
+            using var connection = SqliteFile.Open(":memory:");
         }
-        catch (Exception e) when (e is SqliteException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        catch (SqliteError)
         {
         }
     }
 
-    private static SqliteConnection Connection(string source, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
+    private static SqliteFile OpenChecked(string path)
     {
-        DataSource = source,
-        Mode = mode,
-        // Pooling would keep the file open after we close it, and a broken file must be closed to move it.
-        Pooling = false,
-        DefaultTimeout = 10,
-    }.ToString());
-
-    private static SqliteConnection OpenChecked(string path)
-    {
-        var connection = Connection(path, SqliteOpenMode.ReadWriteCreate);
+        SqliteFile? connection = null;
         try
         {
             CheckHeader(path);
-            connection.Open();
+            connection = SqliteFile.Open(path);
             // Another running copy may hold the write lock for a moment: wait for it rather than fail.
-            Exec(connection, "PRAGMA busy_timeout = 5000;");
+            connection.BusyTimeout(5000);
             // Only reads until the file is known to be ours: a file that gets moved aside must keep its bytes.
-            var check = Scalar(connection, "PRAGMA quick_check;") as string;
+            var check = connection.Scalar("PRAGMA quick_check;") as string;
             if (check != "ok") throw new BrokenStore($"the integrity check found: {check}");
             CheckShape(connection);
             // WAL lets a second copy read while one writes; FULL syncs every commit, so a write that returned
             // survives a crash or a power cut, and a write cut off mid-way is rolled back on the next open.
-            Exec(connection, "PRAGMA journal_mode = WAL;");
-            Exec(connection, "PRAGMA synchronous = FULL;");
-            Exec(connection, Schema);
+            connection.Run("PRAGMA journal_mode = WAL;");
+            connection.Run("PRAGMA synchronous = FULL;");
+            connection.Execute(Schema);
             return connection;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        catch (SqliteError e) when (e.Code is SqliteError.Corrupt or SqliteError.NotADatabase)
         {
-            connection.Dispose();
+            connection?.Dispose();
             throw new BrokenStore(e.Message.TrimEnd('.'));
         }
-        catch (SqliteException e)
+        catch (SqliteError e)
         {
-            connection.Dispose();
+            connection?.Dispose();
             throw new StoreException($"The store {path} could not be opened: {e.Message}", e);
         }
         catch
         {
-            connection.Dispose();
+            connection?.Dispose();
             throw;
         }
     }
@@ -299,17 +284,13 @@ public sealed class StoreDatabase : IDisposable
     ];
 
     /// <summary>Tables of ours that exist must have our columns, and preferences must hold only what we write.</summary>
-    private static void CheckShape(SqliteConnection connection)
+    private static void CheckShape(SqliteFile connection)
     {
         foreach (var (table, columns) in Shape)
         {
             var found = new List<string>();
-            using (var cmd = connection.CreateCommand())
-            {
-                cmd.CommandText = $"SELECT name FROM pragma_table_info('{table}');";
-                using var reader = cmd.ExecuteReader();
-                while (reader.Read()) found.Add(reader.GetString(0));
-            }
+            using (var names = connection.Prepare("SELECT name FROM pragma_table_info($t);").Bind("$t", table))
+                while (names.Step()) found.Add(names.Text(0));
             if (found.Count == 0) continue;
             var missing = columns.Where(c => !found.Contains(c, StringComparer.OrdinalIgnoreCase)).ToList();
             if (missing.Count > 0)
@@ -323,27 +304,15 @@ public sealed class StoreDatabase : IDisposable
         if (odd is string key) throw new BrokenStore($"its preference \"{key}\" holds neither a whole number nor a text");
     }
 
-    /// <summary>Runs one statement (or several) that returns no rows, on a connection <see cref="Use{T}"/> hands over.</summary>
-    internal static int Exec(SqliteConnection connection, string sql)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteNonQuery();
-    }
-
     /// <summary>The first value <paramref name="sql"/> reads; null without it, or when <paramref name="ifTableExists"/> names no table.</summary>
-    internal static object? Scalar(SqliteConnection connection, string sql, string? ifTableExists = null)
+    private static object? Scalar(SqliteFile connection, string sql, string? ifTableExists = null)
     {
-        using var cmd = connection.CreateCommand();
         if (ifTableExists != null)
         {
-            cmd.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = $t;";
-            cmd.Parameters.AddWithValue("$t", ifTableExists);
-            if ((long)cmd.ExecuteScalar()! == 0) return null;
-            cmd.Parameters.Clear();
+            using var exists = connection.Prepare("SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = $t;").Bind("$t", ifTableExists);
+            if ((long)exists.Scalar()! == 0) return null;
         }
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
+        return connection.Scalar(sql);
     }
 
     /// <summary>Moves the file and its journal files to "<name>.broken-<date>-<time>", never over an earlier one.</summary>

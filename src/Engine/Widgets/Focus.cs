@@ -75,8 +75,10 @@ public sealed class FocusNavigator
     {
         var before = Group;
         Group = null;
-        foreach (var w in _scene.Widgets.InDrawOrder())
-            if (w.GetComponent<FocusGroup>() is { Enabled: true } g) Group = g;
+        // The topmost: the last in drawing order, so looked for from the top down.
+        var placed = _scene.Widgets.Layout(_scene.Input.ScreenSize);
+        for (int i = placed.Count - 1; i >= 0 && Group == null; i--)
+            if (placed[i].Widget is { Enabled: true } w && w.GetComponent<FocusGroup>() is { Enabled: true } g) Group = g;
         // Menus of a scene that was built again are gone for good: forget where their focus was.
         if (Group != before)
             foreach (var gone in _remembered.Keys.Where(g => !g.IsAlive()).ToList()) _remembered.Remove(gone);
