@@ -36,10 +36,14 @@ public static unsafe class GraphicsDriver
         if (!NativeLibrary.TryLoad("libc.so.6", out var libc)
             || !NativeLibrary.TryGetExport(libc, "dlopen", out var open)
             || !NativeLibrary.TryGetExport(libc, "dladdr", out var where)) return;
+        var mesaFolder = FolderOf(mesa, (delegate* unmanaged[Cdecl]<IntPtr, DlInfo*, int>)where);
+        // Where NVIDIA's GLX library is installed beside mesa's, its driver most likely draws the window: mesa's,
+        // tens of megabytes, would be loaded for nothing.
+        if (vendor != "mesa" && mesaFolder != null && File.Exists(Path.Combine(mesaFolder, "libGLX_nvidia.so.0"))) return;
         // The software driver unless one is named: a virtual display's, and on this system's layout the same file
         // as every hardware driver beside it (the loader knows a file it has by its inode, whatever it is called).
         var name = Environment.GetEnvironmentVariable("MESA_LOADER_DRIVER_OVERRIDE") is { Length: > 0 } named ? named : "swrast";
-        foreach (var folder in DriverFolders(mesa, (delegate* unmanaged[Cdecl]<IntPtr, DlInfo*, int>)where))
+        foreach (var folder in DriverFolders(mesaFolder))
         {
             var path = Path.Combine(folder, name + "_dri.so");
             if (!File.Exists(path)) continue;
@@ -50,16 +54,21 @@ public static unsafe class GraphicsDriver
     }
 
     /// <summary>Where mesa looks for its drivers: the folders named in LIBGL_DRIVERS_PATH, else dri beside itself.</summary>
-    private static IEnumerable<string> DriverFolders(IntPtr mesa, delegate* unmanaged[Cdecl]<IntPtr, DlInfo*, int> where)
+    private static IEnumerable<string> DriverFolders(string? mesaFolder)
     {
         if (Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH") is { Length: > 0 } named)
             return named.Split(':', StringSplitOptions.RemoveEmptyEntries);
-        if (!NativeLibrary.TryGetExport(mesa, "__glx_Main", out var symbol)) return [];
+        return mesaFolder != null ? [Path.Combine(mesaFolder, "dri")] : [];
+    }
+
+    /// <summary>The folder mesa's GLX library was loaded from, or null.</summary>
+    private static string? FolderOf(IntPtr mesa, delegate* unmanaged[Cdecl]<IntPtr, DlInfo*, int> where)
+    {
+        if (!NativeLibrary.TryGetExport(mesa, "__glx_Main", out var symbol)) return null;
         DlInfo info;
-        if (where(symbol, &info) == 0 || info.FileName == IntPtr.Zero) return [];
+        if (where(symbol, &info) == 0 || info.FileName == IntPtr.Zero) return null;
         var file = Marshal.PtrToStringUTF8(info.FileName);
-        var folder = file != null ? Path.GetDirectoryName(file) : null;
-        return folder != null ? [Path.Combine(folder, "dri")] : [];
+        return file != null ? Path.GetDirectoryName(file) : null;
     }
 
     [StructLayout(LayoutKind.Sequential)]
