@@ -25,7 +25,7 @@ internal sealed class AdRenderer
     public void Draw(Scene scene, Vector2 screen)
     {
         if (scene.Platform.Ads is not HouseAds ads) return;
-        foreach (var _ in ads.Banners) DrawBanner(HouseAds.BannerArea(screen));
+        for (int i = ads.BannersShown; i > 0; i--) DrawBanner(HouseAds.BannerArea(screen));
         if (ads.Covering is { } ad) DrawCovering(ad, screen);
     }
 

@@ -13,6 +13,9 @@ public sealed class AudioOutput : IDisposable
     private readonly Dictionary<SoundClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioPlayer, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sound> _oneShots = new();
+    // Kept from frame to frame: the sound is looked after every frame, and that should make no garbage.
+    private readonly HashSet<AudioPlayer> _seen = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioPlayer> _gone = new();
     private readonly HashSet<SoundClip> _making = new(ReferenceEqualityComparer.Instance);
     // Long clips made for a stream; those no player plays are let go when another starts.
     private readonly HashSet<SoundClip> _streamed = new(ReferenceEqualityComparer.Instance);
@@ -74,7 +77,8 @@ public sealed class AudioOutput : IDisposable
             foreach (var player in scene.ActiveComponents<AudioPlayer>()) player.TakeOneShots();
             return;
         }
-        var seen = new HashSet<AudioPlayer>(ReferenceEqualityComparer.Instance);
+        var seen = _seen;
+        seen.Clear();
         foreach (var player in scene.ActiveComponents<AudioPlayer>())
         {
             if (!player.Enabled) continue;
@@ -93,13 +97,16 @@ public sealed class AudioOutput : IDisposable
                 _oneShots.Add(alias);
             }
         }
-        foreach (var (player, voice) in _voices.ToList())
+        foreach (var player in _voices.Keys)
+            if (!seen.Contains(player)) _gone.Add(player);
+        foreach (var player in _gone)
         {
-            if (seen.Contains(player)) continue;
             // An inactive or destroyed player falls silent.
-            Silence(voice);
+            Silence(_voices[player]);
             _voices.Remove(player);
         }
+        _gone.Clear();
+        seen.Clear();
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
             if (Raylib.IsSoundPlaying(_oneShots[i])) continue;

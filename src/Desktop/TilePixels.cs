@@ -18,12 +18,13 @@ public sealed partial class TileLayerCache
     {
         public readonly int Width, Height;
         private byte* _data;
+        private readonly bool _mapped;
 
         public Pixels(int width, int height)
         {
             Width = width;
             Height = height;
-            _data = (byte*)NativeMemory.AllocZeroed((nuint)width * (nuint)height * 4);
+            _data = Pages.Take((nuint)width * (nuint)height * 4, out _mapped);
         }
 
         public byte* Data => _data;
@@ -95,8 +96,51 @@ public sealed partial class TileLayerCache
 
         public void Dispose()
         {
-            NativeMemory.Free(_data);
+            Pages.Give(_data, (nuint)Width * (nuint)Height * 4, _mapped);
             _data = null;
+        }
+    }
+
+    /// <summary>
+    /// Zeroed memory straight from the system and straight back to it. From the C heap, a megabyte or two let go
+    /// once a field is laid would stay with the process: the heap keeps blocks that size for the next time.
+    /// </summary>
+    private static unsafe class Pages
+    {
+        private const int Read = 1, Write = 2, Private = 2, Anonymous = 0x20;
+        private static readonly delegate* unmanaged[Cdecl]<void*, nuint, int, int, int, nint, void*> Map;
+        private static readonly delegate* unmanaged[Cdecl]<void*, nuint, int> Unmap;
+
+        static Pages()
+        {
+            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
+            if (NativeLibrary.TryGetExport(libc, "mmap", out var map) && NativeLibrary.TryGetExport(libc, "munmap", out var unmap))
+            {
+                Map = (delegate* unmanaged[Cdecl]<void*, nuint, int, int, int, nint, void*>)map;
+                Unmap = (delegate* unmanaged[Cdecl]<void*, nuint, int>)unmap;
+            }
+        }
+
+        public static byte* Take(nuint bytes, out bool mapped)
+        {
+            mapped = false;
+            if (Map != null)
+            {
+                var pages = Map(null, bytes, Read | Write, Private | Anonymous, -1, 0);
+                if (pages != (void*)-1)
+                {
+                    mapped = true;
+                    return (byte*)pages;
+                }
+            }
+            return (byte*)NativeMemory.AllocZeroed(bytes);
+        }
+
+        public static void Give(byte* data, nuint bytes, bool mapped)
+        {
+            if (data == null) return;
+            if (mapped) Unmap(data, bytes);
+            else NativeMemory.Free(data);
         }
     }
 

@@ -102,18 +102,22 @@ public sealed class WidgetRenderer
         if (string.IsNullOrEmpty(l.Text)) return;
         var key = new LabelKey(l.Text, l.AutoFit, l.FontSize * scale, l.MinFontSize * scale, l.MaxFontSize * scale, rect.Width, rect.Height);
         var laid = _laidOut.GetOrCreateValue(l);
-        if (laid.Key != key || laid.Lines.Count == 0)
-        {
-            laid.Key = key;
-            if (l.AutoFit) (laid.Size, laid.Lines) = _layout.Fit(l.Text, rect.Width, rect.Height, key.Min, key.Max);
-            else
-            {
-                laid.Size = MathF.Max(1, key.Size);
-                laid.Lines = _layout.Wrap(l.Text, laid.Size, rect.Width);
-            }
-            laid.Widths = laid.Lines.Select(line => _layout.Width(line, laid.Size)).ToArray();
-        }
+        if (laid.Key != key || laid.Lines.Count == 0) LayOut(l, laid, key, rect);
         _layout.Draw(_batch, laid.Lines, laid.Size, rect, l.Align, l.Color.ToRl(), laid.Widths);
+    }
+
+    // Apart from the drawing, which runs for every label every frame: its closure is made only when a label's
+    // text or box changes.
+    private void LayOut(TextLabel l, LaidOut laid, LabelKey key, Rectangle rect)
+    {
+        laid.Key = key;
+        if (l.AutoFit) (laid.Size, laid.Lines) = _layout.Fit(l.Text, rect.Width, rect.Height, key.Min, key.Max);
+        else
+        {
+            laid.Size = MathF.Max(1, key.Size);
+            laid.Lines = _layout.Wrap(l.Text, laid.Size, rect.Width);
+        }
+        laid.Widths = laid.Lines.Select(line => _layout.Width(line, laid.Size)).ToArray();
     }
 
     private void DrawButton(Button b, Rectangle rect)

@@ -33,7 +33,21 @@ public sealed class HouseAds : IAds
     public HouseAd? Covering { get; internal set; }
 
     /// <summary>The banners loaded and on show, oldest first.</summary>
-    public IEnumerable<HouseAd> Banners => _units.Where(u => u.Kind == AdKind.Banner && u.Visible);
+    public IEnumerable<HouseAd> Banners => _units.Where(IsShownBanner);
+
+    /// <summary>How many banners are on show: asked every frame by the drawing, with no list made.</summary>
+    public int BannersShown
+    {
+        get
+        {
+            int n = 0;
+            foreach (var u in _units)
+                if (IsShownBanner(u)) n++;
+            return n;
+        }
+    }
+
+    private static bool IsShownBanner(HouseAd u) => u.Kind == AdKind.Banner && u.Visible;
 
     public void Initialize(Action? done = null)
     {

@@ -77,32 +77,26 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> Templates => _templates;
 
     /// <summary>Every live object (active or not), parents first.</summary>
-    public IEnumerable<SceneObject> AllObjects() => Walk(activeOnly: false);
+    public ObjectWalk AllObjects() => new(this, activeOnly: false);
 
     /// <summary>Every active object, parents first.</summary>
-    public IEnumerable<SceneObject> ActiveObjects() => Walk(activeOnly: true);
+    public ObjectWalk ActiveObjects() => new(this, activeOnly: true);
 
     /// <summary>Every live component of the kind on an active object, enabled or not.</summary>
-    public IEnumerable<T> ActiveComponents<T>() where T : class
-    {
-        foreach (var o in ActiveObjects())
-            foreach (var c in o.Components)
-                if (c is T t && !c.IsDestroyed) yield return t;
-    }
+    public ComponentWalk<T> ActiveComponents<T>() where T : class => new(this);
 
-    // Lookups and the renderer walk the tree every frame: one stack per walk instead of an iterator per object, and
-    // an inactive object's subtree is passed over whole instead of asking every descendant for its ancestors.
-    private IEnumerable<SceneObject> Walk(bool activeOnly)
+    // Lookups, the renderer and the sound walk the tree several times a frame: a foreach over a walk allocates
+    // nothing, its stack is one the scene keeps for the next walk (two, for a walk inside another).
+    private Stack<SceneObject>? _spareStack, _spareStack2;
+
+    internal Stack<SceneObject> RentWalkStack() =>
+        Interlocked.Exchange(ref _spareStack, null) ?? Interlocked.Exchange(ref _spareStack2, null) ?? new Stack<SceneObject>();
+
+    internal void ReturnWalkStack(Stack<SceneObject> stack)
     {
-        var stack = new Stack<SceneObject>();
-        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i]);
-        while (stack.TryPop(out var o))
-        {
-            if (activeOnly && (!o.ActiveSelf || o.IsDestroyed)) continue;
-            yield return o;
-            var children = o.Children;
-            for (int i = children.Count - 1; i >= 0; i--) stack.Push(children[i]);
-        }
+        stack.Clear();
+        if (Interlocked.CompareExchange(ref _spareStack, stack, null) != null)
+            Interlocked.CompareExchange(ref _spareStack2, stack, null);
     }
 
     // ----- building -----

@@ -162,8 +162,9 @@ public sealed class HeadlessHost : IDisposable
     {
         if (Window == null && frameLimit == null)
             throw new InvalidOperationException("a headless run needs a frame count: nothing else would end it");
+        Func<bool> stop = () => Frames == frameLimit || (quit?.Invoke() ?? false);
         while (Window is not { ShouldClose: true })
-            if (Step(() => Frames == frameLimit || (quit?.Invoke() ?? false), screenshot)) return true;
+            if (Step(stop, screenshot)) return true;
         return false;
     }
 

@@ -198,39 +198,48 @@ public sealed class WidgetSystem
         var screen = input.ScreenSize;
         var p = input.PointerPosition;
         if (_pressed != null && !_pressed.IsAlive()) _pressed = null;
-        if (_queued.Count > 0)
-        {
-            _acting.AddRange(_queued);
-            _queued.Clear();
-            foreach (var (w, action) in _acting)
-                if (w.IsAlive() && w.Object.ActiveInHierarchy) Guard(w, () => Act(w, action, screen));
-            _acting.Clear();
-        }
-        if (input.PointerWentDown)
-        {
-            // The topmost widget under the pointer takes the press, so that a panel on top shields what lies behind.
-            var w = PointerTarget(WidgetAt(p, false));
-            if (w != null)
-            {
-                _pressed = w;
-                foreach (var ti in _scene.ActiveComponents<TextInput>()) ti.Focused = false;
-                Guard(w, () => w.PointerDown(p, screen));
-            }
-        }
-        else if (input.PointerHeld && _pressed != null)
-        {
-            var w = _pressed;
-            Guard(w, () => w.PointerDrag(p, screen));
-        }
+        // Each step that calls into widgets has its own method: the closures it hands the guard are made only on
+        // the frames that need them, not on every frame.
+        if (_queued.Count > 0) ActQueued(screen);
+        if (input.PointerWentDown) Press(p, screen);
+        else if (input.PointerHeld && _pressed != null) Drag(_pressed, p, screen);
         if (input.PointerWentUp && _pressed != null)
         {
             var w = _pressed;
             _pressed = null;
-            Guard(w, () => w.PointerUp(p, screen, w.Object.ActiveInHierarchy && w.Contains(p, screen)));
+            Release(w, p, screen);
         }
-        if (input.TypedText.Length > 0)
-            foreach (var ti in _scene.ActiveComponents<TextInput>())
-                if (ti.Focused) Guard(ti, () => ti.Type(input.TypedText));
+        if (input.TypedText.Length > 0) Type(input.TypedText);
+    }
+
+    private void ActQueued(Vector2 screen)
+    {
+        _acting.AddRange(_queued);
+        _queued.Clear();
+        foreach (var (w, action) in _acting)
+            if (w.IsAlive() && w.Object.ActiveInHierarchy) Guard(w, () => Act(w, action, screen));
+        _acting.Clear();
+    }
+
+    private void Press(Vector2 p, Vector2 screen)
+    {
+        // The topmost widget under the pointer takes the press, so that a panel on top shields what lies behind.
+        var w = PointerTarget(WidgetAt(p, false));
+        if (w == null) return;
+        _pressed = w;
+        foreach (var ti in _scene.ActiveComponents<TextInput>()) ti.Focused = false;
+        Guard(w, () => w.PointerDown(p, screen));
+    }
+
+    private void Drag(Widget w, Vector2 p, Vector2 screen) => Guard(w, () => w.PointerDrag(p, screen));
+
+    private void Release(Widget w, Vector2 p, Vector2 screen) =>
+        Guard(w, () => w.PointerUp(p, screen, w.Object.ActiveInHierarchy && w.Contains(p, screen)));
+
+    private void Type(string text)
+    {
+        foreach (var ti in _scene.ActiveComponents<TextInput>())
+            if (ti.Focused) Guard(ti, () => ti.Type(text));
     }
 
     private static void Act(Widget named, WidgetAction action, Vector2 screen)
