@@ -50,32 +50,24 @@ public sealed class Textures : IDisposable
 
     /// <summary>
     /// A texture to draw into with no depth buffer, which flat drawing never tests against: the window library's
-    /// own render texture carries one as large again. With <paramref name="blueFirst"/> its pixels are stored blue
-    /// first where the graphics calls for it were found (see <see cref="GlCalls"/>). Let go with
-    /// UnloadRenderTexture, like the library's.
+    /// own render texture carries one as large again. Let go with UnloadRenderTexture, like the library's.
     /// </summary>
-    public static unsafe RenderTexture2D ColourTarget(int width, int height, bool blueFirst = false) => ColourTarget(width, height, null, blueFirst);
+    public static unsafe RenderTexture2D ColourTarget(int width, int height) => ColourTarget(width, height, null);
 
-    /// <param name="pixels">What it starts with, red first and rows bottom first; nothing certain without.</param>
-    public static unsafe RenderTexture2D ColourTarget(int width, int height, byte* pixels, bool blueFirst = false)
+    /// <param name="pixels">What it starts with, rows bottom first; nothing certain without.</param>
+    public static unsafe RenderTexture2D ColourTarget(int width, int height, byte* pixels)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (target.Id == 0) return target;
         Rlgl.EnableFramebuffer(target.Id);
         target.Texture = new Texture2D
         {
-            Id = Rlgl.LoadTexture(blueFirst ? null : pixels, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Id = Rlgl.LoadTexture(pixels, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
             Width = width,
             Height = height,
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
-        if (blueFirst)
-        {
-            GlCalls.StoreBlueFirst(target.Texture.Id, width, height);
-            // Turned blue first on the way in.
-            if (pixels != null) Rlgl.UpdateTexture(target.Texture.Id, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, pixels);
-        }
         Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
         return target;

@@ -172,16 +172,12 @@ public sealed partial class TileLayerCache
             Rectangles(kind, cols, rows, 1, minX, minY, _rects);
         }
 
-        // Stored blue first, as the frame's target and the window store theirs: the software renderer copies such
-        // texels onto such pixels its shortest way, and shades texels of any other order in full.
-        private const bool BlueFirst = true;
-
         private void LayByDrawing(TileLayerCache cache, Raylib_cs.Color background)
         {
             if (_hasTarget && (_target.Texture.Width != _cols * _cellPixels || _target.Texture.Height != _rows * _cellPixels)) Release();
             if (!_hasTarget)
             {
-                _target = Textures.ColourTarget(_cols * _cellPixels, _rows * _cellPixels, BlueFirst);
+                _target = Textures.ColourTarget(_cols * _cellPixels, _rows * _cellPixels);
                 _hasTarget = true;
             }
             Raylib.BeginTextureMode(_target);
@@ -220,7 +216,7 @@ public sealed partial class TileLayerCache
                 Raylib.UnloadRenderTexture(_target);
                 _hasTarget = false;
             }
-            field.Upload(ref _target, ref _hasTarget, BlueFirst);
+            field.Upload(ref _target, ref _hasTarget);
         }
 
         /// <summary>Copies a layer's rectangles of cells from its bake to the same cells of the field.</summary>

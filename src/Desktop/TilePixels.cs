@@ -78,9 +78,8 @@ public sealed partial class TileLayerCache
 
         private static void Blend(byte* d, byte r, byte g, byte b, byte a) => TexelBlend.Over(new Span<byte>(d, 4), r, g, b, a);
 
-        /// <summary>Puts the pixels into the texture (made if there is none yet, or of another size, and then stored
-        /// blue first with <paramref name="blueFirst"/>).</summary>
-        public void Upload(ref RenderTexture2D target, ref bool hasTarget, bool blueFirst = false)
+        /// <summary>Puts the pixels into the texture (made if there is none yet, or of another size).</summary>
+        public void Upload(ref RenderTexture2D target, ref bool hasTarget)
         {
             if (hasTarget && (target.Texture.Width != Width || target.Texture.Height != Height))
             {
@@ -89,7 +88,7 @@ public sealed partial class TileLayerCache
             }
             if (!hasTarget)
             {
-                target = Textures.ColourTarget(Width, Height, _data, blueFirst);
+                target = Textures.ColourTarget(Width, Height, _data);
                 hasTarget = true;
             }
             else Rlgl.UpdateTexture(target.Texture.Id, 0, 0, Width, Height, PixelFormat.UncompressedR8G8B8A8, _data);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using Paintrail.Content;
 using Paintrail.Engine;
-using EngineCamera = Paintrail.Engine.Camera;
 
 namespace Paintrail.Desktop;
 
@@ -13,8 +12,6 @@ public sealed class Window : IDisposable
     public const int Height = 720;
 
     private readonly Textures _textures = new();
-    // Where flat frames are drawn under the software renderer; null elsewhere.
-    private readonly FrameTarget? _frame;
     private readonly PlainShaders _shaders;
     private readonly Fonts _fonts;
     private readonly SceneRenderer _scene;
@@ -29,7 +26,6 @@ public sealed class Window : IDisposable
         _log = log;
         _fonts = Fonts.Load(face, log);
         _shaders = PlainShaders.Load();
-        _frame = FrameTarget.ForSoftwareRenderer();
         _scene = new SceneRenderer(_textures, _shaders);
         _widgets = new WidgetRenderer(_textures, _fonts.Font);
         _ads = new AdRenderer(_fonts.Font);
@@ -99,17 +95,12 @@ public sealed class Window : IDisposable
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _scene.Prepare(scene);
         Raylib.BeginDrawing();
-        // A 3D scene tests depth, which only the window's own buffer has.
-        bool flat = EngineCamera.Main(scene) is not { Orthographic: false };
-        bool target = flat && screen.X == Raylib.GetRenderWidth() && screen.Y == Raylib.GetRenderHeight()
-            && _frame != null && _frame.Begin((int)screen.X, (int)screen.Y);
         _shaders.Tint();
         _scene.Draw(scene, screen);
         _widgets.Draw(scene, screen);
         _ads.Draw(scene, screen);
         if (!string.IsNullOrEmpty(Readout)) DrawReadout(Readout);
         PlainShaders.Reset();
-        if (target) _frame!.End();
     }
 
     private static void DrawReadout(string text)
@@ -140,7 +131,6 @@ public sealed class Window : IDisposable
     public void Dispose()
     {
         _audio?.Dispose();
-        _frame?.Dispose();
         _scene.Dispose();
         _shaders.Dispose();
         _textures.Dispose();

@@ -36,16 +36,6 @@ public sealed class Png
         return seen.Count;
     }
 
-    /// <summary>How many pixels differ from those of <paramref name="other"/>, a picture of the same size.</summary>
-    public int Differences(Png other)
-    {
-        if (other.Width != Width || other.Height != Height) throw new ArgumentException($"{other.Width} x {other.Height} against {Width} x {Height}");
-        int n = 0;
-        for (int i = 0; i < _rgba.Length; i += 4)
-            if (BitConverter.ToInt32(_rgba, i) != BitConverter.ToInt32(other._rgba, i)) n++;
-        return n;
-    }
-
     /// <summary>How many pixels on every other row and column pass <paramref name="test"/>: a quarter of the picture, evenly spread.</summary>
     public int Count(Func<byte, byte, byte, bool> test)
     {
