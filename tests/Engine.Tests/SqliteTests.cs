@@ -35,6 +35,9 @@ public class SqliteTests : IDisposable
         Assert.Null(rows[3].Item2);
         Assert.Equal(2.5, file.Scalar("SELECT 2.5;"));
         Assert.Null(file.Scalar("SELECT 1 WHERE 0;"));
+        // A statement that gives no row runs once, not again from the top.
+        Assert.Null(file.Scalar("UPDATE t SET v = 10 + coalesce((SELECT max(v) FROM t WHERE typeof(v) = 'integer'), 0) WHERE k = 'c';"));
+        Assert.Equal(11L, file.Scalar("SELECT v FROM t WHERE k = 'c';"));
         var missing = Assert.Throws<SqliteError>(() => file.Prepare("SELECT * FROM nowhere;"));
         Assert.Contains("no such table: nowhere", missing.Message);
     }

@@ -267,8 +267,9 @@ internal sealed class SqliteStatement : IDisposable
     /// <summary>The first column of its first row, or null when it gives no row; it is run to its end either way.</summary>
     public object? Scalar()
     {
-        object? value = null;
-        if (Step()) value = Value(0);
+        // A statement that gives no row is done (and reset) at its first step: stepping again would run it over.
+        if (!Step()) return null;
+        var value = Value(0);
         // A write that returns rows has done all its work at the first step; stepping on finishes it cleanly.
         while (Step()) { }
         return value;
