@@ -146,13 +146,11 @@ public sealed class SceneRenderer : IDisposable
         float w = sprite.WorldSize.X * MathF.Abs(scale.X) * view.PixelsPerUnit;
         float h = sprite.WorldSize.Y * MathF.Abs(scale.Y) * view.PixelsPerUnit;
         if (w <= 0 || h <= 0) return false;
-        bool flipX = r.FlipX ^ (scale.X < 0);
-        bool flipY = scale.Y < 0;
+        var pivot = SpriteQuad.Pivot(r, scale, out var flipX, out var flipY);
         d.Texture = _textures.Get(sprite, out var inked);
         d.Source = new Rectangle(0, 0, flipX ? -sprite.Width : sprite.Width, flipY ? -sprite.Height : sprite.Height);
         // Bodies are drawn between their last two physics steps, so they glide at any frame rate.
         var at = view.ToScreen(o.DrawnPosition);
-        var pivot = new Vector2(flipX ? 1 - sprite.Pivot.X : sprite.Pivot.X, flipY ? 1 - sprite.Pivot.Y : sprite.Pivot.Y);
         d.Origin = new Vector2(pivot.X * w, (1 - pivot.Y) * h);
         d.Dest = new Rectangle(at.X, at.Y, w, h);
         // The world turns counter-clockwise with y up; the window's y runs down.

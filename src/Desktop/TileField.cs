@@ -98,22 +98,7 @@ public sealed partial class TileLayerCache
         /// <summary>Whether the sprite, as it is turned, reaches into a cell of the layer.</summary>
         private static bool Touches(SpriteRenderer r, Member m)
         {
-            var sprite = r.Sprite!;
-            var o = r.Object;
-            var scale = o.LossyScale;
-            float w = sprite.WorldSize.X * MathF.Abs(scale.X), h = sprite.WorldSize.Y * MathF.Abs(scale.Y);
-            // The quad's corners about its pivot, turned as it is drawn.
-            float left = -sprite.Pivot.X * w, right = left + w, bottom = -sprite.Pivot.Y * h, top = bottom + h;
-            float turn = o.DrawnRotation * MathF.PI / 180f, cos = MathF.Cos(turn), sin = MathF.Sin(turn);
-            var at = o.DrawnPosition;
-            var lo = new Vector2(float.MaxValue);
-            var hi = new Vector2(float.MinValue);
-            foreach (var (x, y) in new[] { (left, bottom), (right, bottom), (left, top), (right, top) })
-            {
-                var corner = new Vector2(at.X + x * cos - y * sin, at.Y + x * sin + y * cos);
-                lo = Vector2.Min(lo, corner);
-                hi = Vector2.Max(hi, corner);
-            }
+            var (lo, hi) = SpriteQuad.WorldBox(r);
             // In the layer's cells: a sprite that ends on a cell's edge does not reach into it.
             lo = (lo - m.Origin) / m.CellSize + new Vector2(Margin);
             hi = (hi - m.Origin) / m.CellSize - new Vector2(Margin);
