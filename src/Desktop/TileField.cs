@@ -196,11 +196,6 @@ public sealed partial class TileLayerCache
                         field.Lay(bake.Laid!, (x + m.OffX - bake.MinX) * px, (bake.MinY + bake.Rows - (y + h + m.OffY)) * px,
                             (x + dx - _minX) * px, (_minY + _rows - (y + h + dy)) * px, w * px, h * px, blend);
             }
-            if (_hasTarget && (_target.Texture.Width != field.Width || _target.Texture.Height != field.Height))
-            {
-                Raylib.UnloadRenderTexture(_target);
-                _hasTarget = false;
-            }
             field.Upload(ref _target, ref _hasTarget);
         }
 

@@ -27,8 +27,6 @@ public sealed partial class TileLayerCache
             _data = Pages.Take((nuint)width * (nuint)height * 4, out _mapped);
         }
 
-        public byte* Data => _data;
-
         /// <summary>Where pixel (x, y) is, y counted down from the top as the drawing counts it.</summary>
         private byte* At(int x, int y) => _data + ((long)(Height - 1 - y) * Width + x) * 4;
 
