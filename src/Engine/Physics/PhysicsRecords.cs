@@ -56,11 +56,9 @@ internal sealed class BodyRecord(PhysicsWorld world, SceneObject obj)
     public void ComponentsChanged() => _hearing = null;
 }
 
-/// <summary>Which component kinds override an overlap callback, looked up once per kind.</summary>
+/// <summary>The components of an object whose kinds hear overlaps.</summary>
 internal static class OverlapListeners
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Kinds = new();
-
     public static Component[] Of(SceneObject o)
     {
         int n = 0;
@@ -74,13 +72,7 @@ internal static class OverlapListeners
         return hearing;
     }
 
-    private static bool Hears(Component c) => Kinds.GetOrAdd(c.GetType(), static (_, c) => Overrides(c), c);
-
-    // A delegate to a virtual method is bound to the override, whose declaring type tells who wrote it.
-    private static bool Overrides(Component c) =>
-        new Action<Collider>(c.OnOverlapStart).Method.DeclaringType != typeof(Component)
-        || new Action<Collider>(c.OnOverlapKeep).Method.DeclaringType != typeof(Component)
-        || new Action<Collider>(c.OnOverlapStop).Method.DeclaringType != typeof(Component);
+    private static bool Hears(Component c) => (CallbackLists.Of(c) & Callbacks.Overlap) != 0;
 }
 
 internal sealed class ColliderRecord(BodyRecord owner, Collider collider, int id)
