@@ -233,7 +233,7 @@ public class BusyFrameBench
             {
                 var o = rec.Object;
                 if (rec.Body is not { } body || rec.TransformVersion == o.TransformVersion || !o.ActiveInHierarchy) continue;
-                moved.Add((ours[index[body]], new AVector2(o.Position.X, o.Position.Y), o.Rotation * (MathF.PI / 180f)));
+                moved.Add((ours[index[body]], SolverUnits.ToSolver(o.Position), SolverUnits.Radians(o.Rotation)));
             }
             _placements.Add(moved.ToArray());
         }
