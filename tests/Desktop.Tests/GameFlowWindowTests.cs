@@ -153,12 +153,7 @@ public class GameFlowWindowTests
 
         // The same walk again, ended on the frame the trail goes: that frame's own drawing, the one a player sees,
         // shows the fill. A shot between frames draws the scene once more and would hide a field laid a frame late.
-        int frames = approach.Split('\n').Select(l => l.Split(' ')).Sum(w => w[0] switch
-        {
-            "wait" => int.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture),
-            "hold" => int.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture),
-            _ => 0,
-        }) + closed + 1;
+        long frames = Paintrail.Server.Replay.FramesOf(Paintrail.Engine.InputScript.Parse(approach, "approach")) + closed + 1;
         var last = GameWindow.Run(new[] { "--scene", "game", "--seed", "5", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) },
             Leg(closed));
 

@@ -305,14 +305,10 @@ public sealed class StoreDatabase : IDisposable
     }
 
     /// <summary>The first value <paramref name="sql"/> reads; null without it, or when <paramref name="ifTableExists"/> names no table.</summary>
-    private static object? Scalar(SqliteFile connection, string sql, string? ifTableExists = null)
+    private static object? Scalar(SqliteFile connection, string sql, string ifTableExists)
     {
-        if (ifTableExists != null)
-        {
-            using var exists = connection.Prepare("SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = $t;").Bind("$t", ifTableExists);
-            if ((long)exists.Scalar()! == 0) return null;
-        }
-        return connection.Scalar(sql);
+        using var exists = connection.Prepare("SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = $t;").Bind("$t", ifTableExists);
+        return (long)exists.Scalar()! == 0 ? null : connection.Scalar(sql);
     }
 
     /// <summary>Moves the file and its journal files to "<name>.broken-<date>-<time>", never over an earlier one.</summary>
