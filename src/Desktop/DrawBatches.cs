@@ -42,6 +42,23 @@ public sealed class DrawBatches
         return join;
     }
 
+    private int[] _order = new int[64];
+    private int[] _starts = new int[64];
+
+    /// <summary>The draws, by the order they were added in, as they go out: batch after batch, each batch's in the
+    /// order they came.</summary>
+    public ReadOnlySpan<int> Order()
+    {
+        int n = _draws.Count, batches = _batches.Count;
+        if (_order.Length < n) _order = new int[Math.Max(n, _order.Length * 2)];
+        if (_starts.Length < batches + 1) _starts = new int[Math.Max(batches + 1, _starts.Length * 2)];
+        Array.Clear(_starts, 0, batches + 1);
+        foreach (var (b, _) in _draws) _starts[b + 1]++;
+        for (int b = 0; b < batches; b++) _starts[b + 1] += _starts[b];
+        for (int i = 0; i < n; i++) _order[_starts[_draws[i].Batch]++] = i;
+        return _order.AsSpan(0, n);
+    }
+
     private bool Blocks(int batch, Box box)
     {
         if (!_batches[batch].Bounds.Overlaps(box)) return false;

@@ -106,7 +106,6 @@ public sealed class SceneRenderer : IDisposable
         public Vector2 Origin;
         public float Rotation;
         public Raylib_cs.Color Color;
-        public int Batch;
     }
 
     private SpriteDraw[] _sprites = new SpriteDraw[64];
@@ -125,15 +124,14 @@ public sealed class SceneRenderer : IDisposable
             if (!Place((SpriteRenderer)_items[i].Item, view, out var d, out var box)) continue;
             if (box.X1 < 0 || box.Y1 < 0 || box.X0 > view.Screen.X || box.Y0 > view.Screen.Y) continue;
             if (count == _sprites.Length) Array.Resize(ref _sprites, count * 2);
-            d.Batch = _spriteBatches.Add(d.Texture.Id, box);
+            _spriteBatches.Add(d.Texture.Id, box);
             _sprites[count++] = d;
         }
-        for (int b = 0; b < _spriteBatches.Count; b++)
-            for (int i = 0; i < count; i++)
-            {
-                ref var d = ref _sprites[i];
-                if (d.Batch == b) Raylib.DrawTexturePro(d.Texture, d.Source, d.Dest, d.Origin, d.Rotation, d.Color);
-            }
+        foreach (int i in _spriteBatches.Order())
+        {
+            ref var d = ref _sprites[i];
+            Raylib.DrawTexturePro(d.Texture, d.Source, d.Dest, d.Origin, d.Rotation, d.Color);
+        }
     }
 
     private bool Place(SpriteRenderer r, View2D view, out SpriteDraw d, out DrawBatches.Box box)

@@ -18,7 +18,6 @@ public sealed class WidgetBatch
     private struct Command
     {
         public Kind Kind;
-        public int Batch;
         public Rectangle Rect;
         public Rectangle Source;
         public Texture2D Texture;
@@ -92,7 +91,7 @@ public sealed class WidgetBatch
         // Blending with no alpha leaves every pixel as it was.
         if (c.Color.A == 0) return;
         var r = Grow(Normal(bounds), 1);
-        c.Batch = _batches.Add(texture, new DrawBatches.Box(r.X, r.Y, r.X + r.Width, r.Y + r.Height));
+        _batches.Add(texture, new DrawBatches.Box(r.X, r.Y, r.X + r.Width, r.Y + r.Height));
         if (_count == _commands.Length) Array.Resize(ref _commands, _count * 2);
         _commands[_count++] = c;
     }
@@ -100,13 +99,11 @@ public sealed class WidgetBatch
     /// <summary>Draws what was gathered, batch after batch, each in the order its draws came, and starts afresh.</summary>
     public void Flush()
     {
-        for (int b = 0; b < _batches.Count; b++)
-            for (int i = 0; i < _count; i++)
-                if (_commands[i].Batch == b)
-                {
-                    if (_commands[i].Kind == Kind.Rect) DrawUncovered(i);
-                    else Issue(ref _commands[i]);
-                }
+        foreach (int i in _batches.Order())
+        {
+            if (_commands[i].Kind == Kind.Rect) DrawUncovered(i);
+            else Issue(ref _commands[i]);
+        }
         Array.Clear(_commands, 0, _count);
         _count = 0;
         _batches.Clear();

@@ -32,5 +32,8 @@ public class SpriteBatchingTests
         var batchOf = draws.Select(d => batches.Add(d.Item1, new DrawBatches.Box(d.Item2, d.Item3, d.Item4, d.Item5))).ToArray();
         Assert.True(expected.SequenceEqual(batchOf), $"{name}: {string.Join(",", batchOf)}");
         Assert.Equal(expected.Max() + 1, batches.Count);
+        // They go out batch after batch, each batch's in the order they came.
+        var order = batches.Order().ToArray();
+        Assert.Equal(Enumerable.Range(0, draws.Length).OrderBy(i => expected[i]).ThenBy(i => i), order);
     }
 }
