@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 // This is the host's clock, the one place outside the host itself that reads the wall clock.
 #pragma warning disable RS0030
@@ -30,16 +31,13 @@ public static class HostClock
     public static double SinceProcessStartMs => StartedMsAgo + MsBetween(Origin, Stopwatch.GetTimestamp());
 
     /// <summary>The most memory the process has held in RAM so far, in megabytes.</summary>
-    public static double PeakRssMb
-    {
-        get
-        {
-            using var self = Process.GetCurrentProcess();
-            return self.PeakWorkingSet64 / (1024.0 * 1024.0);
-        }
-    }
+    public static double PeakRssMb => (OwnProcess.PeakRssBytes() ?? PeakRssBytesElsewhere()) / (1024.0 * 1024.0);
 
-    private static double ProcessAgeMs()
+    private static double ProcessAgeMs() => OwnProcess.AgeMs() ?? AgeMsElsewhere();
+
+    // Elsewhere the runtime's process class answers; kept out of line so that on Linux its library is never loaded.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static double AgeMsElsewhere()
     {
         try
         {
@@ -51,5 +49,12 @@ public static class HostClock
             // Where the system does not tell when the process started, the clock counts from its first reading.
             return 0;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static long PeakRssBytesElsewhere()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.PeakWorkingSet64;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 
 namespace Paintrail.Engine;
@@ -28,7 +27,11 @@ public sealed class StoreDatabase : IDisposable
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         Path = System.IO.Path.GetFullPath(path);
-        WriteGeneration = Generations.GetOrAdd(Path, static _ => new StrongBox<long>());
+        lock (Generations)
+        {
+            if (!Generations.TryGetValue(Path, out var generation)) Generations.Add(Path, generation = new StrongBox<long>());
+            WriteGeneration = generation;
+        }
         CheckWritable(Path);
         try
         {
@@ -122,7 +125,9 @@ public sealed class StoreDatabase : IDisposable
     /// </summary>
     internal StrongBox<long> WriteGeneration { get; }
 
-    private static readonly ConcurrentDictionary<string, StrongBox<long>> Generations = new(StringComparer.Ordinal);
+    // A plain table under a lock: stores are opened a few times a run, and the concurrent kind would load a
+    // library of its own into the game for them.
+    private static readonly Dictionary<string, StrongBox<long>> Generations = new(StringComparer.Ordinal);
 
     public void Dispose()
     {
