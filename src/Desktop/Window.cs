@@ -20,6 +20,8 @@ public sealed class Window : IDisposable
     private readonly Action<string> _log;
     // Opened once the first frame is up: see Present.
     private AudioOutput? _audio;
+    private readonly long _opened = Environment.TickCount64;
+    private int _shown;
 
     private Window(Action<string> log, Fonts.Rasterised face)
     {
@@ -80,7 +82,15 @@ public sealed class Window : IDisposable
         // The sound device opens once the first frame is shown, rather than keep the picture waiting for it: what
         // the first frame asked to play waits in its players, and the next frame plays it, a sixtieth of a second on.
         _audio ??= AudioOutput.Open(_log);
+        if (++_shown == NativeHeap.AfterFrames) _trimDue = true;
+        if (_trimDue && Environment.TickCount64 - _opened >= NativeHeap.AfterTime.TotalMilliseconds)
+        {
+            _trimDue = false;
+            NativeHeap.TrimSoon();
+        }
     }
+
+    private bool _trimDue;
 
     /// <summary>A screenshot of the scene as it stands now, between frames (a script's shot).</summary>
     public void Shot(Scene scene, string path)
