@@ -16,6 +16,7 @@ return args switch
     [var what and ("startup" or "rss" or "all"), var game] => StartupBench.Run(what, game),
     ["--shots", var folder] => Done(() => WindowDrawBench.Shots(folder)),
     ["--ratios"] => Done(() => WindowDrawBench.Ratios()),
+    ["--draw-spin", var which, var secs] => Done(() => WindowDrawBench.Spin(which, double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture))),
     ["--physics-ratios"] => Done(() => BusyFrameBench.Ratios()),
     ["--physics-spin", var which, var secs] => Done(() => BusyFrameBench.Spin(which, double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture))),
     ["monkey", var frames, var seed] => LongRuns.Monkey(long.Parse(frames, System.Globalization.CultureInfo.InvariantCulture),

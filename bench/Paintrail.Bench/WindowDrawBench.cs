@@ -156,6 +156,19 @@ public class WindowDrawBench
                 + $"  ({Median(work[k]):F3} ms of processor time)");
     }
 
+    public static void Spin(string which, double seconds)
+    {
+        var bench = new WindowDrawBench();
+        bench.Setup();
+        Action frame = which switch { "empty" => bench.EmptyWindow, "busy" => bench.BusyLevel10, _ => bench.BusyLevel10WithOpenTrail };
+        for (int i = 0; i < 200; i++) frame();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int n = 0;
+        while (clock.Elapsed.TotalSeconds < seconds) { frame(); n++; }
+        Console.WriteLine($"{which}: {clock.Elapsed.TotalMilliseconds / n:F3} ms a frame over {n} frames");
+        bench.Cleanup();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
