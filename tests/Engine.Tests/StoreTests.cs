@@ -449,6 +449,26 @@ public class StoreTests : IDisposable
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
+
+    [Fact]
+    public void A_sent_mark_that_fails_drops_no_run_and_one_inside_an_open_transaction_goes_in_with_it()
+    {
+        using var database = new StoreDatabase(Db);
+        var journal = new RunJournal(database);
+        var nothing = new Dictionary<string, object>();
+        journal.Begin(1, 1, nothing, 0);
+        long second = journal.Begin(2, 2, nothing, 10);
+
+        // The mark is refused after the runs before it were deleted: they stay.
+        Sql("CREATE TRIGGER refuse BEFORE UPDATE OF sent_at ON runs BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+        Assert.Throws<StoreException>(() => journal.MarkSent(second, 5));
+        Assert.Equal(new long?[] { null, null }, journal.Runs().Select(r => r.SentAt));
+
+        Sql("DROP TRIGGER refuse;");
+        database.Transaction("send a score", () => journal.MarkSent(second, 5));
+        var left = Assert.Single(journal.Runs());
+        Assert.Equal((second, (long?)5), (left.Id, left.SentAt));
+    }
 }
 
 public class DataFolderTests
@@ -585,5 +605,4 @@ public class PlayerFilesTests : IDisposable
         Assert.Equal(40, same.Prefs.GetInt("Score"));
         Assert.Equal(40, same.Leaderboard.Top("HighScore", 1)[0].Score);
         Assert.Single(log.Lines);
-    }
-}
+    }}

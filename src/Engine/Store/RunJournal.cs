@@ -55,12 +55,33 @@ public sealed class RunJournal
         return update.Bind("$id", id).Bind("$i", input).Bind("$f", frames).Bind("$e", endScore).Run();
     });
 
-    /// <summary>The score was sent in frame <paramref name="frame"/> of run <paramref name="id"/>: the runs before it are done with.</summary>
+    /// <summary>
+    /// The score was sent in frame <paramref name="frame"/> of run <paramref name="id"/>: the runs before it are done
+    /// with. Both go in together or not at all: runs dropped without the mark would leave the sent score's start to
+    /// be shown again with the next one. A savepoint, so that it also holds inside a transaction already open.
+    /// </summary>
     public void MarkSent(long id, long frame) => _database.Use("mark a sent score in the journal", c =>
     {
         using var delete = c.Prepare("DELETE FROM runs WHERE id < $id;");
         using var mark = c.Prepare("UPDATE runs SET sent_at = $f WHERE id = $id;");
-        return delete.Bind("$id", id).Run() + mark.Bind("$id", id).Bind("$f", frame).Run();
+        c.Run("SAVEPOINT mark_sent;");
+        try
+        {
+            int changed = delete.Bind("$id", id).Run() + mark.Bind("$id", id).Bind("$f", frame).Run();
+            c.Run("RELEASE mark_sent;");
+            return changed;
+        }
+        catch
+        {
+            // What it had done goes; a rollback that fails too (the connection lost) leaves it to SQLite, as after a crash.
+            try
+            {
+                c.Run("ROLLBACK TO mark_sent;");
+                c.Run("RELEASE mark_sent;");
+            }
+            catch (SqliteError) { }
+            throw;
+        }
     });
 
     /// <summary>Every run kept, oldest first.</summary>
