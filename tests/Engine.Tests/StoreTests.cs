@@ -469,6 +469,22 @@ public class StoreTests : IDisposable
         var left = Assert.Single(journal.Runs());
         Assert.Equal((second, (long?)5), (left.Id, left.SentAt));
     }
+
+    [Fact]
+    public void A_commit_that_fails_leaves_nothing_of_its_transaction_and_the_next_one_starts()
+    {
+        using var database = new StoreDatabase(Db);
+        database.Use("set up", c =>
+        {
+            c.Run("PRAGMA foreign_keys = ON;");
+            c.Run("CREATE TABLE parent (id INTEGER PRIMARY KEY);");
+            return c.Run("CREATE TABLE child (p INTEGER REFERENCES parent (id) DEFERRABLE INITIALLY DEFERRED);");
+        });
+        // The missing parent is found only at the commit.
+        Assert.Throws<StoreException>(() => database.Transaction("add an orphan", () => database.Use("add", c => c.Run("INSERT INTO child VALUES (7);"))));
+        database.Transaction("add a parent", () => database.Use("add", c => c.Run("INSERT INTO parent VALUES (1);")));
+        Assert.Equal((0L, 1L), database.Use("count", c => ((long)c.Scalar("SELECT count(*) FROM child;")!, (long)c.Scalar("SELECT count(*) FROM parent;")!)));
+    }
 }
 
 public class DataFolderTests

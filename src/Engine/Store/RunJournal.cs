@@ -58,31 +58,18 @@ public sealed class RunJournal
     /// <summary>
     /// The score was sent in frame <paramref name="frame"/> of run <paramref name="id"/>: the runs before it are done
     /// with. Both go in together or not at all: runs dropped without the mark would leave the sent score's start to
-    /// be shown again with the next one. A savepoint, so that it also holds inside a transaction already open.
+    /// be shown again with the next one.
     /// </summary>
-    public void MarkSent(long id, long frame) => _database.Use("mark a sent score in the journal", c =>
+    public void MarkSent(long id, long frame)
     {
-        using var delete = c.Prepare("DELETE FROM runs WHERE id < $id;");
-        using var mark = c.Prepare("UPDATE runs SET sent_at = $f WHERE id = $id;");
-        c.Run("SAVEPOINT mark_sent;");
-        try
+        const string what = "mark a sent score in the journal";
+        _database.Transaction(what, () => _database.Use(what, c =>
         {
-            int changed = delete.Bind("$id", id).Run() + mark.Bind("$id", id).Bind("$f", frame).Run();
-            c.Run("RELEASE mark_sent;");
-            return changed;
-        }
-        catch
-        {
-            // What it had done goes; a rollback that fails too (the connection lost) leaves it to SQLite, as after a crash.
-            try
-            {
-                c.Run("ROLLBACK TO mark_sent;");
-                c.Run("RELEASE mark_sent;");
-            }
-            catch (SqliteError) { }
-            throw;
-        }
-    });
+            using var delete = c.Prepare("DELETE FROM runs WHERE id < $id;");
+            using var mark = c.Prepare("UPDATE runs SET sent_at = $f WHERE id = $id;");
+            return delete.Bind("$id", id).Run() + mark.Bind("$id", id).Bind("$f", frame).Run();
+        }));
+    }
 
     /// <summary>Every run kept, oldest first.</summary>
     public IReadOnlyList<JournalRun> Runs() => _database.Use("read the run journal", c =>

@@ -97,27 +97,46 @@ public sealed class StoreDatabase : IDisposable
     /// Runs <paramref name="work"/> inside one transaction that holds the connection throughout, so that nothing
     /// else written on it meanwhile slips in: committed when the work returns, rolled back when it throws. The
     /// write lock is taken at the start, so a second running copy waits for the whole of it, never for half.
+    /// Inside a transaction already open, the work is a savepoint of it: undone alone when it throws, and
+    /// otherwise kept or undone with the transaction around it.
     /// </summary>
     internal void Transaction(string what, Action work)
     {
         lock (_gate)
         {
-            Use(what, c => c.Run("BEGIN IMMEDIATE;"));
+            bool inner = _transactions > 0;
+            Use(what, c => c.Run(inner ? "SAVEPOINT inner;" : "BEGIN IMMEDIATE;"));
+            _transactions++;
             try
             {
                 work();
+                Use(what, c => c.Run(inner ? "RELEASE inner;" : "COMMIT;"));
             }
             catch
             {
                 // A failed commit or a fault in the work: nothing of it stays. A rollback that fails too (the
                 // connection lost) leaves SQLite to discard the unfinished transaction, as after a crash.
-                try { Use(what, c => c.Run("ROLLBACK;")); }
+                try
+                {
+                    if (inner)
+                    {
+                        Use(what, c => c.Run("ROLLBACK TO inner;"));
+                        Use(what, c => c.Run("RELEASE inner;"));
+                    }
+                    else Use(what, c => c.Run("ROLLBACK;"));
+                }
                 catch (StoreException) { }
                 throw;
             }
-            Use(what, c => c.Run("COMMIT;"));
+            finally
+            {
+                _transactions--;
+            }
         }
     }
+
+    // How many transactions are open on the connection, the outermost one and its savepoints.
+    private int _transactions;
 
     /// <summary>
     /// A number shared by every store opened on the same file in this process, raised by each of their writes:
