@@ -22,6 +22,7 @@ public sealed class Window : IDisposable
     private AudioOutput? _audio;
     private readonly long _opened = Environment.TickCount64;
     private int _shown;
+    private bool _trimmed;
 
     private Window(Action<string> log, Fonts.Rasterised face)
     {
@@ -82,15 +83,13 @@ public sealed class Window : IDisposable
         // The sound device opens once the first frame is shown, rather than keep the picture waiting for it: what
         // the first frame asked to play waits in its players, and the next frame plays it, a sixtieth of a second on.
         _audio ??= AudioOutput.Open(_log);
-        if (++_shown == NativeHeap.AfterFrames) _trimDue = true;
-        if (_trimDue && Environment.TickCount64 - _opened >= NativeHeap.AfterTime.TotalMilliseconds)
+        // The native heap is trimmed once, when the start is over: enough frames shown and enough time gone.
+        if (!_trimmed && ++_shown >= NativeHeap.AfterFrames && Environment.TickCount64 - _opened >= NativeHeap.AfterTime.TotalMilliseconds)
         {
-            _trimDue = false;
+            _trimmed = true;
             NativeHeap.TrimSoon();
         }
     }
-
-    private bool _trimDue;
 
     /// <summary>A screenshot of the scene as it stands now, between frames (a script's shot).</summary>
     public void Shot(Scene scene, string path)
