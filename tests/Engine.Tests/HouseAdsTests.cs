@@ -52,6 +52,60 @@ public class HouseAdsTests
         Assert.Contains(log.Lines, l => l == "interstitial ad not shown: no interstitial ad is loaded");
     }
 
+    /// <summary>Another kit's ads that cover the screen for as long as they are told to, taking every frame's input.</summary>
+    private sealed class CoveringKit : IAds, IAdOverlay, ICoveringAd
+    {
+        public int Advanced;
+        public bool Up = true;
+        public void Initialize(Action? done = null) => done?.Invoke();
+        public IAdUnit Create(AdKind kind, string unitId) => throw new NotSupportedException();
+        public IAdOverlay Overlay => this;
+        public int BannersShown => 0;
+        public ICoveringAd? Covering => Up ? this : null;
+        public Rect BannerArea(Vector2 screen) => default;
+        public Rect CloseButton(Vector2 screen) => default;
+        public void Advance(float seconds, InputState input)
+        {
+            Assert.Equal(HeadlessHost.FrameTime, seconds);
+            Advanced++;
+            if (Up) input.Swallow();
+        }
+        public AdKind Kind => AdKind.Interstitial;
+        public float Remaining => 0;
+        public float Length => 0;
+        public bool Rewarded => false;
+    }
+
+    [Fact]
+    public void The_host_advances_any_kit_s_overlay_and_it_has_the_frame_s_input_before_the_game()
+    {
+        var kit = new CoveringKit();
+        int clicks = 0;
+        using var host = new HeadlessHost(new SceneServices
+        {
+            Prefs = new MemoryPreferenceStore(), Random = new GameRandom(1),
+            Platform = new PlatformServices { Ads = kit },
+        }, s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var b = s.CreateObject("Everywhere", canvas).AddComponent<Button>();
+            b.AnchorMin = Vector2.Zero;
+            b.AnchorMax = Vector2.One;
+            b.Size = Vector2.Zero;
+            b.Click = () => clicks++;
+        });
+        host.Play("pointer 640 360\nclick\nwait 2");
+        host.Run(4);
+        Assert.Equal(4, kit.Advanced);
+        Assert.Equal(0, clicks);
+        kit.Up = false;
+        host.Play("pointer 640 360\nclick\nwait 2");
+        host.Run(4);
+        Assert.Equal(8, kit.Advanced);
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void A_fault_in_a_listener_is_logged_and_the_others_still_hear_the_event()
     {
