@@ -4,6 +4,18 @@ namespace Paintrail.Engine.Tests;
 
 public class HouseAdsTests
 {
+    /// <summary>A button over the whole window, which hears every click that reaches the game.</summary>
+    private static void ButtonEverywhere(Scene s, Action click)
+    {
+        var canvas = s.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var b = s.CreateObject("Everywhere", canvas).AddComponent<Button>();
+        b.AnchorMin = Vector2.Zero;
+        b.AnchorMax = Vector2.One;
+        b.Size = Vector2.Zero;
+        b.Click = click;
+    }
+
     [Fact]
     public void An_ad_over_the_screen_takes_the_presses_until_it_is_closed_and_then_the_game_has_them_again()
     {
@@ -14,16 +26,7 @@ public class HouseAdsTests
         {
             Prefs = new MemoryPreferenceStore(), Random = new GameRandom(1), Log = log,
             Platform = new PlatformServices { Ads = ads },
-        }, s =>
-        {
-            var canvas = s.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            var b = s.CreateObject("Everywhere", canvas).AddComponent<Button>();
-            b.AnchorMin = Vector2.Zero;
-            b.AnchorMax = Vector2.One;
-            b.Size = Vector2.Zero;
-            b.Click = () => clicks++;
-        });
+        }, s => ButtonEverywhere(s, () => clicks++));
         var ad = ads.Create(AdKind.Interstitial, "house");
         var heard = new List<string>();
         ad.Opened += () => heard.Add("opened");
@@ -85,16 +88,7 @@ public class HouseAdsTests
         {
             Prefs = new MemoryPreferenceStore(), Random = new GameRandom(1),
             Platform = new PlatformServices { Ads = kit },
-        }, s =>
-        {
-            var canvas = s.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            var b = s.CreateObject("Everywhere", canvas).AddComponent<Button>();
-            b.AnchorMin = Vector2.Zero;
-            b.AnchorMax = Vector2.One;
-            b.Size = Vector2.Zero;
-            b.Click = () => clicks++;
-        });
+        }, s => ButtonEverywhere(s, () => clicks++));
         host.Play("pointer 640 360\nclick\nwait 2");
         host.Run(4);
         Assert.Equal(4, kit.Advanced);
