@@ -67,15 +67,6 @@ public sealed class DesktopHost
         // A recorded script carries the seed it was played with; --seed still has the last word.
         int seed = _options.Seed ?? (script != null ? InputScript.SeedOf(script) : null) ?? Environment.TickCount & int.MaxValue;
         var quit = new HostQuit();
-        // Ctrl+C in the terminal or a polite kill ends the run like the quit button: after the frame, with its report.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        void Stop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            quit.Quit();
-        }
-
         // Opening the window takes most of the start and needs none of the rest: meanwhile workers read the
         // settings and keys files and check a --level against the level files, then open the store and make the
         // scene's builder side by side (only the store writes to the log), then build the scene. A settings or keys
@@ -150,7 +141,8 @@ public sealed class DesktopHost
             if (_options.Record != null) host.Recorder = new InputRecorder(seed, new System.Numerics.Vector2(window.Size.Width, window.Size.Height));
             // The game's code carries on past a save that failed; the run does not, or the player's progress is lost.
             var store = files.Database;
-            bool ran = host.RunUntil(_options.Frames, () => quit.Requested || store.Failure != null, _options.Screenshot);
+            // Ctrl+C in the terminal or a polite kill ends the run like the quit button: after the frame, with its report.
+            bool ran = host.RunUntil(_options.Frames, () => quit.Requested || StopSignals.Requested || store.Failure != null, _options.Screenshot);
             if (store.Failure is { } lost) throw lost;
             if (!ran && _options.Screenshot != null)
                 Say("paintrail: the window was closed before the last frame; no screenshot written.");
@@ -167,6 +159,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            StopSignals.BeginClosing();
             // What did run is reported even when the run failed: that is when the report is wanted most.
             if (_options.Report != null && host != null && !WriteReport(host.Scene, host.Facts(sceneName)))
                 exit = HostFault;
@@ -251,7 +244,7 @@ public sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Say($"paintrail: cannot write the recording {_options.Record}: {e.Message}");
+            Say($"paintrail: cannot write the recording {_options.Record}: {Why(e)}");
             return false;
         }
     }
@@ -265,10 +258,13 @@ public sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Say($"paintrail: cannot write the report {_options.Report}: {e.Message}");
+            Say($"paintrail: cannot write the report {_options.Report}: {Why(e)}");
             return false;
         }
     }
+
+    /// <summary>Why a file could not be written, after its name: a refusal's reason without the name again.</summary>
+    private static string Why(Exception e) => e is FileRefusedException refused ? $"it {refused.Reason}" : e.Message;
 
     /// <summary>A message for the terminal; names and reasons taken from files have their control characters written out.</summary>
     private void Say(string message) => _err.WriteLine(Printable.Escape(message));

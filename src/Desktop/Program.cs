@@ -2,7 +2,9 @@ using Paintrail.Content;
 using Paintrail.Desktop;
 using Paintrail.Engine;
 
-// First of all, on a thread of its own: is there a display to open a window on? Then, there, the graphics driver
+// Ctrl+C and a polite kill are heard from the very start: a run asked to stop is over within a second, whatever it is doing.
+StopSignals.Install();
+// Then, on a thread of its own: is there a display to open a window on? Then, there, the graphics driver
 // the window will need, the largest thing a start loads.
 Display.LookAhead(then: GraphicsDriver.Preload);
 // So that what the last start compiled is being compiled again on a spare core from the outset.
