@@ -40,7 +40,8 @@ public sealed class DesktopHost
             Say(noDisplay);
             return HostFault;
         }
-        if (PrepareDataFolder() is not { } dataFolder) return HostFault;
+        if (PrepareDataFolder() is not ({ } dataFolder, { } held)) return HostFault;
+        using var folderLock = held;
 
         // The terminal stays quiet: the log goes to its file, and to the terminal only when asked for.
         using var logFile = new LogFile(dataFolder, _options.Verbose ? _err : null, _err);
@@ -128,10 +129,17 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>The data folder, made where it is missing; null, said, when it cannot be.</summary>
-    private string? PrepareDataFolder()
+    /// <summary>
+    /// The data folder, made where it is missing, and held: one game per data folder until the run is over, and a
+    /// second one goes before it has touched anything there. Null, said, when it cannot be had.
+    /// </summary>
+    private (string Folder, DataFolderLock Lock)? PrepareDataFolder()
     {
-        try { return DataFolder.Prepare(_options.DataDir); }
+        try
+        {
+            var folder = DataFolder.Prepare(_options.DataDir);
+            return (folder, DataFolderLock.Take(folder));
+        }
         catch (StoreException e)
         {
             Say($"paintrail: {e.Message}");
