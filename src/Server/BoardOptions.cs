@@ -56,4 +56,16 @@ public sealed class BoardOptions
 
     /// <summary>The rate limits' window, in seconds.</summary>
     public int WindowSeconds { get; set; } = 60;
+
+    /// <summary>Connections open at once, from everybody: well under the process's file handles.</summary>
+    public int MaxConnections { get; set; } = 4000;
+
+    /// <summary>Connections one address may hold open at once (an IPv6 address counts by its /64).</summary>
+    public int ConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>Seconds a request's headers may take to arrive, and a slow body's grace before its rate counts.</summary>
+    public int HeaderSeconds { get; set; } = 10;
+
+    /// <summary>Seconds a connection may wait for its first or next request before it is closed.</summary>
+    public int IdleSeconds { get; set; } = 20;
 }

@@ -26,6 +26,7 @@ public static class BoardServer
         {
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             k.AddServerHeader = false;
+            ConnectionLimits.Apply(k, options);
         });
         builder.Services.AddProblemDetails();
         builder.Services.AddRateLimiter(limits =>
@@ -41,11 +42,11 @@ public static class BoardServer
             var window = TimeSpan.FromSeconds(options.WindowSeconds);
             limits.GlobalLimiter = PartitionedRateLimiter.CreateChained(
                 PartitionedRateLimiter.Create<HttpContext, string>(http => RateLimitPartition.GetFixedWindowLimiter(
-                    "address " + (http.Connection.RemoteIpAddress?.ToString() ?? "?"),
+                    "address " + ConnectionLimits.AddressOf(http.Connection.RemoteIpAddress),
                     _ => new FixedWindowRateLimiterOptions { PermitLimit = options.RequestsPerAddress, Window = window, QueueLimit = 0 })),
                 PartitionedRateLimiter.Create<HttpContext, string>(http =>
                     http.Request.Method == HttpMethods.Post && http.Request.Headers[SubmissionReader.KeyHeader].ToString() is { Length: > 0 } key
-                        ? RateLimitPartition.GetFixedWindowLimiter("key " + key,
+                        ? RateLimitPartition.GetFixedWindowLimiter("key " + SubmissionReader.KeyPartition(key),
                             _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SubmissionsPerKey, Window = window, QueueLimit = 0 })
                         : RateLimitPartition.GetNoLimiter("")));
         });

@@ -26,6 +26,9 @@ public abstract class LiveBoard : IAsyncLifetime
     /// <summary>Points the server at its store.</summary>
     protected abstract Task Place(BoardOptions options);
 
+    /// <summary>Settings of a board made for one kind of test, on top of the tests' usual ones.</summary>
+    protected virtual void Tune(BoardOptions options) { }
+
     public async Task InitializeAsync()
     {
         if (Unavailable != null) return;
@@ -41,6 +44,7 @@ public abstract class LiveBoard : IAsyncLifetime
             o.MaxSubmissionFrames = 20_000;
             o.SubmissionsPerKey = 4;
             o.RequestsPerAddress = 10_000;
+            Tune(o);
         });
         await _app.StartAsync();
         var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -55,7 +59,7 @@ public abstract class LiveBoard : IAsyncLifetime
 }
 
 /// <summary>The board in an SQLite file in a temporary folder.</summary>
-public sealed class SqliteBoard : LiveBoard
+public class SqliteBoard : LiveBoard
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-board-").FullName;
 
