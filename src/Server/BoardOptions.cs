@@ -33,6 +33,21 @@ public sealed class BoardOptions
     /// <summary>Replays that run at once in this process; on PostgreSQL 0 makes a process that only answers requests.</summary>
     public int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
+    /// <summary>
+    /// Replays one address may have running at once, in all the processes together; 0 for half the workers (at
+    /// least one), so that one address never holds them all.
+    /// </summary>
+    public int ReplaysPerAddress { get; set; }
+
+    /// <summary>
+    /// Seconds of game a run may last for each cell of its level's play area, beyond <see cref="RunBaseSeconds"/>:
+    /// what a level can take, so that a run made only to cost replay time is refused before it is replayed.
+    /// </summary>
+    public double RunSecondsPerCell { get; set; } = 1;
+
+    /// <summary>Seconds of game any run may last, whatever its level (the panels before and after it).</summary>
+    public int RunBaseSeconds { get; set; } = 120;
+
     /// <summary>Submissions waiting for a worker; past this a submission is turned away to try later.</summary>
     public int QueueLength { get; set; } = 64;
 

@@ -19,6 +19,7 @@ public abstract class LiveBoard : IAsyncLifetime
 
     public HttpClient Http { get; } = new();
     public BoardStore Store => _app!.Services.GetRequiredService<BoardStore>();
+    public IServiceProvider Services => _app!.Services;
 
     /// <summary>Why this store cannot be tested here, or null when it can.</summary>
     public virtual string? Unavailable => null;

@@ -18,6 +18,34 @@ public sealed class NarrowBoard : SqliteBoard
     }
 }
 
+/// <summary>Clients from other addresses of this machine, as players from elsewhere.</summary>
+internal static class Loopback
+{
+    /// <summary>The address of the <paramref name="n"/>th of many players (n from 0 to 65535).</summary>
+    public static IPAddress Player(int n) => new([127, 1, (byte)(n >> 8), (byte)n]);
+
+    /// <summary>A client whose connections come from <paramref name="address"/> (any 127.x.y.z is this machine).</summary>
+    public static HttpClient From(IPAddress address, Uri server) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, token) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(address, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    { BaseAddress = server, Timeout = TimeSpan.FromMinutes(2) };
+}
+
 public sealed class ConnectionTests(NarrowBoard board) : IClassFixture<NarrowBoard>
 {
     // Every address in 127.0.0.0/8 is this machine: a socket bound to another one is another client to the server.
@@ -48,10 +76,18 @@ public sealed class ConnectionTests(NarrowBoard board) : IClassFixture<NarrowBoa
         var idle = new List<Socket>();
         try
         {
-            for (int i = 0; i < NarrowBoard.PerAddress * 3; i++) idle.Add(await Open(Flooder));
-            // Past its share the address's connections are closed at once; its first ones stay until they idle out.
-            var closed = await Task.WhenAll(idle.Skip(NarrowBoard.PerAddress).Select(s => ClosedWithin(s, TimeSpan.FromSeconds(1))));
-            Assert.All(closed, Assert.True);
+            for (int i = 0; i < NarrowBoard.PerAddress; i++) idle.Add(await Open(Flooder));
+            // Past its share the address's connections are closed at once (a reset may come before the connect's
+            // own answer); its first ones stay until they idle out.
+            for (int i = 0; i < NarrowBoard.PerAddress * 2; i++)
+            {
+                try
+                {
+                    using var past = await Open(Flooder);
+                    Assert.True(await ClosedWithin(past, TimeSpan.FromSeconds(1)));
+                }
+                catch (SocketException) { }
+            }
 
             using var other = new HttpClient { BaseAddress = board.Http.BaseAddress, Timeout = TimeSpan.FromSeconds(2) };
             Assert.Equal(HttpStatusCode.OK, (await other.GetAsync("/health")).StatusCode);
