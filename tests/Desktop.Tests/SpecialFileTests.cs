@@ -12,7 +12,7 @@ public class SpecialFileTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static void MakePipe(string path)
     {
-        using var mkfifo = Process.Start("mkfifo", path);
+        using var mkfifo = Process.Start("mkfifo", [path]);
         mkfifo.WaitForExit();
         Assert.Equal(FileKind.Other, FileLimits.Kind(path));
     }

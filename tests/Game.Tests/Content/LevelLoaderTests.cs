@@ -97,14 +97,14 @@ public class LevelLoaderTests
             if (!OperatingSystem.IsWindows())
             {
                 File.CreateSymbolicLink(Path.Combine(dir.FullName, "5 Endless.txt"), "/dev/zero");
-                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir.FullName, "6 Pipe.txt"));
+                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(dir.FullName, "6 Pipe.txt")]);
                 mkfifo.WaitForExit();
             }
 
             var set = LevelLoader.LoadDirectory(dir.FullName);
 
             Assert.Equal(new[] { "1 First", "2 Second" }, set.Levels.Select(l => l.TemplateName));
-            Assert.Equal(OperatingSystem.IsWindows() ? 3 : 5, set.Errors.Count);
+            Assert.True((OperatingSystem.IsWindows() ? 3 : 5) == set.Errors.Count, string.Join("\n", set.Errors.Select(e => e.Message)));
             Assert.Contains(set.Errors, e => e.Message == "4 Huge.txt: is larger than 64 KB, the most the game reads of such a file");
             if (!OperatingSystem.IsWindows())
                 foreach (var special in new[] { "5 Endless.txt", "6 Pipe.txt" })
