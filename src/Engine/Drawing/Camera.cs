@@ -50,6 +50,18 @@ public sealed class Camera : Component
         return new Vector2((clip.X / clip.W + 1) / 2 * screenSize.X, (1 - clip.Y / clip.W) / 2 * screenSize.Y);
     }
 
+    /// <summary>
+    /// Where a world point is drawn in the window this frame: from the camera's drawn position, between its last
+    /// two physics steps, as the host draws the flat view; a perspective view has no such in-between.
+    /// </summary>
+    public Vector2 DrawnToScreen(Vector3 world, Vector2 screenSize)
+    {
+        if (!Orthographic) return WorldToScreen(world, screenSize);
+        var c = Object.DrawnPosition;
+        float pixelsPerUnit = screenSize.Y / (2f * MathF.Max(1e-4f, OrthographicSize));
+        return new Vector2(screenSize.X / 2 + (world.X - c.X) * pixelsPerUnit, screenSize.Y / 2 - (world.Y - c.Y) * pixelsPerUnit);
+    }
+
     /// <summary>A ray from the camera through a screen point.</summary>
     public Ray ScreenPointToRay(Vector2 screen, Vector2 screenSize)
     {

@@ -61,6 +61,9 @@ public abstract class Widget : Component
     public (Vector2 TopLeft, Vector2 Size) ScreenRect(Vector2 screen) =>
         IsAttached && Scene.Widgets.TryGetPlacement(this, screen, out var placed) ? (placed.TopLeft, placed.Size) : ComputeRect(screen);
 
+    /// <summary>Whether the scene lays this widget out: it sits on an active object under an active canvas.</summary>
+    public bool IsLaidOut(Vector2 screen) => IsAttached && Scene.Widgets.TryGetPlacement(this, screen, out _);
+
     public bool Contains(Vector2 screenPoint, Vector2 screen)
     {
         var (tl, size) = ScreenRect(screen);
