@@ -74,7 +74,7 @@ public static class RunReport
         w.WriteStartArray("widgets");
         foreach (var placed in widgets)
         {
-            if (!placed.Widget.Enabled) continue;
+            if (!placed.Widget.IsDrawn) continue;
             w.WriteStartObject();
             w.WriteString("name", placed.Widget.Object.Name);
             w.WriteString("kind", placed.Widget.GetType().Name);
