@@ -20,7 +20,8 @@ public sealed class GamePause : Component
     public AudioPlayer? Music;
 
     private float _musicBefore;
-    private bool _focusedBefore = true;
+    // A window that has not had the focus yet (the first frames, before the desktop hands it over) has not lost it.
+    private bool _focusedBefore;
 
     public bool IsOn { get; private set; }
 
