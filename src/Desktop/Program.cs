@@ -1,6 +1,7 @@
 using Paintrail.Content;
 using Paintrail.Desktop;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 // First of all, on a thread of its own: is there a display to open a window on? Then, there, the graphics driver
 // the window will need, the largest thing a start loads.
