@@ -98,7 +98,7 @@ public class RunReportTests
     [Fact]
     public void Widgets_and_objects_are_placed_in_window_pixels_for_the_window_the_frame_had()
     {
-        using var headless = new HeadlessHost(scene =>
+        using var headless = TempPlayer.Host(scene =>
         {
             var cam = scene.CreateObject("Main Camera").AddComponent<Camera>();
             cam.OrthographicSize = 5;
