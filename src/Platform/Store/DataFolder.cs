@@ -1,4 +1,6 @@
-namespace Paintrail.Engine;
+using Paintrail.Engine;
+
+namespace Paintrail.Platform;
 
 /// <summary>
 /// Where the player's files live: the folder given on the command line, else $XDG_DATA_HOME/paintrail, else
@@ -8,6 +10,7 @@ public static class DataFolder
 {
     public const string DatabaseFileName = "paintrail.db";
     public const string AppFolderName = "paintrail";
+    public const string Remedy = "Make it writable for your user, or give another folder with --data-dir.";
 
     /// <summary>The folder to use, not yet created. <paramref name="environment"/> reads a variable (tests pass their own).</summary>
     public static string Locate(string? dataDir, Func<string, string?>? environment = null)
