@@ -41,7 +41,7 @@ public class MonkeyTests(ITestOutputHelper output)
     [InlineData(11, null, 31_000)]
     public void Runs_that_once_faulted_play_without_a_fault(int seed, int? level, int frames)
     {
-        var run = MonkeyRun.Play("game", seed, frames, new ContentOptions { Level = level });
+        var run = MonkeyRun.Play("game", seed, frames, (b, s) => TempPlayer.Host(b, s), new ContentOptions { Level = level });
         Assert.Null(run.HostFault);
         Assert.Empty(run.GameFaults);
     }
