@@ -25,10 +25,10 @@ public sealed class ChestSystem : Component
             Prefs.SetInt(Keys.Gold, Prefs.GetInt(Keys.Gold) + gold / 3);
             Prefs.SetInt(Keys.Key, Prefs.GetInt(Keys.Key) - 1);
         });
-        var canvas = Scene.Find(Names.Canvas) ?? throw new InvalidOperationException($"no \"{Names.Canvas}\" to show the wallet on");
-        (canvas.GetComponent<Key_Diamon_Gold>() ?? throw new InvalidOperationException($"\"{Names.Canvas}\" has no Key_Diamon_Gold")).RefreshWallet();
+        var canvas = Require.Field(Scene.Find(Names.Canvas), $"no \"{Names.Canvas}\" to show the wallet on");
+        Require.Component<Key_Diamon_Gold>(canvas).RefreshWallet();
     }
 
     private static TextLabel Show(TextLabel? label, string field) =>
-        label ?? throw new InvalidOperationException($"ChestSystem has no {field} label");
+        Require.Field(label, $"ChestSystem has no {field} label");
 }

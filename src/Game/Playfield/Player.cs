@@ -80,8 +80,8 @@ public sealed class Player : Component
 
     public override void OnPhysicsStep()
     {
-        var stick = joystick ?? throw new InvalidOperationException("Player has no joystick");
-        var body = rb ?? throw new InvalidOperationException("Player has no body");
+        var stick = Require.Field(joystick, "Player has no joystick");
+        var body = Require.Field(rb, "Player has no body");
         float h = stick.Horizontal, v = stick.Vertical;
         // The step length is part of the velocity, so the speed in units per second is runSpeed × step.
         body.Velocity = new Vector2(h, v) * runSpeed * Time.FrameTime;
@@ -150,7 +150,7 @@ public sealed class Player : Component
                 break;
             case Tags.Gate:
                 PlayerMusicSystems(gateAudio);
-                (o.GetComponent<AnimationController>() ?? throw new InvalidOperationException($"the gate '{o.Name}' has no animation controller"))
+                Require.Component<AnimationController>(o, $"the gate '{o.Name}' has no animation controller")
                     .Enabled = true;
                 break;
             case Tags.EndTarget:
@@ -160,7 +160,7 @@ public sealed class Player : Component
             case Tags.Mine:
                 PlayerMusicSystems(mineAudio);
                 Log.Write("mine");
-                (o.GetComponent<Mine>() ?? throw new InvalidOperationException($"the mine '{o.Name}' has no Mine")).ExposionMine();
+                Require.Component<Mine>(o, $"the mine '{o.Name}' has no Mine").ExposionMine();
                 Bars.HealthBar(MineDamage);
                 break;
         }
@@ -205,7 +205,7 @@ public sealed class Player : Component
     /// <summary>Plays a clip from its start, cutting off the one before; only the bullet is loud enough to hear.</summary>
     public void PlayerMusicSystems(SoundClip? clip)
     {
-        var player = audioSource ?? throw new InvalidOperationException("Player has no audio player");
+        var player = Require.Field(audioSource, "Player has no audio player");
         player.Volume = clip != null && fireAudio != null && clip.Name == fireAudio.Name ? FireVolume : QuietVolume;
         player.Clip = clip;
         player.Play();
@@ -261,9 +261,9 @@ public sealed class Player : Component
         if (StaminaValue >= threshold)
         {
             PlayerMusicSystems(fireAudio);
-            var template = bullet ?? throw new InvalidOperationException("Player has no bullet template");
+            var template = Require.Field(bullet, "Player has no bullet template");
             var copy = Scene.Clone(template, Object.Position, bulletZposition);
-            (copy.GetComponent<Fire>() ?? throw new InvalidOperationException($"the bullet template \"{template.Name}\" has no Fire"))
+            Require.Component<Fire>(copy, $"the bullet template \"{template.Name}\" has no Fire")
                 .rot = bulletZposition;
             Bars.StaminaBar(BulletCost);
         }
@@ -274,24 +274,24 @@ public sealed class Player : Component
     private static bool IsHarmfulEnemy(SceneObject o)
     {
         if (o.Tag != Tags.Enemy) return false;
-        var sprite = o.GetComponent<SpriteRenderer>() ?? throw new InvalidOperationException($"the enemy '{o.Name}' has no sprite renderer");
-        var enemy = o.GetComponent<Enemy>() ?? throw new InvalidOperationException($"the enemy '{o.Name}' has no Enemy");
+        var sprite = Require.Component<SpriteRenderer>(o, $"the enemy '{o.Name}' has no sprite renderer");
+        var enemy = Require.Component<Enemy>(o, $"the enemy '{o.Name}' has no Enemy");
         return sprite.Enabled && enemy.attack;
     }
 
-    private float StaminaValue => (staminaBar ?? throw new InvalidOperationException("Player has no stamina bar")).Value;
+    private float StaminaValue => Require.Field(staminaBar, "Player has no stamina bar").Value;
 
-    private TextLabel Countdown => ScreenValue ?? throw new InvalidOperationException("Player has no ScreenValue label");
+    private TextLabel Countdown => Require.Field(ScreenValue, "Player has no ScreenValue label");
 
-    private SceneObject CanvasObject => Canvas ?? throw new InvalidOperationException("Player has no Canvas");
+    private SceneObject CanvasObject => Require.Field(Canvas, "Player has no Canvas");
 
     private HealthBarSystem Bars =>
-        CanvasObject.GetComponent<HealthBarSystem>() ?? throw new InvalidOperationException($"\"{Names.Canvas}\" has no HealthBarSystem");
+        Require.Component<HealthBarSystem>(CanvasObject, $"\"{Names.Canvas}\" has no HealthBarSystem");
 
     private Key_Diamon_Gold Wallet =>
-        CanvasObject.GetComponent<Key_Diamon_Gold>() ?? throw new InvalidOperationException($"\"{Names.Canvas}\" has no Key_Diamon_Gold");
+        Require.Component<Key_Diamon_Gold>(CanvasObject, $"\"{Names.Canvas}\" has no Key_Diamon_Gold");
 
-    private UI Ui => CanvasObject.GetComponent<UI>() ?? throw new InvalidOperationException($"\"{Names.Canvas}\" has no UI");
+    private UI Ui => Require.Component<UI>(CanvasObject, $"\"{Names.Canvas}\" has no UI");
 
     /// <summary>Resets the run state; the speeds that escape uses are taken before the speed goes back to 300.</summary>
     public void RestartButtons()
@@ -303,7 +303,7 @@ public sealed class Player : Component
         key = 0;
         gold = 0;
         diamond = 0;
-        var label = ScreenValue ?? throw new InvalidOperationException("Player has no ScreenValue label");
+        var label = Require.Field(ScreenValue, "Player has no ScreenValue label");
         label.Text = "0";
         label.Enabled = false;
         escapeButton = false;
@@ -318,8 +318,7 @@ public sealed class Player : Component
     /// <summary>Puts the character on the level's start marker and restarts.</summary>
     public void StartPosition()
     {
-        targetPos = Scene.Find(Names.StartTarget)
-            ?? throw new InvalidOperationException($"no object named \"{Names.StartTarget}\"");
+        targetPos = Require.Object(Scene, Names.StartTarget);
         Object.Position = targetPos.Position;
         RestartButtons();
     }
@@ -362,10 +361,9 @@ public sealed class Player : Component
 
     private DrawLine CloneTrail()
     {
-        var template = LineTemplate ?? throw new InvalidOperationException("Player has no trail template");
+        var template = Require.Field(LineTemplate, "Player has no trail template");
         var copy = Scene.Clone(template);
-        return copy.GetComponent<DrawLine>()
-            ?? throw new InvalidOperationException($"the trail template \"{template.Name}\" has no DrawLine");
+        return Require.Component<DrawLine>(copy, $"the trail template \"{template.Name}\" has no DrawLine");
     }
 
     private void Flip(float horizontal_value)
@@ -393,5 +391,5 @@ public sealed class Player : Component
     }
 
     private AnimationController Animator =>
-        animator ?? throw new InvalidOperationException("Player has no animation controller");
+        Require.Field(animator, "Player has no animation controller");
 }
