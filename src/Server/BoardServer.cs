@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.RateLimiting;
@@ -13,6 +14,10 @@ public static class BoardServer
 {
     public static WebApplication Create(string[] args, Action<BoardOptions>? configure = null)
     {
+        PlayerName.RequireUnicode();
+        // ICU is here for the names alone: numbers and text are read and written the same on every machine.
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = args,
@@ -35,7 +40,7 @@ public static class BoardServer
             limits.OnRejected = async (context, cancel) =>
             {
                 var seconds = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? (int)Math.Ceiling(after.TotalSeconds) : options.WindowSeconds;
-                context.HttpContext.Response.Headers.RetryAfter = Math.Max(1, seconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                context.HttpContext.Response.Headers.RetryAfter = Math.Max(1, seconds).ToString(CultureInfo.InvariantCulture);
                 await Results.Problem(statusCode: 429, title: "Too many requests", detail: $"try again in {Math.Max(1, seconds)} s")
                     .ExecuteAsync(context.HttpContext);
             };
@@ -117,6 +122,12 @@ public static class BoardServer
             string? reason;
             if (!contents.ContainsKey(submission.ContentVersion))
                 reason = $"content version \"{Printable(submission.ContentVersion)}\" is not one this board replays";
+            else if (store.NameProblem(submission.Name, submission.KeyId, submission.Score) is { } notTheirs)
+            {
+                // Known before a worker is spent on the runs.
+                store.Refuse(board, submission, TimeProvider.System.GetUtcNow(), notTheirs.Reason);
+                return NameProblem(notTheirs);
+            }
             else if (bounds.Check(submission) is { } tooLong)
             {
                 store.Refuse(board, submission, TimeProvider.System.GetUtcNow(), tooLong.Reason);
@@ -140,11 +151,10 @@ public static class BoardServer
                 store.Refuse(board, submission, now, reason);
                 return Problem(Refusal.Unverified(reason));
             }
-            if (!store.Accept(board, submission, now))
+            if (store.Accept(board, submission, now) is { } refused)
             {
-                const string taken = "the name belongs to another player's key";
-                store.Refuse(board, submission, now, taken);
-                return Results.Problem(statusCode: 409, title: "The name is taken", detail: taken);
+                store.Refuse(board, submission, now, refused.Reason);
+                return NameProblem(refused);
             }
             return Results.Ok(store.Rank(board, submission.Name, latest: true));
         });
@@ -158,6 +168,9 @@ public static class BoardServer
     }
 
     public static async Task Main(string[] args) => await Create(args).RunAsync();
+
+    private static IResult NameProblem(NameRefusal refused) => Results.Problem(statusCode: refused.Status,
+        title: refused.Status == StatusCodes.Status409Conflict ? "The name is taken" : "The score claims no name", detail: refused.Reason);
 
     private static IResult Problem(Refusal refusal) => Results.Problem(statusCode: refusal.Status, title: refusal.Title, detail: refusal.Reason);
 

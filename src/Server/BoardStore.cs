@@ -6,6 +6,9 @@ namespace Paintrail.Server;
 
 public sealed record BoardEntry(int Rank, string Name, long Score, DateTimeOffset At);
 
+/// <summary>Why a key may not post under a name: its status and the reason the player is told.</summary>
+public sealed record NameRefusal(int Status, string Reason);
+
 /// <summary>
 /// The boards in a database: who owns each name, each player's best score on each board, and every submission
 /// with its outcome, so that a refusal's reason is kept. Every statement takes its values as parameters. The
@@ -73,6 +76,11 @@ public abstract class BoardStore
             CREATE INDEX replays_address ON replays (address) WHERE done_at IS NULL;
             """
         ),
+        (
+            // What each name looks like (PlayerName.Look), filled in for older rows when the server starts.
+            "ALTER TABLE players ADD COLUMN look TEXT; CREATE INDEX players_look ON players (look);",
+            "ALTER TABLE players ADD COLUMN look TEXT; CREATE INDEX players_look ON players (look);"
+        ),
     ];
 
     /// <summary>A connection, open.</summary>
@@ -97,32 +105,72 @@ public abstract class BoardStore
     }
 
     /// <summary>
-    /// Takes a verified score: ties the name to the key if nobody has it, keeps the player's best, and notes the
-    /// submission. False, with nothing changed but the note, when the name belongs to another key.
+    /// Takes a verified score: ties the name to the key if nobody has it and it looks like no other key's name,
+    /// keeps the player's best, and notes the submission. A refusal, with nothing changed, when the name is not the
+    /// key's to use; the caller notes it.
     /// </summary>
-    public bool Accept(string board, Submission s, DateTimeOffset at)
+    public NameRefusal? Accept(string board, Submission s, DateTimeOffset at)
     {
         using var c = Open();
         using var tx = BeginWrite(c);
         var key = PlayerName.Key(s.Name);
+        var look = PlayerName.Look(s.Name);
         long ms = at.ToUnixTimeMilliseconds();
-        Exec(c, tx, "INSERT INTO players (name_key, name, key_id, since) VALUES (@k, @n, @id, @t) ON CONFLICT (name_key) DO NOTHING;",
-            ("@k", key), ("@n", s.Name), ("@id", s.KeyId), ("@t", ms));
-        using (var owner = Command(c, tx, "SELECT key_id FROM players WHERE name_key = @k;", ("@k", key)))
+        LockLook(c, tx, look);
+        if (NameProblem(c, tx, s.Name, s.KeyId, s.Score) is { } problem)
         {
-            if ((string)owner.ExecuteScalar()! != s.KeyId)
-            {
-                tx.Rollback();
-                return false;
-            }
+            tx.Rollback();
+            return problem;
         }
+        Exec(c, tx, "INSERT INTO players (name_key, name, key_id, since, look) VALUES (@k, @n, @id, @t, @l) ON CONFLICT (name_key) DO NOTHING;",
+            ("@k", key), ("@n", s.Name), ("@id", s.KeyId), ("@t", ms), ("@l", look));
         Exec(c, tx, """
             INSERT INTO scores (board, name_key, score, at) VALUES (@b, @k, @s, @t)
             ON CONFLICT (board, name_key) DO UPDATE SET score = excluded.score, at = excluded.at WHERE excluded.score > scores.score;
             """, ("@b", board), ("@k", key), ("@s", s.Score), ("@t", ms));
         Note(c, tx, board, s, at, null);
         tx.Commit();
-        return true;
+        return null;
+    }
+
+    /// <summary>Why the key may not post under the name with this score, or null when it may (checked again when it is taken).</summary>
+    public NameRefusal? NameProblem(string name, string keyId, long score)
+    {
+        using var c = Open();
+        return NameProblem(c, null, name, keyId, score);
+    }
+
+    private static NameRefusal? NameProblem(DbConnection c, DbTransaction? tx, string name, string keyId, long score)
+    {
+        using (var owner = Command(c, tx, "SELECT key_id FROM players WHERE name_key = @k;", ("@k", PlayerName.Key(name))))
+        {
+            if (owner.ExecuteScalar() is string holder)
+                return holder == keyId ? null : new NameRefusal(StatusCodes.Status409Conflict, "the name belongs to another player's key");
+        }
+        // Nobody holds the name yet: an empty run does not take it for good.
+        if (score <= 0)
+            return new NameRefusal(StatusCodes.Status422UnprocessableEntity, "a score of 0 claims no name: a name is claimed by its first accepted score above zero");
+        using var alike = Command(c, tx, "SELECT name FROM players WHERE look = @l AND key_id <> @id LIMIT 1;", ("@l", PlayerName.Look(name)), ("@id", keyId));
+        return alike.ExecuteScalar() is string other
+            ? new NameRefusal(StatusCodes.Status409Conflict, $"the name looks like \"{other}\", which belongs to another player's key")
+            : null;
+    }
+
+    /// <summary>
+    /// Holds back, until the transaction ends, others taking a name of the same look, where the database does not
+    /// already let one writer in at a time.
+    /// </summary>
+    protected virtual void LockLook(DbConnection c, DbTransaction tx, string look) { }
+
+    /// <summary>Works out the look of names kept before looks were: once, when the server starts.</summary>
+    protected static void FillLooks(DbConnection c)
+    {
+        var names = new List<(string Key, string Name)>();
+        using (var cmd = Command(c, null, "SELECT name_key, name FROM players WHERE look IS NULL;"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) names.Add((r.GetString(0), r.GetString(1)));
+        foreach (var (key, name) in names)
+            Exec(c, null, "UPDATE players SET look = @l WHERE name_key = @k;", ("@l", PlayerName.Look(name)), ("@k", key));
     }
 
     /// <summary>Whether the key holds a name, which only an accepted score gives it.</summary>
@@ -246,6 +294,7 @@ public sealed class SqliteBoardStore : BoardStore
         using var tx = BeginWrite(c);
         Migrate(c, tx, m => m.Sqlite);
         tx.Commit();
+        FillLooks(c);
     }
 
     protected override DbConnection Open()

@@ -258,6 +258,44 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
         Assert.Equal(HttpStatusCode.OK, (await Send(first.Submit(Body("Bea", score)))).Status);
     }
 
+    public static TheoryData<string, string, string> LookAlikes => new()
+    {
+        { "Rosa", "\uFF32\uFF4F\uFF53\uFF41", "another player's key" },         // full-width letters
+        { "Jos\u00E9", "Jose\u0301", "another player's key" },                      // composed and decomposed accent
+        { "Alice", "AIice", "looks like \"Alice\"" },                                  // a capital I for an l
+        { "Mila", "\u041C\u0456l\u0430", "looks like \"Mila\"" },                     // Cyrillic М, і and а
+        { "Omar", "0mar", "looks like \"Omar\"" },                                     // a digit for a letter
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(LookAlikes))]
+    public async Task A_name_that_reads_or_looks_like_one_taken_is_refused(string taken, string alike, string reason)
+    {
+        var score = Recording.First.Score;
+        using var first = new Player();
+        using var other = new Player();
+        Assert.Equal(HttpStatusCode.OK, (await Send(first.Submit(Body(taken, score)))).Status);
+        var (status, problem, _) = await Send(other.Submit(Body(alike, score)));
+        Assert.Equal(HttpStatusCode.Conflict, status);
+        Assert.Contains(reason, problem.GetProperty("detail").GetString());
+        // the holder may still use its own name in any of those forms, and a name that only resembles it is free
+        Assert.Equal(HttpStatusCode.OK, (await Send(first.Submit(Body(alike, score)))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Send(other.Submit(Body(taken + "x", score)))).Status);
+    }
+
+    [SkippableFact]
+    public async Task A_score_of_nought_claims_no_name()
+    {
+        using var idle = new Player();
+        var (status, problem, _) = await Send(idle.Submit(Body("Nought", 0, input: "wait 30\n")));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
+        Assert.Contains("claims no name", problem.GetProperty("detail").GetString());
+        Assert.Contains("claims no name", Assert.Single(board.Store.Submissions("Nought")).Reason);
+        // the name is still anybody's to earn
+        using var earner = new Player();
+        Assert.Equal(HttpStatusCode.OK, (await Send(earner.Submit(Body("Nought", Recording.First.Score)))).Status);
+    }
+
     public static TheoryData<string, int, string> Unreadable => new()
     {
         { "oversize", 413, "at most" },
