@@ -24,6 +24,19 @@ public static class BoardServer
             // The developer's error page shows stack traces; this server never does, whatever its environment says.
             EnvironmentName = Environments.Production,
         });
+        // Under whatever the settings say: the framework's own lines of every request would bury the refusals and
+        // failures, which the request log writes one line each.
+        builder.Configuration.Sources.Insert(0, new Microsoft.Extensions.Configuration.Memory.MemoryConfigurationSource
+        {
+            InitialData = new Dictionary<string, string?>
+            {
+                ["Logging:LogLevel:Default"] = "Information",
+                ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+                ["Logging:LogLevel:Microsoft.AspNetCore.Server.Kestrel"] = "Error",
+                ["Logging:Console:FormatterName"] = "simple",
+                ["Logging:Console:FormatterOptions:SingleLine"] = "true",
+            },
+        });
         var options = new BoardOptions();
         builder.Configuration.GetSection("Board").Bind(options);
         configure?.Invoke(options);
@@ -76,8 +89,13 @@ public static class BoardServer
         var app = builder.Build();
         log = app.Logger;
         var bounds = new RunBounds(contents, options);
+        app.UseMiddleware<RequestLog>();
         app.UseExceptionHandler(failed => failed.Run(http =>
-            Results.Problem(statusCode: 500, title: "The server could not answer", detail: "the request was not carried out").ExecuteAsync(http)));
+            // A request the framework itself cannot read (a bad header, a value that does not bind) is the
+            // client's: 4xx, never 500.
+            http.Features.Get<IExceptionHandlerFeature>()?.Error is BadHttpRequestException bad
+                ? Results.Problem(statusCode: bad.StatusCode, title: "The request could not be read", detail: bad.Message).ExecuteAsync(http)
+                : Results.Problem(statusCode: 500, title: "The server could not answer", detail: "the request was not carried out").ExecuteAsync(http)));
         app.UseStatusCodePages();
         app.UseRateLimiter();
 
@@ -112,6 +130,8 @@ public static class BoardServer
             byte[] body;
             try { body = await ReadBody(http.Request, options.MaxBodyBytes); }
             catch (BadHttpRequestException e) when (e.StatusCode == 413) { return TooLarge(options); }
+            // a body that came too slowly (408), or broken framing: the client's fault, said as such
+            catch (BadHttpRequestException e) { return Results.Problem(statusCode: e.StatusCode, title: "The body could not be read", detail: e.Message); }
             if (body.Length > options.MaxBodyBytes) return TooLarge(options);
 
             string? key = http.Request.Headers[SubmissionReader.KeyHeader], signature = http.Request.Headers[SubmissionReader.SignatureHeader];

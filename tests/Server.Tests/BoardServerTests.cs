@@ -104,7 +104,10 @@ internal sealed class Player : IDisposable
 {
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-    public HttpRequestMessage Submit(string body, string board = "HighScore", Uri? server = null)
+    public HttpRequestMessage Submit(string body, string board = "HighScore", Uri? server = null) =>
+        Submit(Encoding.UTF8.GetBytes(body), board, server);
+
+    public HttpRequestMessage Submit(byte[] body, string board = "HighScore", Uri? server = null)
     {
         var signed = Sign(body);
         var path = $"/boards/{board}/scores";
@@ -118,9 +121,10 @@ internal sealed class Player : IDisposable
         return request;
     }
 
-    public SignedBody Sign(string body)
+    public SignedBody Sign(string body) => Sign(Encoding.UTF8.GetBytes(body));
+
+    public SignedBody Sign(byte[] bytes)
     {
-        var bytes = Encoding.UTF8.GetBytes(body);
         return new SignedBody(bytes, Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()), Convert.ToBase64String(_key.SignData(bytes, HashAlgorithmName.SHA256)));
     }
 
@@ -309,6 +313,9 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
         { "forged", 401, "signature does not match" },
         { "top count", 400, "1 to 100" },
         { "too long", 413, "a submission carries at most 20000" },
+        { "lone surrogate", 400, "\"name\" is not well-formed text" },
+        { "surrogate input", 400, "run 1's input is not well-formed text" },
+        { "not UTF-8", 400, "\"name\" is not well-formed text" },
     };
 
     [SkippableTheory]
@@ -331,6 +338,9 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
             // each run within its own limit, the two together over the submission's
             "too long" => player.Submit(TwoRuns(Recording.First.Run with { Input = Recording.First.Run.Input + "wait 15000\n" })),
             "forged" => Forged(player.Submit(Body("Ann", 1)), Body("Ann", score)),
+            "lone surrogate" => player.Submit(Body("RoXsa", score).Replace("RoXsa", "Ro\\ud800sa")),
+            "surrogate input" => player.Submit(Body("Sur", score, input: "wait 3\nXX").Replace("XX", "\\udc00")),
+            "not UTF-8" => player.Submit(Encoding.UTF8.GetBytes(Body("RoXsa", score)).Select(b => b == (byte)'X' ? (byte)0xFF : b).ToArray()),
             _ => new HttpRequestMessage(HttpMethod.Get, "/boards/HighScore/top?count=101"),
         };
         var response = await board.Http.SendAsync(request);
