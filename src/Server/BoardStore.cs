@@ -81,6 +81,25 @@ public abstract class BoardStore
             "ALTER TABLE players ADD COLUMN look TEXT; CREATE INDEX players_look ON players (look);",
             "ALTER TABLE players ADD COLUMN look TEXT; CREATE INDEX players_look ON players (look);"
         ),
+        (
+            // Places from counts (see Places), and the top read straight from an index in the board's order.
+            """
+            ALTER TABLE scores ADD COLUMN place TEXT;
+            CREATE TABLE places (board TEXT NOT NULL, depth INTEGER NOT NULL, prefix TEXT NOT NULL, n INTEGER NOT NULL,
+                PRIMARY KEY (board, depth, prefix));
+            DROP INDEX scores_rank;
+            CREATE INDEX scores_order ON scores (board, score DESC, at, name_key);
+            CREATE INDEX scores_place ON scores (board, place, name_key);
+            """,
+            """
+            ALTER TABLE scores ADD COLUMN place TEXT COLLATE "C";
+            CREATE TABLE places (board TEXT COLLATE "C" NOT NULL, depth INTEGER NOT NULL, prefix TEXT COLLATE "C" NOT NULL,
+                n BIGINT NOT NULL, PRIMARY KEY (board, depth, prefix));
+            DROP INDEX scores_rank;
+            CREATE INDEX scores_order ON scores (board, score DESC, at, name_key);
+            CREATE INDEX scores_place ON scores (board, place, name_key);
+            """
+        ),
     ];
 
     /// <summary>A connection, open.</summary>
@@ -102,7 +121,12 @@ public abstract class BoardStore
             Exec(c, tx, dialect(Migrations[v]));
             Exec(c, tx, "INSERT INTO schema_version (version) VALUES (@v);", ("@v", v + 1));
         }
+        // Scores kept before places were counted get theirs.
+        if (Scalar(c, tx, "SELECT COUNT(*) FROM (SELECT 1 FROM scores WHERE place IS NULL LIMIT 1) AS unplaced;") > 0) Places.Rebuild(c, tx);
     }
+
+    /// <summary>What locks the rows a read gives until the transaction ends, where the database does not lock whole writes.</summary>
+    protected virtual string ForUpdate => "";
 
     /// <summary>
     /// Takes a verified score: ties the name to the key if nobody has it and it looks like no other key's name,
@@ -124,10 +148,28 @@ public abstract class BoardStore
         }
         Exec(c, tx, "INSERT INTO players (name_key, name, key_id, since, look) VALUES (@k, @n, @id, @t, @l) ON CONFLICT (name_key) DO NOTHING;",
             ("@k", key), ("@n", s.Name), ("@id", s.KeyId), ("@t", ms), ("@l", look));
-        Exec(c, tx, """
-            INSERT INTO scores (board, name_key, score, at) VALUES (@b, @k, @s, @t)
-            ON CONFLICT (board, name_key) DO UPDATE SET score = excluded.score, at = excluded.at WHERE excluded.score > scores.score;
-            """, ("@b", board), ("@k", key), ("@s", s.Score), ("@t", ms));
+        // The player's best stays: a better score moves the player's place, in the counts too.
+        var place = Places.Key(s.Score, ms);
+        if (Exec(c, tx, "INSERT INTO scores (board, name_key, score, at, place) VALUES (@b, @k, @s, @t, @p) ON CONFLICT (board, name_key) DO NOTHING;",
+                ("@b", board), ("@k", key), ("@s", s.Score), ("@t", ms), ("@p", place)) == 1)
+            Places.Move(c, tx, board, null, place);
+        else
+        {
+            long best;
+            string? was;
+            using (var old = Command(c, tx, $"SELECT score, place FROM scores WHERE board = @b AND name_key = @k{ForUpdate};", ("@b", board), ("@k", key)))
+            using (var r = old.ExecuteReader())
+            {
+                r.Read();
+                (best, was) = (Long(r, 0), r.IsDBNull(1) ? null : r.GetString(1));
+            }
+            if (s.Score > best)
+            {
+                Exec(c, tx, "UPDATE scores SET score = @s, at = @t, place = @p WHERE board = @b AND name_key = @k;",
+                    ("@s", s.Score), ("@t", ms), ("@p", place), ("@b", board), ("@k", key));
+                Places.Move(c, tx, board, was, place);
+            }
+        }
         Note(c, tx, board, s, at, null);
         tx.Commit();
         return null;
@@ -220,14 +262,20 @@ public abstract class BoardStore
     public BoardEntry? Rank(string board, string name, bool latest = false)
     {
         using var c = latest ? Open() : OpenRead();
-        using var cmd = Command(c, null, """
-            SELECT p.name, s.score, s.at,
-                (SELECT COUNT(*) FROM scores o WHERE o.board = s.board
-                    AND (o.score > s.score OR (o.score = s.score AND (o.at < s.at OR (o.at = s.at AND o.name_key < s.name_key))))) + 1
-            FROM scores s JOIN players p ON p.name_key = s.name_key WHERE s.board = @b AND s.name_key = @k;
-            """, ("@b", board), ("@k", PlayerName.Key(name)));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new BoardEntry((int)Long(r, 3), r.GetString(0), Long(r, 1), DateTimeOffset.FromUnixTimeMilliseconds(Long(r, 2))) : null;
+        var key = PlayerName.Key(name);
+        string shown, place;
+        long score, at;
+        using (var cmd = Command(c, null, """
+            SELECT p.name, s.score, s.at, s.place FROM scores s JOIN players p ON p.name_key = s.name_key
+            WHERE s.board = @b AND s.name_key = @k;
+            """, ("@b", board), ("@k", key)))
+        using (var r = cmd.ExecuteReader())
+        {
+            if (!r.Read()) return null;
+            (shown, score, at, place) = (r.GetString(0), Long(r, 1), Long(r, 2), r.GetString(3));
+        }
+        long ahead = Places.Ahead(c, null, board, place, key);
+        return new BoardEntry((int)Math.Min(int.MaxValue, ahead + 1), shown, score, DateTimeOffset.FromUnixTimeMilliseconds(at));
     }
 
     /// <summary>Whether the database answers.</summary>

@@ -32,6 +32,8 @@ public sealed class PostgresBoardStore : BoardStore, IDisposable
         FillLooks(c);
     }
 
+    protected override string ForUpdate => " FOR UPDATE";
+
     // Two processes may take look-alike names at once: each holds the look's lock until it has written its own.
     protected override void LockLook(DbConnection c, DbTransaction tx, string look) =>
         Exec(c, tx, "SELECT pg_advisory_xact_lock(hashtext(@look));", ("@look", look));

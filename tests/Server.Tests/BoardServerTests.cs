@@ -374,6 +374,32 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
     }
 
     [SkippableFact]
+    public void Places_from_the_counts_agree_with_the_board_order()
+    {
+        // Few scores and few moments, so that ties of score, and of score and moment, are many; some players come
+        // back with a better score and some with a worse one, which must not move them.
+        const string places = "Places";
+        var random = new Random(5);
+        var start = DateTimeOffset.FromUnixTimeMilliseconds(1_800_000_000_000);
+        var best = new Dictionary<string, (long Score, long At)>();
+        for (int i = 0; i < 400; i++)
+        {
+            var name = $"P{random.Next(150)}";
+            long score = random.Next(1, 9) * 1000, at = start.ToUnixTimeMilliseconds() + random.Next(4);
+            Assert.Null(board.Store.Accept(places, new Submission(name, score, Bodies.Version, [], "key " + name), DateTimeOffset.FromUnixTimeMilliseconds(at)));
+            if (!best.TryGetValue(name, out var was) || score > was.Score) best[name] = (score, at);
+        }
+        var order = best.OrderByDescending(p => p.Value.Score).ThenBy(p => p.Value.At)
+            .ThenBy(p => PlayerName.Key(p.Key), StringComparer.Ordinal).Select(p => p.Key).ToList();
+        for (int place = 1; place <= order.Count; place++)
+        {
+            var entry = board.Store.Rank(places, order[place - 1]);
+            Assert.Equal((place, best[order[place - 1]].Score), (entry!.Rank, entry.Score));
+        }
+        Assert.Equal(order.Take(20), board.Store.Top(places, 20).Select(e => e.Name));
+    }
+
+    [SkippableFact]
     public async Task Health_names_the_content_it_replays()
     {
         var health = await board.Http.GetFromJsonAsync<JsonElement>("/health");
