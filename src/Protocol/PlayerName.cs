@@ -29,17 +29,23 @@ public static class PlayerName
             problem = "Type a name first.";
             return null;
         }
+        // A lone half of a pair is no text: normalizing refuses it, and it would read as the printable replacement character.
+        if (!IsWellFormed(trimmed))
+        {
+            problem = Unprintable;
+            return null;
+        }
+        // Composed and decomposed accents are one name, of the length it shows.
         if (!trimmed.IsNormalized(NormalizationForm.FormC)) trimmed = trimmed.Normalize(NormalizationForm.FormC);
         int length = 0;
-        for (var rest = trimmed.AsSpan(); !rest.IsEmpty; length++)
+        foreach (var rune in trimmed.EnumerateRunes())
         {
-            // A lone half of a pair reads as the replacement character, which is printable: it is refused here.
-            if (Rune.DecodeFromUtf16(rest, out var rune, out int used) != System.Buffers.OperationStatus.Done || !Printable(rune))
+            length++;
+            if (!Printable(rune))
             {
-                problem = "A name is plain text: letters, digits, spaces and punctuation.";
+                problem = Unprintable;
                 return null;
             }
-            rest = rest[used..];
         }
         if (length > MaxLength)
         {
@@ -47,6 +53,18 @@ public static class PlayerName
             return null;
         }
         return trimmed;
+    }
+
+    private const string Unprintable = "A name is plain text: letters, digits, spaces and punctuation.";
+
+    private static bool IsWellFormed(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return false;
+        }
+        return true;
     }
 
     // Control and direction marks, lone halves of a pair, unassigned and private characters are no text, and a name

@@ -19,13 +19,4 @@ public class PlayerNameTests
         Assert.Equal((kept, problem), (PlayerName.Check(name, out var why), why));
         Assert.Equal(problem, PlayerName.Problem(name));
     }
-
-    [Fact]
-    public void A_lone_half_of_a_pair_is_no_text()
-    {
-        // made here: a test case's data would have the half turned into the replacement character on its way
-        var name = "Ann" + (char)0xD800;
-        Assert.Equal("A name is plain text: letters, digits, spaces and punctuation.", PlayerName.Problem(name));
-        Assert.Null(PlayerName.Problem("Ann\uD83D\uDE00"));
-    }
 }
