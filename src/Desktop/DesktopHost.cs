@@ -44,7 +44,9 @@ public sealed class DesktopHost
         }
 
         string dataFolder;
-        try { dataFolder = DataFolder.Prepare(_options.DataDir); }
+        // A move of the player's files from where an earlier version kept them is told once the log is open.
+        var moved = new List<string>(1);
+        try { dataFolder = DataFolder.Prepare(_options.DataDir, note: moved.Add); }
         catch (StoreException e)
         {
             Say($"paintrail: {e.Message}");
@@ -54,6 +56,7 @@ public sealed class DesktopHost
         // The terminal stays quiet: the log goes to its file, and to the terminal only when asked for.
         using var logFile = new LogFile(dataFolder, _options.Verbose ? _err : null, _err);
         var log = new DiagnosticLog { Sink = logFile.Write };
+        foreach (var line in moved) log.Write(line);
         var sceneName = _options.Scene;
         if (!SceneCatalog.IsReady(sceneName))
         {

@@ -5,8 +5,6 @@ using Paintrail.Engine;
 // First of all, on a thread of its own: is there a display to open a window on? Then, there, the graphics driver
 // the window will need, the largest thing a start loads.
 Display.LookAhead(then: GraphicsDriver.Preload);
-// So that what the last start compiled is being compiled again on a spare core from the outset.
-StartProfile.Begin();
 // The level files are read while the command line is parsed: a --level is checked against them while the window
 // opens. The store's library is loaded meanwhile too, for the store opened while the window opens.
 var levels = Task.Run(() => GameScene.LoadLevels(new ContentOptions()));
@@ -18,4 +16,6 @@ TextWriter output = new DeferredWriter(() => Console.Out), error = new DeferredW
     return Console.Error;
 });
 var options = HostCommandLine.Parse(args, output, error, out var exitCode);
+// So that what the last start compiled is being compiled again on a spare core while the window opens.
+if (options != null) StartProfile.Begin(options.DataDir);
 return options == null ? exitCode : new DesktopHost(options, output, error, levels).Run();
