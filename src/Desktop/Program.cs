@@ -9,8 +9,14 @@ Display.LookAhead(then: GraphicsDriver.Preload);
 // opens. The store's library is loaded meanwhile too, for the store opened while the window opens.
 var levels = Task.Run(() => GameScene.LoadLevels(new ContentOptions()));
 _ = Task.Run(StoreDatabase.LoadLibrary);
-TextWriter output = new DeferredWriter(() => Console.Out), error = new DeferredWriter(() =>
+// A windowed program on Windows: the console it was started from, if any, is taken only once something is printed.
+TextWriter output = new DeferredWriter(() =>
 {
+    ParentConsole.Borrow();
+    return Console.Out;
+}), error = new DeferredWriter(() =>
+{
+    ParentConsole.Borrow();
     // Standard error is lent to the display check while it runs: nothing is written to it before the check is over.
     Display.Settle();
     return Console.Error;
