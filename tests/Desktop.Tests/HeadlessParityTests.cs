@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Paintrail.Content;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Desktop.Tests;
 
@@ -15,7 +16,7 @@ public class HeadlessParityTests
         var window = GameWindow.Run(args, GameWindowTests.Loop);
         Assert.True(window.ExitCode == 0, window.Output);
 
-        using var host = new HeadlessHost(SceneCatalog.Builder("game", new ContentOptions { Level = 1 }), seed: 3);
+        using var host = TempPlayer.Host(SceneCatalog.Builder("game", new ContentOptions { Level = 1 }), seed: 3);
         host.Play(GameWindowTests.Loop);
         host.RunUntil(320);
         var stream = new MemoryStream();
@@ -30,6 +31,9 @@ public class HeadlessParityTests
         windowed.Remove("timing");
         var options = new JsonSerializerOptions { WriteIndented = true };
         Assert.Equal(windowed.ToJsonString(options), headless.ToJsonString(options));
+        // The places on the screen are worked out alike too: the window's are those of the frame it drew.
+        Assert.Contains(windowed["widgets"]!.AsArray(), w => (string?)w!["name"] == "MapFillRateMeter");
+        Assert.NotNull(windowed["objects"]!.AsArray().Single(o => (string?)o!["name"] == "Player")!["screen"]?["x"]);
         Assert.True(window.TileCount("DrawTile") > 20, "the loop painted nothing: the comparison would show little");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Paintrail.Platform;
 
 namespace Paintrail.Engine.Tests;
 
@@ -186,6 +187,13 @@ public class WidgetTests : IDisposable
         ui.Down(Centre);
         ui.Up(Centre);
         Assert.Equal(new[] { "Behind press", "Behind release", "Behind click" }, ui.Heard);
+
+        // The panel opened while the button behind is held: the release lets the button go without a click.
+        ui.Heard.Clear();
+        ui.Down(Centre);
+        popup.Object.SetActive(true);
+        ui.Up(Centre);
+        Assert.Equal(new[] { "Behind press", "Behind release" }, ui.Heard);
     }
 
     [Fact]

@@ -43,6 +43,7 @@ internal static class GamePanels
         ui.levelCompleted = Results(m, canvas, ui);
         ui.GameOverPanel = GameOver(m, canvas, ui);
         ui.ChestPanel = EconomyPanels.Chest(m, canvas, ui);
+        ui.Pause = PauseOverlay(m, canvas, ui, music);
         var keys = ui.SelectChoosePanel.GetComponent<Level_Key_System>()!;
         keys.GameOverPanel = ui.GameOverPanel;
         // Every menu starts closed; the screen logic opens the right ones when the scene starts.
@@ -179,44 +180,75 @@ internal static class GamePanels
         }
     }
 
+    // The settings' rows: a caption in a column of its own at the left, the choices to its right, all inside the card.
+    private const float SettingsCaptionX = -240, SettingsCaptionWidth = 260, SettingsChoicesX = -100;
+
+    internal static TextLabel SettingsCaption(MenuWidgets m, SceneObject card, string name, string text, float y)
+    {
+        var label = m.Label(name, card, text, 28, Top, new Vector2(SettingsCaptionX, y - 8), new Vector2(SettingsCaptionWidth, 40),
+            align: TextAlign.Left);
+        label.AutoFit = true;
+        label.MaxFontSize = 28;
+        label.MinFontSize = 14;
+        return label;
+    }
+
+    /// <summary>The centre of a choice <paramref name="width"/> wide whose left edge lies <paramref name="from"/> past the choices' column.</summary>
+    internal static float SettingsChoice(float from, float width) => SettingsChoicesX + from + width / 2;
+
     private static SceneObject Settings(MenuWidgets m, SceneObject canvas, UI ui, Volume volume, Setting setting)
     {
         var panel = m.Panel(SettingPanelName, canvas, MenuWidgets.Dim);
-        var card = m.Card("SettingsCard", panel, new Vector2(640, 660));
+        var card = m.Card("SettingsCard", panel, new Vector2(760, 700));
         m.Label("SettingsTitle", card, "Settings", 48, Top, new Vector2(0, -20), new Vector2(600, 60), Palette.Trail);
 
-        m.Label("SkinLabel", card, "Controls", 28, Top, new Vector2(-200, -118), new Vector2(200, 40), align: TextAlign.Left);
+        SettingsCaption(m, card, "SkinLabel", "Controls", -118);
         var prefs = canvas.Scene.Prefs;
         var skins = MenuArt.Instance.Skins;
         var skinMarks = new SceneObject?[skins.Count];
         for (int i = 0; i < skins.Count; i++)
         {
             int skin = i;
-            var b = m.Button(SkinButtonPrefix + i, card, "", Top, new Vector2(20 + i * 110, -100), new Vector2(84, 84),
+            var b = m.Button(SkinButtonPrefix + i, card, "", Top, new Vector2(SettingsChoice(i * 110, 84), -100), new Vector2(84, 84),
                 () => setting.UiButtonColor(skin), Color.White);
             b.Sprite = skins[i].DrawLine;
             skinMarks[i] = m.ChosenMark(b);
         }
         ShownWhile.On(panel, i => i == prefs.GetInt(Keys.ButtonSprite), skinMarks);
 
-        m.Label("SoundLabel", card, "Music", 28, Top, new Vector2(-200, -222), new Vector2(200, 40), align: TextAlign.Left);
-        var on = m.Button("SoundOnButton", card, "On", Top, new Vector2(20, -214), new Vector2(150, 56), volume.VolumeOpen);
-        var off = m.Button("SoundOffButton", card, "Off", Top, new Vector2(190, -214), new Vector2(150, 56), volume.VolumeDown);
+        SettingsCaption(m, card, "OnScreenControlsLabel", "On-screen controls", -208);
+        TextLabel? onScreenCaption = null;
+        var onScreen = m.Button("OnScreenControlsButton", card, "", Top, new Vector2(SettingsChoice(0, 220), -200), new Vector2(220, 56), () =>
+        {
+            prefs.SetInt(OnScreenControls.Key, (OnScreenControls.Mode(prefs) + 1) % 3);
+            onScreenCaption!.Text = OnScreenControls.Caption(prefs);
+        }, fontSize: 24);
+        onScreenCaption = m.Caption(onScreen.Object, OnScreenControls.Caption(prefs), 24);
+        // The caption follows the language too, which the language buttons change under it.
+        ShownWhile.On(panel, _ =>
+        {
+            onScreenCaption.Text = OnScreenControls.Caption(prefs);
+            return true;
+        }, onScreenCaption.Object);
+
+        SettingsCaption(m, card, "SoundLabel", "Music", -282);
+        var on = m.Button("SoundOnButton", card, "On", Top, new Vector2(SettingsChoice(0, 150), -274), new Vector2(150, 56), volume.VolumeOpen);
+        var off = m.Button("SoundOffButton", card, "Off", Top, new Vector2(SettingsChoice(160, 150), -274), new Vector2(150, 56), volume.VolumeDown);
         ShownWhile.On(panel, i => (i == 1) == (prefs.GetString(Keys.Volume) == Keys.VolumeDown), m.ChosenMark(on), m.ChosenMark(off));
 
-        m.Label("LanguageLabel", card, "Language", 28, Top, new Vector2(-200, -314), new Vector2(200, 40), align: TextAlign.Left);
+        SettingsCaption(m, card, "LanguageLabel", "Language", -356);
         var languages = LanguagePanels.Languages;
         var languageMarks = new SceneObject?[languages.Count];
         for (int i = 0; i < languages.Count; i++)
         {
             var (code, caption) = languages[i];
-            var b = m.Button("Language" + code.ToUpperInvariant() + "Button", card, caption, Top, new Vector2(-20 + i * 150, -306),
+            var b = m.Button("Language" + code.ToUpperInvariant() + "Button", card, caption, Top, new Vector2(SettingsChoice(i * 150, 140), -348),
                 new Vector2(140, 56), () => canvas.GetComponent<CountryControl>()!.SendButtonLanguage(code), fontSize: 24);
             languageMarks[i] = m.ChosenMark(b);
         }
         ShownWhile.On(panel, i => prefs.GetString(Keys.Language) == languages[i].Code.ToUpperInvariant(), languageMarks);
 
-        Accessibility.SettingsRow(m, card, Top, -392);
+        Accessibility.SettingsRow(m, card, Top, -430);
 
         // While a level is played the settings also lead out of it, as Esc on the game panel opens them.
         var inLevel = canvas.Scene.CreateObject("SettingsLevelRow", card);
@@ -264,6 +296,32 @@ internal static class GamePanels
         m.Button("ResultsMenuButton", card, "Main menu", Bottom, new Vector2(105, 28), new Vector2(190, 52), ui.GoToMainMenu);
         Menu(panel, results.OnExitLevelCompleted);
         return panel;
+    }
+
+    public const string PausePanelName = "PausePanel";
+
+    /// <summary>The pause: a dimmed field under a card that says how to go on.</summary>
+    private static GamePause PauseOverlay(MenuWidgets m, SceneObject canvas, UI ui, SceneObject music)
+    {
+        var panel = m.Panel(PausePanelName, canvas, MenuWidgets.Dim.WithAlpha(0.6f));
+        var card = m.Card("PauseCard", panel, new Vector2(560, 280));
+        m.Label("PausedTitle", card, "Paused", 64, Top, new Vector2(0, -24), new Vector2(520, 80), Palette.Trail);
+        var hint = m.Label("PausedHint", card, "Press P or Start to go on", 28, Top, new Vector2(0, -116), new Vector2(520, 40));
+        hint.AutoFit = true;
+        hint.MaxFontSize = 28;
+        var pause = canvas.AddComponent<GamePause>();
+        pause.Action = Controls.Pause;
+        pause.Overlay = panel;
+        pause.GamePanel = ui.GamePanel;
+        pause.Music = music.GetComponent<AudioPlayer>();
+        var tutorial = canvas.Children.FirstOrDefault(c => c.Name == LanguagePanels.TutorialPanelName);
+        pause.Over = [ui.OpenPanel, ui.SelectChoosePanel, ui.SettingPanel, ui.CharacterPanel, ui.ScoreBoard, ui.levelCompleted,
+            ui.GameOverPanel, ui.ChestPanel, tutorial];
+        var goOn = m.Button("PauseGoOnButton", card, "Go on", Bottom, new Vector2(0, 28), new Vector2(240, 56), pause.GoOn,
+            MenuWidgets.PrimaryColor);
+        Menu(panel, pause.GoOn, goOn);
+        panel.SetActive(false);
+        return pause;
     }
 
     private static SceneObject GameOver(MenuWidgets m, SceneObject canvas, UI ui)

@@ -1,6 +1,6 @@
 using System.Runtime;
 using System.Runtime.CompilerServices;
-using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Desktop;
 

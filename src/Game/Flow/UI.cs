@@ -13,6 +13,8 @@ public sealed partial class UI : Component
     public TileLayer? DrawTile;
     /// <summary>A level to open straight away instead of the opening panel, whatever the progress; 0 for none.</summary>
     public int StartLevel;
+    /// <summary>The player's own pause, which holds the clock still while it is on; none: there is no such pause.</summary>
+    public GamePause? Pause;
 
     public override void OnFirstFrame() => ConfigStart();
 
@@ -87,7 +89,8 @@ public sealed partial class UI : Component
         else
         {
             player.SetActive(true);
-            Time.TimeScale = 1;
+            // A pause by the player stops the clock and leaves the field as it stands, character and all.
+            Time.TimeScale = Pause is { IsOn: true } ? 0 : 1;
             Object.GetComponent<Key_Diamon_Gold>()?.RefreshWallet();
         }
     }
@@ -138,7 +141,10 @@ public sealed partial class UI : Component
         Show(Player, false);
         Show(GamePanel, false);
         Show(GameOverPanel, false);
-        Scene.FindWithTag(Tags.Room)?.SetActive(false);
+        // Every level instance goes, not only the first found: a restart pressed in the same frame has already put
+        // a fresh one beside the one it is about to destroy, and a level left running without the game panel
+        // finds none of its readings.
+        foreach (var room in Scene.FindAllWithTag(Tags.Room)) room.SetActive(false);
     }
 
     /// <summary>Opens the game's store page, when the deployment names one and it is a web address.</summary>

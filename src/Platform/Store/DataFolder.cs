@@ -1,4 +1,6 @@
-namespace Paintrail.Engine;
+using Paintrail.Engine;
+
+namespace Paintrail.Platform;
 
 /// <summary>
 /// Where the player's files live: the folder given on the command line, else the place each system keeps an
@@ -12,6 +14,7 @@ public static class DataFolder
     public const string AppFolderName = "paintrail";
     /// <summary>The folder's name where the system's own folders are named in capitals (Windows, macOS).</summary>
     public const string TitledFolderName = "Paintrail";
+    public const string Remedy = "Make it writable for your user, or give another folder with --data-dir.";
 
     public enum SystemKind { Linux, Windows, MacOS }
 
