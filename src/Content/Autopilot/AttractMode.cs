@@ -68,7 +68,7 @@ public sealed class AttractMode
 
     /// <summary>The opening panel is the menu on top, and no ad covers it.</summary>
     private static bool Idle(Scene scene) =>
-        scene.Focus.Group?.Object.Name == GamePanels.OpenPanelName && (scene.Platform.Ads as HouseAds)?.Covering == null;
+        scene.Focus.Group?.Object.Name == GamePanels.OpenPanelName && scene.Platform.Ads?.Overlay?.Covering == null;
 
     private void Start(Scene scene)
     {

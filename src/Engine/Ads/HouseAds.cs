@@ -6,10 +6,10 @@ namespace Paintrail.Engine;
 /// The game's own ads, which behave as an ads kit does: a unit loads a moment after it is asked to (or fails, when
 /// no unit identifier is configured), a shown ad opens and later closes, and a rewarded ad pays only when its
 /// countdown runs out on the screen. Rewarded ads and interstitials cover the screen and take the input until
-/// closed; banners sit at the bottom. The host advances it once a frame, before the scene's frame; the window
-/// draws what <see cref="Covering"/> and <see cref="Banners"/> say.
+/// closed; banners sit at the bottom. They are their own overlay: the host advances them once a frame, before the
+/// scene's frame, and the window draws what <see cref="Covering"/> and <see cref="BannersShown"/> say.
 /// </summary>
-public sealed class HouseAds : IAds
+public sealed class HouseAds : IAds, IAdOverlay
 {
     /// <summary>How long an ad takes to load, in seconds of the host's frames.</summary>
     public const float LoadSeconds = 0.25f;
@@ -31,6 +31,11 @@ public sealed class HouseAds : IAds
 
     /// <summary>The rewarded ad or interstitial on the screen, or null.</summary>
     public HouseAd? Covering { get; internal set; }
+
+    public IAdOverlay Overlay => this;
+    ICoveringAd? IAdOverlay.Covering => Covering;
+    Rect IAdOverlay.BannerArea(Vector2 screen) => BannerArea(screen);
+    Rect IAdOverlay.CloseButton(Vector2 screen) => CloseButton(screen);
 
     /// <summary>The banners loaded and on show, oldest first.</summary>
     public IEnumerable<HouseAd> Banners => _units.Where(IsShownBanner);
@@ -123,7 +128,7 @@ public sealed class HouseAds : IAds
 }
 
 /// <summary>One ad unit of <see cref="HouseAds"/>.</summary>
-public sealed class HouseAd : IAdUnit
+public sealed class HouseAd : IAdUnit, ICoveringAd
 {
     private readonly HouseAds _ads;
     private float _loading = -1;

@@ -90,6 +90,9 @@ public interface IAds
     /// <summary>Starts the ads kit; <paramref name="done"/> hears when it is ready.</summary>
     void Initialize(Action? done = null);
     IAdUnit Create(AdKind kind, string unitId);
+
+    /// <summary>What of the ads the game itself puts on the screen; null for a kit that shows its own.</summary>
+    IAdOverlay? Overlay => null;
 }
 
 /// <summary>Opens the game's store page; only http and https addresses are opened.</summary>

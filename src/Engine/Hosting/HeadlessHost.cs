@@ -187,7 +187,7 @@ public sealed class HeadlessHost : IDisposable
         long simulate = HostClock.Now;
         float seconds = onFixedClock ? FrameTime : MathF.Min(Window!.FrameSeconds, LongestFrame);
         // An ad on the screen runs on the host's time, which a paused game does not stop, and has the input first.
-        (Scene.Platform.Ads as HouseAds)?.Advance(seconds, Scene.Input);
+        Scene.Platform.Ads?.Overlay?.Advance(seconds, Scene.Input);
         Scene.Frame(seconds);
         long simulated = HostClock.Now;
         Frames++;

@@ -24,9 +24,9 @@ internal sealed class AdRenderer
 
     public void Draw(Scene scene, Vector2 screen)
     {
-        if (scene.Platform.Ads is not HouseAds ads) return;
-        for (int i = ads.BannersShown; i > 0; i--) DrawBanner(HouseAds.BannerArea(screen));
-        if (ads.Covering is { } ad) DrawCovering(ad, screen);
+        if (scene.Platform.Ads?.Overlay is not { } ads) return;
+        for (int i = ads.BannersShown; i > 0; i--) DrawBanner(ads.BannerArea(screen));
+        if (ads.Covering is { } ad) DrawCovering(ads, ad, screen);
     }
 
     private void DrawBanner(Rect area)
@@ -39,7 +39,7 @@ internal sealed class AdRenderer
         Text("Six painters, six paints: meet them in the shop", area.Min + new Vector2(area.Size.X / 2 + 28 * s, area.Size.Y / 2), 18 * s, White);
     }
 
-    private void DrawCovering(HouseAd ad, Vector2 screen)
+    private void DrawCovering(IAdOverlay ads, ICoveringAd ad, Vector2 screen)
     {
         float s = MathF.Max(0.25f, screen.Y / 720f);
         Raylib.DrawRectangleV(Vector2.Zero, screen, Backdrop);
@@ -66,7 +66,7 @@ internal sealed class AdRenderer
         }
         else Text("Close it to go back to the game.", centre + new Vector2(0, 100) * s, 30 * s, Gold);
 
-        var close = HouseAds.CloseButton(screen);
+        var close = ads.CloseButton(screen);
         Raylib.DrawRectangleV(close.Min, close.Size, Button);
         float pad = close.Size.X * 0.28f;
         Raylib.DrawLineEx(close.Min + new Vector2(pad), close.Max - new Vector2(pad), 6 * s, White);
