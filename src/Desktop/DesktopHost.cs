@@ -44,12 +44,15 @@ public sealed class DesktopHost
         }
 
         string dataFolder;
-        try { dataFolder = DataFolder.Prepare(_options.DataDir); }
+        DataFolderLock held;
+        // One game per data folder, held until the run is over; a second one goes before it has touched anything there.
+        try { held = DataFolderLock.Take(dataFolder = DataFolder.Prepare(_options.DataDir)); }
         catch (StoreException e)
         {
             Say($"paintrail: {e.Message}");
             return HostFault;
         }
+        using var folderLock = held;
 
         // The terminal stays quiet: the log goes to its file, and to the terminal only when asked for.
         using var logFile = new LogFile(dataFolder, _options.Verbose ? _err : null, _err);

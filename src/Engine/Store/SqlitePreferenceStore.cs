@@ -5,7 +5,8 @@ namespace Paintrail.Engine;
 /// (enemies ask for two flags at every step); writes go through to the file, each committed before the call
 /// returns, and a write of the value already there is not made at all. Another store on the same file in this
 /// process is noticed at its next write; a second running copy's writes are looked for at every write of ours
-/// and, for reads, at most a tenth of a second late.
+/// and, for reads, at most a tenth of a second late. A value read to compute a write from (the wallet plus a
+/// pick-up) is read inside <see cref="Transaction"/>, where it is always the file's current one.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -109,12 +110,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 writes();
                 return;
             }
-            LookForOtherWrites(always: true);
             _undo = new Dictionary<string, (bool, object?)>(StringComparer.Ordinal);
             _depth = 1;
             try
             {
-                Database.Transaction("save the preferences together", writes);
+                Database.Transaction("save the preferences together", () =>
+                {
+                    // Only once the write lock is ours is what is kept known to be current: a look before taking
+                    // it would miss what another copy commits in between, and a value read in here and written
+                    // back would undo that copy's write.
+                    LookForOtherWritesHoldingTheLock();
+                    writes();
+                });
             }
             catch
             {
@@ -222,6 +229,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (version == _dataVersion) return;
         _dataVersion = version;
         Forget();
+    }
+
+    /// <summary>Inside a transaction: forgets what is kept when anybody else wrote since we last looked.</summary>
+    private void LookForOtherWritesHoldingTheLock()
+    {
+        long generation = Volatile.Read(ref Database.WriteGeneration.Value);
+        long version = ReadDataVersion();
+        if (generation == _seenGeneration && version == _dataVersion) return;
+        _seenGeneration = generation;
+        _dataVersion = version;
+        _known.Clear();
     }
 
     private void Forget()

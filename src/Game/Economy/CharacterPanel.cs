@@ -99,25 +99,35 @@ public sealed class CharacterPanel : Component
 
     /// <summary>
     /// Buys the character in the middle at the prices its labels show. The wallet's charge and the character's
-    /// ownership are written in one transaction, so that a crash can never take the price without the character.
+    /// ownership are written in one transaction, so that a crash can never take the price without the character;
+    /// the wallet and the ownership are read inside it too, so that another copy of the game on the same store,
+    /// which may have spent the wallet or bought this character a moment ago, is never charged for twice.
     /// </summary>
     public void BuyButton()
     {
         int diamondPrice = GameMath.ParseInt(Label(diamond, "diamond").Text);
         int goldPrice = GameMath.ParseInt(Label(gold, "gold").Text);
         int keyPrice = GameMath.ParseInt(Label(key, "key").Text);
-        if (Prefs.GetInt(Keys.Diamon) <= diamondPrice || Prefs.GetInt(Keys.Gold) <= goldPrice || Prefs.GetInt(Keys.Key) <= keyPrice)
-        {
-            Prefs.SetString(Keys.Rewarded, Keys.True);
-            return;
-        }
+        bool bought = false;
         Prefs.Transaction(() =>
         {
-            Prefs.SetInt(Keys.Diamon, Prefs.GetInt(Keys.Diamon) - diamondPrice);
-            Prefs.SetInt(Keys.Gold, Prefs.GetInt(Keys.Gold) - goldPrice);
-            Prefs.SetInt(Keys.Key, Prefs.GetInt(Keys.Key) - keyPrice);
-            OpenCharacter(values);
+            // Bought meanwhile by another copy of the game: it is put on, and the price its labels show is not owed.
+            bool boughtElsewhere = Prefs.GetString(Keys.Character(values)) == Keys.Owned && (diamondPrice, goldPrice, keyPrice) != (0, 0, 0);
+            if (!boughtElsewhere)
+            {
+                if (Prefs.GetInt(Keys.Diamon) <= diamondPrice || Prefs.GetInt(Keys.Gold) <= goldPrice || Prefs.GetInt(Keys.Key) <= keyPrice)
+                {
+                    Prefs.SetString(Keys.Rewarded, Keys.True);
+                    return;
+                }
+                Prefs.SetInt(Keys.Diamon, Prefs.GetInt(Keys.Diamon) - diamondPrice);
+                Prefs.SetInt(Keys.Gold, Prefs.GetInt(Keys.Gold) - goldPrice);
+                Prefs.SetInt(Keys.Key, Prefs.GetInt(Keys.Key) - keyPrice);
+                OpenCharacter(values);
+            }
+            bought = true;
         });
+        if (!bought) return;
         methodName = Keys.Character(values);
         var changer = character_Changer ?? throw new InvalidOperationException("CharacterPanel has no character_Changer");
         (changer.GetComponent<Character_Changer>() ?? throw new InvalidOperationException($"\"{changer.Name}\" has no Character_Changer"))

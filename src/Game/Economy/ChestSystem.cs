@@ -13,18 +13,22 @@ public sealed class ChestSystem : Component
 
     public void OpenBoxButton()
     {
-        if (Prefs.GetInt(Keys.Key) < 1) return;
-        gold = Random.Range(10, 150);
-        diamond = Random.Range(10, 150);
-        Show(goldText, "goldText").Text = GameMath.IntText(gold / 3);
-        Show(diamondText, "diamondText").Text = GameMath.IntText(diamond / 3);
-        // The key is spent together with the reward it pays for: never one without the other.
+        // The key is spent together with the reward it pays for, never one without the other, and is looked for
+        // inside the same transaction: another copy of the game on this store may have spent it a moment ago.
+        bool opened = false;
         Prefs.Transaction(() =>
         {
+            if (Prefs.GetInt(Keys.Key) < 1) return;
+            gold = Random.Range(10, 150);
+            diamond = Random.Range(10, 150);
             Prefs.SetInt(Keys.Diamon, Prefs.GetInt(Keys.Diamon) + diamond / 3);
             Prefs.SetInt(Keys.Gold, Prefs.GetInt(Keys.Gold) + gold / 3);
             Prefs.SetInt(Keys.Key, Prefs.GetInt(Keys.Key) - 1);
+            opened = true;
         });
+        if (!opened) return;
+        Show(goldText, "goldText").Text = GameMath.IntText(gold / 3);
+        Show(diamondText, "diamondText").Text = GameMath.IntText(diamond / 3);
         var canvas = Scene.Find(Names.Canvas) ?? throw new InvalidOperationException($"no \"{Names.Canvas}\" to show the wallet on");
         (canvas.GetComponent<Key_Diamon_Gold>() ?? throw new InvalidOperationException($"\"{Names.Canvas}\" has no Key_Diamon_Gold")).RefreshWallet();
     }

@@ -25,7 +25,8 @@ public sealed class Key_Diamon_Gold : Component
 
     private void AddOne(string stored)
     {
-        Prefs.SetInt(stored, Prefs.GetInt(stored) + 1);
+        // Read and written in one transaction: another copy of the game on the same store may have changed it.
+        Prefs.Transaction(() => Prefs.SetInt(stored, Prefs.GetInt(stored) + 1));
         RefreshWallet();
     }
 

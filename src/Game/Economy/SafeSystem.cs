@@ -12,6 +12,6 @@ public sealed class SafeSystem : Component
         int r = Random.Range(0, 100);
         if (r > 3) return;
         int amount = Random.Range(3, 30);
-        Prefs.SetInt(Keys.Gold, Prefs.GetInt(Keys.Gold) + amount);
+        Prefs.Transaction(() => Prefs.SetInt(Keys.Gold, Prefs.GetInt(Keys.Gold) + amount));
     }
 }

@@ -52,7 +52,7 @@ public sealed class Level_Key_System : Component
         }
         if (valueUpdate)
         {
-            Prefs.SetInt(Keys.LevelKey, Prefs.GetInt(Keys.LevelKey) + 1);
+            Prefs.Transaction(() => Prefs.SetInt(Keys.LevelKey, Prefs.GetInt(Keys.LevelKey) + 1));
             value = Prefs.GetInt(Keys.LevelKey);
             valueUpdate = false;
         }
@@ -105,11 +105,15 @@ public sealed class Level_Key_System : Component
     /// <summary>Raises the progress to the number of the level just finished; it never goes down here.</summary>
     public void LevelKeyRun()
     {
-        if (value >= Prefs.GetInt(Keys.LevelKey))
+        // Compared with the stored progress inside the write: another copy of the game may have raised it meanwhile.
+        bool raised = false;
+        Prefs.Transaction(() =>
         {
+            if (value < Prefs.GetInt(Keys.LevelKey)) return;
             Prefs.SetInt(Keys.LevelKey, value);
-            levelKey = value;
-        }
+            raised = true;
+        });
+        if (raised) levelKey = value;
     }
 
     /// <summary>

@@ -102,7 +102,7 @@ public sealed partial class UI : Component
     /// <summary>Unlocks one more level, whatever was played, and clears the paint.</summary>
     public void NextLevel()
     {
-        Prefs.SetInt(Keys.LevelKey, Prefs.GetInt(Keys.LevelKey) + 1);
+        Prefs.Transaction(() => Prefs.SetInt(Keys.LevelKey, Prefs.GetInt(Keys.LevelKey) + 1));
         Required(DrawTile, nameof(DrawTile)).ClearAllTiles();
     }
 

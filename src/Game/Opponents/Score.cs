@@ -29,7 +29,7 @@ public sealed class Score : Component
 
     public void ScoreUpdate()
     {
-        Prefs.SetInt(Keys.Score, Prefs.GetInt(Keys.Score) + score);
+        Prefs.Transaction(() => Prefs.SetInt(Keys.Score, Prefs.GetInt(Keys.Score) + score));
         (scoreText ?? throw new InvalidOperationException("Score has no label")).Text = GameMath.IntText(Prefs.GetInt(Keys.Score));
     }
 }

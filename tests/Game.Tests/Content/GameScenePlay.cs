@@ -6,13 +6,17 @@ namespace Paintrail.Game.Tests.Content;
 /// <summary>The real game scene, headless, on a preference store in a temporary file.</summary>
 internal sealed class GameScenePlay : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-game-").FullName;
+    private readonly string _folder;
+    // A folder handed in belongs to the caller, who removes it.
+    private readonly bool _ownsFolder;
     private readonly PlayerFiles _files;
     private readonly HeadlessHost _host;
 
     public GameScenePlay(int? level, string? levelsDirectory = null, PlatformServices? platform = null,
-        Action<IPreferenceStore>? stored = null, InputMap? controls = null, string scene = "game")
+        Action<IPreferenceStore>? stored = null, InputMap? controls = null, string scene = "game", string? folder = null)
     {
+        _ownsFolder = folder == null;
+        _folder = folder ?? Directory.CreateTempSubdirectory("paintrail-game-").FullName;
         var options = new ContentOptions { Level = level };
         if (levelsDirectory != null) options = options with { LevelsDirectory = levelsDirectory };
         var log = new DiagnosticLog();
@@ -39,6 +43,6 @@ internal sealed class GameScenePlay : IDisposable
     {
         _host.Dispose();
         _files.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        if (_ownsFolder) Directory.Delete(_folder, recursive: true);
     }
 }
