@@ -33,6 +33,21 @@ public sealed class BoardOptions
     /// <summary>Replays that run at once in this process; on PostgreSQL 0 makes a process that only answers requests.</summary>
     public int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
+    /// <summary>
+    /// Replays one address may have running at once, in all the processes together; 0 for half the workers (at
+    /// least one), so that one address never holds them all.
+    /// </summary>
+    public int ReplaysPerAddress { get; set; }
+
+    /// <summary>
+    /// Seconds of game a run may last for each cell of its level's play area, beyond <see cref="RunBaseSeconds"/>:
+    /// what a level can take, so that a run made only to cost replay time is refused before it is replayed.
+    /// </summary>
+    public double RunSecondsPerCell { get; set; } = 1;
+
+    /// <summary>Seconds of game any run may last, whatever its level (the panels before and after it).</summary>
+    public int RunBaseSeconds { get; set; } = 120;
+
     /// <summary>Submissions waiting for a worker; past this a submission is turned away to try later.</summary>
     public int QueueLength { get; set; } = 64;
 
@@ -56,4 +71,16 @@ public sealed class BoardOptions
 
     /// <summary>The rate limits' window, in seconds.</summary>
     public int WindowSeconds { get; set; } = 60;
+
+    /// <summary>Connections open at once, from everybody: well under the process's file handles.</summary>
+    public int MaxConnections { get; set; } = 4000;
+
+    /// <summary>Connections one address may hold open at once (an IPv6 address counts by its /64).</summary>
+    public int ConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>Seconds a request's headers may take to arrive, and a slow body's grace before its rate counts.</summary>
+    public int HeaderSeconds { get; set; } = 10;
+
+    /// <summary>Seconds a connection may wait for its first or next request before it is closed.</summary>
+    public int IdleSeconds { get; set; } = 20;
 }

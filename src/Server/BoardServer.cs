@@ -26,6 +26,7 @@ public static class BoardServer
         {
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             k.AddServerHeader = false;
+            ConnectionLimits.Apply(k, options);
         });
         builder.Services.AddProblemDetails();
         builder.Services.AddRateLimiter(limits =>
@@ -41,11 +42,11 @@ public static class BoardServer
             var window = TimeSpan.FromSeconds(options.WindowSeconds);
             limits.GlobalLimiter = PartitionedRateLimiter.CreateChained(
                 PartitionedRateLimiter.Create<HttpContext, string>(http => RateLimitPartition.GetFixedWindowLimiter(
-                    "address " + (http.Connection.RemoteIpAddress?.ToString() ?? "?"),
+                    "address " + ConnectionLimits.AddressOf(http.Connection.RemoteIpAddress),
                     _ => new FixedWindowRateLimiterOptions { PermitLimit = options.RequestsPerAddress, Window = window, QueueLimit = 0 })),
                 PartitionedRateLimiter.Create<HttpContext, string>(http =>
                     http.Request.Method == HttpMethods.Post && http.Request.Headers[SubmissionReader.KeyHeader].ToString() is { Length: > 0 } key
-                        ? RateLimitPartition.GetFixedWindowLimiter("key " + key,
+                        ? RateLimitPartition.GetFixedWindowLimiter("key " + SubmissionReader.KeyPartition(key),
                             _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SubmissionsPerKey, Window = window, QueueLimit = 0 })
                         : RateLimitPartition.GetNoLimiter("")));
         });
@@ -61,11 +62,15 @@ public static class BoardServer
             store = new SqliteBoardStore(Path.Combine(folder, "board.db"));
         }
         builder.Services.AddSingleton(store);
+        ILogger? log = null;
+        IReplayQueue queue = store is PostgresBoardStore shared
+            ? new PostgresReplayQueue(shared.Data, options, contents, (what, e) => log?.LogWarning(e, "{What}", what))
+            : new ReplayQueue(options, contents);
+        builder.Services.AddSingleton(queue);
 
         var app = builder.Build();
-        IReplayQueue queue = store is PostgresBoardStore shared
-            ? new PostgresReplayQueue(shared.Data, options, contents, (what, e) => app.Logger.LogWarning(e, "{What}", what))
-            : new ReplayQueue(options.Workers, options.QueueLength, options.MaxRunFrames, contents);
+        log = app.Logger;
+        var bounds = new RunBounds(contents, options);
         app.UseExceptionHandler(failed => failed.Run(http =>
             Results.Problem(statusCode: 500, title: "The server could not answer", detail: "the request was not carried out").ExecuteAsync(http)));
         app.UseStatusCodePages();
@@ -112,9 +117,16 @@ public static class BoardServer
             string? reason;
             if (!contents.ContainsKey(submission.ContentVersion))
                 reason = $"content version \"{Printable(submission.ContentVersion)}\" is not one this board replays";
+            else if (bounds.Check(submission) is { } tooLong)
+            {
+                store.Refuse(board, submission, TimeProvider.System.GetUtcNow(), tooLong.Reason);
+                return Problem(tooLong);
+            }
             else
             {
-                var verdict = await queue.Verify(submission, new SignedBody(body, key!, signature!));
+                var sender = new Sender(ConnectionLimits.AddressOf(http.Connection.RemoteIpAddress), submission.KeyId, store.Known(submission.KeyId));
+                var verdict = await queue.Verify(submission, new SignedBody(body, key!, signature!), sender, http.RequestAborted);
+                if (verdict == Verdict.Gone) return Results.Empty;
                 if (verdict.Busy is { } busy)
                 {
                     http.Response.Headers.RetryAfter = "5";

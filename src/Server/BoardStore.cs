@@ -56,6 +56,23 @@ public abstract class BoardStore
             CREATE INDEX replays_open ON replays (id) WHERE done_at IS NULL;
             """
         ),
+        (
+            // Whether a key has a score on the board yet: a new one gets a small share of the replays.
+            // A replay's sender, by which the workers are shared out.
+            """
+            CREATE INDEX players_key ON players (key_id);
+            ALTER TABLE replays ADD COLUMN address TEXT NOT NULL DEFAULT '';
+            ALTER TABLE replays ADD COLUMN key_id TEXT NOT NULL DEFAULT '';
+            ALTER TABLE replays ADD COLUMN known INTEGER NOT NULL DEFAULT 1;
+            CREATE INDEX replays_address ON replays (address) WHERE done_at IS NULL;
+            """,
+            """
+            CREATE INDEX players_key ON players (key_id);
+            ALTER TABLE replays ADD COLUMN address TEXT NOT NULL DEFAULT '', ADD COLUMN key_id TEXT NOT NULL DEFAULT '',
+                ADD COLUMN known INTEGER NOT NULL DEFAULT 1;
+            CREATE INDEX replays_address ON replays (address) WHERE done_at IS NULL;
+            """
+        ),
     ];
 
     /// <summary>A connection, open.</summary>
@@ -106,6 +123,13 @@ public abstract class BoardStore
         Note(c, tx, board, s, at, null);
         tx.Commit();
         return true;
+    }
+
+    /// <summary>Whether the key holds a name, which only an accepted score gives it.</summary>
+    public bool Known(string keyId)
+    {
+        using var c = Open();
+        return Scalar(c, null, "SELECT COUNT(*) FROM (SELECT 1 FROM players WHERE key_id = @id LIMIT 1) AS owned;", ("@id", keyId)) > 0;
     }
 
     /// <summary>Keeps a refused submission with its reason.</summary>

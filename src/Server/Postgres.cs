@@ -97,7 +97,7 @@ public sealed class PostgresReplayQueue : IReplayQueue
         _listener = Task.Run(Listen);
     }
 
-    public async Task<Verdict> Verify(Submission submission, SignedBody signed)
+    public async Task<Verdict> Verify(Submission submission, SignedBody signed, Sender sender, CancellationToken gone = default)
     {
         if (Interlocked.Increment(ref _inFlight) > _options.QueueLength)
         {
@@ -108,26 +108,52 @@ public sealed class PostgresReplayQueue : IReplayQueue
         try
         {
             var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
-            await using (var c = await _data.OpenConnectionAsync())
+            await using (var c = await _data.OpenConnectionAsync(gone))
             {
+                // An address may have so many rows waiting, in all the processes together, and no more.
                 await using (var add = Command(c, $"""
-                    INSERT INTO replays (queued, content_version, body, public_key, signature) VALUES ({Now}, @v, @b, @k, @s) RETURNING id;
-                    """, ("@v", submission.ContentVersion), ("@b", signed.Body), ("@k", signed.Key), ("@s", signed.Signature)))
-                    id = (long)(await add.ExecuteScalarAsync())!;
+                    INSERT INTO replays (queued, content_version, body, public_key, signature, address, key_id, known)
+                    SELECT {Now}, @v, @b, @k, @s, @a, @id, @known
+                    WHERE (SELECT COUNT(*) FROM replays WHERE address = @a AND done_at IS NULL AND worker IS NULL) < @waiting
+                    RETURNING id;
+                    """, ("@v", submission.ContentVersion), ("@b", signed.Body), ("@k", signed.Key), ("@s", signed.Signature),
+                    ("@a", sender.Address), ("@id", sender.KeyId), ("@known", sender.Known ? 1 : 0), ("@waiting", (long)Fairness.WaitingPerAddress(_options))))
+                {
+                    if (await add.ExecuteScalarAsync(gone) is not long added) return Verdict.AddressFull;
+                    id = added;
+                }
                 _waiting[id] = done;
                 await using var tell = Command(c, "SELECT pg_notify(@channel, '');", ("@channel", QueuedChannel));
-                await tell.ExecuteNonQueryAsync();
+                await tell.ExecuteNonQueryAsync(gone);
             }
-            return new Verdict(await done.Task.WaitAsync(LongestWait, _stop.Token));
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, gone);
+            return new Verdict(await done.Task.WaitAsync(LongestWait, either.Token));
         }
         catch (TimeoutException) { return new Verdict(null, "the score was not replayed in time; send it again later"); }
         catch (DbException) { return new Verdict(null, "the board's database does not answer; try again shortly"); }
-        catch (OperationCanceledException) when (_stop.IsCancellationRequested) { return new Verdict(null, "the server is stopping; send the score again shortly"); }
+        catch (OperationCanceledException) when (gone.IsCancellationRequested)
+        {
+            // Nobody will hear its verdict: a row no worker has taken yet goes.
+            if (id != 0) await Drop(id);
+            return Verdict.Gone;
+        }
+        catch (OperationCanceledException) when (_stop.IsCancellationRequested) { return Verdict.Stopping; }
         finally
         {
             _waiting.TryRemove(id, out _);
             Interlocked.Decrement(ref _inFlight);
         }
+    }
+
+    private async Task Drop(long id)
+    {
+        try
+        {
+            await using var c = await _data.OpenConnectionAsync();
+            await using var drop = Command(c, "DELETE FROM replays WHERE id = @id AND worker IS NULL;", ("@id", id));
+            await drop.ExecuteNonQueryAsync();
+        }
+        catch (Exception e) when (e is DbException or TimeoutException) { _log?.Invoke("a replay whose sender left could not be taken out of the queue", e); }
     }
 
     /// <summary>Listens for queued rows (to wake the workers) and finished ones (to hand their verdicts back).</summary>
@@ -219,17 +245,27 @@ public sealed class PostgresReplayQueue : IReplayQueue
         }
     }
 
-    /// <summary>Takes the oldest row that nobody holds and that this process can replay, or null when there is none.</summary>
+    /// <summary>
+    /// Takes a row that nobody holds and that this process can replay, or null when there is none: of the rows whose
+    /// address has fewer than its share of replays running in all the processes, one from the address with the
+    /// fewest, a known key's before a new one's (and a new key's only while no other new key of its address is
+    /// being replayed), the oldest first.
+    /// </summary>
     internal async Task<Claimed?> Claim(string worker, CancellationToken token = default)
     {
         await using var c = await _data.OpenConnectionAsync(token);
         await using var cmd = Command(c, $"""
             UPDATE replays SET claims = claims + 1, worker = @w, lease_until = {Now} + @lease
-            WHERE id = (SELECT id FROM replays
-                WHERE done_at IS NULL AND claims < @most AND content_version = ANY(@versions) AND (lease_until IS NULL OR lease_until < {Now})
-                ORDER BY id LIMIT 1 FOR UPDATE SKIP LOCKED)
+            WHERE id = (
+                WITH running AS (SELECT address, COUNT(*) AS n, COUNT(*) FILTER (WHERE known = 0) AS fresh FROM replays
+                    WHERE done_at IS NULL AND lease_until >= {Now} GROUP BY address)
+                SELECT r.id FROM replays r LEFT JOIN running b ON b.address = r.address
+                WHERE r.done_at IS NULL AND r.claims < @most AND r.content_version = ANY(@versions)
+                    AND (r.lease_until IS NULL OR r.lease_until < {Now})
+                    AND COALESCE(b.n, 0) < @perAddress AND (r.known = 1 OR COALESCE(b.fresh, 0) = 0)
+                ORDER BY COALESCE(b.n, 0), r.known DESC, r.id LIMIT 1 FOR UPDATE OF r SKIP LOCKED)
             RETURNING id, claims, content_version, body, public_key, signature;
-            """, ("@w", worker), ("@lease", _leaseMs), ("@most", MostClaims), ("@versions", _versions));
+            """, ("@w", worker), ("@lease", _leaseMs), ("@most", MostClaims), ("@versions", _versions), ("@perAddress", (long)Fairness.PerAddress(_options)));
         await using var r = await cmd.ExecuteReaderAsync(token);
         if (!await r.ReadAsync(token)) return null;
         return new Claimed(r.GetInt64(0), r.GetInt32(1), r.GetString(2), (byte[])r.GetValue(3), r.GetString(4), r.GetString(5));

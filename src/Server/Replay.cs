@@ -99,63 +99,152 @@ public static class Replay
 public sealed record Verdict(string? Reason, string? Busy = null)
 {
     public static readonly Verdict Full = new(null, "too many scores are waiting to be replayed; try again shortly");
+    public static readonly Verdict AddressFull = new(null, "too many scores from this address are waiting to be replayed; try again shortly");
+    public static readonly Verdict Gone = new(null, "the sender hung up before the runs were replayed");
+    public static readonly Verdict Stopping = new(null, "the server is stopping; send the score again shortly");
 }
 
 /// <summary>A submission's body as it came, with its key and signature, for a worker in another process to read again.</summary>
 public sealed record SignedBody(byte[] Body, string Key, string Signature);
 
+/// <summary>
+/// Who sent a submission, as the replay queue shares its workers out: by address, and within one address by key.
+/// A key that has no accepted score yet (<paramref name="Known"/> false) costs nothing to make, so all the new keys
+/// of one address share one replay at a time.
+/// </summary>
+public sealed record Sender(string Address, string KeyId, bool Known);
+
 /// <summary>Where submissions wait to be replayed, and the workers that replay them.</summary>
 public interface IReplayQueue : IAsyncDisposable
 {
-    /// <summary>Replays the submission's runs, on the level files of its content version, once a worker is free.</summary>
-    Task<Verdict> Verify(Submission submission, SignedBody signed);
+    /// <summary>
+    /// Replays the submission's runs, on the level files of its content version, once a worker is free for its
+    /// sender. When <paramref name="gone"/> fires first (the sender hung up), the runs are taken out of the queue.
+    /// </summary>
+    Task<Verdict> Verify(Submission submission, SignedBody signed, Sender sender, CancellationToken gone = default);
+}
+
+/// <summary>How the replay workers are shared out among senders, in every process alike.</summary>
+public static class Fairness
+{
+    /// <summary>Replays one address may have running at once: never all the workers, so others always find one.</summary>
+    public static int PerAddress(BoardOptions options) =>
+        options.ReplaysPerAddress > 0 ? options.ReplaysPerAddress : Math.Max(1, options.Workers / 2);
+
+    /// <summary>Submissions one address may have waiting: a small part of the queue.</summary>
+    public static int WaitingPerAddress(BoardOptions options) => Math.Max(1, options.QueueLength / 8);
 }
 
 /// <summary>
-/// Replays waiting for a worker in this process: a bounded queue taken by a fixed number of workers, so that a
-/// burst of submissions waits its turn instead of taking every processor.
+/// Replays waiting for a worker in this process, taken by a fixed number of workers, so that a burst of
+/// submissions waits its turn instead of taking every processor. A free worker takes the submission whose address
+/// has the fewest replays running, then whose key has; a new key's only while no other new key of its address is
+/// being replayed; and the oldest of those. So one address flooding the queue holds at most its share of the
+/// workers, and everybody else's scores go past its backlog.
 /// </summary>
 public sealed class ReplayQueue : IReplayQueue
 {
-    private readonly System.Threading.Channels.Channel<Job> _jobs;
+    private readonly object _lock = new();
+    private readonly List<Job> _waiting = [];
+    private readonly Dictionary<string, int> _running = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim _ready = new(0);
+    private readonly CancellationTokenSource _stop = new();
     private readonly Task[] _workers;
-    private readonly int _maxFrames;
+    private readonly BoardOptions _options;
+    private readonly int _perAddress, _waitingPerAddress;
     private readonly IReadOnlyDictionary<string, string> _contents;
+    private long _order;
 
-    private sealed record Job(Submission Submission, string Levels, TaskCompletionSource<string?> Done);
+    private sealed record Job(Submission Submission, Sender Sender, string Levels, long Order, TaskCompletionSource<string?> Done);
 
-    public ReplayQueue(int workers, int length, int maxFrames, IReadOnlyDictionary<string, string> contents)
+    public ReplayQueue(BoardOptions options, IReadOnlyDictionary<string, string> contents)
     {
-        _maxFrames = maxFrames;
+        _options = options;
+        _perAddress = Fairness.PerAddress(options);
+        _waitingPerAddress = Fairness.WaitingPerAddress(options);
         _contents = contents;
-        _jobs = System.Threading.Channels.Channel.CreateBounded<Job>(new System.Threading.Channels.BoundedChannelOptions(length)
-        {
-            FullMode = System.Threading.Channels.BoundedChannelFullMode.Wait,
-        });
-        _workers = Enumerable.Range(0, workers).Select(_ => Task.Run(Work)).ToArray();
+        _workers = Enumerable.Range(0, options.Workers).Select(_ => Task.Run(Work)).ToArray();
     }
 
     /// <summary>Game time replayed and the time the workers spent on it (each replay runs on one thread).</summary>
     public (double GameSeconds, double CpuSeconds) Replayed => (Interlocked.Read(ref _frames) * (double)HeadlessHost.FrameTime, Interlocked.Read(ref _cpuTicks) / (double)TimeSpan.TicksPerSecond);
     private long _frames, _cpuTicks;
 
-    public async Task<Verdict> Verify(Submission submission, SignedBody signed)
+    public async Task<Verdict> Verify(Submission submission, SignedBody signed, Sender sender, CancellationToken gone = default)
     {
-        var job = new Job(submission, _contents[submission.ContentVersion], new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously));
-        if (!_jobs.Writer.TryWrite(job)) return Verdict.Full;
-        return new Verdict(await job.Done.Task);
+        var job = new Job(submission, sender, _contents[submission.ContentVersion], Interlocked.Increment(ref _order),
+            new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        lock (_lock)
+        {
+            if (_waiting.Count >= _options.QueueLength) return Verdict.Full;
+            if (_waiting.Count(j => j.Sender.Address == sender.Address) >= _waitingPerAddress) return Verdict.AddressFull;
+            _waiting.Add(job);
+        }
+        _ready.Release();
+        try { return new Verdict(await job.Done.Task.WaitAsync(gone)); }
+        catch (OperationCanceledException)
+        {
+            // Still waiting: nobody will hear its verdict, so it is not replayed. Already running: it runs out.
+            lock (_lock) _waiting.Remove(job);
+            return gone.IsCancellationRequested ? Verdict.Gone : Verdict.Stopping;
+        }
     }
+
+    /// <summary>The next job a free worker may take, counted as running; null when every waiting one must wait on.</summary>
+    private Job? Take()
+    {
+        lock (_lock)
+        {
+            Job? best = null;
+            (int, int, int, long) bestRank = default;
+            foreach (var job in _waiting)
+            {
+                var s = job.Sender;
+                int address = Running("a " + s.Address), key = Running("k " + s.KeyId);
+                if (address >= _perAddress) continue;
+                if (!s.Known && Running("n " + s.Address) > 0) continue;
+                var rank = (address, key, s.Known ? 0 : 1, job.Order);
+                if (best == null || rank.CompareTo(bestRank) < 0) (best, bestRank) = (job, rank);
+            }
+            if (best == null) return null;
+            _waiting.Remove(best);
+            foreach (var count in Counts(best.Sender)) _running[count] = Running(count) + 1;
+            return best;
+        }
+    }
+
+    private void Finished(Job job)
+    {
+        lock (_lock)
+            foreach (var count in Counts(job.Sender))
+                if (Running(count) <= 1) _running.Remove(count);
+                else _running[count]--;
+        // A worker may have passed over a job that this one's end lets through.
+        _ready.Release();
+    }
+
+    private int Running(string count) => _running.TryGetValue(count, out var n) ? n : 0;
+
+    private static IEnumerable<string> Counts(Sender s) =>
+        s.Known ? ["a " + s.Address, "k " + s.KeyId] : ["a " + s.Address, "k " + s.KeyId, "n " + s.Address];
 
     private async Task Work()
     {
-        await foreach (var job in _jobs.Reader.ReadAllAsync())
+        var token = _stop.Token;
+        while (true)
         {
-            var thread = Stopwatch.StartNew();
-            try { job.Done.SetResult(Check(job.Submission, job.Levels, _maxFrames)); }
-            finally
+            try { await _ready.WaitAsync(token); }
+            catch (OperationCanceledException) { return; }
+            while (Take() is { } job)
             {
-                Interlocked.Add(ref _frames, job.Submission.Runs.Sum(Replay.FramesOf));
-                Interlocked.Add(ref _cpuTicks, thread.Elapsed.Ticks);
+                var thread = Stopwatch.StartNew();
+                try { job.Done.TrySetResult(Check(job.Submission, job.Levels, _options.MaxRunFrames)); }
+                finally
+                {
+                    Interlocked.Add(ref _frames, job.Submission.Runs.Sum(Replay.FramesOf));
+                    Interlocked.Add(ref _cpuTicks, thread.Elapsed.Ticks);
+                    Finished(job);
+                }
             }
         }
     }
@@ -175,7 +264,13 @@ public sealed class ReplayQueue : IReplayQueue
 
     public async ValueTask DisposeAsync()
     {
-        _jobs.Writer.TryComplete();
+        await _stop.CancelAsync();
         await Task.WhenAll(_workers);
+        lock (_lock)
+        {
+            foreach (var job in _waiting) job.Done.TrySetCanceled();
+            _waiting.Clear();
+        }
+        _stop.Dispose();
     }
 }

@@ -93,6 +93,17 @@ public static class SubmissionReader
 
     public static string KeyId(byte[] publicKey) => Convert.ToHexStringLower(SHA256.HashData(publicKey));
 
+    /// <summary>
+    /// What a key header is counted under by the per-key limit: the key it decodes to, so that spaces or line
+    /// breaks inside the base64 (which decoding skips) do not make a new key. Headers that do not decode share one
+    /// count; their submissions are refused anyway.
+    /// </summary>
+    public static string KeyPartition(string header)
+    {
+        var bytes = new byte[header.Length * 3 / 4 + 3];
+        return Convert.TryFromBase64String(header, bytes, out int length) ? KeyId(bytes[..length]) : "unreadable";
+    }
+
     private static Refusal Unsigned(string reason) => new(StatusCodes.Status401Unauthorized, "The submission is not signed", reason);
 
     private static RecordedRun Run(JsonElement run, int index)

@@ -19,12 +19,16 @@ public abstract class LiveBoard : IAsyncLifetime
 
     public HttpClient Http { get; } = new();
     public BoardStore Store => _app!.Services.GetRequiredService<BoardStore>();
+    public IServiceProvider Services => _app!.Services;
 
     /// <summary>Why this store cannot be tested here, or null when it can.</summary>
     public virtual string? Unavailable => null;
 
     /// <summary>Points the server at its store.</summary>
     protected abstract Task Place(BoardOptions options);
+
+    /// <summary>Settings of a board made for one kind of test, on top of the tests' usual ones.</summary>
+    protected virtual void Tune(BoardOptions options) { }
 
     public async Task InitializeAsync()
     {
@@ -41,6 +45,7 @@ public abstract class LiveBoard : IAsyncLifetime
             o.MaxSubmissionFrames = 20_000;
             o.SubmissionsPerKey = 4;
             o.RequestsPerAddress = 10_000;
+            Tune(o);
         });
         await _app.StartAsync();
         var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -55,7 +60,7 @@ public abstract class LiveBoard : IAsyncLifetime
 }
 
 /// <summary>The board in an SQLite file in a temporary folder.</summary>
-public sealed class SqliteBoard : LiveBoard
+public class SqliteBoard : LiveBoard
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("paintrail-board-").FullName;
 

@@ -117,12 +117,14 @@ public sealed class SharedQueueTests
         using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
         var score = Recording.First.Score;
 
-        // Players send to the two processes in turn; every fourth claims a point more than the run earns.
+        // Players, each from an address of their own, send to the two processes in turn; every fourth claims a
+        // point more than the run earns.
         const int players = 24;
         var answers = await Task.WhenAll(Enumerable.Range(0, players).Select(async i =>
         {
             using var player = new Player();
-            using var response = await http.SendAsync(player.Submit(Bodies.Of($"Queue {i}", i % 4 == 3 ? score + 1 : score), server: i % 2 == 0 ? a.Address : b.Address));
+            using var from = Loopback.From(Loopback.Player(i), a.Address);
+            using var response = await from.SendAsync(player.Submit(Bodies.Of($"Queue {i}", i % 4 == 3 ? score + 1 : score), server: i % 2 == 0 ? a.Address : b.Address));
             return (i, response.StatusCode);
         }));
         Assert.All(answers, x => Assert.Equal(x.i % 4 == 3 ? HttpStatusCode.UnprocessableEntity : HttpStatusCode.OK, x.StatusCode));
@@ -164,7 +166,7 @@ public sealed class SharedQueueTests
             waiting.Front = waiting.Worker("front", workers: 0);
             using var player = new Player();
             var signed = player.Sign(Bodies.Of(name, Recording.First.Score));
-            waiting.Verdict = waiting.Front.Verify(SubmissionReader.Read(signed.Body, signed.Key, signed.Signature, options), signed);
+            waiting.Verdict = waiting.Front.Verify(SubmissionReader.Read(signed.Body, signed.Key, signed.Signature, options), signed, new Sender("test", "test", Known: true));
             return waiting;
         }
 

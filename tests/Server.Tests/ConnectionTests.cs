@@ -1,0 +1,131 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Paintrail.Server.Tests;
+
+/// <summary>A board with few connections to give, so that one address can try to take them all.</summary>
+public sealed class NarrowBoard : SqliteBoard
+{
+    public const int PerAddress = 8;
+
+    protected override void Tune(BoardOptions options)
+    {
+        options.ConnectionsPerAddress = PerAddress;
+        options.MaxConnections = 64;
+        options.HeaderSeconds = 1;
+        options.IdleSeconds = 2;
+    }
+}
+
+/// <summary>Clients from other addresses of this machine, as players from elsewhere.</summary>
+internal static class Loopback
+{
+    /// <summary>The address of the <paramref name="n"/>th of many players (n from 0 to 65535).</summary>
+    public static IPAddress Player(int n) => new([127, 1, (byte)(n >> 8), (byte)n]);
+
+    /// <summary>A client whose connections come from <paramref name="address"/> (any 127.x.y.z is this machine).</summary>
+    public static HttpClient From(IPAddress address, Uri server) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, token) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(address, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    { BaseAddress = server, Timeout = TimeSpan.FromMinutes(2) };
+}
+
+public sealed class ConnectionTests(NarrowBoard board) : IClassFixture<NarrowBoard>
+{
+    // Every address in 127.0.0.0/8 is this machine: a socket bound to another one is another client to the server.
+    private static readonly IPAddress Flooder = IPAddress.Parse("127.0.0.2");
+
+    private int Port => board.Http.BaseAddress!.Port;
+
+    private async Task<Socket> Open(IPAddress from)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(from, 0));
+        await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, Port));
+        return socket;
+    }
+
+    /// <summary>Whether the server closes the connection within <paramref name="wait"/> (a read gives nothing back).</summary>
+    private static async Task<bool> ClosedWithin(Socket socket, TimeSpan wait)
+    {
+        using var timeout = new CancellationTokenSource(wait);
+        try { return await socket.ReceiveAsync(new byte[64], timeout.Token) == 0; }
+        catch (OperationCanceledException) { return false; }
+        catch (SocketException) { return true; }
+    }
+
+    [Fact]
+    public async Task An_address_holding_more_idle_connections_than_allowed_leaves_the_others_answered()
+    {
+        var idle = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < NarrowBoard.PerAddress; i++) idle.Add(await Open(Flooder));
+            // Past its share the address's connections are closed at once (a reset may come before the connect's
+            // own answer); its first ones stay until they idle out.
+            for (int i = 0; i < NarrowBoard.PerAddress * 2; i++)
+            {
+                try
+                {
+                    using var past = await Open(Flooder);
+                    Assert.True(await ClosedWithin(past, TimeSpan.FromSeconds(1)));
+                }
+                catch (SocketException) { }
+            }
+
+            using var other = new HttpClient { BaseAddress = board.Http.BaseAddress, Timeout = TimeSpan.FromSeconds(2) };
+            Assert.Equal(HttpStatusCode.OK, (await other.GetAsync("/health")).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await other.GetAsync("/boards/HighScore/top")).StatusCode);
+            using var player = new Player();
+            var sent = await other.SendAsync(player.Submit(Bodies.Of("Honest", Recording.First.Score)));
+            Assert.Equal(HttpStatusCode.OK, sent.StatusCode);
+
+            // The ones within the share sent nothing: they go when the idle timeout runs out.
+            Assert.All(await Task.WhenAll(idle.Take(NarrowBoard.PerAddress).Select(s => ClosedWithin(s, TimeSpan.FromSeconds(5)))), Assert.True);
+            // and the address is let in again once they have gone
+            using var again = await Open(Flooder);
+            await again.SendAsync(Encoding.ASCII.GetBytes("GET /health HTTP/1.1\r\nHost: x\r\n\r\n"));
+            var answer = new byte[256];
+            int read = await again.ReceiveAsync(answer);
+            Assert.StartsWith("HTTP/1.1 200", Encoding.ASCII.GetString(answer, 0, read));
+        }
+        finally
+        {
+            foreach (var s in idle) s.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task Headers_that_never_finish_are_cut_off()
+    {
+        using var slow = await Open(IPAddress.Parse("127.0.0.3"));
+        await slow.SendAsync(Encoding.ASCII.GetBytes("GET /health HTTP/1.1\r\nHost: x\r\n"));
+        // the header timeout (1 s here) ends it, with a 408 or without a word
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        var buffer = new byte[512];
+        var text = new StringBuilder();
+        try
+        {
+            int read;
+            while ((read = await slow.ReceiveAsync(buffer, timeout.Token)) > 0) text.Append(Encoding.ASCII.GetString(buffer, 0, read));
+        }
+        catch (SocketException) { }
+        Assert.DoesNotContain("200 OK", text.ToString());
+    }
+}
