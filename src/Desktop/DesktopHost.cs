@@ -25,45 +25,28 @@ public sealed class DesktopHost
         _levels = levels;
     }
 
+    /// <summary>
+    /// The run, stage by stage: the input script, the display and the data folder are checked first, and a problem
+    /// with any of them stops the start before anything opens; then workers get the scene ready while the window
+    /// opens; then what they found wrong stops the start, or the host runs the frames; and the end writes what the
+    /// run asked for and closes everything, however the run went.
+    /// </summary>
     public int Run()
     {
-        IReadOnlyList<ScriptCommand>? script = null;
-        if (_options.InputScript != null)
-        {
-            try { script = InputScript.Load(_options.InputScript); }
-            catch (InputScriptException e)
-            {
-                Say($"paintrail: input script {e.Message}");
-                return HostCommandLine.UsageError;
-            }
-        }
+        var mode = RunMode.Of(_options);
+        if (!ReadScript(out var script)) return HostCommandLine.UsageError;
         if (Display.Problem() is { } noDisplay)
         {
             Say(noDisplay);
             return HostFault;
         }
-
-        string dataFolder;
-        DataFolderLock held;
-        // One game per data folder, held until the run is over; a second one goes before it has touched anything there.
-        try { held = DataFolderLock.Take(dataFolder = DataFolder.Prepare(_options.DataDir)); }
-        catch (StoreException e)
-        {
-            Say($"paintrail: {e.Message}");
-            return HostFault;
-        }
+        if (PrepareDataFolder() is not ({ } dataFolder, { } held)) return HostFault;
         using var folderLock = held;
 
         // The terminal stays quiet: the log goes to its file, and to the terminal only when asked for.
         using var logFile = new LogFile(dataFolder, _options.Verbose ? _err : null, _err);
         var log = new DiagnosticLog { Sink = logFile.Write };
-        var sceneName = _options.Scene;
-        if (!SceneCatalog.IsReady(sceneName))
-        {
-            log.Write($"the {sceneName} scene is not ready yet; showing the sample scene instead");
-            sceneName = "sample";
-        }
-
+        var sceneName = SceneToOpen(log);
         // A recorded script carries the seed it was played with; --seed still has the last word.
         int seed = _options.Seed ?? (script != null ? InputScript.SeedOf(script) : null) ?? Environment.TickCount & int.MaxValue;
         var quit = new HostQuit();
@@ -76,12 +59,112 @@ public sealed class DesktopHost
             quit.Quit();
         }
 
-        // Opening the window takes most of the start and needs none of the rest: meanwhile workers read the
-        // settings and keys files and check a --level against the level files, then open the store and make the
-        // scene's builder side by side (only the store writes to the log), then build the scene. A settings or keys
-        // file that cannot be read, or a --level that names no level, stops the start once the window is open,
-        // before anything runs, and the store is never opened for it. Nothing runs in the scene until the window is
-        // open too, so the run is the same whichever finishes first.
+        var ready = BeginWorkers(dataFolder, sceneName, log, seed, quit);
+        var run = new Running(sceneName, mode);
+        try
+        {
+            // The window's own notes go to the log file, not into the scene's log: a run reads the same with a window or without.
+            run.Window = Window.Open(logFile.Write, unpaced: mode.Unpaced, size: mode.Live ? WindowSize.Load(dataFolder, logFile.Write) : null);
+            if (Refusal(ready) is { } refused)
+            {
+                run.Refused = true;
+                return refused;
+            }
+            (run.Files, var scene, run.Board) = ready.Prepared.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the scene was not built");
+            run.Host = MakeHost(mode, scene, run.Window, run.Board, sceneName, script, seed);
+            RunFrames(run.Host, run.Files.Database, quit);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException)
+        {
+            Say($"paintrail: {e.Message}");
+            run.Exit = HostFault;
+        }
+        catch (Exception e)
+        {
+            Say($"paintrail: host fault: {e}");
+            run.Exit = HostFault;
+        }
+        finally
+        {
+            Finish(run, ready, dataFolder, logFile);
+        }
+        return run.Exit;
+    }
+
+    /// <summary>What the run has opened so far, for its end to write out and close whatever happened.</summary>
+    private sealed class Running(string sceneName, RunMode mode)
+    {
+        public readonly string SceneName = sceneName;
+        public readonly RunMode Mode = mode;
+        public Window? Window;
+        public HeadlessHost? Host;
+        public PlayerFiles? Files;
+        public BoardClient? Board;
+        /// <summary>A settings file or --level stopped the start once the window was open.</summary>
+        public bool Refused;
+        public int Exit;
+    }
+
+    /// <summary>The workers that get the run ready while the window opens.</summary>
+    private sealed record Workers(
+        Task<(SettingsFile Settings, InputMap Controls)> Configured,
+        Task<string?> LevelRefusal,
+        Task<PlayerFiles?> Opening,
+        Task<(PlayerFiles Files, Scene Scene, BoardClient? Board)?> Prepared);
+
+    /// <summary>The input script, read before anything opens: a broken one is a mistake on the command line.</summary>
+    private bool ReadScript(out IReadOnlyList<ScriptCommand>? script)
+    {
+        script = null;
+        if (_options.InputScript == null) return true;
+        try
+        {
+            script = InputScript.Load(_options.InputScript);
+            return true;
+        }
+        catch (InputScriptException e)
+        {
+            Say($"paintrail: input script {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The data folder, made where it is missing, and held: one game per data folder until the run is over, and a
+    /// second one goes before it has touched anything there. Null, said, when it cannot be had.
+    /// </summary>
+    private (string Folder, DataFolderLock Lock)? PrepareDataFolder()
+    {
+        try
+        {
+            var folder = DataFolder.Prepare(_options.DataDir);
+            return (folder, DataFolderLock.Take(folder));
+        }
+        catch (StoreException e)
+        {
+            Say($"paintrail: {e.Message}");
+            return null;
+        }
+    }
+
+    private string SceneToOpen(DiagnosticLog log)
+    {
+        var sceneName = _options.Scene;
+        if (SceneCatalog.IsReady(sceneName)) return sceneName;
+        log.Write($"the {sceneName} scene is not ready yet; showing the sample scene instead");
+        return "sample";
+    }
+
+    /// <summary>
+    /// Opening the window takes most of the start and needs none of the rest: meanwhile workers read the settings
+    /// and keys files and check a --level against the level files, then open the store and make the scene's
+    /// builder side by side (only the store writes to the log), then build the scene. A settings or keys file that
+    /// cannot be read, or a --level that names no level, stops the start once the window is open, before anything
+    /// runs, and the store is never opened for it. Nothing runs in the scene until the window is open too, so the
+    /// run is the same whichever finishes first.
+    /// </summary>
+    private Workers BeginWorkers(string dataFolder, string sceneName, DiagnosticLog log, int seed, HostQuit quit)
+    {
         var configured = Task.Run(() =>
         {
             var settings = SettingsFile.Load(dataFolder);
@@ -90,8 +173,7 @@ public sealed class DesktopHost
             return (Settings: settings, Controls: controls);
         });
         var refusal = Task.Run(LevelProblem);
-        // Another compiles the physics code in a world of its own, which the first step of a level would stall on.
-        PhysicsWarmUp.Start();
+        StartTuning.WhileWindowOpens();
         var content = new ContentOptions { Level = _options.Level };
         var opening = Task.Run(async () => await refusal == null ? PlayerFiles.Open(dataFolder, (await configured).Settings, log) : null);
         var reading = Task.Run(async () => SceneCatalog.Builder(sceneName, content with
@@ -103,91 +185,81 @@ public sealed class DesktopHost
         var prepared = Task.Run(async () => await opening is { } opened
             ? Prepare(opened, (await configured).Controls, log, seed, quit, await reading, boardContent)
             : default((PlayerFiles Files, Scene Scene, BoardClient? Board)?));
+        return new Workers(configured, refusal, opening, prepared);
+    }
 
-        HeadlessHost? host = null;
-        PlayerFiles? files = null;
-        BoardClient? board = null;
-        int exit = 0;
-        Window? window = null;
-        bool refused = false;
-        try
-        {
-            // A counted run is for a machine and goes as fast as it can; a script played to a person keeps the pace.
-            // The window's own notes go to the log file, not into the scene's log: a run reads the same with a window or without.
-            // A player's own game opens at the size it was left at; a script or a counted run at the standard one.
-            bool live = _options.Frames == null && _options.InputScript == null && _options.Record == null && !_options.Autopilot && _options.Monkey == null;
-            window = Window.Open(logFile.Write, unpaced: _options.Frames != null, size: live ? WindowSize.Load(dataFolder, logFile.Write) : null);
-            try { configured.GetAwaiter().GetResult(); }
-            catch (SettingsException e)
-            {
-                Say($"paintrail: {e.Message}");
-                refused = true;
-                return HostFault;
-            }
-            if (refusal.GetAwaiter().GetResult() is { } missing)
-            {
-                Say(missing);
-                refused = true;
-                return HostCommandLine.UsageError;
-            }
-            Scene scene;
-            (files, scene, board) = prepared.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the scene was not built");
-            // A recorded run keeps to the fixed clock, as its replay will: each frame is 1/60 s in both.
-            // So does the autopilot's, so that a seed repeats its game.
-            host = new HeadlessHost(scene, new HostedWindow(window))
-            {
-                // So does a game whose runs go to a board, which replays them on that clock.
-                FixedClock = _options.Frames != null || _options.Record != null || _options.Autopilot || board != null,
-            };
-            host.Runs = board?.Runs;
-            if (_options.Autopilot) host.Driver = new Content.Autopilot.Autopilot().BeforeFrame;
-            if (_options.Monkey is int monkeySeed) host.Driver = new Content.Autopilot.Monkey(monkeySeed).BeforeFrame;
-            // Left alone on the opening panel, the game plays a demo of itself. Not under a script or a recording:
-            // a recorded run must play back the same with or without anybody at the controls.
-            if (sceneName == "game" && host.Driver == null && script == null && _options.Record == null)
-                Content.Autopilot.AttractMode.Attach(host);
-            if (script != null) host.Play(script);
-            if (_options.Record != null) host.Recorder = new InputRecorder(seed, new System.Numerics.Vector2(window.Size.Width, window.Size.Height));
-            // The game's code carries on past a save that failed; the run does not, or the player's progress is lost.
-            var store = files.Database;
-            bool ran = host.RunUntil(_options.Frames, () => quit.Requested || store.Failure != null, _options.Screenshot);
-            if (store.Failure is { } lost) throw lost;
-            if (!ran && _options.Screenshot != null)
-                Say("paintrail: the window was closed before the last frame; no screenshot written.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException)
+    /// <summary>The exit code for a settings file or a --level that stops the start, said; null when it goes on.</summary>
+    private int? Refusal(Workers ready)
+    {
+        try { ready.Configured.GetAwaiter().GetResult(); }
+        catch (SettingsException e)
         {
             Say($"paintrail: {e.Message}");
-            exit = HostFault;
+            return HostFault;
         }
-        catch (Exception e)
+        if (ready.LevelRefusal.GetAwaiter().GetResult() is { } missing)
         {
-            Say($"paintrail: host fault: {e}");
-            exit = HostFault;
+            Say(missing);
+            return HostCommandLine.UsageError;
         }
-        finally
+        return null;
+    }
+
+    /// <summary>The host for the scene in the window, with whoever plays it and whatever plays in or is written down.</summary>
+    private HeadlessHost MakeHost(RunMode mode, Scene scene, Window window, BoardClient? board, string sceneName,
+        IReadOnlyList<ScriptCommand>? script, int seed)
+    {
+        var host = new HeadlessHost(scene, new HostedWindow(window))
         {
-            // What did run is reported even when the run failed: that is when the report is wanted most.
-            if (_options.Report != null && host != null && !WriteReport(host.Scene, host.Facts(sceneName)))
-                exit = HostFault;
-            if (_options.Record != null && host?.Recorder != null && !WriteRecording(host.Recorder))
-                exit = HostFault;
-            if (window != null && !refused && _options.Frames == null && _options.InputScript == null && _options.Record == null && !_options.Autopilot)
-                WindowSize.Save(dataFolder, window.Size.Width, window.Size.Height, logFile.Write);
-            window?.Dispose();
-            // A window that failed to open leaves the worker to finish: its files are closed all the same.
-            if (files == null && ((IAsyncResult)opening).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)) && opening.IsCompletedSuccessfully)
-                files = opening.Result;
-            if (board == null && prepared.IsCompletedSuccessfully) board = prepared.Result?.Board;
-            try { board?.Dispose(); }
-            catch (StoreException e)
-            {
-                Say($"paintrail: {e.Message}");
-                exit = HostFault;
-            }
-            files?.Dispose();
+            // A board replays the runs it is sent on the fixed clock, so a game whose runs go to one keeps to it too.
+            FixedClock = mode.FixedClock || board != null,
+            Runs = board?.Runs,
+        };
+        host.Driver = mode.Hands switch
+        {
+            Hands.Autopilot => new Content.Autopilot.Autopilot().BeforeFrame,
+            Hands.Monkey => new Content.Autopilot.Monkey(_options.Monkey!.Value).BeforeFrame,
+            _ => null,
+        };
+        if (sceneName == "game" && mode.MayAttract) Content.Autopilot.AttractMode.Attach(host);
+        if (script != null) host.Play(script);
+        if (mode.Recorded) host.Recorder = new InputRecorder(seed, new System.Numerics.Vector2(window.Size.Width, window.Size.Height));
+        return host;
+    }
+
+    /// <summary>The frames, until the count, the quit button, the window's close or a failed save ends them.</summary>
+    private void RunFrames(HeadlessHost host, StoreDatabase store, HostQuit quit)
+    {
+        // The game's code carries on past a save that failed; the run does not, or the player's progress is lost.
+        bool ran = host.RunUntil(_options.Frames, () => quit.Requested || store.Failure != null, _options.Screenshot);
+        if (store.Failure is { } lost) throw lost;
+        if (!ran && _options.Screenshot != null)
+            Say("paintrail: the window was closed before the last frame; no screenshot written.");
+    }
+
+    /// <summary>The end of every run: what it asked to have written, then everything it opened closed.</summary>
+    private void Finish(Running run, Workers ready, string dataFolder, LogFile logFile)
+    {
+        // What did run is reported even when the run failed: that is when the report is wanted most.
+        if (_options.Report != null && run.Host != null && !WriteReport(run.Host.Scene, run.Host.Facts(run.SceneName)))
+            run.Exit = HostFault;
+        if (run.Mode.Recorded && run.Host?.Recorder != null && !WriteRecording(run.Host.Recorder))
+            run.Exit = HostFault;
+        if (run.Window != null && !run.Refused && run.Mode.Live)
+            WindowSize.Save(dataFolder, run.Window.Size.Width, run.Window.Size.Height, logFile.Write);
+        run.Window?.Dispose();
+        // A window that failed to open leaves the worker to finish: its files are closed all the same.
+        var opening = ready.Opening;
+        if (run.Files == null && ((IAsyncResult)opening).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)) && opening.IsCompletedSuccessfully)
+            run.Files = opening.Result;
+        if (run.Board == null && ready.Prepared.IsCompletedSuccessfully) run.Board = ready.Prepared.Result?.Board;
+        try { run.Board?.Dispose(); }
+        catch (StoreException e)
+        {
+            Say($"paintrail: {e.Message}");
+            run.Exit = HostFault;
         }
-        return exit;
+        run.Files?.Dispose();
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]

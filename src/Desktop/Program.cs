@@ -1,21 +1,6 @@
-using Paintrail.Content;
 using Paintrail.Desktop;
-using Paintrail.Engine;
 
-// First of all, on a thread of its own: is there a display to open a window on? Then, there, the graphics driver
-// the window will need, the largest thing a start loads.
-Display.LookAhead(then: GraphicsDriver.Preload);
-// So that what the last start compiled is being compiled again on a spare core from the outset.
-StartProfile.Begin();
-// The level files are read while the command line is parsed: a --level is checked against them while the window
-// opens. The store's library is loaded meanwhile too, for the store opened while the window opens.
-var levels = Task.Run(() => GameScene.LoadLevels(new ContentOptions()));
-_ = Task.Run(StoreDatabase.LoadLibrary);
-TextWriter output = new DeferredWriter(() => Console.Out), error = new DeferredWriter(() =>
-{
-    // Standard error is lent to the display check while it runs: nothing is written to it before the check is over.
-    Display.Settle();
-    return Console.Error;
-});
+// What the start does only to be quick is begun first of all, on other threads: see StartTuning.
+var (levels, output, error) = StartTuning.Begin();
 var options = HostCommandLine.Parse(args, output, error, out var exitCode);
 return options == null ? exitCode : new DesktopHost(options, output, error, levels).Run();

@@ -9,10 +9,6 @@ namespace Paintrail.Desktop;
 /// </summary>
 internal static unsafe class NativeHeap
 {
-    // Frames shown and time since the window opened before the start counts as over: its workers are done by then.
-    public const int AfterFrames = 180;
-    public static readonly TimeSpan AfterTime = TimeSpan.FromSeconds(3);
-
     private static readonly delegate* unmanaged[Cdecl]<nuint, int> MallocTrim;
 
     static NativeHeap()

@@ -36,7 +36,7 @@ public sealed class HostedWindow : IHostWindow
         if (!_shown)
         {
             _shown = true;
-            StartProfile.FirstFrameShown();
+            StartTuning.FirstFrameShown();
         }
     }
 

@@ -83,11 +83,11 @@ public sealed class Window : IDisposable
         // The sound device opens once the first frame is shown, rather than keep the picture waiting for it: what
         // the first frame asked to play waits in its players, and the next frame plays it, a sixtieth of a second on.
         _audio ??= AudioOutput.Open(_log);
-        // The native heap is trimmed once, when the start is over: enough frames shown and enough time gone.
-        if (!_trimmed && ++_shown >= NativeHeap.AfterFrames && Environment.TickCount64 - _opened >= NativeHeap.AfterTime.TotalMilliseconds)
+        // Once the start is over (enough frames shown and enough time gone), what it freed goes back, once.
+        if (!_trimmed && ++_shown >= StartTuning.OverAfterFrames && Environment.TickCount64 - _opened >= StartTuning.OverAfterTime.TotalMilliseconds)
         {
             _trimmed = true;
-            NativeHeap.TrimSoon();
+            StartTuning.StartIsOver();
         }
     }
 
