@@ -30,6 +30,9 @@ public class HeadlessParityTests
         windowed.Remove("timing");
         var options = new JsonSerializerOptions { WriteIndented = true };
         Assert.Equal(windowed.ToJsonString(options), headless.ToJsonString(options));
+        // The places on the screen are worked out alike too: the window's are those of the frame it drew.
+        Assert.Contains(windowed["widgets"]!.AsArray(), w => (string?)w!["name"] == "MapFillRateMeter");
+        Assert.NotNull(windowed["objects"]!.AsArray().Single(o => (string?)o!["name"] == "Player")!["screen"]?["x"]);
         Assert.True(window.TileCount("DrawTile") > 20, "the loop painted nothing: the comparison would show little");
     }
 }

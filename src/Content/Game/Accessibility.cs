@@ -39,19 +39,19 @@ public static class Accessibility
     internal static void SettingsRow(MenuWidgets m, SceneObject card, Vector2 anchor, float y)
     {
         var prefs = card.Scene.Prefs;
-        m.Label("AccessibilityLabel", card, "Display", 28, anchor, new Vector2(-200, y - 8), new Vector2(200, 40), align: TextAlign.Left);
+        GamePanels.SettingsCaption(m, card, "AccessibilityLabel", "Display", y);
         TextLabel? paletteCaption = null, scaleCaption = null;
         void Show()
         {
             paletteCaption!.Text = SafePalette(prefs) ? "Colour-blind safe" : "Usual colours";
             scaleCaption!.Text = $"UI size {GameMath.IntText((int)MathF.Round(UiScale(prefs) * 100))} %";
         }
-        var palette = m.Button("ColorBlindButton", card, "", anchor, new Vector2(20, y), new Vector2(230, 56), () =>
+        var palette = m.Button("ColorBlindButton", card, "", anchor, new Vector2(GamePanels.SettingsChoice(0, 230), y), new Vector2(230, 56), () =>
         {
             prefs.SetInt(PaletteKey, SafePalette(prefs) ? 0 : 1);
             Show();
         }, fontSize: 22);
-        var scale = m.Button("UiScaleButton", card, "", anchor, new Vector2(260, y), new Vector2(200, 56), () =>
+        var scale = m.Button("UiScaleButton", card, "", anchor, new Vector2(GamePanels.SettingsChoice(240, 200), y), new Vector2(200, 56), () =>
         {
             int at = UiScales.ToList().IndexOf((int)MathF.Round(UiScale(prefs) * 100));
             prefs.SetInt(UiScaleKey, UiScales[(at + 1) % UiScales.Count]);
@@ -122,7 +122,7 @@ public static class Accessibility
 
 /// <summary>
 /// Puts the two settings into effect from the frame they change: the paint layer's tint, the trail's colour (the
-/// template's and any trail being laid), the canvas's size, and the band the camera keeps clear under the readings.
+/// template's and any trail being laid), and the canvas's size (which the field's view follows).
 /// </summary>
 public sealed class AccessibleView : Component
 {
@@ -130,9 +130,6 @@ public sealed class AccessibleView : Component
     public PolylineRenderer? TrailTemplate;
     public Color Trail = Color.White;
     public Canvas? Canvas;
-    public FollowCamera? Camera;
-    /// <summary>The camera's band at the standard size, which grows with the readings.</summary>
-    public float TopBand;
 
     private int _palette = -1;
     private float _scale = -1;
@@ -158,6 +155,5 @@ public sealed class AccessibleView : Component
         if (scale == _scale) return;
         _scale = scale;
         if (Canvas != null) Canvas.ReferenceSize = new Vector2(1280, 720) / scale;
-        if (Camera != null) Camera.TopBand = TopBand * scale;
     }
 }

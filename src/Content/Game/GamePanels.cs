@@ -179,44 +179,75 @@ internal static class GamePanels
         }
     }
 
+    // The settings' rows: a caption in a column of its own at the left, the choices to its right, all inside the card.
+    private const float SettingsCaptionX = -240, SettingsCaptionWidth = 260, SettingsChoicesX = -100;
+
+    internal static TextLabel SettingsCaption(MenuWidgets m, SceneObject card, string name, string text, float y)
+    {
+        var label = m.Label(name, card, text, 28, Top, new Vector2(SettingsCaptionX, y - 8), new Vector2(SettingsCaptionWidth, 40),
+            align: TextAlign.Left);
+        label.AutoFit = true;
+        label.MaxFontSize = 28;
+        label.MinFontSize = 14;
+        return label;
+    }
+
+    /// <summary>The centre of a choice <paramref name="width"/> wide whose left edge lies <paramref name="from"/> past the choices' column.</summary>
+    internal static float SettingsChoice(float from, float width) => SettingsChoicesX + from + width / 2;
+
     private static SceneObject Settings(MenuWidgets m, SceneObject canvas, UI ui, Volume volume, Setting setting)
     {
         var panel = m.Panel(SettingPanelName, canvas, MenuWidgets.Dim);
-        var card = m.Card("SettingsCard", panel, new Vector2(640, 660));
+        var card = m.Card("SettingsCard", panel, new Vector2(760, 700));
         m.Label("SettingsTitle", card, "Settings", 48, Top, new Vector2(0, -20), new Vector2(600, 60), Palette.Trail);
 
-        m.Label("SkinLabel", card, "Controls", 28, Top, new Vector2(-200, -118), new Vector2(200, 40), align: TextAlign.Left);
+        SettingsCaption(m, card, "SkinLabel", "Controls", -118);
         var prefs = canvas.Scene.Prefs;
         var skins = MenuArt.Instance.Skins;
         var skinMarks = new SceneObject?[skins.Count];
         for (int i = 0; i < skins.Count; i++)
         {
             int skin = i;
-            var b = m.Button(SkinButtonPrefix + i, card, "", Top, new Vector2(20 + i * 110, -100), new Vector2(84, 84),
+            var b = m.Button(SkinButtonPrefix + i, card, "", Top, new Vector2(SettingsChoice(i * 110, 84), -100), new Vector2(84, 84),
                 () => setting.UiButtonColor(skin), Color.White);
             b.Sprite = skins[i].DrawLine;
             skinMarks[i] = m.ChosenMark(b);
         }
         ShownWhile.On(panel, i => i == prefs.GetInt(Keys.ButtonSprite), skinMarks);
 
-        m.Label("SoundLabel", card, "Music", 28, Top, new Vector2(-200, -222), new Vector2(200, 40), align: TextAlign.Left);
-        var on = m.Button("SoundOnButton", card, "On", Top, new Vector2(20, -214), new Vector2(150, 56), volume.VolumeOpen);
-        var off = m.Button("SoundOffButton", card, "Off", Top, new Vector2(190, -214), new Vector2(150, 56), volume.VolumeDown);
+        SettingsCaption(m, card, "OnScreenControlsLabel", "On-screen controls", -208);
+        TextLabel? onScreenCaption = null;
+        var onScreen = m.Button("OnScreenControlsButton", card, "", Top, new Vector2(SettingsChoice(0, 220), -200), new Vector2(220, 56), () =>
+        {
+            prefs.SetInt(OnScreenControls.Key, (OnScreenControls.Mode(prefs) + 1) % 3);
+            onScreenCaption!.Text = OnScreenControls.Caption(prefs);
+        }, fontSize: 24);
+        onScreenCaption = m.Caption(onScreen.Object, OnScreenControls.Caption(prefs), 24);
+        // The caption follows the language too, which the language buttons change under it.
+        ShownWhile.On(panel, _ =>
+        {
+            onScreenCaption.Text = OnScreenControls.Caption(prefs);
+            return true;
+        }, onScreenCaption.Object);
+
+        SettingsCaption(m, card, "SoundLabel", "Music", -282);
+        var on = m.Button("SoundOnButton", card, "On", Top, new Vector2(SettingsChoice(0, 150), -274), new Vector2(150, 56), volume.VolumeOpen);
+        var off = m.Button("SoundOffButton", card, "Off", Top, new Vector2(SettingsChoice(160, 150), -274), new Vector2(150, 56), volume.VolumeDown);
         ShownWhile.On(panel, i => (i == 1) == (prefs.GetString(Keys.Volume) == Keys.VolumeDown), m.ChosenMark(on), m.ChosenMark(off));
 
-        m.Label("LanguageLabel", card, "Language", 28, Top, new Vector2(-200, -314), new Vector2(200, 40), align: TextAlign.Left);
+        SettingsCaption(m, card, "LanguageLabel", "Language", -356);
         var languages = LanguagePanels.Languages;
         var languageMarks = new SceneObject?[languages.Count];
         for (int i = 0; i < languages.Count; i++)
         {
             var (code, caption) = languages[i];
-            var b = m.Button("Language" + code.ToUpperInvariant() + "Button", card, caption, Top, new Vector2(-20 + i * 150, -306),
+            var b = m.Button("Language" + code.ToUpperInvariant() + "Button", card, caption, Top, new Vector2(SettingsChoice(i * 150, 140), -348),
                 new Vector2(140, 56), () => canvas.GetComponent<CountryControl>()!.SendButtonLanguage(code), fontSize: 24);
             languageMarks[i] = m.ChosenMark(b);
         }
         ShownWhile.On(panel, i => prefs.GetString(Keys.Language) == languages[i].Code.ToUpperInvariant(), languageMarks);
 
-        Accessibility.SettingsRow(m, card, Top, -392);
+        Accessibility.SettingsRow(m, card, Top, -430);
 
         // While a level is played the settings also lead out of it, as Esc on the game panel opens them.
         var inLevel = canvas.Scene.CreateObject("SettingsLevelRow", card);

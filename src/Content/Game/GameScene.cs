@@ -125,15 +125,20 @@ public static class GameScene
         var follow = camera.AddComponent<FollowCamera>();
         follow.Target = player;
         follow.Grid = grid;
-        // The plates of the readings reach 160 of the canvas's 720 pixels down.
-        follow.TopBand = 160f / 720f;
+        var controls = canvasObject.AddComponent<OnScreenControls>();
+        controls.Controls = [hud.Joystick, hud.DrawButton, hud.FireButton, hud.TimeButton, hud.EscapeButton];
+        var field = canvasObject.AddComponent<FieldArea>();
+        field.Readings = [.. gamePanel.Children.Concat(canvasObject.Children)
+            .Where(o => o.Name is "BarsBacking" or "MeterBacking" or "ScoreBacking" or MenuButtonName or RestartButtonName or SettingsButtonName)
+            .Select(o => o.GetComponent<Widget>()!)];
+        field.LeftControls = [hud.Joystick];
+        field.RightControls = [hud.DrawButton, hud.FireButton, hud.TimeButton, hud.EscapeButton];
+        follow.Field = field;
         var view = canvasObject.AddComponent<AccessibleView>();
         view.Paint = painter.tilemap;
         view.TrailTemplate = polyline;
         view.Trail = art.TrailColor;
         view.Canvas = canvasObject.GetComponent<Canvas>();
-        view.Camera = follow;
-        view.TopBand = follow.TopBand;
 
         var music = scene.CreateObject(MusicName);
         var musicPlayer = music.AddComponent<AudioPlayer>();
@@ -365,11 +370,8 @@ public sealed class FollowCamera : Component
     public SceneObject? Target;
     /// <summary>The grid that holds the open level; its map bounds the view. None: the camera follows freely.</summary>
     public SceneObject? Grid;
-    /// <summary>
-    /// The share of the view's height that the readings at the top cover. The view may rise this far above the
-    /// map, where only the readings' plates show, so that a character at the top of the map is never under them.
-    /// </summary>
-    public float TopBand;
+    /// <summary>The part of the window the level is drawn in, clear of the widgets; none: the whole window.</summary>
+    public FieldArea? Field;
 
     private SceneObject? _room;
     private (Vector2 Min, Vector2 Max)? _map;
@@ -379,12 +381,17 @@ public sealed class FollowCamera : Component
         if (!Target.IsAlive()) return;
         var t = Target!.DrawnPosition;
         var p = new Vector2(t.X, t.Y);
-        if (MapBounds() is { } map && GetComponent<Camera>() is { Orthographic: true } camera)
+        var camera = GetComponent<Camera>();
+        var map = MapBounds();
+        if (camera is { Orthographic: true })
         {
-            var screen = Input.ScreenSize;
-            var half = new Vector2(camera.OrthographicSize * screen.X / MathF.Max(1, screen.Y), camera.OrthographicSize);
-            float top = map.Max.Y + TopBand * 2 * half.Y;
-            p = new Vector2(Keep(p.X, map.Min.X, map.Max.X, half.X), Keep(p.Y, map.Min.Y, top, half.Y));
+            Field?.Apply(camera, map != null);
+            if (map is { } m)
+            {
+                var screen = Input.ScreenSize;
+                var half = camera.ViewportPixels(screen).Size / (2 * camera.PixelsPerUnit(screen));
+                p = new Vector2(Keep(p.X, m.Min.X, m.Max.X, half.X), Keep(p.Y, m.Min.Y, m.Max.Y, half.Y));
+            }
         }
         Object.Position = new Vector3(p.X, p.Y, Object.Position.Z);
     }

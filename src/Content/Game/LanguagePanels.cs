@@ -92,6 +92,7 @@ internal static class LanguagePanels
         new("GameOverHint", "Alan hâlâ boyanmayı bekliyor.", "The field is still waiting for its paint.", "Поле всё ещё ждёт краски."),
         new("ChestHint", "Her kutu bir anahtar ister.", "Each box takes one key.", "Каждая коробка стоит один ключ."),
         new("AccessibilityLabel", "Görünüm", "Display", "Экран"),
+        new("OnScreenControlsLabel", "Ekran kontrolleri", "On-screen controls", "Экранные кнопки"),
     };
 
     /// <summary>The tutorial: a picture and a text a page, Back and Next, over the game panel the first time it shows.</summary>

@@ -73,7 +73,16 @@ public sealed class SceneRenderer : IDisposable
         }
         else Raylib.ClearBackground(background);
         if (cam == null) return;
-        if (cam.Orthographic) Draw2D(new View2D(cam, screen));
+        if (cam.Orthographic)
+        {
+            var view = new View2D(cam, screen);
+            // A view in part of the window is cut to it: nothing of the world shows under what lies around it.
+            if (!view.FillsScreen)
+                Raylib.BeginScissorMode((int)MathF.Round(view.AreaTopLeft.X), (int)MathF.Round(view.AreaTopLeft.Y),
+                    (int)MathF.Round(view.AreaSize.X), (int)MathF.Round(view.AreaSize.Y));
+            Draw2D(view);
+            if (!view.FillsScreen) Raylib.EndScissorMode();
+        }
         else Draw3D(scene, cam);
     }
 
@@ -122,7 +131,8 @@ public sealed class SceneRenderer : IDisposable
         for (int i = from; i < to; i++)
         {
             if (!Place((SpriteRenderer)_items[i].Item, view, out var d, out var box)) continue;
-            if (box.X1 < 0 || box.Y1 < 0 || box.X0 > view.Screen.X || box.Y0 > view.Screen.Y) continue;
+            if (box.X1 < view.AreaTopLeft.X || box.Y1 < view.AreaTopLeft.Y || box.X0 > view.AreaTopLeft.X + view.AreaSize.X
+                || box.Y0 > view.AreaTopLeft.Y + view.AreaSize.Y) continue;
             if (count == _sprites.Length) Array.Resize(ref _sprites, count * 2);
             _spriteBatches.Add(d.Texture.Id, box);
             _sprites[count++] = d;
@@ -335,7 +345,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose() => _tiles.Dispose();
 }
 
-/// <summary>The orthographic camera's mapping from the x–y plane (y up) to window pixels (y down).</summary>
+/// <summary>The orthographic camera's mapping from the x–y plane (y up) to window pixels (y down), inside its viewport.</summary>
 public readonly struct View2D
 {
     public View2D(EngineCamera cam, Vector2 screen)
@@ -343,13 +353,18 @@ public readonly struct View2D
         var p = cam.Object.DrawnPosition;
         Centre = new Vector2(p.X, p.Y);
         Screen = screen;
-        PixelsPerUnit = screen.Y / (2f * MathF.Max(1e-4f, cam.OrthographicSize));
+        (AreaTopLeft, AreaSize) = cam.ViewportPixels(screen);
+        PixelsPerUnit = cam.PixelsPerUnit(screen);
     }
 
     public Vector2 Centre { get; }
     public Vector2 Screen { get; }
+    /// <summary>The part of the window the view draws into.</summary>
+    public Vector2 AreaTopLeft { get; }
+    public Vector2 AreaSize { get; }
     public float PixelsPerUnit { get; }
+    public bool FillsScreen => AreaTopLeft == Vector2.Zero && AreaSize == Screen;
 
     public Vector2 ToScreen(Vector3 world) =>
-        new(Screen.X / 2 + (world.X - Centre.X) * PixelsPerUnit, Screen.Y / 2 - (world.Y - Centre.Y) * PixelsPerUnit);
+        new(AreaTopLeft.X + AreaSize.X / 2 + (world.X - Centre.X) * PixelsPerUnit, AreaTopLeft.Y + AreaSize.Y / 2 - (world.Y - Centre.Y) * PixelsPerUnit);
 }

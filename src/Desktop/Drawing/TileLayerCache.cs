@@ -545,7 +545,7 @@ public sealed partial class TileLayerCache : IDisposable
     /// <summary>The cells of a grid the view takes in.</summary>
     private static (int MinX, int MinY, int MaxX, int MaxY) VisibleCells(View2D view, Vector2 origin, Vector2 cellSize)
     {
-        var half = view.Screen / (2 * view.PixelsPerUnit);
+        var half = view.AreaSize / (2 * view.PixelsPerUnit);
         var lo = (view.Centre - half - origin) / cellSize;
         var hi = (view.Centre + half - origin) / cellSize;
         return ((int)MathF.Floor(lo.X), (int)MathF.Floor(lo.Y), (int)MathF.Ceiling(hi.X), (int)MathF.Ceiling(hi.Y));

@@ -28,7 +28,7 @@ public sealed class WidgetRenderer
         for (int k = 0; k < layout.Count; k++)
         {
             var (w, tl, size, scale) = layout[k];
-            if (!w.Enabled) continue;
+            if (!w.IsDrawn) continue;
             var rect = new Rectangle(tl.X, tl.Y, size.X, size.Y);
             switch (w)
             {

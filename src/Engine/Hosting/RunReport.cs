@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -42,6 +43,10 @@ public static class RunReport
         }
         w.WriteEndObject();
 
+        // Everything on the screen is placed for the window's size as the last frame had it, as the host drew it.
+        var screen = scene.Input.ScreenSize;
+        var widgets = scene.Widgets.Layout(screen);
+        var camera = Camera.Main(scene);
         w.WriteStartArray("objects");
         foreach (var o in scene.ActiveObjects())
         {
@@ -54,6 +59,29 @@ public static class RunReport
             Number(w, "y", p.Y);
             Number(w, "z", p.Z);
             w.WriteEndObject();
+            if (ScreenPoint(o, camera, screen) is { } at)
+            {
+                w.WriteStartObject("screen");
+                Number(w, "x", at.X);
+                Number(w, "y", at.Y);
+                w.WriteEndObject();
+            }
+            else w.WriteNull("screen");
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        w.WriteStartArray("widgets");
+        foreach (var placed in widgets)
+        {
+            if (!placed.Widget.IsDrawn) continue;
+            w.WriteStartObject();
+            w.WriteString("name", placed.Widget.Object.Name);
+            w.WriteString("kind", placed.Widget.GetType().Name);
+            Number(w, "x", placed.TopLeft.X);
+            Number(w, "y", placed.TopLeft.Y);
+            Number(w, "w", placed.Size.X);
+            Number(w, "h", placed.Size.Y);
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -107,6 +135,24 @@ public static class RunReport
         w.WriteEndArray();
         if (facts.Timing != null) Timing(w, facts.Timing);
         w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// Where an object shows in the window: the middle of its widget for one on a canvas, else where the main
+    /// camera draws its position; null where it has no place on the screen (a camera-less scene, a widget under no
+    /// active canvas, an object on a canvas that holds only other widgets).
+    /// </summary>
+    private static Vector2? ScreenPoint(SceneObject o, Camera? camera, Vector2 screen)
+    {
+        if (o.GetComponent<Widget>() is { } widget)
+        {
+            if (!widget.IsLaidOut(screen)) return null;
+            var (tl, size) = widget.ScreenRect(screen);
+            return tl + size / 2;
+        }
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<Canvas>() != null) return null;
+        return camera?.DrawnToScreen(o.DrawnPosition, screen);
     }
 
     // Wall-clock figures of the host; the only part of a report that differs between two runs of one script.

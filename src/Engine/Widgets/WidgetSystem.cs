@@ -162,7 +162,7 @@ public sealed class WidgetSystem
         for (int i = all.Count - 1; i >= 0; i--)
         {
             var (w, tl, size, _) = all[i];
-            if (!w.Enabled) continue;
+            if (!w.Enabled || !w.Shown) continue;
             if (screenPoint.X < tl.X || screenPoint.X > tl.X + size.X || screenPoint.Y < tl.Y || screenPoint.Y > tl.Y + size.Y) continue;
             if (w.WantsPointer || (!interactiveOnly && w.BlocksPointer && w is not TextLabel)) return w;
         }
@@ -174,16 +174,16 @@ public sealed class WidgetSystem
 
     /// <summary>The widget that handles a press on <paramref name="hit"/>: itself or the nearest enclosing one that
     /// takes the pointer, so that an icon on a button presses the button.</summary>
-    private static Widget? PointerTarget(Widget? hit)
+    private static Widget? PointerTarget(Widget? hit, bool hiddenToo = false)
     {
         for (var o = hit?.Object; o != null; o = o.Parent)
             foreach (var c in o.Components)
-                if (c is Widget w && !w.IsDestroyed && w.Enabled && w.WantsPointer) return w;
+                if (c is Widget w && !w.IsDestroyed && w.Enabled && (w.Shown || hiddenToo) && w.WantsPointer) return w;
         return null;
     }
 
     /// <summary>Whether a pointer on the widget would press something: itself or an enclosing widget.</summary>
-    public bool TakesPress(Widget widget) => PointerTarget(widget) != null;
+    public bool TakesPress(Widget widget) => PointerTarget(widget, hiddenToo: true) != null;
 
     /// <summary>
     /// A press, release or click of a widget that did not come from the pointer (a scripted run names the widget);
@@ -246,7 +246,8 @@ public sealed class WidgetSystem
     {
         // Named by its caption or icon, a widget is pressed where a pointer on it would press: the enclosing button.
         // Where a pointer would press nothing (a meter that only shows a value), nothing is pressed.
-        if (PointerTarget(named) is not { } w) return;
+        // A control put out of sight is pressed by name as by its keys: it still works, it is only not drawn.
+        if (PointerTarget(named, hiddenToo: true) is not { } w) return;
         if (w is Button b)
         {
             switch (action)

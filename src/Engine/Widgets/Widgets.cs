@@ -51,6 +51,17 @@ public abstract class Widget : Component
     public bool Interactable = true;
     /// <summary>Catches the pointer, so that a click on it does not reach the game behind.</summary>
     public bool BlocksPointer = true;
+    /// <summary>
+    /// Drawn and under the pointer. A widget put out of sight (an on-screen control on a desktop played by keys)
+    /// still works through its keys, where a disabled one does nothing.
+    /// </summary>
+    public bool Shown = true;
+
+    /// <summary>Whether the widget puts anything on the screen: a clear backdrop or an empty caption does not.</summary>
+    protected internal virtual bool ShowsAnything => true;
+
+    /// <summary>Drawn this frame, as the host draws it and the run report lists it.</summary>
+    public bool IsDrawn => Enabled && Shown && ShowsAnything;
 
     private void Moved()
     {
@@ -60,6 +71,9 @@ public abstract class Widget : Component
     /// <summary>The rectangle in window pixels, y down: (x, y) is the top left corner.</summary>
     public (Vector2 TopLeft, Vector2 Size) ScreenRect(Vector2 screen) =>
         IsAttached && Scene.Widgets.TryGetPlacement(this, screen, out var placed) ? (placed.TopLeft, placed.Size) : ComputeRect(screen);
+
+    /// <summary>Whether the scene lays this widget out: it sits on an active object under an active canvas.</summary>
+    public bool IsLaidOut(Vector2 screen) => IsAttached && Scene.Widgets.TryGetPlacement(this, screen, out _);
 
     public bool Contains(Vector2 screenPoint, Vector2 screen)
     {
@@ -129,6 +143,7 @@ public sealed class Panel : Widget
     public Color Color = new(0, 0, 0, 0.6f);
     public Sprite? Sprite;
     protected internal override bool WantsPointer => false;
+    protected internal override bool ShowsAnything => Color.A8 > 0;
 }
 
 public sealed class TextLabel : Widget
@@ -142,6 +157,7 @@ public sealed class TextLabel : Widget
     public Color Color = Color.White;
     public TextAlign Align = TextAlign.Center;
     protected internal override bool WantsPointer => false;
+    protected internal override bool ShowsAnything => Text.Length > 0;
 
     /// <summary>
     /// The size the text is drawn at: with automatic fitting, the largest between the bounds at which it fits the
@@ -167,6 +183,7 @@ public sealed class ImageWidget : Widget
     public Sprite? Sprite;
     public Color Color = Color.White;
     protected internal override bool WantsPointer => false;
+    protected internal override bool ShowsAnything => Color.A8 > 0;
 }
 
 /// <summary>Click on release over it; press and release for held controls.</summary>

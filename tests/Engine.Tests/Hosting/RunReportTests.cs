@@ -93,4 +93,44 @@ public class RunReportTests
         Assert.Equal(RunReport.LogLines, log.Count);
         Assert.Equal("line 49", log[^1]);
     }
+
+    [Fact]
+    public void Widgets_and_objects_are_placed_in_window_pixels_for_the_window_the_frame_had()
+    {
+        using var headless = new HeadlessHost(scene =>
+        {
+            var cam = scene.CreateObject("Main Camera").AddComponent<Camera>();
+            cam.OrthographicSize = 5;
+            cam.Object.Position = new Vector3(1, 0, -10);
+            scene.CreateObject("Hero").Position = new Vector3(2.5f, -2, 0);
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var panel = scene.CreateObject("Panel", canvas).AddComponent<Panel>();
+            panel.Size = new Vector2(400, 200);
+            var button = scene.CreateObject("Ok", panel.Object).AddComponent<Button>();
+            button.AnchorMin = button.AnchorMax = button.Pivot = new Vector2(1, 0);
+            button.Size = new Vector2(100, 40);
+            scene.CreateObject("Off", canvas).AddComponent<Button>().Enabled = false;
+        });
+        // Half the reference height: the canvas is drawn at half its size.
+        headless.Scene.Input.ScreenSize = new Vector2(800, 360);
+        headless.Run(1);
+        var stream = new MemoryStream();
+        RunReport.Write(stream, headless.Scene, new RunReport.RunFacts("sample", 0, 1, Array.Empty<string>()));
+        var r = JsonDocument.Parse(stream.ToArray()).RootElement;
+
+        var widgets = r.GetProperty("widgets").EnumerateArray().ToDictionary(w => w.GetProperty("name").GetString()!,
+            w => (w.GetProperty("x").GetSingle(), w.GetProperty("y").GetSingle(), w.GetProperty("w").GetSingle(), w.GetProperty("h").GetSingle()));
+        Assert.Equal(new Dictionary<string, (float, float, float, float)>
+        {
+            ["Panel"] = (300, 130, 200, 100),
+            ["Ok"] = (450, 210, 50, 20),
+        }, widgets);
+
+        var screens = r.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("name").GetString()!, o => o.GetProperty("screen"));
+        // 36 pixels a unit: 360 pixels over a view 10 units high.
+        Assert.Equal((454f, 252f), (screens["Hero"].GetProperty("x").GetSingle(), screens["Hero"].GetProperty("y").GetSingle()));
+        Assert.Equal((475f, 220f), (screens["Ok"].GetProperty("x").GetSingle(), screens["Ok"].GetProperty("y").GetSingle()));
+        Assert.Equal(JsonValueKind.Null, screens["Canvas"].ValueKind);
+    }
 }
