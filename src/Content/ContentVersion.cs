@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using Paintrail.Engine;
 
 namespace Paintrail.Content;
 
@@ -17,6 +18,8 @@ public static class ContentVersion
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
         {
+            // What is not a plain file is not a level the loader reads either.
+            if (!FileLimits.PlainOrMissing(file)) continue;
             sha.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(file) + "\n"));
             sha.AppendData(File.ReadAllBytes(file));
             sha.AppendData("\n"u8);

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Paintrail.Content;
 using Paintrail.Content.Levels;
@@ -50,14 +49,6 @@ public sealed class DesktopHost
         // A recorded script carries the seed it was played with; --seed still has the last word.
         int seed = _options.Seed ?? (script != null ? InputScript.SeedOf(script) : null) ?? Environment.TickCount & int.MaxValue;
         var quit = new HostQuit();
-        // Ctrl+C in the terminal or a polite kill ends the run like the quit button: after the frame, with its report.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        void Stop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            quit.Quit();
-        }
 
         var ready = BeginWorkers(dataFolder, sceneName, log, seed, quit);
         var run = new Running(sceneName, mode);
@@ -231,7 +222,8 @@ public sealed class DesktopHost
     private void RunFrames(HeadlessHost host, StoreDatabase store, HostQuit quit)
     {
         // The game's code carries on past a save that failed; the run does not, or the player's progress is lost.
-        bool ran = host.RunUntil(_options.Frames, () => quit.Requested || store.Failure != null, _options.Screenshot);
+        // Ctrl+C in the terminal or a polite kill ends the run like the quit button: after the frame, with its report.
+        bool ran = host.RunUntil(_options.Frames, () => quit.Requested || StopSignals.Requested || store.Failure != null, _options.Screenshot);
         if (store.Failure is { } lost) throw lost;
         if (!ran && _options.Screenshot != null)
             Say("paintrail: the window was closed before the last frame; no screenshot written.");
@@ -240,6 +232,7 @@ public sealed class DesktopHost
     /// <summary>The end of every run: what it asked to have written, then everything it opened closed.</summary>
     private void Finish(Running run, Workers ready, string dataFolder, LogFile logFile)
     {
+        StopSignals.BeginClosing();
         // What did run is reported even when the run failed: that is when the report is wanted most.
         if (_options.Report != null && run.Host != null && !WriteReport(run.Host.Scene, run.Host.Facts(run.SceneName)))
             run.Exit = HostFault;
@@ -323,7 +316,7 @@ public sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Say($"paintrail: cannot write the recording {_options.Record}: {e.Message}");
+            Say($"paintrail: cannot write the recording {_options.Record}: {Why(e)}");
             return false;
         }
     }
@@ -337,10 +330,13 @@ public sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Say($"paintrail: cannot write the report {_options.Report}: {e.Message}");
+            Say($"paintrail: cannot write the report {_options.Report}: {Why(e)}");
             return false;
         }
     }
+
+    /// <summary>Why a file could not be written, after its name: a refusal's reason without the name again.</summary>
+    private static string Why(Exception e) => e is FileRefusedException refused ? $"it {refused.Reason}" : e.Message;
 
     /// <summary>A message for the terminal; names and reasons taken from files have their control characters written out.</summary>
     private void Say(string message) => _err.WriteLine(Printable.Escape(message));

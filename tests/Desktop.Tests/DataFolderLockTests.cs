@@ -26,9 +26,13 @@ public class DataFolderLockTests
                 files.Prefs.SetInt(Keys.LevelKey, 4);
             });
         var report = Path.Combine(folder, "first.json");
-        using (var first = RunningGame.Start(["--data-dir", data, "--frames", "100000000", "--report", report], folder))
+        // The first game shows that it is playing by the shot its script takes.
+        var script = Path.Combine(folder, "script.txt");
+        File.WriteAllText(script, "wait 2\nshot playing.png\n");
+        using (var first = RunningGame.Start(["--data-dir", data, "--input", script, "--report", report], folder))
         {
-            first.Until(() => Held(data), "hold on the data folder");
+            first.Until(() => File.Exists(Path.Combine(folder, "playing.png")), "first frames");
+            Assert.True(Held(data));
 
             var second = GameWindow.Run(["--frames", "3"], dataDir: data);
 

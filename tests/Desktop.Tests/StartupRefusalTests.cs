@@ -30,6 +30,31 @@ public class StartupRefusalTests
     }
 
     [Fact]
+    public void Only_a_wayland_name_with_no_x_display_is_refused_in_one_line_not_a_crash()
+    {
+        // The window library draws through X only: without DISPLAY it crashed the process after failing to start.
+        var run = GameWindow.Run(new[] { "--scene", "sample", "--frames", "5" }, withoutDisplay: true,
+            environment: new Dictionary<string, string?> { ["WAYLAND_DISPLAY"] = "wayland-9" });
+
+        AssertRefused(run, 1, "DISPLAY is not set", "WAYLAND_DISPLAY names 'wayland-9'", "xvfb-run");
+        Assert.DoesNotContain('\n', run.Stderr.TrimEnd('\n'));
+    }
+
+    [XvfbFact]
+    public void A_display_whose_window_library_cannot_open_a_window_ends_in_one_line_naming_it_not_a_crash()
+    {
+        // An X server that answers, so the look before the window passes, but offers no OpenGL: the window library
+        // fails inside its opening, and went on to crash the process.
+        using var display = VirtualDisplay.Start(GameWindow.ScreenWidth, GameWindow.ScreenHeight, "-extension", "GLX");
+        var run = GameWindow.Run(new[] { "--scene", "sample", "--frames", "5" },
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+
+        AssertRefused(run, 1, $"the window cannot be opened on the display '{display.Name}'", "GLX extension not found");
+        Assert.DoesNotContain('\n', run.Stderr.TrimEnd('\n'));
+        Assert.Null(run.ReportPath);
+    }
+
+    [Fact]
     public void A_bad_command_line_with_a_display_that_is_not_there_is_told_as_a_bad_command_line()
     {
         // The display is looked for while the command line is read, with standard error borrowed meanwhile.
@@ -58,7 +83,7 @@ public class StartupRefusalTests
 
         var run = GameWindow.Run("--scene", "sample", "--frames", "5", "--input", endless);
 
-        AssertRefused(run, 2, "is larger than 16 MB");
+        AssertRefused(run, 2, $"{endless}: {FileLimits.NotPlain}");
         Assert.Null(run.ReportPath);
     }
 

@@ -35,7 +35,8 @@ public sealed class VirtualDisplay : IDisposable
     public static bool CanStart => Server != null;
 
     /// <summary>Starts a server with one screen of the given size; throws when none would start.</summary>
-    public static VirtualDisplay Start(int width, int height)
+    /// <param name="options">More of the server's options (such as "-extension", "GLX" for one without OpenGL).</param>
+    public static VirtualDisplay Start(int width, int height, params string[] options)
     {
         if (Server == null) throw new InvalidOperationException("Xvfb is not on the PATH");
         // Numbers spread by process and by start, so that parallel test runs seldom try the same one; a taken number
@@ -51,7 +52,7 @@ public sealed class VirtualDisplay : IDisposable
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var a in new[] { $":{number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
+            foreach (var a in new[] { $":{number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }.Concat(options))
                 start.ArgumentList.Add(a);
             var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
             server.OutputDataReceived += (_, _) => { };
@@ -120,4 +121,14 @@ public sealed class VirtualDisplay : IDisposable
     internal static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+}
+
+/// <summary>A test that starts a display server of its own: needs Xvfb.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!GameWindow.CanRun(out var reason)) Skip = reason;
+        else if (!VirtualDisplay.CanStart) Skip = "needs Xvfb to start a display without OpenGL: skipped";
+    }
 }

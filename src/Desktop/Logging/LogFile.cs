@@ -21,6 +21,8 @@ public sealed class LogFile : IDisposable
         try
         {
             // One older log is kept beside the current one, so the file does not grow run after run.
+            // A pipe in its place would hold the start until something read it.
+            if (!FileLimits.PlainOrMissing(Path)) throw new IOException("it is not a plain file");
             var existing = new FileInfo(Path);
             if (existing.Exists && existing.Length > MaxBytes) File.Move(Path, Path + ".1", overwrite: true);
             _file = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };

@@ -26,6 +26,30 @@ public static unsafe class NativeLog
     }
 
     /// <summary>
+    /// Runs <paramref name="open"/>, the window library's opening of its window, and hands what it says of a failure
+    /// to <paramref name="failed"/> as it says it. Past such a failure the library carries on without a window or
+    /// without GL and takes the process down a moment later: <paramref name="failed"/> does not return.
+    /// </summary>
+    public static void WhileOpening(Action open, Action<string> failed)
+    {
+        _failed = failed;
+        try { open(); }
+        finally { _failed = null; }
+    }
+
+    private static Action<string>? _failed;
+
+    /// <summary>
+    /// What the library says when opening fails: any error from its windowing layer (none is said in an opening
+    /// that works), a platform or window that did not start, or GL functions that could not be found.
+    /// </summary>
+    public static bool SaysOpeningFailed(int level, string line) =>
+        (TraceLogLevel)level is TraceLogLevel.Error or TraceLogLevel.Fatal
+        || line.StartsWith("GLFW: Error", StringComparison.Ordinal)
+        || line.Contains("Failed to initialize", StringComparison.Ordinal)
+        || line.Contains("Cannot load OpenGL", StringComparison.Ordinal);
+
+    /// <summary>
     /// Runs <paramref name="action"/> and hands back what the native side said meanwhile, instead of logging it:
     /// the window library's messages and, where the system allows, whatever was written to standard error.
     /// </summary>
@@ -51,6 +75,7 @@ public static unsafe class NativeLog
             if (line.Length == 0) return;
             if (_held != null) _held.Add(line);
             else _sink?.Invoke($"{LevelName(level)}: {line}");
+            if (_failed is { } failed && SaysOpeningFailed(level, line)) failed(line);
         }
         catch
         {

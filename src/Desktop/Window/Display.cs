@@ -50,12 +50,37 @@ public static unsafe class Display
     /// <summary>Null when a window can be opened; else the message that says why not, for the terminal.</summary>
     public static string? Problem() => _ahead != null ? _ahead.GetAwaiter().GetResult() : Look();
 
+    /// <summary>
+    /// Ends the run, when the window library failed to open its window, with one line naming the display and what
+    /// the library said, and exit 1; it would otherwise crash the process in a moment.
+    /// </summary>
+    public static void CannotOpen(string said)
+    {
+        Settle();
+        // Its windowing layer's errors come with their number: the description is what says something.
+        const string Described = "Description: ";
+        if (said.StartsWith("GLFW: Error", StringComparison.Ordinal) && said.IndexOf(Described, StringComparison.Ordinal) is var at and >= 0)
+            said = said[(at + Described.Length)..];
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var named = string.IsNullOrEmpty(display) ? "no display named" : $"the display '{Printable.Escape(display)}'";
+        Console.Error.WriteLine(Printable.Escape(
+            $"paintrail: the window cannot be opened on {named} (the window library said: {said}). "
+            + "Check that its X server offers OpenGL (GLX), or run headless under a virtual display: "
+            + "xvfb-run -a dotnet run -c Release --project src/Desktop"));
+        ProcessExit.Now(DesktopHost.HostFault);
+    }
+
     private static string? Look()
     {
         if (!Available) return Missing;
         var x = Environment.GetEnvironmentVariable("DISPLAY");
-        // A Wayland session without X is left to the window library; where DISPLAY is named, it must answer.
-        if (string.IsNullOrEmpty(x) || !OperatingSystem.IsLinux()) return null;
+        if (!OperatingSystem.IsLinux()) return null;
+        // The window library draws through X alone: a Wayland desktop gives it X through XWayland, which names
+        // DISPLAY; a Wayland name by itself leaves it nothing to open.
+        if (string.IsNullOrEmpty(x))
+            return $"paintrail: no X display to open a window on: DISPLAY is not set, and the window needs X even on a Wayland desktop "
+                + $"(WAYLAND_DISPLAY names '{Printable.Escape(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "")}'; its XWayland would set DISPLAY). "
+                + "Run it in a desktop session, or headless under a virtual display: xvfb-run -a dotnet run -c Release --project src/Desktop";
         return CanConnect(out var why) ? null
             : $"paintrail: the display '{Printable.Escape(x)}' named by DISPLAY cannot be opened ({why}). "
               + "Check that its X server is running and lets you in, or run headless under a virtual display: "

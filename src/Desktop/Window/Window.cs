@@ -46,8 +46,9 @@ public sealed class Window : IDisposable
         var face = Task.Run(Fonts.Rasterise);
         Raylib.SetConfigFlags(unpaced ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (width, height) = size ?? (Width, Height);
-        Raylib.InitWindow(width, height, "Paintrail");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        // A library that cannot open its window says so and then crashes: the run ends when it says so.
+        NativeLog.WhileOpening(() => Raylib.InitWindow(width, height, "Paintrail"), Display.CannotOpen);
+        if (!Raylib.IsWindowReady()) Display.CannotOpen("the window is not ready");
         WindowIcon.Apply(icon.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(320, 180);
         // Esc belongs to the game (it goes back a panel); the window closes only from its close button.
@@ -130,10 +131,10 @@ public sealed class Window : IDisposable
             // A screenshot asked for and not written is a failed run, not a note in passing.
             FileLimits.WriteReplacing(path, scratch =>
             {
-                if (!Raylib.ExportImage(image, scratch)) throw new IOException($"could not write the screenshot {Path.GetFullPath(path)}");
+                if (!Raylib.ExportImage(image, scratch)) throw new IOException($"could not write the screenshot {Path.GetFullPath(path)}: the image library refused it");
             });
         }
-        catch (FileRefusedException e) { throw new IOException($"could not write the screenshot {e.Message}", e); }
+        catch (FileRefusedException e) { throw new IOException($"could not write the screenshot {e.FilePath}: it {e.Reason}", e); }
         finally { Raylib.UnloadImage(image); }
     }
 

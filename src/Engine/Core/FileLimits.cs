@@ -32,27 +32,83 @@ public static class FileLimits
     public static string Size(long bytes) => bytes >= 1 << 20 && bytes % (1 << 20) == 0 ? $"{bytes >> 20} MB" : $"{bytes >> 10} KB";
 
     /// <summary>
-    /// The text of a file of at most <paramref name="limit"/> bytes, read without trusting the size the file claims
-    /// (a device says 0 and never ends). Throws <see cref="FileRefusedException"/> past the limit, and the usual
+    /// The text of a plain file (see <see cref="OpenPlain"/>) of at most <paramref name="limit"/> bytes, read without
+    /// trusting the size the file claims. Throws <see cref="FileRefusedException"/> past the limit, and the usual
     /// IO errors when the file cannot be read.
     /// </summary>
     public static string ReadText(string path, int limit)
     {
-        if (Kind(path) is FileKind.Directory) throw new FileRefusedException(path, "is a folder, not a file");
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-        var buffer = new byte[Math.Min(limit + 1L, 64 * 1024)];
+        ReadOnlySpan<byte> text = ReadBytes(path, limit);
+        // A byte order mark that an editor put first is not part of the text.
+        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
+        return Encoding.UTF8.GetString(text);
+    }
+
+    /// <summary>The bytes of a plain file of at most <paramref name="limit"/> bytes; see <see cref="ReadText"/>.</summary>
+    public static byte[] ReadBytes(string path, int limit)
+    {
+        using var stream = OpenPlain(path);
         using var bytes = new MemoryStream();
+        var buffer = new byte[Math.Min(limit + 1L, 64 * 1024)];
         int read;
         while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
         {
             bytes.Write(buffer, 0, read);
             if (bytes.Length > limit) throw new FileRefusedException(path, $"is larger than {Size(limit)}, the most the game reads of such a file");
         }
-        var text = bytes.GetBuffer().AsSpan(0, (int)bytes.Length);
-        // A byte order mark that an editor put first is not part of the text.
-        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
-        return Encoding.UTF8.GetString(text);
+        return bytes.ToArray();
     }
+
+    public const string NotPlain = "is not a plain file (a folder, a pipe or a device); the game reads only plain files";
+
+    /// <summary>
+    /// Opens a file for reading only when it is a plain one (through links); anything else is refused with
+    /// <see cref="FileRefusedException"/>. A named pipe is never waited on: opening one for reading would wait for a
+    /// writer for ever, so it is opened without waiting and looked at before anything is read.
+    /// </summary>
+    public static FileStream OpenPlain(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            const int ReadOnly = 0, NoWait = 0x800, NoTerminal = 0x100, CloseOnExec = 0x80000;
+            int fd = Open(path, ReadOnly | NoWait | NoTerminal | CloseOnExec);
+            if (fd >= 0)
+            {
+                var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+                const int AtEmptyPath = 0x1000, StatxType = 0x1;
+                var buffer = new byte[256];
+                if (Statx(fd, "", AtEmptyPath, StatxType, buffer) != 0 || (BitConverter.ToUInt16(buffer, 28) & 0xF000) != RegularType)
+                {
+                    handle.Dispose();
+                    throw new FileRefusedException(path, NotPlain);
+                }
+                return new FileStream(handle, FileAccess.Read, 1);
+            }
+            // Not opened (missing, not allowed): the runtime's own opening says why, in its usual words.
+        }
+        else if (Directory.Exists(path)) throw new FileRefusedException(path, NotPlain);
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+    }
+
+    /// <summary>Whether <paramref name="path"/>, through links, is missing or a plain file (never opening it).</summary>
+    public static bool PlainOrMissing(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return !Directory.Exists(path);
+        var buffer = new byte[256];
+        const int AtFdCwd = -100, StatxType = 0x1;
+        try
+        {
+            if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0) return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return !Directory.Exists(path);
+        }
+        return (BitConverter.ToUInt16(buffer, 28) & 0xF000) == RegularType;
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
     /// <summary>
     /// Writes a file through <paramref name="write"/>, which is given a scratch path beside the target ending in the

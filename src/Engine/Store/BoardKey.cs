@@ -24,7 +24,7 @@ public sealed class BoardKey : IDisposable
         {
             if (File.Exists(path))
             {
-                try { key.ImportFromPem(File.ReadAllText(path)); }
+                try { key.ImportFromPem(FileLimits.ReadText(path, FileLimits.KeysFile)); }
                 catch (Exception e) when (e is ArgumentException or CryptographicException)
                 {
                     throw new StoreException($"The board key {path} cannot be read ({e.Message}); move it aside to make a new one (the board will then see a new player).", e);

@@ -8,6 +8,7 @@ public static class DataFolder
 {
     public const string DatabaseFileName = "paintrail.db";
     public const string AppFolderName = "paintrail";
+    public const string Remedy = "Make it writable for your user, or give another folder with --data-dir.";
 
     /// <summary>The folder to use, not yet created. <paramref name="environment"/> reads a variable (tests pass their own).</summary>
     public static string Locate(string? dataDir, Func<string, string?>? environment = null)

@@ -31,9 +31,13 @@ public sealed class DataFolderLock : IDisposable
         {
             throw new StoreException($"The game is already running with the data folder {folder}; close it first, or give another folder with --data-dir.", e);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException e)
         {
-            throw new StoreException($"The data folder {folder} cannot be locked for this game ({e.Message}).", e);
+            throw new StoreException($"The data folder {folder} cannot be written, so nothing the game saves would be kept ({e.Message}). {DataFolder.Remedy}", e);
+        }
+        catch (IOException e)
+        {
+            throw new StoreException($"The data folder {folder} cannot be locked for this game ({e.Message}). {DataFolder.Remedy}", e);
         }
     }
 

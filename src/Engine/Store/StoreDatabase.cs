@@ -17,7 +17,7 @@ public sealed class StoreDatabase : IDisposable
 {
     // Errors that say the file itself is bad. Busy, locked, read-only or missing-folder errors are not: the file
     // may be perfectly good and held by another running copy, so those are reported and never moved aside.
-    private const string Remedy = "Make it writable for your user, or give another folder with --data-dir.";
+    private const string Remedy = DataFolder.Remedy;
 
     private readonly object _gate = new();
     private SqliteFile _connection;
@@ -168,6 +168,10 @@ public sealed class StoreDatabase : IDisposable
     /// </summary>
     private static void CheckWritable(string path)
     {
+        // A pipe or a device in the file's place would hold the start for ever, waiting for a writer.
+        foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+            if (!FileLimits.PlainOrMissing(file))
+                throw new StoreException($"The store {file} {FileLimits.NotPlain}. Move it away, or give another folder with --data-dir.");
         if (File.Exists(path))
         {
             if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & UnixFileMode.UserWrite) == 0)

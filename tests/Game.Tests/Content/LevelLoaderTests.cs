@@ -91,16 +91,24 @@ public class LevelLoaderTests
             File.WriteAllText(Path.Combine(dir.FullName, "1 First.txt"), Good);
             File.WriteAllText(Path.Combine(dir.FullName, "3 Broken.txt"), Mutate("#.S....#", "#.S..?.#"));
             File.WriteAllText(Path.Combine(dir.FullName, "2 Twin.txt"), Good);
-            // Past the size limit, and a file that never ends: each refused on its own, before it fills the memory.
+            // Past the size limit, a device that never ends and a pipe nobody writes to: each refused on its own,
+            // before it fills the memory or holds the start.
             File.WriteAllText(Path.Combine(dir.FullName, "4 Huge.txt"), Good + new string('#', Paintrail.Engine.FileLimits.LevelFile));
-            if (!OperatingSystem.IsWindows()) File.CreateSymbolicLink(Path.Combine(dir.FullName, "5 Endless.txt"), "/dev/zero");
+            if (!OperatingSystem.IsWindows())
+            {
+                File.CreateSymbolicLink(Path.Combine(dir.FullName, "5 Endless.txt"), "/dev/zero");
+                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(dir.FullName, "6 Pipe.txt")]);
+                mkfifo.WaitForExit();
+            }
 
             var set = LevelLoader.LoadDirectory(dir.FullName);
 
             Assert.Equal(new[] { "1 First", "2 Second" }, set.Levels.Select(l => l.TemplateName));
-            Assert.Equal(OperatingSystem.IsWindows() ? 3 : 4, set.Errors.Count);
+            Assert.True((OperatingSystem.IsWindows() ? 3 : 5) == set.Errors.Count, string.Join("\n", set.Errors.Select(e => e.Message)));
             Assert.Contains(set.Errors, e => e.Message == "4 Huge.txt: is larger than 64 KB, the most the game reads of such a file");
-            if (!OperatingSystem.IsWindows()) Assert.Contains(set.Errors, e => e.FileName == "5 Endless.txt" && e.Reason.StartsWith("is larger than 64 KB", StringComparison.Ordinal));
+            if (!OperatingSystem.IsWindows())
+                foreach (var special in new[] { "5 Endless.txt", "6 Pipe.txt" })
+                    Assert.Contains(set.Errors, e => e.Message == $"{special}: {Paintrail.Engine.FileLimits.NotPlain}");
             Assert.Contains(set.Errors, e => e.Message == "3 Broken.txt:9:6: '?' is not in the legend");
             Assert.Contains(set.Errors, e => e.FileName == "2 Twin.txt" && e.Reason.Contains("taken by '2 Second.txt'", StringComparison.Ordinal));
             Assert.Equal("2 Second", set.ByNumber(2)?.TemplateName);
