@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Paintrail.Content;
 using Paintrail.Engine;
+using Paintrail.Platform;
 using Paintrail.Server;
 
 namespace Paintrail.Bench;

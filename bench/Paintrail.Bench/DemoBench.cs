@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Paintrail.Content;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Bench;
 
@@ -24,11 +25,11 @@ public class DemoBench
     [GlobalSetup]
     public void Setup()
     {
-        _roomHost = new HeadlessHost(DemoScene.Builder(new ContentOptions()));
+        _roomHost = TempPlayer.Host(DemoScene.Builder(new ContentOptions()));
         _room = _roomHost.Scene;
         _roomHost.Frame();
         int cells = (int)MathF.Sqrt(Triangles / 2f);
-        _fineHost = new HeadlessHost(scene =>
+        _fineHost = TempPlayer.Host(scene =>
         {
             var plane = scene.CreateObject("Plane");
             plane.AddComponent<MeshHolder>().Mesh = Primitives.Plane(new Vector2(10), cells, cells, (_, _) => Color.White);

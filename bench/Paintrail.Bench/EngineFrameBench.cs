@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Bench;
 
@@ -41,7 +42,7 @@ public class EngineFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(Build, seed: 7);
+        _host = TempPlayer.Host(Build, seed: 7);
         _scene = _host.Scene;
         // Let the crowd spread and the contacts settle before measuring.
         _host.Run(120);

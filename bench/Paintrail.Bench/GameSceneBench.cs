@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Paintrail.Content;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Bench;
 
@@ -20,7 +21,7 @@ public class GameSceneBench
     public void Setup()
     {
         _builder = GameScene.Builder(new ContentOptions { Level = 10 });
-        _host = new HeadlessHost(_builder);
+        _host = TempPlayer.Host(_builder);
         _host.Frame();
         _host.Scene.Find("DrawButton")!.GetComponent<Button>()!.DoPress();
     }

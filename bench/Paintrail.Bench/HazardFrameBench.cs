@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Game;
+using Paintrail.Platform;
 
 namespace Paintrail.Bench;
 
@@ -37,7 +38,7 @@ public class HazardFrameBench
     public void Setup()
     {
         var builder = GameScene.Builder(new ContentOptions { Level = 10 });
-        _host = StoreInMemory ? new HeadlessHost(new SceneServices { Prefs = new MemoryPreferenceStore() }, builder) : new HeadlessHost(builder);
+        _host = StoreInMemory ? new HeadlessHost(new SceneServices { Prefs = new MemoryPreferenceStore() }, builder) : TempPlayer.Host(builder);
         _host.Run(3);
         var scene = _host.Scene;
         var generator = scene.FindComponent<EnemyGenerator>() ?? throw new InvalidOperationException("level 10 has no enemy generator");

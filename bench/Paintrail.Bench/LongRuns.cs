@@ -3,6 +3,7 @@ using System.Globalization;
 using Paintrail.Content;
 using Paintrail.Content.Autopilot;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Bench;
 
@@ -32,7 +33,7 @@ public static class LongRuns
             {
                 long n = Math.Min(50_000, share - done);
                 int pieceSeed = unchecked(seed + (int)piece * 7919);
-                var run = MonkeyRun.Play(scene, pieceSeed, n);
+                var run = MonkeyRun.Play(scene, pieceSeed, n, (b, s) => TempPlayer.Host(b, s));
                 done += n;
                 total += run.Frames;
                 if (run.HostFault != null)
@@ -58,7 +59,8 @@ public static class LongRuns
     public static int Soak(int gameSeconds, int seed)
     {
         var bot = new Autopilot();
-        using var host = new HeadlessHost(SceneCatalog.Builder("game", new ContentOptions()), seed) { Driver = b => bot.BeforeFrame(b) };
+        using var host = TempPlayer.Host(SceneCatalog.Builder("game", new ContentOptions()), seed);
+        host.Driver = b => bot.BeforeFrame(b);
         long frames = (long)gameSeconds * 60;
         long stretch = Math.Max(600, frames / 10);
         var clock = new Stopwatch();

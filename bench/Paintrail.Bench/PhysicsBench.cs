@@ -5,6 +5,7 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Game;
+using Paintrail.Platform;
 
 namespace Paintrail.Bench;
 
@@ -15,7 +16,7 @@ internal sealed class LevelTen : IDisposable
 
     public LevelTen()
     {
-        _host = new HeadlessHost(GameScene.Builder(new ContentOptions { Level = 10 }));
+        _host = TempPlayer.Host(GameScene.Builder(new ContentOptions { Level = 10 }));
         _host.Run(2);
         // A full field would open the results panel and stop the clock; the frames measured here are play.
         foreach (var check in Scene.ActiveComponents<LevelCompletedCheck>()) check.Enabled = false;
@@ -328,7 +329,7 @@ public class PaintBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(s =>
+        _host = TempPlayer.Host(s =>
         {
             var o = s.CreateObject("DrawTile");
             o.Tag = Tags.DrawTile;

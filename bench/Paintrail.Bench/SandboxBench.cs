@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Game.Sandbox;
+using Paintrail.Platform;
 
 namespace Paintrail.Bench;
 
@@ -21,7 +22,7 @@ public class SandboxBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(SandboxScene.Builder(new ContentOptions()));
+        _host = TempPlayer.Host(SandboxScene.Builder(new ContentOptions()));
         _scene = _host.Scene;
         _scene.FindComponent<DrawController>()!.SetDrawMode("Circle");
         var camera = Camera.Main(_scene)!;

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Bench;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Paintrail.Engine;
 using Paintrail.Game;
+using Paintrail.Platform;
 
 namespace Paintrail.Bench;
 
@@ -13,7 +14,7 @@ internal sealed class TrailScene : IDisposable
 
     public TrailScene()
     {
-        _host = new HeadlessHost(Build);
+        _host = TempPlayer.Host(Build);
         _host.Frame();
     }
 

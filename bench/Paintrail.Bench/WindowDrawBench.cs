@@ -5,6 +5,7 @@ using Paintrail.Content;
 using Paintrail.Desktop;
 using Paintrail.Engine;
 using Paintrail.Game;
+using Paintrail.Platform;
 
 namespace Paintrail.Bench;
 
@@ -39,7 +40,8 @@ public class WindowDrawBench
     /// <summary>Level 10 painted all over but for a few cells, the character at a corner of the field.</summary>
     public static HeadlessHost BusyLevel(IHostWindow window, bool withTrail)
     {
-        var host = new HeadlessHost(GameScene.Builder(new ContentOptions { Level = 10 }), seed: 10, window: window) { FixedClock = true };
+        var player = TempPlayer.Open();
+        var host = new HeadlessHost(player.Services(10), GameScene.Builder(new ContentOptions { Level = 10 }), window) { FixedClock = true, Owns = player };
         var scene = host.Scene;
         host.Frame();
         // The play area's trigger box covers its cells exactly.

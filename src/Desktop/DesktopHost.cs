@@ -2,6 +2,7 @@ using Raylib_cs;
 using Paintrail.Content;
 using Paintrail.Content.Levels;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Paintrail.Content.Autopilot;
 using Paintrail.Engine;
+using Paintrail.Platform;
 using Paintrail.Game;
 using Xunit.Abstractions;
 

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Bot = Paintrail.Content.Autopilot.Autopilot;
+using Paintrail.Platform;
 
 namespace Paintrail.Desktop.Tests;
 
@@ -15,7 +16,7 @@ public class AutopilotWindowTests
     public void The_autopilot_plays_levels_one_to_three_from_the_opening_panel_and_a_second_start_goes_on_from_the_stored_progress()
     {
         // Headless first: the same game to a few frames after level 3's results have come up.
-        using var host = new HeadlessHost(SceneCatalog.Builder("game", new ContentOptions()), Seed);
+        using var host = TempPlayer.Host(SceneCatalog.Builder("game", new ContentOptions()), Seed);
         var bot = new Bot();
         host.Driver = bot.BeforeFrame;
         host.RunUntil(30 * 60 * 60, () => bot.Finished.Count == 2 && host.Scene.Find("LevelCompletedPanel") != null);

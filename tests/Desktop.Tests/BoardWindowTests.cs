@@ -6,6 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Bot = Paintrail.Content.Autopilot.Autopilot;
+using Paintrail.Platform;
 
 namespace Paintrail.Desktop.Tests;
 
@@ -20,7 +21,7 @@ public class BoardWindowTests
         // Headless first: the frame at which the first level's results come up, and the score they show.
         long results;
         int score;
-        using (var host = new HeadlessHost(SceneCatalog.Builder("game", new ContentOptions()), Seed))
+        using (var host = TempPlayer.Host(SceneCatalog.Builder("game", new ContentOptions()), Seed))
         {
             var bot = new Bot();
             host.Driver = bot.BeforeFrame;

@@ -1,4 +1,5 @@
 using Paintrail.Engine;
+using Paintrail.Platform;
 using Paintrail.Game;
 
 namespace Paintrail.Desktop.Tests;

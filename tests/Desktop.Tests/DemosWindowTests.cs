@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Paintrail.Content;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Desktop.Tests;
 
@@ -13,7 +14,7 @@ public class DemosWindowTests
     /// <summary>Window pixels of world points, through the room's own camera built headless.</summary>
     private static Vector2[] Pixels(params Vector3[] world)
     {
-        using var room = new HeadlessHost(DemoScene.Builder(new ContentOptions()));
+        using var room = TempPlayer.Host(DemoScene.Builder(new ContentOptions()));
         var camera = Camera.Main(room.Scene)!;
         return world.Select(w => camera.WorldToScreen(w, Screen)).ToArray();
     }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Paintrail.Content;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Desktop.Tests;
 
@@ -15,7 +16,7 @@ public class HeadlessParityTests
         var window = GameWindow.Run(args, GameWindowTests.Loop);
         Assert.True(window.ExitCode == 0, window.Output);
 
-        using var host = new HeadlessHost(SceneCatalog.Builder("game", new ContentOptions { Level = 1 }), seed: 3);
+        using var host = TempPlayer.Host(SceneCatalog.Builder("game", new ContentOptions { Level = 1 }), seed: 3);
         host.Play(GameWindowTests.Loop);
         host.RunUntil(320);
         var stream = new MemoryStream();

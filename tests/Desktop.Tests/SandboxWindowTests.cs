@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Paintrail.Content;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Desktop.Tests;
 
@@ -21,7 +22,7 @@ public class SandboxWindowTests
         var rectangle = new[] { new Vector2(-10, 0), new Vector2(-6, 3) };
         var circle = new[] { new Vector2(0, 1), new Vector2(1.5f, 1) };
         var triangle = new[] { new Vector2(6, 0), new Vector2(10, 0), new Vector2(8, 3) };
-        using var headless = new HeadlessHost(SandboxScene.Builder(new ContentOptions()));
+        using var headless = TempPlayer.Host(SandboxScene.Builder(new ContentOptions()));
         var camera = Camera.Main(headless.Scene)!;
         // Each corner is clicked and the pointer moves on to the next; the click that finds the shape complete drops it.
         string Draw(Vector2[] corners) =>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Desktop.Tests;
 

@@ -1,4 +1,5 @@
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Desktop.Tests;
 

@@ -1,3 +1,5 @@
+using Paintrail.Platform;
+
 namespace Paintrail.Desktop.Tests;
 
 /// <summary>The real build in a real window: it starts, draws, plays a script, reports, and refuses bad input.</summary>
@@ -138,7 +140,7 @@ public class HostFaultTests
         Assert.Contains("settings.ini line 2", run.Stderr);
         Assert.Equal("# deployment\nstore_pgae = https://example.org/game\n", File.ReadAllText(Path.Combine(data, "settings.ini")));
         // The settings are read while the window opens; the store is still never opened for a start they stop.
-        Assert.False(File.Exists(Paintrail.Engine.DataFolder.DatabasePath(data)), "the store was opened");
+        Assert.False(File.Exists(Paintrail.Platform.DataFolder.DatabasePath(data)), "the store was opened");
     }
 }
 

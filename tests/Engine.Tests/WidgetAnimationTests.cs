@@ -1,3 +1,5 @@
+using Paintrail.Platform;
+
 namespace Paintrail.Engine.Tests;
 
 /// <summary>The animation controller in real frames: a walking character, a swapped character, a gate that waits.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Paintrail.Platform;
 
 namespace Paintrail.Engine.Tests;
 

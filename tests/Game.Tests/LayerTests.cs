@@ -21,13 +21,10 @@ public class LayerTests
         using var doc = JsonDocument.Parse(File.ReadAllText(assets));
         var target = doc.RootElement.GetProperty("targets").EnumerateObject().First().Value;
 
-        var wrapped = target.EnumerateObject()
-            .Where(p => p.Name.StartsWith("Aether.Physics2D/", StringComparison.Ordinal) || p.Name.StartsWith("SQLitePCLRaw.", StringComparison.Ordinal))
-            .ToList();
+        var wrapped = target.EnumerateObject().Where(p => p.Name.StartsWith("Aether.Physics2D/", StringComparison.Ordinal)).ToList();
         Assert.Contains(wrapped, p => p.Name.StartsWith("Aether.Physics2D/", StringComparison.Ordinal));
-        Assert.Contains(wrapped, p => p.Name.StartsWith("SQLitePCLRaw.core/", StringComparison.Ordinal));
-        // The store is our own layer on the raw binding: the data-access library and what it loads stay out of the game.
-        Assert.DoesNotContain(target.EnumerateObject(), p => p.Name.StartsWith("Microsoft.Data.Sqlite", StringComparison.Ordinal));
+        // The store lives in the platform beside the engine: no SQLite library reaches the game at all.
+        Assert.DoesNotContain(target.EnumerateObject(), p => p.Name.StartsWith("SQLitePCLRaw.", StringComparison.Ordinal) || p.Name.StartsWith("Microsoft.Data.Sqlite", StringComparison.Ordinal));
         foreach (var package in wrapped)
         {
             var compiled = package.Value.TryGetProperty("compile", out var c) ? c.EnumerateObject().Select(f => f.Name).ToList() : new List<string>();

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Paintrail.Content;
 using Paintrail.Engine;
+using Paintrail.Platform;
 using Paintrail.Game;
 using Controls = Paintrail.Content.Controls;
 using Bot = Paintrail.Content.Autopilot.Autopilot;

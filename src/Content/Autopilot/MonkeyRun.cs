@@ -22,21 +22,24 @@ public sealed class MonkeyRun
     /// <summary>The run's report, but for its timing: two runs of the same script leave the same one.</summary>
     public string Report { get; private set; } = "";
 
-    /// <summary>The monkey plays <paramref name="frames"/> frames of a scene, headless.</summary>
-    public static MonkeyRun Play(string scene, int seed, long frames, ContentOptions? options = null)
+    /// <summary>
+    /// The monkey plays <paramref name="frames"/> frames of a scene, headless, on the host <paramref name="open"/>
+    /// makes for a builder and a seed (on a store of the run's own, closed with the host).
+    /// </summary>
+    public static MonkeyRun Play(string scene, int seed, long frames, Func<Action<Scene>, int, HeadlessHost> open, ContentOptions? options = null)
     {
         var monkey = new Monkey(seed);
-        return Run(scene, seed, frames, options, host => host.Driver = monkey.BeforeFrame);
+        return Run(scene, seed, frames, open, options, host => host.Driver = monkey.BeforeFrame);
     }
 
     /// <summary>A script (a monkey's recording) played back the same way, to find a fault again.</summary>
-    public static MonkeyRun Replay(string scene, int seed, long frames, string script, ContentOptions? options = null) =>
-        Run(scene, seed, frames, options, host => host.Play(script, "monkey script"));
+    public static MonkeyRun Replay(string scene, int seed, long frames, string script, Func<Action<Scene>, int, HeadlessHost> open, ContentOptions? options = null) =>
+        Run(scene, seed, frames, open, options, host => host.Play(script, "monkey script"));
 
-    private static MonkeyRun Run(string scene, int seed, long frames, ContentOptions? options, Action<HeadlessHost> hands)
+    private static MonkeyRun Run(string scene, int seed, long frames, Func<Action<Scene>, int, HeadlessHost> open, ContentOptions? options, Action<HeadlessHost> hands)
     {
         var run = new MonkeyRun(scene, seed);
-        using var host = new HeadlessHost(SceneCatalog.Builder(scene, options ?? new ContentOptions()), seed);
+        using var host = open(SceneCatalog.Builder(scene, options ?? new ContentOptions()), seed);
         host.Scene.Log.Sink = line =>
         {
             if (line.StartsWith("fault in ", StringComparison.Ordinal)) run._gameFaults.Add(line);

@@ -1,6 +1,7 @@
 using Paintrail.Content;
 using Paintrail.Content.Levels;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Desktop;
 

@@ -30,6 +30,12 @@ public interface IHostWindow
     void Shot(Scene scene, string path);
 }
 
+/// <summary>Is handed the input of every frame before the frame runs: a recording, or the runs kept for a board.</summary>
+public interface IInputCapture
+{
+    void Capture(InputState input);
+}
+
 /// <summary>
 /// Runs a scene frame by frame, with or without a window: the fixed clock, the input script, the frame count and
 /// the run's report. Tests and benchmarks run scenes through it headless; the desktop host hands it the window.
@@ -41,9 +47,6 @@ public sealed class HeadlessHost : IDisposable
 
     // A stall (a dragged window, a breakpoint) must not hand the game a huge frame.
     private const float LongestFrame = 0.1f;
-
-    private readonly PlayerFiles? _ownFiles;
-    private readonly string? _ownFolder;
 
     /// <summary>A scene on the services the caller made and keeps (the desktop host opens the player's files).</summary>
     public HeadlessHost(SceneServices services, Action<Scene> builder, IHostWindow? window = null)
@@ -58,37 +61,12 @@ public sealed class HeadlessHost : IDisposable
         Scene = scene;
     }
 
-    /// <summary>
-    /// A scene on the real player's files in a temporary folder of its own, removed when the host is disposed.
-    /// </summary>
-    public HeadlessHost(Action<Scene> builder, int seed = 1, IHostWindow? window = null)
-    {
-        Window = window;
-        _ownFolder = Directory.CreateTempSubdirectory("paintrail-run-").FullName;
-        var log = new DiagnosticLog();
-        try
-        {
-            _ownFiles = PlayerFiles.Open(_ownFolder, log);
-            Scene = new Scene(new SceneServices
-            {
-                Prefs = _ownFiles.Prefs,
-                Random = new GameRandom(seed),
-                Log = log,
-                Platform = new PlatformServices { Leaderboard = _ownFiles.Leaderboard, Ads = new HouseAds(log), Settings = _ownFiles.Settings.Values },
-            }, builder);
-        }
-        catch
-        {
-            Dispose();
-            throw;
-        }
-    }
-
     public Scene Scene { get; }
     public IHostWindow? Window { get; }
     public IPreferenceStore Prefs => Scene.Prefs;
-    /// <summary>The temporary folder the host keeps its player's files in; null on the caller's services.</summary>
-    public string? DataFolder => _ownFolder;
+
+    /// <summary>What the run's services stand on (the player's files of a run that is nobody's), closed with the host.</summary>
+    public IDisposable? Owns { get; init; }
 
     /// <summary>
     /// Every frame runs on the fixed clock, script or none (a run with a frame count). A headless run always
@@ -107,7 +85,7 @@ public sealed class HeadlessHost : IDisposable
     public InputRecorder? Recorder { get; set; }
 
     /// <summary>Keeps each build of the scene as a run a board can replay; null keeps none.</summary>
-    public RunRecorder? Runs { get; set; }
+    public IInputCapture? Runs { get; set; }
 
     /// <summary>
     /// Sets the input of each frame in code, after the script has set its own (a bot at the controls); the
@@ -207,12 +185,5 @@ public sealed class HeadlessHost : IDisposable
     public RunReport.RunFacts Facts(string sceneName) =>
         new(sceneName, Scene.Random.Seed, Frames, ScriptProblems, Timings.Summary(HostClock.PeakRssMb));
 
-    public void Dispose()
-    {
-        _ownFiles?.Dispose();
-        if (_ownFolder == null) return;
-        try { Directory.Delete(_ownFolder, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => Owns?.Dispose();
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Paintrail.Platform;
 
 namespace Paintrail.Engine.Tests;
 
@@ -26,7 +27,7 @@ public class FrameTimingsTests
     [Fact]
     public void A_run_within_its_warm_up_reports_no_spread_rather_than_zeros()
     {
-        using var host = new HeadlessHost(_ => { });
+        using var host = TempPlayer.Host(_ => { });
         host.Run(FrameTimings.WarmUpFrames);
         var stream = new MemoryStream();
         RunReport.Write(stream, host.Scene, host.Facts("sample"));

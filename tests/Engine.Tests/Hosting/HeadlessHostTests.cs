@@ -1,4 +1,5 @@
 using System.Numerics;
+using Paintrail.Platform;
 
 namespace Paintrail.Engine.Tests;
 
@@ -25,7 +26,7 @@ public class HeadlessHostTests
     [Fact]
     public void A_script_plays_on_the_fixed_clock_and_what_it_set_holds_to_the_last_counted_frame()
     {
-        using var host = new HeadlessHost(s => s.CreateObject("Q").AddComponent<Quitter>(), seed: 9);
+        using var host = TempPlayer.Host(s => s.CreateObject("Q").AddComponent<Quitter>(), seed: 9);
         host.Play("wait 1\nstick 1 0\nwait 1\nwidget Nobody click\n");
 
         Assert.True(host.RunUntil(5));
@@ -42,7 +43,7 @@ public class HeadlessHostTests
     public void A_quit_asked_in_a_frame_ends_the_run_after_it()
     {
         var quit = new QuitFlag();
-        using var files = new HeadlessHost(_ => { });
+        using var files = TempPlayer.Host(_ => { });
         using var host = new HeadlessHost(new SceneServices
         {
             Prefs = files.Prefs,
@@ -59,9 +60,9 @@ public class HeadlessHostTests
     public void The_host_keeps_its_own_player_files_in_a_folder_it_removes()
     {
         string folder;
-        using (var host = new HeadlessHost(s => s.Prefs.SetInt("Gold", 3)))
+        using (var host = TempPlayer.Host(s => s.Prefs.SetInt("Gold", 3)))
         {
-            folder = host.DataFolder!;
+            folder = ((TempPlayer)host.Owns!).Folder;
             Assert.True(File.Exists(DataFolder.DatabasePath(folder)));
             Assert.Equal(3, host.Prefs.GetInt("Gold"));
         }

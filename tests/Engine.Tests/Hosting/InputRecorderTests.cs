@@ -1,4 +1,5 @@
 using System.Globalization;
+using Paintrail.Platform;
 
 namespace Paintrail.Engine.Tests;
 
@@ -15,7 +16,7 @@ public class InputRecorderTests
 
     private static (List<string> Frames, string Recorded, string BeforeLast) Play(string script, int frames, bool record)
     {
-        using var host = new HeadlessHost(s => s.CreateObject("Seen").AddComponent<Seen>(), seed: 4);
+        using var host = TempPlayer.Host(s => s.CreateObject("Seen").AddComponent<Seen>(), seed: 4);
         if (record) host.Recorder = new InputRecorder(42, new System.Numerics.Vector2(1280, 720));
         host.Play(script);
         host.Run(frames);
@@ -68,7 +69,7 @@ public class InputRecorderTests
     [Fact]
     public void A_recording_begun_while_a_key_is_held_replays_it_held_without_a_press()
     {
-        using var host = new HeadlessHost(s => s.CreateObject("Seen").AddComponent<Seen>(), seed: 4);
+        using var host = TempPlayer.Host(s => s.CreateObject("Seen").AddComponent<Seen>(), seed: 4);
         host.Play("key Right down\nkey Space down\nwait 3\nkey Right up\nwait 3\n");
         host.Run(2);
         host.Recorder = new InputRecorder(42, new System.Numerics.Vector2(1280, 720));
@@ -76,7 +77,7 @@ public class InputRecorderTests
         var recorded = host.Recorder.Script();
         Assert.Contains("key Right held\n", recorded, StringComparison.Ordinal);
 
-        using var replay = new HeadlessHost(s => s.CreateObject("Seen").AddComponent<Seen>(), seed: 4);
+        using var replay = TempPlayer.Host(s => s.CreateObject("Seen").AddComponent<Seen>(), seed: 4);
         replay.Play(recorded);
         replay.Run(4);
         Assert.Equal(host.Scene.FindComponent<Seen>()!.Frames[2..], replay.Scene.FindComponent<Seen>()!.Frames);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Engine.Tests;
 
@@ -91,7 +92,7 @@ public class InputScriptTests
     [Fact]
     public void Commands_act_at_their_frame_and_waits_and_holds_run_exactly_their_frames()
     {
-        using var headless = new HeadlessHost(s => s.CreateObject("Recorder").AddComponent<Recorder>());
+        using var headless = TempPlayer.Host(s => s.CreateObject("Recorder").AddComponent<Recorder>());
         var scene = headless.Scene;
         var shots = new List<(string Path, long Frame)>();
         var player = new ScriptPlayer(InputScript.Parse("""
@@ -124,7 +125,7 @@ public class InputScriptTests
     public void A_named_widget_is_pressed_in_the_next_frame_through_its_caption_too()
     {
         var log = new List<string>();
-        using var headless = new HeadlessHost(s =>
+        using var headless = TempPlayer.Host(s =>
         {
             var canvas = s.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Engine.Tests;
 
@@ -43,7 +44,7 @@ public class RunReportTests
     [Fact]
     public void The_report_holds_the_store_the_active_scene_and_the_log()
     {
-        using var headless = new HeadlessHost(Build);
+        using var headless = TempPlayer.Host(Build);
         var scene = headless.Scene;
         headless.Run(2);
 
@@ -84,7 +85,7 @@ public class RunReportTests
     [Fact]
     public void Only_the_newest_log_lines_go_in()
     {
-        using var headless = new HeadlessHost(_ => { });
+        using var headless = TempPlayer.Host(_ => { });
         for (int i = 0; i < 50; i++) headless.Scene.Log.Write($"line {i}");
         var stream = new MemoryStream();
         RunReport.Write(stream, headless.Scene, new RunReport.RunFacts("sample", 0, 0, Array.Empty<string>()));
@@ -97,7 +98,7 @@ public class RunReportTests
     [Fact]
     public void Widgets_and_objects_are_placed_in_window_pixels_for_the_window_the_frame_had()
     {
-        using var headless = new HeadlessHost(scene =>
+        using var headless = TempPlayer.Host(scene =>
         {
             var cam = scene.CreateObject("Main Camera").AddComponent<Camera>();
             cam.OrthographicSize = 5;

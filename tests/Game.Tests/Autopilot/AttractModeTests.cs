@@ -1,6 +1,7 @@
 using Paintrail.Content;
 using Paintrail.Content.Autopilot;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Game.Tests.Autopilot;
 
@@ -12,7 +13,7 @@ public class AttractModeTests
 
     private static (HeadlessHost Host, AttractMode Attract) Start()
     {
-        var host = new HeadlessHost(GameScene.Builder(new ContentOptions()), seed: 3);
+        var host = TempPlayer.Host(GameScene.Builder(new ContentOptions()), seed: 3);
         var attract = AttractMode.Attach(host);
         // A player who has been here before: a level done, a wallet, a setting.
         var prefs = host.Scene.Services.Prefs;
@@ -92,7 +93,7 @@ public class AttractModeTests
     {
         var (host, attract) = Start();
         using var _ = host;
-        using var files = PlayerFiles.Open(host.DataFolder!, new DiagnosticLog());
+        using var files = PlayerFiles.Open(((TempPlayer)host.Owns!).Folder, new DiagnosticLog());
         var journal = new RunJournal(files.Database);
         var runs = new RunRecorder(journal, Keys.Score);
         runs.Begin(null, 3, host.Scene.Services.Prefs);

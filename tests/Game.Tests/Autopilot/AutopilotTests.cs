@@ -3,6 +3,7 @@ using Paintrail.Game.Tests.Content;
 using Paintrail.Engine;
 using Xunit.Abstractions;
 using Bot = Paintrail.Content.Autopilot.Autopilot;
+using Paintrail.Platform;
 
 namespace Paintrail.Game.Tests.Autopilot;
 
@@ -17,7 +18,8 @@ public class AutopilotTests(ITestOutputHelper output)
     private static (HeadlessHost Host, Bot Bot) Start(int level, int seed)
     {
         var bot = new Bot();
-        var host = new HeadlessHost(GameScene.Builder(new ContentOptions { Level = level }), seed) { Driver = s => bot.BeforeFrame(s) };
+        var host = TempPlayer.Host(GameScene.Builder(new ContentOptions { Level = level }), seed);
+        host.Driver = s => bot.BeforeFrame(s);
         return (host, bot);
     }
 
@@ -70,7 +72,7 @@ public class AutopilotTests(ITestOutputHelper output)
         }
         // The autopilot works the game through its input alone: the recorded script, played back with nobody at
         // the controls, finishes the level on the same frame (the autopilot sees the level gone one frame later).
-        using var replay = new HeadlessHost(GameScene.Builder(new ContentOptions { Level = 7 }), Seed);
+        using var replay = TempPlayer.Host(GameScene.Builder(new ContentOptions { Level = 7 }), Seed);
         replay.Play(first);
         replay.RunUntil(frames, () => replay.Prefs.GetInt("LevelKey") >= 7);
         Assert.Equal(frames - 1, replay.Frames);
@@ -81,7 +83,8 @@ public class AutopilotTests(ITestOutputHelper output)
     public void On_the_opening_panel_it_buys_every_painter_the_wallet_covers_paying_each_price_once_and_then_plays()
     {
         var bot = new Bot();
-        using var host = new HeadlessHost(GameScene.Builder(new ContentOptions()), Seed) { Driver = s => bot.BeforeFrame(s) };
+        using var host = TempPlayer.Host(GameScene.Builder(new ContentOptions()), Seed);
+        host.Driver = s => bot.BeforeFrame(s);
         // Enough for the first three painters (250 + 500 + 750 diamonds and gold, 25 + 38 + 57 keys) and not the fourth.
         host.Prefs.SetInt(Keys.Diamon, 2000);
         host.Prefs.SetInt(Keys.Gold, 2000);
@@ -96,7 +99,8 @@ public class AutopilotTests(ITestOutputHelper output)
 
         // With nothing of one currency it does not go shopping at all: straight to the level select.
         var poor = new Bot();
-        using var other = new HeadlessHost(GameScene.Builder(new ContentOptions()), Seed) { Driver = s => poor.BeforeFrame(s) };
+        using var other = TempPlayer.Host(GameScene.Builder(new ContentOptions()), Seed);
+        other.Driver = s => poor.BeforeFrame(s);
         other.Prefs.SetInt(Keys.Diamon, 2000);
         other.Prefs.SetInt(Keys.Gold, 2000);
         other.RunUntil(3000, () => poor.LevelsStarted > 0);

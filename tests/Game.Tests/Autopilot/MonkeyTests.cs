@@ -1,5 +1,6 @@
 using Paintrail.Content;
 using Paintrail.Content.Autopilot;
+using Paintrail.Platform;
 using Xunit.Abstractions;
 
 namespace Paintrail.Game.Tests.Autopilot;
@@ -16,14 +17,14 @@ public class MonkeyTests(ITestOutputHelper output)
     [MemberData(nameof(Scenes))]
     public void The_monkey_faults_no_frame_and_its_recording_replays_the_run(string scene, int frames)
     {
-        var run = MonkeyRun.Play(scene, seed: 21, frames);
+        var run = MonkeyRun.Play(scene, seed: 21, frames, (b, s) => TempPlayer.Host(b, s));
         output.WriteLine($"{scene}: {run.Frames} frames, {run.GameFaults.Count} game faults");
         foreach (var fault in run.GameFaults.Distinct()) output.WriteLine("  " + fault);
         Assert.Null(run.HostFault);
         Assert.Equal(frames, run.Frames);
         Assert.Contains("mouse down", run.Script);
 
-        var replay = MonkeyRun.Replay(scene, 21, frames, run.Script);
+        var replay = MonkeyRun.Replay(scene, 21, frames, run.Script, (b, s) => TempPlayer.Host(b, s));
         Assert.Null(replay.HostFault);
         Assert.Equal(run.Report, replay.Report);
         Assert.Equal(run.GameFaults, replay.GameFaults);

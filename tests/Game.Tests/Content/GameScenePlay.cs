@@ -1,5 +1,6 @@
 using Paintrail.Content;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Game.Tests.Content;
 

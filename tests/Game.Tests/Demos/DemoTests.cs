@@ -2,6 +2,7 @@ using System.Numerics;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Game.Demos;
+using Paintrail.Platform;
 
 namespace Paintrail.Game.Tests.Demos;
 
@@ -27,7 +28,7 @@ internal sealed class DemoRoom : IDisposable
     /// <summary>A scene of the builder alone, such as the demo room itself.</summary>
     public static DemoRoom Of(Action<Scene> builder) => new(builder, true);
 
-    private DemoRoom(Action<Scene> builder, bool _) => _host = new HeadlessHost(builder, seed: 3);
+    private DemoRoom(Action<Scene> builder, bool _) => _host = TempPlayer.Host(builder, seed: 3);
 
     public Scene Scene => _host.Scene;
 

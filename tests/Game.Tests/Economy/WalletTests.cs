@@ -1,4 +1,5 @@
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Game.Tests.Economy;
 
@@ -14,7 +15,7 @@ public class WalletTests
 
         public ChestScene(int key, int seed = 5)
         {
-            _host = new HeadlessHost(s =>
+            _host = TempPlayer.Host(s =>
             {
                 var canvas = s.CreateObject(Names.Canvas);
                 Wallet = canvas.AddComponent<Key_Diamon_Gold>();
@@ -102,7 +103,7 @@ public class WalletTests
         var random = new GameRandom(seed);
         random.Range(0, 100);
         int amount = random.Range(3, 30);
-        using var host = new HeadlessHost(s => s.CreateObject("Safe").AddComponent<SafeSystem>(), seed);
+        using var host = TempPlayer.Host(s => s.CreateObject("Safe").AddComponent<SafeSystem>(), seed);
         host.Prefs.SetInt(Keys.Gold, 500);
         host.Run(3);
         Assert.Equal(gives ? 500 + amount : 500, host.Prefs.GetInt(Keys.Gold));

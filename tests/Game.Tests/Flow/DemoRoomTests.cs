@@ -1,6 +1,7 @@
 using System.Numerics;
 using Paintrail.Engine;
 using Paintrail.Game.Tests.Content;
+using Paintrail.Platform;
 
 namespace Paintrail.Game.Tests.Flow;
 
@@ -46,7 +47,7 @@ public class DemoRoomTests
         TextLabel label = null!;
         Demo_Room_Text first = null!;
         BoxCollider area = null!;
-        using var host = new HeadlessHost(scene =>
+        using var host = TempPlayer.Host(scene =>
         {
             var canvas = scene.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Paintrail.Engine;
 using Paintrail.Game.Tests.Content;
+using Paintrail.Platform;
 
 namespace Paintrail.Game.Tests.Flow;
 
@@ -16,7 +17,7 @@ public class SwipeMenuTests
 
         public Pages(int count)
         {
-            _host = new HeadlessHost(scene =>
+            _host = TempPlayer.Host(scene =>
             {
                 var canvas = scene.CreateObject("Canvas");
                 canvas.AddComponent<Canvas>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Game.Tests.Opponents;
 
@@ -41,7 +42,7 @@ internal sealed class HazardFixture : IDisposable
     public static readonly ColorGradient HealthGradient = new((0f, new Color(1, 0, 0)), (1f, new Color(0, 1, 0)));
     private static readonly Tile Tile = new("cell", null);
 
-    public HazardFixture(int seed = 3) => _host = new HeadlessHost(Build, seed);
+    public HazardFixture(int seed = 3) => _host = TempPlayer.Host(Build, seed);
 
     /// <summary>A fixture past its first frame.</summary>
     public static HazardFixture Started(int seed = 3)

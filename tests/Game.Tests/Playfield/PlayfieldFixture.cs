@@ -1,5 +1,6 @@
 using System.Numerics;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Game.Tests.Playfield;
 
@@ -30,7 +31,7 @@ internal sealed class PlayfieldFixture : IDisposable
 
     public PlayfieldFixture(Vector3? playAreaScale = null, bool workingList = true, int seed = 1)
     {
-        _host = new HeadlessHost(s => Build(s, playAreaScale ?? new Vector3(10, 12, 1), workingList), seed);
+        _host = TempPlayer.Host(s => Build(s, playAreaScale ?? new Vector3(10, 12, 1), workingList), seed);
     }
 
     /// <summary>A fixture past its first frame, so that every component has started.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Game.Sandbox;
+using Paintrail.Platform;
 
 namespace Paintrail.Game.Tests.Sandbox;
 
@@ -13,7 +14,7 @@ internal sealed class SandboxPlay : IDisposable
     /// <summary>The sandbox scene, or a smaller one built by <paramref name="builder"/>.</summary>
     public SandboxPlay(Action<Scene>? builder = null)
     {
-        _host = new HeadlessHost(builder ?? SandboxScene.Builder(new ContentOptions()), seed: 7);
+        _host = TempPlayer.Host(builder ?? SandboxScene.Builder(new ContentOptions()), seed: 7);
     }
 
     public void Dispose() => _host.Dispose();

@@ -1,4 +1,6 @@
-namespace Paintrail.Engine;
+using Paintrail.Engine;
+
+namespace Paintrail.Platform;
 
 /// <summary>
 /// The preference store on the player's database file. A value read once is kept in memory and read from there

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
+using Paintrail.Engine;
 
-namespace Paintrail.Engine.Tests;
+namespace Paintrail.Platform.Tests;
 
 /// <summary>A folder of its own for one test, removed afterwards.</summary>
 internal sealed class TempFolder : IDisposable

@@ -1,4 +1,6 @@
-namespace Paintrail.Engine;
+using Paintrail.Engine;
+
+namespace Paintrail.Platform;
 
 /// <summary>
 /// Score boards kept in the player's own database, next to the preferences. Always signed in; every score

@@ -1,4 +1,6 @@
-namespace Paintrail.Engine;
+using Paintrail.Engine;
+
+namespace Paintrail.Platform;
 
 /// <summary>
 /// Where the player's files live: the folder given on the command line, else $XDG_DATA_HOME/paintrail, else

@@ -1,4 +1,6 @@
-namespace Paintrail.Engine;
+using Paintrail.Engine;
+
+namespace Paintrail.Platform;
 
 /// <summary>
 /// Everything the game keeps in the player's data folder, opened together at start-up: the preference store and

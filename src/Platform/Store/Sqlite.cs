@@ -1,7 +1,8 @@
 using System.Text;
 using SQLitePCL;
+using Paintrail.Engine;
 
-namespace Paintrail.Engine;
+namespace Paintrail.Platform;
 
 /// <summary>A call into SQLite that failed: its own message, with its result code.</summary>
 internal sealed class SqliteError : Exception

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Paintrail.Engine;
 
-namespace Paintrail.Engine;
+namespace Paintrail.Platform;
 
 /// <summary>
 /// One build of the scene as it was played: the level it opened on (none for the opening panel or the level

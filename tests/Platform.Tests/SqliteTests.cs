@@ -1,4 +1,6 @@
-namespace Paintrail.Engine.Tests;
+using Paintrail.Engine;
+
+namespace Paintrail.Platform.Tests;
 
 /// <summary>The store's own layer on SQLite: statements, their values, its errors and its waits.</summary>
 public class SqliteTests : IDisposable

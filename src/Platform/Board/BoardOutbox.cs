@@ -1,6 +1,7 @@
 using System.Net;
+using Paintrail.Engine;
 
-namespace Paintrail.Engine;
+namespace Paintrail.Platform;
 
 /// <summary>One submission waiting in the outbox.</summary>
 public sealed record OutboxEntry(long Id, string Board, byte[] Body, int Attempts, DateTimeOffset NextTry);

@@ -1,4 +1,6 @@
-namespace Paintrail.Engine.Tests;
+using Paintrail.Engine;
+
+namespace Paintrail.Platform.Tests;
 
 public class SettingsFileTests : IDisposable
 {

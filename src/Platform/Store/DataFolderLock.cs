@@ -1,4 +1,4 @@
-namespace Paintrail.Engine;
+namespace Paintrail.Platform;
 
 /// <summary>
 /// The running game's hold on its data folder: an exclusive lock on a file in it, which the system lets go of when

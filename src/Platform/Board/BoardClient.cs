@@ -1,4 +1,6 @@
-namespace Paintrail.Engine;
+using Paintrail.Engine;
+
+namespace Paintrail.Platform;
 
 /// <summary>
 /// The game's side of an online board, for a player whose settings name one: the player's key, the run journal

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Paintrail.Engine;
 
-namespace Paintrail.Engine;
+namespace Paintrail.Platform;
 
 /// <summary>A store that cannot do what was asked of it: open, read or write its file.</summary>
 public sealed class StoreException : Exception

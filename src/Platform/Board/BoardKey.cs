@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
+using Paintrail.Engine;
 
-namespace Paintrail.Engine;
+namespace Paintrail.Platform;
 
 /// <summary>
 /// The player's own key for an online board: an ECDSA P-256 pair made on first use and kept in the data folder,

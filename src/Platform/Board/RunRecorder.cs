@@ -1,6 +1,7 @@
 using System.Numerics;
+using Paintrail.Engine;
 
-namespace Paintrail.Engine;
+namespace Paintrail.Platform;
 
 /// <summary>
 /// Keeps every build of a scene as a run in the journal: the first build (on the level given at the start, if
@@ -8,7 +9,7 @@ namespace Paintrail.Engine;
 /// that a fresh scene given the same can play it again. The host captures each frame's input here, as it does for
 /// a recording.
 /// </summary>
-public sealed class RunRecorder
+public sealed class RunRecorder : IInputCapture
 {
     private static readonly Vector2 Screen = new(1280, 720);
 
