@@ -17,6 +17,8 @@ public static class Controls
     public const string Explode = "explode";
     /// <summary>The window between full screen and its own size (the host's, not the scene's).</summary>
     public const string FullScreen = "full_screen";
+    /// <summary>Play stops and goes on; the same key does both.</summary>
+    public const string Pause = "pause";
     /// <summary>A paged menu (the level select) one page to the left, or to the right.</summary>
     public const string PagePrevious = "page_previous";
     public const string PageNext = "page_next";
@@ -32,6 +34,7 @@ public static class Controls
         .Declare(Attack, "fire a bullet", Key.F, Key.GamepadX)
         .Declare(Explode, "sandbox: set off an explosion under the pointer", Key.Space)
         .Declare(FullScreen, "full screen on and off", Key.F11)
+        .Declare(Pause, "pause the game and go on", Key.P, Key.GamepadStart)
         .Declare(PagePrevious, "a paged menu: the page to the left", Key.Q, Key.GamepadLeftShoulder)
         .Declare(PageNext, "a paged menu: the page to the right", Key.W, Key.GamepadRightShoulder);
 

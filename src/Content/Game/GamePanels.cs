@@ -43,6 +43,7 @@ internal static class GamePanels
         ui.levelCompleted = Results(m, canvas, ui);
         ui.GameOverPanel = GameOver(m, canvas, ui);
         ui.ChestPanel = EconomyPanels.Chest(m, canvas, ui);
+        ui.Pause = PauseOverlay(m, canvas, ui, music);
         var keys = ui.SelectChoosePanel.GetComponent<Level_Key_System>()!;
         keys.GameOverPanel = ui.GameOverPanel;
         // Every menu starts closed; the screen logic opens the right ones when the scene starts.
@@ -295,6 +296,32 @@ internal static class GamePanels
         m.Button("ResultsMenuButton", card, "Main menu", Bottom, new Vector2(105, 28), new Vector2(190, 52), ui.GoToMainMenu);
         Menu(panel, results.OnExitLevelCompleted);
         return panel;
+    }
+
+    public const string PausePanelName = "PausePanel";
+
+    /// <summary>The pause: a dimmed field under a card that says how to go on.</summary>
+    private static GamePause PauseOverlay(MenuWidgets m, SceneObject canvas, UI ui, SceneObject music)
+    {
+        var panel = m.Panel(PausePanelName, canvas, MenuWidgets.Dim.WithAlpha(0.6f));
+        var card = m.Card("PauseCard", panel, new Vector2(560, 280));
+        m.Label("PausedTitle", card, "Paused", 64, Top, new Vector2(0, -24), new Vector2(520, 80), Palette.Trail);
+        var hint = m.Label("PausedHint", card, "Press P or Start to go on", 28, Top, new Vector2(0, -116), new Vector2(520, 40));
+        hint.AutoFit = true;
+        hint.MaxFontSize = 28;
+        var pause = canvas.AddComponent<GamePause>();
+        pause.Action = Controls.Pause;
+        pause.Overlay = panel;
+        pause.GamePanel = ui.GamePanel;
+        pause.Music = music.GetComponent<AudioPlayer>();
+        var tutorial = canvas.Children.FirstOrDefault(c => c.Name == LanguagePanels.TutorialPanelName);
+        pause.Over = [ui.OpenPanel, ui.SelectChoosePanel, ui.SettingPanel, ui.CharacterPanel, ui.ScoreBoard, ui.levelCompleted,
+            ui.GameOverPanel, ui.ChestPanel, tutorial];
+        var goOn = m.Button("PauseGoOnButton", card, "Go on", Bottom, new Vector2(0, 28), new Vector2(240, 56), pause.GoOn,
+            MenuWidgets.PrimaryColor);
+        Menu(panel, pause.GoOn, goOn);
+        panel.SetActive(false);
+        return pause;
     }
 
     private static SceneObject GameOver(MenuWidgets m, SceneObject canvas, UI ui)

@@ -92,6 +92,9 @@ internal static class LanguagePanels
         new("GameOverHint", "Alan hâlâ boyanmayı bekliyor.", "The field is still waiting for its paint.", "Поле всё ещё ждёт краски."),
         new("ChestHint", "Her kutu bir anahtar ister.", "Each box takes one key.", "Каждая коробка стоит один ключ."),
         new("AccessibilityLabel", "Görünüm", "Display", "Экран"),
+        new("PausedTitle", "Duraklatıldı", "Paused", "Пауза"),
+        new("PausedHint", "Devam etmek için P'ye ya da Start'a bas", "Press P or Start to go on", "Нажмите P или Start, чтобы продолжить"),
+        new("PauseGoOnButtonCaption", "Devam", "Go on", "Продолжить"),
         new("OnScreenControlsLabel", "Ekran kontrolleri", "On-screen controls", "Экранные кнопки"),
     };
 

@@ -100,6 +100,7 @@ public static class WindowInput
 
         input.Stick = Stick();
         input.TypedText = Typed();
+        input.WindowFocused = Raylib.IsWindowFocused();
     }
 
     /// <summary>The gamepad's left stick when it is pushed, y up; else zero, and the input map reads the move keys.</summary>

@@ -32,6 +32,8 @@ public sealed class InputState
     /// <summary>Window size in pixels; the canvas and cameras map through it.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     public Vector2 PointerPosition { get; set; }
+    /// <summary>Whether the window has the keyboard's focus; a game pauses when the player turns to another window.</summary>
+    public bool WindowFocused { get; set; } = true;
     public bool PointerHeld { get; private set; }
     public bool PointerWentDown { get; private set; }
     public bool PointerWentUp { get; private set; }

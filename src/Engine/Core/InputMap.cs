@@ -40,7 +40,7 @@ public sealed class InputMap
         Declare(MenuRight, "menu: focus right", Key.Right, Key.DpadRight);
         Declare(MenuNext, "menu: focus the next button", Key.Tab);
         Declare(MenuPress, "menu: press the focused button", Key.Enter, Key.GamepadA);
-        Declare(MenuBack, "menu: close it or go back; in a level, open the settings", Key.Escape, Key.GamepadB, Key.GamepadStart);
+        Declare(MenuBack, "menu: close it or go back; in a level, open the settings", Key.Escape, Key.GamepadB);
     }
 
     /// <summary>The actions in the order they were declared.</summary>

@@ -13,6 +13,8 @@ public sealed partial class UI : Component
     public TileLayer? DrawTile;
     /// <summary>A level to open straight away instead of the opening panel, whatever the progress; 0 for none.</summary>
     public int StartLevel;
+    /// <summary>The player's own pause, which holds the clock still while it is on; none: there is no such pause.</summary>
+    public GamePause? Pause;
 
     public override void OnFirstFrame() => ConfigStart();
 
@@ -87,7 +89,8 @@ public sealed partial class UI : Component
         else
         {
             player.SetActive(true);
-            Time.TimeScale = 1;
+            // A pause by the player stops the clock and leaves the field as it stands, character and all.
+            Time.TimeScale = Pause is { IsOn: true } ? 0 : 1;
             Object.GetComponent<Key_Diamon_Gold>()?.RefreshWallet();
         }
     }
