@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.RateLimiting;
@@ -13,11 +14,28 @@ public static class BoardServer
 {
     public static WebApplication Create(string[] args, Action<BoardOptions>? configure = null)
     {
+        PlayerName.RequireUnicode();
+        // ICU is here for the names alone: numbers and text are read and written the same on every machine.
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = args,
             // The developer's error page shows stack traces; this server never does, whatever its environment says.
             EnvironmentName = Environments.Production,
+        });
+        // Under whatever the settings say: the framework's own lines of every request would bury the refusals and
+        // failures, which the request log writes one line each.
+        builder.Configuration.Sources.Insert(0, new Microsoft.Extensions.Configuration.Memory.MemoryConfigurationSource
+        {
+            InitialData = new Dictionary<string, string?>
+            {
+                ["Logging:LogLevel:Default"] = "Information",
+                ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+                ["Logging:LogLevel:Microsoft.AspNetCore.Server.Kestrel"] = "Error",
+                ["Logging:Console:FormatterName"] = "simple",
+                ["Logging:Console:FormatterOptions:SingleLine"] = "true",
+            },
         });
         var options = new BoardOptions();
         builder.Configuration.GetSection("Board").Bind(options);
@@ -35,7 +53,7 @@ public static class BoardServer
             limits.OnRejected = async (context, cancel) =>
             {
                 var seconds = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? (int)Math.Ceiling(after.TotalSeconds) : options.WindowSeconds;
-                context.HttpContext.Response.Headers.RetryAfter = Math.Max(1, seconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                context.HttpContext.Response.Headers.RetryAfter = Math.Max(1, seconds).ToString(CultureInfo.InvariantCulture);
                 await Results.Problem(statusCode: 429, title: "Too many requests", detail: $"try again in {Math.Max(1, seconds)} s")
                     .ExecuteAsync(context.HttpContext);
             };
@@ -71,8 +89,13 @@ public static class BoardServer
         var app = builder.Build();
         log = app.Logger;
         var bounds = new RunBounds(contents, options);
+        app.UseMiddleware<RequestLog>();
         app.UseExceptionHandler(failed => failed.Run(http =>
-            Results.Problem(statusCode: 500, title: "The server could not answer", detail: "the request was not carried out").ExecuteAsync(http)));
+            // A request the framework itself cannot read (a bad header, a value that does not bind) is the
+            // client's: 4xx, never 500.
+            http.Features.Get<IExceptionHandlerFeature>()?.Error is BadHttpRequestException bad
+                ? Results.Problem(statusCode: bad.StatusCode, title: "The request could not be read", detail: bad.Message).ExecuteAsync(http)
+                : Results.Problem(statusCode: 500, title: "The server could not answer", detail: "the request was not carried out").ExecuteAsync(http)));
         app.UseStatusCodePages();
         app.UseRateLimiter();
 
@@ -107,6 +130,8 @@ public static class BoardServer
             byte[] body;
             try { body = await ReadBody(http.Request, options.MaxBodyBytes); }
             catch (BadHttpRequestException e) when (e.StatusCode == 413) { return TooLarge(options); }
+            // a body that came too slowly (408), or broken framing: the client's fault, said as such
+            catch (BadHttpRequestException e) { return Results.Problem(statusCode: e.StatusCode, title: "The body could not be read", detail: e.Message); }
             if (body.Length > options.MaxBodyBytes) return TooLarge(options);
 
             string? key = http.Request.Headers[SubmissionReader.KeyHeader], signature = http.Request.Headers[SubmissionReader.SignatureHeader];
@@ -117,6 +142,12 @@ public static class BoardServer
             string? reason;
             if (!contents.ContainsKey(submission.ContentVersion))
                 reason = $"content version \"{Printable(submission.ContentVersion)}\" is not one this board replays";
+            else if (store.NameProblem(submission.Name, submission.KeyId, submission.Score) is { } notTheirs)
+            {
+                // Known before a worker is spent on the runs.
+                store.Refuse(board, submission, TimeProvider.System.GetUtcNow(), notTheirs.Reason);
+                return NameProblem(notTheirs);
+            }
             else if (bounds.Check(submission) is { } tooLong)
             {
                 store.Refuse(board, submission, TimeProvider.System.GetUtcNow(), tooLong.Reason);
@@ -140,11 +171,10 @@ public static class BoardServer
                 store.Refuse(board, submission, now, reason);
                 return Problem(Refusal.Unverified(reason));
             }
-            if (!store.Accept(board, submission, now))
+            if (store.Accept(board, submission, now) is { } refused)
             {
-                const string taken = "the name belongs to another player's key";
-                store.Refuse(board, submission, now, taken);
-                return Results.Problem(statusCode: 409, title: "The name is taken", detail: taken);
+                store.Refuse(board, submission, now, refused.Reason);
+                return NameProblem(refused);
             }
             return Results.Ok(store.Rank(board, submission.Name, latest: true));
         });
@@ -158,6 +188,9 @@ public static class BoardServer
     }
 
     public static async Task Main(string[] args) => await Create(args).RunAsync();
+
+    private static IResult NameProblem(NameRefusal refused) => Results.Problem(statusCode: refused.Status,
+        title: refused.Status == StatusCodes.Status409Conflict ? "The name is taken" : "The score claims no name", detail: refused.Reason);
 
     private static IResult Problem(Refusal refusal) => Results.Problem(statusCode: refusal.Status, title: refusal.Title, detail: refusal.Reason);
 

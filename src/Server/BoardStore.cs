@@ -6,6 +6,9 @@ namespace Paintrail.Server;
 
 public sealed record BoardEntry(int Rank, string Name, long Score, DateTimeOffset At);
 
+/// <summary>Why a key may not post under a name: its status and the reason the player is told.</summary>
+public sealed record NameRefusal(int Status, string Reason);
+
 /// <summary>
 /// The boards in a database: who owns each name, each player's best score on each board, and every submission
 /// with its outcome, so that a refusal's reason is kept. Every statement takes its values as parameters. The
@@ -73,6 +76,30 @@ public abstract class BoardStore
             CREATE INDEX replays_address ON replays (address) WHERE done_at IS NULL;
             """
         ),
+        (
+            // What each name looks like (PlayerName.Look), filled in for older rows when the server starts.
+            "ALTER TABLE players ADD COLUMN look TEXT; CREATE INDEX players_look ON players (look);",
+            "ALTER TABLE players ADD COLUMN look TEXT; CREATE INDEX players_look ON players (look);"
+        ),
+        (
+            // Places from counts (see Places), and the top read straight from an index in the board's order.
+            """
+            ALTER TABLE scores ADD COLUMN place TEXT;
+            CREATE TABLE places (board TEXT NOT NULL, depth INTEGER NOT NULL, prefix TEXT NOT NULL, n INTEGER NOT NULL,
+                PRIMARY KEY (board, depth, prefix));
+            DROP INDEX scores_rank;
+            CREATE INDEX scores_order ON scores (board, score DESC, at, name_key);
+            CREATE INDEX scores_place ON scores (board, place, name_key);
+            """,
+            """
+            ALTER TABLE scores ADD COLUMN place TEXT COLLATE "C";
+            CREATE TABLE places (board TEXT COLLATE "C" NOT NULL, depth INTEGER NOT NULL, prefix TEXT COLLATE "C" NOT NULL,
+                n BIGINT NOT NULL, PRIMARY KEY (board, depth, prefix));
+            DROP INDEX scores_rank;
+            CREATE INDEX scores_order ON scores (board, score DESC, at, name_key);
+            CREATE INDEX scores_place ON scores (board, place, name_key);
+            """
+        ),
     ];
 
     /// <summary>A connection, open.</summary>
@@ -94,35 +121,98 @@ public abstract class BoardStore
             Exec(c, tx, dialect(Migrations[v]));
             Exec(c, tx, "INSERT INTO schema_version (version) VALUES (@v);", ("@v", v + 1));
         }
+        // Scores kept before places were counted get theirs.
+        if (Scalar(c, tx, "SELECT COUNT(*) FROM (SELECT 1 FROM scores WHERE place IS NULL LIMIT 1) AS unplaced;") > 0) Places.Rebuild(c, tx);
     }
 
+    /// <summary>What locks the rows a read gives until the transaction ends, where the database does not lock whole writes.</summary>
+    protected virtual string ForUpdate => "";
+
     /// <summary>
-    /// Takes a verified score: ties the name to the key if nobody has it, keeps the player's best, and notes the
-    /// submission. False, with nothing changed but the note, when the name belongs to another key.
+    /// Takes a verified score: ties the name to the key if nobody has it and it looks like no other key's name,
+    /// keeps the player's best, and notes the submission. A refusal, with nothing changed, when the name is not the
+    /// key's to use; the caller notes it.
     /// </summary>
-    public bool Accept(string board, Submission s, DateTimeOffset at)
+    public NameRefusal? Accept(string board, Submission s, DateTimeOffset at)
     {
         using var c = Open();
         using var tx = BeginWrite(c);
         var key = PlayerName.Key(s.Name);
+        var look = PlayerName.Look(s.Name);
         long ms = at.ToUnixTimeMilliseconds();
-        Exec(c, tx, "INSERT INTO players (name_key, name, key_id, since) VALUES (@k, @n, @id, @t) ON CONFLICT (name_key) DO NOTHING;",
-            ("@k", key), ("@n", s.Name), ("@id", s.KeyId), ("@t", ms));
-        using (var owner = Command(c, tx, "SELECT key_id FROM players WHERE name_key = @k;", ("@k", key)))
+        LockLook(c, tx, look);
+        if (NameProblem(c, tx, s.Name, s.KeyId, s.Score) is { } problem)
         {
-            if ((string)owner.ExecuteScalar()! != s.KeyId)
+            tx.Rollback();
+            return problem;
+        }
+        Exec(c, tx, "INSERT INTO players (name_key, name, key_id, since, look) VALUES (@k, @n, @id, @t, @l) ON CONFLICT (name_key) DO NOTHING;",
+            ("@k", key), ("@n", s.Name), ("@id", s.KeyId), ("@t", ms), ("@l", look));
+        // The player's best stays: a better score moves the player's place, in the counts too.
+        var place = Places.Key(s.Score, ms);
+        if (Exec(c, tx, "INSERT INTO scores (board, name_key, score, at, place) VALUES (@b, @k, @s, @t, @p) ON CONFLICT (board, name_key) DO NOTHING;",
+                ("@b", board), ("@k", key), ("@s", s.Score), ("@t", ms), ("@p", place)) == 1)
+            Places.Move(c, tx, board, null, place);
+        else
+        {
+            long best;
+            string? was;
+            using (var old = Command(c, tx, $"SELECT score, place FROM scores WHERE board = @b AND name_key = @k{ForUpdate};", ("@b", board), ("@k", key)))
+            using (var r = old.ExecuteReader())
             {
-                tx.Rollback();
-                return false;
+                r.Read();
+                (best, was) = (Long(r, 0), r.IsDBNull(1) ? null : r.GetString(1));
+            }
+            if (s.Score > best)
+            {
+                Exec(c, tx, "UPDATE scores SET score = @s, at = @t, place = @p WHERE board = @b AND name_key = @k;",
+                    ("@s", s.Score), ("@t", ms), ("@p", place), ("@b", board), ("@k", key));
+                Places.Move(c, tx, board, was, place);
             }
         }
-        Exec(c, tx, """
-            INSERT INTO scores (board, name_key, score, at) VALUES (@b, @k, @s, @t)
-            ON CONFLICT (board, name_key) DO UPDATE SET score = excluded.score, at = excluded.at WHERE excluded.score > scores.score;
-            """, ("@b", board), ("@k", key), ("@s", s.Score), ("@t", ms));
         Note(c, tx, board, s, at, null);
         tx.Commit();
-        return true;
+        return null;
+    }
+
+    /// <summary>Why the key may not post under the name with this score, or null when it may (checked again when it is taken).</summary>
+    public NameRefusal? NameProblem(string name, string keyId, long score)
+    {
+        using var c = Open();
+        return NameProblem(c, null, name, keyId, score);
+    }
+
+    private static NameRefusal? NameProblem(DbConnection c, DbTransaction? tx, string name, string keyId, long score)
+    {
+        using (var owner = Command(c, tx, "SELECT key_id FROM players WHERE name_key = @k;", ("@k", PlayerName.Key(name))))
+        {
+            if (owner.ExecuteScalar() is string holder)
+                return holder == keyId ? null : new NameRefusal(StatusCodes.Status409Conflict, "the name belongs to another player's key");
+        }
+        // Nobody holds the name yet: an empty run does not take it for good.
+        if (score <= 0)
+            return new NameRefusal(StatusCodes.Status422UnprocessableEntity, "a score of 0 claims no name: a name is claimed by its first accepted score above zero");
+        using var alike = Command(c, tx, "SELECT name FROM players WHERE look = @l AND key_id <> @id LIMIT 1;", ("@l", PlayerName.Look(name)), ("@id", keyId));
+        return alike.ExecuteScalar() is string other
+            ? new NameRefusal(StatusCodes.Status409Conflict, $"the name looks like \"{other}\", which belongs to another player's key")
+            : null;
+    }
+
+    /// <summary>
+    /// Holds back, until the transaction ends, others taking a name of the same look, where the database does not
+    /// already let one writer in at a time.
+    /// </summary>
+    protected virtual void LockLook(DbConnection c, DbTransaction tx, string look) { }
+
+    /// <summary>Works out the look of names kept before looks were: once, when the server starts.</summary>
+    protected static void FillLooks(DbConnection c)
+    {
+        var names = new List<(string Key, string Name)>();
+        using (var cmd = Command(c, null, "SELECT name_key, name FROM players WHERE look IS NULL;"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) names.Add((r.GetString(0), r.GetString(1)));
+        foreach (var (key, name) in names)
+            Exec(c, null, "UPDATE players SET look = @l WHERE name_key = @k;", ("@l", PlayerName.Look(name)), ("@k", key));
     }
 
     /// <summary>Whether the key holds a name, which only an accepted score gives it.</summary>
@@ -172,14 +262,20 @@ public abstract class BoardStore
     public BoardEntry? Rank(string board, string name, bool latest = false)
     {
         using var c = latest ? Open() : OpenRead();
-        using var cmd = Command(c, null, """
-            SELECT p.name, s.score, s.at,
-                (SELECT COUNT(*) FROM scores o WHERE o.board = s.board
-                    AND (o.score > s.score OR (o.score = s.score AND (o.at < s.at OR (o.at = s.at AND o.name_key < s.name_key))))) + 1
-            FROM scores s JOIN players p ON p.name_key = s.name_key WHERE s.board = @b AND s.name_key = @k;
-            """, ("@b", board), ("@k", PlayerName.Key(name)));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new BoardEntry((int)Long(r, 3), r.GetString(0), Long(r, 1), DateTimeOffset.FromUnixTimeMilliseconds(Long(r, 2))) : null;
+        var key = PlayerName.Key(name);
+        string shown, place;
+        long score, at;
+        using (var cmd = Command(c, null, """
+            SELECT p.name, s.score, s.at, s.place FROM scores s JOIN players p ON p.name_key = s.name_key
+            WHERE s.board = @b AND s.name_key = @k;
+            """, ("@b", board), ("@k", key)))
+        using (var r = cmd.ExecuteReader())
+        {
+            if (!r.Read()) return null;
+            (shown, score, at, place) = (r.GetString(0), Long(r, 1), Long(r, 2), r.GetString(3));
+        }
+        long ahead = Places.Ahead(c, null, board, place, key);
+        return new BoardEntry((int)Math.Min(int.MaxValue, ahead + 1), shown, score, DateTimeOffset.FromUnixTimeMilliseconds(at));
     }
 
     /// <summary>Whether the database answers.</summary>
@@ -246,6 +342,7 @@ public sealed class SqliteBoardStore : BoardStore
         using var tx = BeginWrite(c);
         Migrate(c, tx, m => m.Sqlite);
         tx.Commit();
+        FillLooks(c);
     }
 
     protected override DbConnection Open()

@@ -5,7 +5,9 @@ namespace Paintrail.Server;
 
 /// <summary>
 /// A name on a board: plain printable text, trimmed, one to sixteen characters. Two names that read the same
-/// (by case or by a compatibility form) are one name, so that nobody posts under a look-alike of another's.
+/// (by case, or by a compatibility form such as full-width letters, or composed and decomposed accents) are one
+/// name, and a name that only looks like one already held ("AIice" for "Alice", Cyrillic letters for Latin ones)
+/// is taken too, so that nobody posts under a look-alike of another's.
 /// </summary>
 public static class PlayerName
 {
@@ -17,7 +19,10 @@ public static class PlayerName
         problem = "";
         var trimmed = (name ?? "").Trim();
         if (trimmed.Length == 0) { problem = "the name is empty"; return null; }
-        if (!trimmed.IsNormalized(NormalizationForm.FormC)) trimmed = trimmed.Normalize(NormalizationForm.FormC);
+        // A lone surrogate is not text: normalization refuses it, and it would enumerate as a replacement character.
+        if (!IsWellFormed(trimmed)) { problem = "the name is not well-formed Unicode"; return null; }
+        // Composed and decomposed accents are one name, of the length it shows.
+        trimmed = trimmed.Normalize(NormalizationForm.FormC);
         int length = 0;
         foreach (var rune in trimmed.EnumerateRunes())
         {
@@ -28,8 +33,40 @@ public static class PlayerName
         return trimmed;
     }
 
-    /// <summary>The form two names are compared in.</summary>
+    /// <summary>The form two names are compared in: compatibility forms folded, then case.</summary>
     public static string Key(string name) => name.Normalize(NormalizationForm.FormKC).ToUpperInvariant();
+
+    /// <summary>
+    /// What a name looks like, regardless of case: the skeleton of its compatibility form, folded to lower case and
+    /// taken again (lower case can bring in letters of its own look-alikes).
+    /// </summary>
+    public static string Look(string name) =>
+        LookAlike.Skeleton(LookAlike.Skeleton(name.Normalize(NormalizationForm.FormKC)).ToLowerInvariant());
+
+    /// <summary>
+    /// Fails the start, with what to install, where the runtime cannot normalize Unicode (no ICU on the machine,
+    /// or a build that left it out): names that read the same would be told apart.
+    /// </summary>
+    public static void RequireUnicode()
+    {
+        string wide = "\uFF32\uFF4F\uFF53\uFF41", decomposed = "Jose\u0301";
+        bool works;
+        try { works = wide.Normalize(NormalizationForm.FormKC) == "Rosa" && decomposed.Normalize(NormalizationForm.FormC) == "Jos\u00E9"; }
+        catch (PlatformNotSupportedException) { works = false; }
+        if (!works)
+            throw new InvalidOperationException(
+                "the board server cannot normalize Unicode, so look-alike names would pass: it needs ICU (Debian: the libicu package of the release, such as libicu72) and a build without invariant globalization");
+    }
+
+    private static bool IsWellFormed(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return false;
+        }
+        return true;
+    }
 
     private static bool Printable(Rune rune) => Rune.GetUnicodeCategory(rune) switch
     {

@@ -29,7 +29,14 @@ public sealed class PostgresBoardStore : BoardStore, IDisposable
         Exec(c, tx, "SELECT pg_advisory_xact_lock(@lock);", ("@lock", MigrationLock));
         Migrate(c, tx, m => m.Postgres);
         tx.Commit();
+        FillLooks(c);
     }
+
+    protected override string ForUpdate => " FOR UPDATE";
+
+    // Two processes may take look-alike names at once: each holds the look's lock until it has written its own.
+    protected override void LockLook(DbConnection c, DbTransaction tx, string look) =>
+        Exec(c, tx, "SELECT pg_advisory_xact_lock(hashtext(@look));", ("@look", look));
 
     protected override DbConnection Open() => Data.OpenConnection();
 

@@ -39,7 +39,8 @@ public static class SubmissionReader
         var keyId = CheckSignature(body, key, signature);
         JsonDocument document;
         try { document = JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { MaxDepth = 8 }); }
-        catch (JsonException) { throw Refusal.Bad("the body is not well-formed JSON"); }
+        // bytes that are not UTF-8 are refused here too
+        catch (JsonException) { throw Refusal.Bad("the body is not well-formed JSON in UTF-8"); }
         using (document)
         {
             var root = document.RootElement;
@@ -121,7 +122,7 @@ public static class SubmissionReader
                 stored[value.Name] = value.Value.ValueKind switch
                 {
                     JsonValueKind.Number when value.Value.TryGetInt32(out var i) => i,
-                    JsonValueKind.String => value.Value.GetString()!,
+                    JsonValueKind.String => Text(value.Value, $"run {index}'s stored value \"{value.Name}\""),
                     _ => throw Refusal.Bad($"run {index}: the stored value \"{value.Name}\" is neither a 32-bit number nor text"),
                 };
         }
@@ -132,12 +133,19 @@ public static class SubmissionReader
             sentAt = sent.TryGetInt64(out var at) && at >= 0 ? at : throw Refusal.Bad($"run {index}: sentAt is not a frame count");
         string? controls = null;
         if (run.TryGetProperty("controls", out var keys) && keys.ValueKind != JsonValueKind.Null)
-            controls = keys.ValueKind == JsonValueKind.String ? keys.GetString() : throw Refusal.Bad($"run {index}: the controls are not text");
-        return new RecordedRun(level, seed, stored, input.GetString()!, sentAt) { Controls = controls };
+            controls = keys.ValueKind == JsonValueKind.String ? Text(keys, $"run {index}'s controls") : throw Refusal.Bad($"run {index}: the controls are not text");
+        return new RecordedRun(level, seed, stored, Text(input, $"run {index}'s input"), sentAt) { Controls = controls };
     }
 
     private static string String(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Refusal.Bad($"\"{name}\" is missing or not text");
+        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? Text(v, $"\"{name}\"") : throw Refusal.Bad($"\"{name}\" is missing or not text");
+
+    /// <summary>A JSON string's text; bytes that are not UTF-8, or an escaped lone surrogate (<c>"\ud800"</c>), are not text and are refused.</summary>
+    private static string Text(JsonElement value, string what)
+    {
+        try { return value.GetString()!; }
+        catch (InvalidOperationException) { throw Refusal.Bad($"{what} is not well-formed text (bytes that are not UTF-8, or a lone surrogate)"); }
+    }
 
     private static long Number(JsonElement root, string name)
     {

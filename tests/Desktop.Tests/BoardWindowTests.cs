@@ -1,8 +1,5 @@
 using System.Net.Http.Json;
 using System.Text.Json;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Bot = Paintrail.Content.Autopilot.Autopilot;
@@ -32,9 +29,9 @@ public class BoardWindowTests
         Assert.True(score > 10_000, $"the first level scored {score}");
 
         var boardFolder = Directory.CreateTempSubdirectory("paintrail-board-").FullName;
-        await using var board = Server.BoardServer.Create(["--urls", "http://127.0.0.1:0"], o => o.DataFolder = boardFolder);
-        await board.StartAsync();
-        var address = new Uri(board.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+        // in a process of its own: the server runs with ICU for its names, these tests without
+        await using var board = await Server.BoardProcess.Start(new Dictionary<string, string> { ["DataFolder"] = boardFolder });
+        var address = board.Address;
         var data = Directory.CreateTempSubdirectory("paintrail-boarded-").FullName;
         File.WriteAllText(Path.Combine(data, SettingsFile.FileName), $"board_server = {address}\n");
         try

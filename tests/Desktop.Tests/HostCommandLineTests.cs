@@ -120,6 +120,8 @@ public class StorePageTests
     [InlineData("--help https://example.org", false)]
     [InlineData("example.org", false)]
     [InlineData("http://", false)]
+    [InlineData("https://example.org/\u001b[2Jpage", false)]
+    [InlineData("https://exam\nple.org", false)]
     [InlineData("", false)]
     public void Only_web_addresses_reach_the_opener(string address, bool opened)
     {

@@ -187,6 +187,13 @@ public class WidgetTests : IDisposable
         ui.Down(Centre);
         ui.Up(Centre);
         Assert.Equal(new[] { "Behind press", "Behind release", "Behind click" }, ui.Heard);
+
+        // The panel opened while the button behind is held: the release lets the button go without a click.
+        ui.Heard.Clear();
+        ui.Down(Centre);
+        popup.Object.SetActive(true);
+        ui.Up(Centre);
+        Assert.Equal(new[] { "Behind press", "Behind release" }, ui.Heard);
     }
 
     [Fact]

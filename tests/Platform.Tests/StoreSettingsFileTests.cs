@@ -50,6 +50,8 @@ public class SettingsFileTests : IDisposable
         { "store_page = file:///etc/passwd", 1, "http or https" },
         { "store_page = example.org", 1, "http or https" },
         { "board_server = ftp://127.0.0.1/", 1, "http or https" },
+        { "store_page = \"https://example.org/\u0007page\"", 1, "http or https" },
+        { "store_page = https://exam\tple.org/", 1, "http or https" },
     };
 
     [Theory]

@@ -104,7 +104,10 @@ internal sealed class Player : IDisposable
 {
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-    public HttpRequestMessage Submit(string body, string board = "HighScore", Uri? server = null)
+    public HttpRequestMessage Submit(string body, string board = "HighScore", Uri? server = null) =>
+        Submit(Encoding.UTF8.GetBytes(body), board, server);
+
+    public HttpRequestMessage Submit(byte[] body, string board = "HighScore", Uri? server = null)
     {
         var signed = Sign(body);
         var path = $"/boards/{board}/scores";
@@ -118,9 +121,10 @@ internal sealed class Player : IDisposable
         return request;
     }
 
-    public SignedBody Sign(string body)
+    public SignedBody Sign(string body) => Sign(Encoding.UTF8.GetBytes(body));
+
+    public SignedBody Sign(byte[] bytes)
     {
-        var bytes = Encoding.UTF8.GetBytes(body);
         return new SignedBody(bytes, Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()), Convert.ToBase64String(_key.SignData(bytes, HashAlgorithmName.SHA256)));
     }
 
@@ -258,6 +262,44 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
         Assert.Equal(HttpStatusCode.OK, (await Send(first.Submit(Body("Bea", score)))).Status);
     }
 
+    public static TheoryData<string, string, string> LookAlikes => new()
+    {
+        { "Rosa", "\uFF32\uFF4F\uFF53\uFF41", "another player's key" },         // full-width letters
+        { "Jos\u00E9", "Jose\u0301", "another player's key" },                      // composed and decomposed accent
+        { "Alice", "AIice", "looks like \"Alice\"" },                                  // a capital I for an l
+        { "Mila", "\u041C\u0456l\u0430", "looks like \"Mila\"" },                     // Cyrillic М, і and а
+        { "Omar", "0mar", "looks like \"Omar\"" },                                     // a digit for a letter
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(LookAlikes))]
+    public async Task A_name_that_reads_or_looks_like_one_taken_is_refused(string taken, string alike, string reason)
+    {
+        var score = Recording.First.Score;
+        using var first = new Player();
+        using var other = new Player();
+        Assert.Equal(HttpStatusCode.OK, (await Send(first.Submit(Body(taken, score)))).Status);
+        var (status, problem, _) = await Send(other.Submit(Body(alike, score)));
+        Assert.Equal(HttpStatusCode.Conflict, status);
+        Assert.Contains(reason, problem.GetProperty("detail").GetString());
+        // the holder may still use its own name in any of those forms, and a name that only resembles it is free
+        Assert.Equal(HttpStatusCode.OK, (await Send(first.Submit(Body(alike, score)))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Send(other.Submit(Body(taken + "x", score)))).Status);
+    }
+
+    [SkippableFact]
+    public async Task A_score_of_nought_claims_no_name()
+    {
+        using var idle = new Player();
+        var (status, problem, _) = await Send(idle.Submit(Body("Nought", 0, input: "wait 30\n")));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
+        Assert.Contains("claims no name", problem.GetProperty("detail").GetString());
+        Assert.Contains("claims no name", Assert.Single(board.Store.Submissions("Nought")).Reason);
+        // the name is still anybody's to earn
+        using var earner = new Player();
+        Assert.Equal(HttpStatusCode.OK, (await Send(earner.Submit(Body("Nought", Recording.First.Score)))).Status);
+    }
+
     public static TheoryData<string, int, string> Unreadable => new()
     {
         { "oversize", 413, "at most" },
@@ -271,6 +313,9 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
         { "forged", 401, "signature does not match" },
         { "top count", 400, "1 to 100" },
         { "too long", 413, "a submission carries at most 20000" },
+        { "lone surrogate", 400, "\"name\" is not well-formed text" },
+        { "surrogate input", 400, "run 1's input is not well-formed text" },
+        { "not UTF-8", 400, "\"name\" is not well-formed text" },
     };
 
     [SkippableTheory]
@@ -293,6 +338,9 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
             // each run within its own limit, the two together over the submission's
             "too long" => player.Submit(TwoRuns(Recording.First.Run with { Input = Recording.First.Run.Input + "wait 15000\n" })),
             "forged" => Forged(player.Submit(Body("Ann", 1)), Body("Ann", score)),
+            "lone surrogate" => player.Submit(Body("RoXsa", score).Replace("RoXsa", "Ro\\ud800sa")),
+            "surrogate input" => player.Submit(Body("Sur", score, input: "wait 3\nXX").Replace("XX", "\\udc00")),
+            "not UTF-8" => player.Submit(Encoding.UTF8.GetBytes(Body("RoXsa", score)).Select(b => b == (byte)'X' ? (byte)0xFF : b).ToArray()),
             _ => new HttpRequestMessage(HttpMethod.Get, "/boards/HighScore/top?count=101"),
         };
         var response = await board.Http.SendAsync(request);
@@ -323,6 +371,32 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
         // another key is not held back by this one's flood
         using var other = new Player();
         Assert.Equal(HttpStatusCode.OK, (await Send(other.Submit(Body("Oli", score)))).Status);
+    }
+
+    [SkippableFact]
+    public void Places_from_the_counts_agree_with_the_board_order()
+    {
+        // Few scores and few moments, so that ties of score, and of score and moment, are many; some players come
+        // back with a better score and some with a worse one, which must not move them.
+        const string places = "Places";
+        var random = new Random(5);
+        var start = DateTimeOffset.FromUnixTimeMilliseconds(1_800_000_000_000);
+        var best = new Dictionary<string, (long Score, long At)>();
+        for (int i = 0; i < 400; i++)
+        {
+            var name = $"P{random.Next(150)}";
+            long score = random.Next(1, 9) * 1000, at = start.ToUnixTimeMilliseconds() + random.Next(4);
+            Assert.Null(board.Store.Accept(places, new Submission(name, score, Bodies.Version, [], "key " + name), DateTimeOffset.FromUnixTimeMilliseconds(at)));
+            if (!best.TryGetValue(name, out var was) || score > was.Score) best[name] = (score, at);
+        }
+        var order = best.OrderByDescending(p => p.Value.Score).ThenBy(p => p.Value.At)
+            .ThenBy(p => PlayerName.Key(p.Key), StringComparer.Ordinal).Select(p => p.Key).ToList();
+        for (int place = 1; place <= order.Count; place++)
+        {
+            var entry = board.Store.Rank(places, order[place - 1]);
+            Assert.Equal((place, best[order[place - 1]].Score), (entry!.Rank, entry.Score));
+        }
+        Assert.Equal(order.Take(20), board.Store.Top(places, 20).Select(e => e.Name));
     }
 
     [SkippableFact]

@@ -128,4 +128,29 @@ public sealed class ConnectionTests(NarrowBoard board) : IClassFixture<NarrowBoa
         catch (SocketException) { }
         Assert.DoesNotContain("200 OK", text.ToString());
     }
+
+    [Fact]
+    public async Task A_body_that_trickles_in_is_refused_as_the_clients_fault()
+    {
+        using var slow = await Open(IPAddress.Parse("127.0.0.4"));
+        await slow.SendAsync(Encoding.ASCII.GetBytes(
+            "POST /boards/HighScore/scores HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nContent-Length: 4000\r\n\r\n{\"name\""));
+        var text = new StringBuilder();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var buffer = new byte[1024];
+        try
+        {
+            // a byte now and then, far below the least rate a body must keep after its grace
+            for (int i = 0; i < 8 && !timeout.IsCancellationRequested; i++)
+            {
+                await Task.Delay(500, timeout.Token);
+                await slow.SendAsync(" "u8.ToArray());
+            }
+            int read;
+            while ((read = await slow.ReceiveAsync(buffer, timeout.Token)) > 0) text.Append(Encoding.ASCII.GetString(buffer, 0, read));
+        }
+        catch (SocketException) { }
+        Assert.DoesNotContain(" 500 ", text.ToString());
+        Assert.DoesNotContain(" 200 ", text.ToString());
+    }
 }

@@ -102,7 +102,10 @@ public interface IStorePage
 
     /// <summary>An absolute http or https address with a host: the only kind a store page opens or a setting names.</summary>
     static bool IsWebAddress(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri)
+        // The address parser quietly drops tabs and line breaks from the middle of an address, and lets other control
+        // characters through: an address with any of them is not one to hand to the opener.
+        !address.Any(char.IsControl)
+        && Uri.TryCreate(address, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
 }

@@ -233,8 +233,12 @@ public sealed class WidgetSystem
 
     private void Drag(Widget w, Vector2 p, Vector2 screen) => Guard(w, () => w.PointerDrag(p, screen));
 
+    /// <summary>
+    /// A release clicks only where a press would now reach the widget: a panel opened over it while it was held
+    /// down shields it, as it would a new press.
+    /// </summary>
     private void Release(Widget w, Vector2 p, Vector2 screen) =>
-        Guard(w, () => w.PointerUp(p, screen, w.Object.ActiveInHierarchy && w.Contains(p, screen)));
+        Guard(w, () => w.PointerUp(p, screen, w.Object.ActiveInHierarchy && w.Contains(p, screen) && PointerTarget(WidgetAt(p, false)) == w));
 
     private void Type(string text)
     {

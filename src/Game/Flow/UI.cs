@@ -141,7 +141,10 @@ public sealed partial class UI : Component
         Show(Player, false);
         Show(GamePanel, false);
         Show(GameOverPanel, false);
-        Scene.FindWithTag(Tags.Room)?.SetActive(false);
+        // Every level instance goes, not only the first found: a restart pressed in the same frame has already put
+        // a fresh one beside the one it is about to destroy, and a level left running without the game panel
+        // finds none of its readings.
+        foreach (var room in Scene.FindAllWithTag(Tags.Room)) room.SetActive(false);
     }
 
     /// <summary>Opens the game's store page, when the deployment names one and it is a web address.</summary>

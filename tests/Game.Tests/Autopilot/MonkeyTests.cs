@@ -29,4 +29,20 @@ public class MonkeyTests(ITestOutputHelper output)
         Assert.Equal(run.Report, replay.Report);
         Assert.Equal(run.GameFaults, replay.GameFaults);
     }
+
+    /// <summary>
+    /// Runs where the monkey once found a fault: a level button clicked after the characters panel opened beneath
+    /// the level select, on a press begun before the level select covered the characters button (the level then
+    /// showed without its character); and a restart and the main menu pressed in one frame, which left a fresh level
+    /// running behind the opening panel without its fill meter.
+    /// </summary>
+    [Theory]
+    [InlineData(4, 4, 1000)]
+    [InlineData(11, null, 31_000)]
+    public void Runs_that_once_faulted_play_without_a_fault(int seed, int? level, int frames)
+    {
+        var run = MonkeyRun.Play("game", seed, frames, (b, s) => TempPlayer.Host(b, s), new ContentOptions { Level = level });
+        Assert.Null(run.HostFault);
+        Assert.Empty(run.GameFaults);
+    }
 }
