@@ -15,7 +15,8 @@ namespace Paintrail.Desktop;
 /// <list type="bullet">
 /// <item>Precompiled code (Precompile.targets): without it the JIT compiles most of the start, the level files, the
 /// scene's build and its first frame; the start takes about a third longer (1.28-1.38 x).</item>
-/// <item>Last start's compile list played on a spare core (<see cref="StartProfile"/>): what no precompiled image
+/// <item>Last start's compile list, kept in the data folder, played on a spare core as soon as the command line has
+/// named that folder (<see cref="StartProfile"/>): what no precompiled image
 /// holds (collections and queries over the game's own types) is ready when the main thread gets there; without it
 /// the start takes about a tenth longer (1.05-1.19 x).</item>
 /// <item>The display looked for on a thread of its own (<see cref="Display.LookAhead"/>), and the graphics driver
@@ -50,17 +51,25 @@ internal static class StartTuning
     public static (Task<LevelSet> Levels, TextWriter Output, TextWriter Error) Begin()
     {
         Display.LookAhead(then: GraphicsDriver.Preload);
-        StartProfile.Begin();
         var levels = Task.Run(() => GameScene.LoadLevels(new ContentOptions()));
         _ = Task.Run(StoreDatabase.LoadLibrary);
-        TextWriter output = new DeferredWriter(() => Console.Out), error = new DeferredWriter(() =>
+        // A windowed program on Windows: the console it was started from, if any, is taken once something is printed.
+        TextWriter output = new DeferredWriter(() =>
         {
+            ParentConsole.Borrow();
+            return Console.Out;
+        }), error = new DeferredWriter(() =>
+        {
+            ParentConsole.Borrow();
             // Standard error is lent to the display check while it runs: nothing is written to it before the check is over.
             Display.Settle();
             return Console.Error;
         });
         return (levels, output, error);
     }
+
+    /// <summary>Once the command line is read, on a worker: the list of what the last start compiled is in its data folder.</summary>
+    public static void CommandLineRead(HostOptions options) => StartProfile.Begin(options.DataDir);
 
     /// <summary>While the window opens, beside the workers that get the scene ready.</summary>
     public static void WhileWindowOpens() => PhysicsWarmUp.Start();
