@@ -46,6 +46,17 @@ public static class BoardServer
             k.AddServerHeader = false;
             ConnectionLimits.Apply(k, options);
         });
+        var contents = ContentFolders(options);
+        BoardStore store;
+        if (!string.IsNullOrWhiteSpace(options.Postgres)) store = new PostgresBoardStore(options.Postgres, options.PostgresReads);
+        else
+        {
+            if (options.Workers < 1) throw new ArgumentException("Board:Workers must be at least 1 on SQLite: nothing else would replay the runs");
+            var folder = options.DataFolder ?? DefaultDataFolder();
+            Directory.CreateDirectory(folder);
+            store = new SqliteBoardStore(Path.Combine(folder, "board.db"));
+        }
+        ILogger? log = null;
         builder.Services.AddProblemDetails();
         builder.Services.AddRateLimiter(limits =>
         {
@@ -58,29 +69,21 @@ public static class BoardServer
                     .ExecuteAsync(context.HttpContext);
             };
             var window = TimeSpan.FromSeconds(options.WindowSeconds);
-            limits.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-                PartitionedRateLimiter.Create<HttpContext, string>(http => RateLimitPartition.GetFixedWindowLimiter(
-                    "address " + ConnectionLimits.AddressOf(http.Connection.RemoteIpAddress),
-                    _ => new FixedWindowRateLimiterOptions { PermitLimit = options.RequestsPerAddress, Window = window, QueueLimit = 0 })),
-                PartitionedRateLimiter.Create<HttpContext, string>(http =>
-                    http.Request.Method == HttpMethods.Post && http.Request.Headers[SubmissionReader.KeyHeader].ToString() is { Length: > 0 } key
-                        ? RateLimitPartition.GetFixedWindowLimiter("key " + SubmissionReader.KeyPartition(key),
-                            _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SubmissionsPerKey, Window = window, QueueLimit = 0 })
-                        : RateLimitPartition.GetNoLimiter("")));
+            // On PostgreSQL the processes behind a balancer count together; alone, the process counts for itself.
+            limits.GlobalLimiter = store is PostgresBoardStore sharedLimits
+                ? new SharedRateLimits(sharedLimits.Data, options, (what, e) => log?.LogWarning(e, "{What}", what))
+                : PartitionedRateLimiter.CreateChained(
+                    PartitionedRateLimiter.Create<HttpContext, string>(http => RateLimitPartition.GetFixedWindowLimiter(
+                        "address " + ConnectionLimits.AddressOf(http.Connection.RemoteIpAddress),
+                        _ => new FixedWindowRateLimiterOptions { PermitLimit = options.RequestsPerAddress, Window = window, QueueLimit = 0 })),
+                    PartitionedRateLimiter.Create<HttpContext, string>(http =>
+                        http.Request.Method == HttpMethods.Post && http.Request.Headers[SubmissionReader.KeyHeader].ToString() is { Length: > 0 } key
+                            ? RateLimitPartition.GetFixedWindowLimiter("key " + SubmissionReader.KeyPartition(key),
+                                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SubmissionsPerKey, Window = window, QueueLimit = 0 })
+                            : RateLimitPartition.GetNoLimiter("")));
         });
 
-        var contents = ContentFolders(options);
-        BoardStore store;
-        if (!string.IsNullOrWhiteSpace(options.Postgres)) store = new PostgresBoardStore(options.Postgres, options.PostgresReads);
-        else
-        {
-            if (options.Workers < 1) throw new ArgumentException("Board:Workers must be at least 1 on SQLite: nothing else would replay the runs");
-            var folder = options.DataFolder ?? DefaultDataFolder();
-            Directory.CreateDirectory(folder);
-            store = new SqliteBoardStore(Path.Combine(folder, "board.db"));
-        }
         builder.Services.AddSingleton(store);
-        ILogger? log = null;
         IReplayQueue queue = store is PostgresBoardStore shared
             ? new PostgresReplayQueue(shared.Data, options, contents, (what, e) => log?.LogWarning(e, "{What}", what))
             : new ReplayQueue(options, contents);
@@ -176,7 +179,10 @@ public static class BoardServer
                 store.Refuse(board, submission, now, refused.Reason);
                 return NameProblem(refused);
             }
-            return Results.Ok(store.Rank(board, submission.Name, latest: true));
+            // The answer names the submission it takes (a digest of its body), so that the game lets go of that
+            // run on this answer alone, and of none on anything else a network may hand it.
+            var entry = store.Rank(board, submission.Name, latest: true)!;
+            return Results.Ok(new { rank = entry.Rank, name = entry.Name, score = entry.Score, at = entry.At, accepted = AcceptedDigest(body) });
         });
 
         app.Lifetime.ApplicationStopped.Register(() =>
@@ -188,6 +194,9 @@ public static class BoardServer
     }
 
     public static async Task Main(string[] args) => await Create(args).RunAsync();
+
+    /// <summary>What an acceptance answer names the submission by: the SHA-256 of its body, in lower-case hex.</summary>
+    public static string AcceptedDigest(byte[] body) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body));
 
     private static IResult NameProblem(NameRefusal refused) => Results.Problem(statusCode: refused.Status,
         title: refused.Status == StatusCodes.Status409Conflict ? "The name is taken" : "The score claims no name", detail: refused.Reason);

@@ -100,6 +100,12 @@ public abstract class BoardStore
             CREATE INDEX scores_place ON scores (board, place, name_key);
             """
         ),
+        (
+            // The rate limits' counts, shared by the server processes on PostgreSQL (SharedRateLimits); a server
+            // on SQLite counts in its process and leaves this table empty.
+            "CREATE TABLE rate_counts (name TEXT NOT NULL, window_start INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (name, window_start));",
+            """CREATE TABLE rate_counts (name TEXT COLLATE "C" NOT NULL, window_start BIGINT NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (name, window_start));"""
+        ),
     ];
 
     /// <summary>A connection, open.</summary>
