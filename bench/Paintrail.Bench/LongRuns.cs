@@ -20,7 +20,7 @@ public static class LongRuns
     /// </summary>
     public static int Monkey(long frames, int seed)
     {
-        var scenes = SceneCatalog.Names.Where(SceneCatalog.IsReady).ToList();
+        var scenes = SceneCatalog.Names;
         long rest = frames / 3 / Math.Max(1, scenes.Count - 1), game = frames - rest * (scenes.Count - 1);
         int hostFaults = 0;
         long total = 0;

@@ -15,28 +15,30 @@ public sealed record ContentOptions
     public bool DemoRoom { get; init; }
 }
 
-/// <summary>The scenes the game offers, by the name a host passes with --scene.</summary>
+/// <summary>One scene the game offers: the name a host passes with --scene, and how it is built.</summary>
+/// <param name="Name">The name on the command line.</param>
+/// <param name="Build">The builder of the scene for the options; the builder runs again on every reload.</param>
+/// <param name="PlaysLevels">Whether the scene plays the level files (a host that has read them hands them on).</param>
+public sealed record SceneEntry(string Name, Func<ContentOptions, Action<Scene>> Build, bool PlaysLevels = false);
+
+/// <summary>The scenes the game offers: the one table that the command line, the hosts and the long runs read.</summary>
 public static class SceneCatalog
 {
-    public static readonly IReadOnlyList<string> Names = new[] { "game", "hints", "sandbox", "demos", "sample" };
+    public static readonly IReadOnlyList<SceneEntry> Scenes = new SceneEntry[]
+    {
+        new("game", GameScene.Builder, PlaysLevels: true),
+        new("hints", options => GameScene.Builder(options with { DemoRoom = true, Level = null }), PlaysLevels: true),
+        new("sandbox", SandboxScene.Builder),
+        new("demos", DemoScene.Builder),
+        new("sample", SampleScene.Builder),
+    };
+
+    public static readonly IReadOnlyList<string> Names = Scenes.Select(s => s.Name).ToArray();
+
+    /// <summary>The scene of that name, or null.</summary>
+    public static SceneEntry? Find(string name) => Scenes.FirstOrDefault(s => s.Name == name);
 
     /// <summary>The builder of a scene; it runs again on every reload.</summary>
-    public static Action<Scene> Builder(string name, ContentOptions options) => name switch
-    {
-        "game" => GameScene.Builder(options),
-        "hints" => GameScene.Builder(options with { DemoRoom = true, Level = null }),
-        "sandbox" => SandboxScene.Builder(options),
-        "demos" => DemoScene.Builder(options),
-        "sample" => SampleScene.Builder(options),
-        _ => throw new ArgumentException($"unknown scene '{name}' (known: {string.Join(", ", Names)})"),
-    };
-
-    /// <summary>Whether the scene is ready; until it is, a host shows the sample scene instead.</summary>
-    public static bool IsReady(string name) => name switch
-    {
-        "game" or "hints" => GameScene.Ready,
-        "sandbox" => SandboxScene.Ready,
-        "demos" => DemoScene.Ready,
-        _ => true,
-    };
+    public static Action<Scene> Builder(string name, ContentOptions options) =>
+        (Find(name) ?? throw new ArgumentException($"unknown scene '{name}' (known: {string.Join(", ", Names)})")).Build(options);
 }

@@ -46,7 +46,7 @@ public sealed class DesktopHost
         // The terminal stays quiet: the log goes to its file, and to the terminal only when asked for.
         using var logFile = new LogFile(dataFolder, _options.Verbose ? _err : null, _err);
         var log = new DiagnosticLog { Sink = logFile.Write };
-        var sceneName = SceneToOpen(log);
+        var sceneName = _options.Scene;
         // A recorded script carries the seed it was played with; --seed still has the last word.
         int seed = _options.Seed ?? (script != null ? InputScript.SeedOf(script) : null) ?? Environment.TickCount & int.MaxValue;
         var quit = new HostQuit();
@@ -139,14 +139,6 @@ public sealed class DesktopHost
         }
     }
 
-    private string SceneToOpen(DiagnosticLog log)
-    {
-        var sceneName = _options.Scene;
-        if (SceneCatalog.IsReady(sceneName)) return sceneName;
-        log.Write($"the {sceneName} scene is not ready yet; showing the sample scene instead");
-        return "sample";
-    }
-
     /// <summary>
     /// Opening the window takes most of the start and needs none of the rest: meanwhile workers read the settings
     /// and keys files and check a --level against the level files, then open the store and make the scene's
@@ -170,7 +162,7 @@ public sealed class DesktopHost
         var opening = Task.Run(async () => await refusal == null ? PlayerFiles.Open(dataFolder, (await configured).Settings, log) : null);
         var reading = Task.Run(async () => SceneCatalog.Builder(sceneName, content with
         {
-            Levels = _levels != null && sceneName is "game" or "hints" ? await _levels : null,
+            Levels = _levels != null && SceneCatalog.Find(sceneName) is { PlaysLevels: true } ? await _levels : null,
         }));
         // Only the game's own scene earns scores that a board can replay: the run opens on the level it names.
         var boardContent = sceneName == "game" ? content : null;

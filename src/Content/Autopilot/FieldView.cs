@@ -151,5 +151,5 @@ internal sealed class FieldView
     }
 
     private SceneObject Child(string name) =>
-        Room.Children.FirstOrDefault(c => c.Name == name) ?? throw new InvalidOperationException($"the level '{Room.Name}' has no {name}");
+        Require.Field(Room.Children.FirstOrDefault(c => c.Name == name), $"the level '{Room.Name}' has no {name}");
 }

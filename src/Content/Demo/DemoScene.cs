@@ -10,8 +10,6 @@ namespace Paintrail.Content;
 /// </summary>
 public static class DemoScene
 {
-    public static bool Ready => true;
-
     public const string HelpText = "Drop cubes: click the ground to drop a cube on the grid.   Cut triangles: click the blue panel to cut away the triangle under the pointer.";
 
     /// <summary>The ground's side, in world units, centred on the origin.</summary>

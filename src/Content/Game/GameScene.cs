@@ -14,8 +14,6 @@ namespace Paintrail.Content;
 /// </summary>
 public static class GameScene
 {
-    public static bool Ready => true;
-
     public const string CameraName = "Main Camera";
     public const string JoystickName = "Joystick";
     public const string DrawButtonName = "DrawButton";

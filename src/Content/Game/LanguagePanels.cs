@@ -177,6 +177,6 @@ internal static class LanguagePanels
     {
         var scene = card.Scene;
         m.Button(ShareButtonName, card, "Share score", Bottom, offset, size, () =>
-            (LeaderboardServices.instance(scene) ?? throw new InvalidOperationException("no LeaderboardServices in the scene")).SendScoreButton());
+            Require.Field(LeaderboardServices.instance(scene), "no LeaderboardServices in the scene").SendScoreButton());
     }
 }

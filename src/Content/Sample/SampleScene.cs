@@ -11,8 +11,6 @@ namespace Paintrail.Content;
 /// </summary>
 public static class SampleScene
 {
-    public static bool Ready => true;
-
     public const string TurkishCaption = "Oyunu başlat — ğüşıöç İ";
     public const string CyrillicCaption = "Начать игру";
     public static readonly Cell CornerCell = new(7, 4, 0);

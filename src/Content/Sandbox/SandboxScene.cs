@@ -10,8 +10,6 @@ namespace Paintrail.Content;
 /// </summary>
 public static class SandboxScene
 {
-    public static bool Ready => true;
-
     /// <summary>Half the visible height in world units; at 1280 × 720 one unit is 36 pixels.</summary>
     public const float ViewHalfHeight = 10f;
     /// <summary>The top of the floor.</summary>

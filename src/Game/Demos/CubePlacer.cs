@@ -16,14 +16,14 @@ public sealed class CubePlacer : Component
     public override void OnFrame()
     {
         if (!Input.PointerWentDown) return;
-        var camera = Camera.Main(Scene) ?? throw new InvalidOperationException("the scene has no camera");
+        var camera = Require.Field(Camera.Main(Scene), "the scene has no camera");
         var ray = camera.ScreenPointToRay(Input.PointerPosition, Input.ScreenSize);
         if (Physics3D.Raycast(Scene, ray, out var hitInfo)) PlaceCubeNear(hitInfo.Point);
     }
 
     private void PlaceCubeNear(Vector3 clickPoint)
     {
-        if (grid == null) throw new InvalidOperationException("no grid was found when the cube placer was created");
+        Require.Field(grid, "no grid was found when the cube placer was created");
         var finalPosition = grid.GetNearestPointOnGrid(clickPoint);
         Primitives.CreateCube(Scene, "Cube", cubeColor).Position = finalPosition;
     }

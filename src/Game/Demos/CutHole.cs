@@ -10,7 +10,7 @@ public sealed class CutHole : Component
     public override void OnFrame()
     {
         if (!Input.PointerWentDown) return;
-        var camera = Camera.Main(Scene) ?? throw new InvalidOperationException("the scene has no camera");
+        var camera = Require.Field(Camera.Main(Scene), "the scene has no camera");
         var ray = camera.ScreenPointToRay(Input.PointerPosition, Input.ScreenSize);
         if (!Physics3D.Raycast(Scene, ray, MaxDistance, out var hit)) return;
         // A click on the ground or on another mesh names a triangle of that mesh, not of ours.
@@ -20,7 +20,7 @@ public sealed class CutHole : Component
 
     private void deleteTri(int index)
     {
-        var mesh = GetComponent<MeshHolder>()?.Mesh ?? throw new InvalidOperationException("the object holds no mesh");
+        var mesh = Require.Field(GetComponent<MeshHolder>()?.Mesh, "the object holds no mesh");
         int[] oldTriangles = mesh.Triangles;
         // Checked before anything changes, so a stale index leaves the mesh and its collider as they were.
         if (index < 0 || index >= oldTriangles.Length / 3)

@@ -12,7 +12,7 @@ public sealed class MeshCreate : Component
 
     public override void OnCreated()
     {
-        var holder = GetComponent<MeshHolder>() ?? throw new InvalidOperationException("the object has no mesh holder");
+        var holder = Require.Component<MeshHolder>(Object, "the object has no mesh holder");
         holder.Mesh ??= new Mesh { Name = "Quad" };
         mesh = holder.Mesh;
     }
@@ -31,7 +31,7 @@ public sealed class MeshCreate : Component
 
     private void CreateMesh()
     {
-        var m = mesh ?? throw new InvalidOperationException("the mesh was not taken when the object was created");
+        var m = Require.Field(mesh, "the mesh was not taken when the object was created");
         m.Clear();
         m.Vertices = vertices;
         m.Triangles = triangles;

@@ -129,8 +129,8 @@ public sealed class CharacterPanel : Component
         });
         if (!bought) return;
         methodName = Keys.Character(values);
-        var changer = character_Changer ?? throw new InvalidOperationException("CharacterPanel has no character_Changer");
-        (changer.GetComponent<Character_Changer>() ?? throw new InvalidOperationException($"\"{changer.Name}\" has no Character_Changer"))
+        var changer = Require.Field(character_Changer, "CharacterPanel has no character_Changer");
+        Require.Component<Character_Changer>(changer)
             .OpenCharacter(methodName);
         // The labels are what the next press pays: left at the price, a second press would charge again for a
         // character already owned.
@@ -144,8 +144,8 @@ public sealed class CharacterPanel : Component
     }
 
     private static ImageWidget Image(ImageWidget? image, string field) =>
-        image ?? throw new InvalidOperationException($"CharacterPanel has no {field} image");
+        Require.Field(image, $"CharacterPanel has no {field} image");
 
     private static TextLabel Label(TextLabel? label, string field) =>
-        label ?? throw new InvalidOperationException($"CharacterPanel has no {field} label");
+        Require.Field(label, $"CharacterPanel has no {field} label");
 }

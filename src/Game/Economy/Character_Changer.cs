@@ -28,13 +28,13 @@ public sealed class Character_Changer : Component
 
     public void ChangeCharacter(Scriptable_Character? character)
     {
-        var c = character ?? throw new InvalidOperationException("Character_Changer was asked for a character it was not given");
+        var c = Require.Field(character, "Character_Changer was asked for a character it was not given");
         // A player made inactive by a panel is not found by kind; it is looked for again when a character is applied.
         MainPlayer ??= Scene.FindComponent<Player>();
         TileChanger ??= Scene.FindComponent<Tile_Changer>();
-        var player = MainPlayer ?? throw new InvalidOperationException("Character_Changer found no Player");
-        var painter = TileChanger ?? throw new InvalidOperationException("Character_Changer found no Tile_Changer");
-        var animator = player.GetComponent<AnimationController>() ?? throw new InvalidOperationException("the player has no animation controller");
+        var player = Require.Field(MainPlayer, "Character_Changer found no Player");
+        var painter = Require.Field(TileChanger, "Character_Changer found no Tile_Changer");
+        var animator = Require.Component<AnimationController>(player.Object, "the player has no animation controller");
         animator.Set = c.Character_Animations;
         painter.floorSprite = c.Tiles;
         painter.Drawfirsttile();

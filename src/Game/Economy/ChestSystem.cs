@@ -29,10 +29,10 @@ public sealed class ChestSystem : Component
         if (!opened) return;
         Show(goldText, "goldText").Text = GameMath.IntText(gold / 3);
         Show(diamondText, "diamondText").Text = GameMath.IntText(diamond / 3);
-        var canvas = Scene.Find(Names.Canvas) ?? throw new InvalidOperationException($"no \"{Names.Canvas}\" to show the wallet on");
-        (canvas.GetComponent<Key_Diamon_Gold>() ?? throw new InvalidOperationException($"\"{Names.Canvas}\" has no Key_Diamon_Gold")).RefreshWallet();
+        var canvas = Require.Field(Scene.Find(Names.Canvas), $"no \"{Names.Canvas}\" to show the wallet on");
+        Require.Component<Key_Diamon_Gold>(canvas).RefreshWallet();
     }
 
     private static TextLabel Show(TextLabel? label, string field) =>
-        label ?? throw new InvalidOperationException($"ChestSystem has no {field} label");
+        Require.Field(label, $"ChestSystem has no {field} label");
 }

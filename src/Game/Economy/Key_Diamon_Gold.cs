@@ -31,5 +31,5 @@ public sealed class Key_Diamon_Gold : Component
     }
 
     private void Show(TextLabel? label, string stored) =>
-        (label ?? throw new InvalidOperationException($"Key_Diamon_Gold has no label for \"{stored}\"")).Text = GameMath.IntText(Prefs.GetInt(stored));
+        Require.Field(label, $"Key_Diamon_Gold has no label for \"{stored}\"").Text = GameMath.IntText(Prefs.GetInt(stored));
 }

@@ -18,7 +18,7 @@ public sealed class AudioSysytem : Component
     /// </summary>
     public void StartMusic(int LevelValue)
     {
-        var player = audioSource ?? throw new InvalidOperationException("AudioSysytem has no audio player");
+        var player = Require.Field(audioSource, "AudioSysytem has no audio player");
         if (audioClips.Length == 0) throw new InvalidOperationException("AudioSysytem has no music clips");
         player.Clip = audioClips[Math.Clamp(LevelValue, 0, audioClips.Length - 1)];
         player.Volume = Prefs.GetString(Keys.Volume) == Keys.VolumeDown ? 0 : MusicVolume;

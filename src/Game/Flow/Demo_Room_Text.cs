@@ -36,5 +36,5 @@ public sealed class Demo_Room_Text : Component
     }
 
     private static T Need<T>(T? o) where T : class =>
-        o ?? throw new InvalidOperationException("Demo_Room_Text is missing its panel, its label or the next hint");
+        Require.Field(o, "Demo_Room_Text is missing its panel, its label or the next hint");
 }

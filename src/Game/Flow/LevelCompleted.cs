@@ -27,8 +27,7 @@ public sealed class LevelCompleted : Component
 
     public void sendText()
     {
-        var player = (Player ?? throw new InvalidOperationException("LevelCompleted has no Player")).GetComponent<Player>()
-            ?? throw new InvalidOperationException($"\"{Player.Name}\" has no Player");
+        var player = Require.Component<Player>(Require.Field(Player, "LevelCompleted has no Player"));
         Label(key).Text = GameMath.IntText(player.key);
         Label(gold).Text = GameMath.IntText(player.gold);
         Label(diamond).Text = GameMath.IntText(player.diamond);
@@ -51,13 +50,12 @@ public sealed class LevelCompleted : Component
         Label(mapFinishText).Text = "0";
         Label(score).Text = "0";
         // An award of the default 10; within a restart the running score is reset right after, so nothing stays.
-        var running = Scene.Find(Names.Canvas)?.GetComponent<Score>()
-            ?? throw new InvalidOperationException($"no object named \"{Names.Canvas}\" with a Score");
+        var running = Require.Object<Score>(Scene, Names.Canvas);
         running.ScoreInformation("null");
     }
 
     public void OnExitLevelCompleted() => Object.SetActive(false);
 
     private static TextLabel Label(TextLabel? label) =>
-        label ?? throw new InvalidOperationException("LevelCompleted is missing one of its labels");
+        Require.Field(label, "LevelCompleted is missing one of its labels");
 }

@@ -43,23 +43,22 @@ public sealed class LevelCompletedCheck : Component
     private void StartMethod()
     {
         Canvas().OnClickLevelCompletedPanel();
-        var results = Scene.Find(Names.LevelCompletedPanel)?.GetComponent<LevelCompleted>()
-            ?? throw new InvalidOperationException($"no active object named \"{Names.LevelCompletedPanel}\" with a LevelCompleted");
+        var results = Require.Field(Scene.Find(Names.LevelCompletedPanel)?.GetComponent<LevelCompleted>(),
+            $"no active object named \"{Names.LevelCompletedPanel}\" with a LevelCompleted");
         results.sendText();
-        var opening = (gate ?? throw new InvalidOperationException("LevelCompletedCheck has no gate")).GetComponent<AnimationController>()
-            ?? throw new InvalidOperationException($"the gate \"{gate.Name}\" has no animation controller");
+        var opening = Require.Component<AnimationController>(Require.Field(gate, "LevelCompletedCheck has no gate"),
+            $"the gate \"{gate.Name}\" has no animation controller");
         opening.Enabled = true;
-        (Wall ?? throw new InvalidOperationException("LevelCompletedCheck has no Wall")).SetActive(false);
+        Require.Field(Wall, "LevelCompletedCheck has no Wall").SetActive(false);
     }
 
     /// <summary>Closes the results panel (no button of the game's own calls it).</summary>
     private void ExitPanel() => Canvas().OnExitLevelCompletedPanel();
 
     private UI Canvas() =>
-        Scene.Find(Names.Canvas)?.GetComponent<UI>()
-        ?? throw new InvalidOperationException($"no object named \"{Names.Canvas}\" with a UI");
+        Require.Object<UI>(Scene, Names.Canvas);
 
     private TextLabel FindLabel() =>
-        Scene.Find(Names.MapFillRateText)?.GetComponent<TextLabel>()
-        ?? throw new InvalidOperationException($"no active object named \"{Names.MapFillRateText}\" with a text label");
+        Require.Field(Scene.Find(Names.MapFillRateText)?.GetComponent<TextLabel>(),
+            $"no active object named \"{Names.MapFillRateText}\" with a text label");
 }

@@ -71,8 +71,7 @@ public sealed class Level_Key_System : Component
     /// </summary>
     public void LoadLevel(int levelValue)
     {
-        var music = Required(MusicSystems, nameof(MusicSystems)).GetComponent<AudioSysytem>()
-            ?? throw new InvalidOperationException($"\"{MusicSystems!.Name}\" has no AudioSysytem");
+        var music = Require.Component<AudioSysytem>(Required(MusicSystems, nameof(MusicSystems)));
         music.StartMusic(Prefs.GetInt(Keys.LevelKey));
         this.levelValue = levelValue;
         Required(GamePanel, nameof(GamePanel)).SetActive(true);
@@ -82,8 +81,7 @@ public sealed class Level_Key_System : Component
         var template = Template(levelValue);
         template.SetActive(true);
         var room = CloneUnderGrid(template);
-        var player = Scene.Find(Names.Player)?.GetComponent<Player>()
-            ?? throw new InvalidOperationException($"no object named \"{Names.Player}\" with a Player");
+        var player = Require.Object<Player>(Scene, Names.Player);
         player.StartPosition();
         levelKey = Prefs.GetInt(Keys.LevelKey);
         if (LevelNumber(room.Name) is int number)
@@ -131,7 +129,7 @@ public sealed class Level_Key_System : Component
 
     private SceneObject CloneUnderGrid(SceneObject template)
     {
-        var grid = Scene.Find(Names.Grid) ?? throw new InvalidOperationException($"no object named \"{Names.Grid}\"");
+        var grid = Require.Object(Scene, Names.Grid);
         var room = Scene.Clone(template, LevelOrigin, 0f);
         room.SetParent(grid);
         return room;
@@ -144,9 +142,9 @@ public sealed class Level_Key_System : Component
     {
         if (index < 0 || index >= LevelTemplates.Length)
             throw new InvalidOperationException($"there is no level template {index} (there are {LevelTemplates.Length})");
-        return LevelTemplates[index] ?? throw new InvalidOperationException($"level template {index} is not set");
+        return Require.Field(LevelTemplates[index], $"level template {index} is not set");
     }
 
     private static SceneObject Required(SceneObject? o, string field) =>
-        o ?? throw new InvalidOperationException($"Level_Key_System has no {field}");
+        Require.Field(o, $"Level_Key_System has no {field}");
 }

@@ -39,5 +39,5 @@ public sealed class Setting : Component
     }
 
     private static T Need<T>(T? widget) where T : class =>
-        widget ?? throw new InvalidOperationException("Setting is missing one of the controls it dresses");
+        Require.Field(widget, "Setting is missing one of the controls it dresses");
 }

@@ -117,6 +117,6 @@ public sealed class SwipeMenu : Component
     }
 
     private ScrollBar Bar() =>
-        (scrollBar ?? throw new InvalidOperationException("SwipeMenu has no scroll bar")).GetComponent<ScrollBar>()
-        ?? throw new InvalidOperationException("the swipe menu's scroll bar object has no scroll bar");
+        Require.Component<ScrollBar>(Require.Field(scrollBar, "SwipeMenu has no scroll bar"),
+            "the swipe menu's scroll bar object has no scroll bar");
 }

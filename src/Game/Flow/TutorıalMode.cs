@@ -65,5 +65,5 @@ public sealed class TutorıalMode : Component
     }
 
     private static T Need<T>(T? o) where T : class =>
-        o ?? throw new InvalidOperationException("TutorıalMode is missing one of its widgets");
+        Require.Field(o, "TutorıalMode is missing one of its widgets");
 }

@@ -23,8 +23,7 @@ public sealed partial class UI
     /// <summary>Adds a closed trail's fill count to the level's percentage and shows its ceiling.</summary>
     public void FillRate(float size)
     {
-        CheckDrawLine = Scene.Find(Names.CheckDrawLine)
-            ?? throw new InvalidOperationException($"no object named \"{Names.CheckDrawLine}\"");
+        CheckDrawLine = Require.Object(Scene, Names.CheckDrawLine);
         var scale = CheckDrawLine.LocalScale;
         float newSize = (scale.X * scale.Y) * 3;
         // A flat play area would turn the percentage into infinity or NaN for good; refuse it and keep the count.
@@ -52,12 +51,12 @@ public sealed partial class UI
     /// <summary>Clones the arrow at the character and hangs it on the character, so that it moves with it.</summary>
     public void CreateArrow()
     {
-        var player = Player ?? throw new InvalidOperationException("UI has no Player");
-        var template = arrow ?? throw new InvalidOperationException("UI has no arrow template");
+        var player = Require.Field(Player, "UI has no Player");
+        var template = Require.Field(arrow, "UI has no arrow template");
         var copy = Scene.Clone(template, player.Position, 0f);
         copy.SetParent(player);
     }
 
-    private TextLabel Label => MapFillRate ?? throw new InvalidOperationException("UI has no fill-rate label");
-    private Slider Meter => mapFillRatePanelYellow ?? throw new InvalidOperationException("UI has no fill-rate meter");
+    private TextLabel Label => Require.Field(MapFillRate, "UI has no fill-rate label");
+    private Slider Meter => Require.Field(mapFillRatePanelYellow, "UI has no fill-rate meter");
 }

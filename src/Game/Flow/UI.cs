@@ -171,8 +171,8 @@ public sealed partial class UI : Component
     }
 
     private Level_Key_System LevelKeys =>
-        Required(SelectChoosePanel, nameof(SelectChoosePanel)).GetComponent<Level_Key_System>()
-        ?? throw new InvalidOperationException("the level select has no Level_Key_System");
+        Require.Component<Level_Key_System>(Required(SelectChoosePanel, nameof(SelectChoosePanel)),
+            "the level select has no Level_Key_System");
 
     private static bool Active(SceneObject? panel) => panel != null && panel.ActiveInHierarchy;
 
@@ -180,8 +180,8 @@ public sealed partial class UI : Component
         Required(panel, field).SetActive(active);
 
     private static SceneObject Required(SceneObject? o, string field) =>
-        o ?? throw new InvalidOperationException($"UI has no {field}");
+        Require.Field(o, $"UI has no {field}");
 
     private static T Required<T>(T? o, string field) where T : class =>
-        o ?? throw new InvalidOperationException($"UI has no {field}");
+        Require.Field(o, $"UI has no {field}");
 }

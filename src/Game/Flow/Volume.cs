@@ -23,7 +23,7 @@ public sealed class Volume : Component
     private void Set(string choice, float volume)
     {
         Prefs.SetString(Keys.Volume, choice);
-        (mainmenuaudioSource ?? throw new InvalidOperationException("Volume has no menu audio player")).Volume = volume;
-        (playeraudioSource ?? throw new InvalidOperationException("Volume has no player audio player")).Volume = volume;
+        Require.Field(mainmenuaudioSource, "Volume has no menu audio player").Volume = volume;
+        Require.Field(playeraudioSource, "Volume has no player audio player").Volume = volume;
     }
 }

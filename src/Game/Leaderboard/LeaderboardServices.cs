@@ -69,7 +69,7 @@ public sealed class LeaderboardServices : Component
         score = Prefs.GetInt(Keys.Score);
         SubmitScoreToLeaderBoard(score);
         Prefs.SetInt(Keys.Score, 0);
-        var canvas = Scene.Find(Names.Canvas) ?? throw new InvalidOperationException("no \"Canvas\" to show the score on");
-        (canvas.GetComponent<Score>() ?? throw new InvalidOperationException("\"Canvas\" has no Score")).ScoreInformation("null");
+        var canvas = Require.Field(Scene.Find(Names.Canvas), "no \"Canvas\" to show the score on");
+        Require.Component<Score>(canvas).ScoreInformation("null");
     }
 }

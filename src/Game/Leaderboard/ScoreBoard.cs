@@ -89,7 +89,7 @@ public sealed class ScoreBoard : Component
     public void SendScore()
     {
         if (!SetName()) return;
-        var services = LeaderboardServices.instance(Scene) ?? throw new InvalidOperationException("no LeaderboardServices in the scene");
+        var services = Require.Field(LeaderboardServices.instance(Scene), "no LeaderboardServices in the scene");
         int sent = Prefs.GetInt(Keys.Score);
         services.SendScoreButton();
         Refresh();

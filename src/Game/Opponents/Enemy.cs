@@ -51,12 +51,9 @@ public sealed class Enemy : Component
     public override void OnFirstFrame()
     {
         goToplayerObstacle = true;
-        playerWaypoint = Scene.FindWithTag(Tags.Player)
-            ?? throw new InvalidOperationException($"no active object tagged \"{Tags.Player}\"");
-        checkDrawLine = Scene.Find(Names.CheckDrawLine)
-            ?? throw new InvalidOperationException($"no object named \"{Names.CheckDrawLine}\"");
-        _playArea = checkDrawLine.GetComponent<BoxCollider>()
-            ?? throw new InvalidOperationException($"\"{Names.CheckDrawLine}\" has no box collider");
+        playerWaypoint = Require.Field(Scene.FindWithTag(Tags.Player), $"no active object tagged \"{Tags.Player}\"");
+        checkDrawLine = Require.Object(Scene, Names.CheckDrawLine);
+        _playArea = Require.Component<BoxCollider>(checkDrawLine);
         GetRandomPointInCollider();
     }
 
@@ -192,7 +189,7 @@ public sealed class Enemy : Component
 
     public void EnemyAudio()
     {
-        var player = audioSource ?? throw new InvalidOperationException("the enemy has no audio player");
+        var player = Require.Field(audioSource, "the enemy has no audio player");
         player.Clip = audioClip;
         player.Volume = DeathVolume;
         player.Play();
@@ -247,10 +244,10 @@ public sealed class Enemy : Component
     }
 
     private bool PlayerInside =>
-        (playerWaypoint?.GetComponent<Player>() ?? throw new InvalidOperationException("the object tagged \"Player\" has no Player")).CheckDrawLine;
+        Require.Field(playerWaypoint?.GetComponent<Player>(), "the object tagged \"Player\" has no Player").CheckDrawLine;
 
-    private BoxCollider PlayArea => _playArea ?? throw new InvalidOperationException("the enemy has not found the play area yet");
+    private BoxCollider PlayArea => Require.Field(_playArea, "the enemy has not found the play area yet");
 
     private SpriteRenderer Sprite =>
-        GetComponent<SpriteRenderer>() ?? throw new InvalidOperationException("the enemy has no sprite renderer");
+        Require.Component<SpriteRenderer>(Object, "the enemy has no sprite renderer");
 }

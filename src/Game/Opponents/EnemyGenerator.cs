@@ -17,10 +17,8 @@ public sealed class EnemyGenerator : Component
 
     public override void OnFirstFrame()
     {
-        checkDrawLine = Scene.Find(Names.CheckDrawLine)
-            ?? throw new InvalidOperationException($"no object named \"{Names.CheckDrawLine}\"");
-        _playArea = checkDrawLine.GetComponent<BoxCollider>()
-            ?? throw new InvalidOperationException($"\"{Names.CheckDrawLine}\" has no box collider");
+        checkDrawLine = Require.Object(Scene, Names.CheckDrawLine);
+        _playArea = Require.Component<BoxCollider>(checkDrawLine);
         Creator();
     }
 
@@ -41,7 +39,7 @@ public sealed class EnemyGenerator : Component
     /// <summary>A spawn point anywhere in the play area's bounds, edges included.</summary>
     public Vector3 GetRandomPointInCollider()
     {
-        var b = (_playArea ?? throw new InvalidOperationException("the enemy generator has not found the play area yet")).Bounds;
+        var b = Require.Field(_playArea, "the enemy generator has not found the play area yet").Bounds;
         float x = Random.Range(b.Min.X, b.Max.X);
         float y = Random.Range(b.Min.Y, b.Max.Y);
         points = new Vector3(x, y, 0);

@@ -36,11 +36,11 @@ public sealed class Fire : Component
         var tag = other.Object.Tag;
         if (tag == Tags.Enemy)
         {
-            var enemy = other.Object.GetComponent<Enemy>()
-                ?? throw new InvalidOperationException($"'{other.Object.Name}' is tagged \"{Tags.Enemy}\" but has no Enemy");
+            var enemy = Require.Component<Enemy>(other.Object,
+                $"'{other.Object.Name}' is tagged \"{Tags.Enemy}\" but has no Enemy");
             enemy.dieEnemyAnimation();
-            var canvas = Scene.Find(Names.Canvas) ?? throw new InvalidOperationException($"no object named \"{Names.Canvas}\"");
-            (canvas.GetComponent<Score>() ?? throw new InvalidOperationException($"\"{Names.Canvas}\" has no Score"))
+            var canvas = Require.Object(Scene, Names.Canvas);
+            Require.Component<Score>(canvas)
                 .ScoreInformation(Tags.Enemy);
             Scene.Destroy(Object);
         }

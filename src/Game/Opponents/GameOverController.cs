@@ -10,7 +10,7 @@ public sealed class GameOverController : Component
     public void GameOverPanelStart()
     {
         Log.Write("Game over");
-        (GameOverPanel ?? throw new InvalidOperationException("GameOverController has no panel")).SetActive(true);
+        Require.Field(GameOverPanel, "GameOverController has no panel").SetActive(true);
     }
 
     public void GameOverPanelEnd() { }

@@ -71,14 +71,14 @@ public sealed class HealthBarSystem : Component
 
     public void GameOver()
     {
-        var canvas = Scene.Find(Names.Canvas) ?? throw new InvalidOperationException($"no object named \"{Names.Canvas}\"");
-        (canvas.GetComponent<UI>() ?? throw new InvalidOperationException($"\"{Names.Canvas}\" has no UI")).OnClickMainMenuPanel();
+        var canvas = Require.Object(Scene, Names.Canvas);
+        Require.Component<UI>(canvas).OnClickMainMenuPanel();
     }
 
-    private Slider Health => healthBar ?? throw new InvalidOperationException("HealthBarSystem has no health bar");
-    private Slider Stamina => staminaBar ?? throw new InvalidOperationException("HealthBarSystem has no stamina bar");
-    private ImageWidget FillHealth => fillHealt ?? throw new InvalidOperationException("HealthBarSystem has no health fill");
-    private ImageWidget FillStamina => fillStamina ?? throw new InvalidOperationException("HealthBarSystem has no stamina fill");
-    private ColorGradient HealthGradient => gradientHealt ?? throw new InvalidOperationException("HealthBarSystem has no health gradient");
-    private ColorGradient StaminaGradient => gradientStamina ?? throw new InvalidOperationException("HealthBarSystem has no stamina gradient");
+    private Slider Health => Require.Field(healthBar, "HealthBarSystem has no health bar");
+    private Slider Stamina => Require.Field(staminaBar, "HealthBarSystem has no stamina bar");
+    private ImageWidget FillHealth => Require.Field(fillHealt, "HealthBarSystem has no health fill");
+    private ImageWidget FillStamina => Require.Field(fillStamina, "HealthBarSystem has no stamina fill");
+    private ColorGradient HealthGradient => Require.Field(gradientHealt, "HealthBarSystem has no health gradient");
+    private ColorGradient StaminaGradient => Require.Field(gradientStamina, "HealthBarSystem has no stamina gradient");
 }

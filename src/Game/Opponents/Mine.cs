@@ -20,10 +20,10 @@ public sealed class Mine : Component
     public void ExposionMine()
     {
         var o = MineObject;
-        (o.GetComponent<SpriteRenderer>() ?? throw new InvalidOperationException($"the mine '{o.Name}' has no sprite renderer")).Enabled = false;
-        (exposionMine ?? throw new InvalidOperationException("the mine has no explosion object")).SetActive(true);
+        Require.Component<SpriteRenderer>(o, $"the mine '{o.Name}' has no sprite renderer").Enabled = false;
+        Require.Field(exposionMine, "the mine has no explosion object").SetActive(true);
         Scene.Destroy(o, BlastSeconds);
     }
 
-    private SceneObject MineObject => mine ?? throw new InvalidOperationException("the mine has no mine object");
+    private SceneObject MineObject => Require.Field(mine, "the mine has no mine object");
 }

@@ -30,6 +30,6 @@ public sealed class Score : Component
     public void ScoreUpdate()
     {
         Prefs.Transaction(() => Prefs.SetInt(Keys.Score, Prefs.GetInt(Keys.Score) + score));
-        (scoreText ?? throw new InvalidOperationException("Score has no label")).Text = GameMath.IntText(Prefs.GetInt(Keys.Score));
+        Require.Field(scoreText, "Score has no label").Text = GameMath.IntText(Prefs.GetInt(Keys.Score));
     }
 }

@@ -12,7 +12,7 @@ public sealed class Arrow : Component
 
     public override void OnFrame()
     {
-        var gate = Scene.Find(Names.Gate) ?? throw new InvalidOperationException($"no object named \"{Names.Gate}\"");
+        var gate = Require.Object(Scene, Names.Gate);
         var g = gate.Position;
         gateFinish = new Vector2(g.X, g.Y);
         var here = Object.Position;

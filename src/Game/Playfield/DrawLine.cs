@@ -140,17 +140,15 @@ public sealed class DrawLine : Component
         }
 
         Scene.Destroy(Object);
-        var ui = Scene.Find(Names.Canvas)?.GetComponent<UI>()
-            ?? throw new InvalidOperationException($"no object named \"{Names.Canvas}\" with a UI");
+        var ui = Require.Object<UI>(Scene, Names.Canvas);
         ui.FillRate(fill);
     }
 
     private PolylineRenderer Line =>
-        lineRenderer ?? throw new InvalidOperationException("the trail has no polyline renderer");
+        Require.Field(lineRenderer, "the trail has no polyline renderer");
 
     // Nothing can rename or remove the painter in the middle of one closure, so one lookup serves all its cells;
     // a fill that paints no cell never looks.
     private Tile_Changer FindPainter() =>
-        Scene.Find(Names.TileChanger)?.GetComponent<Tile_Changer>()
-        ?? throw new InvalidOperationException($"no object named \"{Names.TileChanger}\" with a Tile_Changer");
+        Require.Object<Tile_Changer>(Scene, Names.TileChanger);
 }

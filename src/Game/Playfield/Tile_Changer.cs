@@ -27,7 +27,7 @@ public sealed class Tile_Changer : Component
 
     public override void OnFrame()
     {
-        var player = Player ?? throw new InvalidOperationException("Tile_Changer has no Player");
+        var player = Require.Field(Player, "Tile_Changer has no Player");
         var p = player.Position;
         var cell = new Cell(GameMath.RoundToEven(p.X), GameMath.RoundToEven(p.Y) - 1, 0);
         bool painted = Layer.HasTile(cell);
@@ -46,7 +46,7 @@ public sealed class Tile_Changer : Component
         Layer.SetTile(cell, floorSprite[index]);
         if (Resim_Ciz)
         {
-            var template = mask ?? throw new InvalidOperationException("Tile_Changer is in mask mode without a mask");
+            var template = Require.Field(mask, "Tile_Changer is in mask mode without a mask");
             Scene.Clone(template, new Vector3(cell.X, cell.Y, cell.Z), 0f);
         }
     }
@@ -66,5 +66,5 @@ public sealed class Tile_Changer : Component
     /// <summary>Called after the floor tiles are replaced; the tiles already painted keep their look.</summary>
     public void Drawfirsttile() { }
 
-    private TileLayer Layer => tilemap ?? throw new InvalidOperationException("Tile_Changer has no tile layer");
+    private TileLayer Layer => Require.Field(tilemap, "Tile_Changer has no tile layer");
 }

@@ -55,7 +55,7 @@ public sealed class DrawController : Component
 
     public override void OnFrame()
     {
-        var camera = Camera.Main(Scene) ?? throw new InvalidOperationException("drawing shapes needs a main camera");
+        var camera = Require.Field(Camera.Main(Scene), "drawing shapes needs a main camera");
         var world = camera.ScreenToWorld(Input.PointerPosition, Input.ScreenSize);
         var point = new Vector2(world.X, world.Y);
         if (Input.PointerWentDown) _pressOnWidget = Scene.Widgets.IsPointerOverWidget();
@@ -71,8 +71,7 @@ public sealed class DrawController : Component
     {
         if (!CurrentShapeToDraw.IsAlive())
         {
-            var template = _drawModeToTemplate.GetValueOrDefault(Mode)
-                ?? throw new InvalidOperationException($"no shape template is set for {Mode}");
+            var template = Require.Field(_drawModeToTemplate.GetValueOrDefault(Mode), $"no shape template is set for {Mode}");
             var copy = Scene.Clone(template.Object);
             copy.Name = "Shape " + GameMath.IntText(_allShapes.Count);
             var shape = copy.GetComponent<DrawShape>()!;

@@ -109,5 +109,5 @@ public abstract class DrawShape : Component
     }
 
     protected T Require<T>() where T : class =>
-        GetComponent<T>() ?? throw new InvalidOperationException($"the shape '{Object.Name}' needs a {typeof(T).Name}");
+        Engine.Require.Component<T>(Object, $"the shape '{Object.Name}' needs a {typeof(T).Name}");
 }

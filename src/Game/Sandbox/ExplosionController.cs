@@ -13,7 +13,7 @@ public sealed class ExplosionController : Component
     public override void OnFrame()
     {
         if (!Input.GetKeyDown(ExplosionKey)) return;
-        var camera = Camera.Main(Scene) ?? throw new InvalidOperationException("an explosion needs a main camera");
+        var camera = Require.Field(Camera.Main(Scene), "an explosion needs a main camera");
         var world = camera.ScreenToWorld(Input.PointerPosition, Input.ScreenSize);
         CreateExplosion(Scene, new Vector2(world.X, world.Y), Radius, Power);
     }

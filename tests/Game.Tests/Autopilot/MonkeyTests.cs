@@ -8,10 +8,13 @@ namespace Paintrail.Game.Tests.Autopilot;
 /// <summary>The monkey on every scene, short: nothing gets out of a frame, and its recording plays the same run again.</summary>
 public class MonkeyTests(ITestOutputHelper output)
 {
-    public static TheoryData<string, int> Scenes() => new()
+    /// <summary>Every scene of the catalog, so that a new one is tried too: the game longest, the sample shortest.</summary>
+    public static TheoryData<string, int> Scenes()
     {
-        { "game", 3000 }, { "hints", 600 }, { "sandbox", 600 }, { "demos", 600 }, { "sample", 300 },
-    };
+        var scenes = new TheoryData<string, int>();
+        foreach (var name in SceneCatalog.Names) scenes.Add(name, name switch { "game" => 3000, "sample" => 300, _ => 600 });
+        return scenes;
+    }
 
     [Theory]
     [MemberData(nameof(Scenes))]
