@@ -92,6 +92,7 @@ public static class BoardServer
         var app = builder.Build();
         log = app.Logger;
         var bounds = new RunBounds(contents, options);
+        var tickets = new Tickets(store.Secret("tickets"), options);
         app.UseMiddleware<RequestLog>();
         app.UseExceptionHandler(failed => failed.Run(http =>
             // A request the framework itself cannot read (a bad header, a value that does not bind) is the
@@ -127,6 +128,9 @@ public static class BoardServer
                 : Results.Problem(statusCode: 404, title: "Not on the board", detail: "the player has no score on this board");
         });
 
+        app.MapPost("/boards/{board}/tickets", (string board) => UnknownBoard(board)
+            ?? Results.Ok(new { ticket = tickets.Issue(board, TimeProvider.System.GetUtcNow()), days = options.TicketDays }));
+
         app.MapPost("/boards/{board}/scores", async (string board, HttpContext http) =>
         {
             if (UnknownBoard(board) is { } unknown) return unknown;
@@ -138,13 +142,26 @@ public static class BoardServer
             if (body.Length > options.MaxBodyBytes) return TooLarge(options);
 
             string? key = http.Request.Headers[SubmissionReader.KeyHeader], signature = http.Request.Headers[SubmissionReader.SignatureHeader];
+            string? ticket = http.Request.Headers[Tickets.Header] is { Count: > 0 } given && given.ToString() is { Length: > 0 } t ? t : null;
+            if (ticket == null && options.RequireTicket)
+                return Problem(new Refusal(401, "The submission has no ticket", $"a submission comes with a run ticket in {Tickets.Header} (POST /boards/{{board}}/tickets gives one)"));
             Submission submission;
-            try { submission = SubmissionReader.Read(body, key, signature, options); }
+            string? nonce;
+            try
+            {
+                submission = SubmissionReader.Read(body, key, signature, options, ticket);
+                nonce = ticket == null ? null : tickets.Check(ticket, board, TimeProvider.System.GetUtcNow());
+            }
             catch (Refusal refusal) { return Problem(refusal); }
 
             string? reason;
             if (!contents.ContainsKey(submission.ContentVersion))
                 reason = $"content version \"{Printable(submission.ContentVersion)}\" is not one this board replays";
+            else if (nonce != null && store.Used(nonce))
+            {
+                store.Refuse(board, submission, TimeProvider.System.GetUtcNow(), BoardStore.TicketUsed.Reason);
+                return NameProblem(BoardStore.TicketUsed);
+            }
             else if (store.NameProblem(submission.Name, submission.KeyId, submission.Score) is { } notTheirs)
             {
                 // Known before a worker is spent on the runs.
@@ -159,7 +176,7 @@ public static class BoardServer
             else
             {
                 var sender = new Sender(ConnectionLimits.AddressOf(http.Connection.RemoteIpAddress), submission.KeyId, store.Known(submission.KeyId));
-                var verdict = await queue.Verify(submission, new SignedBody(body, key!, signature!), sender, http.RequestAborted);
+                var verdict = await queue.Verify(submission, new SignedBody(body, key!, signature!, ticket), sender, http.RequestAborted);
                 if (verdict == Verdict.Gone) return Results.Empty;
                 if (verdict.Busy is { } busy)
                 {
@@ -174,7 +191,7 @@ public static class BoardServer
                 store.Refuse(board, submission, now, reason);
                 return Problem(Refusal.Unverified(reason));
             }
-            if (store.Accept(board, submission, now) is { } refused)
+            if (store.Accept(board, submission, now, nonce) is { } refused)
             {
                 store.Refuse(board, submission, now, refused.Reason);
                 return NameProblem(refused);
@@ -199,7 +216,7 @@ public static class BoardServer
     public static string AcceptedDigest(byte[] body) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body));
 
     private static IResult NameProblem(NameRefusal refused) => Results.Problem(statusCode: refused.Status,
-        title: refused.Status == StatusCodes.Status409Conflict ? "The name is taken" : "The score claims no name", detail: refused.Reason);
+        title: refused.Title ?? (refused.Status == StatusCodes.Status409Conflict ? "The name is taken" : "The score claims no name"), detail: refused.Reason);
 
     private static IResult Problem(Refusal refusal) => Results.Problem(statusCode: refusal.Status, title: refusal.Title, detail: refusal.Reason);
 

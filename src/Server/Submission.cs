@@ -34,9 +34,10 @@ public static class SubmissionReader
     public const string KeyHeader = "Board-Key";
     public const string SignatureHeader = "Board-Signature";
 
-    public static Submission Read(ReadOnlySpan<byte> body, string? key, string? signature, BoardOptions options)
+    /// <param name="ticket">The run ticket the submission came with, which the signature covers with the body; null for none.</param>
+    public static Submission Read(ReadOnlySpan<byte> body, string? key, string? signature, BoardOptions options, string? ticket = null)
     {
-        var keyId = CheckSignature(body, key, signature);
+        var keyId = CheckSignature(Tickets.Signed(ticket, body), key, signature);
         JsonDocument document;
         try { document = JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { MaxDepth = 8 }); }
         // bytes that are not UTF-8 are refused here too
@@ -88,7 +89,7 @@ public static class SubmissionReader
         try { ecdsa.ImportSubjectPublicKeyInfo(publicKey, out _); }
         catch (CryptographicException) { throw Unsigned("the key is not an EC public key"); }
         if (ecdsa.KeySize != 256) throw Unsigned("the key is not a P-256 key");
-        if (!ecdsa.VerifyData(body, signed, HashAlgorithmName.SHA256)) throw Unsigned("the signature does not match the body");
+        if (!ecdsa.VerifyData(body, signed, HashAlgorithmName.SHA256)) throw Unsigned("the signature does not match the body and its ticket");
         return KeyId(publicKey);
     }
 

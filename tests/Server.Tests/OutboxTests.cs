@@ -250,6 +250,12 @@ internal sealed class Impostor : IAsyncDisposable
         var app = builder.Build();
         app.Run(async http =>
         {
+            // a board from before run tickets, or whatever it is that answers
+            if (http.Request.Path.Value!.EndsWith("/tickets", StringComparison.Ordinal))
+            {
+                http.Response.StatusCode = 404;
+                return;
+            }
             using var body = new MemoryStream();
             await http.Request.Body.CopyToAsync(body);
             await answer(http, body.ToArray());

@@ -84,7 +84,7 @@ public static class BoardAnswers
     }
 
     /// <summary>A text field of a JSON object, or null when the text is not one or has no such field.</summary>
-    private static string? Field(string text, string name)
+    public static string? Field(string text, string name)
     {
         try
         {
@@ -168,15 +168,18 @@ public sealed class BoardOutbox
         var answers = new List<BoardAnswer>();
         foreach (var entry in Due(now))
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, $"boards/{Uri.EscapeDataString(entry.Board)}/scores"))
-            {
-                Content = new ByteArrayContent(entry.Body),
-            };
-            request.Content.Headers.ContentType = new("application/json");
-            request.Headers.Add("Board-Key", key.PublicKey);
-            request.Headers.Add("Board-Signature", key.Sign(entry.Body));
             try
             {
+                var ticket = await Ticket(http, server, entry.Board, cancel);
+                using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, $"boards/{Uri.EscapeDataString(entry.Board)}/scores"))
+                {
+                    Content = new ByteArrayContent(entry.Body),
+                };
+                request.Content.Headers.ContentType = new("application/json");
+                request.Headers.Add("Board-Key", key.PublicKey);
+                // The signature covers the ticket with the body: the body goes to this board, once.
+                request.Headers.Add("Board-Signature", key.Sign(ticket == null ? entry.Body : [.. System.Text.Encoding.ASCII.GetBytes(ticket + "\n"), .. entry.Body]));
+                if (ticket != null) request.Headers.Add("Board-Ticket", ticket);
                 using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel);
                 var text = await BoardAnswers.Read(response, cancel);
                 var outcome = BoardAnswers.Judge(response, text, entry.Body);
@@ -191,6 +194,23 @@ public sealed class BoardOutbox
             }
         }
         return answers;
+    }
+
+    /// <summary>
+    /// A fresh run ticket from the board for this try, or null from a board older than tickets (it has no such
+    /// address), which takes a submission without one.
+    /// </summary>
+    /// <exception cref="InvalidDataException">What answered is not a board giving a ticket.</exception>
+    private static async Task<string?> Ticket(HttpClient http, Uri server, string board, CancellationToken cancel)
+    {
+        using var response = await http.PostAsync(new Uri(server, $"boards/{Uri.EscapeDataString(board)}/tickets"), null, cancel);
+        var text = await BoardAnswers.Read(response, cancel);
+        // (a board that has no board of that name says so again to the submission itself)
+        if (response.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.MethodNotAllowed) return null;
+        if (response.StatusCode == HttpStatusCode.OK && BoardAnswers.Is(response, "application/json")
+            && BoardAnswers.Field(text, "ticket") is { Length: > 0 and < 512 } ticket && ticket.All(c => c is > ' ' and < (char)127))
+            return ticket;
+        throw new InvalidDataException($"the board gave no ticket ({(int)response.StatusCode})");
     }
 
     private IReadOnlyList<OutboxEntry> Read(DateTimeOffset? due) => _database.Use("read the outbox", c =>
