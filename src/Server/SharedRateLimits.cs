@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Npgsql;
+using Paintrail.Protocol;
 
 namespace Paintrail.Server;
 
@@ -36,7 +37,7 @@ public sealed class SharedRateLimits : PartitionedRateLimiter<HttpContext>
     {
         long now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds(), window = now / _windowMs * _windowMs;
         var counts = new List<(string Name, int Limit)> { ("address " + ConnectionLimits.AddressOf(http.Connection.RemoteIpAddress), _options.RequestsPerAddress) };
-        if (http.Request.Method == HttpMethods.Post && http.Request.Headers[SubmissionReader.KeyHeader].ToString() is { Length: > 0 } key)
+        if (http.Request.Method == HttpMethods.Post && http.Request.Headers[Board.KeyHeader].ToString() is { Length: > 0 } key)
             counts.Add(("key " + SubmissionReader.KeyPartition(key), _options.SubmissionsPerKey));
         try
         {

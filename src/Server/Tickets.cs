@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Paintrail.Protocol;
 
 namespace Paintrail.Server;
 
@@ -13,7 +14,7 @@ namespace Paintrail.Server;
 /// </summary>
 public sealed class Tickets(byte[] secret, BoardOptions options)
 {
-    public const string Header = "Board-Ticket";
+    public const string Header = Board.TicketHeader;
     private const string Version = "t1";
 
     /// <summary>A new ticket for <paramref name="board"/>, issued now.</summary>
@@ -46,15 +47,4 @@ public sealed class Tickets(byte[] secret, BoardOptions options)
     private string Mac(string body) => Convert.ToHexStringLower(HMACSHA256.HashData(secret, Encoding.ASCII.GetBytes(body)));
 
     private static Refusal Unticketed(string reason) => new(StatusCodes.Status401Unauthorized, "The ticket does not hold", reason);
-
-    /// <summary>What the player's key signs: the ticket, a line break and the body; the body alone without a ticket.</summary>
-    public static byte[] Signed(string? ticket, ReadOnlySpan<byte> body)
-    {
-        if (ticket == null) return body.ToArray();
-        var head = Encoding.ASCII.GetBytes(ticket + "\n");
-        var all = new byte[head.Length + body.Length];
-        head.CopyTo(all, 0);
-        body.CopyTo(all.AsSpan(head.Length));
-        return all;
-    }
 }

@@ -463,12 +463,12 @@ public class StoreTests : IDisposable
         // The mark is refused after the runs before it were deleted: they stay.
         Sql("CREATE TRIGGER refuse BEFORE UPDATE OF sent_at ON runs BEGIN SELECT RAISE(ABORT, 'refused'); END;");
         Assert.Throws<StoreException>(() => journal.MarkSent(second, 5));
-        Assert.Equal(new long?[] { null, null }, journal.Runs().Select(r => r.SentAt));
+        Assert.Equal(new long?[] { null, null }, journal.Runs().Select(r => r.Run.SentAt));
 
         Sql("DROP TRIGGER refuse;");
         database.Transaction("send a score", () => journal.MarkSent(second, 5));
         var left = Assert.Single(journal.Runs());
-        Assert.Equal((second, (long?)5), (left.Id, left.SentAt));
+        Assert.Equal((second, (long?)5), (left.Id, left.Run.SentAt));
     }
 
     [Fact]

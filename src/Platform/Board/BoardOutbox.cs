@@ -1,5 +1,6 @@
 using System.Net;
 using Paintrail.Engine;
+using Paintrail.Protocol;
 
 namespace Paintrail.Platform;
 
@@ -171,15 +172,15 @@ public sealed class BoardOutbox
             try
             {
                 var ticket = await Ticket(http, server, entry.Board, cancel);
-                using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, $"boards/{Uri.EscapeDataString(entry.Board)}/scores"))
+                using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, Board.Scores(entry.Board)))
                 {
                     Content = new ByteArrayContent(entry.Body),
                 };
                 request.Content.Headers.ContentType = new("application/json");
-                request.Headers.Add("Board-Key", key.PublicKey);
+                request.Headers.Add(Board.KeyHeader, key.PublicKey);
                 // The signature covers the ticket with the body: the body goes to this board, once.
-                request.Headers.Add("Board-Signature", key.Sign(ticket == null ? entry.Body : [.. System.Text.Encoding.ASCII.GetBytes(ticket + "\n"), .. entry.Body]));
-                if (ticket != null) request.Headers.Add("Board-Ticket", ticket);
+                request.Headers.Add(Board.SignatureHeader, key.Sign(Board.Signed(ticket, entry.Body)));
+                if (ticket != null) request.Headers.Add(Board.TicketHeader, ticket);
                 using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel);
                 var text = await BoardAnswers.Read(response, cancel);
                 var outcome = BoardAnswers.Judge(response, text, entry.Body);
@@ -203,7 +204,7 @@ public sealed class BoardOutbox
     /// <exception cref="InvalidDataException">What answered is not a board giving a ticket.</exception>
     private static async Task<string?> Ticket(HttpClient http, Uri server, string board, CancellationToken cancel)
     {
-        using var response = await http.PostAsync(new Uri(server, $"boards/{Uri.EscapeDataString(board)}/tickets"), null, cancel);
+        using var response = await http.PostAsync(new Uri(server, Board.Tickets(board)), null, cancel);
         var text = await BoardAnswers.Read(response, cancel);
         // (a board that has no board of that name says so again to the submission itself)
         if (response.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.MethodNotAllowed) return null;
