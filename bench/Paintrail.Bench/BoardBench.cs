@@ -10,6 +10,7 @@ using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Platform;
 using Paintrail.Server;
+using Paintrail.Protocol;
 
 namespace Paintrail.Bench;
 
@@ -144,8 +145,8 @@ public static class BoardBench
             {
                 using var request = new HttpRequestMessage(HttpMethod.Post, "/boards/HighScore/scores") { Content = new ByteArrayContent(s.Body) };
                 request.Content.Headers.ContentType = new("application/json");
-                request.Headers.Add(SubmissionReader.KeyHeader, s.Key);
-                request.Headers.Add(SubmissionReader.SignatureHeader, s.Signature);
+                request.Headers.Add(Board.KeyHeader, s.Key);
+                request.Headers.Add(Board.SignatureHeader, s.Signature);
                 using var response = await http.SendAsync(request);
                 if (response.IsSuccessStatusCode) Interlocked.Increment(ref accepted);
                 else throw new InvalidOperationException($"a submission was answered {(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");

@@ -37,7 +37,7 @@ public static class IconContainers
     // The PNG kinds of a macOS icon, by size.
     private static readonly Dictionary<int, string> IcnsTypes = new()
     {
-        [16] = "icp4", [32] = "icp5", [64] = "icp6", [128] = "ic07", [256] = "ic08",
+        [16] = "icp4", [32] = "icp5", [64] = "icp6", [128] = "ic07", [256] = "ic08", [512] = "ic09", [1024] = "ic10",
     };
 
     /// <summary>A macOS icon: big-endian typed entries after a header that holds the whole length.</summary>

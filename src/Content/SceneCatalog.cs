@@ -8,7 +8,7 @@ public sealed record ContentOptions
     /// <summary>Open this level directly (1-based); null opens the first level there is.</summary>
     public int? Level { get; init; }
     /// <summary>Where the level files live.</summary>
-    public string LevelsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "levels");
+    public string LevelsDirectory { get; init; } = Path.Combine(GameFiles.Folder, "levels");
     /// <summary>The levels of that folder, when the host has read them already; null reads them.</summary>
     public Levels.LevelSet? Levels { get; init; }
     /// <summary>Open the demo room, where hints teach the controls, instead of the opening panel.</summary>

@@ -46,6 +46,7 @@ public sealed class DesktopHost
         // The terminal stays quiet: the log goes to its file, and to the terminal only when asked for.
         using var logFile = new LogFile(dataFolder, _options.Verbose ? _err : null, _err);
         var log = new DiagnosticLog { Sink = logFile.Write };
+        foreach (var line in _folderNotes) log.Write(line);
         var sceneName = _options.Scene;
         // A recorded script carries the seed it was played with; --seed still has the last word.
         int seed = _options.Seed ?? (script != null ? InputScript.SeedOf(script) : null) ?? Environment.TickCount & int.MaxValue;
@@ -125,11 +126,14 @@ public sealed class DesktopHost
     /// The data folder, made where it is missing, and held: one game per data folder until the run is over, and a
     /// second one goes before it has touched anything there. Null, said, when it cannot be had.
     /// </summary>
+    /// <summary>A move of the player's files from where an earlier version kept them, told once the log is open.</summary>
+    private readonly List<string> _folderNotes = new(1);
+
     private (string Folder, DataFolderLock Lock)? PrepareDataFolder()
     {
         try
         {
-            var folder = DataFolder.Prepare(_options.DataDir);
+            var folder = DataFolder.Prepare(_options.DataDir, note: _folderNotes.Add);
             return (folder, DataFolderLock.Take(folder));
         }
         catch (StoreException e)

@@ -52,13 +52,13 @@ public sealed class BoardOptions
     public int QueueLength { get; set; } = 64;
 
     /// <summary>The largest submission body, in bytes.</summary>
-    public int MaxBodyBytes { get; set; } = Platform.OnlineLeaderboard.MaxBodyBytes;
+    public int MaxBodyBytes { get; set; } = Protocol.Board.MaxBodyBytes;
 
     /// <summary>The longest run replayed, in frames of 1/60 s (30 minutes by default).</summary>
     public int MaxRunFrames { get; set; } = 60 * 60 * 30;
 
     /// <summary>The most frames all the runs of one submission may last together (an hour of game by default).</summary>
-    public int MaxSubmissionFrames { get; set; } = Platform.OnlineLeaderboard.MaxFrames;
+    public int MaxSubmissionFrames { get; set; } = Protocol.Board.MaxFrames;
 
     /// <summary>Runs one submission may carry.</summary>
     public int MaxRuns { get; set; } = 32;

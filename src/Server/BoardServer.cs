@@ -3,6 +3,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.RateLimiting;
 using Paintrail.Content;
+using Paintrail.Protocol;
 
 namespace Paintrail.Server;
 
@@ -63,7 +64,7 @@ public static class BoardServer
                     "address " + ConnectionLimits.AddressOf(http.Connection.RemoteIpAddress),
                     _ => new FixedWindowRateLimiterOptions { PermitLimit = options.RequestsPerAddress, Window = window, QueueLimit = 0 })),
                 PartitionedRateLimiter.Create<HttpContext, string>(http =>
-                    http.Request.Method == HttpMethods.Post && http.Request.Headers[SubmissionReader.KeyHeader].ToString() is { Length: > 0 } key
+                    http.Request.Method == HttpMethods.Post && http.Request.Headers[Board.KeyHeader].ToString() is { Length: > 0 } key
                         ? RateLimitPartition.GetFixedWindowLimiter("key " + SubmissionReader.KeyPartition(key),
                             _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SubmissionsPerKey, Window = window, QueueLimit = 0 })
                         : RateLimitPartition.GetNoLimiter("")));
@@ -107,7 +108,7 @@ public static class BoardServer
             ? Results.Ok(new { status = "ok", contentVersions = contents.Keys, boards })
             : Results.Problem(statusCode: 503, title: "Not ready", detail: "the board database does not answer"));
 
-        app.MapGet("/boards/{board}/top", (string board, int? count) =>
+        app.MapGet(Board.TopRoute, (string board, int? count) =>
         {
             if (UnknownBoard(board) is { } unknown) return unknown;
             int n = count ?? 10;
@@ -124,7 +125,7 @@ public static class BoardServer
                 : Results.Problem(statusCode: 404, title: "Not on the board", detail: "the player has no score on this board");
         });
 
-        app.MapPost("/boards/{board}/scores", async (string board, HttpContext http) =>
+        app.MapPost(Board.ScoresRoute, async (string board, HttpContext http) =>
         {
             if (UnknownBoard(board) is { } unknown) return unknown;
             byte[] body;
@@ -134,7 +135,7 @@ public static class BoardServer
             catch (BadHttpRequestException e) { return Results.Problem(statusCode: e.StatusCode, title: "The body could not be read", detail: e.Message); }
             if (body.Length > options.MaxBodyBytes) return TooLarge(options);
 
-            string? key = http.Request.Headers[SubmissionReader.KeyHeader], signature = http.Request.Headers[SubmissionReader.SignatureHeader];
+            string? key = http.Request.Headers[Board.KeyHeader], signature = http.Request.Headers[Board.SignatureHeader];
             Submission submission;
             try { submission = SubmissionReader.Read(body, key, signature, options); }
             catch (Refusal refusal) { return Problem(refusal); }

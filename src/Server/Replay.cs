@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Game;
+using Paintrail.Protocol;
 
 namespace Paintrail.Server;
 

@@ -11,6 +11,7 @@ public class WindowTests
     [WindowFact]
     public void Sample_scene_draws_a_full_frame_and_reports_the_scene()
     {
+        var started = DateTime.UtcNow;
         var run = GameWindow.Run("--scene", "sample", "--frames", "120", "--seed", "7");
 
         Assert.True(run.ExitCode == 0, run.Output);
@@ -35,6 +36,10 @@ public class WindowTests
         Assert.Contains("Sample Panel", run.Panels);
         Assert.Equal(System.Text.Json.JsonValueKind.Object, run.Report.GetProperty("preferences").ValueKind);
         Assert.Equal(System.Text.Json.JsonValueKind.Array, run.Report.GetProperty("log").ValueKind);
+        // What the start compiled is listed in the data folder, never beside the program (a signed app, a system install).
+        Assert.True(File.Exists(Path.Combine(run.DataDir, "start.jitprofile")), "no start list in the data folder");
+        var beside = new FileInfo(Path.Combine(Path.GetDirectoryName(GameWindow.Executable)!, "start.jitprofile"));
+        Assert.False(beside.Exists && beside.LastWriteTimeUtc >= started, "the start list was written beside the program");
     }
 
     [WindowFact]

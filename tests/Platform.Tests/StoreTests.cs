@@ -463,12 +463,12 @@ public class StoreTests : IDisposable
         // The mark is refused after the runs before it were deleted: they stay.
         Sql("CREATE TRIGGER refuse BEFORE UPDATE OF sent_at ON runs BEGIN SELECT RAISE(ABORT, 'refused'); END;");
         Assert.Throws<StoreException>(() => journal.MarkSent(second, 5));
-        Assert.Equal(new long?[] { null, null }, journal.Runs().Select(r => r.SentAt));
+        Assert.Equal(new long?[] { null, null }, journal.Runs().Select(r => r.Run.SentAt));
 
         Sql("DROP TRIGGER refuse;");
         database.Transaction("send a score", () => journal.MarkSent(second, 5));
         var left = Assert.Single(journal.Runs());
-        Assert.Equal((second, (long?)5), (left.Id, left.SentAt));
+        Assert.Equal((second, (long?)5), (left.Id, left.Run.SentAt));
     }
 
     [Fact]
@@ -490,22 +490,30 @@ public class StoreTests : IDisposable
 
 public class DataFolderTests
 {
-    public static TheoryData<string?, string?, string?, string> Places => new()
+    private static readonly DataFolder.SystemKind Linux = DataFolder.SystemKind.Linux, Windows = DataFolder.SystemKind.Windows,
+        Mac = DataFolder.SystemKind.MacOS;
+
+    public static TheoryData<DataFolder.SystemKind, string?, string?, string?, string> Places => new()
     {
-        { "/games/mine", "/xdg", "/home/p", "/games/mine" },
-        { null, "/xdg", "/home/p", "/xdg/paintrail" },
-        { null, null, "/home/p", "/home/p/.local/share/paintrail" },
-        { null, "", "/home/p", "/home/p/.local/share/paintrail" },
-        { null, "relative/xdg", "/home/p", "/home/p/.local/share/paintrail" },
-        { "  ", "/xdg", "/home/p", "/xdg/paintrail" },
+        { Linux, "/games/mine", "/xdg", "/home/p", "/games/mine" },
+        { Linux, null, "/xdg", "/home/p", "/xdg/paintrail" },
+        { Linux, null, null, "/home/p", "/home/p/.local/share/paintrail" },
+        { Linux, null, "", "/home/p", "/home/p/.local/share/paintrail" },
+        { Linux, null, "relative/xdg", "/home/p", "/home/p/.local/share/paintrail" },
+        { Linux, "  ", "/xdg", "/home/p", "/xdg/paintrail" },
+        // Each system's own place, whatever XDG_DATA_HOME says there.
+        { Mac, null, "/xdg", "/Users/p", "/Users/p/Library/Application Support/Paintrail" },
+        { Windows, null, "/xdg", "/home/p", "/appdata/local/Paintrail" },
+        { Mac, "/games/mine", null, "/Users/p", "/games/mine" },
     };
 
     [Theory]
     [MemberData(nameof(Places))]
-    public void The_folder_is_the_override_else_xdg_else_home(string? dataDir, string? xdg, string? home, string expected)
+    public void The_folder_is_the_override_else_the_systems_own_place(DataFolder.SystemKind system, string? dataDir, string? xdg,
+        string? home, string expected)
     {
-        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, DataFolder.Locate(dataDir, k => env.GetValueOrDefault(k)));
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home, ["LOCALAPPDATA"] = "/appdata/local" };
+        Assert.Equal(expected, DataFolder.Locate(dataDir, k => env.GetValueOrDefault(k), system));
     }
 
     [Fact]
@@ -521,6 +529,65 @@ public class DataFolderTests
         Assert.Contains(dir.File("taken"), e.Message);
         var under = Assert.Throws<StoreException>(() => DataFolder.Prepare(Path.Combine(dir.File("taken"), "inner")));
         Assert.Contains("cannot be created", under.Message);
+    }
+
+    [Fact]
+    public void A_players_files_in_the_former_place_are_moved_once_and_told()
+    {
+        using var dir = new TempFolder();
+        var home = dir.File("home");
+        var former = Path.Combine(home, ".local", "share", "paintrail");
+        Directory.CreateDirectory(Path.Combine(former, "runs"));
+        File.WriteAllText(DataFolder.DatabasePath(former), "progress");
+        File.WriteAllText(Path.Combine(former, "runs", "1.txt"), "a run");
+        string? Env(string k) => k == "HOME" ? home : null;
+        var said = new List<string>();
+
+        var folder = DataFolder.Prepare(null, Env, said.Add, DataFolder.SystemKind.MacOS);
+
+        Assert.Equal(Path.Combine(home, "Library", "Application Support", "Paintrail"), folder);
+        Assert.Equal("progress", File.ReadAllText(DataFolder.DatabasePath(folder)));
+        Assert.Equal("a run", File.ReadAllText(Path.Combine(folder, "runs", "1.txt")));
+        Assert.False(Directory.Exists(former));
+        Assert.Equal($"moved the player's files from {former} to {folder}, where this system keeps them", Assert.Single(said));
+
+        // Once: the next start finds them in place and says nothing.
+        Assert.Equal(folder, DataFolder.Prepare(null, Env, said.Add, DataFolder.SystemKind.MacOS));
+        Assert.Single(said);
+    }
+
+    [Fact]
+    public void Files_in_both_places_or_a_folder_given_stay_where_they_are()
+    {
+        using var dir = new TempFolder();
+        var home = dir.File("home");
+        var former = Path.Combine(home, ".local", "share", "paintrail");
+        var current = Path.Combine(home, "Library", "Application Support", "Paintrail");
+        Directory.CreateDirectory(former);
+        File.WriteAllText(DataFolder.DatabasePath(former), "old");
+        string? Env(string k) => k == "HOME" ? home : null;
+        var said = new List<string>();
+
+        Assert.Equal(dir.File("mine"), DataFolder.Prepare(dir.File("mine"), Env, said.Add, DataFolder.SystemKind.MacOS));
+        Directory.CreateDirectory(current);
+        File.WriteAllText(DataFolder.DatabasePath(current), "new");
+        Assert.Equal(current, DataFolder.Prepare(null, Env, said.Add, DataFolder.SystemKind.MacOS));
+
+        Assert.Empty(said);
+        Assert.Equal("old", File.ReadAllText(DataFolder.DatabasePath(former)));
+        Assert.Equal("new", File.ReadAllText(DataFolder.DatabasePath(current)));
+    }
+
+    [Theory]
+    [InlineData("Paintrail.app/Contents/MacOS", "Paintrail.app/Contents/Resources")]
+    [InlineData("paintrail", "paintrail")]
+    [InlineData("MacOS", "MacOS")]
+    public void The_games_files_are_in_an_apps_resources_else_beside_the_program(string program, string expected)
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File(program));
+        Directory.CreateDirectory(dir.File("Paintrail.app/Contents/Resources"));
+        Assert.Equal(dir.File(expected), GameFiles.FolderFor(dir.File(program)));
     }
 }
 

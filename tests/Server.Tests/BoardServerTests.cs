@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Paintrail.Content;
+using Paintrail.Protocol;
 
 namespace Paintrail.Server.Tests;
 
@@ -116,8 +117,8 @@ internal sealed class Player : IDisposable
             Content = new ByteArrayContent(signed.Body),
         };
         request.Content.Headers.ContentType = new("application/json");
-        request.Headers.Add(SubmissionReader.KeyHeader, signed.Key);
-        request.Headers.Add(SubmissionReader.SignatureHeader, signed.Signature);
+        request.Headers.Add(Board.KeyHeader, signed.Key);
+        request.Headers.Add(Board.SignatureHeader, signed.Signature);
         return request;
     }
 
@@ -304,8 +305,8 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
     {
         { "oversize", 413, "at most" },
         { "malformed", 400, "not well-formed JSON" },
-        { "seventeen", 400, "longer than 16" },
-        { "control", 400, "not printable" },
+        { "seventeen", 400, "at most 16 characters" },
+        { "control", 400, "A name is plain text" },
         { "negative", 400, "negative" },
         { "overflow", 400, "fits in 64 bits" },
         { "unknown board", 404, "no board named" },

@@ -9,6 +9,7 @@ using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Platform;
 using Paintrail.Game;
+using Paintrail.Protocol;
 using Controls = Paintrail.Content.Controls;
 using Bot = Paintrail.Content.Autopilot.Autopilot;
 
@@ -37,7 +38,8 @@ internal sealed class BoardedGame : IDisposable
     private readonly Bot _bot = new();
 
     /// <param name="keys">The player's keys.ini, if any.</param>
-    public BoardedGame(string folder, Uri server, int seed, Func<DateTimeOffset> clock, string? keys = null)
+    /// <param name="handler">What the client's requests go through, if not straight to the network.</param>
+    public BoardedGame(string folder, Uri server, int seed, Func<DateTimeOffset> clock, string? keys = null, HttpMessageHandler? handler = null)
     {
         File.WriteAllText(Path.Combine(folder, SettingsFile.FileName), $"board_server = {server}\n");
         Log = new DiagnosticLog();
@@ -45,7 +47,7 @@ internal sealed class BoardedGame : IDisposable
         var controls = Controls.Defaults();
         if (keys != null) KeysFile.Apply(controls, KeysFile.FileName, keys);
         Client = BoardClient.Open(Files, ContentVersion.Of(Recording.Levels), "Score", null, seed, Log,
-            KeysFile.Differences(controls, Controls.Defaults()), clock: clock)!;
+            KeysFile.Differences(controls, Controls.Defaults()), handler, clock)!;
         var scene = new Scene(new SceneServices
         {
             Controls = controls,
@@ -249,6 +251,46 @@ public sealed class GameClientTests : IDisposable
         Assert.True(score > 10_000, $"the level earns {score}");
     }
 
+    /// <summary>Passes the client's requests on to the network, keeping each body it sent.</summary>
+    private sealed class Wiretap() : DelegatingHandler(new HttpClientHandler())
+    {
+        public System.Collections.Concurrent.ConcurrentQueue<byte[]> Bodies { get; } = new();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        {
+            if (request.Content != null) Bodies.Enqueue(await request.Content.ReadAsByteArrayAsync(cancel));
+            return await base.SendAsync(request, cancel);
+        }
+    }
+
+    [Fact]
+    public async Task A_score_the_game_sends_reaches_the_board_and_reads_back_as_the_game_kept_it()
+    {
+        var server = FreePort();
+        await using var app = BoardServer.Create(["--urls", server.ToString()], o => o.DataFolder = _board);
+        await app.StartAsync();
+        using var wire = new Wiretap();
+        using var game = new BoardedGame(_player, server, seed: 5, () => _now, handler: wire);
+        game.PlayToResults();
+        int score = game.Send("Ann");
+        game.RunUntil(() => game.Outbox.Waiting().Count == 0, "the score was delivered");
+
+        // What went out reads back as a submission: the name, the score, and the run it was sent in as the
+        // journal keeps it, up to the frame of the send.
+        var sent = ScoreSubmission.Parse(Assert.Single(wire.Bodies), new BoardOptions().MaxRuns);
+        Assert.Equal(("Ann", (long)score, ContentVersion.Of(Recording.Levels)), (sent.Name, sent.Score, sent.ContentVersion));
+        var kept = Assert.Single(new RunJournal(game.Files.Database).Runs()).Run;
+        var last = sent.Runs[^1];
+        Assert.Equal((kept.Level, kept.Seed, kept.Input, kept.Controls), (last.Level, last.Seed, last.Input, last.Controls));
+        Assert.Equal(kept.Stored.OrderBy(v => v.Key), last.Stored.OrderBy(v => v.Key));
+        Assert.Equal(5, sent.Runs[0].Seed);
+
+        // The board replayed and took it, and its top, read on the same route the game reads, has it.
+        using var http = new HttpClient { BaseAddress = server };
+        var top = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(Board.Top("HighScore", 10))).RootElement;
+        Assert.Equal(("Ann", (long)score), (top[0].GetProperty("name").GetString(), top[0].GetProperty("score").GetInt64()));
+    }
+
     [Fact]
     public async Task A_game_whose_board_is_down_keeps_its_scores_and_sends_each_once_when_the_board_is_back()
     {
@@ -329,7 +371,7 @@ public sealed class GameClientTests : IDisposable
     public void Runs_that_earn_nothing_stay_behind_and_a_score_whose_runs_last_too_long_is_not_sent()
     {
         static JournalRun Run(long id, int start, int? end, long frames, long? sent = null) =>
-            new(id, null, 1, new Dictionary<string, object>(), "wait 1\n", frames, start, end, sent);
+            new(id, new RecordedRun(null, 1, new Dictionary<string, object>(), "wait 1\n", sent), frames, start, end);
         // the menus before a level, a level that earned, a level left at once, the run being sent from
         var runs = new[] { Run(1, 0, 0, 100), Run(2, 0, 500, 200), Run(3, 500, 500, 300), Run(4, 500, 500, 50) };
         Assert.Equal([2, 4], OnlineLeaderboard.Pick(runs).Select(r => r.Id));
@@ -341,24 +383,25 @@ public sealed class GameClientTests : IDisposable
         using var files = PlayerFiles.Open(_player, log);
         using var key = BoardKey.Open(_player);
         var outbox = new BoardOutbox(files.Database);
-        var tooLong = new[] { Run(1, 0, 90, OnlineLeaderboard.MaxFrames / 2), Run(2, 90, 200, OnlineLeaderboard.MaxFrames / 2 + 1) };
+        var tooLong = new[] { Run(1, 0, 90, Board.MaxFrames / 2), Run(2, 90, 200, Board.MaxFrames / 2 + 1) };
         using var board = new OnlineLeaderboard(files.Leaderboard, outbox, key, FreePort(), "v", () => tooLong, clock: () => _now);
         bool? taken = null;
         board.SubmitScore("HighScore", 200, ok => taken = ok);
         board.Update(log);
         Assert.False(taken);
         Assert.Empty(outbox.Waiting());
-        Assert.Contains(log.Lines, l => l.Contains($"more than the {OnlineLeaderboard.MaxFrames} a board replays", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains($"more than the {Board.MaxFrames} a board replays", StringComparison.Ordinal));
         Assert.Equal(200, Assert.Single(files.Leaderboard.Top("HighScore", 10)).Score);
 
         // Runs short enough but with more input than a board takes in one body: the same.
-        var large = new[] { Run(3, 0, 90, 100) with { Input = new string('#', OnlineLeaderboard.MaxBodyBytes) + "\nwait 100\n" } };
+        var padded = Run(3, 0, 90, 100);
+        var large = new[] { padded with { Run = padded.Run with { Input = new string('#', Board.MaxBodyBytes) + "\nwait 100\n" } } };
         using var big = new OnlineLeaderboard(files.Leaderboard, outbox, key, FreePort(), "v", () => large, clock: () => _now);
         big.SubmitScore("HighScore", 90, ok => taken = ok);
         big.Update(log);
         Assert.False(taken);
         Assert.Empty(outbox.Waiting());
-        Assert.Contains(log.Lines, l => l.Contains($"more than the {OnlineLeaderboard.MaxBodyBytes} a board takes", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains($"more than the {Board.MaxBodyBytes} a board takes", StringComparison.Ordinal));
     }
 
     public void Dispose()

@@ -35,10 +35,10 @@ public sealed class NameTests
     public void A_name_is_whole_text_counted_as_it_shows()
     {
         Assert.Null(PlayerName.Check("Ro" + '\uD800' + "sa", out var why));
-        Assert.Contains("not well-formed", why);
+        Assert.Contains("plain text", why);
         // sixteen letters, one of them written as a letter and its accent
         Assert.Equal("abcdefghijklmno\u00E9", PlayerName.Check("abcdefghijklmnoe\u0301", out _));
         Assert.Null(PlayerName.Check("abcdefghijklmnopq", out why));
-        Assert.Contains("longer than 16", why);
+        Assert.Contains("at most 16", why);
     }
 }

@@ -129,9 +129,9 @@ public sealed class OutboxTests : IDisposable
             if (opening == 0) journal.Begin(null, 9, new Dictionary<string, object> { ["Score"] = 55 }, 55, "Up = W\n");
             var runs = journal.Runs();
             Assert.Equal(2, runs.Count);
-            Assert.Equal((2, 7, 55, (string?)null), (runs[0].Level, runs[0].Seed, runs[0].EndScore, runs[0].Controls));
-            Assert.Equal(40, runs[0].Stored["Score"]);
-            Assert.Equal("Up = W\n", runs[1].Controls);
+            Assert.Equal((2, 7, 55, (string?)null), (runs[0].Run.Level, runs[0].Run.Seed, runs[0].EndScore, runs[0].Run.Controls));
+            Assert.Equal(40, runs[0].Run.Stored["Score"]);
+            Assert.Equal("Up = W\n", runs[1].Run.Controls);
         }
     }
 

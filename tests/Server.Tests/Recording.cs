@@ -1,6 +1,7 @@
 using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Server;
+using Paintrail.Protocol;
 
 namespace Paintrail.Server.Tests;
 

@@ -43,8 +43,11 @@ public static class Accessibility
         TextLabel? paletteCaption = null, scaleCaption = null;
         void Show()
         {
-            paletteCaption!.Text = SafePalette(prefs) ? "Colour-blind safe" : "Usual colours";
-            scaleCaption!.Text = $"UI size {GameMath.IntText((int)MathF.Round(UiScale(prefs) * 100))} %";
+            paletteCaption!.Text = SafePalette(prefs)
+                ? OnScreenControls.Say(prefs, "Renk körü dostu", "Colour-blind safe", "Для дальтоников")
+                : OnScreenControls.Say(prefs, "Olağan renkler", "Usual colours", "Обычные цвета");
+            var percent = GameMath.IntText((int)MathF.Round(UiScale(prefs) * 100));
+            scaleCaption!.Text = OnScreenControls.Say(prefs, $"Arayüz %{percent}", $"UI size {percent} %", $"Размер {percent} %");
         }
         var palette = m.Button("ColorBlindButton", card, "", anchor, new Vector2(GamePanels.SettingsChoice(0, 230), y), new Vector2(230, 56), () =>
         {
@@ -60,6 +63,12 @@ public static class Accessibility
         paletteCaption = m.Caption(palette.Object, "", 22);
         scaleCaption = m.Caption(scale.Object, "", 22);
         Show();
+        // The captions follow the language buttons beside them too.
+        ShownWhile.On(card, _ =>
+        {
+            Show();
+            return true;
+        }, paletteCaption.Object);
     }
 
     /// <summary>Recolours a sprite into the safe palette (made once per sprite and kept).</summary>

@@ -35,8 +35,12 @@ public sealed class OnScreenControls : Component
     public static string Caption(IPreferenceStore prefs)
     {
         var c = Captions[Mode(prefs)];
-        return prefs.GetString(Keys.Language) switch { CountryControl.Russian => c.Ru, CountryControl.Turkish => c.Tr, _ => c.En };
+        return Say(prefs, c.Tr, c.En, c.Ru);
     }
+
+    /// <summary>A caption the game sets itself, in the stored language.</summary>
+    internal static string Say(IPreferenceStore prefs, string tr, string en, string ru) =>
+        prefs.GetString(Keys.Language) switch { CountryControl.Russian => ru, CountryControl.Turkish => tr, _ => en };
 
     /// <summary>Whether the controls are on the screen this frame.</summary>
     public bool Visible => Mode(Prefs) switch { Always => true, Never => false, _ => _touched };

@@ -57,9 +57,11 @@ internal static class GamePanels
     {
         // Light enough to show the game room behind it.
         var panel = m.Panel(OpenPanelName, canvas, Palette.Ink.WithAlpha(0.45f));
-        m.Label("Title", panel, "PAINTRAIL", 96, Top, new Vector2(0, -70), new Vector2(900, 120), Palette.Trail);
-        m.Label("Tagline", panel, "Lay a trail, close the loop, paint the field.", 28, Top, new Vector2(0, -180), new Vector2(900, 40));
-        var card = m.Card("OpenMenu", panel, new Vector2(420, 420), new Vector2(0, -90));
+        // The title, the tagline and the menu under them fit the window as one.
+        var content = m.Frame("OpenContent", panel, new Vector2(900, 660));
+        m.Label("Title", content, "PAINTRAIL", 96, Top, new Vector2(0, -10), new Vector2(900, 120), Palette.Trail);
+        MenuWidgets.Fitted(m.Label("Tagline", content, "Lay a trail, close the loop, paint the field.", 28, Top, new Vector2(0, -130), new Vector2(900, 40)));
+        var card = m.Card("OpenMenu", content, new Vector2(420, 420), new Vector2(0, -80), fits: false);
         var buttons = new (string Name, string Caption, Action Click, Color? Color)[]
         {
             ("PlayButton", "Play", ui.OnClickSelectChoosePanel, MenuWidgets.PrimaryColor),
@@ -84,14 +86,16 @@ internal static class GamePanels
     private static SceneObject LevelSelect(MenuWidgets m, SceneObject canvas, UI ui, LevelSet levels,
         IReadOnlyList<SceneObject?> templates, SceneObject music, SceneObject gameroom)
     {
-        var panel = m.Panel(SelectChoosePanelName, canvas, MenuWidgets.Dim.WithAlpha(0.9f));
-        m.Label("SelectTitle", panel, "Choose a level", 56, Top, new Vector2(0, -50), new Vector2(800, 70), Palette.Trail);
-        m.Label("SelectHint", panel, "Paint half of a field to open its gate.", 24, Top, new Vector2(0, -118), new Vector2(800, 34));
+        // Opaque: nothing of the panel behind it shows through.
+        var panel = m.Panel(SelectChoosePanelName, canvas, MenuWidgets.Dim.WithAlpha(1f));
+        var content = m.Frame("SelectContent", panel, new Vector2(900, 680));
+        m.Label("SelectTitle", content, "Choose a level", 56, Top, new Vector2(0, -10), new Vector2(800, 70), Palette.Trail);
+        MenuWidgets.Fitted(m.Label("SelectHint", content, "Paint half of a field to open its gate.", 24, Top, new Vector2(0, -80), new Vector2(800, 34)));
         var keys = panel.AddComponent<Level_Key_System>();
         int count = levels.Levels.Count == 0 ? 0 : levels.Levels.Max(l => l.Number);
         var buttons = new Button[count];
         var locks = new SceneObject?[count];
-        var pages = LevelPages(m, panel, count);
+        var pages = LevelPages(m, content, count);
         for (int i = 0; i < count; i++)
         {
             int number = i + 1;
@@ -102,7 +106,7 @@ internal static class GamePanels
             b.Click = () => keys.OpenLevel(number);
             b.Interactable = level != null;
             m.Label(b.Object.Name + "Number", b.Object, number.ToString(System.Globalization.CultureInfo.InvariantCulture), 56,
-                Top, new Vector2(0, -14), new Vector2(170, 70));
+                Top, new Vector2(0, -14), new Vector2(100, 64));
             m.Label(b.Object.Name + "Name", b.Object, level?.Name ?? "missing", 20, Bottom, new Vector2(0, 16), new Vector2(166, 44));
             locks[i] = m.Image(b.Object.Name + "Lock", b.Object, MenuArt.Instance.Padlock, new Vector2(1, 1), new Vector2(-8, -10),
                 new Vector2(30, 36)).Object;
@@ -110,7 +114,7 @@ internal static class GamePanels
         }
         // Button i opens level i + 1, which opens once the level before it is finished.
         ShownWhile.On(panel, i => i > panel.Scene.Prefs.GetInt(Keys.LevelKey), locks);
-        m.Button("SelectBackButton", panel, "Back", Bottom, new Vector2(0, 40), new Vector2(260, 56), ui.OnExitSelectChoosePanel);
+        m.Button("SelectBackButton", content, "Back", Bottom, new Vector2(0, 20), new Vector2(260, 56), ui.OnExitSelectChoosePanel);
         Menu(panel, ui.OnExitSelectChoosePanel);
 
         keys.MusicSystems = music;
@@ -130,7 +134,7 @@ internal static class GamePanels
         const int perPage = LevelPageSet.PerPage;
         var scene = panel.Scene;
         var view = scene.CreateObject("LevelPagesView", panel).AddComponent<ImageWidget>();
-        WidgetLayout.Pin(view, Centre, new Vector2(0, 10), new Vector2(LevelPageSet.PageWidth, 330));
+        WidgetLayout.Pin(view, Centre, new Vector2(0, 20), new Vector2(LevelPageSet.PageWidth, 330));
         view.Color = Color.Clear;
         view.BlocksPointer = false;
         var content = scene.CreateObject("LevelPages", view.Object);
@@ -152,7 +156,7 @@ internal static class GamePanels
         }
         var barObject = scene.CreateObject("LevelPagesScrollBar", panel);
         var bar = barObject.AddComponent<ScrollBar>();
-        WidgetLayout.Pin(bar, Bottom, new Vector2(0, 112), new Vector2(420, 14));
+        WidgetLayout.Pin(bar, Bottom, new Vector2(0, 100), new Vector2(420, 14));
         bar.HandleSize = 1f / pageCount;
         // One page has nowhere to go.
         barObject.SetActive(pageCount > 1);
@@ -183,15 +187,9 @@ internal static class GamePanels
     // The settings' rows: a caption in a column of its own at the left, the choices to its right, all inside the card.
     private const float SettingsCaptionX = -240, SettingsCaptionWidth = 260, SettingsChoicesX = -100;
 
-    internal static TextLabel SettingsCaption(MenuWidgets m, SceneObject card, string name, string text, float y)
-    {
-        var label = m.Label(name, card, text, 28, Top, new Vector2(SettingsCaptionX, y - 8), new Vector2(SettingsCaptionWidth, 40),
-            align: TextAlign.Left);
-        label.AutoFit = true;
-        label.MaxFontSize = 28;
-        label.MinFontSize = 14;
-        return label;
-    }
+    internal static TextLabel SettingsCaption(MenuWidgets m, SceneObject card, string name, string text, float y) =>
+        MenuWidgets.Fitted(m.Label(name, card, text, 28, Top, new Vector2(SettingsCaptionX, y - 8), new Vector2(SettingsCaptionWidth, 40),
+            align: TextAlign.Left));
 
     /// <summary>The centre of a choice <paramref name="width"/> wide whose left edge lies <paramref name="from"/> past the choices' column.</summary>
     internal static float SettingsChoice(float from, float width) => SettingsChoicesX + from + width / 2;
@@ -199,7 +197,7 @@ internal static class GamePanels
     private static SceneObject Settings(MenuWidgets m, SceneObject canvas, UI ui, Volume volume, Setting setting)
     {
         var panel = m.Panel(SettingPanelName, canvas, MenuWidgets.Dim);
-        var card = m.Card("SettingsCard", panel, new Vector2(760, 700));
+        var card = m.Card("SettingsCard", panel, new Vector2(760, 690));
         m.Label("SettingsTitle", card, "Settings", 48, Top, new Vector2(0, -20), new Vector2(600, 60), Palette.Trail);
 
         SettingsCaption(m, card, "SkinLabel", "Controls", -118);
@@ -306,9 +304,7 @@ internal static class GamePanels
         var panel = m.Panel(PausePanelName, canvas, MenuWidgets.Dim.WithAlpha(0.6f));
         var card = m.Card("PauseCard", panel, new Vector2(560, 280));
         m.Label("PausedTitle", card, "Paused", 64, Top, new Vector2(0, -24), new Vector2(520, 80), Palette.Trail);
-        var hint = m.Label("PausedHint", card, "Press P or Start to go on", 28, Top, new Vector2(0, -116), new Vector2(520, 40));
-        hint.AutoFit = true;
-        hint.MaxFontSize = 28;
+        MenuWidgets.Fitted(m.Label("PausedHint", card, "Press P or Start to go on", 28, Top, new Vector2(0, -116), new Vector2(520, 40)));
         var pause = canvas.AddComponent<GamePause>();
         pause.Action = Controls.Pause;
         pause.Overlay = panel;

@@ -92,6 +92,8 @@ public static class GameScene
         HudBackings(scene, gamePanel);
         var hud = BuildHud(scene, gamePanel, art, ui);
         var hazards = Hazards.BuildHud(scene, canvasObject, gamePanel, art);
+        canvasObject.AddComponent<TopRowFit>().Row = [.. gamePanel.Children.Concat(canvasObject.Children)
+            .Where(o => o.GetComponent<Widget>() is { AnchorMin.Y: 1, AnchorMax.Y: 1 })];
 
         var painter = BuildPainter(scene, art, player);
 
@@ -243,7 +245,7 @@ public static class GameScene
         }
         Plate("BarsBacking", new Vector2(0, 1), new Vector2(10, -76), new Vector2(366, 84));
         Plate("MeterBacking", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(444, 86));
-        Plate("ScoreBacking", new Vector2(1, 1), new Vector2(-12, -70), new Vector2(300, 96));
+        Plate("ScoreBacking", new Vector2(1, 1), new Vector2(-12, -70), new Vector2(330, 96));
     }
 
     private static Hud BuildHud(Scene scene, SceneObject canvas, GameArt art, UI ui)
@@ -258,8 +260,8 @@ public static class GameScene
 
         var m = new MenuWidgets(scene);
         var top = new Vector2(0.5f, 1);
-        var label = m.Label(Names.MapFillRateText, canvas, "0", 34, top, new Vector2(0, -50), new Vector2(160, 44));
-        m.Label("MapFillRatePercent", canvas, "%", 26, top, new Vector2(52, -52), new Vector2(40, 44));
+        var label = m.Label(Names.MapFillRateText, canvas, "0", 34, top, new Vector2(-20, -50), new Vector2(120, 44));
+        m.Label("MapFillRatePercent", canvas, "%", 26, top, new Vector2(60, -52), new Vector2(40, 44));
         var value = m.Label(ScreenValueName, canvas, "", 48, new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(120, 60), Palette.Trail);
 
         var stickObject = scene.CreateObject(JoystickName, canvas);

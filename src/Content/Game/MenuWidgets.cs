@@ -8,7 +8,8 @@ namespace Paintrail.Content;
 internal sealed class MenuWidgets
 {
     public static readonly Color Dim = Palette.Ink.WithAlpha(0.78f);
-    public static readonly Color CardColor = Palette.Shadow.WithAlpha(0.96f);
+    // Opaque: the panel under a menu would show through as a ghost of its captions.
+    public static readonly Color CardColor = Palette.Shadow;
     public static readonly Color ButtonColor = Palette.Stone;
     public static readonly Color PrimaryColor = Palette.PaintDark;
     public static readonly Color DangerColor = Palette.Hex(0xc03c4e);
@@ -27,13 +28,27 @@ internal sealed class MenuWidgets
         return o;
     }
 
+    /// <summary>A clear frame that holds a panel's parts and fits the window with them, as one.</summary>
+    public SceneObject Frame(string name, SceneObject panel, Vector2 size)
+    {
+        var o = _scene.CreateObject(name, panel);
+        var frame = o.AddComponent<ImageWidget>();
+        WidgetLayout.Pin(frame, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        frame.Color = Color.Clear;
+        frame.BlocksPointer = false;
+        o.AddComponent<FitInWindow>();
+        return o;
+    }
+
     /// <summary>A card in the middle of a panel, which its buttons and labels sit on.</summary>
-    public SceneObject Card(string name, SceneObject panel, Vector2 size, Vector2? offset = null)
+    /// <summary>A card fits the window on its own unless <paramref name="fits"/> is false (it fits with what holds it).</summary>
+    public SceneObject Card(string name, SceneObject panel, Vector2 size, Vector2? offset = null, bool fits = true)
     {
         var o = _scene.CreateObject(name, panel);
         var image = o.AddComponent<ImageWidget>();
         WidgetLayout.Pin(image, new Vector2(0.5f, 0.5f), offset ?? Vector2.Zero, size);
         image.Color = CardColor;
+        if (fits) o.AddComponent<FitInWindow>();
         return o;
     }
 
@@ -73,6 +88,15 @@ internal sealed class MenuWidgets
         label.FontSize = fontSize;
         label.Color = color ?? Palette.White;
         label.Align = align;
+        return label;
+    }
+
+    /// <summary>Shrinks the label's text, down to 14, where a longer language would not fit it at its size.</summary>
+    public static TextLabel Fitted(TextLabel label)
+    {
+        label.AutoFit = true;
+        label.MaxFontSize = label.FontSize;
+        label.MinFontSize = 14;
         return label;
     }
 

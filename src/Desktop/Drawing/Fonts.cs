@@ -212,7 +212,7 @@ public sealed class Fonts : IDisposable
     /// </summary>
     public static IEnumerable<string> FontFolders()
     {
-        yield return Path.Combine(AppContext.BaseDirectory, "fonts");
+        yield return Path.Combine(GameFiles.Folder, "fonts");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(dataHome)) dataHome = Path.Combine(home, ".local", "share");

@@ -11,7 +11,8 @@ namespace Paintrail.Desktop;
 /// <list type="bullet">
 /// <item>The display is looked for on a thread of its own (<see cref="Display.LookAhead"/>), and there the graphics
 /// driver is loaded next (<see cref="GraphicsDriver"/>), for the window library to find it loaded.</item>
-/// <item>What the last start had to compile is compiled again on a spare core from the outset (<see cref="StartProfile"/>).</item>
+/// <item>What the last start had to compile is compiled again on a spare core as soon as the command line has named the
+/// data folder, where the list of it is kept (<see cref="StartProfile"/>).</item>
 /// <item>The level files are read, and the store's library loaded, while the command line is read and the window opens.</item>
 /// <item>The terminal's writers are made only when something is written (<see cref="DeferredWriter"/>).</item>
 /// <item>The physics code is compiled in a world of its own while the window opens (<see cref="PhysicsWarmUp"/>).</item>
@@ -31,17 +32,25 @@ internal static class StartTuning
     public static (Task<LevelSet> Levels, TextWriter Output, TextWriter Error) Begin()
     {
         Display.LookAhead(then: GraphicsDriver.Preload);
-        StartProfile.Begin();
         var levels = Task.Run(() => GameScene.LoadLevels(new ContentOptions()));
         _ = Task.Run(StoreDatabase.LoadLibrary);
-        TextWriter output = new DeferredWriter(() => Console.Out), error = new DeferredWriter(() =>
+        // A windowed program on Windows: the console it was started from, if any, is taken once something is printed.
+        TextWriter output = new DeferredWriter(() =>
         {
+            ParentConsole.Borrow();
+            return Console.Out;
+        }), error = new DeferredWriter(() =>
+        {
+            ParentConsole.Borrow();
             // Standard error is lent to the display check while it runs: nothing is written to it before the check is over.
             Display.Settle();
             return Console.Error;
         });
         return (levels, output, error);
     }
+
+    /// <summary>Once the command line is read, on a worker: the list of what the last start compiled is in its data folder.</summary>
+    public static void CommandLineRead(HostOptions options) => StartProfile.Begin(options.DataDir);
 
     /// <summary>While the window opens, beside the workers that get the scene ready.</summary>
     public static void WhileWindowOpens() => PhysicsWarmUp.Start();

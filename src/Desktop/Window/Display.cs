@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Paintrail.Engine;
 
@@ -13,9 +14,17 @@ public static unsafe class Display
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public const string Missing =
-        "paintrail: no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set). "
-        + "Run it in a desktop session, or headless under a virtual display: xvfb-run -a dotnet run -c Release --project src/Desktop";
+    public static string Missing =>
+        "paintrail: no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set). " + WhereToRun;
+
+    /// <summary>
+    /// What to do instead. A player's bundle carries its own runtime (or none at all, compiled ahead of time); only a
+    /// build from the source tree runs on the machine's .NET, and only there does `dotnet run` mean anything.
+    /// </summary>
+    private static string WhereToRun =>
+        RuntimeFeature.IsDynamicCodeCompiled && !File.Exists(Path.Combine(AppContext.BaseDirectory, "System.Private.CoreLib.dll"))
+            ? "Run it in a desktop session, or headless under a virtual display: xvfb-run -a dotnet run -c Release --project src/Desktop"
+            : "Start Paintrail in a desktop session; to play a script without one, start it under a virtual display (xvfb-run -a).";
 
     private static Task<string?>? _ahead;
 
@@ -83,8 +92,7 @@ public static unsafe class Display
                 + "Run it in a desktop session, or headless under a virtual display: xvfb-run -a dotnet run -c Release --project src/Desktop";
         return CanConnect(out var why) ? null
             : $"paintrail: the display '{Printable.Escape(x)}' named by DISPLAY cannot be opened ({why}). "
-              + "Check that its X server is running and lets you in, or run headless under a virtual display: "
-              + "xvfb-run -a dotnet run -c Release --project src/Desktop";
+              + "Check that its X server is running and lets you in. " + WhereToRun;
     }
 
     private static bool CanConnect(out string why)

@@ -3,7 +3,7 @@ namespace Paintrail.Engine;
 /// <summary>Submits scores to a named board.</summary>
 public interface ILeaderboard
 {
-    /// <summary>The name the scores go under; a name <see cref="PlayerName.Problem"/> refuses is not taken.</summary>
+    /// <summary>The name the scores go under; a name the board's name rule refuses is not taken.</summary>
     string Player { get; set; }
     bool IsSignedIn { get; }
     void SignIn(Action<bool>? done = null);
@@ -25,42 +25,6 @@ public interface ILeaderboard
 }
 
 public readonly record struct LeaderboardEntry(string Player, long Score, DateTimeOffset When);
-
-/// <summary>
-/// What a player may call themselves on a board: one line of plain text, one to 16 characters (counted as code
-/// points once composed), the same rule the board server keeps.
-/// </summary>
-public static class PlayerName
-{
-    public const int MaxLength = 16;
-
-    /// <summary>Why the name is refused, or null for a name a board takes (spaces around it are not counted).</summary>
-    public static string? Problem(string? name)
-    {
-        var trimmed = (name ?? "").Trim();
-        if (trimmed.Length == 0) return "Type a name first.";
-        if (!trimmed.IsNormalized(System.Text.NormalizationForm.FormC)) trimmed = trimmed.Normalize(System.Text.NormalizationForm.FormC);
-        int length = 0;
-        foreach (var rune in trimmed.EnumerateRunes())
-        {
-            length++;
-            if (!Printable(rune)) return "A name is plain text: letters, digits, spaces and punctuation.";
-        }
-        return length > MaxLength ? $"A name has at most {MaxLength} characters." : null;
-    }
-
-    // Control and direction marks, lone halves of a pair, unassigned and private characters are no text, and a name
-    // is spaced with plain spaces only.
-    private static bool Printable(System.Text.Rune rune) => System.Text.Rune.GetUnicodeCategory(rune) switch
-    {
-        System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format
-            or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator
-            or System.Globalization.UnicodeCategory.Surrogate or System.Globalization.UnicodeCategory.PrivateUse
-            or System.Globalization.UnicodeCategory.OtherNotAssigned => false,
-        System.Globalization.UnicodeCategory.SpaceSeparator => rune.Value == ' ',
-        _ => true,
-    };
-}
 
 public enum AdKind { Rewarded, Banner, Interstitial }
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Paintrail.Engine;
+using Paintrail.Protocol;
 
 namespace Paintrail.Game;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using Paintrail.Engine;
+using Paintrail.Protocol;
 
 namespace Paintrail.Platform;
 
@@ -86,13 +87,13 @@ public sealed class BoardOutbox
         var answers = new List<BoardAnswer>();
         foreach (var entry in Due(now))
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, $"boards/{Uri.EscapeDataString(entry.Board)}/scores"))
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, Board.Scores(entry.Board)))
             {
                 Content = new ByteArrayContent(entry.Body),
             };
             request.Content.Headers.ContentType = new("application/json");
-            request.Headers.Add("Board-Key", key.PublicKey);
-            request.Headers.Add("Board-Signature", key.Sign(entry.Body));
+            request.Headers.Add(Board.KeyHeader, key.PublicKey);
+            request.Headers.Add(Board.SignatureHeader, key.Sign(entry.Body));
             try
             {
                 using var response = await http.SendAsync(request, cancel);

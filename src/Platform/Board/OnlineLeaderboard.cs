@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Paintrail.Engine;
+using Paintrail.Protocol;
 
 namespace Paintrail.Platform;
 
@@ -12,15 +13,6 @@ namespace Paintrail.Platform;
 /// </summary>
 public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
 {
-    /// <summary>
-    /// The most frames of play one submission carries: an hour of game time. A board replays every frame it is
-    /// sent, so it refuses more than this, and the game never sends more.
-    /// </summary>
-    public const int MaxFrames = 60 * 60 * 60;
-
-    /// <summary>The largest submission a board takes by default, in bytes; the game sends none larger.</summary>
-    public const int MaxBodyBytes = 1 << 20;
-
     private readonly LocalLeaderboard _local;
     private readonly BoardOutbox _outbox;
     private readonly BoardKey _key;
@@ -97,16 +89,16 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
             done?.Invoke(false);
             return;
         }
-        if (frames > MaxFrames)
+        if (frames > Board.MaxFrames)
         {
-            Note($"the score {score} was not sent to the board at {Server}: the runs that earned it last {frames} frames, more than the {MaxFrames} a board replays");
+            Note($"the score {score} was not sent to the board at {Server}: the runs that earned it last {frames} frames, more than the {Board.MaxFrames} a board replays");
             done?.Invoke(false);
             return;
         }
         var body = Body(Player, score, _contentVersion, runs);
-        if (body.Length > MaxBodyBytes)
+        if (body.Length > Board.MaxBodyBytes)
         {
-            Note($"the score {score} was not sent to the board at {Server}: the input of the runs that earned it takes {body.Length} bytes, more than the {MaxBodyBytes} a board takes");
+            Note($"the score {score} was not sent to the board at {Server}: the input of the runs that earned it takes {body.Length} bytes, more than the {Board.MaxBodyBytes} a board takes");
             done?.Invoke(false);
             return;
         }
@@ -121,37 +113,11 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     /// costs it time and a run that earns nothing proves nothing. The last run always goes: it ends on the score.
     /// </summary>
     public static IReadOnlyList<JournalRun> Pick(IReadOnlyList<JournalRun> runs) =>
-        runs.Where((r, i) => i == runs.Count - 1 || r.SentAt != null || r.EndScore != r.StartScore).ToList();
+        runs.Where((r, i) => i == runs.Count - 1 || r.Run.SentAt != null || r.EndScore != r.StartScore).ToList();
 
     /// <summary>A submission's body: the name, the score, the content version and each run as a board replays it.</summary>
-    public static byte[] Body(string name, long score, string contentVersion, IReadOnlyList<JournalRun> runs)
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("name", name);
-            w.WriteNumber("score", score);
-            w.WriteString("contentVersion", contentVersion);
-            w.WriteStartArray("runs");
-            foreach (var run in runs)
-            {
-                w.WriteStartObject();
-                if (run.Level is int level) w.WriteNumber("level", level);
-                else w.WriteNull("level");
-                w.WriteNumber("seed", run.Seed);
-                w.WritePropertyName("stored");
-                RunJournal.WriteStored(w, run.Stored);
-                w.WriteString("input", run.Input);
-                if (run.Controls != null) w.WriteString("controls", run.Controls);
-                if (run.SentAt is long sent) w.WriteNumber("sentAt", sent);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return buffer.ToArray();
-    }
+    public static byte[] Body(string name, long score, string contentVersion, IReadOnlyList<JournalRun> runs) =>
+        new ScoreSubmission(name, score, contentVersion, runs.Select(r => r.Run).ToList()).ToJson();
 
     /// <summary>The board's top as last fetched while the board answers; this computer's board otherwise.</summary>
     public IReadOnlyList<LeaderboardEntry> Top(string board, int count)
@@ -257,7 +223,7 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     {
         try
         {
-            using var response = await _http.GetAsync(new Uri(_server, $"boards/{Uri.EscapeDataString(board)}/top?count=10"), stop);
+            using var response = await _http.GetAsync(new Uri(_server, Board.Top(board, 10)), stop);
             var text = await response.Content.ReadAsStringAsync(stop);
             if (!response.IsSuccessStatusCode)
             {

@@ -1,4 +1,5 @@
 using Paintrail.Engine;
+using Paintrail.Protocol;
 
 namespace Paintrail.Platform;
 

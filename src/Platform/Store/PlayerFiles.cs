@@ -30,7 +30,7 @@ public sealed class PlayerFiles : IDisposable
     /// </summary>
     public static PlayerFiles Open(string? dataDir, DiagnosticLog log, string? player = null, Func<string, string?>? environment = null)
     {
-        var folder = DataFolder.Prepare(dataDir, environment);
+        var folder = DataFolder.Prepare(dataDir, environment, log.Write);
         // Settings first: a bad settings file stops start-up before the database is touched.
         return Open(folder, SettingsFile.Load(folder), log, player);
     }

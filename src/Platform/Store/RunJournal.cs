@@ -1,20 +1,14 @@
 using System.Text.Json;
 using Paintrail.Engine;
+using Paintrail.Protocol;
 
 namespace Paintrail.Platform;
 
 /// <summary>
-/// One build of the scene as it was played: the level it opened on (none for the opening panel or the level
-/// select), the seed its chances were drawn from, the stored values it was built on, and the input that followed.
-/// <paramref name="SentAt"/>, when the score was sent during it, is the number of frames that had run when it was
-/// started again (the frame of the press included).
+/// One build of the scene as it was played, as the journal keeps it: the run as a board replays it, with the
+/// frames it has run so far and the score it started from and (once over) ended on.
 /// </summary>
-public sealed record JournalRun(long Id, int? Level, int Seed, IReadOnlyDictionary<string, object> Stored, string Input, long Frames,
-    int StartScore, int? EndScore, long? SentAt)
-{
-    /// <summary>The player's key bindings where they differ from the defaults, as keys.ini lines; null for none.</summary>
-    public string? Controls { get; init; }
-}
+public sealed record JournalRun(long Id, RecordedRun Run, long Frames, int StartScore, int? EndScore);
 
 /// <summary>
 /// The runs played since the score was last sent, kept in the player's database so that a board can be shown
@@ -78,39 +72,23 @@ public sealed class RunJournal
         using var r = c.Prepare("SELECT id, level, seed, stored, input, frames, start_score, end_score, sent_at, controls FROM runs ORDER BY id;");
         var list = new List<JournalRun>();
         while (r.Step())
-            list.Add(new JournalRun(r.Int64(0), r.NullableInt32(1), r.Int32(2), ReadStored(r.Text(3)),
-                r.Text(4), r.Int64(5), r.Int32(6), r.NullableInt32(7), r.NullableInt64(8))
-            {
-                Controls = r.NullableText(9),
-            });
+            list.Add(new JournalRun(r.Int64(0),
+                new RecordedRun(r.NullableInt32(1), r.Int32(2), ReadStored(r.Text(3)), r.Text(4), r.NullableInt64(8)) { Controls = r.NullableText(9) },
+                r.Int64(5), r.Int32(6), r.NullableInt32(7)));
         return list;
     });
 
     private static string WriteStored(IReadOnlyDictionary<string, object> stored)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer)) WriteStored(w, stored);
+        using (var w = new Utf8JsonWriter(buffer)) ScoreSubmission.WriteStored(w, stored);
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>Stored values as a JSON object: whole numbers and text.</summary>
-    public static void WriteStored(Utf8JsonWriter w, IReadOnlyDictionary<string, object> stored)
-    {
-        w.WriteStartObject();
-        foreach (var (key, value) in stored.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-        {
-            if (value is int i) w.WriteNumber(key, i);
-            else w.WriteString(key, value.ToString());
-        }
-        w.WriteEndObject();
-    }
-
+    // The journal reads back only what it wrote, in the form a submission carries.
     private static Dictionary<string, object> ReadStored(string json)
     {
-        var values = new Dictionary<string, object>(StringComparer.Ordinal);
         using var document = JsonDocument.Parse(json);
-        foreach (var p in document.RootElement.EnumerateObject())
-            values[p.Name] = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : p.Value.GetString() ?? "";
-        return values;
+        return ScoreSubmission.ReadStored(document.RootElement, "the run journal");
     }
 }

@@ -111,7 +111,7 @@ public class AttractModeTests
 
         var kept = journal.Runs();
         Assert.Equal(2, kept.Count);
-        Assert.All(kept, r => Assert.Equal(1, Convert.ToInt32(r.Stored[Keys.LevelKey], System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.All(kept, r => Assert.Equal(1, Convert.ToInt32(r.Run.Stored[Keys.LevelKey], System.Globalization.CultureInfo.InvariantCulture)));
         // The build the demo started from, to the frame the demo took over; and the one after it, from the touch on.
         Assert.InRange(kept[0].Frames, IdleFrames, IdleFrames + 2);
         Assert.InRange(kept[1].Frames, 28, 30);
