@@ -86,7 +86,12 @@ internal static class EconomyPanels
         shop.key = Price(KeyPriceName, art.Key, 190);
 
         Wallet(m, card, "ShopWallet", new Vector2(0, -172));
-        var buy = m.Button(BuyButtonName, card, "", Bottom, new Vector2(-140, 30), new Vector2(260, 60), shop.BuyButton, MenuWidgets.PrimaryColor);
+        var buy = m.Button(BuyButtonName, card, "", Bottom, new Vector2(-140, 30), new Vector2(260, 60), null, MenuWidgets.PrimaryColor);
+        buy.Click = () =>
+        {
+            if (Refusals.WhyNotBuy(shop, canvas.Scene.Prefs) is { } why) Refusals.Refuse(canvas.Scene, buy, why);
+            shop.BuyButton();
+        };
         m.Caption(buy.Object, "Buy It", 30, "BuyText");
         m.Button("CharacterCloseButton", card, "Close", Bottom, new Vector2(140, 30), new Vector2(260, 60), ui.OnExitCharacterPanel);
         GamePanels.Menu(panel, ui.OnExitCharacterPanel, buy);
@@ -120,7 +125,14 @@ internal static class EconomyPanels
         m.Label("ChestHint", card, "Each box takes one key.", 22, Centre, new Vector2(0, -48), new Vector2(480, 30));
         Wallet(m, card, "ChestWallet", new Vector2(0, -96));
 
-        var open = m.Button(OpenBoxButtonName, card, "", Bottom, new Vector2(-125, 30), new Vector2(230, 60), chest.OpenBoxButton, MenuWidgets.PrimaryColor);
+        var open = m.Button(OpenBoxButtonName, card, "", Bottom, new Vector2(-125, 30), new Vector2(230, 60), null, MenuWidgets.PrimaryColor);
+        open.Click = () =>
+        {
+            var prefs = canvas.Scene.Prefs;
+            if (prefs.GetInt(Keys.Key) < 1)
+                Refusals.Refuse(canvas.Scene, open, OnScreenControls.Say(prefs, "Açacak anahtar yok", "No key to open it with", "Нет ключа, чтобы открыть"));
+            chest.OpenBoxButton();
+        };
         m.Caption(open.Object, "Open Box", 30, "OpenBoxText");
         m.Button("ChestCloseButton", card, "Close", Bottom, new Vector2(125, 30), new Vector2(230, 60), ui.OnExitChestPanel);
         GamePanels.Menu(panel, ui.OnExitChestPanel, open);

@@ -233,6 +233,22 @@ internal static class GamePanels
         var on = m.Button("SoundOnButton", card, "On", Top, new Vector2(SettingsChoice(0, 150), -274), new Vector2(150, 56), volume.VolumeOpen);
         var off = m.Button("SoundOffButton", card, "Off", Top, new Vector2(SettingsChoice(160, 150), -274), new Vector2(150, 56), volume.VolumeDown);
         ShownWhile.On(panel, i => (i == 1) == (prefs.GetString(Keys.Volume) == Keys.VolumeDown), m.ChosenMark(on), m.ChosenMark(off));
+        // The game's own sounds for its moments, on and off apart from the music.
+        TextLabel? effectsCaption = null;
+        string EffectsText() => EffectsChannel.On(prefs)
+            ? OnScreenControls.Say(prefs, "Efekt: açık", "Effects: on", "Эффекты: вкл.")
+            : OnScreenControls.Say(prefs, "Efekt: kapalı", "Effects: off", "Эффекты: выкл.");
+        var effects = m.Button("EffectsButton", card, "", Top, new Vector2(SettingsChoice(320, 150), -274), new Vector2(150, 56), () =>
+        {
+            prefs.SetInt(EffectsChannel.Key, EffectsChannel.On(prefs) ? 0 : 1);
+            effectsCaption!.Text = EffectsText();
+        }, fontSize: 22);
+        effectsCaption = m.Caption(effects.Object, EffectsText(), 22);
+        ShownWhile.On(panel, _ =>
+        {
+            effectsCaption.Text = EffectsText();
+            return true;
+        }, effectsCaption.Object);
 
         SettingsCaption(m, card, "LanguageLabel", "Language", -356);
         var languages = LanguagePanels.Languages;

@@ -164,6 +164,8 @@ public static class GameScene
         var characterChanger = EconomyPanels.Characters(scene, art);
         EconomyPanels.Ads(scene, gamePanel);
         GamePanels.Build(scene, canvasObject, ui, levels, templates, music, gameroom, volume, setting, characterChanger);
+        // Over every panel, so that a reason shows whatever menu refused.
+        Refusals.Build(new MenuWidgets(scene), canvasObject);
         // The hints teach what the tutorial's pages would; a level named at the start is played, not taught.
         if (demoRoom || directLevel != null) canvasObject.GetComponent<TutorıalMode>()!.Enabled = false;
         if (levels.Levels.Count == 0)

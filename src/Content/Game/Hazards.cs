@@ -97,8 +97,19 @@ public static class Hazards
         player.healtBar = hud.Health;
         player.staminaBar = hud.Stamina;
         player.bullet = bullet;
-        escape.Click = player.Escape;
-        stopTime.Click = player.Stop_Time;
+        // Each runs once a level: a second press is refused, and says so.
+        escape.Click = () =>
+        {
+            if (player.escapeButtonStop) Refusals.Refuse(player.Scene, escape, OnScreenControls.Say(player.Scene.Prefs,
+                "Kaçış bu bölümde kullanıldı", "Escape is used up for this level", "Рывок на этом уровне уже был"));
+            player.Escape();
+        };
+        stopTime.Click = () =>
+        {
+            if (player.StopTimeButtonStop) Refusals.Refuse(player.Scene, stopTime, OnScreenControls.Say(player.Scene.Prefs,
+                "Zaman durdurma bu bölümde kullanıldı", "Stop time is used up for this level", "Остановка времени на этом уровне уже была"));
+            player.Stop_Time();
+        };
         attack.Click = player.Attack;
         Controls.Bind(escape, Controls.Escape);
         Controls.Bind(stopTime, Controls.StopTime);

@@ -40,6 +40,9 @@ public sealed class GameSounds
         });
         Mine = Make("mine", 0.7f, s => s.Tone(0, 0.65f, 1200, 60, Wave.Noise, 0.8f, release: 0.4f)
             .Tone(0, 0.4f, 110, 40, Wave.Sine, 0.6f, release: 0.3f));
+        // Two short low buzzes, falling: no.
+        Refusal = Make("refusal", 0.24f, s => s.Tone(0, 0.08f, 233, 220, Wave.Square, 0.28f, duty: 0.5f)
+            .Tone(0.11f, 0.1f, 175, 165, Wave.Square, 0.28f, duty: 0.5f));
         EnemyDeath = new Dictionary<string, SoundClip>(StringComparer.Ordinal)
         {
             // A wet pop, a falling squeak, a fading wail.
@@ -67,6 +70,7 @@ public sealed class GameSounds
     public SoundClip Gate { get; }
     public SoundClip EndTarget { get; }
     public SoundClip Mine { get; }
+    public SoundClip Refusal { get; }
     /// <summary>The death sound of every enemy kind a level file may name.</summary>
     public IReadOnlyDictionary<string, SoundClip> EnemyDeath { get; }
     /// <summary>The music loops by the name a level file gives.</summary>

@@ -29,7 +29,7 @@ public sealed class WidgetRenderer
         {
             var (w, tl, size, scale) = layout[k];
             if (!w.IsDrawn) continue;
-            var rect = new Rectangle(tl.X, tl.Y, size.X, size.Y);
+            var rect = new Rectangle(tl.X + Shake(w, scale), tl.Y, size.X, size.Y);
             switch (w)
             {
                 case Panel p: Fill(rect, p.Sprite, p.Color); break;
@@ -100,10 +100,12 @@ public sealed class WidgetRenderer
     private void DrawLabel(TextLabel l, Rectangle rect, float scale)
     {
         if (string.IsNullOrEmpty(l.Text)) return;
+        // The caption of a button that takes no press greys with it.
+        var color = l.Object.Parent?.GetComponent<Button>() is { Interactable: false } ? new RlColor(150, 150, 160, 200) : l.Color.ToRl();
         var key = new LabelKey(l.Text, l.AutoFit, l.FontSize * scale, l.MinFontSize * scale, l.MaxFontSize * scale, rect.Width, rect.Height);
         var laid = _laidOut.GetOrCreateValue(l);
         if (laid.Key != key || laid.Lines.Count == 0) LayOut(l, laid, key, rect);
-        _layout.Draw(_batch, laid.Lines, laid.Size, rect, l.Align, l.Color.ToRl(), laid.Widths);
+        _layout.Draw(_batch, laid.Lines, laid.Size, rect, l.Align, color, laid.Widths);
     }
 
     // Apart from the drawing, which runs for every label every frame: its closure is made only when a label's
@@ -120,18 +122,38 @@ public sealed class WidgetRenderer
         laid.Widths = laid.Lines.Select(line => _layout.Width(line, laid.Size)).ToArray();
     }
 
+    /// <summary>
+    /// A refused button shakes from side to side, fading out, and its caption and icon with it: the horizontal
+    /// offset in window pixels.
+    /// </summary>
+    private static float Shake(Widget w, float scale)
+    {
+        var b = w as Button ?? w.Object.Parent?.GetComponent<Button>();
+        if (b is not { Refusal: > 0 } r) return 0;
+        float left = r.Refusal / Button.RefusalSeconds;
+        return MathF.Sin(left * 9 * MathF.PI) * 9 * scale * left;
+    }
+
     private void DrawButton(Button b, Rectangle rect)
     {
-        // Pressed buttons darken; buttons that take no press are dimmed and faded.
-        var color = !b.Interactable ? b.Color.WithAlpha(b.Color.A * 0.6f).Shaded(0.6f) : b.IsPressed ? b.Color.Shaded(0.75f) : b.Color.ToRl();
+        // Each state shows: a button that takes no press is dimmed and faded, a pressed one darkens, the one under
+        // the pointer lightens, and a refused one flushes red while it shakes; the focus has its ring.
+        var color = !b.Interactable ? b.Color.WithAlpha(b.Color.A * 0.5f).Shaded(0.45f)
+            : b.Refusal > 0 ? b.Color.Toward(RefusedRed, b.Refusal / Button.RefusalSeconds).ToRl()
+            : b.IsPressed ? b.Color.Shaded(0.7f)
+            : b.IsHovered ? b.Color.Toward(EngineColor.White, 0.22f).ToRl()
+            : b.Color.ToRl();
         if (b.Sprite != null)
         {
             Image(b.Sprite, rect, color);
             return;
         }
         _batch.Rounded(rect, 0.25f, 6, color);
-        _batch.RoundedLines(rect, 0.25f, 6, 2, new RlColor(255, 255, 255, 60));
+        var edge = b.IsHovered && b.Interactable ? new RlColor(255, 255, 255, 150) : new RlColor(255, 255, 255, 60);
+        _batch.RoundedLines(rect, 0.25f, 6, b.IsHovered && b.Interactable ? 3 : 2, edge);
     }
+
+    private static readonly EngineColor RefusedRed = new(0.85f, 0.2f, 0.25f);
 
     private void DrawSlider(Slider s, Rectangle rect)
     {

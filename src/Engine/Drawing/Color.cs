@@ -29,6 +29,13 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => this with { A = a };
 
+    /// <summary>The way from this colour to <paramref name="to"/>, <paramref name="t"/> of it (clamped to [0, 1]); alpha stays.</summary>
+    public Color Toward(Color to, float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        return new Color(R + (to.R - R) * t, G + (to.G - G) * t, B + (to.B - B) * t, A);
+    }
+
     public byte R8 => (byte)Math.Clamp(MathF.Round(R * 255f), 0, 255);
     public byte G8 => (byte)Math.Clamp(MathF.Round(G * 255f), 0, 255);
     public byte B8 => (byte)Math.Clamp(MathF.Round(B * 255f), 0, 255);

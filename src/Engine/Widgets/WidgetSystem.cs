@@ -201,6 +201,7 @@ public sealed class WidgetSystem
         // Each step that calls into widgets has its own method: the closures it hands the guard are made only on
         // the frames that need them, not on every frame.
         if (_queued.Count > 0) ActQueued(screen);
+        Hover(p);
         if (input.PointerWentDown) Press(p, screen);
         else if (input.PointerHeld && _pressed != null) Drag(_pressed, p, screen);
         if (input.PointerWentUp && _pressed != null)
@@ -210,6 +211,18 @@ public sealed class WidgetSystem
             Release(w, p, screen);
         }
         if (input.TypedText.Length > 0) Type(input.TypedText);
+    }
+
+    private Button? _hovered;
+
+    /// <summary>Marks the button a press at the pointer would press, for the host to light it up.</summary>
+    private void Hover(Vector2 p)
+    {
+        var now = PointerTarget(WidgetAt(p, false)) as Button;
+        if (now == _hovered) return;
+        if (_hovered != null) _hovered.IsHovered = false;
+        _hovered = now;
+        if (now != null) now.IsHovered = true;
     }
 
     private void ActQueued(Vector2 screen)

@@ -195,6 +195,22 @@ public sealed class Button : Widget
     public Sprite? Sprite;
     public Color Color = new(0.25f, 0.3f, 0.4f, 0.9f);
     public bool IsPressed { get; private set; }
+    /// <summary>The pointer is over it, and a press there would press it.</summary>
+    public bool IsHovered { get; internal set; }
+
+    /// <summary>How long a refused press shakes the button.</summary>
+    public const float RefusalSeconds = 0.45f;
+
+    /// <summary>Seconds left of the shake of a refused press; 0: none. Runs on the real clock, paused or not.</summary>
+    public float Refusal { get; private set; }
+
+    /// <summary>What the press asked for cannot be done: the button shakes for a moment.</summary>
+    public void Refuse() => Refusal = RefusalSeconds;
+
+    public override void OnFrame()
+    {
+        if (Refusal > 0) Refusal = MathF.Max(0, Refusal - Time.UnscaledFrameTime);
+    }
 
     /// <summary>Press and release at once, as a script's "widget NAME click" does.</summary>
     public void DoClick()
