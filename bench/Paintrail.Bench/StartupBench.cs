@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Raylib_cs;
 using Paintrail.Engine;
+using Paintrail.Platform;
 
 namespace Paintrail.Bench;
 
@@ -177,7 +178,7 @@ public static class StartupBench
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             Raylib.EndDrawing();
-            if (i == 0) Console.WriteLine(HostClock.SinceProcessStartMs.ToString("0.0", CultureInfo.InvariantCulture));
+            if (i == 0) Console.WriteLine(ProcessReadings.Own.SinceStartMs.ToString("0.0", CultureInfo.InvariantCulture));
         }
         Raylib.CloseWindow();
         return 0;

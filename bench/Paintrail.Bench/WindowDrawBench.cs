@@ -41,7 +41,7 @@ public class WindowDrawBench
     public static HeadlessHost BusyLevel(IHostWindow window, bool withTrail)
     {
         var player = TempPlayer.Open();
-        var host = new HeadlessHost(player.Services(10), GameScene.Builder(new ContentOptions { Level = 10 }), window) { FixedClock = true, Owns = player };
+        var host = new HeadlessHost(player.Services(10), GameScene.Builder(new ContentOptions { Level = 10 }), window) { FixedClock = true, Owns = player, Process = ProcessReadings.Own };
         var scene = host.Scene;
         host.Frame();
         // The play area's trigger box covers its cells exactly.

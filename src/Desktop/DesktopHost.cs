@@ -202,6 +202,7 @@ public sealed class DesktopHost
             // A board replays the runs it is sent on the fixed clock, so a game whose runs go to one keeps to it too.
             FixedClock = mode.FixedClock || board != null,
             Runs = board?.Runs,
+            Process = ProcessReadings.Own,
         };
         host.Driver = mode.Hands switch
         {

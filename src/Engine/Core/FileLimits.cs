@@ -107,8 +107,13 @@ public static class FileLimits
         return (BitConverter.ToUInt16(buffer, 28) & 0xF000) == RegularType;
     }
 
+    // The engine's only calls into the system, both on Linux: a file's kind, which the runtime does not tell, and a
+    // non-blocking open, so that a level, script or settings file that is a pipe is refused instead of waited on.
+    // The content's level loader and the engine's script player read through here, and neither sees the platform.
+#pragma warning disable RS0030
     [DllImport("libc.so.6", EntryPoint = "open", SetLastError = true)]
     private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+#pragma warning restore RS0030
 
     /// <summary>
     /// Writes a file through <paramref name="write"/>, which is given a scratch path beside the target ending in the
@@ -169,6 +174,8 @@ public static class FileLimits
         return BitConverter.ToUInt16(buffer, 28) & 0xF000;
     }
 
+#pragma warning disable RS0030 // see Open
     [DllImport("libc.so.6", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+#pragma warning restore RS0030
 }

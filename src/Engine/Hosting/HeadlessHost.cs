@@ -65,6 +65,14 @@ public sealed class HeadlessHost : IDisposable
     public IHostWindow? Window { get; }
     public IPreferenceStore Prefs => Scene.Prefs;
 
+    /// <summary>
+    /// The process's age and peak memory for the run's timings; without them the first frame is timed from the
+    /// host's own start and no memory is told.
+    /// </summary>
+    public IProcessReadings? Process { get; init; }
+
+    private readonly long _created = HostClock.Now;
+
     /// <summary>What the run's services stand on (the player's files of a run that is nobody's), closed with the host.</summary>
     public IDisposable? Owns { get; init; }
 
@@ -176,14 +184,14 @@ public sealed class HeadlessHost : IDisposable
         long end = HostClock.Now;
         // A frame lasts from the end of the one before (waits for the display included) to its own end.
         Timings.Add(HostClock.MsBetween(_lastFrameEnd == 0 ? start : _lastFrameEnd, end),
-            HostClock.MsBetween(simulate, simulated), HostClock.MsBetween(simulated, end), HostClock.SinceProcessStartMs);
+            HostClock.MsBetween(simulate, simulated), HostClock.MsBetween(simulated, end), Process?.SinceStartMs ?? HostClock.MsBetween(_created, end));
         _lastFrameEnd = end;
         return stopped;
     }
 
     /// <summary>The facts of this run for its report.</summary>
     public RunReport.RunFacts Facts(string sceneName) =>
-        new(sceneName, Scene.Random.Seed, Frames, ScriptProblems, Timings.Summary(HostClock.PeakRssMb));
+        new(sceneName, Scene.Random.Seed, Frames, ScriptProblems, Timings.Summary(Process?.PeakRssMb ?? 0));
 
     public void Dispose() => Owns?.Dispose();
 }

@@ -6,9 +6,11 @@ namespace Paintrail.Platform;
 /// The preference store on the player's database file. A value read once is kept in memory and read from there
 /// (enemies ask for two flags at every step); writes go through to the file, each committed before the call
 /// returns, and a write of the value already there is not made at all. Another store on the same file in this
-/// process is noticed at its next write; a second running copy's writes are looked for at every write of ours
-/// and, for reads, at most a tenth of a second late. A value read to compute a write from (the wallet plus a
-/// pick-up) is read inside <see cref="Transaction"/>, where it is always the file's current one.
+/// process is noticed at its next read or write; another connection's commits (a second running copy, where the
+/// data folder's lock could not keep it out) are looked for at every write of ours and inside every transaction,
+/// never on a clock: a plain read is the value kept, since this game is the folder's one writer. A value read to
+/// compute a write from (the wallet plus a pick-up) is read inside <see cref="Transaction"/>, where it is always
+/// the file's current one.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -23,13 +25,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly object _lock = new();
     private long _seenGeneration;
     private long _dataVersion;
-    private long _lastLook;
     // The entries a running transaction changed, as they were before it, to put back if it is rolled back.
     private Dictionary<string, (bool Known, object? Value)>? _undo;
     private int _depth;
-
-    /// <summary>How often reads look whether another connection has written, in milliseconds.</summary>
-    private const double LookEveryMs = 100;
 
     /// <summary>Opens (or starts) the store at <paramref name="path"/>; see <see cref="RecoveryMessage"/>.</summary>
     public SqlitePreferenceStore(string path) : this(new StoreDatabase(path), ownsDatabase: true) { }
@@ -49,7 +47,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             c.Prepare("PRAGMA data_version;")));
         _seenGeneration = Volatile.Read(ref database.WriteGeneration.Value);
         _dataVersion = ReadDataVersion();
-        _lastLook = HostClock.CoarseMs;
     }
 
     public StoreDatabase Database { get; }
@@ -78,7 +75,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (_lock)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            LookForOtherWrites(always: true);
+            LookForOtherWrites(otherConnections: true);
             if (_known.TryGetValue(key, out var known) && known == null) return;
             Remember(key, null, () => Database.Use("delete the preference", key, 0, static (c, k, _) =>
             {
@@ -160,7 +157,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (_lock)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            LookForOtherWrites(always: false);
+            LookForOtherWrites(otherConnections: false);
             if (_known.TryGetValue(key, out var known)) return known;
             var value = Database.Use("read the preference", key, _read, static (_, k, read) => read.Bind("$k", k).Scalar());
             _known[key] = value;
@@ -175,7 +172,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             // Before trusting what is kept: a value another copy changed must be written again, not skipped.
-            LookForOtherWrites(always: true);
+            LookForOtherWrites(otherConnections: true);
             var stored = value is int i ? (object)(long)i : value;
             if (_known.TryGetValue(key, out var known) && Equals(known, stored)) return;
             Remember(key, stored, () => Database.Use("save the preference", key, (_write, value), static (_, k, a) =>
@@ -209,10 +206,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>
-    /// Forgets what is kept when another store of this process wrote to the file, or another connection committed
-    /// (looked for every time with <paramref name="always"/>, else at most every tenth of a second).
+    /// Forgets what is kept when another store of this process wrote to the file, and, before a write
+    /// (<paramref name="otherConnections"/>), when another connection committed.
     /// </summary>
-    private void LookForOtherWrites(bool always)
+    private void LookForOtherWrites(bool otherConnections)
     {
         long generation = Volatile.Read(ref Database.WriteGeneration.Value);
         if (generation != _seenGeneration)
@@ -222,11 +219,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             return;
         }
         // Inside a transaction the write lock is ours: nobody else can have written.
-        if (_depth > 0) return;
-        // Every read of a frame asks (an enemy's step reads two settings): the coarse clock is cheap enough for it.
-        long now = HostClock.CoarseMs;
-        if (!always && now - _lastLook < LookEveryMs) return;
-        _lastLook = now;
+        if (_depth > 0 || !otherConnections) return;
         long version = ReadDataVersion();
         if (version == _dataVersion) return;
         _dataVersion = version;

@@ -45,7 +45,7 @@ public sealed class TempPlayer : IDisposable
         var player = Open();
         try
         {
-            return new HeadlessHost(player.Services(seed), builder, window) { Owns = player };
+            return new HeadlessHost(player.Services(seed), builder, window) { Owns = player, Process = ProcessReadings.Own };
         }
         catch
         {

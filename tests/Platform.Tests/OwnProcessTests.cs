@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Paintrail.Engine.Tests;
+namespace Paintrail.Platform.Tests;
 
 public class OwnProcessTests
 {
@@ -27,11 +27,12 @@ public class OwnProcessTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var self = Process.GetCurrentProcess();
-        double theirs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        double before = (DateTime.Now - self.StartTime).TotalMilliseconds;
         double ours = OwnProcess.AgeMs()!.Value;
-        // Both count from the same start, in the system's clock ticks: a hundredth of a second apart at most, and
-        // the few milliseconds between the two readings.
-        Assert.InRange(ours - theirs, -50, 50);
+        double after = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        // Both count from the same start, in the system's clock ticks: ours lies between the runtime's readings
+        // taken around it, give or take a few ticks, however long a busy machine kept the three apart.
+        Assert.InRange(ours, before - 30, after + 30);
 
         long peak = OwnProcess.PeakRssBytes()!.Value;
         self.Refresh();

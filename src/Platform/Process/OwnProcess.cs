@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Paintrail.Engine;
+namespace Paintrail.Platform;
 
 /// <summary>
 /// What Linux tells a process about itself in its own files: its age and its peak resident memory. These are the
