@@ -15,6 +15,7 @@ public sealed class DesktopHost
     private readonly TextWriter _out;
     private readonly TextWriter _err;
     private readonly Task<LevelSet>? _levels;
+    private Content.Autopilot.Monkey? _monkey;
 
     /// <param name="levels">The level files, already being read (a --level is checked against them); read here without.</param>
     public DesktopHost(HostOptions options, TextWriter output, TextWriter error, Task<LevelSet>? levels = null)
@@ -50,7 +51,8 @@ public sealed class DesktopHost
         var sceneName = _options.Scene;
         // A recorded script carries the seed it was played with; --seed still has the last word.
         int seed = _options.Seed ?? (script != null ? InputScript.SeedOf(script) : null) ?? Environment.TickCount & int.MaxValue;
-        var quit = new HostQuit();
+        // The monkey is to go deep: the game's Quit button does not end its run (Ctrl+C, a kill or the window's close do).
+        var quit = new HostQuit { LeftOut = mode.Hands == Hands.Monkey };
 
         var ready = BeginWorkers(dataFolder, sceneName, log, seed, quit);
         var run = new Running(sceneName, mode);
@@ -204,10 +206,11 @@ public sealed class DesktopHost
             Runs = board?.Runs,
             Process = ProcessReadings.Own,
         };
+        _monkey = mode.Hands == Hands.Monkey ? new Content.Autopilot.Monkey(_options.Monkey!.Value) : null;
         host.Driver = mode.Hands switch
         {
             Hands.Autopilot => new Content.Autopilot.Autopilot().BeforeFrame,
-            Hands.Monkey => new Content.Autopilot.Monkey(_options.Monkey!.Value).BeforeFrame,
+            Hands.Monkey => _monkey!.BeforeFrame,
             _ => null,
         };
         if (sceneName == "game" && mode.MayAttract) Content.Autopilot.AttractMode.Attach(host);
@@ -231,6 +234,11 @@ public sealed class DesktopHost
     private void Finish(Running run, Workers ready, string dataFolder, LogFile logFile)
     {
         StopSignals.BeginClosing();
+        if (_monkey != null && run.Host != null)
+        {
+            _monkey.Reach.Observe(run.Host.Scene);
+            _out.WriteLine($"monkey reached: {_monkey.Reach}");
+        }
         // What did run is reported even when the run failed: that is when the report is wanted most.
         if (_options.Report != null && run.Host != null && !WriteReport(run.Host.Scene, run.Host.Facts(run.SceneName)))
             run.Exit = HostFault;

@@ -7,7 +7,7 @@ namespace Paintrail.Content.Autopilot;
 /// Seeded random hands on every control at once: keys and gamepad buttons going down and up, the joystick pushed
 /// any way, the pointer moved over the widgets on the screen (and now and then anywhere) and clicked or held there.
 /// It goes wherever that leads, through every panel; the host records what it did as an input script, so that a
-/// fault it finds can be played again.
+/// fault it finds can be played again. It never ends the game itself: where it runs, quitting is left out.
 /// </summary>
 public sealed class Monkey
 {
@@ -16,13 +16,35 @@ public sealed class Monkey
 
     private readonly GameRandom _random;
     private readonly List<Key> _held = new();
+    // Frames the autopilot still has the controls for.
+    private readonly Autopilot _autopilot = new();
+    private int _lent;
 
     public Monkey(int seed) => _random = new GameRandom(seed);
+
+    /// <summary>How far it got, up to the frame before the one it last set the input for.</summary>
+    public MonkeyReach Reach { get; } = new();
 
     /// <summary>Sets this frame's input. Called by the host before every frame.</summary>
     public void BeforeFrame(Scene scene)
     {
+        Reach.Observe(scene);
         var input = scene.Input;
+        // Now and then, while a character is out in a level, a stretch of play with purpose: the autopilot's hands
+        // for a while, which close loops, pick things up, open chests and finish levels that random pushes never
+        // would. The monkey's own hands come back after, wherever that left the game.
+        if (_lent == 0 && _random.Value < 0.003f && scene.Find(Game.Names.Player) != null && scene.FindWithTag(Game.Tags.Room) != null)
+            _lent = _random.Range(600, 2400);
+        if (_lent > 0)
+        {
+            _autopilot.BeforeFrame(scene);
+            if (--_lent == 0)
+            {
+                input.ReleaseKey(Key.Space);
+                input.Stick = Vector2.Zero;
+            }
+            return;
+        }
         // Keys are let go soon: a key held for ever would work one control only.
         for (int i = _held.Count - 1; i >= 0; i--)
             if (_random.Value < 0.2f)

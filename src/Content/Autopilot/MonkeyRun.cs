@@ -1,4 +1,5 @@
 using Paintrail.Engine;
+using Paintrail.Game;
 
 namespace Paintrail.Content.Autopilot;
 
@@ -21,22 +22,50 @@ public sealed class MonkeyRun
     public string? HostFault { get; private set; }
     /// <summary>The run's report, but for its timing: two runs of the same script leave the same one.</summary>
     public string Report { get; private set; } = "";
+    /// <summary>How far the monkey got (a replay's is empty: nobody was at the controls).</summary>
+    public MonkeyReach Reach { get; private set; } = new();
+
+    /// <summary>
+    /// A store as a player's who has played a while leaves it: every level open, and a wallet that buys every painter
+    /// and opens many boxes. The monkey goes deep from there.
+    /// </summary>
+    public static void Seasoned(IPreferenceStore prefs) => prefs.Transaction(() =>
+    {
+        prefs.SetInt(Keys.LevelKey, 9);
+        prefs.SetInt(Keys.Diamon, 9000);
+        prefs.SetInt(Keys.Gold, 9000);
+        prefs.SetInt(Keys.Key, 900);
+    });
 
     /// <summary>
     /// The monkey plays <paramref name="frames"/> frames of a scene, headless, on the host <paramref name="open"/>
     /// makes for a builder and a seed (on a store of the run's own, closed with the host).
     /// </summary>
-    public static MonkeyRun Play(string scene, int seed, long frames, Func<Action<Scene>, int, HeadlessHost> open, ContentOptions? options = null)
+    /// <param name="stored">What the store holds before the first frame (<see cref="Seasoned"/>); fresh without.</param>
+    public static MonkeyRun Play(string scene, int seed, long frames, Func<Action<Scene>, int, HeadlessHost> open, ContentOptions? options = null,
+        Action<IPreferenceStore>? stored = null)
     {
         var monkey = new Monkey(seed);
-        return Run(scene, seed, frames, open, options, host => host.Driver = monkey.BeforeFrame);
+        var run = Run(scene, seed, frames, open, options, host =>
+        {
+            stored?.Invoke(host.Scene.Prefs);
+            host.Driver = monkey.BeforeFrame;
+        }, host => monkey.Reach.Observe(host.Scene));
+        run.Reach = monkey.Reach;
+        return run;
     }
 
     /// <summary>A script (a monkey's recording) played back the same way, to find a fault again.</summary>
-    public static MonkeyRun Replay(string scene, int seed, long frames, string script, Func<Action<Scene>, int, HeadlessHost> open, ContentOptions? options = null) =>
-        Run(scene, seed, frames, open, options, host => host.Play(script, "monkey script"));
+    public static MonkeyRun Replay(string scene, int seed, long frames, string script, Func<Action<Scene>, int, HeadlessHost> open, ContentOptions? options = null,
+        Action<IPreferenceStore>? stored = null) =>
+        Run(scene, seed, frames, open, options, host =>
+        {
+            stored?.Invoke(host.Scene.Prefs);
+            host.Play(script, "monkey script");
+        }, null);
 
-    private static MonkeyRun Run(string scene, int seed, long frames, Func<Action<Scene>, int, HeadlessHost> open, ContentOptions? options, Action<HeadlessHost> hands)
+    private static MonkeyRun Run(string scene, int seed, long frames, Func<Action<Scene>, int, HeadlessHost> open, ContentOptions? options, Action<HeadlessHost> hands,
+        Action<HeadlessHost>? after)
     {
         var run = new MonkeyRun(scene, seed);
         using var host = open(SceneCatalog.Builder(scene, options ?? new ContentOptions()), seed);
@@ -54,6 +83,7 @@ public sealed class MonkeyRun
         {
             run.HostFault = $"frame {host.Frames + 1}: {e.GetType().Name}: {e.Message}";
         }
+        after?.Invoke(host);
         run.Frames = host.Frames;
         run.Script = host.Recorder.Script();
         var stream = new MemoryStream();

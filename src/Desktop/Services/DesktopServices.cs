@@ -39,5 +39,10 @@ public sealed class HostQuit : IQuit
     // Set from a signal handler's thread as well as the game's.
     private volatile bool _requested;
     public bool Requested => _requested;
-    public void Quit() => _requested = true;
+    /// <summary>The game's own quit does nothing (the monkey's run: it would end it at its first press of Quit).</summary>
+    public bool LeftOut { get; init; }
+    public void Quit()
+    {
+        if (!LeftOut) _requested = true;
+    }
 }
