@@ -11,13 +11,15 @@ using Paintrail.Engine;
 using Paintrail.Platform;
 using Paintrail.Server;
 using Paintrail.Protocol;
+using ServerName = Paintrail.Server.PlayerName;
 
 namespace Paintrail.Bench;
 
 /// <summary>
-/// The board server's figures, on loopback and bounded in time: game time replayed per second of CPU, top-ten
-/// reads per second as a share of a bare endpoint's in the same run, and, given a PostgreSQL database, verified
-/// submissions per second with 1, 2 and 4 worker processes on its queue.
+/// The board server's figures, on loopback and bounded in count and time: game time replayed per second of CPU,
+/// top-ten reads per second as a share of a bare endpoint's in the same run, and, given a PostgreSQL database, a
+/// board of a million players: what a place costs, reads a second, and verified submissions a second with 1, 2, 4
+/// and 8 worker processes behind two front processes.
 /// </summary>
 public static class BoardBench
 {
@@ -46,16 +48,18 @@ public static class BoardBench
         var folder = Directory.CreateTempSubdirectory("paintrail-board-bench-").FullName;
         try
         {
-            double board = Reads(BoardServer.Create(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"], o =>
-            {
-                o.DataFolder = folder;
-                o.RequestsPerAddress = int.MaxValue;
-            }), "/boards/HighScore/top?count=10");
+            // The server in a process of its own, as it runs (with ICU for its names); the bare endpoint in this one.
+            double board;
+            using (var server = new Started(BoardProcess.Start(new Dictionary<string, string> { ["DataFolder"] = folder, ["RequestsPerAddress"] = int.MaxValue.ToString(CultureInfo.InvariantCulture) })))
+                board = Reads([server.Process.Address], _ => "/boards/HighScore/top?count=10", TimeSpan.FromSeconds(3)).PerSecond;
             var bare = WebApplication.CreateBuilder(["--urls", "http://127.0.0.1:0"]);
             bare.Logging.ClearProviders();
             var bareApp = bare.Build();
             bareApp.MapGet("/top", () => Results.Text("[]", "application/json"));
-            double baseline = Reads(bareApp, "/top");
+            bareApp.StartAsync().GetAwaiter().GetResult();
+            double baseline;
+            try { baseline = Reads([AddressOf(bareApp)], _ => "/top", TimeSpan.FromSeconds(3)).PerSecond; }
+            finally { bareApp.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
             Console.WriteLine(Text($"top ten: {board:F0} reads/s, bare endpoint {baseline:F0} reads/s: {board / baseline:F2}x"));
         }
         finally { Directory.Delete(folder, recursive: true); }
@@ -64,83 +68,180 @@ public static class BoardBench
     }
 
     private const string PostgresVariable = "PAINTRAIL_TEST_POSTGRES";
-    private static readonly int[] WorkerProcesses = [1, 2, 4];
-    private const int Rounds = 3;
-    private const int WarmUp = 30;
+    private static readonly int[] WorkerProcesses = [1, 2, 4, 8];
+    private const int Fronts = 2;
+    private const int Players = 1_000_000;
+    private const int WarmUp = 20;
 
     /// <summary>
-    /// Verified submissions per second on PostgreSQL: one process takes the submissions and replays none, and 1, 2
-    /// or 4 worker processes of one replay worker each take them from the queue. Each figure is the sending of
-    /// 40 submissions a worker process (at most 30 s) after 30 to warm it up, the three counts in turn, three rounds.
+    /// On PostgreSQL, a board of a million players served as a deployment would: two front processes that take
+    /// the requests and replay nothing, and 1, 2, 4 and 8 worker processes of one replay worker each on the shared
+    /// queue, with every client from an address of its own. Prints what a player's place costs at a thousand
+    /// players and at a million, reads a second (places and top tens) through the fronts, and verified
+    /// submissions a second for each number of workers (a whole first level each, 20 a worker after 20 a worker to
+    /// warm up, at most 30 s).
     /// </summary>
     private static async Task Scaling(string levels, RecordedRun run)
     {
         var connection = Environment.GetEnvironmentVariable(PostgresVariable);
         if (string.IsNullOrEmpty(connection))
         {
-            Console.WriteLine($"verified submissions on PostgreSQL: skipped, {PostgresVariable} names no database (`.ci/postgres start` prints a connection string for one)");
+            Console.WriteLine($"on PostgreSQL: skipped, {PostgresVariable} names no database (`.ci/postgres start` prints a connection string for one)");
             return;
         }
         var version = ContentVersion.Of(levels);
         int earned = Replay.Play(run, levels, int.MaxValue);
-        var figures = WorkerProcesses.ToDictionary(n => n, _ => new List<double>());
-        for (int round = 0; round < Rounds; round++)
-            foreach (int processes in WorkerProcesses)
-                figures[processes].Add(await Verified(connection, processes, 40 * processes, run, earned, version, $"{round}.{processes}"));
-        foreach (var (processes, rates) in figures)
-        {
-            rates.Sort();
-            Console.WriteLine(Text($"verified on PostgreSQL, {processes} worker process{(processes == 1 ? "" : "es")}: {rates[rates.Count / 2]:F1} submissions/s (from {rates[0]:F1} to {rates[^1]:F1} over {Rounds} rounds), {rates[rates.Count / 2] / figures[1][Rounds / 2]:F2}x one process"));
-        }
-    }
 
-    private static async Task<double> Verified(string connection, int processes, int count, RecordedRun run, int earned, string version, string tag)
-    {
-        var schema = "board_bench_" + Guid.NewGuid().ToString("N")[..16];
-        // The schema's name is ours, made of hex digits: a name cannot be a parameter.
-        await Sql(connection, $"CREATE SCHEMA \"{schema}\";");
-        var shared = new Npgsql.NpgsqlConnectionStringBuilder(connection) { SearchPath = schema }.ToString();
-        var front = BoardServer.Create(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"], o =>
+        // What a place costs as the board grows: the same reads at a thousand players and at a million.
+        await using (var small = await Schema.Create(connection))
         {
-            o.Postgres = shared;
-            o.Workers = 0;
-            o.QueueLength = 10_000;
-            o.SubmissionsPerKey = int.MaxValue;
-            o.RequestsPerAddress = int.MaxValue;
-        });
-        var workers = new List<BoardProcess>();
+            await Load(small.Connection, 1_000);
+            Console.WriteLine(Text($"place on PostgreSQL, {1_000} players: {PlaceCost(small.Connection, 1_000)}"));
+        }
+        await using var schema = await Schema.Create(connection);
+        var loading = Stopwatch.StartNew();
+        await Load(schema.Connection, Players);
+        Console.WriteLine(Text($"{Players} players loaded, their places counted, in {loading.Elapsed.TotalSeconds:F0} s"));
+        Console.WriteLine(Text($"place on PostgreSQL, {Players} players: {PlaceCost(schema.Connection, Players)}"));
+
+        var common = new Dictionary<string, string>
+        {
+            ["Postgres"] = schema.Connection,
+            ["QueueLength"] = "10000",
+            ["SubmissionsPerKey"] = "1000",
+            ["RequestsPerAddress"] = "100000",
+        };
+        var fronts = new List<BoardProcess>();
         try
         {
-            await front.StartAsync();
-            var address = new Uri(front.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-            var settings = new Dictionary<string, string> { ["Postgres"] = shared, ["Workers"] = "1" };
-            workers.AddRange(await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => BoardProcess.Start(settings))));
-            using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromMinutes(2) };
-            // Signed before the clock starts, one player each.
-            var bodies = Enumerable.Range(0, count + WarmUp * processes).Select(i => Signed($"B{tag}.{i}", earned, run, version)).ToList();
-            var queue = new System.Collections.Concurrent.ConcurrentQueue<(byte[] Body, string Key, string Signature)>(bodies.Take(WarmUp * processes));
-            // A new process replays slowly until its code is compiled in full.
-            await Send(http, queue, TimeSpan.FromSeconds(30), 4 * processes);
-            queue = new(bodies.Skip(WarmUp * processes));
-            var clock = Stopwatch.StartNew();
-            int verified = await Send(http, queue, TimeSpan.FromSeconds(30), 4 * processes);
-            return verified / clock.Elapsed.TotalSeconds;
+            fronts.AddRange(await Task.WhenAll(Enumerable.Range(0, Fronts).Select(_ => BoardProcess.Start(new Dictionary<string, string>(common) { ["Workers"] = "0" }))));
+            var addresses = fronts.Select(f => f.Address).ToList();
+            var random = new Random(3);
+            Reads(addresses, i => i % 2 == 0 ? $"/boards/HighScore/players/M{random.Next(Players)}" : "/boards/HighScore/top?count=10", TimeSpan.FromSeconds(1));
+            var (reads, median, slowest) = Reads(addresses, i => i % 2 == 0 ? $"/boards/HighScore/players/M{random.Next(Players)}" : "/boards/HighScore/top?count=10", TimeSpan.FromSeconds(5));
+            Console.WriteLine(Text($"reads through {Fronts} fronts at {Players} players, a place and a top ten in turn from 16 clients: {reads:F0} reads/s, median {median:F2} ms, slowest in a hundred {slowest:F2} ms"));
+
+            double? one = null;
+            int sent = 0;
+            foreach (int processes in WorkerProcesses)
+            {
+                var workers = (await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => BoardProcess.Start(new Dictionary<string, string>(common) { ["Workers"] = "1" })))).ToList();
+                try
+                {
+                    // Signed before the clock starts, one new player each.
+                    var bodies = Enumerable.Range(0, (WarmUp + 20) * processes).Select(i => Signed($"V{processes}.{i}", earned, run, version)).ToList();
+                    await Send(addresses, new(bodies.Take(WarmUp * processes)), TimeSpan.FromSeconds(30), 4 * processes, sent);
+                    sent += WarmUp * processes;
+                    var clock = Stopwatch.StartNew();
+                    int verified = await Send(addresses, new(bodies.Skip(WarmUp * processes)), TimeSpan.FromSeconds(30), 4 * processes, sent);
+                    sent += 20 * processes;
+                    double rate = verified / clock.Elapsed.TotalSeconds;
+                    one ??= rate;
+                    Console.WriteLine(Text($"verified on PostgreSQL at {Players} players, {Fronts} fronts, {processes} worker process{(processes == 1 ? "" : "es")}: {rate:F1} submissions/s, {rate / one.Value:F2}x one"));
+                }
+                finally
+                {
+                    foreach (var worker in workers) await worker.DisposeAsync();
+                }
+            }
         }
         finally
         {
-            foreach (var worker in workers) await worker.DisposeAsync();
-            await front.DisposeAsync();
-            await Sql(connection, $"DROP SCHEMA \"{schema}\" CASCADE;");
+            foreach (var front in fronts) await front.DisposeAsync();
         }
     }
 
-    /// <summary>Sends what is queued from <paramref name="clients"/> clients at once until it is gone or the time is up; the count accepted.</summary>
-    private static async Task<int> Send(HttpClient http, System.Collections.Concurrent.ConcurrentQueue<(byte[] Body, string Key, string Signature)> queue, TimeSpan limit, int clients)
+    /// <summary>A schema of its own in the benchmark's database, with the board's tables, dropped afterwards.</summary>
+    private sealed class Schema : IAsyncDisposable
+    {
+        private readonly string _server, _name;
+        public string Connection { get; }
+
+        private Schema(string server, string name)
+        {
+            (_server, _name) = (server, name);
+            Connection = new Npgsql.NpgsqlConnectionStringBuilder(server) { SearchPath = name }.ToString();
+        }
+
+        public static async Task<Schema> Create(string server)
+        {
+            var schema = new Schema(server, "board_bench_" + Guid.NewGuid().ToString("N")[..16]);
+            // The schema's name is ours, made of hex digits: a name cannot be a parameter.
+            await Sql(server, $"CREATE SCHEMA \"{schema._name}\";");
+            new PostgresBoardStore(schema.Connection).Dispose();
+            return schema;
+        }
+
+        public async ValueTask DisposeAsync() => await Sql(_server, $"DROP SCHEMA \"{_name}\" CASCADE;");
+    }
+
+    /// <summary>
+    /// Players M0 to M(count − 1) with their best scores on the board (many ties, as a level's scores have), copied
+    /// in and counted in one go, as a board of that size would stand after its years.
+    /// </summary>
+    private static async Task Load(string connection, int count)
+    {
+        var random = new Random(11);
+        long since = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        await using var c = new Npgsql.NpgsqlConnection(connection);
+        await c.OpenAsync();
+        await using (var players = await c.BeginBinaryImportAsync("COPY players (name_key, name, key_id, since, look) FROM STDIN (FORMAT BINARY)"))
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var name = "M" + i.ToString(CultureInfo.InvariantCulture);
+                await players.WriteRowAsync(default, ServerName.Key(name), name, "bench" + i.ToString(CultureInfo.InvariantCulture), since, ServerName.Look(name));
+            }
+            await players.CompleteAsync();
+        }
+        await using (var scores = await c.BeginBinaryImportAsync("COPY scores (board, name_key, score, at, place) FROM STDIN (FORMAT BINARY)"))
+        {
+            for (int i = 0; i < count; i++)
+            {
+                long score = random.Next(1, 4000) * 25L, at = since + random.Next(0, 365 * 24 * 3600) * 1000L;
+                await scores.WriteRowAsync(default, "HighScore", ServerName.Key("M" + i.ToString(CultureInfo.InvariantCulture)), score, at, Places.Key(score, at));
+            }
+            await scores.CompleteAsync();
+        }
+        await using (var tx = await c.BeginTransactionAsync())
+        {
+            Places.Rebuild(c, tx);
+            await tx.CommitAsync();
+        }
+        await using var analyse = new Npgsql.NpgsqlCommand("ANALYZE;", c);
+        await analyse.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>The median and slowest-in-a-hundred time of a player's place read from the store, over 2000 players.</summary>
+    private static string PlaceCost(string connection, int players)
+    {
+        using var store = new PostgresBoardStore(connection);
+        var random = new Random(5);
+        var times = new List<double>();
+        for (int i = 0; i < 2200; i++)
+        {
+            var name = "M" + random.Next(players).ToString(CultureInfo.InvariantCulture);
+            var clock = Stopwatch.StartNew();
+            _ = store.Rank("HighScore", name) ?? throw new InvalidOperationException($"{name} has no place");
+            if (i >= 200) times.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        return Text($"median {times[times.Count / 2]:F2} ms, slowest in a hundred {times[times.Count * 99 / 100]:F2} ms");
+    }
+
+    /// <summary>
+    /// Sends what is queued from <paramref name="clients"/> clients at once, each from an address of its own, to
+    /// the fronts in turn, until it is gone or the time is up; the count accepted.
+    /// </summary>
+    private static async Task<int> Send(IReadOnlyList<Uri> fronts, System.Collections.Concurrent.ConcurrentQueue<(byte[] Body, string Key, string Signature)> queue,
+        TimeSpan limit, int clients, int firstAddress)
     {
         int accepted = 0;
         var clock = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(async _ =>
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(async client =>
         {
+            var front = fronts[client % fronts.Count];
+            using var http = LoopbackClient.From(LoopbackClient.Player((firstAddress + client) % 65536), front);
             while (clock.Elapsed < limit && queue.TryDequeue(out var s))
             {
                 using var request = new HttpRequestMessage(HttpMethod.Post, "/boards/HighScore/scores") { Content = new ByteArrayContent(s.Body) };
@@ -177,32 +278,41 @@ public static class BoardBench
         await cmd.ExecuteNonQueryAsync();
     }
 
-    /// <summary>Reads per second from 16 clients at once for three seconds, after a short warm-up.</summary>
-    private static double Reads(WebApplication app, string path)
+    /// <summary>
+    /// Reads per second from 16 clients at once, each from an address of its own, spread over the servers, for
+    /// <paramref name="length"/> after a short warm-up; with the median and slowest-in-a-hundred read, in ms.
+    /// </summary>
+    private static (double PerSecond, double Median, double Slowest) Reads(IReadOnlyList<Uri> servers, Func<int, string> path, TimeSpan length)
     {
-        app.StartAsync().GetAwaiter().GetResult();
-        try
+        var times = new System.Collections.Concurrent.ConcurrentBag<double>();
+        async Task Client(int n, TimeSpan run, bool counted)
         {
-            var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-            using var http = new HttpClient { BaseAddress = address };
-            long count = 0;
-            async Task Client(TimeSpan length, bool counted)
+            using var http = LoopbackClient.From(LoopbackClient.Player(60_000 + n), servers[n % servers.Count]);
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; clock.Elapsed < run; i++)
             {
-                var clock = Stopwatch.StartNew();
-                while (clock.Elapsed < length)
-                {
-                    using var response = await http.GetAsync(path);
-                    response.EnsureSuccessStatusCode();
-                    await response.Content.ReadAsByteArrayAsync();
-                    if (counted) Interlocked.Increment(ref count);
-                }
+                var one = Stopwatch.StartNew();
+                using var response = await http.GetAsync(path(i));
+                response.EnsureSuccessStatusCode();
+                await response.Content.ReadAsByteArrayAsync();
+                if (counted) times.Add(one.Elapsed.TotalMilliseconds);
             }
-            Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Client(TimeSpan.FromSeconds(0.5), false))).GetAwaiter().GetResult();
-            var timer = Stopwatch.StartNew();
-            Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Client(TimeSpan.FromSeconds(3), true))).GetAwaiter().GetResult();
-            return count / timer.Elapsed.TotalSeconds;
         }
-        finally { app.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        Task.WhenAll(Enumerable.Range(0, 16).Select(n => Client(n, TimeSpan.FromSeconds(0.5), false))).GetAwaiter().GetResult();
+        var timer = Stopwatch.StartNew();
+        Task.WhenAll(Enumerable.Range(0, 16).Select(n => Client(n, length, true))).GetAwaiter().GetResult();
+        var sorted = times.OrderBy(t => t).ToList();
+        return (sorted.Count / timer.Elapsed.TotalSeconds, sorted[sorted.Count / 2], sorted[sorted.Count * 99 / 100]);
+    }
+
+    private static Uri AddressOf(WebApplication app) =>
+        new(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+
+    /// <summary>A server process started and waited for, stopped at the end of a using block.</summary>
+    private sealed class Started(Task<BoardProcess> starting) : IDisposable
+    {
+        public BoardProcess Process { get; } = starting.GetAwaiter().GetResult();
+        public void Dispose() => Process.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     private static string Text(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

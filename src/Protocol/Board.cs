@@ -12,6 +12,12 @@ public static class Board
     /// <summary>The route the top of a board is read from (<c>?count=N</c>, 1 to 100), as the server maps it.</summary>
     public const string TopRoute = "/boards/{board}/top";
 
+    /// <summary>The route a run ticket for a board is asked for (POST), as the server maps it.</summary>
+    public const string TicketsRoute = "/boards/{board}/tickets";
+
+    /// <summary>The run ticket a submission comes with, which its signature covers with the body.</summary>
+    public const string TicketHeader = "Board-Ticket";
+
     /// <summary>The player's public key: SubjectPublicKeyInfo in base64.</summary>
     public const string KeyHeader = "Board-Key";
 
@@ -29,6 +35,23 @@ public static class Board
 
     /// <summary>Where the scores for <paramref name="board"/> are posted, relative to the board's root.</summary>
     public static string Scores(string board) => Fill(ScoresRoute, board);
+
+    /// <summary>Where a run ticket for <paramref name="board"/> is asked for, relative to the board's root.</summary>
+    public static string Tickets(string board) => Fill(TicketsRoute, board);
+
+    /// <summary>
+    /// What the player's key signs: the ticket, a line break and the body, so that a body goes once, to the board
+    /// that gave its ticket; the body alone without a ticket (a board from before tickets).
+    /// </summary>
+    public static byte[] Signed(string? ticket, ReadOnlySpan<byte> body)
+    {
+        if (ticket == null) return body.ToArray();
+        var head = System.Text.Encoding.ASCII.GetBytes(ticket + "\n");
+        var all = new byte[head.Length + body.Length];
+        head.CopyTo(all, 0);
+        body.CopyTo(all.AsSpan(head.Length));
+        return all;
+    }
 
     /// <summary>Where the best <paramref name="count"/> scores of <paramref name="board"/> are read, relative to the board's root.</summary>
     public static string Top(string board, int count) => $"{Fill(TopRoute, board)}?count={count}";

@@ -69,6 +69,12 @@ public sealed class BoardOptions
     /// <summary>Requests of any kind one address may make in a window.</summary>
     public int RequestsPerAddress { get; set; } = 120;
 
+    /// <summary>How many days a run ticket stays good: a score may wait in a game's outbox while the board is down.</summary>
+    public int TicketDays { get; set; } = 30;
+
+    /// <summary>Whether a submission without a run ticket (from a game older than tickets) is refused.</summary>
+    public bool RequireTicket { get; set; }
+
     /// <summary>The rate limits' window, in seconds.</summary>
     public int WindowSeconds { get; set; } = 60;
 

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Paintrail.Server;
 
@@ -78,4 +80,35 @@ public sealed class BoardProcess : IAsyncDisposable
 
     /// <summary>Ends the process outright, as a crash would.</summary>
     public async ValueTask DisposeAsync() => await Stop(_process);
+}
+
+/// <summary>
+/// Clients from other addresses of this machine (every 127.x.y.z is loopback), as players from elsewhere are to a
+/// board: the tests and the benchmark send as many players, each from an address of its own.
+/// </summary>
+public static class LoopbackClient
+{
+    /// <summary>The address of the <paramref name="n"/>th of many players (n from 0 to 65535).</summary>
+    public static IPAddress Player(int n) => new([127, 1, (byte)(n >> 8), (byte)n]);
+
+    /// <summary>A client whose connections come from <paramref name="address"/>.</summary>
+    public static HttpClient From(IPAddress address, Uri server) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, token) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(address, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    { BaseAddress = server, Timeout = TimeSpan.FromMinutes(2) };
 }

@@ -47,6 +47,17 @@ public static class BoardServer
             k.AddServerHeader = false;
             ConnectionLimits.Apply(k, options);
         });
+        var contents = ContentFolders(options);
+        BoardStore store;
+        if (!string.IsNullOrWhiteSpace(options.Postgres)) store = new PostgresBoardStore(options.Postgres, options.PostgresReads);
+        else
+        {
+            if (options.Workers < 1) throw new ArgumentException("Board:Workers must be at least 1 on SQLite: nothing else would replay the runs");
+            var folder = options.DataFolder ?? DefaultDataFolder();
+            Directory.CreateDirectory(folder);
+            store = new SqliteBoardStore(Path.Combine(folder, "board.db"));
+        }
+        ILogger? log = null;
         builder.Services.AddProblemDetails();
         builder.Services.AddRateLimiter(limits =>
         {
@@ -59,29 +70,21 @@ public static class BoardServer
                     .ExecuteAsync(context.HttpContext);
             };
             var window = TimeSpan.FromSeconds(options.WindowSeconds);
-            limits.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-                PartitionedRateLimiter.Create<HttpContext, string>(http => RateLimitPartition.GetFixedWindowLimiter(
-                    "address " + ConnectionLimits.AddressOf(http.Connection.RemoteIpAddress),
-                    _ => new FixedWindowRateLimiterOptions { PermitLimit = options.RequestsPerAddress, Window = window, QueueLimit = 0 })),
-                PartitionedRateLimiter.Create<HttpContext, string>(http =>
-                    http.Request.Method == HttpMethods.Post && http.Request.Headers[Board.KeyHeader].ToString() is { Length: > 0 } key
-                        ? RateLimitPartition.GetFixedWindowLimiter("key " + SubmissionReader.KeyPartition(key),
-                            _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SubmissionsPerKey, Window = window, QueueLimit = 0 })
-                        : RateLimitPartition.GetNoLimiter("")));
+            // On PostgreSQL the processes behind a balancer count together; alone, the process counts for itself.
+            limits.GlobalLimiter = store is PostgresBoardStore sharedLimits
+                ? new SharedRateLimits(sharedLimits.Data, options, (what, e) => log?.LogWarning(e, "{What}", what))
+                : PartitionedRateLimiter.CreateChained(
+                    PartitionedRateLimiter.Create<HttpContext, string>(http => RateLimitPartition.GetFixedWindowLimiter(
+                        "address " + ConnectionLimits.AddressOf(http.Connection.RemoteIpAddress),
+                        _ => new FixedWindowRateLimiterOptions { PermitLimit = options.RequestsPerAddress, Window = window, QueueLimit = 0 })),
+                    PartitionedRateLimiter.Create<HttpContext, string>(http =>
+                        http.Request.Method == HttpMethods.Post && http.Request.Headers[Board.KeyHeader].ToString() is { Length: > 0 } key
+                            ? RateLimitPartition.GetFixedWindowLimiter("key " + SubmissionReader.KeyPartition(key),
+                                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SubmissionsPerKey, Window = window, QueueLimit = 0 })
+                            : RateLimitPartition.GetNoLimiter("")));
         });
 
-        var contents = ContentFolders(options);
-        BoardStore store;
-        if (!string.IsNullOrWhiteSpace(options.Postgres)) store = new PostgresBoardStore(options.Postgres, options.PostgresReads);
-        else
-        {
-            if (options.Workers < 1) throw new ArgumentException("Board:Workers must be at least 1 on SQLite: nothing else would replay the runs");
-            var folder = options.DataFolder ?? DefaultDataFolder();
-            Directory.CreateDirectory(folder);
-            store = new SqliteBoardStore(Path.Combine(folder, "board.db"));
-        }
         builder.Services.AddSingleton(store);
-        ILogger? log = null;
         IReplayQueue queue = store is PostgresBoardStore shared
             ? new PostgresReplayQueue(shared.Data, options, contents, (what, e) => log?.LogWarning(e, "{What}", what))
             : new ReplayQueue(options, contents);
@@ -90,6 +93,7 @@ public static class BoardServer
         var app = builder.Build();
         log = app.Logger;
         var bounds = new RunBounds(contents, options);
+        var tickets = new Tickets(store.Secret("tickets"), options);
         app.UseMiddleware<RequestLog>();
         app.UseExceptionHandler(failed => failed.Run(http =>
             // A request the framework itself cannot read (a bad header, a value that does not bind) is the
@@ -125,6 +129,9 @@ public static class BoardServer
                 : Results.Problem(statusCode: 404, title: "Not on the board", detail: "the player has no score on this board");
         });
 
+        app.MapPost(Board.TicketsRoute, (string board) => UnknownBoard(board)
+            ?? Results.Ok(new { ticket = tickets.Issue(board, TimeProvider.System.GetUtcNow()), days = options.TicketDays }));
+
         app.MapPost(Board.ScoresRoute, async (string board, HttpContext http) =>
         {
             if (UnknownBoard(board) is { } unknown) return unknown;
@@ -136,13 +143,26 @@ public static class BoardServer
             if (body.Length > options.MaxBodyBytes) return TooLarge(options);
 
             string? key = http.Request.Headers[Board.KeyHeader], signature = http.Request.Headers[Board.SignatureHeader];
+            string? ticket = http.Request.Headers[Tickets.Header] is { Count: > 0 } given && given.ToString() is { Length: > 0 } t ? t : null;
+            if (ticket == null && options.RequireTicket)
+                return Problem(new Refusal(401, "The submission has no ticket", $"a submission comes with a run ticket in {Tickets.Header} (POST /boards/{{board}}/tickets gives one)"));
             Submission submission;
-            try { submission = SubmissionReader.Read(body, key, signature, options); }
+            string? nonce;
+            try
+            {
+                submission = SubmissionReader.Read(body, key, signature, options, ticket);
+                nonce = ticket == null ? null : tickets.Check(ticket, board, TimeProvider.System.GetUtcNow());
+            }
             catch (Refusal refusal) { return Problem(refusal); }
 
             string? reason;
             if (!contents.ContainsKey(submission.ContentVersion))
                 reason = $"content version \"{Printable(submission.ContentVersion)}\" is not one this board replays";
+            else if (nonce != null && store.Used(nonce))
+            {
+                store.Refuse(board, submission, TimeProvider.System.GetUtcNow(), BoardStore.TicketUsed.Reason);
+                return NameProblem(BoardStore.TicketUsed);
+            }
             else if (store.NameProblem(submission.Name, submission.KeyId, submission.Score) is { } notTheirs)
             {
                 // Known before a worker is spent on the runs.
@@ -157,7 +177,7 @@ public static class BoardServer
             else
             {
                 var sender = new Sender(ConnectionLimits.AddressOf(http.Connection.RemoteIpAddress), submission.KeyId, store.Known(submission.KeyId));
-                var verdict = await queue.Verify(submission, new SignedBody(body, key!, signature!), sender, http.RequestAborted);
+                var verdict = await queue.Verify(submission, new SignedBody(body, key!, signature!, ticket), sender, http.RequestAborted);
                 if (verdict == Verdict.Gone) return Results.Empty;
                 if (verdict.Busy is { } busy)
                 {
@@ -172,12 +192,15 @@ public static class BoardServer
                 store.Refuse(board, submission, now, reason);
                 return Problem(Refusal.Unverified(reason));
             }
-            if (store.Accept(board, submission, now) is { } refused)
+            if (store.Accept(board, submission, now, nonce) is { } refused)
             {
                 store.Refuse(board, submission, now, refused.Reason);
                 return NameProblem(refused);
             }
-            return Results.Ok(store.Rank(board, submission.Name, latest: true));
+            // The answer names the submission it takes (a digest of its body), so that the game lets go of that
+            // run on this answer alone, and of none on anything else a network may hand it.
+            var entry = store.Rank(board, submission.Name, latest: true)!;
+            return Results.Ok(new { rank = entry.Rank, name = entry.Name, score = entry.Score, at = entry.At, accepted = AcceptedDigest(body) });
         });
 
         app.Lifetime.ApplicationStopped.Register(() =>
@@ -190,8 +213,11 @@ public static class BoardServer
 
     public static async Task Main(string[] args) => await Create(args).RunAsync();
 
+    /// <summary>What an acceptance answer names the submission by: the SHA-256 of its body, in lower-case hex.</summary>
+    public static string AcceptedDigest(byte[] body) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body));
+
     private static IResult NameProblem(NameRefusal refused) => Results.Problem(statusCode: refused.Status,
-        title: refused.Status == StatusCodes.Status409Conflict ? "The name is taken" : "The score claims no name", detail: refused.Reason);
+        title: refused.Title ?? (refused.Status == StatusCodes.Status409Conflict ? "The name is taken" : "The score claims no name"), detail: refused.Reason);
 
     private static IResult Problem(Refusal refusal) => Results.Problem(statusCode: refusal.Status, title: refusal.Title, detail: refusal.Reason);
 

@@ -7,7 +7,7 @@ namespace Paintrail.Server;
 public sealed record BoardEntry(int Rank, string Name, long Score, DateTimeOffset At);
 
 /// <summary>Why a key may not post under a name: its status and the reason the player is told.</summary>
-public sealed record NameRefusal(int Status, string Reason);
+public sealed record NameRefusal(int Status, string Reason, string? Title = null);
 
 /// <summary>
 /// The boards in a database: who owns each name, each player's best score on each board, and every submission
@@ -100,6 +100,26 @@ public abstract class BoardStore
             CREATE INDEX scores_place ON scores (board, place, name_key);
             """
         ),
+        (
+            // The rate limits' counts, shared by the server processes on PostgreSQL (SharedRateLimits); a server
+            // on SQLite counts in its process and leaves this table empty.
+            "CREATE TABLE rate_counts (name TEXT NOT NULL, window_start INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (name, window_start));",
+            """CREATE TABLE rate_counts (name TEXT COLLATE "C" NOT NULL, window_start BIGINT NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (name, window_start));"""
+        ),
+        (
+            // Run tickets: the board's secret that signs them, the nonces of those used up, and a waiting
+            // submission's ticket for the worker that reads it again.
+            """
+            CREATE TABLE secrets (name TEXT PRIMARY KEY, value BLOB NOT NULL);
+            CREATE TABLE used_tickets (nonce TEXT PRIMARY KEY, at INTEGER NOT NULL);
+            ALTER TABLE replays ADD COLUMN ticket TEXT;
+            """,
+            """
+            CREATE TABLE secrets (name TEXT COLLATE "C" PRIMARY KEY, value BYTEA NOT NULL);
+            CREATE TABLE used_tickets (nonce TEXT COLLATE "C" PRIMARY KEY, at BIGINT NOT NULL);
+            ALTER TABLE replays ADD COLUMN ticket TEXT;
+            """
+        ),
     ];
 
     /// <summary>A connection, open.</summary>
@@ -133,10 +153,17 @@ public abstract class BoardStore
     /// keeps the player's best, and notes the submission. A refusal, with nothing changed, when the name is not the
     /// key's to use; the caller notes it.
     /// </summary>
-    public NameRefusal? Accept(string board, Submission s, DateTimeOffset at)
+    /// <param name="ticket">The nonce of the run ticket the submission came with, used up here; null for none.</param>
+    public NameRefusal? Accept(string board, Submission s, DateTimeOffset at, string? ticket = null)
     {
         using var c = Open();
         using var tx = BeginWrite(c);
+        if (ticket != null && Exec(c, tx, "INSERT INTO used_tickets (nonce, at) VALUES (@n, @t) ON CONFLICT (nonce) DO NOTHING;",
+                ("@n", ticket), ("@t", at.ToUnixTimeMilliseconds())) == 0)
+        {
+            tx.Rollback();
+            return TicketUsed;
+        }
         var key = PlayerName.Key(s.Name);
         var look = PlayerName.Look(s.Name);
         long ms = at.ToUnixTimeMilliseconds();
@@ -173,6 +200,25 @@ public abstract class BoardStore
         Note(c, tx, board, s, at, null);
         tx.Commit();
         return null;
+    }
+
+    public static readonly NameRefusal TicketUsed = new(StatusCodes.Status409Conflict, "the ticket was used already: this body was posted before", "The ticket was used");
+
+    /// <summary>Whether a run ticket's nonce has brought a score in already.</summary>
+    public bool Used(string ticket)
+    {
+        using var c = Open();
+        return Scalar(c, null, "SELECT COUNT(*) FROM used_tickets WHERE nonce = @n;", ("@n", ticket)) > 0;
+    }
+
+    /// <summary>The board's secret of that name, made at random the first time any process asks.</summary>
+    public byte[] Secret(string name)
+    {
+        using var c = Open();
+        Exec(c, null, "INSERT INTO secrets (name, value) VALUES (@n, @v) ON CONFLICT (name) DO NOTHING;",
+            ("@n", name), ("@v", System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
+        using var cmd = Command(c, null, "SELECT value FROM secrets WHERE name = @n;", ("@n", name));
+        return (byte[])cmd.ExecuteScalar()!;
     }
 
     /// <summary>Why the key may not post under the name with this score, or null when it may (checked again when it is taken).</summary>

@@ -87,7 +87,7 @@ public sealed class PostgresReplayQueue : IReplayQueue
     /// <summary>Who this process's workers are in the queue's <c>worker</c> column.</summary>
     public string Worker { get; }
 
-    internal sealed record Claimed(long Id, int Claims, string ContentVersion, byte[] Body, string Key, string Signature);
+    internal sealed record Claimed(long Id, int Claims, string ContentVersion, byte[] Body, string Key, string Signature, string? Ticket);
 
     public PostgresReplayQueue(NpgsqlDataSource data, BoardOptions options, IReadOnlyDictionary<string, string> contents,
         Action<string, Exception>? log = null, string? worker = null)
@@ -119,12 +119,12 @@ public sealed class PostgresReplayQueue : IReplayQueue
             {
                 // An address may have so many rows waiting, in all the processes together, and no more.
                 await using (var add = Command(c, $"""
-                    INSERT INTO replays (queued, content_version, body, public_key, signature, address, key_id, known)
-                    SELECT {Now}, @v, @b, @k, @s, @a, @id, @known
+                    INSERT INTO replays (queued, content_version, body, public_key, signature, address, key_id, known, ticket)
+                    SELECT {Now}, @v, @b, @k, @s, @a, @id, @known, @ticket
                     WHERE (SELECT COUNT(*) FROM replays WHERE address = @a AND done_at IS NULL AND worker IS NULL) < @waiting
                     RETURNING id;
                     """, ("@v", submission.ContentVersion), ("@b", signed.Body), ("@k", signed.Key), ("@s", signed.Signature),
-                    ("@a", sender.Address), ("@id", sender.KeyId), ("@known", sender.Known ? 1 : 0), ("@waiting", (long)Fairness.WaitingPerAddress(_options))))
+                    ("@a", sender.Address), ("@id", sender.KeyId), ("@known", sender.Known ? 1 : 0), ("@waiting", (long)Fairness.WaitingPerAddress(_options)), ("@ticket", signed.Ticket)))
                 {
                     if (await add.ExecuteScalarAsync(gone) is not long added) return Verdict.AddressFull;
                     id = added;
@@ -271,11 +271,11 @@ public sealed class PostgresReplayQueue : IReplayQueue
                     AND (r.lease_until IS NULL OR r.lease_until < {Now})
                     AND COALESCE(b.n, 0) < @perAddress AND (r.known = 1 OR COALESCE(b.fresh, 0) = 0)
                 ORDER BY COALESCE(b.n, 0), r.known DESC, r.id LIMIT 1 FOR UPDATE OF r SKIP LOCKED)
-            RETURNING id, claims, content_version, body, public_key, signature;
+            RETURNING id, claims, content_version, body, public_key, signature, ticket;
             """, ("@w", worker), ("@lease", _leaseMs), ("@most", MostClaims), ("@versions", _versions), ("@perAddress", (long)Fairness.PerAddress(_options)));
         await using var r = await cmd.ExecuteReaderAsync(token);
         if (!await r.ReadAsync(token)) return null;
-        return new Claimed(r.GetInt64(0), r.GetInt32(1), r.GetString(2), (byte[])r.GetValue(3), r.GetString(4), r.GetString(5));
+        return new Claimed(r.GetInt64(0), r.GetInt32(1), r.GetString(2), (byte[])r.GetValue(3), r.GetString(4), r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6));
     }
 
     /// <summary>Replays a claimed row on this thread while its lease is renewed beside it; null when its runs earn its score.</summary>
@@ -286,7 +286,7 @@ public sealed class PostgresReplayQueue : IReplayQueue
         try
         {
             Submission submission;
-            try { submission = SubmissionReader.Read(job.Body, job.Key, job.Signature, _options); }
+            try { submission = SubmissionReader.Read(job.Body, job.Key, job.Signature, _options, job.Ticket); }
             catch (Refusal refusal) { return refusal.Reason; }
             return ReplayQueue.Check(submission, _contents[job.ContentVersion], _options.MaxRunFrames);
         }

@@ -106,7 +106,7 @@ public sealed record Verdict(string? Reason, string? Busy = null)
 }
 
 /// <summary>A submission's body as it came, with its key and signature, for a worker in another process to read again.</summary>
-public sealed record SignedBody(byte[] Body, string Key, string Signature);
+public sealed record SignedBody(byte[] Body, string Key, string Signature, string? Ticket = null);
 
 /// <summary>
 /// Who sent a submission, as the replay queue shares its workers out: by address, and within one address by key.

@@ -20,9 +20,10 @@ public sealed class Refusal(int status, string title, string reason) : Exception
 /// <summary>Reads a submission's body, checks its signature and its fields, and refuses anything else.</summary>
 public static class SubmissionReader
 {
-    public static Submission Read(ReadOnlySpan<byte> body, string? key, string? signature, BoardOptions options)
+    /// <param name="ticket">The run ticket the submission came with, which the signature covers with the body; null for none.</param>
+    public static Submission Read(ReadOnlySpan<byte> body, string? key, string? signature, BoardOptions options, string? ticket = null)
     {
-        var keyId = CheckSignature(body, key, signature);
+        var keyId = CheckSignature(Board.Signed(ticket, body), key, signature);
         ScoreSubmission sent;
         try { sent = ScoreSubmission.Parse(body, options.MaxRuns); }
         catch (SubmissionFormatException e) { throw Refusal.Bad(e.Message); }
@@ -58,7 +59,7 @@ public static class SubmissionReader
         try { ecdsa.ImportSubjectPublicKeyInfo(publicKey, out _); }
         catch (CryptographicException) { throw Unsigned("the key is not an EC public key"); }
         if (ecdsa.KeySize != 256) throw Unsigned("the key is not a P-256 key");
-        if (!ecdsa.VerifyData(body, signed, HashAlgorithmName.SHA256)) throw Unsigned("the signature does not match the body");
+        if (!ecdsa.VerifyData(body, signed, HashAlgorithmName.SHA256)) throw Unsigned("the signature does not match the body and its ticket");
         return KeyId(publicKey);
     }
 

@@ -46,6 +46,7 @@ public abstract class LiveBoard : IAsyncLifetime
             o.MaxSubmissionFrames = 20_000;
             o.SubmissionsPerKey = 4;
             o.RequestsPerAddress = 10_000;
+            o.Boards = ["HighScore", "Weekly"];
             Tune(o);
         });
         await _app.StartAsync();
@@ -105,12 +106,13 @@ internal sealed class Player : IDisposable
 {
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-    public HttpRequestMessage Submit(string body, string board = "HighScore", Uri? server = null) =>
-        Submit(Encoding.UTF8.GetBytes(body), board, server);
+    public HttpRequestMessage Submit(string body, string board = "HighScore", Uri? server = null, string? ticket = null) =>
+        Submit(Encoding.UTF8.GetBytes(body), board, server, ticket);
 
-    public HttpRequestMessage Submit(byte[] body, string board = "HighScore", Uri? server = null)
+    /// <param name="ticket">A run ticket, signed with the body and sent beside it; none by default.</param>
+    public HttpRequestMessage Submit(byte[] body, string board = "HighScore", Uri? server = null, string? ticket = null)
     {
-        var signed = Sign(body);
+        var signed = Sign(body, ticket);
         var path = $"/boards/{board}/scores";
         var request = new HttpRequestMessage(HttpMethod.Post, server == null ? new Uri(path, UriKind.Relative) : new Uri(server, path))
         {
@@ -119,14 +121,16 @@ internal sealed class Player : IDisposable
         request.Content.Headers.ContentType = new("application/json");
         request.Headers.Add(Board.KeyHeader, signed.Key);
         request.Headers.Add(Board.SignatureHeader, signed.Signature);
+        if (ticket != null) request.Headers.Add(Tickets.Header, ticket);
         return request;
     }
 
     public SignedBody Sign(string body) => Sign(Encoding.UTF8.GetBytes(body));
 
-    public SignedBody Sign(byte[] bytes)
+    public SignedBody Sign(byte[] bytes, string? ticket = null)
     {
-        return new SignedBody(bytes, Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()), Convert.ToBase64String(_key.SignData(bytes, HashAlgorithmName.SHA256)));
+        return new SignedBody(bytes, Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()),
+            Convert.ToBase64String(_key.SignData(Board.Signed(ticket, bytes), HashAlgorithmName.SHA256)), ticket);
     }
 
     public void Dispose() => _key.Dispose();
@@ -398,6 +402,36 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
             Assert.Equal((place, best[order[place - 1]].Score), (entry!.Rank, entry.Score));
         }
         Assert.Equal(order.Take(20), board.Store.Top(places, 20).Select(e => e.Name));
+    }
+
+    [SkippableFact]
+    public async Task A_ticketed_body_is_taken_once_and_only_by_the_board_it_was_issued_for()
+    {
+        var score = Recording.First.Score;
+        using var player = new Player();
+        async Task<string> Ticket(string name) =>
+            (await (await board.Http.PostAsync($"/boards/{name}/tickets", null)).Content.ReadFromJsonAsync<JsonElement>()).GetProperty("ticket").GetString()!;
+        var body = Body("Tia", score);
+
+        var ticket = await Ticket("HighScore");
+        Assert.Equal(HttpStatusCode.OK, (await Send(player.Submit(body, ticket: ticket))).Status);
+        // the same body and ticket again, as someone who saw them go by would post them
+        var (again, problem, _) = await Send(player.Submit(body, ticket: ticket));
+        Assert.Equal(HttpStatusCode.Conflict, again);
+        Assert.Contains("ticket was used already", problem.GetProperty("detail").GetString());
+        // to another board
+        var (elsewhere, why, _) = await Send(player.Submit(body, board: "Weekly", ticket: await Ticket("HighScore")));
+        Assert.Equal(HttpStatusCode.Unauthorized, elsewhere);
+        Assert.Contains("another board", why.GetProperty("detail").GetString());
+        // a ticket put to a body whose signature does not cover it (another key: each key has so many a minute)
+        using var other = new Player();
+        var fresh = await Ticket("HighScore");
+        var unsigned = other.Submit(body);
+        unsigned.Headers.Add(Tickets.Header, fresh);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Send(unsigned)).Status);
+        // a ticket of another board's making
+        var (forged, _, _) = await Send(other.Submit(body, ticket: fresh[..^4] + "0000"));
+        Assert.Equal(HttpStatusCode.Unauthorized, forged);
     }
 
     [SkippableFact]

@@ -18,34 +18,6 @@ public sealed class NarrowBoard : SqliteBoard
     }
 }
 
-/// <summary>Clients from other addresses of this machine, as players from elsewhere.</summary>
-internal static class Loopback
-{
-    /// <summary>The address of the <paramref name="n"/>th of many players (n from 0 to 65535).</summary>
-    public static IPAddress Player(int n) => new([127, 1, (byte)(n >> 8), (byte)n]);
-
-    /// <summary>A client whose connections come from <paramref name="address"/> (any 127.x.y.z is this machine).</summary>
-    public static HttpClient From(IPAddress address, Uri server) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (context, token) =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            try
-            {
-                socket.Bind(new IPEndPoint(address, 0));
-                await socket.ConnectAsync(context.DnsEndPoint, token);
-                return new NetworkStream(socket, ownsSocket: true);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        },
-    })
-    { BaseAddress = server, Timeout = TimeSpan.FromMinutes(2) };
-}
-
 public sealed class ConnectionTests(NarrowBoard board) : IClassFixture<NarrowBoard>
 {
     // Every address in 127.0.0.0/8 is this machine: a socket bound to another one is another client to the server.

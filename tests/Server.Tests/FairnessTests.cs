@@ -23,8 +23,8 @@ public sealed class FairnessTests(SqliteBoard board) : IClassFixture<SqliteBoard
     public async Task An_honest_score_goes_past_a_flood_of_the_costliest_runs_from_one_address()
     {
         var server = board.Http.BaseAddress!;
-        using var flooder = Loopback.From(IPAddress.Parse("127.0.0.2"), server);
-        using var honest = Loopback.From(IPAddress.Parse("127.0.0.3"), server);
+        using var flooder = LoopbackClient.From(IPAddress.Parse("127.0.0.2"), server);
+        using var honest = LoopbackClient.From(IPAddress.Parse("127.0.0.3"), server);
         using var stop = new CancellationTokenSource();
         int floodAnswered = 0;
         // a fresh key for every submission, as a flooder would, more of them than the queue keeps for one address

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Paintrail.Content;
 using Paintrail.Engine;
@@ -350,6 +351,40 @@ public sealed class GameClientTests : IDisposable
             Assert.Empty(game.Outbox.Waiting());
             Assert.Contains(game.Log.Lines, l => l.Contains("was refused by the board (409", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public async Task The_worker_outlives_answers_that_are_not_the_boards_and_sends_the_next_run()
+    {
+        // First a top with a score of 1.5, and an answer to the send in a charset nobody knows; then a board that
+        // takes what it is sent.
+        bool honest = false;
+        int taken = 0;
+        await using var impostor = await Impostor.Start(async (http, body) =>
+        {
+            if (http.Request.Path.Value!.EndsWith("/top", StringComparison.Ordinal))
+            {
+                await OutboxTests.Answer(http, 200, "application/json", honest ? "[]" : "[{\"name\": \"X\", \"score\": 1.5}]");
+                return;
+            }
+            var acceptance = System.Text.Json.JsonSerializer.Serialize(new { rank = 1, name = "Dot", score = 1, accepted = BoardAnswers.Digest(body) });
+            if (honest) Interlocked.Increment(ref taken);
+            await OutboxTests.Answer(http, 200, honest ? "application/json" : "application/json; charset=bogus-charset", acceptance);
+        });
+        using var game = new BoardedGame(_player, impostor.Address, seed: 9, () => _now);
+        game.Client.Board.RequestTop("HighScore", 10);
+        game.PlayToResults();
+        game.Send("Dot");
+        game.RunUntil(() => game.Outbox.Waiting().Any(e => e.Attempts > 0), "the worker tried the send");
+        Assert.Single(game.Outbox.Waiting());
+        game.RunUntil(() => game.Log.Lines.Any(l => l.Contains("it stays in the outbox", StringComparison.Ordinal)), "the log says the send stays");
+
+        honest = true;
+        _now += BoardOutbox.FirstWait;
+        game.PlayToResults();
+        game.Send("Dot");
+        game.RunUntil(() => game.Outbox.Waiting().Count == 0, "both sends were delivered");
+        Assert.Equal(2, taken);
     }
 
     [Fact]

@@ -3,6 +3,11 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Platform;
@@ -140,4 +145,125 @@ public sealed class OutboxTests : IDisposable
         Directory.Delete(_player, recursive: true);
         Directory.Delete(_board, recursive: true);
     }
+
+    internal static Task Answer(HttpContext http, int status, string type, string text, string? retryAfter = null)
+    {
+        http.Response.StatusCode = status;
+        http.Response.ContentType = type;
+        if (retryAfter != null) http.Response.Headers.RetryAfter = retryAfter;
+        return http.Response.WriteAsync(text);
+    }
+
+    private static string Acceptance(byte[] body, string digestOf = "") =>
+        JsonSerializer.Serialize(new { rank = 1, name = "Dot", score = 5, at = "2027-01-04T00:00:00+00:00", accepted = BoardAnswers.Digest(digestOf.Length > 0 ? Encoding.UTF8.GetBytes(digestOf) : body) });
+
+    public static TheoryData<string, bool> Answers => new()
+    {
+        { "portal", false },          // a success from something that is not the board
+        { "bad number", false },      // the board's shape, but no word of this run
+        { "other run", false },       // an acceptance of another body
+        { "bogus charset", false },
+        { "endless", false },
+        { "redirect", false },
+        { "html refusal", false },    // a 404 page of a proxy is no refusal of the board's
+        { "refusal", true },
+        { "acceptance", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public async Task A_run_leaves_the_outbox_only_on_the_boards_own_answer_to_it(string answer, bool leaves)
+    {
+        await using var impostor = await Impostor.Start(async (http, body) =>
+        {
+            switch (answer)
+            {
+                case "portal": await Answer(http, 200, "text/html", "<html><body>Sign in to the hotel's network</body></html>"); break;
+                case "bad number": await Answer(http, 200, "application/json", "{\"rank\": 1.5, \"name\": \"Dot\", \"score\": 123456789012345678901234}"); break;
+                case "other run": await Answer(http, 200, "application/json", Acceptance(body, digestOf: "another body")); break;
+                case "bogus charset": await Answer(http, 200, "application/json; charset=bogus-charset", Acceptance(body)); break;
+                case "redirect": http.Response.Redirect("http://127.0.0.1:9/login"); break;
+                case "html refusal": await Answer(http, 404, "text/html", "<html>Not Found</html>"); break;
+                case "refusal": await Answer(http, 422, "application/problem+json", "{\"status\": 422, \"detail\": \"the runs earn 0, not 5\"}"); break;
+                case "acceptance": await Answer(http, 200, "application/json; charset=utf-8", Acceptance(body)); break;
+                default:
+                    // an answer that never ends
+                    http.Response.ContentType = "application/json";
+                    var chunk = new byte[16 * 1024];
+                    Array.Fill(chunk, (byte)' ');
+                    try { while (!http.RequestAborted.IsCancellationRequested) await http.Response.Body.WriteAsync(chunk, http.RequestAborted); }
+                    catch (OperationCanceledException) { }
+                    break;
+            }
+        });
+        var now = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
+        using var database = new StoreDatabase(DataFolder.DatabasePath(_player));
+        using var key = BoardKey.Open(_player);
+        using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(10) };
+        var outbox = new BoardOutbox(database);
+        outbox.Add("HighScore", Encoding.UTF8.GetBytes(Body("Dot")), now);
+
+        var tried = Assert.Single(await outbox.Deliver(http, impostor.Address, key, now));
+        Assert.Equal(leaves, tried.Outcome != Outcome.Failed);
+        if (leaves) Assert.Empty(outbox.Waiting());
+        else Assert.Equal((1, now + BoardOutbox.FirstWait), (Assert.Single(outbox.Waiting()).Attempts, outbox.NextTry()));
+    }
+
+    [Fact]
+    public async Task A_wait_the_board_asks_for_is_honoured_up_to_an_hour()
+    {
+        var asked = new Queue<string>(["120", "2147483647", "Fri, 01 Jan 2100 00:00:00 GMT"]);
+        await using var impostor = await Impostor.Start((http, _) =>
+            Answer(http, 503, "application/problem+json", "{\"detail\": \"busy\"}", asked.Dequeue()));
+        var now = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
+        using var database = new StoreDatabase(DataFolder.DatabasePath(_player));
+        using var key = BoardKey.Open(_player);
+        using var http = new HttpClient();
+        var outbox = new BoardOutbox(database);
+        outbox.Add("HighScore", [1], now);
+        var waits = new List<TimeSpan>();
+        for (int i = 0; i < 3; i++)
+        {
+            now = outbox.NextTry()!.Value;
+            Assert.Equal(Outcome.Failed, Assert.Single(await outbox.Deliver(http, impostor.Address, key, now)).Outcome);
+            waits.Add(outbox.NextTry()!.Value - now);
+        }
+        Assert.Equal([TimeSpan.FromMinutes(2), TimeSpan.FromHours(1), TimeSpan.FromHours(1)], waits);
+    }
+}
+
+/// <summary>
+/// A stand-in for what may sit between the game and its board, answering every submission as told: a captive
+/// portal, a proxy, a garbled or endless body. (The real board's answers are tested against the real board.)
+/// </summary>
+internal sealed class Impostor : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    public Uri Address { get; }
+
+    private Impostor(WebApplication app, Uri address) => (_app, Address) = (app, address);
+
+    public static async Task<Impostor> Start(Func<HttpContext, byte[], Task> answer)
+    {
+        var builder = WebApplication.CreateBuilder(["--urls", "http://127.0.0.1:0"]);
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        app.Run(async http =>
+        {
+            // a board from before run tickets, or whatever it is that answers
+            if (http.Request.Path.Value!.EndsWith("/tickets", StringComparison.Ordinal))
+            {
+                http.Response.StatusCode = 404;
+                return;
+            }
+            using var body = new MemoryStream();
+            await http.Request.Body.CopyToAsync(body);
+            await answer(http, body.ToArray());
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new Impostor(app, new Uri(address + "/"));
+    }
+
+    public async ValueTask DisposeAsync() => await _app.DisposeAsync();
 }

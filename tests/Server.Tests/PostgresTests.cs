@@ -1,5 +1,9 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace Paintrail.Server.Tests;
@@ -102,6 +106,50 @@ public sealed class PostgresFactAttribute : FactAttribute
     }
 }
 
+/// <summary>The rate limits counted in the shared database, by every server on it together.</summary>
+public sealed class SharedLimitTests
+{
+    [PostgresFact]
+    public async Task Two_servers_on_one_database_count_one_address_together()
+    {
+        await using var schema = await TestSchema.Create();
+        var servers = new List<WebApplication>();
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var app = BoardServer.Create(["--urls", "http://127.0.0.1:0"], o =>
+                {
+                    o.Postgres = schema.ConnectionString;
+                    o.Workers = 0;
+                    o.RequestsPerAddress = 5;
+                });
+                await app.StartAsync();
+                servers.Add(app);
+            }
+            var addresses = servers.Select(a => new Uri(a.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First())).ToList();
+            using var http = LoopbackClient.From(LoopbackClient.Player(7), addresses[0]);
+            var statuses = new List<HttpStatusCode>();
+            for (int i = 0; i < 8; i++)
+            {
+                using var answer = await http.GetAsync(new Uri(addresses[i % 2], "/health"));
+                statuses.Add(answer.StatusCode);
+                if (answer.StatusCode == HttpStatusCode.TooManyRequests) Assert.True(answer.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+            }
+            // five in the window between them, wherever they went
+            Assert.Equal(5, statuses.Count(s => s == HttpStatusCode.OK));
+            Assert.Equal(3, statuses.Count(s => s == HttpStatusCode.TooManyRequests));
+            // another address has a count of its own
+            using var other = LoopbackClient.From(LoopbackClient.Player(8), addresses[1]);
+            Assert.Equal(HttpStatusCode.OK, (await other.GetAsync("/health")).StatusCode);
+        }
+        finally
+        {
+            foreach (var app in servers) await app.DisposeAsync();
+        }
+    }
+}
+
 /// <summary>Server processes sharing one PostgreSQL database and its replay queue.</summary>
 public sealed class SharedQueueTests
 {
@@ -123,7 +171,7 @@ public sealed class SharedQueueTests
         var answers = await Task.WhenAll(Enumerable.Range(0, players).Select(async i =>
         {
             using var player = new Player();
-            using var from = Loopback.From(Loopback.Player(i), a.Address);
+            using var from = LoopbackClient.From(LoopbackClient.Player(i), a.Address);
             using var response = await from.SendAsync(player.Submit(Bodies.Of($"Queue {i}", i % 4 == 3 ? score + 1 : score), server: i % 2 == 0 ? a.Address : b.Address));
             return (i, response.StatusCode);
         }));

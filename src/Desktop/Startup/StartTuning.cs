@@ -6,20 +6,39 @@ using Paintrail.Platform;
 namespace Paintrail.Desktop;
 
 /// <summary>
-/// Everything the game does only to start sooner or to hold less memory, in one place, each piece with what it
-/// saves. None of it changes what a run does: take any piece away and the game plays the same, later or larger.
+/// Everything the game does only to start sooner or to hold less memory, in one place, each piece with why it is
+/// there and what it saves. None of it changes what a run does: take any piece away and the game plays the same,
+/// later or larger. The figures are from the startup and rss benchmarks' way of measuring (one-frame runs to the
+/// first drawn frame, the menu and level 10; resident memory after 10,000 frames of level 10), a build without
+/// the piece taking turns with one with it, on a busy machine where a start took 300-800 ms: a saving under about
+/// 5 % does not show there, and "none measured" says only that.
 /// <list type="bullet">
-/// <item>The display is looked for on a thread of its own (<see cref="Display.LookAhead"/>), and there the graphics
-/// driver is loaded next (<see cref="GraphicsDriver"/>), for the window library to find it loaded.</item>
-/// <item>What the last start had to compile is compiled again on a spare core as soon as the command line has named the
-/// data folder, where the list of it is kept (<see cref="StartProfile"/>).</item>
-/// <item>The level files are read, and the store's library loaded, while the command line is read and the window opens.</item>
-/// <item>The terminal's writers are made only when something is written (<see cref="DeferredWriter"/>).</item>
-/// <item>The physics code is compiled in a world of its own while the window opens (<see cref="PhysicsWarmUp"/>).</item>
-/// <item>The native heap gives its free pages back once the start is over (<see cref="NativeHeap"/>).</item>
-/// <item>In the build: a Release build precompiles the game and the libraries it starts with (Precompile.targets),
-/// and the project file sets the youngest generation's budget and turns off the background collector and
-/// profile-guided recompilation.</item>
+/// <item>Precompiled code (Precompile.targets): without it the JIT compiles most of the start, the level files, the
+/// scene's build and its first frame; the start takes about a third longer (1.28-1.38 x).</item>
+/// <item>Last start's compile list, kept in the data folder, played on a spare core as soon as the command line has
+/// named that folder (<see cref="StartProfile"/>): what no precompiled image
+/// holds (collections and queries over the game's own types) is ready when the main thread gets there; without it
+/// the start takes about a tenth longer (1.05-1.19 x).</item>
+/// <item>The display looked for on a thread of its own (<see cref="Display.LookAhead"/>), and the graphics driver
+/// loaded there next (<see cref="GraphicsDriver"/>), so that the window finds it loaded: some 25-30 ms of mapping
+/// and setting up off the window's path where mesa draws, which a busy machine's noise hides (1.00-1.08 x
+/// without).</item>
+/// <item>The level files read, and the store's library loaded, while the command line is read: the one reading
+/// of the levels serves the --level check and the scene alike; none measured for the start (0.93-1.11 x without),
+/// since the window takes longer than either.</item>
+/// <item>The terminal's writers made only when something is written (<see cref="DeferredWriter"/>): none measured
+/// (1.00-1.09 x without); it also holds what is written to standard error until the display check has given it
+/// back.</item>
+/// <item>The physics code compiled in a world of its own while the window opens (<see cref="PhysicsWarmUp"/>):
+/// for the first step of a level that meets all its bodies, on a first start; where last start's compile list
+/// is played, that list compiles the same code and none measured (level 10's first frame 1.00-1.09 x without, its
+/// longest step after that under 1 ms either way).</item>
+/// <item>The youngest generation collected after 1 MB (the project file): the highest resident memory of level 10
+/// 151-153 MB against 166 MB at the collector's own budget.</item>
+/// <item>The native heap's free pages given back once the start is over (<see cref="NativeHeap"/>), no
+/// background collector and no profile-guided recompilation (the project file): none measured in resident memory
+/// beside the run-to-run spread of some 2-3 MB (151-153 MB with them all; 151 MB without the trim, 151 MB with the
+/// background collector, 146-156 MB with the recompilation), nor in the start (0.97-1.05 x with the recompilation).</item>
 /// </list>
 /// </summary>
 internal static class StartTuning

@@ -7,14 +7,95 @@ namespace Paintrail.Platform;
 /// <summary>One submission waiting in the outbox.</summary>
 public sealed record OutboxEntry(long Id, string Board, byte[] Body, int Attempts, DateTimeOffset NextTry);
 
-/// <summary>What a board answered to one submission, or that it could not be reached.</summary>
-public readonly record struct BoardAnswer(OutboxEntry Entry, int? Status, string Text)
+/// <summary>What became of one try of a submission.</summary>
+public enum Outcome
 {
-    /// <summary>The board asked for the submission again later (an error of its own, too busy, too slow): it stays in the outbox.</summary>
-    public bool PutOff => IsPutOff(Status);
+    /// <summary>The board's own acceptance answer, naming this submission: it leaves the outbox.</summary>
+    Taken,
+    /// <summary>The board's own refusal (a problem answer it would give again): it leaves the outbox.</summary>
+    Refused,
+    /// <summary>No board, no answer, or an answer that is neither of those: it stays for a later try.</summary>
+    Failed,
+}
 
-    /// <summary>Whether an answer with <paramref name="status"/> puts the submission off rather than answering it.</summary>
-    public static bool IsPutOff(int? status) => status is >= 500 or (int)HttpStatusCode.TooManyRequests or (int)HttpStatusCode.RequestTimeout;
+/// <summary>What a board answered to one submission, or that it could not be reached (no status).</summary>
+public readonly record struct BoardAnswer(OutboxEntry Entry, Outcome Outcome, int? Status, string Text);
+
+/// <summary>
+/// Reading a board's answers as what they claim to be and no more: at most <see cref="MostBytes"/> bytes, within
+/// <see cref="LongestRead"/>, as UTF-8, whatever else the network between hands back (a captive portal's page, a
+/// proxy's error, an endless or garbled body).
+/// </summary>
+public static class BoardAnswers
+{
+    public const int MostBytes = 64 * 1024;
+    public static readonly TimeSpan LongestRead = TimeSpan.FromSeconds(10);
+
+    /// <summary>The longest wait a board may ask for with Retry-After; a longer one is taken as this.</summary>
+    public static readonly TimeSpan LongestRetryAfter = TimeSpan.FromHours(1);
+
+    /// <summary>The answer's body as text, read within the bounds.</summary>
+    /// <exception cref="InvalidDataException">The body is longer than <see cref="MostBytes"/>.</exception>
+    /// <exception cref="OperationCanceledException">It took longer than <see cref="LongestRead"/>, or <paramref name="cancel"/> fired.</exception>
+    public static async Task<string> Read(HttpResponseMessage response, CancellationToken cancel)
+    {
+        using var bounded = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        bounded.CancelAfter(LongestRead);
+        await using var body = await response.Content.ReadAsStreamAsync(bounded.Token);
+        var buffer = new byte[MostBytes + 1];
+        int length = 0, read;
+        while (length < buffer.Length && (read = await body.ReadAsync(buffer.AsMemory(length), bounded.Token)) > 0) length += read;
+        if (length > MostBytes) throw new InvalidDataException($"the answer is longer than {MostBytes} bytes");
+        return new System.Text.UTF8Encoding(false, false).GetString(buffer, 0, length);
+    }
+
+    /// <summary>Whether the answer says it is JSON of <paramref name="mediaType"/> in UTF-8 (no charset named is UTF-8).</summary>
+    public static bool Is(HttpResponseMessage response, string mediaType)
+    {
+        var type = response.Content.Headers.ContentType;
+        return type != null && string.Equals(type.MediaType, mediaType, StringComparison.OrdinalIgnoreCase)
+            && (type.CharSet == null || string.Equals(type.CharSet.Trim('"'), "utf-8", StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>How long the board asked to be left alone, at most <see cref="LongestRetryAfter"/>; null when it did not say.</summary>
+    public static TimeSpan? RetryAfter(HttpResponseMessage response, DateTimeOffset now)
+    {
+        var after = response.Headers.RetryAfter;
+        TimeSpan? wait = after?.Delta ?? (after?.Date is { } date ? date - now : null);
+        if (wait == null) return null;
+        return wait < TimeSpan.Zero ? TimeSpan.Zero : wait > LongestRetryAfter ? LongestRetryAfter : wait;
+    }
+
+    /// <summary>What an acceptance answer names a submission by: the SHA-256 of its body, in lower-case hex.</summary>
+    public static string Digest(byte[] body) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body));
+
+    /// <summary>
+    /// Taken only on a 200 JSON answer whose "accepted" names this body; refused only on the board's own problem
+    /// answer to the request (a 4xx but 408 and 429, as problem JSON); anything else failed.
+    /// </summary>
+    public static Outcome Judge(HttpResponseMessage response, string text, byte[] body)
+    {
+        int status = (int)response.StatusCode;
+        if (status == (int)HttpStatusCode.OK && Is(response, "application/json"))
+            return Field(text, "accepted") == Digest(body) ? Outcome.Taken : Outcome.Failed;
+        if (status is >= 400 and < 500 and not (int)HttpStatusCode.RequestTimeout and not (int)HttpStatusCode.TooManyRequests
+            && Is(response, "application/problem+json") && Field(text, "detail") != null)
+            return Outcome.Refused;
+        return Outcome.Failed;
+    }
+
+    /// <summary>A text field of a JSON object, or null when the text is not one or has no such field.</summary>
+    public static string? Field(string text, string name)
+    {
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(text);
+            return document.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && document.RootElement.TryGetProperty(name, out var value) && value.ValueKind == System.Text.Json.JsonValueKind.String
+                ? value.GetString() : null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException) { return null; }
+    }
 }
 
 /// <summary>
@@ -79,39 +160,58 @@ public sealed class BoardOutbox
 
     /// <summary>
     /// Sends every due submission to the board at <paramref name="server"/>, signed with <paramref name="key"/>.
-    /// A submission the board answers leaves the outbox whether it was taken or refused (a refusal would be refused
-    /// again); one that met no board, a board error, or a board asking to wait, stays for a later try.
+    /// A submission leaves the outbox on the board's own answer to it, taken or refused (a refusal would be
+    /// refused again); one that met no board, a board error, a board asking to wait, or an answer that is not the
+    /// board's (a portal's page, a garbled, endless or late body), stays for a later try.
     /// </summary>
     public async Task<IReadOnlyList<BoardAnswer>> Deliver(HttpClient http, Uri server, BoardKey key, DateTimeOffset now, CancellationToken cancel = default)
     {
         var answers = new List<BoardAnswer>();
         foreach (var entry in Due(now))
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, Board.Scores(entry.Board)))
-            {
-                Content = new ByteArrayContent(entry.Body),
-            };
-            request.Content.Headers.ContentType = new("application/json");
-            request.Headers.Add(Board.KeyHeader, key.PublicKey);
-            request.Headers.Add(Board.SignatureHeader, key.Sign(entry.Body));
             try
             {
-                using var response = await http.SendAsync(request, cancel);
-                var text = await response.Content.ReadAsStringAsync(cancel);
-                int status = (int)response.StatusCode;
-                if (BoardAnswer.IsPutOff(status))
-                    Failed(entry, now, response.Headers.RetryAfter?.Delta);
-                else
-                    Answered(entry.Id);
-                answers.Add(new BoardAnswer(entry, status, text));
+                var ticket = await Ticket(http, server, entry.Board, cancel);
+                using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, Board.Scores(entry.Board)))
+                {
+                    Content = new ByteArrayContent(entry.Body),
+                };
+                request.Content.Headers.ContentType = new("application/json");
+                request.Headers.Add(Board.KeyHeader, key.PublicKey);
+                // The signature covers the ticket with the body: the body goes to this board, once.
+                request.Headers.Add(Board.SignatureHeader, key.Sign(Board.Signed(ticket, entry.Body)));
+                if (ticket != null) request.Headers.Add(Board.TicketHeader, ticket);
+                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel);
+                var text = await BoardAnswers.Read(response, cancel);
+                var outcome = BoardAnswers.Judge(response, text, entry.Body);
+                if (outcome == Outcome.Failed) Failed(entry, now, BoardAnswers.RetryAfter(response, now));
+                else Answered(entry.Id);
+                answers.Add(new BoardAnswer(entry, outcome, (int)response.StatusCode, text));
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !cancel.IsCancellationRequested)
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidDataException && !cancel.IsCancellationRequested)
             {
                 Failed(entry, now);
-                answers.Add(new BoardAnswer(entry, null, e.Message));
+                answers.Add(new BoardAnswer(entry, Outcome.Failed, null, e.Message));
             }
         }
         return answers;
+    }
+
+    /// <summary>
+    /// A fresh run ticket from the board for this try, or null from a board older than tickets (it has no such
+    /// address), which takes a submission without one.
+    /// </summary>
+    /// <exception cref="InvalidDataException">What answered is not a board giving a ticket.</exception>
+    private static async Task<string?> Ticket(HttpClient http, Uri server, string board, CancellationToken cancel)
+    {
+        using var response = await http.PostAsync(new Uri(server, Board.Tickets(board)), null, cancel);
+        var text = await BoardAnswers.Read(response, cancel);
+        // (a board that has no board of that name says so again to the submission itself)
+        if (response.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.MethodNotAllowed) return null;
+        if (response.StatusCode == HttpStatusCode.OK && BoardAnswers.Is(response, "application/json")
+            && BoardAnswers.Field(text, "ticket") is { Length: > 0 and < 512 } ticket && ticket.All(c => c is > ' ' and < (char)127))
+            return ticket;
+        throw new InvalidDataException($"the board gave no ticket ({(int)response.StatusCode})");
     }
 
     private IReadOnlyList<OutboxEntry> Read(DateTimeOffset? due) => _database.Use("read the outbox", c =>

@@ -178,16 +178,16 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
                     if (answer.Status == null)
                     {
                         SetReach(Reach.Unreachable);
-                        Note($"{what} did not reach it ({answer.Text}); it stays in the outbox for a later try");
+                        Note($"{what} did not reach it ({Printable.Escape(answer.Text)}); it stays in the outbox for a later try");
                     }
-                    else if (answer.Status is >= 200 and < 300)
+                    else if (answer.Outcome == Outcome.Taken)
                     {
                         Note($"{what} was replayed and taken");
                         SetRefusal(null);
                         await FetchTop(answer.Entry.Board, stop);
                     }
-                    else if (answer.PutOff)
-                        Note($"{what} was put off by the board ({answer.Status}: {Detail(answer.Text)}); it stays in the outbox for a later try");
+                    else if (answer.Outcome == Outcome.Failed)
+                        Note($"{what} was not taken ({answer.Status}: {Detail(answer.Text)}); it stays in the outbox for a later try");
                     else
                     {
                         Note($"{what} was refused by the board ({answer.Status}: {Detail(answer.Text)})");
@@ -199,6 +199,11 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
             catch (Exception e) when (e is StoreException or ObjectDisposedException)
             {
                 Note($"the outbox could not be read or written: {e.Message}");
+            }
+            // Whatever a board or the network hands back, the worker goes on: without it no score leaves again.
+            catch (Exception e)
+            {
+                Note($"the board's worker met a fault ({e.GetType().Name}: {Printable.Escape(e.Message)}); it goes on");
             }
             if (_stopping) break;
             try { await _wake.WaitAsync(NextWait(), stop); }
@@ -223,9 +228,9 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     {
         try
         {
-            using var response = await _http.GetAsync(new Uri(_server, Board.Top(board, 10)), stop);
-            var text = await response.Content.ReadAsStringAsync(stop);
-            if (!response.IsSuccessStatusCode)
+            using var response = await _http.GetAsync(new Uri(_server, Board.Top(board, 10)), HttpCompletionOption.ResponseHeadersRead, stop);
+            var text = await BoardAnswers.Read(response, stop);
+            if (!response.IsSuccessStatusCode || !BoardAnswers.Is(response, "application/json"))
             {
                 Note($"the board at {Server} did not give its top ({(int)response.StatusCode}: {Detail(text)})");
                 SetReach(Reach.Unreachable);
@@ -234,8 +239,14 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
             var entries = new List<LeaderboardEntry>();
             using (var document = JsonDocument.Parse(text))
                 foreach (var e in document.RootElement.EnumerateArray())
-                    entries.Add(new LeaderboardEntry(e.GetProperty("name").GetString() ?? "", e.GetProperty("score").GetInt64(),
-                        e.TryGetProperty("at", out var at) && at.TryGetDateTimeOffset(out var when) ? when : default));
+                {
+                    // a score that is not a whole number in 64 bits, or a name that is not text, is not the board's
+                    if (!e.TryGetProperty("score", out var score) || score.ValueKind != JsonValueKind.Number || !score.TryGetInt64(out var points)
+                        || !e.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
+                        throw new InvalidDataException("the top holds an entry that is not a name and a whole score");
+                    entries.Add(new LeaderboardEntry(name.GetString() ?? "", points,
+                        e.TryGetProperty("at", out var at) && at.ValueKind == JsonValueKind.String && at.TryGetDateTimeOffset(out var when) ? when : default));
+                }
             lock (_gate)
             {
                 _top = entries;
@@ -243,8 +254,8 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
             }
             SetReach(Reach.Reached);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or KeyNotFoundException
-                                      && !stop.IsCancellationRequested)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or JsonException or InvalidOperationException
+                                      or KeyNotFoundException or InvalidDataException or IOException && !stop.IsCancellationRequested)
         {
             Note($"the board at {Server} cannot be reached: {e.Message}");
             SetReach(Reach.Unreachable);
