@@ -19,6 +19,15 @@ public static class RoomCanvas
         WidgetLayout.Pin(help, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(1240, 28));
         help.FontSize = 20;
         help.AutoFit = true;
+        // A room is no dead end: its Back button and Esc lead to the game's opening panel.
+        var leave = canvasObject.AddComponent<LeaveRoom>();
+        var back = ModeButton(scene, canvasObject, "Back", "Back", 0);
+        WidgetLayout.Pin(back, new Vector2(1, 1), new Vector2(-20, -80), new Vector2(120, 40));
+        back.Click = leave.Leave;
+        // The keys' group sits on a widget, where the focus looks for one.
+        var keys = back.Object.AddComponent<FocusGroup>();
+        keys.Navigable = false;
+        keys.Back = leave.Leave;
         return canvasObject;
     }
 
@@ -71,4 +80,13 @@ public sealed class WorldCaption : Component
         var place = new Vector2(at.X, screen.Y - at.Y) / MathF.Max(scale, 1e-3f);
         if (Vector2.DistanceSquared(place, label.AnchoredPosition) > 0.25f) label.AnchoredPosition = place;
     }
+}
+
+/// <summary>Leaves a stand-alone room for the game's opening panel; what that takes is given by the scene's builder.</summary>
+public sealed class LeaveRoom : Component
+{
+    /// <summary>Set by the builder that can open the game in the room's place; none: Back does nothing.</summary>
+    public Action? ToOpening;
+
+    public void Leave() => ToOpening?.Invoke();
 }

@@ -39,6 +39,27 @@ public static class SceneCatalog
     public static SceneEntry? Find(string name) => Scenes.FirstOrDefault(s => s.Name == name);
 
     /// <summary>The builder of a scene; it runs again on every reload.</summary>
-    public static Action<Scene> Builder(string name, ContentOptions options) =>
-        (Find(name) ?? throw new ArgumentException($"unknown scene '{name}' (known: {string.Join(", ", Names)})")).Build(options);
+    public static Action<Scene> Builder(string name, ContentOptions options)
+    {
+        var entry = Find(name) ?? throw new ArgumentException($"unknown scene '{name}' (known: {string.Join(", ", Names)})");
+        var room = entry.Build(options);
+        // A room (the sandbox, the demos) leads back to the game's opening panel: the next build is the game's, and
+        // so is every one after it.
+        Action<Scene>? game = null;
+        return scene =>
+        {
+            if (game != null)
+            {
+                game(scene);
+                return;
+            }
+            room(scene);
+            if (scene.Find("Canvas")?.GetComponent<LeaveRoom>() is { } leave)
+                leave.ToOpening = () =>
+                {
+                    game = GameScene.Builder(options with { Level = null, DemoRoom = false });
+                    scene.RequestReload();
+                };
+        };
+    }
 }

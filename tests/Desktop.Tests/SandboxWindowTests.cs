@@ -66,16 +66,17 @@ public class SandboxWindowTests
         Assert.True(seen[2].G > seen[2].B + 60, $"no triangle on the floor: {seen[2]}");
         Assert.True(File.Exists(run.PathOf("shots/dropped.png")));
 
-        // The test polygon shows its ten triangles: a flat colour each, many pixels of every one, not a blend.
+        // The test polygon blends the colours of its twelve corners across its triangles: many shades, where flat
+        // triangles would give ten.
         var low = Pixel(camera, new Vector2(11.6f, 6.4f));
         var high = Pixel(camera, new Vector2(14.4f, 3.6f));
-        var flat = new Dictionary<(byte, byte, byte), int>();
+        var shades = new HashSet<(byte, byte, byte)>();
         for (int py = (int)low.Y; py < (int)high.Y; py++)
             for (int px = (int)low.X; px < (int)high.X; px++)
             {
                 var (r, g, b, _) = png.At(px, py);
-                flat[(r, g, b)] = flat.GetValueOrDefault((r, g, b)) + 1;
+                shades.Add((r, g, b));
             }
-        Assert.True(flat.Count(c => c.Value > 60) >= 8, $"only {flat.Count(c => c.Value > 60)} flat colours in the test polygon");
+        Assert.True(shades.Count > 200, $"only {shades.Count} shades in the test polygon");
     }
 }

@@ -90,17 +90,12 @@ public static class DemoScene
         cut.Click = () => Choose(false);
         Choose(true);
 
-        // What each thing in the room is for, written beside it.
-        RoomCanvas.Caption(scene, canvasObject, "GroundCaption", "The ground: with Drop cubes, a click drops a cube on the nearest point of a 0.2-unit grid",
+        // What each thing in the room is for, written beside it for the player.
+        RoomCanvas.Caption(scene, canvasObject, "GroundCaption", "Choose Drop cubes, then click the ground: a cube falls where you click",
             new Vector3(0, 0, GroundSize / 2 + 0.6f), 760);
-        RoomCanvas.Caption(scene, canvasObject, "PanelCaption", "The blue panel: with Cut triangles, a click cuts away the triangle under the pointer",
+        RoomCanvas.Caption(scene, canvasObject, "PanelCaption", "Choose Cut triangles, then click this blue panel to cut it away piece by piece",
             PanelPosition + new Vector3(0, 0, -PanelSize / 2 - 0.5f), 440);
-        RoomCanvas.Caption(scene, canvasObject, "QuadCaption", "The red quad: a mesh built in code, four vertices and two triangles",
+        RoomCanvas.Caption(scene, canvasObject, "QuadCaption", "A red tile to stack your cubes around",
             QuadPosition + new Vector3(0.8f, 0, -0.9f), 300);
-        var callbacks = scene.CreateObject("CallbackCaption", canvasObject).AddComponent<TextLabel>();
-        WidgetLayout.Pin(callbacks, new Vector2(1, 1), new Vector2(-20, -84), new Vector2(620, 28));
-        callbacks.Text = "The callback list squares 3 when the room opens: the log shows 9.";
-        callbacks.FontSize = 18;
-        callbacks.Align = TextAlign.Right;
     }
 }

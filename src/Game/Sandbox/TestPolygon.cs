@@ -4,8 +4,9 @@ using Paintrail.Engine;
 namespace Paintrail.Game.Sandbox;
 
 /// <summary>
-/// Shows the triangulation of a notched square: each triangle in a random colour of its own, flat, so that it stands
-/// apart from its neighbours, and each outlined by its three edges.
+/// Shows the triangulation of a notched square: its twelve corners, each in a colour of its own drawn freely in hue,
+/// saturation and value, blended across the triangles between them; each triangle is outlined by its three edges so
+/// that the triangulation shows whatever colours the corners drew.
 /// </summary>
 public sealed class TestPolygon : Component
 {
@@ -19,19 +20,11 @@ public sealed class TestPolygon : Component
     public override void OnFirstFrame()
     {
         var triangles = Triangulator.Triangulate(Outline).ToArray();
-        // Three corners of its own for every triangle: a colour shared at a corner would blend across neighbours.
-        var vertices = new Vector2[triangles.Length];
-        var colors = new Color[triangles.Length];
+        var colors = new Color[Outline.Length];
+        for (int i = 0; i < colors.Length; i++)
+            colors[i] = Color.FromHsv(Random.Range(0f, 1f), Random.Range(0f, 1f), Random.Range(0f, 1f));
         for (int i = 0; i < triangles.Length; i += 3)
         {
-            float h = Random.Range(0f, 1f), s = Random.Range(0f, 1f), v = Random.Range(0f, 1f);
-            // Any hue, but never so dark or grey that a triangle is lost against the backdrop or its neighbours.
-            var color = Color.FromHsv(h, 0.35f + 0.55f * s, 0.55f + 0.45f * v);
-            for (int k = 0; k < 3; k++)
-            {
-                vertices[i + k] = Outline[triangles[i + k]];
-                colors[i + k] = color;
-            }
             var edges = Scene.CreateObject($"Edges {GameMath.IntText(i / 3)}", Object);
             var line = edges.AddComponent<PolylineRenderer>();
             line.WorldSpace = false;
@@ -39,12 +32,12 @@ public sealed class TestPolygon : Component
             line.Width = 0.03f;
             line.Color = new Color(0.96f, 0.96f, 0.96f);
             line.Order = 1;
-            line.SetPositions(Util.To3D(vertices[i..(i + 3)]));
+            line.SetPositions(Util.To3D(new[] { Outline[triangles[i]], Outline[triangles[i + 1]], Outline[triangles[i + 2]] }));
         }
         var mesh = new Mesh
         {
-            Vertices = Util.To3D(vertices),
-            Triangles = Enumerable.Range(0, vertices.Length).ToArray(),
+            Vertices = Util.To3D(Outline),
+            Triangles = triangles,
             Colors = colors,
         };
         mesh.RecalculateNormals();

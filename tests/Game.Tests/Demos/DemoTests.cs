@@ -343,10 +343,10 @@ public class DemoCaptionTests
 
         foreach (var (caption, thing, says) in new[]
         {
-            ("QuadCaption", Paintrail.Content.DemoScene.QuadPosition, "red quad"),
+            ("QuadCaption", Paintrail.Content.DemoScene.QuadPosition, "red tile"),
             ("PanelCaption", Paintrail.Content.DemoScene.PanelPosition, "blue panel"),
             // The ground's caption stands at its front edge.
-            ("GroundCaption", new Vector3(0, 0, Paintrail.Content.DemoScene.GroundSize / 2), "drops a cube"),
+            ("GroundCaption", new Vector3(0, 0, Paintrail.Content.DemoScene.GroundSize / 2), "a cube falls"),
         })
         {
             var label = room.Scene.Find(caption)!.GetComponent<TextLabel>()!;

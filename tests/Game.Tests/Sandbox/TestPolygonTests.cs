@@ -7,7 +7,7 @@ namespace Paintrail.Game.Tests.Sandbox;
 public class TestPolygonTests
 {
     [Fact]
-    public void The_notched_square_shows_ten_outlined_triangles_that_cover_its_area_exactly_each_in_one_flat_colour()
+    public void The_notched_square_shows_ten_outlined_triangles_on_its_twelve_corners_that_cover_its_area_exactly()
     {
         using var play = new SandboxPlay();
         play.Run();
@@ -15,8 +15,8 @@ public class TestPolygonTests
         var mesh = polygon.GetComponent<MeshHolder>()!.Mesh!;
         Assert.Equal(Material.DefaultSpriteShader, polygon.GetComponent<MeshRenderer>()!.Material.Shader);
 
-        // Three corners of its own for each triangle, so that its colour is flat.
-        Assert.Equal(30, mesh.VertexList.Count);
+        // The twelve corners themselves, shared by the triangles that meet there.
+        Assert.Equal(12, mesh.VertexList.Count);
         Assert.Equal(10, mesh.TriangleCount);
         Assert.Equal(7f, ShapeTests.TriangleArea(mesh), 4);
         var v = mesh.VertexList;
@@ -33,14 +33,15 @@ public class TestPolygonTests
                 Assert.True(covering == (inNotch ? 0 : 1), $"({x}, {y}) lies in {covering} triangles");
             }
 
+        // Each corner's colour is drawn freely: a dark or grey one is as likely as a bright one.
+        Assert.Equal(12, mesh.ColorList.Count);
         Assert.All(mesh.ColorList, c =>
         {
             Assert.Equal(1f, c.A);
             Assert.All(new[] { c.R, c.G, c.B }, ch => Assert.InRange(ch, 0f, 1f));
         });
-        for (int i = 0; i < t.Count; i += 3)
-            Assert.True(mesh.ColorList[t[i]] == mesh.ColorList[t[i + 1]] && mesh.ColorList[t[i]] == mesh.ColorList[t[i + 2]], $"triangle {i / 3} is not flat");
         Assert.True(mesh.ColorList.Distinct().Count() > 5);
+        Assert.Contains(mesh.ColorList, c => MathF.Max(c.R, MathF.Max(c.G, c.B)) < 0.5f);
         Assert.Equal(Vector3.UnitZ, mesh.Normals[0]);
 
         // Each triangle has its edges drawn round it.
