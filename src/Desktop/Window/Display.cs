@@ -30,26 +30,18 @@ public static unsafe class Display
 
     /// <summary>
     /// Starts the look on a thread of its own, to be read by <see cref="Problem"/>; call first thing. Connecting to
-    /// the X server takes a few milliseconds the main thread spends on the command line meanwhile. Where a window can
-    /// be opened, <paramref name="then"/> runs on that thread next, after the answer is ready. While the look runs
+    /// the X server takes a few milliseconds the main thread spends on the command line meanwhile. While the look runs
     /// standard error is not the terminal (see <see cref="CanConnect"/>): whatever writes to it first waits for
     /// <see cref="Settle"/>.
     /// </summary>
-    public static void LookAhead(Action then)
+    public static void LookAhead()
     {
         var answer = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         _ahead = answer.Task;
         new Thread(() =>
         {
-            string? problem;
-            try { problem = Look(); }
-            catch (Exception e)
-            {
-                answer.SetException(e);
-                return;
-            }
-            answer.SetResult(problem);
-            if (problem == null) then();
+            try { answer.SetResult(Look()); }
+            catch (Exception e) { answer.SetException(e); }
         }) { IsBackground = true, Name = "display check" }.Start();
     }
 
