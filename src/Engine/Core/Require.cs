@@ -56,14 +56,16 @@ public static class Require
     /// How a message names a kind of component: the engine's own in words ("text label", "box collider"), the
     /// game's by the name of its class ("UI", "Tile_Changer").
     /// </summary>
-    public static string KindName(Type kind)
+    private static string KindName(Type kind)
     {
         if (kind.Assembly != typeof(Component).Assembly) return kind.Name;
         var words = new System.Text.StringBuilder();
+        char last = ' ';
         foreach (char c in kind.Name)
         {
-            if (char.IsUpper(c) && words.Length > 0) words.Append(' ');
+            if (char.IsUpper(c) && char.IsLower(last)) words.Append(' ');
             words.Append(char.ToLowerInvariant(c));
+            last = c;
         }
         return words.ToString();
     }
