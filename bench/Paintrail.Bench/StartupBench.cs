@@ -42,14 +42,27 @@ public static class StartupBench
         var empty = new List<double>();
         var game = new List<double>();
         var level = new List<double>();
-        // One round of each first, unmeasured: the files come into the disk cache.
-        for (int round = -1; round < Runs; round++)
+        // Each kind of start keeps one data folder for all its runs, as a player's does: the list of what a start
+        // compiled lives there, and the next start compiles it ahead, so a fresh folder each time would measure
+        // only a first start. One round of each first, unmeasured: the files come into the disk cache and each
+        // folder gets its list.
+        var menuFolder = Directory.CreateTempSubdirectory("paintrail-start-").FullName;
+        var levelFolder = Directory.CreateTempSubdirectory("paintrail-start-").FullName;
+        try
         {
-            double e = EmptyFirstFrame(), g = GameFirstFrame(), l = GameFirstFrame("--level", "10");
-            if (round < 0) continue;
-            empty.Add(e);
-            game.Add(g);
-            level.Add(l);
+            for (int round = -1; round < Runs; round++)
+            {
+                double e = EmptyFirstFrame(), g = GameFirstFrame(menuFolder), l = GameFirstFrame(levelFolder, "--level", "10");
+                if (round < 0) continue;
+                empty.Add(e);
+                game.Add(g);
+                level.Add(l);
+            }
+        }
+        finally
+        {
+            Directory.Delete(menuFolder, recursive: true);
+            Directory.Delete(levelFolder, recursive: true);
         }
         double me = Median(empty), mg = Median(game), ml = Median(level);
         Console.WriteLine($"Start to first drawn frame, median of {Runs} runs each:");
@@ -90,17 +103,12 @@ public static class StartupBench
         return double.Parse(output.Trim(), CultureInfo.InvariantCulture);
     }
 
-    private static double GameFirstFrame(params string[] extra)
+    private static double GameFirstFrame(string folder, params string[] extra)
     {
-        var folder = Directory.CreateTempSubdirectory("paintrail-start-").FullName;
-        try
-        {
-            var report = Path.Combine(folder, "report.json");
-            RunToEnd(Game, extra.Concat(new[] { "--frames", "1", "--report", report, "--data-dir", Path.Combine(folder, "data") }).ToArray());
-            using var doc = JsonDocument.Parse(File.ReadAllText(report));
-            return doc.RootElement.GetProperty("timing").GetProperty("firstFrameMs").GetDouble();
-        }
-        finally { Directory.Delete(folder, recursive: true); }
+        var report = Path.Combine(folder, "report.json");
+        RunToEnd(Game, extra.Concat(new[] { "--frames", "1", "--report", report, "--data-dir", Path.Combine(folder, "data") }).ToArray());
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        return doc.RootElement.GetProperty("timing").GetProperty("firstFrameMs").GetDouble();
     }
 
     private static string RunToEnd(string dll, params string[] args)
