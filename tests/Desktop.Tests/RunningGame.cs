@@ -26,7 +26,9 @@ public sealed class RunningGame : IDisposable
     public static RunningGame Start(IEnumerable<string> args, string workingDirectory, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var display = VirtualDisplay.CanStart ? VirtualDisplay.Start(GameWindow.ScreenWidth, GameWindow.ScreenHeight) : null;
-        var start = new ProcessStartInfo("dotnet")
+        // Through env, which gives the game Ctrl+C back: a shell starts a background job with it ignored, and the
+        // game would inherit that from a test run started so (the runtime leaves an ignored Ctrl+C ignored).
+        var start = new ProcessStartInfo("env")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -38,6 +40,8 @@ public sealed class RunningGame : IDisposable
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
             if (value == null) start.Environment.Remove(name);
             else start.Environment[name] = value;
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(GameWindow.Executable);
         foreach (var a in args) start.ArgumentList.Add(a);
         try
