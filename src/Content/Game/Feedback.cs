@@ -96,3 +96,194 @@ public sealed class Refusals : Component
         return null;
     }
 }
+
+/// <summary>The results count up to their values when the panel comes up, on the real clock (the game stands still under it).</summary>
+public sealed class CountUp : Component
+{
+    public const float Seconds = 1.2f;
+    public TextLabel[] Labels = Array.Empty<TextLabel>();
+    public SoundClip? Done;
+
+    private float _at = -1;
+
+    protected override void OnActiveChanged(bool active)
+    {
+        _at = active ? 0 : -1;
+        if (active) Show();
+    }
+
+    public override void OnFrame()
+    {
+        if (_at < 0) return;
+        _at += Time.UnscaledFrameTime;
+        Show();
+    }
+
+    private void Show()
+    {
+        bool over = _at >= Seconds;
+        // Quick at first, slowing towards the value.
+        float t = 1 - MathF.Pow(1 - Math.Clamp(_at / Seconds, 0, 1), 3);
+        foreach (var label in Labels)
+        {
+            if (over || !int.TryParse(label.Text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int value))
+                label.ShowingInstead = null;
+            else label.ShowingInstead = GameMath.IntText((int)MathF.Round(value * t));
+        }
+        if (!over) return;
+        _at = -1;
+        if (Done != null) EffectsChannel.Of(Scene)?.Play(Done);
+    }
+}
+
+/// <summary>
+/// The cells a closed loop paints light up and fade, with a chime; a level opens under a short card with its number
+/// and name; a pick-up shows its "+N" rising from the character.
+/// </summary>
+public sealed class PlayFeedback : Component
+{
+    public const float FlashSeconds = 0.45f, CardSeconds = 2.2f, GainSeconds = 0.9f;
+
+    public TileLayer? Paint;
+    public TileLayer? Flash;
+    public Tile? FlashTile;
+    public SceneObject? Grid;
+    public SceneObject? Player;
+    public SceneObject? Card;
+    public TextLabel? CardText;
+    public TextLabel? Gain;
+    public SoundClip? Painted;
+    public SoundClip? Opened;
+
+    private readonly HashSet<Cell> _known = new();
+    private int _count = -1;
+    private float _flash, _card, _gain;
+    private SceneObject? _room;
+    private readonly Dictionary<string, int> _wallet = new();
+
+    public override void OnFrame()
+    {
+        float dt = Time.UnscaledFrameTime;
+        LoopFlash(dt);
+        TitleCard(dt);
+        Gains(dt);
+    }
+
+    private void LoopFlash(float dt)
+    {
+        if (Paint == null || Flash == null || FlashTile == null) return;
+        if (Paint.Count != _count)
+        {
+            bool grew = _count >= 0 && Paint.Count > _count;
+            if (Paint.Count < _count) _known.Clear();
+            int added = 0;
+            foreach (var (cell, _) in Paint.Cells)
+                if (_known.Add(cell) && grew)
+                {
+                    Flash.SetTile(cell, FlashTile);
+                    added++;
+                }
+            _count = Paint.Count;
+            if (added > 0)
+            {
+                if (_flash <= 0 && Painted != null) EffectsChannel.Of(Scene)?.Play(Painted, 0.7f);
+                _flash = FlashSeconds;
+            }
+        }
+        if (_flash <= 0) return;
+        _flash -= dt;
+        Flash.Color = Color.White.WithAlpha(0.75f * MathF.Max(0, _flash) / FlashSeconds);
+        if (_flash <= 0) Flash.ClearAllTiles();
+    }
+
+    private void TitleCard(float dt)
+    {
+        var room = Grid?.Children.FirstOrDefault(c => c.ActiveSelf && !c.IsDestroyed);
+        if (room != _room)
+        {
+            _room = room;
+            if (room != null && CardText != null && Card != null)
+            {
+                var name = room.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim();
+                int space = name.IndexOf(' ');
+                CardText.Text = space > 0
+                    ? OnScreenControls.Say(Prefs, $"Bölüm {name[..space]}: {name[(space + 1)..]}", $"Level {name[..space]}: {name[(space + 1)..]}",
+                        $"Уровень {name[..space]}: {name[(space + 1)..]}")
+                    : name;
+                Card.SetActive(true);
+                _card = CardSeconds;
+                if (Opened != null) EffectsChannel.Of(Scene)?.Play(Opened, 0.6f);
+            }
+        }
+        if (_card <= 0) return;
+        _card -= dt;
+        if (_card <= 0) Card?.SetActive(false);
+    }
+
+    private void Gains(float dt)
+    {
+        foreach (var key in new[] { Keys.Gold, Keys.Diamon, Keys.Key })
+        {
+            int now = Prefs.GetInt(key);
+            if (_wallet.TryGetValue(key, out int before) && now > before && _room != null && Gain != null) Rise($"+{GameMath.IntText(now - before)}");
+            _wallet[key] = now;
+        }
+        if (_gain <= 0 || Gain == null) return;
+        _gain -= dt;
+        float t = 1 - MathF.Max(0, _gain) / GainSeconds;
+        if (Camera.Main(Scene) is { } camera && Player.IsAlive() && Gain.GetComponent<Widget>() is { } w)
+        {
+            var screen = Input.ScreenSize;
+            var at = camera.DrawnToScreen(Player!.DrawnPosition, screen);
+            float scale = w.CanvasScale(screen);
+            // Over the character, rising as it fades.
+            w.AnchoredPosition = new Vector2(at.X / scale, (screen.Y - at.Y) / scale + 40 + 50 * t);
+        }
+        Gain.Color = Palette.Gold.WithAlpha(1 - t);
+        if (_gain <= 0) Gain.Text = "";
+    }
+
+    private void Rise(string text)
+    {
+        Gain!.Text = text;
+        _gain = GainSeconds;
+    }
+}
+
+internal static class FeedbackBuild
+{
+    /// <summary>The flash layer over the paint, the title card and the rising "+N", on the canvas and the painter.</summary>
+    public static void Build(MenuWidgets m, SceneObject canvas, TileLayer paint, SceneObject grid, SceneObject player)
+    {
+        var scene = canvas.Scene;
+        var flashObject = scene.CreateObject("PaintFlash", paint.Object.Parent);
+        var flash = flashObject.AddComponent<TileLayer>();
+        // Made after the paint at the paint's order: drawn just over it, under the walls and the pick-ups.
+        flash.Order = Levels.LevelBuilder.PaintOrder;
+        var white = new byte[4 * 4 * 4];
+        Array.Fill(white, (byte)255);
+        var feedback = canvas.AddComponent<PlayFeedback>();
+        feedback.Paint = paint;
+        feedback.Flash = flash;
+        feedback.FlashTile = new Tile("flash", new Sprite("flash", 4, 4, white, 4));
+        feedback.Grid = grid;
+        feedback.Player = player;
+
+        var card = scene.CreateObject("LevelTitleCard", canvas);
+        var plate = card.AddComponent<ImageWidget>();
+        WidgetLayout.Pin(plate, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(620, 70));
+        plate.Color = Palette.Ink.WithAlpha(0.85f);
+        plate.BlocksPointer = false;
+        feedback.CardText = MenuWidgets.Fitted(m.Label("LevelTitleText", card, "", 40, new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(600, 60), Palette.Trail));
+        feedback.Card = card;
+        card.SetActive(false);
+
+        var gain = m.Label("GainText", canvas, "", 34, Vector2.Zero, Vector2.Zero, new Vector2(160, 44), Palette.Gold);
+        gain.Pivot = new Vector2(0.5f, 0);
+        gain.BlocksPointer = false;
+        feedback.Gain = gain;
+        feedback.Painted = GameSounds.Instance.Painted;
+        feedback.Opened = GameSounds.Instance.LevelOpens;
+    }
+}

@@ -296,6 +296,9 @@ internal static class GamePanels
                 i == rows.Length - 1 ? Palette.Trail : Palette.White, TextAlign.Right);
         }
         var results = panel.AddComponent<LevelCompleted>();
+        var tally = panel.AddComponent<CountUp>();
+        tally.Labels = values;
+        tally.Done = Sound.GameSounds.Instance.Tally;
         results.key = values[0];
         results.gold = values[1];
         results.diamond = values[2];

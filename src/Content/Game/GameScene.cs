@@ -166,6 +166,7 @@ public static class GameScene
         GamePanels.Build(scene, canvasObject, ui, levels, templates, music, gameroom, volume, setting, characterChanger);
         // Over every panel, so that a reason shows whatever menu refused.
         Refusals.Build(new MenuWidgets(scene), canvasObject);
+        FeedbackBuild.Build(new MenuWidgets(scene), canvasObject, painter.tilemap!, grid, player);
         // The hints teach what the tutorial's pages would; a level named at the start is played, not taught.
         if (demoRoom || directLevel != null) canvasObject.GetComponent<TutorıalMode>()!.Enabled = false;
         if (levels.Levels.Count == 0)
@@ -259,6 +260,13 @@ public static class GameScene
         meter.Interactable = false;
         meter.FillColor = Palette.Paint;
         meter.BackColor = Palette.Shadow;
+        // The half way mark: painting past it opens the gate.
+        var half = scene.CreateObject("MeterHalfMark", meterObject).AddComponent<ImageWidget>();
+        half.AnchorMin = new Vector2(0.5f, 0);
+        half.AnchorMax = new Vector2(0.5f, 1);
+        half.Size = new Vector2(3, 0);
+        half.Color = Palette.White;
+        half.BlocksPointer = false;
 
         var m = new MenuWidgets(scene);
         var top = new Vector2(0.5f, 1);

@@ -43,6 +43,17 @@ public sealed class GameSounds
         // Two short low buzzes, falling: no.
         Refusal = Make("refusal", 0.24f, s => s.Tone(0, 0.08f, 233, 220, Wave.Square, 0.28f, duty: 0.5f)
             .Tone(0.11f, 0.1f, 175, 165, Wave.Square, 0.28f, duty: 0.5f));
+        // A bright run up for a closed loop, a brief fanfare for a level opening, a soft bell for the results' tally.
+        Painted = Make("painted", 0.4f, s =>
+        {
+            int[] notes = { 12, 16, 19, 24 };
+            for (int i = 0; i < notes.Length; i++)
+                s.Tone(i * 0.05f, 0.16f, Synth.Note(notes[i]), Synth.Note(notes[i]), Wave.Sine, 0.3f, release: 0.1f);
+        });
+        LevelOpens = Make("level opens", 0.5f, s => s.Tone(0, 0.14f, Synth.Note(3), Synth.Note(3), Wave.Triangle, 0.3f)
+            .Tone(0.15f, 0.3f, Synth.Note(10), Synth.Note(10), Wave.Triangle, 0.3f, release: 0.15f));
+        Tally = Make("tally", 0.5f, s => s.Tone(0, 0.45f, Synth.Note(19), Synth.Note(19), Wave.Sine, 0.35f, release: 0.35f)
+            .Tone(0, 0.45f, Synth.Note(31), Synth.Note(31), Wave.Sine, 0.12f, release: 0.35f));
         EnemyDeath = new Dictionary<string, SoundClip>(StringComparer.Ordinal)
         {
             // A wet pop, a falling squeak, a fading wail.
@@ -71,6 +82,9 @@ public sealed class GameSounds
     public SoundClip EndTarget { get; }
     public SoundClip Mine { get; }
     public SoundClip Refusal { get; }
+    public SoundClip Painted { get; }
+    public SoundClip LevelOpens { get; }
+    public SoundClip Tally { get; }
     /// <summary>The death sound of every enemy kind a level file may name.</summary>
     public IReadOnlyDictionary<string, SoundClip> EnemyDeath { get; }
     /// <summary>The music loops by the name a level file gives.</summary>

@@ -99,10 +99,11 @@ public sealed class WidgetRenderer
 
     private void DrawLabel(TextLabel l, Rectangle rect, float scale)
     {
-        if (string.IsNullOrEmpty(l.Text)) return;
+        var text = l.ShowingInstead ?? l.Text;
+        if (string.IsNullOrEmpty(text)) return;
         // The caption of a button that takes no press greys with it.
         var color = l.Object.Parent?.GetComponent<Button>() is { Interactable: false } ? new RlColor(150, 150, 160, 200) : l.Color.ToRl();
-        var key = new LabelKey(l.Text, l.AutoFit, l.FontSize * scale, l.MinFontSize * scale, l.MaxFontSize * scale, rect.Width, rect.Height);
+        var key = new LabelKey(text, l.AutoFit, l.FontSize * scale, l.MinFontSize * scale, l.MaxFontSize * scale, rect.Width, rect.Height);
         var laid = _laidOut.GetOrCreateValue(l);
         if (laid.Key != key || laid.Lines.Count == 0) LayOut(l, laid, key, rect);
         _layout.Draw(_batch, laid.Lines, laid.Size, rect, l.Align, color, laid.Widths);
@@ -113,11 +114,11 @@ public sealed class WidgetRenderer
     private void LayOut(TextLabel l, LaidOut laid, LabelKey key, Rectangle rect)
     {
         laid.Key = key;
-        if (l.AutoFit) (laid.Size, laid.Lines) = _layout.Fit(l.Text, rect.Width, rect.Height, key.Min, key.Max);
+        if (l.AutoFit) (laid.Size, laid.Lines) = _layout.Fit(key.Text, rect.Width, rect.Height, key.Min, key.Max);
         else
         {
             laid.Size = MathF.Max(1, key.Size);
-            laid.Lines = _layout.Wrap(l.Text, laid.Size, rect.Width);
+            laid.Lines = _layout.Wrap(key.Text, laid.Size, rect.Width);
         }
         laid.Widths = laid.Lines.Select(line => _layout.Width(line, laid.Size)).ToArray();
     }

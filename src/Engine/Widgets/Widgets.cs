@@ -156,6 +156,11 @@ public sealed class TextLabel : Widget
     public int MaxFontSize = 72;
     public Color Color = Color.White;
     public TextAlign Align = TextAlign.Center;
+    /// <summary>
+    /// What the label draws for now in place of its text (a number counting up to it); null: its text. The text
+    /// stays what the game reads and reports.
+    /// </summary>
+    public string? ShowingInstead;
     protected internal override bool WantsPointer => false;
     protected internal override bool ShowsAnything => Text.Length > 0;
 

@@ -33,7 +33,8 @@ public class FieldInViewTests
             });
             var screen = new Vector2(width, height);
             play.Scene.Input.ScreenSize = screen;
-            play.Run(40);
+            // The level's title card has come and gone: it is the one thing meant to lie over the field for a moment.
+            play.Run((int)(PlayFeedback.CardSeconds * 60) + 10);
             var camera = play.Get(GameScene.CameraName).GetComponent<Camera>()!;
             var (areaMin, areaSize) = camera.ViewportPixels(screen);
             var areaMax = areaMin + areaSize;
