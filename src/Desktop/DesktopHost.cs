@@ -60,6 +60,8 @@ public sealed class DesktopHost
         {
             // The window's own notes go to the log file, not into the scene's log: a run reads the same with a window or without.
             run.Window = Window.Open(logFile.Write, unpaced: mode.Unpaced, size: mode.Live ? WindowSize.Load(dataFolder, logFile.Write) : null);
+            // Full screen comes back with the size it had, for a player's own run only.
+            if (mode.Live && WindowSize.LoadFullScreen(dataFolder)) run.Window.ToggleFullScreen();
             if (Refusal(ready) is { } refused)
             {
                 run.Refused = true;
@@ -245,7 +247,7 @@ public sealed class DesktopHost
         if (run.Mode.Recorded && run.Host?.Recorder != null && !WriteRecording(run.Host.Recorder))
             run.Exit = HostFault;
         if (run.Window != null && !run.Refused && run.Mode.Live)
-            WindowSize.Save(dataFolder, run.Window.Size.Width, run.Window.Size.Height, logFile.Write);
+            WindowSize.Save(dataFolder, run.Window.Size.Width, run.Window.Size.Height, logFile.Write, run.Window.FullScreen);
         run.Window?.Dispose();
         // A window that failed to open leaves the worker to finish: its files are closed all the same.
         var opening = ready.Opening;

@@ -60,14 +60,25 @@ public sealed class Window : IDisposable
     public bool ShouldClose => Raylib.WindowShouldClose();
 
     /// <summary>The window's own size: the size it had before full screen, while it is full screen.</summary>
-    public (int Width, int Height) Size => Raylib.IsWindowFullscreen() ? _windowedSize : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public (int Width, int Height) Size => FullScreen ? _windowedSize : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     private (int Width, int Height) _windowedSize = (Width, Height);
+
+    /// <summary>
+    /// The window covers the whole screen. It is a borderless window the size of the monitor rather than a change
+    /// of the monitor's mode: the picture is drawn at the screen's own size, where a mode change under a window
+    /// manager could leave it at the window's old size in a corner.
+    /// </summary>
+    public bool FullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     public void HandleHostKeys(InputState input)
     {
-        if (!input.Map.WentDown(input, Controls.FullScreen)) return;
-        if (!Raylib.IsWindowFullscreen()) _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib.ToggleFullscreen();
+        if (input.Map.WentDown(input, Controls.FullScreen)) ToggleFullScreen();
+    }
+
+    public void ToggleFullScreen()
+    {
+        if (!FullScreen) _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>A line drawn over the game at the top left (the frame times), or null.</summary>

@@ -45,14 +45,30 @@ public static class WindowSize
         }
     }
 
-    public static void Save(string folder, int width, int height, Action<string> log)
+    /// <summary>Whether the game was full screen when it last closed ("full_screen = 1" in the same file).</summary>
+    public static bool LoadFullScreen(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            return File.Exists(path) && FileLimits.ReadText(path, Limit).Split('\n')
+                .Any(l => l.Replace(" ", "", StringComparison.Ordinal).Trim() == "full_screen=1");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    public static void Save(string folder, int width, int height, Action<string> log, bool fullScreen = false)
     {
         if (width < Smallest || height < Smallest / 2) return;
         var path = Path.Combine(folder, FileName);
         try
         {
             FileLimits.WriteReplacing(path, scratch =>
-                File.WriteAllText(scratch, $"# the window's size when the game last closed\nwidth = {width}\nheight = {height}\n"));
+                File.WriteAllText(scratch, $"# the window's size when the game last closed\nwidth = {width}\nheight = {height}\n"
+                    + (fullScreen ? "full_screen = 1\n" : "")));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
