@@ -59,6 +59,7 @@ public sealed class DesktopHost
         try
         {
             // The window's own notes go to the log file, not into the scene's log: a run reads the same with a window or without.
+            StartTuning.BeforeWindowOpens();
             run.Window = Window.Open(logFile.Write, unpaced: mode.Unpaced, size: mode.Live ? WindowSize.Load(dataFolder, logFile.Write) : null);
             // Full screen comes back with the size it had, for a player's own run only.
             if (mode.Live && WindowSize.LoadFullScreen(dataFolder)) run.Window.ToggleFullScreen();

@@ -19,11 +19,11 @@ namespace Paintrail.Desktop;
 /// named that folder (<see cref="StartProfile"/>): what no precompiled image
 /// holds (collections and queries over the game's own types) is ready when the main thread gets there; without it
 /// the start takes about a tenth longer (1.05-1.19 x).</item>
-/// <item>The display looked for on a thread of its own (<see cref="Display.LookAhead"/>) while the command line is
-/// read: a few milliseconds of connecting to the X server. The graphics driver is left for the window to load:
-/// loaded ahead on that thread it saved nothing measurable (1.00-1.08 x without), and a window opened while it was
-/// still loading there could find a GL function missing and crash in the window library's first texture (one start
-/// in some 150-500 on a busy machine).</item>
+/// <item>The display looked for on a thread of its own (<see cref="Display.LookAhead"/>), and the graphics driver
+/// loaded there next (<see cref="GraphicsDriver"/>), some 25-30 ms of mapping and setting up that the window
+/// then finds done: without it the start takes 1.05-1.10 x as long. The window waits for that thread to be done
+/// (<see cref="BeforeWindowOpens"/>): opened while the driver was still being loaded, it could find a GL function
+/// missing and crash in its first texture (one start in some 150-500 on a busy machine, none in 500 with the wait).</item>
 /// <item>The level files read, and the store's library loaded, while the command line is read: the one reading
 /// of the levels serves the --level check and the scene alike; none measured for the start (0.93-1.11 x without),
 /// since the window takes longer than either.</item>
@@ -51,7 +51,7 @@ internal static class StartTuning
     /// </summary>
     public static (Task<LevelSet> Levels, TextWriter Output, TextWriter Error) Begin()
     {
-        Display.LookAhead();
+        Display.LookAhead(then: GraphicsDriver.Preload);
         var levels = Task.Run(() => GameScene.LoadLevels(new ContentOptions()));
         _ = Task.Run(StoreDatabase.LoadLibrary);
         // A windowed program on Windows: the console it was started from, if any, is taken once something is printed.
@@ -71,6 +71,9 @@ internal static class StartTuning
 
     /// <summary>Once the command line is read, on a worker: the list of what the last start compiled is in its data folder.</summary>
     public static void CommandLineRead(HostOptions options) => StartProfile.Begin(options.DataDir);
+
+    /// <summary>Just before the window opens: the driver loaded ahead must be wholly loaded by then.</summary>
+    public static void BeforeWindowOpens() => Display.Done();
 
     /// <summary>While the window opens, beside the workers that get the scene ready.</summary>
     public static void WhileWindowOpens() => PhysicsWarmUp.Start();

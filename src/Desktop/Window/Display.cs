@@ -30,20 +30,44 @@ public static unsafe class Display
 
     /// <summary>
     /// Starts the look on a thread of its own, to be read by <see cref="Problem"/>; call first thing. Connecting to
-    /// the X server takes a few milliseconds the main thread spends on the command line meanwhile. While the look runs
+    /// the X server takes a few milliseconds the main thread spends on the command line meanwhile. Where a window can
+    /// be opened, <paramref name="then"/> runs on that thread next, after the answer is ready (see <see cref="Done"/>).
+    /// While the look runs
     /// standard error is not the terminal (see <see cref="CanConnect"/>): whatever writes to it first waits for
     /// <see cref="Settle"/>.
     /// </summary>
-    public static void LookAhead()
+    public static void LookAhead(Action then)
     {
         var answer = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         _ahead = answer.Task;
+        var done = new ManualResetEventSlim();
+        _done = done;
         new Thread(() =>
         {
-            try { answer.SetResult(Look()); }
-            catch (Exception e) { answer.SetException(e); }
+            try
+            {
+                string? problem;
+                try { problem = Look(); }
+                catch (Exception e)
+                {
+                    answer.SetException(e);
+                    return;
+                }
+                answer.SetResult(problem);
+                if (problem == null) then();
+            }
+            finally { done.Set(); }
         }) { IsBackground = true, Name = "display check" }.Start();
     }
+
+    private static ManualResetEventSlim? _done;
+
+    /// <summary>
+    /// Waits for the thread of a look begun ahead to be done, what ran there after the answer included: what it
+    /// loads must be loaded when the window opens, or the window library may set up its GL functions from a driver
+    /// still half loaded, find one missing and crash.
+    /// </summary>
+    public static void Done() => _done?.Wait();
 
     /// <summary>Waits for a look begun ahead to be over, however it ended: standard error is the terminal again.</summary>
     public static void Settle() => ((IAsyncResult?)_ahead)?.AsyncWaitHandle.WaitOne();
