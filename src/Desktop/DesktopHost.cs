@@ -127,13 +127,13 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>A move of the player's files from where an earlier version kept them, told once the log is open.</summary>
+    private readonly List<string> _folderNotes = new(1);
+
     /// <summary>
     /// The data folder, made where it is missing, and held: one game per data folder until the run is over, and a
     /// second one goes before it has touched anything there. Null, said, when it cannot be had.
     /// </summary>
-    /// <summary>A move of the player's files from where an earlier version kept them, told once the log is open.</summary>
-    private readonly List<string> _folderNotes = new(1);
-
     private (string Folder, DataFolderLock Lock)? PrepareDataFolder()
     {
         try
