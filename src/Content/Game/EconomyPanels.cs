@@ -1,5 +1,6 @@
 using System.Numerics;
 using Paintrail.Content.Art;
+using Paintrail.Content.Sound;
 using Paintrail.Engine;
 using Paintrail.Game;
 
@@ -122,6 +123,11 @@ internal static class EconomyPanels
         var chest = panel.AddComponent<ChestSystem>();
         chest.goldText = Reward(ChestGoldName, art.Gold, -90);
         chest.diamondText = Reward(ChestDiamondName, art.Diamond, 90);
+        // Each box's reward counts up from nothing as the box opens, and rings when it is all there.
+        var reward = panel.AddComponent<CountUp>();
+        reward.Labels = new[] { chest.goldText, chest.diamondText };
+        reward.EachNewValue = true;
+        reward.Done = GameSounds.Instance.Tally;
         m.Label("ChestHint", card, "Each box takes one key.", 22, Centre, new Vector2(0, -48), new Vector2(480, 30));
         Wallet(m, card, "ChestWallet", new Vector2(0, -96));
 

@@ -103,17 +103,26 @@ public sealed class CountUp : Component
     public const float Seconds = 1.2f;
     public TextLabel[] Labels = Array.Empty<TextLabel>();
     public SoundClip? Done;
+    /// <summary>Counts up again whenever a label takes a new value while the panel shows (the chest's reward).</summary>
+    public bool EachNewValue;
 
     private float _at = -1;
+    private string[] _seen = Array.Empty<string>();
 
     protected override void OnActiveChanged(bool active)
     {
         _at = active ? 0 : -1;
+        _seen = Labels.Select(l => l.Text).ToArray();
         if (active) Show();
     }
 
     public override void OnFrame()
     {
+        if (EachNewValue && !Labels.Select(l => l.Text).SequenceEqual(_seen))
+        {
+            _seen = Labels.Select(l => l.Text).ToArray();
+            _at = 0;
+        }
         if (_at < 0) return;
         _at += Time.UnscaledFrameTime;
         Show();
@@ -138,7 +147,8 @@ public sealed class CountUp : Component
 
 /// <summary>
 /// The cells a closed loop paints light up and fade, with a chime; a level opens under a short card with its number
-/// and name; a pick-up shows its "+N" rising from the character.
+/// and name; a pick-up shows its "+N" rising from the character, a kill its points rising where the enemy dies; the
+/// wall in front of the gate lights up as it goes.
 /// </summary>
 public sealed class PlayFeedback : Component
 {
@@ -152,13 +162,17 @@ public sealed class PlayFeedback : Component
     public SceneObject? Card;
     public TextLabel? CardText;
     public TextLabel? Gain;
+    public TextLabel? KillGain;
     public SoundClip? Painted;
     public SoundClip? Opened;
+    public SoundClip? GateOpens;
 
     private readonly HashSet<Cell> _known = new();
     private int _count = -1;
-    private float _flash, _card, _gain;
+    private float _flash, _card;
     private SceneObject? _room;
+    private bool _wallStood;
+    private readonly Riser _gain = new(), _kill = new();
     private readonly Dictionary<string, int> _wallet = new();
 
     public override void OnFrame()
@@ -166,7 +180,38 @@ public sealed class PlayFeedback : Component
         float dt = Time.UnscaledFrameTime;
         LoopFlash(dt);
         TitleCard(dt);
+        GateOpening();
         Gains(dt);
+    }
+
+    /// <summary>A kill's points rise from where the enemy dies.</summary>
+    public void Killed(int points, Vector3 at)
+    {
+        if (KillGain != null) _kill.Start(KillGain, $"+{GameMath.IntText(points)}", () => at);
+    }
+
+    /// <summary>Lights the given cells of the flash layer; they fade with the rest of the flash.</summary>
+    private void Light(IEnumerable<Cell> cells)
+    {
+        foreach (var cell in cells) Flash!.SetTile(cell, FlashTile);
+        _flash = FlashSeconds;
+    }
+
+    private void GateOpening()
+    {
+        var wall = _room?.Children.FirstOrDefault(c => c.Name == Levels.LevelBuilder.GateWallName);
+        bool stands = wall != null && wall.ActiveSelf;
+        if (_wallStood && !stands && wall != null && Flash != null && FlashTile != null && wall.GetComponent<TileLayer>() is { } layer)
+        {
+            // The wall's cells flash on the flash layer as the wall goes, and the gate sounds.
+            Light(layer.Cells.Select(kv =>
+            {
+                var local = Flash.Object.InverseTransformPoint(layer.CellToWorld(kv.Key));
+                return new Cell((int)MathF.Round(local.X), (int)MathF.Round(local.Y), 0);
+            }).ToList());
+            if (GateOpens != null) EffectsChannel.Of(Scene)?.Play(GateOpens, 0.7f);
+        }
+        _wallStood = stands;
     }
 
     private void LoopFlash(float dt)
@@ -176,18 +221,14 @@ public sealed class PlayFeedback : Component
         {
             bool grew = _count >= 0 && Paint.Count > _count;
             if (Paint.Count < _count) _known.Clear();
-            int added = 0;
+            var added = new List<Cell>();
             foreach (var (cell, _) in Paint.Cells)
-                if (_known.Add(cell) && grew)
-                {
-                    Flash.SetTile(cell, FlashTile);
-                    added++;
-                }
+                if (_known.Add(cell) && grew) added.Add(cell);
             _count = Paint.Count;
-            if (added > 0)
+            if (added.Count > 0)
             {
                 if (_flash <= 0 && Painted != null) EffectsChannel.Of(Scene)?.Play(Painted, 0.7f);
-                _flash = FlashSeconds;
+                Light(added);
             }
         }
         if (_flash <= 0) return;
@@ -225,28 +266,44 @@ public sealed class PlayFeedback : Component
         foreach (var key in new[] { Keys.Gold, Keys.Diamon, Keys.Key })
         {
             int now = Prefs.GetInt(key);
-            if (_wallet.TryGetValue(key, out int before) && now > before && _room != null && Gain != null) Rise($"+{GameMath.IntText(now - before)}");
+            if (_wallet.TryGetValue(key, out int before) && now > before && _room != null && Gain != null && Player.IsAlive())
+                _gain.Start(Gain, $"+{GameMath.IntText(now - before)}", () => Player!.DrawnPosition);
             _wallet[key] = now;
         }
-        if (_gain <= 0 || Gain == null) return;
-        _gain -= dt;
-        float t = 1 - MathF.Max(0, _gain) / GainSeconds;
-        if (Camera.Main(Scene) is { } camera && Player.IsAlive() && Gain.GetComponent<Widget>() is { } w)
-        {
-            var screen = Input.ScreenSize;
-            var at = camera.DrawnToScreen(Player!.DrawnPosition, screen);
-            float scale = w.CanvasScale(screen);
-            // Over the character, rising as it fades.
-            w.AnchoredPosition = new Vector2(at.X / scale, (screen.Y - at.Y) / scale + 40 + 50 * t);
-        }
-        Gain.Color = Palette.Gold.WithAlpha(1 - t);
-        if (_gain <= 0) Gain.Text = "";
+        _gain.Frame(Scene, Input.ScreenSize, dt);
+        _kill.Frame(Scene, Input.ScreenSize, dt);
     }
 
-    private void Rise(string text)
+    /// <summary>A "+N" rising from a point of the world as it fades, on one label.</summary>
+    private sealed class Riser
     {
-        Gain!.Text = text;
-        _gain = GainSeconds;
+        private TextLabel? _label;
+        private Func<Vector3>? _at;
+        private float _left;
+
+        public void Start(TextLabel label, string text, Func<Vector3> at)
+        {
+            _label = label;
+            _label.Text = text;
+            _at = at;
+            _left = GainSeconds;
+        }
+
+        public void Frame(Scene scene, Vector2 screen, float dt)
+        {
+            if (_left <= 0 || _label == null || _at == null) return;
+            _left -= dt;
+            float t = 1 - MathF.Max(0, _left) / GainSeconds;
+            if (Camera.Main(scene) is { } camera && _label.GetComponent<Widget>() is { } w)
+            {
+                var at = camera.DrawnToScreen(_at(), screen);
+                float scale = w.CanvasScale(screen);
+                // Over the point, rising as it fades.
+                w.AnchoredPosition = new Vector2(at.X / scale, (screen.Y - at.Y) / scale + 40 + 50 * t);
+            }
+            _label.Color = Palette.Gold.WithAlpha(1 - t);
+            if (_left <= 0) _label.Text = "";
+        }
     }
 }
 
@@ -279,11 +336,19 @@ internal static class FeedbackBuild
         feedback.Card = card;
         card.SetActive(false);
 
-        var gain = m.Label("GainText", canvas, "", 34, Vector2.Zero, Vector2.Zero, new Vector2(160, 44), Palette.Gold);
-        gain.Pivot = new Vector2(0.5f, 0);
-        gain.BlocksPointer = false;
-        feedback.Gain = gain;
+        feedback.Gain = Rising("GainText");
+        feedback.KillGain = Rising("KillGainText");
+        if (canvas.GetComponent<Score>() is { } score) score.EarnedAt += feedback.Killed;
         feedback.Painted = GameSounds.Instance.Painted;
         feedback.Opened = GameSounds.Instance.LevelOpens;
+        feedback.GateOpens = GameSounds.Instance.Gate;
+
+        TextLabel Rising(string name)
+        {
+            var label = m.Label(name, canvas, "", 34, Vector2.Zero, Vector2.Zero, new Vector2(160, 44), Palette.Gold);
+            label.Pivot = new Vector2(0.5f, 0);
+            label.BlocksPointer = false;
+            return label;
+        }
     }
 }

@@ -41,7 +41,7 @@ public sealed class Fire : Component
             enemy.dieEnemyAnimation();
             var canvas = Require.Object(Scene, Names.Canvas);
             Require.Component<Score>(canvas)
-                .ScoreInformation(Tags.Enemy);
+                .ScoreInformation(Tags.Enemy, other.Object.DrawnPosition);
             Scene.Destroy(Object);
         }
         else if (tag == Tags.MapWall) Scene.Destroy(Object);

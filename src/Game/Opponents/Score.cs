@@ -10,6 +10,8 @@ public sealed class Score : Component
 
     public int score;
     public TextLabel? scoreText;
+    /// <summary>Told of every award earned at a place in the world (a kill), with the points and the place.</summary>
+    public Action<int, System.Numerics.Vector3>? EarnedAt;
 
     public override void OnFirstFrame() => ResetScore();
 
@@ -25,6 +27,13 @@ public sealed class Score : Component
     {
         score = Tag == Tags.Enemy ? EnemyAward : OtherAward;
         ScoreUpdate();
+    }
+
+    /// <summary>An award earned where something happened, such as an enemy's death.</summary>
+    public void ScoreInformation(string Tag, System.Numerics.Vector3 at)
+    {
+        ScoreInformation(Tag);
+        EarnedAt?.Invoke(score, at);
     }
 
     public void ScoreUpdate()

@@ -1,9 +1,15 @@
+using System.Numerics;
+using Paintrail.Content;
+using Paintrail.Content.Levels;
 using Paintrail.Engine;
 using Paintrail.Game.Tests.Content;
 
 namespace Paintrail.Game.Tests.Flow;
 
-/// <summary>The moments of play show and sound: a level's card, a closed loop's flash, a pick-up's "+N", the results' count.</summary>
+/// <summary>
+/// The moments of play show and sound: a level's card, a closed loop's flash, a pick-up's and a kill's "+N", the gate's
+/// wall lighting up as it goes, the results' and the chest's count.
+/// </summary>
 public class FeedbackTests
 {
     // Down to the play area, along it, then round a square with the draw button held.
@@ -52,5 +58,87 @@ public class FeedbackTests
         play.Run(80);
         Assert.Null(score.ShowingInstead);
         Assert.Contains(play.Get("EffectsSystems").GetComponent<AudioPlayer>()!.TakeOneShots(), s => s.clip.Name == "tally");
+    }
+
+    [Fact]
+    public void A_kill_rises_as_its_points_where_the_enemy_dies_and_fades()
+    {
+        using var play = new GameScenePlay(10);
+        play.Run(3);
+        var player = play.Get(Names.Player).GetComponent<Player>()!;
+        var middle = play.Get(Names.CheckDrawLine).Position;
+        var enemy = play.Scene.FindAllWithTag(Tags.Enemy).OrderBy(e => Vector3.Distance(e.Position, middle)).First().GetComponent<Enemy>()!;
+        enemy.speed = 0;
+        // Shot from a cell to its left, as a player would.
+        player.Object.Position = enemy.Object.Position - new Vector3(1.5f, 0, 0);
+        player.bulletZposition = 90;
+        var at = enemy.Object.Position;
+        var kill = play.Get("KillGainText").GetComponent<TextLabel>()!;
+        play.Get(GameScene.FireButtonName).GetComponent<Button>()!.DoClick();
+        for (int i = 0; i < 30 && kill.Text == ""; i++) play.Run(1);
+        Assert.Equal($"+{Score.EnemyAward}", kill.Text);
+
+        play.Run(1);
+        var screen = play.Scene.Input.ScreenSize;
+        var widget = kill.GetComponent<Widget>()!;
+        float scale = widget.CanvasScale(screen);
+        var enemyOnScreen = Camera.Main(play.Scene)!.DrawnToScreen(at, screen) / scale;
+        // Over the enemy, not over the character a cell and a half to its left.
+        Assert.InRange(widget.AnchoredPosition.X, enemyOnScreen.X - 12, enemyOnScreen.X + 12);
+        Assert.Equal("", play.Get("GainText").GetComponent<TextLabel>()!.Text);
+        play.Run(70);
+        Assert.Equal("", kill.Text);
+    }
+
+    [Fact]
+    public void The_wall_in_front_of_the_gate_lights_up_as_it_goes_with_the_gate_sound_and_the_light_fades()
+    {
+        using var play = new GameScenePlay(1);
+        play.Run(3);
+        var effects = play.Get("EffectsSystems").GetComponent<AudioPlayer>()!;
+        effects.TakeOneShots();
+        var room = Assert.Single(play.Scene.FindAllWithTag(Tags.Room));
+        var wall = room.SelfAndDescendants().First(o => o.Name == LevelBuilder.GateWallName).GetComponent<TileLayer>()!;
+        var flash = play.Scene.AllObjects().First(o => o.Name == "PaintFlash").GetComponent<TileLayer>()!;
+        Assert.Equal(0, flash.Count);
+
+        play.Get(Names.MapFillRateText).GetComponent<TextLabel>()!.Text = "50";
+        play.Run(2);
+        Assert.False(wall.Object.ActiveSelf);
+        // Every cell of the wall is lit where the wall stood.
+        Assert.Equal(wall.Count, flash.Count);
+        foreach (var (cell, _) in wall.Cells)
+        {
+            var local = flash.Object.InverseTransformPoint(wall.CellToWorld(cell));
+            Assert.True(flash.HasTile(new Cell((int)MathF.Round(local.X), (int)MathF.Round(local.Y), 0)), $"{cell} is not lit");
+        }
+        Assert.Contains(effects.TakeOneShots(), s => s.clip.Name == "gate");
+        play.Run(40);
+        Assert.Equal(0, flash.Count);
+    }
+
+    [Fact]
+    public void Each_opened_box_counts_its_reward_up_and_rings_when_it_is_all_there()
+    {
+        using var play = new GameScenePlay(null, stored: p => p.SetInt(Keys.Key, 2));
+        play.Run(2);
+        play.Ui.OnClickChestPanel();
+        play.Run(2);
+        var gold = play.Get("ChestGold").GetComponent<TextLabel>()!;
+        var effects = play.Get("EffectsSystems").GetComponent<AudioPlayer>()!;
+        for (int box = 0; box < 2; box++)
+        {
+            play.Run(80);
+            effects.TakeOneShots();
+            play.Play("widget OpenBoxButton click\nwait 2");
+            play.Run(4);
+            int value = int.Parse(gold.Text);
+            Assert.True(value >= 3, $"box {box}: gold {value}");
+            Assert.InRange(int.Parse(gold.ShowingInstead!), 0, value - 1);
+            play.Run(80);
+            Assert.Null(gold.ShowingInstead);
+            Assert.Contains(effects.TakeOneShots(), s => s.clip.Name == "tally");
+        }
+        Assert.Equal(0, play.Prefs.GetInt(Keys.Key));
     }
 }
