@@ -151,5 +151,5 @@ internal sealed class FieldView
     }
 
     private SceneObject Child(string name) =>
-        Require.Field(Room.Children.FirstOrDefault(c => c.Name == name), $"the level '{Room.Name}' has no {name}");
+        Require.Field(LevelBuilder.Part(Room, name), $"the level '{Room.Name}' has no {name}");
 }

@@ -170,10 +170,11 @@ public sealed class PlayFeedback : Component
     private readonly HashSet<Cell> _known = new();
     private int _count = -1;
     private float _flash, _card;
-    private SceneObject? _room;
+    private SceneObject? _room, _wall;
     private bool _wallStood;
     private readonly Riser _gain = new(), _kill = new();
     private readonly Dictionary<string, int> _wallet = new();
+    private static readonly string[] WalletKeys = { Keys.Gold, Keys.Diamon, Keys.Key };
 
     public override void OnFrame()
     {
@@ -199,7 +200,7 @@ public sealed class PlayFeedback : Component
 
     private void GateOpening()
     {
-        var wall = _room?.Children.FirstOrDefault(c => c.Name == Levels.LevelBuilder.GateWallName);
+        var wall = _wall;
         bool stands = wall != null && wall.ActiveSelf;
         if (_wallStood && !stands && wall != null && Flash != null && FlashTile != null && wall.GetComponent<TileLayer>() is { } layer)
         {
@@ -239,10 +240,11 @@ public sealed class PlayFeedback : Component
 
     private void TitleCard(float dt)
     {
-        var room = Grid?.Children.FirstOrDefault(c => c.ActiveSelf && !c.IsDestroyed);
+        var room = Levels.LevelBuilder.OpenLevel(Grid);
         if (room != _room)
         {
             _room = room;
+            _wall = Levels.LevelBuilder.Part(room, Levels.LevelBuilder.GateWallName);
             if (room != null && CardText != null && Card != null)
             {
                 var name = room.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim();
@@ -263,7 +265,7 @@ public sealed class PlayFeedback : Component
 
     private void Gains(float dt)
     {
-        foreach (var key in new[] { Keys.Gold, Keys.Diamon, Keys.Key })
+        foreach (var key in WalletKeys)
         {
             int now = Prefs.GetInt(key);
             if (_wallet.TryGetValue(key, out int before) && now > before && _room != null && Gain != null && Player.IsAlive())

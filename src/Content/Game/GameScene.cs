@@ -412,7 +412,7 @@ public sealed class FollowCamera : Component
     /// <summary>The world rectangle the open level's tiles cover (cell (x, y) spans x to x + 1), kept per level.</summary>
     private (Vector2 Min, Vector2 Max)? MapBounds()
     {
-        var room = Grid is { } grid && grid.IsAlive() ? grid.Children.FirstOrDefault(c => c.ActiveSelf && !c.IsDestroyed) : null;
+        var room = LevelBuilder.OpenLevel(Grid);
         if (room == null) return null;
         if (ReferenceEquals(room, _room)) return _map;
         _room = room;

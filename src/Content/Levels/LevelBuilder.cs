@@ -27,6 +27,24 @@ public static class LevelBuilder
     /// <summary>Sprite orders: floors under paint under walls under pick-ups.</summary>
     public const int FloorOrder = 0, PaintOrder = 1, WallOrder = 2, ItemOrder = 3;
 
+    /// <summary>The level open under <paramref name="grid"/>: its first active child still alive, or null.</summary>
+    public static SceneObject? OpenLevel(SceneObject? grid)
+    {
+        if (!grid.IsAlive()) return null;
+        foreach (var child in grid!.Children)
+            if (child.ActiveSelf && !child.IsDestroyed) return child;
+        return null;
+    }
+
+    /// <summary>The child of <paramref name="level"/> named <paramref name="name"/>, or null.</summary>
+    public static SceneObject? Part(SceneObject? level, string name)
+    {
+        if (level == null) return null;
+        foreach (var child in level.Children)
+            if (child.Name == name) return child;
+        return null;
+    }
+
     public static SceneObject BuildTemplate(Scene scene, LevelDefinition level, GameArt art)
     {
         var root = scene.CreateTemplate(level.TemplateName);
