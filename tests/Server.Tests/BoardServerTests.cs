@@ -293,6 +293,26 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
     }
 
     [SkippableFact]
+    public async Task An_accepted_run_is_kept_with_its_score_and_downloaded_by_the_id_its_entry_names()
+    {
+        var (run, score) = Recording.First;
+        using var player = new Player();
+        Assert.Equal(HttpStatusCode.OK, (await Send(player.Submit(Body("Keeper", score)))).Status);
+        var entry = JsonDocument.Parse(await Top()).RootElement.EnumerateArray().Single(e => e.GetProperty("name").GetString() == "Keeper");
+        long id = entry.GetProperty("run").GetInt64();
+
+        var file = await board.Http.GetAsync(Board.Run("HighScore", id));
+        Assert.Equal(HttpStatusCode.OK, file.StatusCode);
+        Assert.Equal(RunFiles.Text(board.Store.Run("HighScore", id)!), await file.Content.ReadAsStringAsync());
+        var kept = board.Store.Run("HighScore", id)!;
+        Assert.Equal(("Keeper", score, run.Level, run.Seed, run.Input), (kept.Name, kept.Score, kept.Run.Level, kept.Run.Seed, kept.Run.Input));
+        Assert.Equal(run.Stored, kept.Run.Stored);
+        // a run is the board's it was sent to, and a run nobody sent is not found
+        foreach (var missing in new[] { Board.Run("Weekly", id), Board.Run("HighScore", id + 1000), "boards/HighScore/runs/x" })
+            Assert.Equal(HttpStatusCode.NotFound, (await board.Http.GetAsync(missing)).StatusCode);
+    }
+
+    [SkippableFact]
     public async Task A_score_of_nought_claims_no_name()
     {
         using var idle = new Player();
