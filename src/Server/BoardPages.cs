@@ -232,11 +232,11 @@ public static class BoardPages
     }
 }
 
-/// <summary>A kept run as the file a player downloads and the game's watch opens.</summary>
+/// <summary>A kept run as the file a player downloads and the game's watch opens, with who played it and what it ended on.</summary>
 public static class RunFiles
 {
-    public static string Name(long id) => $"paintrail-run-{id}.txt";
+    public static string Name(long id) => $"run-{id}{RunFile.Extension}";
 
-    /// <summary>The run's recorded input, which the game plays back.</summary>
-    public static string Text(KeptRun kept) => kept.Run.Input;
+    public static string Text(KeptRun kept) =>
+        RunFile.Write(kept.Run, new RunFileInfo { Player = kept.Name, Score = kept.Score, At = kept.At, Board = kept.Board, Id = kept.Id });
 }
