@@ -93,6 +93,15 @@ public static class LevelLoader
     public static LevelDefinition Parse(string fileName, string text)
     {
         var (number, name) = ParseFileName(fileName);
+        return Parse(fileName, text, number, name);
+    }
+
+    /// <summary>
+    /// Parses a level that stands outside the numbered chain (a player's own, a downloaded one), under the number
+    /// and name it is played with; the file name only says where a reason points.
+    /// </summary>
+    public static LevelDefinition Parse(string fileName, string text, int number, string name)
+    {
         var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         var header = new Dictionary<string, (string value, int line, int column)>(StringComparer.Ordinal);
         int gridStart = -1;
