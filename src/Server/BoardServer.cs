@@ -89,6 +89,8 @@ public static class BoardServer
             ? new PostgresReplayQueue(shared.Data, options, contents, (what, e) => log?.LogWarning(e, "{What}", what))
             : new ReplayQueue(options, contents);
         builder.Services.AddSingleton(queue);
+        var pages = new PageCache(TimeSpan.FromSeconds(Math.Max(1, options.PageSeconds)), TimeSpan.FromSeconds(1));
+        builder.Services.AddSingleton(pages);
 
         var app = builder.Build();
         log = app.Logger;
@@ -129,7 +131,6 @@ public static class BoardServer
                 : Results.Problem(statusCode: 404, title: "Not on the board", detail: "the player has no score on this board");
         });
 
-        var pages = new PageCache(TimeSpan.FromSeconds(Math.Max(1, options.PageSeconds)), TimeSpan.FromSeconds(1));
         BoardPages.Map(app, store, pages, boards, LevelNames(contents));
 
         app.MapPost(Board.TicketsRoute, (string board) => UnknownBoard(board)
