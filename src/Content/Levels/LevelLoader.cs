@@ -113,6 +113,15 @@ public static class LevelLoader
     public static LevelDefinition Parse(string fileName, string text, bool numbered = true)
     {
         var (number, name) = numbered ? ParseFileName(fileName) : (0, ParseName(fileName, Path.GetFileNameWithoutExtension(fileName), "the file name has no level name"));
+        return Parse(fileName, text, number, name);
+    }
+
+    /// <summary>
+    /// Parses a level that stands outside the numbered chain (a player's own, a downloaded one), under the number
+    /// and name it is played with; the file name only says where a reason points.
+    /// </summary>
+    public static LevelDefinition Parse(string fileName, string text, int number, string name)
+    {
         var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         var header = new Dictionary<string, (string value, int line, int column)>(StringComparer.Ordinal);
         int gridStart = -1;

@@ -15,11 +15,10 @@ public static class PlayerLevels
     public const string SharedFolderName = "shared-levels";
 
     /// <summary>One file of the two folders: the level it holds, or why it cannot be played.</summary>
-    public sealed record Entry(string Path, bool Shared, LevelDefinition? Level, string? Problem, string Identity)
+    /// <param name="Title">What the list calls it: an own level's name; a downloaded one's title, from its first line.</param>
+    public sealed record Entry(string Path, bool Shared, LevelDefinition? Level, string? Problem, string Identity, string Title)
     {
         public string FileName => System.IO.Path.GetFileName(Path);
-        /// <summary>What the list calls it: the level's name, or for a broken file its file name.</summary>
-        public string Title => Level?.Name ?? Printable.Escape(System.IO.Path.GetFileNameWithoutExtension(Path));
     }
 
     public static string OwnFolder(string dataFolder) => Path.Combine(dataFolder, OwnFolderName);
@@ -45,18 +44,30 @@ public static class PlayerLevels
             {
                 // A file being written beside its place is not a level yet.
                 if (Path.GetFileName(path).StartsWith('.')) continue;
+                var title = Printable.Escape(Path.GetFileNameWithoutExtension(path));
                 try
                 {
                     var (level, bytes) = LevelLoader.Read(path, numbered: false);
-                    entries.Add(new Entry(path, shared, level, null, Identity(bytes)));
+                    if (shared && Title(bytes) is { } given) title = given;
+                    else title = level.Name;
+                    entries.Add(new Entry(path, shared, level, null, Identity(bytes), title));
                 }
                 catch (LevelFileException e)
                 {
-                    entries.Add(new Entry(path, shared, null, e.Message, ""));
+                    entries.Add(new Entry(path, shared, null, e.Message, "", title));
                 }
             }
         }
         return entries;
+    }
+
+    /// <summary>A downloaded level is named by its hash; its title is the comment its upload put first ("# Spiral").</summary>
+    private static string? Title(byte[] bytes)
+    {
+        var text = FileLimits.Text(bytes);
+        int end = text.IndexOf('\n', StringComparison.Ordinal);
+        var first = (end < 0 ? text : text[..end]).Trim();
+        return first.StartsWith("# ", StringComparison.Ordinal) && first.Length > 2 ? Printable.Escape(first[2..].Trim()) : null;
     }
 
     /// <summary>A file of the two folders as a draft to edit, whatever rules it breaks.</summary>
