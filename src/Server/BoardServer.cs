@@ -41,11 +41,12 @@ public static class BoardServer
         var options = new BoardOptions();
         builder.Configuration.GetSection("Board").Bind(options);
         configure?.Invoke(options);
+        var proxies = new Proxies(options.Proxies);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             k.AddServerHeader = false;
-            ConnectionLimits.Apply(k, options);
+            ConnectionLimits.Apply(k, options, proxies);
         });
         var contents = ContentFolders(options);
         BoardStore store;
@@ -96,6 +97,7 @@ public static class BoardServer
         log = app.Logger;
         var bounds = new RunBounds(contents, options);
         var tickets = new Tickets(store.Secret("tickets"), options);
+        proxies.Use(app);
         app.UseMiddleware<RequestLog>();
         app.UseExceptionHandler(failed => failed.Run(http =>
             // A request the framework itself cannot read (a bad header, a value that does not bind) is the
