@@ -61,9 +61,17 @@ public static class BoardBench
         try
         {
             // The server in a process of its own, as it runs (with ICU for its names); the bare endpoint in this one.
-            double board;
+            double board, fifty, page;
             using (var server = new Started(BoardProcess.Start(new Dictionary<string, string> { ["DataFolder"] = folder, ["RequestsPerAddress"] = int.MaxValue.ToString(CultureInfo.InvariantCulture) })))
+            {
                 board = Reads([server.Process.Address], _ => "/boards/HighScore/top?count=10", TimeSpan.FromSeconds(3)).PerSecond;
+                // Fifty players, then their top as JSON and as the web page (which is made once and kept).
+                var version = ContentVersion.Of(levels);
+                Send([server.Process.Address], new(Enumerable.Range(0, 50).Select(i => Signed($"W{i}", earned, run, version))), TimeSpan.FromSeconds(60), 4, 0)
+                    .GetAwaiter().GetResult();
+                fifty = Reads([server.Process.Address], _ => "/boards/HighScore/top?count=50", TimeSpan.FromSeconds(3)).PerSecond;
+                page = Reads([server.Process.Address], _ => "/web/HighScore", TimeSpan.FromSeconds(3)).PerSecond;
+            }
             var bare = WebApplication.CreateBuilder(["--urls", "http://127.0.0.1:0"]);
             bare.Logging.ClearProviders();
             var bareApp = bare.Build();
@@ -73,6 +81,7 @@ public static class BoardBench
             try { baseline = Reads([AddressOf(bareApp)], _ => "/top", TimeSpan.FromSeconds(3)).PerSecond; }
             finally { bareApp.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
             Console.WriteLine(Text($"top ten: {board:F0} reads/s, bare endpoint {baseline:F0} reads/s: {board / baseline:F2}x"));
+            Console.WriteLine(Text($"top fifty of 50 players: {fifty:F0} reads/s as JSON, {page:F0} reads/s as the web page: {page / fifty:F2}x"));
         }
         finally { Directory.Delete(folder, recursive: true); }
         PerCore(levels, run, earned).GetAwaiter().GetResult();
