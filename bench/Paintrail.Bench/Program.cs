@@ -7,7 +7,7 @@ using Paintrail.Bench;
 // what the window benchmark draws as PNGs, to look at; `--ratios` times its frames in turns in one process, which
 // holds up better than separate runs on a loaded machine (`--physics-ratios` does the same for the busy frame's
 // simulation against a bare solver step, and `--physics-spin CASE SECONDS` runs one of its cases alone for a
-// profiler); "board" measures the board server's replays and reads
+// profiler); "board" measures the board server's replays and reads ("board SERVER-DLL" also another build's, in turns)
 // ("board-spin SECONDS" replays its recorded level over and over, for a profiler);
 // "scale" times the frame with 25 to 400 enemies and the closing frame on fields of 1 to 8 times level 10's cells
 // ("scale-spin ENEMIES SECONDS" runs that frame alone, for a profiler);
@@ -32,6 +32,7 @@ return args switch
     ["soak", var seconds, var seed] => LongRuns.Soak(int.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture),
         int.Parse(seed, System.Globalization.CultureInfo.InvariantCulture)),
     ["board"] => BoardBench.Run(),
+    ["board", var otherServer] => BoardBench.Run(Path.GetFullPath(otherServer)),
     ["board-spin", var secs] => BoardBench.Spin(double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture)),
     ["scale"] => Done(() => ScaleBench.Run()),
     ["scale-spin", var enemies, var secs] => Done(() => ScaleBench.Spin(int.Parse(enemies, System.Globalization.CultureInfo.InvariantCulture), double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture))),
