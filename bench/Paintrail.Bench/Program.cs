@@ -10,7 +10,8 @@ using Paintrail.Bench;
 // profiler); "board" measures the board server's replays and reads ("board SERVER-DLL" also another build's, in turns)
 // ("board-spin SECONDS" replays its recorded level over and over, for a profiler);
 // "scale" times the frame with 25 to 400 enemies and the closing frame on fields of 1 to 8 times level 10's cells
-// ("scale-spin ENEMIES SECONDS" runs that frame alone, for a profiler);
+// ("scale enemies" or "scale closures" one of them)
+// ("scale-spin ENEMIES SECONDS" runs that frame alone, for a profiler, "scale-spin closure WIDTH HEIGHT SECONDS" a closure);
 // "monkey FRAMES SEED" and "soak GAME-SECONDS SEED" are the long headless runs of the monkey and the autopilot;
 // anything else picks benchmarks, e.g. --filter '*Trail*'.
 return args switch
@@ -35,6 +36,8 @@ return args switch
     ["board", var otherServer] => BoardBench.Run(Path.GetFullPath(otherServer)),
     ["board-spin", var secs] => BoardBench.Spin(double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture)),
     ["scale"] => Done(() => ScaleBench.Run()),
+    ["scale", var part and ("enemies" or "closures")] => Done(() => ScaleBench.Run(part)),
+    ["scale-spin", "closure", var w, var h, var secs] => Done(() => ScaleBench.SpinClosure(int.Parse(w, System.Globalization.CultureInfo.InvariantCulture), int.Parse(h, System.Globalization.CultureInfo.InvariantCulture), double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture))),
     ["scale-spin", var enemies, var secs] => Done(() => ScaleBench.Spin(int.Parse(enemies, System.Globalization.CultureInfo.InvariantCulture), double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture))),
     _ => Benchmarks(args),
 };
