@@ -6,6 +6,9 @@ namespace Paintrail.Server;
 
 public sealed record BoardEntry(int Rank, string Name, long Score, DateTimeOffset At);
 
+/// <summary>A shared level as the list shows it: its name, title, when it was shared and the scores its board took.</summary>
+public sealed record SharedLevelEntry(string Name, string Title, DateTimeOffset At, long Plays);
+
 /// <summary>Why a key may not post under a name: its status and the reason the player is told.</summary>
 public sealed record NameRefusal(int Status, string Reason, string? Title = null);
 
@@ -118,6 +121,22 @@ public abstract class BoardStore
             CREATE TABLE secrets (name TEXT COLLATE "C" PRIMARY KEY, value BYTEA NOT NULL);
             CREATE TABLE used_tickets (nonce TEXT COLLATE "C" PRIMARY KEY, at BIGINT NOT NULL);
             ALTER TABLE replays ADD COLUMN ticket TEXT;
+            """
+        ),
+        (
+            // Levels shared by players, by the digest of their file, with the key that shared each and the
+            // scores their boards have taken.
+            """
+            CREATE TABLE levels (name TEXT PRIMARY KEY, title TEXT NOT NULL, body BLOB NOT NULL, key_id TEXT NOT NULL,
+                at INTEGER NOT NULL, plays INTEGER NOT NULL DEFAULT 0);
+            CREATE INDEX levels_newest ON levels (at DESC, name);
+            CREATE INDEX levels_played ON levels (plays DESC, at DESC, name);
+            """,
+            """
+            CREATE TABLE levels (name TEXT COLLATE "C" PRIMARY KEY, title TEXT NOT NULL, body BYTEA NOT NULL, key_id TEXT NOT NULL,
+                at BIGINT NOT NULL, plays BIGINT NOT NULL DEFAULT 0);
+            CREATE INDEX levels_newest ON levels (at DESC, name);
+            CREATE INDEX levels_played ON levels (plays DESC, at DESC, name);
             """
         ),
     ];
@@ -322,6 +341,53 @@ public abstract class BoardStore
         }
         long ahead = Places.Ahead(c, null, board, place, key);
         return new BoardEntry((int)Math.Min(int.MaxValue, ahead + 1), shown, score, DateTimeOffset.FromUnixTimeMilliseconds(at));
+    }
+
+    /// <summary>Keeps a shared level; false, with nothing changed, when a level of that name is kept already.</summary>
+    public bool AddLevel(string name, string title, byte[] file, string keyId, DateTimeOffset at)
+    {
+        using var c = Open();
+        return Exec(c, null, "INSERT INTO levels (name, title, body, key_id, at) VALUES (@n, @t, @b, @k, @a) ON CONFLICT (name) DO NOTHING;",
+            ("@n", name), ("@t", title), ("@b", file), ("@k", keyId), ("@a", at.ToUnixTimeMilliseconds())) == 1;
+    }
+
+    /// <summary>A shared level's file, or null when no level of that name is kept.</summary>
+    public byte[]? LevelFile(string name)
+    {
+        using var c = OpenRead();
+        using var cmd = Command(c, null, "SELECT body FROM levels WHERE name = @n;", ("@n", name));
+        return cmd.ExecuteScalar() as byte[];
+    }
+
+    /// <summary>The shared levels, the newest or the most played first.</summary>
+    public IReadOnlyList<SharedLevelEntry> Levels(bool mostPlayed, int count)
+    {
+        using var c = OpenRead();
+        using var cmd = Command(c, null, $"""
+            SELECT name, title, at, plays FROM levels ORDER BY {(mostPlayed ? "plays DESC, at DESC, name" : "at DESC, name")} LIMIT @n;
+            """, ("@n", count));
+        using var r = cmd.ExecuteReader();
+        var list = new List<SharedLevelEntry>();
+        while (r.Read()) list.Add(new SharedLevelEntry(r.GetString(0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(Long(r, 2)), Long(r, 3)));
+        return list;
+    }
+
+    /// <summary>The names of the levels shared before <paramref name="at"/>: those a day that began then picks from.</summary>
+    public IReadOnlyList<string> LevelsBefore(DateTimeOffset at)
+    {
+        using var c = Open();
+        using var cmd = Command(c, null, "SELECT name FROM levels WHERE at < @a ORDER BY name;", ("@a", at.ToUnixTimeMilliseconds()));
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
+    /// <summary>Counts a score taken on a shared level's board as one play of it.</summary>
+    public void Played(string name)
+    {
+        using var c = Open();
+        Exec(c, null, "UPDATE levels SET plays = plays + 1 WHERE name = @n;", ("@n", name));
     }
 
     /// <summary>Whether the database answers.</summary>
