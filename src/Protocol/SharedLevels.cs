@@ -111,9 +111,9 @@ public static class SharedLevels
     /// </summary>
     public static DayPick Pick(DateOnly day, IReadOnlyList<int> official, IReadOnlyList<string> shared)
     {
-        var digest = SHA256.HashData(Encoding.ASCII.GetBytes("day " + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
-        ulong draw = BitConverter.ToUInt64(digest, 0);
-        int seed = BitConverter.ToInt32(digest, 8) & int.MaxValue;
+        // A fixed mix of the day's number (no digest: a start of the game without a board loads no cryptography).
+        ulong draw = Mix((ulong)day.DayNumber), seeded = Mix(draw);
+        int seed = (int)(seeded >> 33);
         int count = official.Count + shared.Count;
         if (count == 0) return new DayPick(day, null, null, seed);
         // Shared levels in name order, so that the order they were listed in does not change the pick.
@@ -121,6 +121,15 @@ public static class SharedLevels
         var numbers = official.Order().ToList();
         int at = (int)(draw % (ulong)count);
         return at < numbers.Count ? new DayPick(day, numbers[at], null, seed) : new DayPick(day, null, names[at - numbers.Count], seed);
+    }
+
+    /// <summary>A 64-bit mix in which every bit of the input moves about half the bits of the output.</summary>
+    private static ulong Mix(ulong x)
+    {
+        x += 0x9E3779B97F4A7C15;
+        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9;
+        x = (x ^ (x >> 27)) * 0x94D049BB133111EB;
+        return x ^ (x >> 31);
     }
 }
 

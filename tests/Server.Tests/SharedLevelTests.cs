@@ -133,7 +133,7 @@ public sealed class SharedLevelTests : IDisposable
         {
             var folder = Folder(who);
             using var key = BoardKey.Open(folder);
-            using var levels = new BoardLevels(folder, official, key, server);
+            using var levels = new BoardLevels(folder, () => official, key, server);
             picks.Add(await levels.Today());
         }
         Assert.Null(picks[0].Note);
@@ -141,7 +141,7 @@ public sealed class SharedLevelTests : IDisposable
         Assert.Equal(SharedLevels.DayBoard(picks[0].Day), picks[0].Board);
 
         // The pick is the day's alone: a game without a board makes the same from the date for its own levels.
-        var offline = new BoardLevels(Folder("offline"), official).ByDate(picks[0].Day, null);
+        var offline = new BoardLevels(Folder("offline"), () => official).ByDate(picks[0].Day, null);
         Assert.Equal((picks[0].Level, picks[0].Seed), (offline.Level, offline.Seed));
         Assert.NotNull(picks[0].Level);
         var days = Enumerable.Range(0, 30).Select(d => SharedLevels.Pick(new DateOnly(2027, 1, 1).AddDays(d), official, [])).ToList();

@@ -103,6 +103,9 @@ public sealed class Level_Key_System : Component
     /// <summary>Raises the progress to the number of the level just finished; it never goes down here.</summary>
     public void LevelKeyRun()
     {
+        // A level opened on its own (a shared level, the level of the day) stands outside the chain: finishing
+        // it unlocks nothing.
+        if (Scene.Opening != null) return;
         // Compared with the stored progress inside the write: another copy of the game may have raised it meanwhile.
         bool raised = false;
         Prefs.Transaction(() =>

@@ -41,7 +41,7 @@ public sealed class BoardClient : IDisposable
     /// <param name="controls">The player's key bindings that differ from the defaults (keys.ini lines), or null.</param>
     /// <param name="official">The numbers of the game's own levels, which the level of the day picks from when the board is away.</param>
     public static BoardClient? Open(PlayerFiles files, string contentVersion, string scoreKey, int? level, int seed, DiagnosticLog log,
-        string? controls = null, HttpMessageHandler? handler = null, Func<DateTimeOffset>? clock = null, IReadOnlyList<int>? official = null)
+        string? controls = null, HttpMessageHandler? handler = null, Func<DateTimeOffset>? clock = null, Func<IReadOnlyList<int>>? official = null)
     {
         if (!Configured(files, out var address)) return null;
         var key = BoardKey.Open(files.Folder);
@@ -51,7 +51,7 @@ public sealed class BoardClient : IDisposable
             runs.Begin(level, seed, files.Prefs);
             var board = new OnlineLeaderboard(files.Leaderboard, new BoardOutbox(files.Database), key, new Uri(address), contentVersion,
                 runs.CutForSend, handler, clock);
-            var levels = new BoardLevels(files.Folder, official ?? [], key, new Uri(address), handler, clock);
+            var levels = new BoardLevels(files.Folder, official ?? (() => []), key, new Uri(address), handler, clock);
             return new BoardClient(key, runs, board, levels, log);
         }
         catch

@@ -21,23 +21,27 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
     private readonly string _folder;
     private readonly BoardKey? _key;
     private readonly Uri? _server;
-    private readonly IReadOnlyList<int> _official;
-    private readonly HttpClient _http;
+    private readonly Lazy<IReadOnlyList<int>> _official;
+    private readonly Lazy<HttpClient> _http;
     private readonly Func<DateTimeOffset> _clock;
 
     /// <param name="dataFolder">The player's data folder; the downloads go into its <see cref="FolderName"/>.</param>
     /// <param name="official">The numbers of the game's own levels, which a day without the board picks from.</param>
     /// <param name="key">The player's key, which signs what is shared; with <paramref name="server"/>, or neither.</param>
-    public BoardLevels(string dataFolder, IReadOnlyList<int> official, BoardKey? key = null, Uri? server = null,
+    public BoardLevels(string dataFolder, Func<IReadOnlyList<int>> official, BoardKey? key = null, Uri? server = null,
         HttpMessageHandler? handler = null, Func<DateTimeOffset>? clock = null)
     {
         _folder = Path.Combine(dataFolder, FolderName);
-        _official = official;
+        // Read when a day is first picked without the board, on a worker, not while the game starts.
+        _official = new Lazy<IReadOnlyList<int>>(official);
         _key = key;
         _server = server == null ? null : server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
-        _http = handler != null ? new HttpClient(handler, disposeHandler: false) : new HttpClient();
-        // A proof on the board plays the level through first: sharing waits longer than a list.
-        _http.Timeout = TimeSpan.FromSeconds(120);
+        // Made on the first request: a game without a board never loads the network library for it.
+        _http = new Lazy<HttpClient>(() => new HttpClient(handler ?? new HttpClientHandler(), disposeHandler: handler == null)
+        {
+            // A proof on the board plays the level through first: sharing waits longer than a list.
+            Timeout = TimeSpan.FromSeconds(120),
+        });
         // The level of the day follows the calendar.
 #pragma warning disable RS0030
         _clock = clock ?? (() => DateTimeOffset.UtcNow);
@@ -103,7 +107,7 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
     public Task<LevelOfTheDay> Today()
     {
         var today = DateOnly.FromDateTime(_clock().UtcDateTime);
-        if (_server == null) return Task.FromResult(ByDate(today, null));
+        if (_server == null) return Task.Run(() => ByDate(today, null));
         return Task.Run(async () =>
         {
             try
@@ -130,7 +134,7 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
     /// <summary>The level of a day picked by the date alone from the game's own levels.</summary>
     public LevelOfTheDay ByDate(DateOnly day, string? note)
     {
-        var pick = SharedLevels.Pick(day, _official, []);
+        var pick = SharedLevels.Pick(day, _official.Value, []);
         return new LevelOfTheDay(day, pick.Level, null, null, pick.Seed, pick.Board, note);
     }
 
@@ -173,7 +177,7 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
 
     private async Task<HttpResponseMessage> Send(HttpRequestMessage request, CancellationToken cancel)
     {
-        using (request) return await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel);
+        using (request) return await _http.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel);
     }
 
     /// <summary>The body of an answer, up to <paramref name="limit"/> bytes: anything longer is not the board's.</summary>
@@ -214,5 +218,8 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
 
     private LevelSharingException Unreadable() => new($"the board at {Where} gave an answer that cannot be read");
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        if (_http.IsValueCreated) _http.Value.Dispose();
+    }
 }

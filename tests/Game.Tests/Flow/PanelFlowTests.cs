@@ -170,8 +170,9 @@ public class PanelFlowTests
         string? Focused() => play.Scene.Focus.Focused?.Object.Name;
 
         Assert.Equal("PlayButton", Focused());
+        // Without a platform that shares levels the level of the day is greyed out, and the focus passes it by.
         Tap(Key.Down);
-        Assert.Equal("CharactersButton", Focused());
+        Assert.Equal("SharedLevelsButton", Focused());
         Tap(Key.Up);
         Tap(Key.Enter);
         Assert.NotNull(play.Scene.Find("SelectChoosePanel"));
