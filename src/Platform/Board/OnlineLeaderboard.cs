@@ -78,7 +78,7 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(board);
         var runs = Pick(_runs());
-        _local.SubmitScore(board, score, ok =>
+        _local.SubmitScore(board, score, RunRecorder.ToWatch(runs), ok =>
         {
             if (!ok) Note($"the score {score} could not be kept on this computer's board");
         });
@@ -245,7 +245,10 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
                         || !e.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
                         throw new InvalidDataException("the top holds an entry that is not a name and a whole score");
                     entries.Add(new LeaderboardEntry(name.GetString() ?? "", points,
-                        e.TryGetProperty("at", out var at) && at.ValueKind == JsonValueKind.String && at.TryGetDateTimeOffset(out var when) ? when : default));
+                        e.TryGetProperty("at", out var at) && at.ValueKind == JsonValueKind.String && at.TryGetDateTimeOffset(out var when) ? when : default,
+                        // the board's number for the run that earned it, where it keeps one
+                        e.TryGetProperty("run", out var run) && run.ValueKind == JsonValueKind.Number && run.TryGetInt64(out var id) ? id : null,
+                        Online: true));
                 }
             lock (_gate)
             {
