@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Running;
 using Paintrail.Bench;
 
-// "startup", "rss" or "all" run the start-up and memory figures against an empty window (of the game built beside
+// "frames [RUNS [GAME]]" plays the autopilot on level 10 in the window RUNS times (5 unless told) and prints the spread of
+// its frames and what the longest held, beside an empty window's; "startup", "rss" or "all" run the start-up and memory figures against an empty window (of the game built beside
 // the benchmark, or of the program named after the word); "empty-window N" is that window. `--shots DIR` writes
 // what the window benchmark draws as PNGs, to look at; `--ratios` times its frames in turns in one process, which
 // holds up better than separate runs on a loaded machine (`--physics-ratios` does the same for the busy frame's
@@ -11,6 +12,10 @@ using Paintrail.Bench;
 // anything else picks benchmarks, e.g. --filter '*Trail*'.
 return args switch
 {
+    ["frames"] => FrameTimesBench.Run(5),
+    ["frames", var runs] => FrameTimesBench.Run(int.Parse(runs, System.Globalization.CultureInfo.InvariantCulture)),
+    ["frames", var runs, var game] => FrameTimesBench.Run(int.Parse(runs, System.Globalization.CultureInfo.InvariantCulture), game),
+    ["empty-window-frames", var frames] => FrameTimesBench.EmptyWindowFrames(int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture)),
     ["empty-window", var frames] => StartupBench.EmptyWindow(int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture)),
     [var what and ("startup" or "rss" or "all")] => StartupBench.Run(what),
     [var what and ("startup" or "rss" or "all"), var game] => StartupBench.Run(what, game),

@@ -87,6 +87,12 @@ public sealed class BoardOptions
     /// <summary>Seconds a request's headers may take to arrive, and a slow body's grace before its rate counts.</summary>
     public int HeaderSeconds { get; set; } = 10;
 
+    /// <summary>
+    /// Seconds a web page of the board is kept before it is made again (and readers and proxies may keep it); a
+    /// score taken makes this process's pages again after a second.
+    /// </summary>
+    public int PageSeconds { get; set; } = 5;
+
     /// <summary>Seconds a connection may wait for its first or next request before it is closed.</summary>
     public int IdleSeconds { get; set; } = 20;
 }

@@ -129,6 +129,9 @@ public static class BoardServer
                 : Results.Problem(statusCode: 404, title: "Not on the board", detail: "the player has no score on this board");
         });
 
+        var pages = new PageCache(TimeSpan.FromSeconds(Math.Max(1, options.PageSeconds)), TimeSpan.FromSeconds(1));
+        BoardPages.Map(app, store, pages, boards, LevelNames(contents));
+
         app.MapPost(Board.TicketsRoute, (string board) => UnknownBoard(board)
             ?? Results.Ok(new { ticket = tickets.Issue(board, TimeProvider.System.GetUtcNow()), days = options.TicketDays }));
 
@@ -197,6 +200,7 @@ public static class BoardServer
                 store.Refuse(board, submission, now, refused.Reason);
                 return NameProblem(refused);
             }
+            pages.Changed();
             // The answer names the submission it takes (a digest of its body), so that the game lets go of that
             // run on this answer alone, and of none on anything else a network may hand it.
             var entry = store.Rank(board, submission.Name, latest: true)!;
@@ -246,6 +250,15 @@ public static class BoardServer
         foreach (var folder in options.LevelFolders.Prepend(Path.Combine(AppContext.BaseDirectory, "levels")))
             if (Directory.Exists(folder)) folders.TryAdd(ContentVersion.Of(folder), folder);
         return folders;
+    }
+
+    /// <summary>Each level's name by its number, from the level files of the versions replayed (the built-in ones first).</summary>
+    private static Dictionary<int, string> LevelNames(Dictionary<string, string> contents)
+    {
+        var names = new Dictionary<int, string>();
+        foreach (var folder in contents.Values)
+            foreach (var level in Content.Levels.LevelLoader.LoadDirectory(folder).Levels) names.TryAdd(level.Number, level.Name);
+        return names;
     }
 
     private static string DefaultDataFolder()

@@ -22,7 +22,7 @@ public static class Replay
         for (int i = 0; i < submission.Runs.Count; i++)
         {
             var run = submission.Runs[i];
-            int start = run.Stored.TryGetValue(Keys.Score, out var s) && s is int n ? n : 0;
+            int start = StartOf(run);
             // A run in which the score was sent earns from the send on, where the score starts again: what it
             // started from is left behind there. Only the first run can hold the send that began the submission.
             if (run.SentAt != null && i > 0)
@@ -36,6 +36,9 @@ public static class Replay
         if (score != submission.Score)
             throw Refusal.Unverified($"the runs earn {score}, not {submission.Score}");
     }
+
+    /// <summary>The stored score <paramref name="run"/> starts from.</summary>
+    public static int StartOf(RecordedRun run) => run.Stored.TryGetValue(Keys.Score, out var s) && s is int n ? n : 0;
 
     /// <summary>The stored score at the end of <paramref name="run"/>.</summary>
     public static int Play(RecordedRun run, string levelsDirectory, int maxFrames, int index = 1)

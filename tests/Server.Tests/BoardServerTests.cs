@@ -293,6 +293,28 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
     }
 
     [SkippableFact]
+    public async Task An_accepted_run_is_kept_with_its_score_and_downloaded_by_the_id_its_entry_names()
+    {
+        var (run, score) = Recording.First;
+        using var player = new Player();
+        Assert.Equal(HttpStatusCode.OK, (await Send(player.Submit(Body("Keeper", score)))).Status);
+        var entry = JsonDocument.Parse(await Top()).RootElement.EnumerateArray().Single(e => e.GetProperty("name").GetString() == "Keeper");
+        long id = entry.GetProperty("run").GetInt64();
+
+        // the file the game's watch opens: the run as it was sent, and who earned what with it
+        var file = await board.Http.GetAsync(Board.Run("HighScore", id));
+        Assert.Equal(HttpStatusCode.OK, file.StatusCode);
+        var shared = RunFile.Read(await file.Content.ReadAsStringAsync());
+        Assert.Equal((run.Level, run.Seed), (shared.Run.Level, shared.Run.Seed));
+        Assert.Equal(run.Stored, shared.Run.Stored);
+        Assert.Equal(Replay.Play(run, Recording.Levels, 100_000), Replay.Play(shared.Run, Recording.Levels, 100_000));
+        Assert.Equal(("Keeper", score, "HighScore", id), (shared.About.Player, shared.About.Score, shared.About.Board, shared.About.Id));
+        // a run is the board's it was sent to, and a run nobody sent is not found
+        foreach (var missing in new[] { Board.Run("Weekly", id), Board.Run("HighScore", id + 1000), "boards/HighScore/runs/x" })
+            Assert.Equal(HttpStatusCode.NotFound, (await board.Http.GetAsync(missing)).StatusCode);
+    }
+
+    [SkippableFact]
     public async Task A_score_of_nought_claims_no_name()
     {
         using var idle = new Player();
