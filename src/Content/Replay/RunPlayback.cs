@@ -29,16 +29,24 @@ public sealed class RunPlayback : IDisposable
     {
         _run = run;
         _content = content with { Level = run.Level, DemoRoom = false };
-        try { _commands = InputScript.Parse(run.Input, "the run"); }
-        catch (InputScriptException e) { throw new RunPlaybackException(e.Message); }
-        _controls = Controls.Defaults();
-        if (run.Controls != null)
-        {
-            try { KeysFile.Apply(_controls, "the run's key bindings", run.Controls); }
-            catch (SettingsException e) { throw new RunPlaybackException(e.Message); }
-        }
+        (_commands, _controls) = Check(run);
         Length = _commands.Sum(c => c.Verb is ScriptVerb.Wait or ScriptVerb.Hold ? (long)c.Frames : 0);
         _host = Build();
+    }
+
+    /// <summary>The run's script and key bindings, read; <see cref="RunPlaybackException"/> says what does not read.</summary>
+    public static (IReadOnlyList<ScriptCommand> Script, InputMap Controls) Check(RecordedRun run, string name = "the run")
+    {
+        IReadOnlyList<ScriptCommand> commands;
+        try { commands = InputScript.Parse(run.Input, name); }
+        catch (InputScriptException e) { throw new RunPlaybackException(e.Message); }
+        var controls = Controls.Defaults();
+        if (run.Controls != null)
+        {
+            try { KeysFile.Apply(controls, $"{name}'s key bindings", run.Controls); }
+            catch (SettingsException e) { throw new RunPlaybackException(e.Message); }
+        }
+        return (commands, controls);
     }
 
     /// <summary>The frames the run lasts.</summary>

@@ -34,11 +34,17 @@ public readonly record struct LeaderboardEntry(string Player, long Score, DateTi
 /// </summary>
 public interface IRunWatching
 {
-    /// <summary>Plays the entry's run; false, said in the log, when it has none or it cannot be had.</summary>
+    /// <summary>
+    /// Plays the entry's run, at once or once it is fetched from the board; false, said in <see cref="Note"/>, when
+    /// it has none or it cannot be had.
+    /// </summary>
     bool Watch(LeaderboardEntry entry);
 
     /// <summary>Plays the run being played now, from its start to this frame; false when none is kept.</summary>
     bool WatchOwn();
+
+    /// <summary>The last word on a run asked for (being fetched, or why it cannot be watched); null once it plays.</summary>
+    string? Note { get; }
 }
 
 public enum AdKind { Rewarded, Banner, Interstitial }

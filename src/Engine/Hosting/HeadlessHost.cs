@@ -139,6 +139,12 @@ public sealed class HeadlessHost : IDisposable
     }
     private Scene? _covering;
 
+    /// <summary>
+    /// Called before each frame, before anything of it: what the host's services do between frames (a run fetched
+    /// from a board opens its player here). Null: nothing.
+    /// </summary>
+    public Action? BetweenFrames { get; set; }
+
     /// <summary>The scene the frames run now: the covering one, else the host's own.</summary>
     public Scene Live => _covering ?? Scene;
 
@@ -187,6 +193,7 @@ public sealed class HeadlessHost : IDisposable
     {
         long start = HostClock.Now;
         if (_lastFrameEnd == 0) ReadCounters(ref _countedBefore);
+        BetweenFrames?.Invoke();
         var scene = Live;
         bool own = scene == Scene;
         Script?.BeforeFrame(scene);

@@ -291,6 +291,26 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     /// to go (what does not make it stays in the outbox for the next start); a board that keeps it waiting longer
     /// than that is hung up on.
     /// </summary>
+    /// <summary>
+    /// The file of run <paramref name="id"/> of <paramref name="board"/>, fetched from the board off the game's
+    /// thread; the task fails with <see cref="InvalidDataException"/> saying why when the board does not give it.
+    /// </summary>
+    public Task<string> DownloadRun(string board, long id) => Task.Run(async () =>
+    {
+        try
+        {
+            using var response = await _http.GetAsync(new Uri(_server, Board.Run(board, id)), HttpCompletionOption.ResponseHeadersRead, _stop.Token);
+            var text = await BoardAnswers.Read(response, _stop.Token, RunFile.MaxBytes);
+            if (!response.IsSuccessStatusCode)
+                throw new InvalidDataException($"the board at {Server} did not give it ({(int)response.StatusCode}: {Detail(text)})");
+            return text;
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
+            throw new InvalidDataException($"the board at {Server} cannot be reached ({e.Message})", e);
+        }
+    });
+
     public void Dispose()
     {
         _stopping = true;

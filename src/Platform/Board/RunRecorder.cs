@@ -1,5 +1,6 @@
 using System.Numerics;
 using Paintrail.Engine;
+using Paintrail.Protocol;
 
 namespace Paintrail.Platform;
 
