@@ -117,7 +117,7 @@ public sealed class PlaybackBar : Component
         if (Caption != null)
         {
             var level = run.Level is int n ? string.Format(CultureInfo.InvariantCulture, Words(language).Level, n) : Words(language).Menus;
-            Caption.Text = $"{Player}  ·  {level}  ·  {GameMath.IntText(run.Score)}";
+            Caption.Text = (Player.Length > 0 ? $"{Player}  ·  " : "") + $"{level}  ·  {GameMath.IntText(run.Score)}";
         }
         if (Clock != null) Clock.Text = $"{Clocked(Seeking ?? run.Frame)} / {Clocked(run.Length)}";
         if (PauseCaption != null) PauseCaption.Text = Paused ? Words(language).Play : Words(language).Pause;

@@ -50,15 +50,14 @@ public sealed class RunRecorder : IInputCapture
 
     /// <summary>
     /// The run being played, from its start up to the frame running now and without it (the press that asks
-    /// for it), with the score stored now; null when no run is being kept (a demo).
+    /// for it), with the score stored now; null when no run is being kept (a demo). The journal is only read.
     /// </summary>
     public (RecordedRun Run, int Score)? SoFar()
     {
         if (_input == null || _prefs == null) return null;
         bool inFrame = _scene?.IsRunningFrame ?? false;
-        int score = _prefs.GetInt(_scoreKey);
-        _journal.Save(_id, inFrame ? _input.ScriptBeforeLastFrame() : _input.Script(), inFrame ? _input.Frames - 1 : _input.Frames, score);
-        return _journal.Runs().LastOrDefault(r => r.Id == _id) is { } run ? (run.Run, score) : null;
+        var input = inFrame ? _input.ScriptBeforeLastFrame() : _input.Script();
+        return _journal.Runs().LastOrDefault(r => r.Id == _id) is { } run ? (run.Run with { Input = input }, _prefs.GetInt(_scoreKey)) : null;
     }
 
     /// <summary>
