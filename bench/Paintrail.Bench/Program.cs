@@ -4,7 +4,8 @@ using Paintrail.Bench;
 // "startup", "rss" or "all" run the start-up and memory figures against an empty window (of the game built beside
 // the benchmark, or of the program named after the word); "empty-window N" is that window. `--shots DIR` writes
 // what the window benchmark draws as PNGs, to look at; `--ratios` times its frames in turns in one process, which
-// holds up better than separate runs on a loaded machine (`--physics-ratios` does the same for the busy frame's
+// holds up better than separate runs on a loaded machine; `--cold-closure [RUNS]` times a run's first closing frame
+// on level 10, simulation and drawing, each run in a fresh process (`--physics-ratios` does the same for the busy frame's
 // simulation against a bare solver step, and `--physics-spin CASE SECONDS` runs one of its cases alone for a
 // profiler); "board" measures the board server's replays and reads;
 // "monkey FRAMES SEED" and "soak GAME-SECONDS SEED" are the long headless runs of the monkey and the autopilot;
@@ -17,6 +18,9 @@ return args switch
     ["--shots", var folder] => Done(() => WindowDrawBench.Shots(folder)),
     ["--ratios"] => Done(() => WindowDrawBench.Ratios()),
     ["--draw-spin", var which, var secs] => Done(() => WindowDrawBench.Spin(which, double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture))),
+    ["--cold-closure"] => ColdClosureBench.Run(5),
+    ["--cold-closure", var runs] => ColdClosureBench.Run(int.Parse(runs, System.Globalization.CultureInfo.InvariantCulture)),
+    ["--cold-closure-once"] => ColdClosureBench.Once(),
     ["--physics-ratios"] => Done(() => BusyFrameBench.Ratios()),
     ["--physics-spin", var which, var secs] => Done(() => BusyFrameBench.Spin(which, double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture))),
     ["monkey", var frames, var seed] => LongRuns.Monkey(long.Parse(frames, System.Globalization.CultureInfo.InvariantCulture),
