@@ -376,6 +376,7 @@ public sealed class DesktopHost
                     Leaderboard = board != null ? board.Board : files.Leaderboard,
                     Ads = new HouseAds(log),
                     Settings = files.Settings.Values,
+                    DataFolder = files.Folder,
                 },
             }, builder);
             if (board == null) runs?.Attach(scene);

@@ -84,6 +84,14 @@ public sealed class BoardOptions
     /// <summary>Connections one address may hold open at once (an IPv6 address counts by its /64).</summary>
     public int ConnectionsPerAddress { get; set; } = 32;
 
+    /// <summary>
+    /// The reverse proxies in front of the server, as addresses or networks (<c>10.0.0.5</c>, <c>10.0.0.0/24</c>):
+    /// a request they pass on is counted under the client's address they give in <c>X-Forwarded-For</c>, and
+    /// their connections are held to <see cref="MaxConnections"/> only. Empty (the default): the header is not
+    /// read from anybody, and every connection counts as its own address.
+    /// </summary>
+    public List<string> Proxies { get; set; } = [];
+
     /// <summary>Seconds a request's headers may take to arrive, and a slow body's grace before its rate counts.</summary>
     public int HeaderSeconds { get; set; } = 10;
 

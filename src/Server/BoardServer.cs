@@ -41,11 +41,12 @@ public static class BoardServer
         var options = new BoardOptions();
         builder.Configuration.GetSection("Board").Bind(options);
         configure?.Invoke(options);
+        var proxies = new Proxies(options.Proxies);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             k.AddServerHeader = false;
-            ConnectionLimits.Apply(k, options);
+            ConnectionLimits.Apply(k, options, proxies);
         });
         var contents = ContentFolders(options);
         BoardStore store;
@@ -89,11 +90,14 @@ public static class BoardServer
             ? new PostgresReplayQueue(shared.Data, options, contents, (what, e) => log?.LogWarning(e, "{What}", what))
             : new ReplayQueue(options, contents);
         builder.Services.AddSingleton(queue);
+        var pages = new PageCache(TimeSpan.FromSeconds(Math.Max(1, options.PageSeconds)), TimeSpan.FromSeconds(1));
+        builder.Services.AddSingleton(pages);
 
         var app = builder.Build();
         log = app.Logger;
         var bounds = new RunBounds(contents, options);
         var tickets = new Tickets(store.Secret("tickets"), options);
+        proxies.Use(app);
         app.UseMiddleware<RequestLog>();
         app.UseExceptionHandler(failed => failed.Run(http =>
             // A request the framework itself cannot read (a bad header, a value that does not bind) is the
@@ -129,7 +133,6 @@ public static class BoardServer
                 : Results.Problem(statusCode: 404, title: "Not on the board", detail: "the player has no score on this board");
         });
 
-        var pages = new PageCache(TimeSpan.FromSeconds(Math.Max(1, options.PageSeconds)), TimeSpan.FromSeconds(1));
         BoardPages.Map(app, store, pages, boards, LevelNames(contents));
 
         app.MapPost(Board.TicketsRoute, (string board) => UnknownBoard(board)

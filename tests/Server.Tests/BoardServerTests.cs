@@ -315,6 +315,48 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
     }
 
     [SkippableFact]
+    public void Each_level_keeps_each_player_s_best_run_of_all_time_and_of_the_week()
+    {
+        // A run ends on the score the next one starts from, and the last on the score sent; the board does not
+        // replay here, so the runs need no input.
+        const string levels = "Levels";
+        static RecordedRun On(int? level, int start) => new(level, 1, new Dictionary<string, object> { ["Score"] = start }, "wait 1\n");
+        var now = TimeProvider.System.GetUtcNow();
+        Submission Sent(string name, long score, params RecordedRun[] runs) => new(name, score, Bodies.Version, runs, "key " + name);
+        Assert.Null(board.Store.Accept(levels, Sent("Ola", 600, On(1, 0)), now.AddDays(-8)));
+        Assert.Null(board.Store.Accept(levels, Sent("Ola", 400, On(1, 0)), now));
+        // the opening panel's run between the two levels is kept, but is no level's
+        Assert.Null(board.Store.Accept(levels, Sent("Per", 800, On(1, 0), On(null, 500), On(2, 500)), now));
+        Assert.Null(board.Store.Accept(levels, Sent("Per", 450, On(1, 0)), now.AddSeconds(1)));
+
+        string Names(IEnumerable<BoardEntry> entries) => string.Join(" ", entries.Select(e => $"{e.Name}:{e.Score}"));
+        long week = BoardStore.WeekOf(now);
+        Assert.Equal("Ola:600 Per:500", Names(board.Store.Best(levels, 1, 0, 10)));
+        Assert.Equal("Per:500 Ola:400", Names(board.Store.Best(levels, 1, week, 10)));
+        Assert.Equal("Per:800", Names(board.Store.Best(levels, 2, week, 10)));
+        Assert.Equal("Per:800 Ola:400", Names(board.Store.Best(levels, 0, week, 10)));
+        var top = board.Store.Top(levels, 10);
+        Assert.Equal("Per:800 Ola:600", Names(top));
+        // each entry names the run that ended on its score: the level's runs for a level, the last run for a score
+        foreach (var entry in top.Concat(board.Store.Best(levels, 1, 0, 10)).Concat(board.Store.Best(levels, 2, 0, 10)))
+        {
+            var run = board.Store.Run(levels, entry.Run!.Value)!;
+            Assert.Equal((entry.Name, entry.Score), (run.Name, run.Score));
+        }
+        Assert.Equal(2, board.Store.Run(levels, top[0].Run!.Value)!.Run.Level);
+        var per = board.Store.Bests(levels, "PER")!.Value;
+        Assert.Equal(("Per", "1:500 2:800"), (per.Name, string.Join(" ", per.Bests.Select(b => $"{b.Level}:{b.Score}"))));
+        Assert.Null(board.Store.Bests(levels, "Nobody"));
+
+        // a better run takes the player's place on the level, of all time and of the week, with its run
+        Assert.Null(board.Store.Accept(levels, Sent("Ola", 700, On(1, 0)), now.AddSeconds(2)));
+        Assert.Equal("Ola:700 Per:500", Names(board.Store.Best(levels, 1, 0, 10)));
+        Assert.Equal("Ola:700 Per:500", Names(board.Store.Best(levels, 1, week, 10)));
+        var better = board.Store.Best(levels, 1, 0, 10)[0];
+        Assert.Equal(board.Store.Top(levels, 10).Single(e => e.Name == "Ola").Run, better.Run);
+    }
+
+    [SkippableFact]
     public async Task A_score_of_nought_claims_no_name()
     {
         using var idle = new Player();

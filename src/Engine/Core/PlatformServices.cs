@@ -109,6 +109,8 @@ public sealed class PlatformServices
     public IQuit? Quit { get; init; }
     /// <summary>Opens runs to watch; set by the host once it runs, null where nothing can be watched (a replay, a test).</summary>
     public IRunWatching? Watching { get; set; }
+    /// <summary>The folder of the player's own files (the levels they made among them); none: only the store keeps anything.</summary>
+    public string? DataFolder { get; init; }
     /// <summary>Deployment settings (store page address, leaderboard and ad unit identifiers) by name.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 }
