@@ -347,6 +347,13 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
         var per = board.Store.Bests(levels, "PER")!.Value;
         Assert.Equal(("Per", "1:500 2:800"), (per.Name, string.Join(" ", per.Bests.Select(b => $"{b.Level}:{b.Score}"))));
         Assert.Null(board.Store.Bests(levels, "Nobody"));
+
+        // a better run takes the player's place on the level, of all time and of the week, with its run
+        Assert.Null(board.Store.Accept(levels, Sent("Ola", 700, On(1, 0)), now.AddSeconds(2)));
+        Assert.Equal("Ola:700 Per:500", Names(board.Store.Best(levels, 1, 0, 10)));
+        Assert.Equal("Ola:700 Per:500", Names(board.Store.Best(levels, 1, week, 10)));
+        var better = board.Store.Best(levels, 1, 0, 10)[0];
+        Assert.Equal(board.Store.Top(levels, 10).Single(e => e.Name == "Ola").Run, better.Run);
     }
 
     [SkippableFact]
