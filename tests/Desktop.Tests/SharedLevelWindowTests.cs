@@ -28,6 +28,8 @@ public class SharedLevelWindowTests
         wait 2
         hold Down 2
         wait 2
+        hold Down 2
+        wait 2
         hold Enter 2
         wait 120
         hold Down 2
@@ -70,7 +72,7 @@ public class SharedLevelWindowTests
             Assert.Equal("Pick a level: it is downloaded and opened.", run.Label("SharedLevelsStatus"));
 
             // A row taken by the keyboard downloads its level into the data folder and opens it.
-            var keys = GameWindow.Run(["--frames", "290"], ByKeyboard, dataDir: data, timeout: TimeSpan.FromMinutes(3));
+            var keys = GameWindow.Run(["--frames", "296"], ByKeyboard, dataDir: data, timeout: TimeSpan.FromMinutes(3));
             Assert.True(keys.ExitCode == 0, keys.Output);
             Assert.Equal(0, keys.Faults);
             Assert.True(File.Exists(Path.Combine(data, BoardLevels.FolderName, garden + ".txt")), "the level was downloaded");

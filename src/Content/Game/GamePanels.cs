@@ -23,22 +23,24 @@ internal static class GamePanels
     /// <summary>Level button i opens level i + 1; its object is named with that number.</summary>
     public const string LevelButtonPrefix = "LevelButton";
     public const string SkinButtonPrefix = "SkinButton";
+    public const string MakeLevelButtonName = "MakeLevelButton";
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
 
     public static void Build(Scene scene, SceneObject canvas, UI ui, LevelSet levels, IReadOnlyList<SceneObject?> templates,
-        SceneObject music, SceneObject gameroom, Volume volume, Setting setting, SceneObject characterChanger)
+        SceneObject music, SceneObject gameroom, Volume volume, Setting setting, SceneObject characterChanger, CustomLevels.Set custom,
+        SceneLinks links)
     {
         var m = new MenuWidgets(scene);
         LanguagePanels.Leaderboard(scene);
         ui.Gameroom = gameroom;
         SharedLevelList? shared = null;
-        ui.OpenPanel = OpeningPanel(m, canvas, ui, levels, () => shared?.Open());
+        ui.OpenPanel = OpeningPanel(m, canvas, ui, links, levels, () => shared?.Open());
         // Over the opening panel, which it is opened from.
         shared = SharedLevelPanels.Build(canvas).GetComponent<SharedLevelList>();
-        ui.SelectChoosePanel = LevelSelect(m, canvas, ui, levels, templates, music, gameroom);
+        ui.SelectChoosePanel = LevelSelect(m, canvas, ui, levels, templates, music, gameroom, custom, links);
         LanguagePanels.Tutorial(m, canvas, ui.GamePanel!);
         ui.SettingPanel = Settings(m, canvas, ui, volume, setting);
         ui.CharacterPanel = EconomyPanels.CharacterShop(m, canvas, ui, characterChanger);
@@ -49,6 +51,7 @@ internal static class GamePanels
         ui.Pause = PauseOverlay(m, canvas, ui, music);
         var keys = ui.SelectChoosePanel.GetComponent<Level_Key_System>()!;
         keys.GameOverPanel = ui.GameOverPanel;
+        ui.levelCompleted.GetComponent<LevelCompleted>()!.Levels = keys;
         // Every menu starts closed; the screen logic opens the right ones when the scene starts.
         foreach (var panel in new[] { ui.SelectChoosePanel, ui.SettingPanel, ui.CharacterPanel, ui.ScoreBoard, ui.levelCompleted,
                      ui.GameOverPanel, ui.ChestPanel })
@@ -56,18 +59,19 @@ internal static class GamePanels
         LanguagePanels.Captions(canvas);
     }
 
-    private static SceneObject OpeningPanel(MenuWidgets m, SceneObject canvas, UI ui, LevelSet levels, Action sharedLevels)
+    private static SceneObject OpeningPanel(MenuWidgets m, SceneObject canvas, UI ui, SceneLinks links, LevelSet levels, Action sharedLevels)
     {
         // Light enough to show the game room behind it.
         var panel = m.Panel(OpenPanelName, canvas, Palette.Ink.WithAlpha(0.45f));
         // The title, the tagline and the menu under them fit the window as one.
-        var content = m.Frame("OpenContent", panel, new Vector2(900, 760));
+        var content = m.Frame("OpenContent", panel, new Vector2(900, 820));
         m.Label("Title", content, "PAINTRAIL", 96, Top, new Vector2(0, -10), new Vector2(900, 120), Palette.Trail);
         MenuWidgets.Fitted(m.Label("Tagline", content, "Lay a trail, close the loop, paint the field.", 28, Top, new Vector2(0, -130), new Vector2(900, 40)));
-        var card = m.Card("OpenMenu", content, new Vector2(420, 548), new Vector2(0, -96), fits: false);
+        var card = m.Card("OpenMenu", content, new Vector2(420, 612), new Vector2(0, -84), fits: false);
         var buttons = new (string Name, string Caption, Action Click, Color? Color)[]
         {
             ("PlayButton", "Play", ui.OnClickSelectChoosePanel, MenuWidgets.PrimaryColor),
+            (MakeLevelButtonName, "Make a level", () => links.ToEditor?.Invoke(), null),
             (SharedLevelPanels.DayButtonName, "", () => { }, null),
             (SharedLevelPanels.OpenButtonName, "Shared levels", sharedLevels, null),
             ("CharactersButton", "Characters", ui.OnClickCharacterPanel, null),
@@ -95,7 +99,7 @@ internal static class GamePanels
     }
 
     private static SceneObject LevelSelect(MenuWidgets m, SceneObject canvas, UI ui, LevelSet levels,
-        IReadOnlyList<SceneObject?> templates, SceneObject music, SceneObject gameroom)
+        IReadOnlyList<SceneObject?> templates, SceneObject music, SceneObject gameroom, CustomLevels.Set custom, SceneLinks links)
     {
         // Opaque: nothing of the panel behind it shows through.
         var panel = m.Panel(SelectChoosePanelName, canvas, MenuWidgets.Dim.WithAlpha(1f));
@@ -134,6 +138,10 @@ internal static class GamePanels
         keys.Levels = buttons;
         keys.gameroom = gameroom;
         keys.LevelTemplates = templates.ToArray();
+        keys.CustomTemplates = custom.Templates;
+        keys.CustomIdentities = custom.Identities;
+        keys.CustomMusic = custom.Music;
+        CustomLevels.Page(m, panel, content, custom, keys, links);
         keys.OpenPanel = ui.OpenPanel;
         keys.GamePanel = ui.GamePanel;
         return panel;
@@ -294,7 +302,7 @@ internal static class GamePanels
     private static SceneObject Results(MenuWidgets m, SceneObject canvas, UI ui)
     {
         var panel = m.Panel(Names.LevelCompletedPanel, canvas, MenuWidgets.Dim);
-        var card = m.Card("ResultsCard", panel, new Vector2(560, 560));
+        var card = m.Card("ResultsCard", panel, new Vector2(560, 624));
         m.Label("ResultsTitle", card, "Level complete!", 50, Top, new Vector2(0, -22), new Vector2(520, 64), Palette.Trail);
         var rows = new[] { ("Key", "Keys"), ("Gold", "Gold"), ("Diamond", "Diamonds"), ("Fill", "Fill rate %"), ("Score", "Score") };
         var values = new TextLabel[rows.Length];
@@ -322,6 +330,9 @@ internal static class GamePanels
         LanguagePanels.ShareButton(m, card, new Vector2(105, 96), new Vector2(190, 56));
         m.Button("ResultsRestartButton", card, "Play again", Bottom, new Vector2(-105, 28), new Vector2(190, 52), ui.RestartButton);
         m.Button("ResultsMenuButton", card, "Main menu", Bottom, new Vector2(105, 28), new Vector2(190, 52), ui.GoToMainMenu);
+        var scene = canvas.Scene;
+        m.Button(LanguagePanels.ResultsWatchName, card, "Watch this run", Bottom, new Vector2(0, 164), new Vector2(400, 52),
+            () => LanguagePanels.WatchOwn(scene));
         Menu(panel, results.OnExitLevelCompleted);
         return panel;
     }
@@ -353,12 +364,15 @@ internal static class GamePanels
     private static SceneObject GameOver(MenuWidgets m, SceneObject canvas, UI ui)
     {
         var panel = m.Panel(GameOverPanelName, canvas, Palette.Hex(0x3a0f18, 0.82f));
-        var card = m.Card("GameOverCard", panel, new Vector2(520, 320));
+        var card = m.Card("GameOverCard", panel, new Vector2(520, 392));
         m.Label("GameOverTitle", card, "Game over", 56, Top, new Vector2(0, -30), new Vector2(480, 70), Palette.Danger);
         m.Label("GameOverHint", card, "The field is still waiting for its paint.", 24, Top, new Vector2(0, -110), new Vector2(480, 36));
         m.Button("GameOverRestartButton", card, "Try again", Bottom, new Vector2(-115, 36), new Vector2(210, 56), ui.RestartButton,
             MenuWidgets.PrimaryColor);
         m.Button("GameOverMenuButton", card, "Main menu", Bottom, new Vector2(115, 36), new Vector2(210, 56), ui.GoToMainMenu);
+        var scene = canvas.Scene;
+        m.Button(LanguagePanels.GameOverWatchName, card, "Watch this run", Bottom, new Vector2(0, 106), new Vector2(430, 52),
+            () => LanguagePanels.WatchOwn(scene));
         Menu(panel, ui.GoToMainMenu);
         return panel;
     }

@@ -59,6 +59,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Window = window;
         Scene = scene;
+        Timings = new FrameTimings(Counters);
     }
 
     public Scene Scene { get; }
@@ -86,7 +87,14 @@ public sealed class HeadlessHost : IDisposable
     public long Frames { get; private set; }
 
     /// <summary>How long the frames took on the host's wall clock (the scene never sees these).</summary>
-    public FrameTimings Timings { get; } = new();
+    public FrameTimings Timings { get; }
+
+    /// <summary>
+    /// What the host reads after every frame, to tell what the longest frames held; the compiler's and the
+    /// collector's counts are there from the start, and a host adds its own (the store's commits, texture uploads).
+    /// </summary>
+    public FrameCounters Counters { get; } = new();
+    private long[] _counted = [], _countedBefore = [];
     private long _lastFrameEnd;
 
     /// <summary>Keeps the input of every frame as a script that replays the run; null keeps nothing.</summary>
@@ -114,6 +122,32 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public bool PlayerStirred { get; private set; }
 
+    /// <summary>
+    /// A scene that has the window in place of the host's own (the player of a watched run), from the next frame
+    /// until it is taken away again: it runs and is drawn, and hears the player's input, while the own scene stands
+    /// still where it was. Nothing it runs is kept as a run for a board, and no driver plays it.
+    /// </summary>
+    public Scene? Covering
+    {
+        get => _covering;
+        set
+        {
+            // What was held when the covering went is not pressed again in the scene that comes back.
+            if (_covering != null && value == null) Scene.Input.Swallow();
+            _covering = value;
+        }
+    }
+    private Scene? _covering;
+
+    /// <summary>
+    /// Called before each frame, before anything of it: what the host's services do between frames (a run fetched
+    /// from a board opens its player here). Null: nothing.
+    /// </summary>
+    public Action? BetweenFrames { get; set; }
+
+    /// <summary>The scene the frames run now: the covering one, else the host's own.</summary>
+    public Scene Live => _covering ?? Scene;
+
     /// <summary>The script being played, if any.</summary>
     public ScriptPlayer? Script { get; private set; }
 
@@ -125,7 +159,7 @@ public sealed class HeadlessHost : IDisposable
     /// where nothing is drawn, it is passed over.
     /// </summary>
     public void Play(IReadOnlyList<ScriptCommand> commands) =>
-        Script = new ScriptPlayer(commands, path => Window?.Shot(Scene, path));
+        Script = new ScriptPlayer(commands, path => Window?.Shot(Live, path));
 
     /// <summary>Plays a script given as text (<paramref name="file"/> names it in errors).</summary>
     public void Play(string script, string file = "script") => Play(InputScript.Parse(script, file));
@@ -158,35 +192,50 @@ public sealed class HeadlessHost : IDisposable
     private bool Step(Func<bool>? stop, string? screenshot)
     {
         long start = HostClock.Now;
-        Script?.BeforeFrame(Scene);
+        if (_lastFrameEnd == 0) ReadCounters(ref _countedBefore);
+        BetweenFrames?.Invoke();
+        var scene = Live;
+        bool own = scene == Scene;
+        Script?.BeforeFrame(scene);
         bool onFixedClock = Window == null || FixedClock || Script is { Finished: false };
         // A counted run stays on the script's input to its last frame: a stick it set stays where it was put.
         // A driver at the controls takes the place of the player's hands.
-        bool driving = Driver != null && (Driving?.Invoke() ?? true);
+        bool driving = own && Driver != null && (Driving?.Invoke() ?? true);
         bool live = !driving && (Script == null || (Script.Finished && !FixedClock));
         bool stirred = Script?.Acted ?? false;
-        if (Window?.ReadInput(Scene.Input, live) == true) stirred = true;
+        if (Window?.ReadInput(scene.Input, live) == true) stirred = true;
         PlayerStirred = stirred;
-        Driver?.Invoke(Scene);
-        Recorder?.Capture(Scene.Input);
-        Runs?.Capture(Scene.Input);
+        if (own) Driver?.Invoke(Scene);
+        Recorder?.Capture(scene.Input);
+        if (own) Runs?.Capture(Scene.Input);
         long simulate = HostClock.Now;
         float seconds = onFixedClock ? FrameTime : MathF.Min(Window!.FrameSeconds, LongestFrame);
         // An ad on the screen runs on the host's time, which a paused game does not stop, and has the input first.
-        Scene.Platform.Ads?.Overlay?.Advance(seconds, Scene.Input);
-        Scene.Frame(seconds);
+        if (own) Scene.Platform.Ads?.Overlay?.Advance(seconds, Scene.Input);
+        scene.Frame(seconds);
         long simulated = HostClock.Now;
         Frames++;
         // Read after the frame's callbacks, which may have asked to quit, and before the drawing, which then
         // writes the last screenshot.
         bool stopped = stop?.Invoke() ?? false;
-        Window?.Draw(Scene, stopped ? screenshot : null, Timings);
+        Window?.Draw(scene, stopped ? screenshot : null, Timings);
         long end = HostClock.Now;
+        // What the counters moved by since the last frame's end is what this frame held, as its time runs from there.
+        ReadCounters(ref _counted);
+        Span<long> held = stackalloc long[_counted.Length];
+        for (int i = 0; i < held.Length; i++) held[i] = _counted[i] - (i < _countedBefore.Length ? _countedBefore[i] : 0);
+        (_counted, _countedBefore) = (_countedBefore, _counted);
         // A frame lasts from the end of the one before (waits for the display included) to its own end.
         Timings.Add(HostClock.MsBetween(_lastFrameEnd == 0 ? start : _lastFrameEnd, end),
-            HostClock.MsBetween(simulate, simulated), HostClock.MsBetween(simulated, end), Process?.SinceStartMs ?? HostClock.MsBetween(_created, end));
+            HostClock.MsBetween(simulate, simulated), HostClock.MsBetween(simulated, end), Process?.SinceStartMs ?? HostClock.MsBetween(_created, end), held);
         _lastFrameEnd = end;
         return stopped;
+    }
+
+    private void ReadCounters(ref long[] into)
+    {
+        if (into.Length != Counters.Count) into = new long[Counters.Count];
+        Counters.Read(into);
     }
 
     /// <summary>The facts of this run for its report.</summary>

@@ -35,6 +35,11 @@ public static class RunReport
         Number(w, "seconds", scene.Time.RealElapsed);
         Number(w, "gameSeconds", scene.Time.Elapsed);
 
+        // A scene shown under another (a watched run under its bar) is what the run is about: its store and its
+        // objects come first, and the scene over it adds its own objects, widgets and labels after them.
+        var top = scene;
+        Scene[] scenes = scene.Beneath is { } under ? [under, top] : [top];
+        scene = scenes[0];
         w.WriteStartObject("preferences");
         foreach (var (key, value) in scene.Prefs.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))
         {
@@ -44,11 +49,11 @@ public static class RunReport
         w.WriteEndObject();
 
         // Everything on the screen is placed for the window's size as the last frame had it, as the host drew it.
-        var screen = scene.Input.ScreenSize;
-        var widgets = scene.Widgets.Layout(screen);
+        var screen = top.Input.ScreenSize;
         var camera = Camera.Main(scene);
         w.WriteStartArray("objects");
-        foreach (var o in scene.ActiveObjects())
+        foreach (var shown in scenes)
+        foreach (var o in shown.ActiveObjects())
         {
             w.WriteStartObject();
             w.WriteString("name", o.Name);
@@ -72,7 +77,8 @@ public static class RunReport
         w.WriteEndArray();
 
         w.WriteStartArray("widgets");
-        foreach (var placed in widgets)
+        foreach (var shown in scenes)
+        foreach (var placed in shown.Widgets.Layout(screen))
         {
             if (!placed.Widget.IsDrawn) continue;
             w.WriteStartObject();
@@ -87,7 +93,8 @@ public static class RunReport
         w.WriteEndArray();
 
         w.WriteStartArray("labels");
-        foreach (var label in scene.ActiveComponents<TextLabel>())
+        foreach (var shown in scenes)
+        foreach (var label in shown.ActiveComponents<TextLabel>())
         {
             if (!label.Enabled) continue;
             w.WriteStartObject();
@@ -122,7 +129,8 @@ public static class RunReport
         w.WriteEndArray();
 
         w.WriteStartArray("panels");
-        foreach (var panel in scene.ActiveComponents<Panel>())
+        foreach (var shown in scenes)
+        foreach (var panel in shown.ActiveComponents<Panel>())
             if (panel.Enabled) w.WriteStringValue(panel.Object.Name);
         w.WriteEndArray();
 
@@ -164,6 +172,21 @@ public static class RunReport
         Spread(w, "simulateMs", t.SimulateMs);
         Spread(w, "drawMs", t.DrawMs);
         Ms(w, "peakRssMb", t.PeakRssMb);
+        w.WriteNumber("longFrames", t.LongFrames);
+        w.WriteStartArray("longestFrames");
+        foreach (var f in t.Longest ?? Array.Empty<LongFrame>())
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", f.Frame);
+            Ms(w, "ms", f.Ms);
+            Ms(w, "simulateMs", f.SimulateMs);
+            Ms(w, "drawMs", f.DrawMs);
+            w.WriteStartObject("held");
+            foreach (var (name, count) in f.Held) w.WriteNumber(name, count);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 
@@ -174,6 +197,7 @@ public static class RunReport
         w.WriteStartObject(name);
         Ms(w, "median", v.Median);
         Ms(w, "p99", v.P99);
+        Ms(w, "p999", v.P999);
         Ms(w, "max", v.Max);
         w.WriteEndObject();
     }

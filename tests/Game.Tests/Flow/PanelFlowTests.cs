@@ -170,9 +170,8 @@ public class PanelFlowTests
         string? Focused() => play.Scene.Focus.Focused?.Object.Name;
 
         Assert.Equal("PlayButton", Focused());
-        // Without a platform that shares levels the level of the day is greyed out, and the focus passes it by.
         Tap(Key.Down);
-        Assert.Equal("SharedLevelsButton", Focused());
+        Assert.Equal("MakeLevelButton", Focused());
         Tap(Key.Up);
         Tap(Key.Enter);
         Assert.NotNull(play.Scene.Find("SelectChoosePanel"));
