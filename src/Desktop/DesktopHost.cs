@@ -288,6 +288,7 @@ public sealed class DesktopHost
         // Without a board in the settings nothing of it is touched: its hashing, keys and web client would load the
         // cryptography and network libraries into every start.
         var board = boardContent != null && BoardClient.Configured(files) ? OpenBoard(files, controls, log, seed, boardContent) : null;
+        files.Prefs.RunScopedKeys = Game.Keys.RunScoped;
         try
         {
             var scene = new Scene(new SceneServices
