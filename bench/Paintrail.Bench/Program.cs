@@ -7,6 +7,7 @@ using Paintrail.Bench;
 // holds up better than separate runs on a loaded machine (`--physics-ratios` does the same for the busy frame's
 // simulation against a bare solver step, and `--physics-spin CASE SECONDS` runs one of its cases alone for a
 // profiler); "board" measures the board server's replays and reads;
+// "store-run LEVEL FRAMES" counts what the store commits on the frame thread while the autopilot plays a level;
 // "monkey FRAMES SEED" and "soak GAME-SECONDS SEED" are the long headless runs of the monkey and the autopilot;
 // anything else picks benchmarks, e.g. --filter '*Trail*'.
 return args switch
@@ -24,6 +25,8 @@ return args switch
     ["soak", var seconds, var seed] => LongRuns.Soak(int.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture),
         int.Parse(seed, System.Globalization.CultureInfo.InvariantCulture)),
     ["board"] => BoardBench.Run(),
+    ["store-run", var level, var frames] => StoreRun.Run(int.Parse(level, System.Globalization.CultureInfo.InvariantCulture),
+        int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture)),
     _ => Benchmarks(args),
 };
 

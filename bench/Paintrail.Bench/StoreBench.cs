@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Paintrail.Engine;
+using Paintrail.Content;
 using Paintrail.Game;
 using Paintrail.Platform;
 
@@ -66,5 +67,43 @@ public class StoreBench
             store.SetInt(Keys.Key, store.GetInt(Keys.Key) + 1);
             store.SetString(Keys.Character(1 + n % 5), (n & 1) == 0 ? Keys.Owned : "");
         });
+    }
+}
+
+/// <summary>
+/// What the store asks of the frame thread over a real run: the autopilot on a level, headless, on a real store,
+/// with the commits of the frame thread counted, those of them that may have waited for a sync, the slowest
+/// frame that committed, and the syncs the store's worker made meanwhile.
+/// </summary>
+public static class StoreRun
+{
+    public static int Run(int level, int frames, int seed = 1)
+    {
+        using var player = TempPlayer.Open();
+        var database = player.Files.Database;
+        player.Files.Prefs.RunScopedKeys = Keys.RunScoped;
+        var bot = new Content.Autopilot.Autopilot();
+        using var host = new HeadlessHost(player.Services(seed), SceneCatalog.Builder("game", new ContentOptions { Level = level }));
+        host.Driver = b => bot.BeforeFrame(b);
+        host.Frame();
+        long commits = database.CommitsOnThisThread, synced = database.FsyncsOnThisThread;
+        int syncs = database.WorkerSyncs, committing = 0;
+        double slowest = 0;
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int f = 1; f < frames; f++)
+        {
+            long before = database.CommitsOnThisThread;
+            clock.Restart();
+            host.Frame();
+            clock.Stop();
+            if (database.CommitsOnThisThread == before) continue;
+            committing++;
+            slowest = Math.Max(slowest, clock.Elapsed.TotalMilliseconds);
+        }
+        database.WaitForDisk();
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"level {level}, {frames} frames: {database.CommitsOnThisThread - commits} commits on the frame thread in {committing} frames (slowest of those {slowest:F2} ms), "
+            + $"{database.FsyncsOnThisThread - synced} of them may have waited for a sync; the store's worker synced {database.WorkerSyncs - syncs} times"));
+        return 0;
     }
 }

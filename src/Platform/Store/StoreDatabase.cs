@@ -119,6 +119,9 @@ public sealed class StoreDatabase : IDisposable
     /// <summary>Waits until every commit made before the call is on the disk, not only in the system's hands.</summary>
     public void WaitForDisk() => _flusher.WaitForDisk();
 
+    /// <summary>The syncs of the journal the store's worker has made since opening, off the callers' threads.</summary>
+    public int WorkerSyncs => _flusher.Syncs;
+
     internal StoreFlusher Flusher => _flusher;
 
     public string Path { get; }

@@ -46,8 +46,9 @@ internal sealed class StoreFlusher : IDisposable
     public volatile bool Folding;
 
     /// <summary>Syncs and folds done, for the tests.</summary>
-    internal int Syncs { get; private set; }
-    internal int Folds { get; private set; }
+    internal int Syncs => Volatile.Read(ref _syncs);
+    internal int Folds => Volatile.Read(ref _folds);
+    private int _syncs, _folds;
 
     /// <summary>Told by the database of each commit on its connection.</summary>
     public void Committed()
@@ -88,6 +89,24 @@ internal sealed class StoreFlusher : IDisposable
 
     private void Run()
     {
+        try
+        {
+            Work();
+        }
+        catch (Exception e)
+        {
+            // A worker that stops loses none of the game's commits, which are in the journal already; the host hears
+            // of it and ends the run, since nothing would go to the disk before the game closes.
+            _failed(new StoreException($"The store {_path} stopped putting the saves on the disk: {e.Message}", e));
+        }
+        finally
+        {
+            lock (_lock) Monitor.PulseAll(_lock);
+        }
+    }
+
+    private void Work()
+    {
         while (true)
         {
             long target;
@@ -109,7 +128,6 @@ internal sealed class StoreFlusher : IDisposable
             }
             if (!_stopping && FoldDue()) Fold();
         }
-        lock (_lock) Monitor.PulseAll(_lock);
     }
 
     /// <summary>One sync of the journal: the system's copy of every commit written to it so far goes to the disk.</summary>
@@ -121,7 +139,7 @@ internal sealed class StoreFlusher : IDisposable
             // takes nothing from the connection that writes it.
             _journal ??= new FileStream(_path + "-wal", FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
             _journal.Flush(flushToDisk: true);
-            Syncs++;
+            Interlocked.Increment(ref _syncs);
         }
         catch (FileNotFoundException)
         {
@@ -146,7 +164,7 @@ internal sealed class StoreFlusher : IDisposable
             int rc = raw.sqlite3_wal_checkpoint_v2(_folding.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out int frames, out int folded);
             if (rc == raw.SQLITE_OK && frames > 0 && folded == frames) StoreDatabase.StartJournal(_folding);
             Interlocked.Exchange(ref _commits, 0);
-            Folds++;
+            Interlocked.Increment(ref _folds);
         }
         catch (SqliteError e) when (e.Code is SqliteError.Busy or SqliteError.Locked)
         {
