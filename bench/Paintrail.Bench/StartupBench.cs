@@ -21,8 +21,8 @@ public static class StartupBench
 
     private static string Here => AppContext.BaseDirectory;
     // The game as built beside the benchmark, or another build of it (a published bundle) named after the figure.
-    private static string Game = Path.Combine(Here, "Paintrail.dll");
-    private static string Self => Path.Combine(Here, "Paintrail.Bench.dll");
+    internal static string Game = Path.Combine(Here, "Paintrail.dll");
+    internal static string Self => Path.Combine(Here, "Paintrail.Bench.dll");
 
     public static int Run(string what, string? game = null)
     {
@@ -111,12 +111,15 @@ public static class StartupBench
         return doc.RootElement.GetProperty("timing").GetProperty("firstFrameMs").GetDouble();
     }
 
-    private static string RunToEnd(string dll, params string[] args)
+    internal static string RunToEnd(string dll, params string[] args) => RunToEnd(dll, TimeSpan.FromMinutes(2), args);
+
+    /// <summary>Runs a child to its end and returns what it printed; one still running after <paramref name="limit"/> is killed.</summary>
+    internal static string RunToEnd(string dll, TimeSpan limit, params string[] args)
     {
         using var p = Start(dll, args);
         var output = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(true); throw new TimeoutException($"{dll} {string.Join(' ', args)}"); }
+        if (!p.WaitForExit(limit)) { p.Kill(true); throw new TimeoutException($"{dll} {string.Join(' ', args)}"); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"{dll} {string.Join(' ', args)} exited {p.ExitCode}");
         return output.Result;
     }
@@ -138,7 +141,7 @@ public static class StartupBench
         return (now, peak);
     }
 
-    private static Dictionary<string, double> Status(int pid)
+    internal static Dictionary<string, double> Status(int pid)
     {
         var values = new Dictionary<string, double>();
         try

@@ -70,6 +70,10 @@ public sealed class DesktopHost
             }
             (run.Files, var scene, run.Board) = ready.Prepared.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the scene was not built");
             run.Host = MakeHost(mode, scene, run.Window, run.Board, sceneName, script, seed);
+            // What the store commits on the frames' own thread, and those commits that may have waited for the disk.
+            var store = run.Files.Database;
+            run.Host.Counters.Add("storeCommits", () => store.CommitsOnThisThread);
+            run.Host.Counters.Add("storeFsyncs", () => store.FsyncsOnThisThread);
             RunFrames(run.Host, run.Files.Database, quit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException)
@@ -304,6 +308,7 @@ public sealed class DesktopHost
                     Leaderboard = board != null ? board.Board : files.Leaderboard,
                     Ads = new HouseAds(log),
                     Settings = files.Settings.Values,
+                    DataFolder = files.Folder,
                 },
             }, builder);
             board?.Runs.Attach(scene);

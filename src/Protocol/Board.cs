@@ -15,6 +15,9 @@ public static class Board
     /// <summary>The route a run ticket for a board is asked for (POST), as the server maps it.</summary>
     public const string TicketsRoute = "/boards/{board}/tickets";
 
+    /// <summary>The route an accepted run's file is downloaded from (GET), by the id a top entry names it by.</summary>
+    public const string RunRoute = "/boards/{board}/runs/{run}";
+
     /// <summary>The run ticket a submission comes with, which its signature covers with the body.</summary>
     public const string TicketHeader = "Board-Ticket";
 
@@ -55,6 +58,10 @@ public static class Board
 
     /// <summary>Where the best <paramref name="count"/> scores of <paramref name="board"/> are read, relative to the board's root.</summary>
     public static string Top(string board, int count) => $"{Fill(TopRoute, board)}?count={count}";
+
+    /// <summary>Where the file of run <paramref name="run"/> of <paramref name="board"/> is downloaded, relative to the board's root.</summary>
+    public static string Run(string board, long run) =>
+        Fill(RunRoute, board).Replace("{run}", run.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     private static string Fill(string route, string board) => route.TrimStart('/').Replace("{board}", Uri.EscapeDataString(board), StringComparison.Ordinal);
 }

@@ -84,8 +84,22 @@ public sealed class BoardOptions
     /// <summary>Connections one address may hold open at once (an IPv6 address counts by its /64).</summary>
     public int ConnectionsPerAddress { get; set; } = 32;
 
+    /// <summary>
+    /// The reverse proxies in front of the server, as addresses or networks (<c>10.0.0.5</c>, <c>10.0.0.0/24</c>):
+    /// a request they pass on is counted under the client's address they give in <c>X-Forwarded-For</c>, and
+    /// their connections are held to <see cref="MaxConnections"/> only. Empty (the default): the header is not
+    /// read from anybody, and every connection counts as its own address.
+    /// </summary>
+    public List<string> Proxies { get; set; } = [];
+
     /// <summary>Seconds a request's headers may take to arrive, and a slow body's grace before its rate counts.</summary>
     public int HeaderSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// Seconds a web page of the board is kept before it is made again (and readers and proxies may keep it); a
+    /// score taken makes this process's pages again after a second.
+    /// </summary>
+    public int PageSeconds { get; set; } = 5;
 
     /// <summary>Seconds a connection may wait for its first or next request before it is closed.</summary>
     public int IdleSeconds { get; set; } = 20;

@@ -41,11 +41,12 @@ public static class BoardServer
         var options = new BoardOptions();
         builder.Configuration.GetSection("Board").Bind(options);
         configure?.Invoke(options);
+        var proxies = new Proxies(options.Proxies);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             k.AddServerHeader = false;
-            ConnectionLimits.Apply(k, options);
+            ConnectionLimits.Apply(k, options, proxies);
         });
         var contents = ContentFolders(options);
         BoardStore store;
@@ -89,11 +90,14 @@ public static class BoardServer
             ? new PostgresReplayQueue(shared.Data, options, contents, (what, e) => log?.LogWarning(e, "{What}", what))
             : new ReplayQueue(options, contents);
         builder.Services.AddSingleton(queue);
+        var pages = new PageCache(TimeSpan.FromSeconds(Math.Max(1, options.PageSeconds)), TimeSpan.FromSeconds(1));
+        builder.Services.AddSingleton(pages);
 
         var app = builder.Build();
         log = app.Logger;
         var bounds = new RunBounds(contents, options);
         var tickets = new Tickets(store.Secret("tickets"), options);
+        proxies.Use(app);
         app.UseMiddleware<RequestLog>();
         app.UseExceptionHandler(failed => failed.Run(http =>
             // A request the framework itself cannot read (a bad header, a value that does not bind) is the
@@ -128,6 +132,8 @@ public static class BoardServer
             return store.Rank(board, checkedName) is { } entry ? Results.Ok(entry)
                 : Results.Problem(statusCode: 404, title: "Not on the board", detail: "the player has no score on this board");
         });
+
+        BoardPages.Map(app, store, pages, boards, LevelNames(contents));
 
         app.MapPost(Board.TicketsRoute, (string board) => UnknownBoard(board)
             ?? Results.Ok(new { ticket = tickets.Issue(board, TimeProvider.System.GetUtcNow()), days = options.TicketDays }));
@@ -197,6 +203,7 @@ public static class BoardServer
                 store.Refuse(board, submission, now, refused.Reason);
                 return NameProblem(refused);
             }
+            pages.Changed();
             // The answer names the submission it takes (a digest of its body), so that the game lets go of that
             // run on this answer alone, and of none on anything else a network may hand it.
             var entry = store.Rank(board, submission.Name, latest: true)!;
@@ -246,6 +253,15 @@ public static class BoardServer
         foreach (var folder in options.LevelFolders.Prepend(Path.Combine(AppContext.BaseDirectory, "levels")))
             if (Directory.Exists(folder)) folders.TryAdd(ContentVersion.Of(folder), folder);
         return folders;
+    }
+
+    /// <summary>Each level's name by its number, from the level files of the versions replayed (the built-in ones first).</summary>
+    private static Dictionary<int, string> LevelNames(Dictionary<string, string> contents)
+    {
+        var names = new Dictionary<int, string>();
+        foreach (var folder in contents.Values)
+            foreach (var level in Content.Levels.LevelLoader.LoadDirectory(folder).Levels) names.TryAdd(level.Number, level.Name);
+        return names;
     }
 
     private static string DefaultDataFolder()

@@ -1,10 +1,18 @@
 using System.Data.Common;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Paintrail.Protocol;
 
 namespace Paintrail.Server;
 
-public sealed record BoardEntry(int Rank, string Name, long Score, DateTimeOffset At);
+/// <summary>A place on a board; <paramref name="Run"/> is the run that ended on the score, where it was kept.</summary>
+public sealed record BoardEntry(int Rank, string Name, long Score, DateTimeOffset At, long? Run = null);
+
+/// <summary>An accepted run as the board keeps it: who played it, on which board, the score it ended on, and when it was taken.</summary>
+public sealed record KeptRun(long Id, string Board, string Name, long Score, DateTimeOffset At, string ContentVersion, RecordedRun Run);
+
+/// <summary>A player's best on one level (or, as level 0, their board score) of a board, with the run that earned it.</summary>
+public sealed record LevelBest(int Level, long Score, DateTimeOffset At, long? Run);
 
 /// <summary>Why a key may not post under a name: its status and the reason the player is told.</summary>
 public sealed record NameRefusal(int Status, string Reason, string? Title = null);
@@ -120,6 +128,33 @@ public abstract class BoardStore
             ALTER TABLE replays ADD COLUMN ticket TEXT;
             """
         ),
+        (
+            // Every accepted run, to be watched and downloaded, with the score it ended on; each player's best run
+            // on each level (and their best score) of all time and of each week, so that the pages read their
+            // tops from an index as the board's top is read; and the run that earned each board score.
+            """
+            CREATE TABLE runs (id INTEGER PRIMARY KEY AUTOINCREMENT, submission INTEGER NOT NULL, board TEXT NOT NULL,
+                name_key TEXT NOT NULL, run_index INTEGER NOT NULL, level INTEGER, seed INTEGER NOT NULL, stored TEXT NOT NULL,
+                input TEXT NOT NULL, sent_at INTEGER, controls TEXT, score INTEGER NOT NULL, at INTEGER NOT NULL,
+                content_version TEXT NOT NULL);
+            CREATE TABLE bests (board TEXT NOT NULL, level INTEGER NOT NULL, since INTEGER NOT NULL, name_key TEXT NOT NULL,
+                score INTEGER NOT NULL, at INTEGER NOT NULL, run INTEGER, PRIMARY KEY (board, level, since, name_key));
+            CREATE INDEX bests_order ON bests (board, level, since, score DESC, at, name_key);
+            CREATE INDEX bests_player ON bests (name_key, board);
+            ALTER TABLE scores ADD COLUMN run INTEGER;
+            """,
+            """
+            CREATE TABLE runs (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, submission BIGINT NOT NULL, board TEXT COLLATE "C" NOT NULL,
+                name_key TEXT COLLATE "C" NOT NULL, run_index INTEGER NOT NULL, level INTEGER, seed INTEGER NOT NULL, stored TEXT NOT NULL,
+                input TEXT NOT NULL, sent_at BIGINT, controls TEXT, score BIGINT NOT NULL, at BIGINT NOT NULL,
+                content_version TEXT NOT NULL);
+            CREATE TABLE bests (board TEXT COLLATE "C" NOT NULL, level INTEGER NOT NULL, since BIGINT NOT NULL, name_key TEXT COLLATE "C" NOT NULL,
+                score BIGINT NOT NULL, at BIGINT NOT NULL, run BIGINT, PRIMARY KEY (board, level, since, name_key));
+            CREATE INDEX bests_order ON bests (board, level, since, score DESC, at, name_key);
+            CREATE INDEX bests_player ON bests (name_key, board);
+            ALTER TABLE scores ADD COLUMN run BIGINT;
+            """
+        ),
     ];
 
     /// <summary>A connection, open.</summary>
@@ -175,10 +210,12 @@ public abstract class BoardStore
         }
         Exec(c, tx, "INSERT INTO players (name_key, name, key_id, since, look) VALUES (@k, @n, @id, @t, @l) ON CONFLICT (name_key) DO NOTHING;",
             ("@k", key), ("@n", s.Name), ("@id", s.KeyId), ("@t", ms), ("@l", look));
+        long submission = Note(c, tx, board, s, at, null);
+        long? run = KeepRuns(c, tx, board, key, submission, s, ms);
         // The player's best stays: a better score moves the player's place, in the counts too.
         var place = Places.Key(s.Score, ms);
-        if (Exec(c, tx, "INSERT INTO scores (board, name_key, score, at, place) VALUES (@b, @k, @s, @t, @p) ON CONFLICT (board, name_key) DO NOTHING;",
-                ("@b", board), ("@k", key), ("@s", s.Score), ("@t", ms), ("@p", place)) == 1)
+        if (Exec(c, tx, "INSERT INTO scores (board, name_key, score, at, place, run) VALUES (@b, @k, @s, @t, @p, @r) ON CONFLICT (board, name_key) DO NOTHING;",
+                ("@b", board), ("@k", key), ("@s", s.Score), ("@t", ms), ("@p", place), ("@r", run)) == 1)
             Places.Move(c, tx, board, null, place);
         else
         {
@@ -192,14 +229,130 @@ public abstract class BoardStore
             }
             if (s.Score > best)
             {
-                Exec(c, tx, "UPDATE scores SET score = @s, at = @t, place = @p WHERE board = @b AND name_key = @k;",
-                    ("@s", s.Score), ("@t", ms), ("@p", place), ("@b", board), ("@k", key));
+                Exec(c, tx, "UPDATE scores SET score = @s, at = @t, place = @p, run = @r WHERE board = @b AND name_key = @k;",
+                    ("@s", s.Score), ("@t", ms), ("@p", place), ("@r", run), ("@b", board), ("@k", key));
                 Places.Move(c, tx, board, was, place);
             }
         }
-        Note(c, tx, board, s, at, null);
+        KeepBest(c, tx, board, 0, WeekOf(at), key, s.Score, ms, run);
         tx.Commit();
         return null;
+    }
+
+    /// <summary>
+    /// Keeps each run of an accepted submission with the score it ended on, and each run on a level as the
+    /// player's best there, of all time and of the week, where it beats theirs. A run ends on the score the next
+    /// one starts from, and the last on the score sent: the replay has shown both. The running score starts
+    /// again with every level, so what a level's run ends on is what that level earned. The id of the last run,
+    /// the one that ends on the submission's score; null when it carries none.
+    /// </summary>
+    private static long? KeepRuns(DbConnection c, DbTransaction tx, string board, string key, long submission, Submission s, long ms)
+    {
+        long? last = null;
+        long week = WeekOf(DateTimeOffset.FromUnixTimeMilliseconds(ms));
+        for (int i = 0; i < s.Runs.Count; i++)
+        {
+            var run = s.Runs[i];
+            long score = i + 1 < s.Runs.Count ? Replay.StartOf(s.Runs[i + 1]) : s.Score;
+            using (var cmd = Command(c, tx, """
+                INSERT INTO runs (submission, board, name_key, run_index, level, seed, stored, input, sent_at, controls, score, at, content_version)
+                VALUES (@sub, @b, @k, @i, @l, @seed, @stored, @input, @sent, @controls, @s, @t, @v) RETURNING id;
+                """, ("@sub", submission), ("@b", board), ("@k", key), ("@i", i), ("@l", run.Level), ("@seed", run.Seed),
+                ("@stored", StoredText(run.Stored)), ("@input", run.Input), ("@sent", run.SentAt), ("@controls", run.Controls),
+                ("@s", score), ("@t", ms), ("@v", s.ContentVersion)))
+                last = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+            if (run.Level is int level)
+            {
+                KeepBest(c, tx, board, level, 0, key, score, ms, last);
+                KeepBest(c, tx, board, level, week, key, score, ms, last);
+            }
+        }
+        return last;
+    }
+
+    /// <summary>A player's best on a level (0: the board score) since a moment (0: all time), kept where it beats the one there.</summary>
+    private static void KeepBest(DbConnection c, DbTransaction tx, string board, int level, long since, string key, long score, long ms, long? run) =>
+        Exec(c, tx, """
+            INSERT INTO bests (board, level, since, name_key, score, at, run) VALUES (@b, @l, @since, @k, @s, @t, @r)
+            ON CONFLICT (board, level, since, name_key) DO UPDATE SET score = excluded.score, at = excluded.at, run = excluded.run
+            WHERE excluded.score > bests.score;
+            """, ("@b", board), ("@l", level), ("@since", since), ("@k", key), ("@s", score), ("@t", ms), ("@r", run));
+
+    /// <summary>The start of the week <paramref name="at"/> falls in: Monday, 00:00 UTC, in Unix milliseconds.</summary>
+    public static long WeekOf(DateTimeOffset at)
+    {
+        var day = at.UtcDateTime.Date;
+        return new DateTimeOffset(day.AddDays(-(((int)day.DayOfWeek + 6) % 7)), TimeSpan.Zero).ToUnixTimeMilliseconds();
+    }
+
+    private static string StoredText(IReadOnlyDictionary<string, object> stored)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer)) ScoreSubmission.WriteStored(w, stored);
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>A kept run, or null when the board has none of that id.</summary>
+    public KeptRun? Run(string board, long id)
+    {
+        using var c = OpenRead();
+        using var cmd = Command(c, null, """
+            SELECT p.name, r.level, r.seed, r.stored, r.input, r.sent_at, r.controls, r.score, r.at, r.content_version
+            FROM runs r JOIN players p ON p.name_key = r.name_key WHERE r.id = @id AND r.board = @b;
+            """, ("@id", id), ("@b", board));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        Dictionary<string, object> stored;
+        using (var values = System.Text.Json.JsonDocument.Parse(r.GetString(3))) stored = ScoreSubmission.ReadStored(values.RootElement, "a kept run");
+        var run = new RecordedRun(r.IsDBNull(1) ? null : (int)Long(r, 1), (int)Long(r, 2), stored, r.GetString(4), r.IsDBNull(5) ? null : Long(r, 5))
+        {
+            Controls = r.IsDBNull(6) ? null : r.GetString(6),
+        };
+        return new KeptRun(id, board, r.GetString(0), Long(r, 7), DateTimeOffset.FromUnixTimeMilliseconds(Long(r, 8)), r.GetString(9), run);
+    }
+
+    /// <summary>
+    /// The best <paramref name="count"/> players' bests on a level (0: the board scores of the week) since the week
+    /// that starts at <paramref name="since"/> (0: all time), in the board's order.
+    /// </summary>
+    public IReadOnlyList<BoardEntry> Best(string board, int level, long since, int count)
+    {
+        using var c = OpenRead();
+        using var cmd = Command(c, null, """
+            SELECT p.name, b.score, b.at, b.run FROM bests b JOIN players p ON p.name_key = b.name_key
+            WHERE b.board = @b AND b.level = @l AND b.since = @since ORDER BY b.score DESC, b.at, b.name_key LIMIT @n;
+            """, ("@b", board), ("@l", level), ("@since", since), ("@n", count));
+        return Entries(cmd);
+    }
+
+    /// <summary>A player's shown name and their best on each level of a board, of all time, by level; null when the name is nobody's.</summary>
+    public (string Name, IReadOnlyList<LevelBest> Bests)? Bests(string board, string name)
+    {
+        using var c = OpenRead();
+        var key = PlayerName.Key(name);
+        string shown;
+        using (var who = Command(c, null, "SELECT name FROM players WHERE name_key = @k;", ("@k", key)))
+        {
+            if (who.ExecuteScalar() is not string found) return null;
+            shown = found;
+        }
+        using var cmd = Command(c, null, """
+            SELECT level, score, at, run FROM bests WHERE name_key = @k AND board = @b AND since = 0 AND level > 0 ORDER BY level;
+            """, ("@k", key), ("@b", board));
+        using var r = cmd.ExecuteReader();
+        var list = new List<LevelBest>();
+        while (r.Read())
+            list.Add(new LevelBest((int)Long(r, 0), Long(r, 1), DateTimeOffset.FromUnixTimeMilliseconds(Long(r, 2)), r.IsDBNull(3) ? null : Long(r, 3)));
+        return (shown, list);
+    }
+
+    private static List<BoardEntry> Entries(DbCommand cmd)
+    {
+        using var r = cmd.ExecuteReader();
+        var list = new List<BoardEntry>();
+        while (r.Read())
+            list.Add(new BoardEntry(list.Count + 1, r.GetString(0), Long(r, 1), DateTimeOffset.FromUnixTimeMilliseconds(Long(r, 2)), r.IsDBNull(3) ? null : Long(r, 3)));
+        return list;
     }
 
     public static readonly NameRefusal TicketUsed = new(StatusCodes.Status409Conflict, "the ticket was used already: this body was posted before", "The ticket was used");
@@ -292,13 +445,10 @@ public abstract class BoardStore
     {
         using var c = OpenRead();
         using var cmd = Command(c, null, """
-            SELECT p.name, s.score, s.at FROM scores s JOIN players p ON p.name_key = s.name_key
+            SELECT p.name, s.score, s.at, s.run FROM scores s JOIN players p ON p.name_key = s.name_key
             WHERE s.board = @b ORDER BY s.score DESC, s.at, s.name_key LIMIT @n;
             """, ("@b", board), ("@n", count));
-        using var r = cmd.ExecuteReader();
-        var list = new List<BoardEntry>();
-        while (r.Read()) list.Add(new BoardEntry(list.Count + 1, r.GetString(0), Long(r, 1), DateTimeOffset.FromUnixTimeMilliseconds(Long(r, 2))));
-        return list;
+        return Entries(cmd);
     }
 
     /// <summary>
@@ -311,17 +461,18 @@ public abstract class BoardStore
         var key = PlayerName.Key(name);
         string shown, place;
         long score, at;
+        long? run;
         using (var cmd = Command(c, null, """
-            SELECT p.name, s.score, s.at, s.place FROM scores s JOIN players p ON p.name_key = s.name_key
+            SELECT p.name, s.score, s.at, s.place, s.run FROM scores s JOIN players p ON p.name_key = s.name_key
             WHERE s.board = @b AND s.name_key = @k;
             """, ("@b", board), ("@k", key)))
         using (var r = cmd.ExecuteReader())
         {
             if (!r.Read()) return null;
-            (shown, score, at, place) = (r.GetString(0), Long(r, 1), Long(r, 2), r.GetString(3));
+            (shown, score, at, place, run) = (r.GetString(0), Long(r, 1), Long(r, 2), r.GetString(3), r.IsDBNull(4) ? null : Long(r, 4));
         }
         long ahead = Places.Ahead(c, null, board, place, key);
-        return new BoardEntry((int)Math.Min(int.MaxValue, ahead + 1), shown, score, DateTimeOffset.FromUnixTimeMilliseconds(at));
+        return new BoardEntry((int)Math.Min(int.MaxValue, ahead + 1), shown, score, DateTimeOffset.FromUnixTimeMilliseconds(at), run);
     }
 
     /// <summary>Whether the database answers.</summary>
@@ -336,12 +487,16 @@ public abstract class BoardStore
         catch (TimeoutException) { return false; }
     }
 
-    private static void Note(DbConnection c, DbTransaction tx, string board, Submission s, DateTimeOffset at, string? reason) =>
-        Exec(c, tx, """
+    /// <summary>Notes a submission and its outcome; the note's id.</summary>
+    private static long Note(DbConnection c, DbTransaction tx, string board, Submission s, DateTimeOffset at, string? reason)
+    {
+        using var cmd = Command(c, tx, """
             INSERT INTO submissions (at, board, name, score, content_version, key_id, accepted, reason)
-            VALUES (@t, @b, @n, @s, @v, @id, @a, @r);
+            VALUES (@t, @b, @n, @s, @v, @id, @a, @r) RETURNING id;
             """, ("@t", at.ToUnixTimeMilliseconds()), ("@b", board), ("@n", s.Name), ("@s", s.Score), ("@v", s.ContentVersion),
             ("@id", s.KeyId), ("@a", reason == null ? 1 : 0), ("@r", reason));
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
 
     /// <summary>A statement on <paramref name="c"/> with its values as parameters.</summary>
     internal static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] values)

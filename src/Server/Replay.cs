@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using Paintrail.Content.Levels;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Game;
@@ -22,7 +24,7 @@ public static class Replay
         for (int i = 0; i < submission.Runs.Count; i++)
         {
             var run = submission.Runs[i];
-            int start = run.Stored.TryGetValue(Keys.Score, out var s) && s is int n ? n : 0;
+            int start = StartOf(run);
             // A run in which the score was sent earns from the send on, where the score starts again: what it
             // started from is left behind there. Only the first run can hold the send that began the submission.
             if (run.SentAt != null && i > 0)
@@ -36,6 +38,9 @@ public static class Replay
         if (score != submission.Score)
             throw Refusal.Unverified($"the runs earn {score}, not {submission.Score}");
     }
+
+    /// <summary>The stored score <paramref name="run"/> starts from.</summary>
+    public static int StartOf(RecordedRun run) => run.Stored.TryGetValue(Keys.Score, out var s) && s is int n ? n : 0;
 
     /// <summary>The stored score at the end of <paramref name="run"/>.</summary>
     public static int Play(RecordedRun run, string levelsDirectory, int maxFrames, int index = 1)
@@ -59,7 +64,7 @@ public static class Replay
         }
         var log = new DiagnosticLog();
         var services = new SceneServices { Prefs = prefs, Random = new GameRandom(run.Seed), Log = log, Platform = new PlatformServices(), Controls = controls };
-        var options = new ContentOptions { Level = run.Level, LevelsDirectory = levelsDirectory };
+        var options = new ContentOptions { Level = run.Level, LevelsDirectory = levelsDirectory, Levels = LevelsOf(levelsDirectory) };
         using var host = new HeadlessHost(services, GameScene.Builder(options));
         host.Play(commands);
         if (run.SentAt is long sent)
@@ -75,6 +80,13 @@ public static class Replay
             throw Refusal.Unverified($"run {index} does not replay: {host.ScriptProblems[0]}");
         return prefs.GetInt(Keys.Score);
     }
+
+    // A content version's level files are what its version was counted from when the board started, and stay so:
+    // they are read once, not again for every run (reading them was a sixth of a replay).
+    private static readonly ConcurrentDictionary<string, LevelSet> LevelSets = new(StringComparer.Ordinal);
+
+    private static LevelSet LevelsOf(string directory) =>
+        LevelSets.GetOrAdd(directory, d => GameScene.LoadLevels(new ContentOptions { LevelsDirectory = d }));
 
     // The host counts to a frame it has not reached yet; a run of no frames at all (or a send at its very end)
     // must not set it counting past the end for ever.

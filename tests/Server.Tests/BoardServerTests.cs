@@ -293,6 +293,70 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
     }
 
     [SkippableFact]
+    public async Task An_accepted_run_is_kept_with_its_score_and_downloaded_by_the_id_its_entry_names()
+    {
+        var (run, score) = Recording.First;
+        using var player = new Player();
+        Assert.Equal(HttpStatusCode.OK, (await Send(player.Submit(Body("Keeper", score)))).Status);
+        var entry = JsonDocument.Parse(await Top()).RootElement.EnumerateArray().Single(e => e.GetProperty("name").GetString() == "Keeper");
+        long id = entry.GetProperty("run").GetInt64();
+
+        // the file the game's watch opens: the run as it was sent, and who earned what with it
+        var file = await board.Http.GetAsync(Board.Run("HighScore", id));
+        Assert.Equal(HttpStatusCode.OK, file.StatusCode);
+        var shared = RunFile.Read(await file.Content.ReadAsStringAsync());
+        Assert.Equal((run.Level, run.Seed), (shared.Run.Level, shared.Run.Seed));
+        Assert.Equal(run.Stored, shared.Run.Stored);
+        Assert.Equal(Replay.Play(run, Recording.Levels, 100_000), Replay.Play(shared.Run, Recording.Levels, 100_000));
+        Assert.Equal(("Keeper", score, "HighScore", id), (shared.About.Player, shared.About.Score, shared.About.Board, shared.About.Id));
+        // a run is the board's it was sent to, and a run nobody sent is not found
+        foreach (var missing in new[] { Board.Run("Weekly", id), Board.Run("HighScore", id + 1000), "boards/HighScore/runs/x" })
+            Assert.Equal(HttpStatusCode.NotFound, (await board.Http.GetAsync(missing)).StatusCode);
+    }
+
+    [SkippableFact]
+    public void Each_level_keeps_each_player_s_best_run_of_all_time_and_of_the_week()
+    {
+        // A run ends on the score the next one starts from, and the last on the score sent; the board does not
+        // replay here, so the runs need no input.
+        const string levels = "Levels";
+        static RecordedRun On(int? level, int start) => new(level, 1, new Dictionary<string, object> { ["Score"] = start }, "wait 1\n");
+        var now = TimeProvider.System.GetUtcNow();
+        Submission Sent(string name, long score, params RecordedRun[] runs) => new(name, score, Bodies.Version, runs, "key " + name);
+        Assert.Null(board.Store.Accept(levels, Sent("Ola", 600, On(1, 0)), now.AddDays(-8)));
+        Assert.Null(board.Store.Accept(levels, Sent("Ola", 400, On(1, 0)), now));
+        // the opening panel's run between the two levels is kept, but is no level's
+        Assert.Null(board.Store.Accept(levels, Sent("Per", 800, On(1, 0), On(null, 500), On(2, 500)), now));
+        Assert.Null(board.Store.Accept(levels, Sent("Per", 450, On(1, 0)), now.AddSeconds(1)));
+
+        string Names(IEnumerable<BoardEntry> entries) => string.Join(" ", entries.Select(e => $"{e.Name}:{e.Score}"));
+        long week = BoardStore.WeekOf(now);
+        Assert.Equal("Ola:600 Per:500", Names(board.Store.Best(levels, 1, 0, 10)));
+        Assert.Equal("Per:500 Ola:400", Names(board.Store.Best(levels, 1, week, 10)));
+        Assert.Equal("Per:800", Names(board.Store.Best(levels, 2, week, 10)));
+        Assert.Equal("Per:800 Ola:400", Names(board.Store.Best(levels, 0, week, 10)));
+        var top = board.Store.Top(levels, 10);
+        Assert.Equal("Per:800 Ola:600", Names(top));
+        // each entry names the run that ended on its score: the level's runs for a level, the last run for a score
+        foreach (var entry in top.Concat(board.Store.Best(levels, 1, 0, 10)).Concat(board.Store.Best(levels, 2, 0, 10)))
+        {
+            var run = board.Store.Run(levels, entry.Run!.Value)!;
+            Assert.Equal((entry.Name, entry.Score), (run.Name, run.Score));
+        }
+        Assert.Equal(2, board.Store.Run(levels, top[0].Run!.Value)!.Run.Level);
+        var per = board.Store.Bests(levels, "PER")!.Value;
+        Assert.Equal(("Per", "1:500 2:800"), (per.Name, string.Join(" ", per.Bests.Select(b => $"{b.Level}:{b.Score}"))));
+        Assert.Null(board.Store.Bests(levels, "Nobody"));
+
+        // a better run takes the player's place on the level, of all time and of the week, with its run
+        Assert.Null(board.Store.Accept(levels, Sent("Ola", 700, On(1, 0)), now.AddSeconds(2)));
+        Assert.Equal("Ola:700 Per:500", Names(board.Store.Best(levels, 1, 0, 10)));
+        Assert.Equal("Ola:700 Per:500", Names(board.Store.Best(levels, 1, week, 10)));
+        var better = board.Store.Best(levels, 1, 0, 10)[0];
+        Assert.Equal(board.Store.Top(levels, 10).Single(e => e.Name == "Ola").Run, better.Run);
+    }
+
+    [SkippableFact]
     public async Task A_score_of_nought_claims_no_name()
     {
         using var idle = new Player();

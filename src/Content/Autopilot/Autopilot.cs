@@ -69,6 +69,10 @@ public sealed class Autopilot
     public int Shots { get; private set; }
     /// <summary>The meter's reading when the last level was left.</summary>
     public int LastFill { get; private set; }
+    /// <summary>The last look for a loop found none worth laying: every ring left is painted, blocked or unreachable.</summary>
+    public bool OutOfLoops { get; private set; }
+    /// <summary>The open level's gate wall has gone.</summary>
+    public bool GateOpened => _field is { GateOpen: true } && _room != null;
 
     /// <summary>The levels walked to their end target so far, in order.</summary>
     public IReadOnlyList<LevelRun> Finished => _finished;
@@ -125,6 +129,7 @@ public sealed class Autopilot
             _room = room;
             _field = new FieldView(room);
             _given.Clear();
+            OutOfLoops = false;
             _timeStopped = false;
             _frozenUntil = 0;
             Plan(Leg.None);
@@ -231,6 +236,7 @@ public sealed class Autopilot
                         score -= MathF.Max(0, 7 - Vector2.Distance(e, centre)) * 3;
                     if (score > bestScore) (best, bestScore) = (loop, score);
                 }
+        OutOfLoops = best == null;
         if (best is not { } chosen) return;
         _loop = chosen;
         PlanTo(field, at, (chosen.X, chosen.Y), Leg.ToLoop);

@@ -23,19 +23,21 @@ internal static class GamePanels
     /// <summary>Level button i opens level i + 1; its object is named with that number.</summary>
     public const string LevelButtonPrefix = "LevelButton";
     public const string SkinButtonPrefix = "SkinButton";
+    public const string MakeLevelButtonName = "MakeLevelButton";
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
 
     public static void Build(Scene scene, SceneObject canvas, UI ui, LevelSet levels, IReadOnlyList<SceneObject?> templates,
-        SceneObject music, SceneObject gameroom, Volume volume, Setting setting, SceneObject characterChanger)
+        SceneObject music, SceneObject gameroom, Volume volume, Setting setting, SceneObject characterChanger, CustomLevels.Set custom,
+        SceneLinks links)
     {
         var m = new MenuWidgets(scene);
         LanguagePanels.Leaderboard(scene);
         ui.Gameroom = gameroom;
-        ui.OpenPanel = OpeningPanel(m, canvas, ui);
-        ui.SelectChoosePanel = LevelSelect(m, canvas, ui, levels, templates, music, gameroom);
+        ui.OpenPanel = OpeningPanel(m, canvas, ui, links);
+        ui.SelectChoosePanel = LevelSelect(m, canvas, ui, levels, templates, music, gameroom, custom, links);
         LanguagePanels.Tutorial(m, canvas, ui.GamePanel!);
         ui.SettingPanel = Settings(m, canvas, ui, volume, setting);
         ui.CharacterPanel = EconomyPanels.CharacterShop(m, canvas, ui, characterChanger);
@@ -46,6 +48,7 @@ internal static class GamePanels
         ui.Pause = PauseOverlay(m, canvas, ui, music);
         var keys = ui.SelectChoosePanel.GetComponent<Level_Key_System>()!;
         keys.GameOverPanel = ui.GameOverPanel;
+        ui.levelCompleted.GetComponent<LevelCompleted>()!.Levels = keys;
         // Every menu starts closed; the screen logic opens the right ones when the scene starts.
         foreach (var panel in new[] { ui.SelectChoosePanel, ui.SettingPanel, ui.CharacterPanel, ui.ScoreBoard, ui.levelCompleted,
                      ui.GameOverPanel, ui.ChestPanel })
@@ -53,7 +56,7 @@ internal static class GamePanels
         LanguagePanels.Captions(canvas);
     }
 
-    private static SceneObject OpeningPanel(MenuWidgets m, SceneObject canvas, UI ui)
+    private static SceneObject OpeningPanel(MenuWidgets m, SceneObject canvas, UI ui, SceneLinks links)
     {
         // Light enough to show the game room behind it.
         var panel = m.Panel(OpenPanelName, canvas, Palette.Ink.WithAlpha(0.45f));
@@ -61,10 +64,11 @@ internal static class GamePanels
         var content = m.Frame("OpenContent", panel, new Vector2(900, 660));
         m.Label("Title", content, "PAINTRAIL", 96, Top, new Vector2(0, -10), new Vector2(900, 120), Palette.Trail);
         MenuWidgets.Fitted(m.Label("Tagline", content, "Lay a trail, close the loop, paint the field.", 28, Top, new Vector2(0, -130), new Vector2(900, 40)));
-        var card = m.Card("OpenMenu", content, new Vector2(420, 420), new Vector2(0, -80), fits: false);
+        var card = m.Card("OpenMenu", content, new Vector2(420, 484), new Vector2(0, -88), fits: false);
         var buttons = new (string Name, string Caption, Action Click, Color? Color)[]
         {
             ("PlayButton", "Play", ui.OnClickSelectChoosePanel, MenuWidgets.PrimaryColor),
+            (MakeLevelButtonName, "Make a level", () => links.ToEditor?.Invoke(), null),
             ("CharactersButton", "Characters", ui.OnClickCharacterPanel, null),
             ("SettingsButton", "Settings", ui.OnClickSettingPanel, null),
             ("ScoresButton", "Score board", ui.OnClickScoreBoardPanel, null),
@@ -84,7 +88,7 @@ internal static class GamePanels
     }
 
     private static SceneObject LevelSelect(MenuWidgets m, SceneObject canvas, UI ui, LevelSet levels,
-        IReadOnlyList<SceneObject?> templates, SceneObject music, SceneObject gameroom)
+        IReadOnlyList<SceneObject?> templates, SceneObject music, SceneObject gameroom, CustomLevels.Set custom, SceneLinks links)
     {
         // Opaque: nothing of the panel behind it shows through.
         var panel = m.Panel(SelectChoosePanelName, canvas, MenuWidgets.Dim.WithAlpha(1f));
@@ -123,6 +127,10 @@ internal static class GamePanels
         keys.Levels = buttons;
         keys.gameroom = gameroom;
         keys.LevelTemplates = templates.ToArray();
+        keys.CustomTemplates = custom.Templates;
+        keys.CustomIdentities = custom.Identities;
+        keys.CustomMusic = custom.Music;
+        CustomLevels.Page(m, panel, content, custom, keys, links);
         keys.OpenPanel = ui.OpenPanel;
         keys.GamePanel = ui.GamePanel;
         return panel;

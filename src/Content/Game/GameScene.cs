@@ -48,12 +48,12 @@ public static class GameScene
         bool first = true;
         return scene =>
         {
-            Build(scene, first ? options.Level : null, levels, first && options.DemoRoom);
+            Build(scene, first ? options.Level : null, levels, first && options.DemoRoom, options.Trial);
             first = false;
         };
     }
 
-    private static void Build(Scene scene, int? directLevel, LevelSet levels, bool demoRoom = false)
+    private static void Build(Scene scene, int? directLevel, LevelSet levels, bool demoRoom = false, LevelDefinition? trial = null)
     {
         var art = GameArt.Instance;
         var sounds = GameSounds.Instance;
@@ -75,6 +75,7 @@ public static class GameScene
 
         var canvasObject = scene.CreateObject(Names.Canvas);
         canvasObject.AddComponent<Canvas>();
+        var links = canvasObject.AddComponent<SceneLinks>();
         var ui = canvasObject.AddComponent<UI>();
         var setting = canvasObject.AddComponent<Setting>();
         var gamePanel = scene.CreateObject(GamePanelName, canvasObject);
@@ -153,7 +154,9 @@ public static class GameScene
 
         DressControls(setting, hud);
 
-        var templates = LevelTemplates(scene, levels, art, Hazards.BuildEnemies(scene, art, sounds));
+        var enemies = Hazards.BuildEnemies(scene, art, sounds);
+        var templates = LevelTemplates(scene, levels, art, enemies);
+        var custom = CustomLevels.Build(scene, art, sounds, enemies, trial);
         if (demoRoom)
         {
             // The demo room goes after the levels, where no level button reaches it; it opens straight away.
@@ -163,12 +166,13 @@ public static class GameScene
         }
         var characterChanger = EconomyPanels.Characters(scene, art);
         EconomyPanels.Ads(scene, gamePanel);
-        GamePanels.Build(scene, canvasObject, ui, levels, templates, music, gameroom, volume, setting, characterChanger);
+        GamePanels.Build(scene, canvasObject, ui, levels, templates, music, gameroom, volume, setting, characterChanger, custom, links);
         // Over every panel, so that a reason shows whatever menu refused.
         Refusals.Build(new MenuWidgets(scene), canvasObject);
         FeedbackBuild.Build(new MenuWidgets(scene), canvasObject, painter.tilemap!, grid, player);
         // The hints teach what the tutorial's pages would; a level named at the start is played, not taught.
-        if (demoRoom || directLevel != null) canvasObject.GetComponent<TutorıalMode>()!.Enabled = false;
+        if (demoRoom || directLevel != null || trial != null) canvasObject.GetComponent<TutorıalMode>()!.Enabled = false;
+        if (trial != null) ui.StartCustom = custom.Trial;
         if (levels.Levels.Count == 0)
         {
             scene.Log.Write("no level to open: every level file was skipped");

@@ -35,6 +35,9 @@ public static class LevelLoader
     /// <summary>Levels stay inside this many cells each way so that, cloned at (−100, −100), every cell is negative.</summary>
     public const int MaxSize = 89;
 
+    /// <summary>The most enemies a level may hold.</summary>
+    public const int MaxEnemyCount = 50;
+
     public static readonly IReadOnlyList<string> EnemyKinds = new[] { "slime", "bat", "ghost" };
     public static readonly IReadOnlyList<string> MusicNames = new[] { "meadow", "cavern" };
 
@@ -71,28 +74,54 @@ public static class LevelLoader
         }
         foreach (var path in Directory.GetFiles(directory, "*.txt").OrderBy(p => p, StringComparer.Ordinal))
         {
-            var fileName = Path.GetFileName(path);
             try
             {
-                var level = Parse(fileName, FileLimits.ReadText(path, FileLimits.LevelFile));
+                var level = Read(path).Level;
                 var twin = levels.FirstOrDefault(l => l.Number == level.Number);
                 if (twin != null)
-                    throw new LevelFileException(fileName, 0, 0, $"level number {level.Number} is taken by '{twin.FileName}'");
+                    throw new LevelFileException(level.FileName, 0, 0, $"level number {level.Number} is taken by '{twin.FileName}'");
                 levels.Add(level);
             }
             catch (LevelFileException e) { errors.Add(e); }
-            catch (FileRefusedException e) { errors.Add(new LevelFileException(fileName, 0, 0, e.Reason)); }
-            catch (IOException e) { errors.Add(new LevelFileException(fileName, 0, 0, $"cannot be read: {e.Message}")); }
-            catch (UnauthorizedAccessException e) { errors.Add(new LevelFileException(fileName, 0, 0, $"cannot be read: {e.Message}")); }
         }
         levels.Sort((a, b) => a.Number.CompareTo(b.Number));
         return new LevelSet(levels, errors);
     }
 
-    /// <summary>Parses one level file; its number and name come from the file name ("3 Narrow Pass.txt").</summary>
-    public static LevelDefinition Parse(string fileName, string text)
+    /// <summary>
+    /// Reads and parses one level file, with the bytes it was read from (a player's level is known by them). Every
+    /// way it can fail is a <see cref="LevelFileException"/>.
+    /// </summary>
+    public static (LevelDefinition Level, byte[] Bytes) Read(string path, bool numbered = true)
     {
-        var (number, name) = ParseFileName(fileName);
+        var fileName = Path.GetFileName(path);
+        try
+        {
+            var bytes = FileLimits.ReadBytes(path, FileLimits.LevelFile);
+            return (Parse(fileName, FileLimits.Text(bytes), numbered), bytes);
+        }
+        catch (FileRefusedException e) { throw new LevelFileException(fileName, 0, 0, e.Reason); }
+        catch (IOException e) { throw new LevelFileException(fileName, 0, 0, $"cannot be read: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { throw new LevelFileException(fileName, 0, 0, $"cannot be read: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// Parses one level file; its number and name come from the file name ("3 Narrow Pass.txt"). A player's own
+    /// or downloaded level is outside the chain: <paramref name="numbered"/> false takes the whole file name as its
+    /// name ("Spiral.txt") and gives it number 0.
+    /// </summary>
+    public static LevelDefinition Parse(string fileName, string text, bool numbered = true)
+    {
+        var (number, name) = numbered ? ParseFileName(fileName) : (0, ParseName(fileName, Path.GetFileNameWithoutExtension(fileName), "the file name has no level name"));
+        return Parse(fileName, text, number, name);
+    }
+
+    /// <summary>
+    /// Parses a level that stands outside the numbered chain (a player's own, a downloaded one), under the number
+    /// and name it is played with; the file name only says where a reason points.
+    /// </summary>
+    public static LevelDefinition Parse(string fileName, string text, int number, string name)
+    {
         var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         var header = new Dictionary<string, (string value, int line, int column)>(StringComparer.Ordinal);
         int gridStart = -1;
@@ -143,10 +172,15 @@ public static class LevelLoader
         int space = stem.IndexOf(' ', StringComparison.Ordinal);
         if (space <= 0 || !int.TryParse(stem[..space], NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number < 1)
             throw new LevelFileException(fileName, 0, 0, "the file name must start with the level number and a space, as in '1 First Steps.txt'");
+        return (number, ParseName(fileName, stem[(space + 1)..], "the file name has a number but no level name"));
+    }
+
+    private static string ParseName(string fileName, string given, string missing)
+    {
         // The name is shown in the game: a control character in a file name is shown written out, not acted on.
-        var name = Printable.Escape(stem[(space + 1)..].Trim());
-        if (name.Length == 0) throw new LevelFileException(fileName, 0, 0, "the file name has a number but no level name");
-        return (number, name);
+        var name = Printable.Escape(given.Trim());
+        if (name.Length == 0) throw new LevelFileException(fileName, 0, 0, missing);
+        return name;
     }
 
     private static IReadOnlyList<string> ParseEnemies(string fileName, (string value, int line, int column) h)
@@ -168,8 +202,8 @@ public static class LevelLoader
 
     private static int ParseCount(string fileName, (string value, int line, int column) h)
     {
-        if (!int.TryParse(h.value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 50)
-            throw Error(fileName, h.line, h.column, $"'{h.value}' is not a count from 0 to 50");
+        if (!int.TryParse(h.value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > MaxEnemyCount)
+            throw Error(fileName, h.line, h.column, $"'{h.value}' is not a count from 0 to {MaxEnemyCount}");
         return n;
     }
 

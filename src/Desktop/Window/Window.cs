@@ -81,6 +81,9 @@ public sealed class Window : IDisposable
         Raylib.ToggleBorderlessWindowed();
     }
 
+    /// <summary>What the tile layers have put into their textures since the window opened.</summary>
+    public TextureUploads TextureUploads => _scene.Uploads;
+
     /// <summary>A line drawn over the game at the top left (the frame times), or null.</summary>
     public string? Readout { get; set; }
 

@@ -86,6 +86,8 @@ public sealed class PlatformServices
     public IAds? Ads { get; init; }
     public IStorePage? StorePage { get; init; }
     public IQuit? Quit { get; init; }
+    /// <summary>The folder of the player's own files (the levels they made among them); none: only the store keeps anything.</summary>
+    public string? DataFolder { get; init; }
     /// <summary>Deployment settings (store page address, leaderboard and ad unit identifiers) by name.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 }

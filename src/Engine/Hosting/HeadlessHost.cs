@@ -59,6 +59,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Window = window;
         Scene = scene;
+        Timings = new FrameTimings(Counters);
     }
 
     public Scene Scene { get; }
@@ -86,7 +87,14 @@ public sealed class HeadlessHost : IDisposable
     public long Frames { get; private set; }
 
     /// <summary>How long the frames took on the host's wall clock (the scene never sees these).</summary>
-    public FrameTimings Timings { get; } = new();
+    public FrameTimings Timings { get; }
+
+    /// <summary>
+    /// What the host reads after every frame, to tell what the longest frames held; the compiler's and the
+    /// collector's counts are there from the start, and a host adds its own (the store's commits, texture uploads).
+    /// </summary>
+    public FrameCounters Counters { get; } = new();
+    private long[] _counted = [], _countedBefore = [];
     private long _lastFrameEnd;
 
     /// <summary>Keeps the input of every frame as a script that replays the run; null keeps nothing.</summary>
@@ -158,6 +166,7 @@ public sealed class HeadlessHost : IDisposable
     private bool Step(Func<bool>? stop, string? screenshot)
     {
         long start = HostClock.Now;
+        if (_lastFrameEnd == 0) ReadCounters(ref _countedBefore);
         Script?.BeforeFrame(Scene);
         bool onFixedClock = Window == null || FixedClock || Script is { Finished: false };
         // A counted run stays on the script's input to its last frame: a stick it set stays where it was put.
@@ -182,11 +191,22 @@ public sealed class HeadlessHost : IDisposable
         bool stopped = stop?.Invoke() ?? false;
         Window?.Draw(Scene, stopped ? screenshot : null, Timings);
         long end = HostClock.Now;
+        // What the counters moved by since the last frame's end is what this frame held, as its time runs from there.
+        ReadCounters(ref _counted);
+        Span<long> held = stackalloc long[_counted.Length];
+        for (int i = 0; i < held.Length; i++) held[i] = _counted[i] - (i < _countedBefore.Length ? _countedBefore[i] : 0);
+        (_counted, _countedBefore) = (_countedBefore, _counted);
         // A frame lasts from the end of the one before (waits for the display included) to its own end.
         Timings.Add(HostClock.MsBetween(_lastFrameEnd == 0 ? start : _lastFrameEnd, end),
-            HostClock.MsBetween(simulate, simulated), HostClock.MsBetween(simulated, end), Process?.SinceStartMs ?? HostClock.MsBetween(_created, end));
+            HostClock.MsBetween(simulate, simulated), HostClock.MsBetween(simulated, end), Process?.SinceStartMs ?? HostClock.MsBetween(_created, end), held);
         _lastFrameEnd = end;
         return stopped;
+    }
+
+    private void ReadCounters(ref long[] into)
+    {
+        if (into.Length != Counters.Count) into = new long[Counters.Count];
+        Counters.Read(into);
     }
 
     /// <summary>The facts of this run for its report.</summary>

@@ -164,6 +164,21 @@ public static class RunReport
         Spread(w, "simulateMs", t.SimulateMs);
         Spread(w, "drawMs", t.DrawMs);
         Ms(w, "peakRssMb", t.PeakRssMb);
+        w.WriteNumber("longFrames", t.LongFrames);
+        w.WriteStartArray("longestFrames");
+        foreach (var f in t.Longest ?? Array.Empty<LongFrame>())
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", f.Frame);
+            Ms(w, "ms", f.Ms);
+            Ms(w, "simulateMs", f.SimulateMs);
+            Ms(w, "drawMs", f.DrawMs);
+            w.WriteStartObject("held");
+            foreach (var (name, count) in f.Held) w.WriteNumber(name, count);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 
@@ -174,6 +189,7 @@ public static class RunReport
         w.WriteStartObject(name);
         Ms(w, "median", v.Median);
         Ms(w, "p99", v.P99);
+        Ms(w, "p999", v.P999);
         Ms(w, "max", v.Max);
         w.WriteEndObject();
     }

@@ -24,6 +24,9 @@ public static class Keys
     /// <summary>The name the player's scores go under on the leaderboard, as typed on the score board.</summary>
     public const string PlayerName = "PlayerName";
 
+    /// <summary>The best score on a level outside the chain (one the player made or downloaded), by its identity.</summary>
+    public static string LevelBest(string identity) => "LevelBest." + identity;
+
     /// <summary>Prefix of the character ownership keys "Ch0" … "Ch5".</summary>
     public const string CharacterPrefix = "Ch";
     public const int CharacterCount = 6;

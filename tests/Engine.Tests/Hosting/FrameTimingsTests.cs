@@ -45,4 +45,40 @@ public class FrameTimingsTests
         double median = frame.GetProperty("median").GetDouble(), p99 = frame.GetProperty("p99").GetDouble(), max = frame.GetProperty("max").GetDouble();
         Assert.True(median <= p99 && p99 <= max && max > 0, $"{median} {p99} {max}");
     }
+
+    [Fact]
+    public void The_longest_frames_after_the_first_are_kept_longest_first_with_what_each_held()
+    {
+        var counters = new FrameCounters();
+        var t = new FrameTimings(counters);
+        // The first frame is the start: long, and left out. Then frame n takes ms[n] and held n compiles.
+        double[] ms = [0, 900, 3, 20, 4, 17, 2, 30, 5, 16, 18];
+        for (int n = 1; n < ms.Length; n++) t.Add(ms[n], 0, ms[n], 1000, [n, 0]);
+
+        var s = t.Summary(0);
+        Assert.Equal(4, s.LongFrames); // 20, 17, 30 and 18 are over 16.7 ms; 16 is not
+        Assert.Equal(new long[] { 7, 3, 10, 5, 9 }, s.Longest!.Select(f => f.Frame));
+        Assert.Equal(new double[] { 30, 20, 18, 17, 16 }, s.Longest!.Select(f => f.Ms));
+        Assert.All(s.Longest!, f => Assert.Equal([("compiled", f.Frame), ("collections", 0L)], f.Held));
+    }
+
+    [Fact]
+    public void A_headless_run_reports_its_longest_frames_with_the_compiles_and_collections_they_held()
+    {
+        using var host = TempPlayer.Host(_ => { });
+        long seen = 0;
+        host.Counters.Add("made", () => seen++);
+        host.Run(3);
+        var stream = new MemoryStream();
+        RunReport.Write(stream, host.Scene, host.Facts("sample"));
+
+        var timing = JsonDocument.Parse(stream.ToArray()).RootElement.GetProperty("timing");
+        Assert.True(timing.GetProperty("longFrames").GetInt64() >= 0);
+        var longest = timing.GetProperty("longestFrames").EnumerateArray().ToList();
+        Assert.Equal(new long[] { 2, 3 }, longest.Select(f => f.GetProperty("frame").GetInt64()).Order());
+        // Each frame's reading comes once after it: one more than the frame before.
+        Assert.All(longest, f => Assert.Equal(1, f.GetProperty("held").GetProperty("made").GetInt64()));
+        Assert.All(longest, f => Assert.True(f.GetProperty("held").GetProperty("compiled").GetInt64() >= 0));
+        Assert.Throws<ArgumentException>(() => host.Counters.Add("made", () => 0));
+    }
 }

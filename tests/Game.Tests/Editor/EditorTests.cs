@@ -1,0 +1,153 @@
+using Paintrail.Content;
+using Paintrail.Content.Editor;
+using Paintrail.Content.Levels;
+
+namespace Paintrail.Game.Tests.Editor;
+
+public class EditorTests
+{
+    /// <summary>
+    /// A level drawn with the pointer and the keys (a box of play area dragged out, walls along a drag, pick-ups by
+    /// the cursor, an undo and a redo), its header set with the buttons, saved, and read back by the loader from
+    /// the player's folder: the same level, tile for tile and header for header.
+    /// </summary>
+    [Fact]
+    public void A_level_made_in_the_editor_is_saved_and_loads_as_it_was_made()
+    {
+        using var e = new EditorPlay();
+        e.Play.Run(3);
+        Assert.Equal(LevelDraft.NewWidth, e.Draft.Width);
+        void Drag(char tool, (int C, int R) from, (int C, int R) to)
+        {
+            int index = EditorTool.All.ToList().FindIndex(t => t.Symbol == tool);
+            e.Run($"widget {EditorScene.ToolPrefix}{EditorTool.All[index].Name}Button click\nwait 1\n{e.At(from.C, from.R)}\nmouse down\nwait 1\n{e.At(to.C, to.R)}\nwait 1\nmouse up\nwait 1");
+        }
+        Drag('+', (5, 4), (12, 10));
+        Drag('#', (18, 6), (18, 12));
+        Drag('#', (19, 6), (22, 6));
+        Drag('#', (19, 8), (22, 8));
+        Drag('=', (18, 7), (18, 7));
+        Drag('G', (21, 7), (21, 7));
+        Drag('E', (22, 7), (22, 7));
+        Drag('S', (2, 2), (2, 2));
+        Drag('g', (6, 5), (6, 5));
+        // By the keys: the cursor from the gold two cells right and one down, the diamond tool (key 9), Space.
+        e.Run("hold Right 1\nwait 1\nhold Right 1\nwait 1\nhold Down 1\nwait 1\nhold 9 1\nwait 1\nhold Space 1\nwait 1");
+        Assert.Equal('d', e.Draft[8, 6]);
+        // A mistake taken back and put again: the wall tool over the diamond, undone, redone, undone.
+        e.Run("hold 2 1\nwait 1\nhold Space 1\nwait 1");
+        Assert.Equal('#', e.Draft[8, 6]);
+        e.Run("hold Z 1\nwait 1\nhold Y 1\nwait 1\nhold Z 1\nwait 1");
+        Assert.Equal('d', e.Draft[8, 6]);
+        e.Run("widget EditorEnemyslimeButton click\nwait 1\nwidget EditorEnemyghostButton click\nwait 1\nwidget EditorCountMoreButton click\nwait 1\nwidget EditorCountMoreButton click\nwait 1\nwidget EditorMusicButton click\nwait 1");
+        Assert.True(e.Editor.Check.Ok, e.Editor.Check.Reason);
+        e.Run("widget EditorSaveButton click\nwait 2");
+
+        var path = Path.Combine(PlayerLevels.OwnFolder(e.Play.Folder), "My level 1.txt");
+        var (loaded, _) = LevelLoader.Read(path, numbered: false);
+        var made = e.Draft;
+        Assert.Equal(("My level 1", "slime, ghost", 2, false, "cavern"),
+            (loaded.Name, string.Join(", ", loaded.EnemyTemplates), loaded.EnemyCount, loaded.Safe, loaded.Music));
+        Assert.Equal((made.Name, string.Join(", ", made.Enemies), made.EnemyCount, made.Safe, made.Music),
+            (loaded.Name, string.Join(", ", loaded.EnemyTemplates), loaded.EnemyCount, loaded.Safe, loaded.Music));
+        var symbols = LevelLoader.Legend.ToDictionary(p => p.Value, p => p.Key);
+        for (int r = 0; r < Math.Max(made.Height, loaded.Height); r++)
+            for (int c = 0; c < Math.Max(made.Width, loaded.Width); c++)
+                Assert.True(made[c, r] == symbols[loaded[c, loaded.Height - 1 - r]], $"cell {c}, {r}: made '{made[c, r]}', loaded '{symbols[loaded[c, loaded.Height - 1 - r]]}'");
+        Assert.True(made.SameAs(PlayerLevels.Open(path)));
+        Assert.Equal(0, e.Scene.Log.FaultCount);
+    }
+
+    public static TheoryData<string, Action<LevelDraft>, string, (int, int)?, string?> Rules() => new()
+    {
+        { "no start", d => d[2, 2] = '.', "the grid has no 'S' (start marker)", null, null },
+        { "a second start", d => d[1, 1] = 'S', "a second 'S': a level has one start marker", (2, 2), null },
+        { "no gate", d => d[11, 4] = '.', "the grid has no 'G' (gate)", null, null },
+        { "a second gate", d => d[8, 1] = 'G', "a second 'G': a level has one gate", (11, 4), null },
+        { "no end target", d => d[12, 4] = '.', "the grid has no 'E' (end target)", null, null },
+        { "a second end target", d => d[9, 5] = 'E', "a second 'E': a level has one end target", (9, 5), null },
+        { "no gate wall", d => d[10, 4] = '#', "the grid has no '=' (the wall in front of the gate)", null, null },
+        { "a mine on a safe level", d => { d.Safe = true; d[6, 3] = 'm'; }, "a safe level has no mines", (6, 3), null },
+        { "enemies on a safe level", d => { d.Safe = true; d.EnemyCount = 2; d.Enemies.Add("slime"); }, "a safe level has no enemies", null, "enemy count" },
+        { "enemies counted, none named", d => d.EnemyCount = 3, "enemies are counted but no enemy template is named", null, "enemy count" },
+        { "no play area", d => { for (int r = 2; r <= 4; r++) for (int c = 4; c <= 7; c++) d[c, r] = '.'; }, "the grid has no '+' (play area)", null, null },
+        { "the start in the play area", d => { d[2, 2] = '.'; d[6, 2] = 'S'; }, "the start marker must lie outside the play area", (6, 2), null },
+        { "a hole in the play area", d => d[6, 4] = '.', "the play area must be a filled rectangle of '+'", (6, 4), null },
+        { "open to the edge", d => d[0, 1] = '.', "the level is open here: walls must close it in", (0, 1), null },
+        { "the play area walled off", d => { for (int r = 1; r <= 5; r++) d[3, r] = '#'; }, "the play area cannot be reached from the start marker", (2, 2), null },
+        { "the end reached past the gate wall", d => { d[10, 4] = '.'; d[5, 1] = '='; }, "the end target can be reached without opening the gate wall", (12, 4), null },
+        { "the gate walled off", d => { d[10, 4] = '#'; d[5, 1] = '='; }, "the gate cannot be reached from the start marker", (11, 4), null },
+        { "the end walled off", d => { d[11, 4] = '#'; d[9, 1] = 'G'; }, "the end target cannot be reached even with the gate wall gone", (12, 4), null },
+        { "nothing drawn", d => { for (int r = 0; r < d.Height; r++) for (int c = 0; c < d.Width; c++) d[c, r] = ' '; }, "the grid is empty", null, null },
+        { "a name no file takes", d => d.Name = "a/b", "a level's name cannot hold '/'", null, "name" },
+    };
+
+    /// <summary>
+    /// Each rule the loader applies, broken on a level that loads: the editor refuses it with the loader's own
+    /// reason, marks the cell the loader names and stands its bubble there (a rule of the header or the whole
+    /// level has no cell), and will not try the level.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Rules))]
+    public void Every_rule_of_the_loader_is_refused_in_the_editor_with_its_reason(string rule, Action<LevelDraft> breakIt, string reason,
+        (int, int)? cell, string? field)
+    {
+        using var e = new EditorPlay();
+        e.Play.Run(2);
+        e.Editor.Replace(EditorPlay.RoomDraft());
+        e.Play.Run(2);
+        Assert.True(e.Editor.Check.Ok, e.Editor.Check.Reason);
+        var broken = EditorPlay.RoomDraft();
+        breakIt(broken);
+        e.Editor.Replace(broken);
+        e.Play.Run(2);
+
+        var check = e.Editor.Check;
+        Assert.False(check.Ok, rule);
+        Assert.Equal(reason, check.Reason);
+        Assert.Equal(cell, check.Cell);
+        Assert.Equal(field, check.Field);
+        Assert.Contains(reason, e.Play.Get(EditorScene.StatusName).GetComponent<Paintrail.Engine.TextLabel>()!.Text);
+        Assert.Equal(cell != null, e.Scene.Find(EditorScene.BubbleName) != null);
+        e.Run("widget EditorTryButton click\nwait 2");
+        Assert.NotNull(e.Scene.Find(EditorScene.EditorName));
+        Assert.Equal(0, e.Scene.Log.FaultCount);
+    }
+
+    /// <summary>The canvas grows and shrinks by the size buttons and stops at the loader's limit.</summary>
+    [Fact]
+    public void The_canvas_is_resized_within_the_loaders_limit()
+    {
+        using var e = new EditorPlay();
+        e.Play.Run(2);
+        var big = new LevelDraft(LevelLoader.MaxSize, LevelLoader.MaxSize);
+        e.Editor.Replace(big);
+        e.Run("widget EditorWidthMoreButton click\nwait 1\nwidget EditorHeightLessButton click\nwait 1");
+        Assert.Equal((LevelLoader.MaxSize, LevelLoader.MaxSize - 1), (e.Draft.Width, e.Draft.Height));
+        e.Run("hold Z 1\nwait 1");
+        Assert.Equal(LevelLoader.MaxSize, e.Draft.Height);
+    }
+
+    /// <summary>
+    /// "Try it" plays the level at once in the game, outside the chain (the progress stays where it was), and
+    /// the game's menu leads back to the editor with the level as it was.
+    /// </summary>
+    [Fact]
+    public void Try_it_plays_the_level_in_the_game_and_returns_to_the_editor()
+    {
+        using var e = new EditorPlay();
+        e.Play.Run(2);
+        var room = EditorPlay.RoomDraft("Trial room");
+        e.Editor.Replace(room);
+        e.Run("wait 1\nwidget EditorTryButton click\nwait 3");
+        Assert.Null(e.Scene.Find(EditorScene.EditorName));
+        Assert.NotNull(e.Scene.Find(GameScene.GamePanelName));
+        var open = Paintrail.Content.Levels.LevelBuilder.OpenLevel(e.Scene.Find(Names.Grid));
+        Assert.NotNull(open);
+        Assert.Equal(0, e.Play.Prefs.GetInt(Keys.LevelKey));
+        e.Run("widget " + GameScene.MenuButtonName + " click\nwait 3");
+        Assert.NotNull(e.Scene.Find(EditorScene.EditorName));
+        Assert.True(e.Draft.SameAs(room));
+        Assert.Equal(0, e.Scene.Log.FaultCount);
+    }
+}
