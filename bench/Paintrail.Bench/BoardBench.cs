@@ -28,6 +28,18 @@ public static class BoardBench
         "wait 2\nstick 1 0\nwait 10\nstick 0 -1\nwait 20\nstick 0 0\nwait 1\nkey Space down\nstick 1 0\nwait 130\n" +
         "stick 0 -1\nwait 60\nstick -1 0\nwait 130\nstick 0 1\nwait 60\nstick 0 0\nwait 10\nkey Space up\nwait 30\n";
 
+    /// <summary>The recorded first level replayed over and over for <paramref name="seconds"/>, for a profiler.</summary>
+    public static int Spin(double seconds)
+    {
+        var levels = Path.Combine(AppContext.BaseDirectory, "levels");
+        var run = new RecordedRun(1, 7, new Dictionary<string, object> { ["Score"] = 0 }, FirstLevel);
+        var wall = Stopwatch.StartNew();
+        int n = 0;
+        while (wall.Elapsed.TotalSeconds < seconds) { Replay.Play(run, levels, int.MaxValue); n++; }
+        Console.WriteLine(Text($"replay: {wall.Elapsed.TotalMilliseconds / n:F2} ms a replay over {n}"));
+        return 0;
+    }
+
     public static int Run()
     {
         var levels = Path.Combine(AppContext.BaseDirectory, "levels");
@@ -72,8 +84,47 @@ public static class BoardBench
             Console.WriteLine(Text($"top fifty of 50 players: {fifty:F0} reads/s as JSON, {page:F0} reads/s as the web page: {page / fifty:F2}x"));
         }
         finally { Directory.Delete(folder, recursive: true); }
+        PerCore(levels, run, earned).GetAwaiter().GetResult();
         Scaling(levels, run).GetAwaiter().GetResult();
         return 0;
+    }
+
+    /// <summary>
+    /// Verified submissions for each second of processor time the board spends, in a fresh server process on SQLite
+    /// with one replay worker: a whole first level each, a new player each, from four clients, for the first 40
+    /// and then the next 120 (at most 30 s each), as a board that has just started takes them.
+    /// </summary>
+    private static async Task PerCore(string levels, RecordedRun run, int earned)
+    {
+        var version = ContentVersion.Of(levels);
+        var folder = Directory.CreateTempSubdirectory("paintrail-board-bench-").FullName;
+        try
+        {
+            await using var server = await BoardProcess.Start(new Dictionary<string, string>
+            {
+                ["DataFolder"] = folder,
+                ["Workers"] = "1",
+                ["QueueLength"] = "10000",
+                ["SubmissionsPerKey"] = "1000",
+                ["RequestsPerAddress"] = "100000",
+            });
+            using var process = Process.GetProcessById(server.Id);
+            int sent = 0;
+            foreach (var (what, count) in new[] { ("first", 40), ("next", 120) })
+            {
+                var bodies = Enumerable.Range(0, count).Select(i => Signed($"C{sent + i}", earned, run, version)).ToList();
+                process.Refresh();
+                var cpu = process.TotalProcessorTime;
+                var clock = Stopwatch.StartNew();
+                int verified = await Send([server.Address], new(bodies), TimeSpan.FromSeconds(30), 4, sent);
+                double wall = clock.Elapsed.TotalSeconds;
+                process.Refresh();
+                double seconds = (process.TotalProcessorTime - cpu).TotalSeconds;
+                sent += count;
+                Console.WriteLine(Text($"verified on SQLite, one worker, the {what} {count}: {verified / seconds:F1} submissions a second of the board's CPU ({verified / wall:F1} a second of wall time)"));
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     private const string PostgresVariable = "PAINTRAIL_TEST_POSTGRES";

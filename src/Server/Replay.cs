@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using Paintrail.Content.Levels;
 using Paintrail.Content;
 using Paintrail.Engine;
 using Paintrail.Game;
@@ -62,7 +64,7 @@ public static class Replay
         }
         var log = new DiagnosticLog();
         var services = new SceneServices { Prefs = prefs, Random = new GameRandom(run.Seed), Log = log, Platform = new PlatformServices(), Controls = controls };
-        var options = new ContentOptions { Level = run.Level, LevelsDirectory = levelsDirectory };
+        var options = new ContentOptions { Level = run.Level, LevelsDirectory = levelsDirectory, Levels = LevelsOf(levelsDirectory) };
         using var host = new HeadlessHost(services, GameScene.Builder(options));
         host.Play(commands);
         if (run.SentAt is long sent)
@@ -78,6 +80,13 @@ public static class Replay
             throw Refusal.Unverified($"run {index} does not replay: {host.ScriptProblems[0]}");
         return prefs.GetInt(Keys.Score);
     }
+
+    // A content version's level files are what its version was counted from when the board started, and stay so:
+    // they are read once, not again for every run (reading them was a sixth of a replay).
+    private static readonly ConcurrentDictionary<string, LevelSet> LevelSets = new(StringComparer.Ordinal);
+
+    private static LevelSet LevelsOf(string directory) =>
+        LevelSets.GetOrAdd(directory, d => GameScene.LoadLevels(new ContentOptions { LevelsDirectory = d }));
 
     // The host counts to a frame it has not reached yet; a run of no frames at all (or a send at its very end)
     // must not set it counting past the end for ever.
