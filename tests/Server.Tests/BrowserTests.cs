@@ -46,7 +46,8 @@ public sealed partial class BrowserTests(SqliteBoard board, ITestOutputHelper ou
         Assert.Equal(scores[expected[0]], Replay.Play(shared.Run, Recording.Levels, 100_000));
 
         var folder = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
-        foreach (var (what, page, width, height) in new[] { ("top-phone", top, 390, 844), ("top-desktop", top, 1280, 800), ("run-phone", new Uri(top, rows[0].Run), 390, 844) })
+        foreach (var (what, page, width, height) in new[] { ("top-phone", top, 390, 844), ("top-desktop", top, 1280, 800), ("run-phone", new Uri(top, rows[0].Run), 390, 844),
+                     ("player-phone", new Uri(top, "/web/HighScore/player?name=" + Uri.EscapeDataString(expected[^1])), 390, 844) })
         {
             var shot = Path.Combine(folder, $"board-{what}.png");
             await Chromium.Screenshot(page, shot, width, height);

@@ -52,6 +52,7 @@ public static class EditorScene
         editor.Floor = Layer("EditorFloor", LevelBuilder.FloorOrder);
         editor.Items = Layer("EditorItems", LevelBuilder.ItemOrder);
         editor.Marks = Layer("EditorMarks", LevelBuilder.ItemOrder + 1);
+        editor.CursorLayer = Layer("EditorCursor", LevelBuilder.ItemOrder + 2);
         editor.Backdrop = new Tile("Nothing", Frame("EditorNothing", Palette.Shadow.WithAlpha(0.5f), Palette.Shadow.WithAlpha(0.15f), 1));
         editor.CursorTile = new Tile("Cursor", Frame("EditorCursor", Palette.Trail, Color.Clear, 2));
         editor.ProblemTile = new Tile("Problem", Frame("EditorProblem", Palette.Danger, Palette.Danger.WithAlpha(0.35f), 2));
@@ -103,7 +104,7 @@ public static class EditorScene
             ("EditorOpen", "Open", () => ShowOpenList(open, editor, true), null),
             ("EditorSave", "Save", () => Save(editor), MenuWidgets.PrimaryColor),
             ("EditorTry", "Try it", () => TryIt(editor, links), MenuWidgets.PrimaryColor),
-            ("EditorShare", "Share", () => Share(editor), null),
+            ("EditorShare", "Share", editor.Share, null),
             ("EditorBack", "Back", links.Leave, null),
         };
         float width = 1240f / commands.Length;
@@ -176,7 +177,7 @@ public static class EditorScene
     private static void Stepper(MenuWidgets m, SceneObject column, string name, string caption, float y, Func<int> value, Action<int> step)
     {
         m.Label(name + "Caption", column, caption, 22, Top, new Vector2(0, y), new Vector2(240, 28), Palette.Trail);
-        m.Button(name + "LessButton", column, "−", Top, new Vector2(-80, y - 32), new Vector2(60, 38), () => step(-1));
+        m.Button(name + "LessButton", column, "-", Top, new Vector2(-80, y - 32), new Vector2(60, 38), () => step(-1));
         var label = m.Label(name + "Value", column, "", 26, Top, new Vector2(0, y - 34), new Vector2(90, 36));
         m.Button(name + "MoreButton", column, "+", Top, new Vector2(80, y - 32), new Vector2(60, 38), () => step(1));
         Follow(label, () => value().ToString(CultureInfo.InvariantCulture));
@@ -196,7 +197,7 @@ public static class EditorScene
             var t = text();
             if (label.Text != t) label.Text = t;
             return true;
-        });
+        }, label.Object);
 
     /// <summary>A dark strip that holds a group of controls, fitted to the window with them.</summary>
     private static SceneObject Strip(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
@@ -211,7 +212,8 @@ public static class EditorScene
     private static SceneObject Chosen(MenuWidgets m, Button b)
     {
         var mark = m.ChosenMark(b);
-        mark.GetComponent<ImageWidget>()!.AnchoredPosition = new Vector2(0, -4);
+        // Inside the button's lower edge: the tools stand close, and one below would take a mark under it as its own.
+        mark.GetComponent<ImageWidget>()!.AnchoredPosition = new Vector2(0, 3);
         return mark;
     }
 
@@ -282,18 +284,6 @@ public static class EditorScene
             return;
         }
         links.TryLevel?.Invoke(level);
-    }
-
-    private static void Share(LevelEditor editor)
-    {
-        if (!editor.Check.Ok)
-        {
-            editor.Tell(editor.Say($"Paylaşmadan önce düzelt: {editor.Check.Reason}", $"Fix this before sharing: {editor.Check.Reason}",
-                $"Исправьте перед публикацией: {editor.Check.Reason}"));
-            return;
-        }
-        editor.Tell(editor.Say("Paylaşım henüz yok: bölümü kaydet, sonra dene.", "Sharing is not here yet: save the level and try it meanwhile.",
-            "Публикации пока нет: сохраните уровень и попробуйте его."));
     }
 
     // ----- opening a level of the player's -----

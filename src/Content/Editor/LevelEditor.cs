@@ -18,6 +18,7 @@ public sealed class LevelEditor : Component
     public TileLayer? Floor;
     public TileLayer? Items;
     public TileLayer? Marks;
+    public TileLayer? CursorLayer;
     public IReadOnlyDictionary<char, Tile> FloorTiles = new Dictionary<char, Tile>();
     public IReadOnlyDictionary<char, Tile> ItemTiles = new Dictionary<char, Tile>();
     public Tile? Backdrop;
@@ -41,8 +42,17 @@ public sealed class LevelEditor : Component
     private float _held;
     private int _quietFrame = -1;
 
-    /// <summary>What the loader said of the draft at its last change.</summary>
-    public DraftCheck Check { get; private set; } = new(null, null, null, null);
+    private DraftCheck _check = new(null, null, null, null);
+
+    /// <summary>What the loader says of the draft (a button pressed before this frame's turn sees the latest change too).</summary>
+    public DraftCheck Check
+    {
+        get
+        {
+            if (_drawnVersion != Session.Version && Floor != null) Redraw();
+            return _check;
+        }
+    }
 
     /// <summary>Whether the keys work the buttons (Tab, Esc back) rather than the canvas.</summary>
     public bool OnButtons => Keys is { Navigable: true };
@@ -67,6 +77,7 @@ public sealed class LevelEditor : Component
         if (!Typing && !OnButtons && Frame != _quietFrame) Keyboard();
         Pointer();
         if (_drawnVersion != Session.Version) Redraw();
+        FollowProof();
         Fit();
         PlaceBubble();
     }
@@ -287,6 +298,80 @@ public sealed class LevelEditor : Component
         else leave();
     }
 
+    // ----- sharing: the proof that the level can be finished -----
+
+    /// <summary>The proof under way, the draft it plays and what it last told; none while no share is running.</summary>
+    private Task<Autopilot.ProofResult>? _proof;
+    private LevelDraft? _proved;
+    private readonly LatestProgress _progress = new();
+
+    public bool Proving => _proof != null;
+
+    /// <summary>
+    /// Share: the autopilot plays the level headless on a worker and must finish it within the bound; its
+    /// progress shows in the status line meanwhile, and a level it cannot finish is told why.
+    /// </summary>
+    public void Share()
+    {
+        if (_proof != null) return;
+        if (!Check.Ok)
+        {
+            Tell(Say($"Paylaşmadan önce düzelt: {Check.Reason}", $"Fix this before sharing: {Check.Reason}", $"Исправьте перед публикацией: {Check.Reason}"));
+            return;
+        }
+        _proved = Session.Draft.Copy();
+        _progress.Latest = null;
+        _proof = Autopilot.LevelProof.Start(_proved.FileName, _proved.ToText(), seed: 1, progress: _progress);
+        Tell(Say("Otomatik pilot bölümü oynuyor…", "The autopilot is playing the level to prove it can be finished…",
+            "Автопилот проходит уровень, чтобы доказать, что он проходим…"));
+    }
+
+    /// <summary>Called on the frame: shows the proof's progress, and its outcome once it is done.</summary>
+    private void FollowProof()
+    {
+        if (_proof is not { } proof) return;
+        if (!proof.IsCompleted)
+        {
+            if (_progress.Latest is { } p)
+                Tell(Say($"Otomatik pilot oynuyor: %{(int)(p.Share * 100)}, boyanan %{p.Fill}", $"The autopilot is playing: {(int)(p.Share * 100)} % of its time, {p.Fill} % painted",
+                    $"Автопилот играет: {(int)(p.Share * 100)} % времени, закрашено {p.Fill} %"));
+            return;
+        }
+        _proof = null;
+        if (proof.IsFaulted || proof.IsCanceled)
+        {
+            Log.Write($"level proof failed: {proof.Exception?.GetBaseException().Message}");
+            Tell(Say("Kanıt çalışmadı; günlüğe bak.", "The proof could not run; the log says why.", "Проверка не запустилась; причина в журнале."));
+            return;
+        }
+        var result = proof.Result;
+        Proved?.Invoke(_proved!, result);
+        if (!result.Finished)
+        {
+            Tell(Say($"Bitirilemedi: {result.Reason}", $"Not finished: {result.Reason}", $"Не пройден: {result.Reason}"));
+            return;
+        }
+        var seconds = (result.Frames / 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Tell(Say($"Otomatik pilot {seconds} sn'de bitirdi. Pano üzerinden paylaşım henüz yok.",
+            $"The autopilot finished it in {seconds} s. Sharing through the board is not here yet.",
+            $"Автопилот прошёл уровень за {seconds} с. Публикации через таблицу пока нет."));
+    }
+
+    /// <summary>Told when a proof is over, with the draft it played (what a share then uploads).</summary>
+    public Action<LevelDraft, Autopilot.ProofResult>? Proved;
+
+    /// <summary>Keeps only the last progress a worker told, for the frame to read.</summary>
+    private sealed class LatestProgress : IProgress<Autopilot.ProofProgress>
+    {
+        private Autopilot.ProofProgress? _latest;
+        public Autopilot.ProofProgress? Latest
+        {
+            get { lock (this) return _latest; }
+            set { lock (this) _latest = value; }
+        }
+        public void Report(Autopilot.ProofProgress value) => Latest = value;
+    }
+
     // ----- drawing -----
 
     private void Redraw()
@@ -311,7 +396,7 @@ public sealed class LevelEditor : Component
                 var item = ItemTiles.GetValueOrDefault(s);
                 if (items.GetTile(cell) != item) items.SetTile(cell, item);
             }
-        Check = d.Check();
+        _check = d.Check();
         DrawMarks();
         ShowStatus();
     }
@@ -325,8 +410,10 @@ public sealed class LevelEditor : Component
         marks.ClearAllTiles();
         var d = Session.Draft;
         if (Check.Cell is { } bad) marks.SetTile(new Cell(bad.Column, d.Height - 1 - bad.Row, 0), ProblemTile);
+        var cursor = Require.Field(CursorLayer, "LevelEditor has no cursor layer");
+        cursor.ClearAllTiles();
         var (c, r) = Session.Cursor;
-        marks.SetTile(new Cell(c, d.Height - 1 - r, 1), CursorTile);
+        cursor.SetTile(new Cell(c, d.Height - 1 - r, 0), CursorTile);
     }
 
     private void ShowStatus()
