@@ -64,6 +64,7 @@ public class StoreWorkerTests : IDisposable
     {
         using var store = new SqlitePreferenceStore(Db) { RunScopedKeys = Flags };
         var database = store.Database;
+        var board = new LocalLeaderboard(database);
         // The opening's own commits count too, the start of the journal among those that synced.
         (long commits, long synced) = (database.CommitsOnThisThread, database.FsyncsOnThisThread);
         database.WaitForDisk();
@@ -76,7 +77,7 @@ public class StoreWorkerTests : IDisposable
 
         store.Transaction(() => store.SetInt("Gold", store.GetInt("Gold") + 5));
         store.SetString("Ch2", "True");
-        new LocalLeaderboard(database).SubmitScore("HighScore", 12);
+        board.SubmitScore("HighScore", 12);
         database.WaitForDisk();
         Assert.InRange(database.Flusher.Syncs, syncs + 1, syncs + 3);
 
