@@ -88,8 +88,9 @@ internal static class Chromium
         try
         {
             var start = new ProcessStartInfo(Program!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // no sandbox: the tests may run as root, where Chromium's sandbox does not start
-            foreach (var arg in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--no-first-run", "--disable-extensions", $"--user-data-dir={profile}" }.Concat(args))
+            // no sandbox: the tests may run as root, where Chromium's sandbox does not start; and a container's
+            // shared memory may be too small for it
+            foreach (var arg in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage", "--no-first-run", "--disable-extensions", $"--user-data-dir={profile}" }.Concat(args))
                 start.ArgumentList.Add(arg);
             using var process = Process.Start(start)!;
             var dom = process.StandardOutput.ReadToEndAsync();
