@@ -291,7 +291,7 @@ internal static class GamePanels
     private static SceneObject Results(MenuWidgets m, SceneObject canvas, UI ui)
     {
         var panel = m.Panel(Names.LevelCompletedPanel, canvas, MenuWidgets.Dim);
-        var card = m.Card("ResultsCard", panel, new Vector2(560, 560));
+        var card = m.Card("ResultsCard", panel, new Vector2(560, 624));
         m.Label("ResultsTitle", card, "Level complete!", 50, Top, new Vector2(0, -22), new Vector2(520, 64), Palette.Trail);
         var rows = new[] { ("Key", "Keys"), ("Gold", "Gold"), ("Diamond", "Diamonds"), ("Fill", "Fill rate %"), ("Score", "Score") };
         var values = new TextLabel[rows.Length];
@@ -319,6 +319,9 @@ internal static class GamePanels
         LanguagePanels.ShareButton(m, card, new Vector2(105, 96), new Vector2(190, 56));
         m.Button("ResultsRestartButton", card, "Play again", Bottom, new Vector2(-105, 28), new Vector2(190, 52), ui.RestartButton);
         m.Button("ResultsMenuButton", card, "Main menu", Bottom, new Vector2(105, 28), new Vector2(190, 52), ui.GoToMainMenu);
+        var scene = canvas.Scene;
+        m.Button(LanguagePanels.ResultsWatchName, card, "Watch this run", Bottom, new Vector2(0, 164), new Vector2(400, 52),
+            () => LanguagePanels.WatchOwn(scene));
         Menu(panel, results.OnExitLevelCompleted);
         return panel;
     }
@@ -350,12 +353,15 @@ internal static class GamePanels
     private static SceneObject GameOver(MenuWidgets m, SceneObject canvas, UI ui)
     {
         var panel = m.Panel(GameOverPanelName, canvas, Palette.Hex(0x3a0f18, 0.82f));
-        var card = m.Card("GameOverCard", panel, new Vector2(520, 320));
+        var card = m.Card("GameOverCard", panel, new Vector2(520, 392));
         m.Label("GameOverTitle", card, "Game over", 56, Top, new Vector2(0, -30), new Vector2(480, 70), Palette.Danger);
         m.Label("GameOverHint", card, "The field is still waiting for its paint.", 24, Top, new Vector2(0, -110), new Vector2(480, 36));
         m.Button("GameOverRestartButton", card, "Try again", Bottom, new Vector2(-115, 36), new Vector2(210, 56), ui.RestartButton,
             MenuWidgets.PrimaryColor);
         m.Button("GameOverMenuButton", card, "Main menu", Bottom, new Vector2(115, 36), new Vector2(210, 56), ui.GoToMainMenu);
+        var scene = canvas.Scene;
+        m.Button(LanguagePanels.GameOverWatchName, card, "Watch this run", Bottom, new Vector2(0, 106), new Vector2(430, 52),
+            () => LanguagePanels.WatchOwn(scene));
         Menu(panel, ui.GoToMainMenu);
         return panel;
     }

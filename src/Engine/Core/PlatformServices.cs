@@ -24,7 +24,28 @@ public interface ILeaderboard
     void Update(DiagnosticLog log) { }
 }
 
-public readonly record struct LeaderboardEntry(string Player, long Score, DateTimeOffset When);
+/// <param name="Run">The run that earned the score, where the board keeps one: its number there, for <see cref="IRunWatching"/>.</param>
+/// <param name="Online">The entry comes from a board far away, whose runs are fetched from it.</param>
+public readonly record struct LeaderboardEntry(string Player, long Score, DateTimeOffset When, long? Run = null, bool Online = false);
+
+/// <summary>
+/// Opens runs to watch over the game: an entry's of the score board, or the player's own run so far. The player
+/// takes the window while it plays and gives it back where the game was; nothing it plays touches the game.
+/// </summary>
+public interface IRunWatching
+{
+    /// <summary>
+    /// Plays the entry's run, at once or once it is fetched from the board; false, said in <see cref="Note"/>, when
+    /// it has none or it cannot be had.
+    /// </summary>
+    bool Watch(LeaderboardEntry entry);
+
+    /// <summary>Plays the run being played now, from its start to this frame; false when none is kept.</summary>
+    bool WatchOwn();
+
+    /// <summary>The last word on a run asked for (being fetched, or why it cannot be watched); null once it plays.</summary>
+    string? Note { get; }
+}
 
 public enum AdKind { Rewarded, Banner, Interstitial }
 
@@ -86,6 +107,8 @@ public sealed class PlatformServices
     public IAds? Ads { get; init; }
     public IStorePage? StorePage { get; init; }
     public IQuit? Quit { get; init; }
+    /// <summary>Opens runs to watch; set by the host once it runs, null where nothing can be watched (a replay, a test).</summary>
+    public IRunWatching? Watching { get; set; }
     /// <summary>The folder of the player's own files (the levels they made among them); none: only the store keeps anything.</summary>
     public string? DataFolder { get; init; }
     /// <summary>Deployment settings (store page address, leaderboard and ad unit identifiers) by name.</summary>

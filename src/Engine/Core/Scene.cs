@@ -70,6 +70,12 @@ public sealed class Scene
         if (c is Widget or Canvas) WidgetTreeVersion++;
     }
 
+    /// <summary>
+    /// A scene shown under this one, which it runs itself (a recorded run under the bar that plays it): the window
+    /// draws it first and this scene's widgets over it, and the run's report tells both.
+    /// </summary>
+    public Scene? Beneath { get; set; }
+
     /// <summary>Frames run since the scene was first built (reloads do not reset it).</summary>
     public long FrameCount { get; private set; }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Paintrail.Engine;
+using Paintrail.Protocol;
 
 namespace Paintrail.Platform;
 
@@ -31,14 +32,40 @@ public sealed class RunRecorder : IInputCapture
         _controls = controls;
     }
 
+    /// <summary>
+    /// The most runs kept, oldest dropped first, for a game whose scores go to no board: nothing else ever empties
+    /// its journal, and only the last runs are ever watched. Null keeps every run since the last send.
+    /// </summary>
+    public int? Keep { get; init; }
+
     /// <summary>Starts the first run: called before the scene's first build, with what it will be built on.</summary>
     public void Begin(int? level, int seed, IPreferenceStore prefs)
     {
         _prefs = prefs;
         var stored = prefs.Snapshot();
         _id = _journal.Begin(level, seed, stored, prefs.GetInt(_scoreKey), _controls);
+        if (Keep is int keep) _journal.KeepNewest(keep);
         _input = new InputRecorder(seed, Screen);
     }
+
+    /// <summary>
+    /// The run being played, from its start up to the frame running now and without it (the press that asks
+    /// for it), with the score stored now; null when no run is being kept (a demo). The journal is only read.
+    /// </summary>
+    public (RecordedRun Run, int Score)? SoFar()
+    {
+        if (_input == null || _prefs == null) return null;
+        bool inFrame = _scene?.IsRunningFrame ?? false;
+        var input = inFrame ? _input.ScriptBeforeLastFrame() : _input.Script();
+        return _journal.Runs().LastOrDefault(r => r.Id == _id) is { } run ? (run.Run with { Input = input }, _prefs.GetInt(_scoreKey)) : null;
+    }
+
+    /// <summary>
+    /// The run of a score's runs worth watching: the last that changed the score (the level that earned it, not the
+    /// menus it was sent from), else the last.
+    /// </summary>
+    public static RecordedRun? ToWatch(IReadOnlyList<JournalRun> runs) =>
+        (runs.LastOrDefault(r => r.EndScore != r.StartScore) ?? runs.LastOrDefault())?.Run;
 
     /// <summary>Follows the scene's reloads: each one ends a run and starts the next.</summary>
     public void Attach(Scene scene)

@@ -17,6 +17,9 @@ public sealed class LocalLeaderboard : ILeaderboard
     {
         _database = database;
         _player = PlayerName.Problem(player) == null ? player!.Trim() : DefaultPlayer();
+        // Each score's run, as the file a player shares: kept beside the score, gone with it.
+        _database.Use("prepare the runs of the scores", c => c.Run(
+            "CREATE TABLE IF NOT EXISTS score_runs (score INTEGER PRIMARY KEY NOT NULL, file TEXT NOT NULL);"));
         // A score is dated by the calendar, not by the game's clock.
 #pragma warning disable RS0030
         _clock = clock ?? (() => DateTimeOffset.UtcNow);
@@ -45,16 +48,30 @@ public sealed class LocalLeaderboard : ILeaderboard
     /// Keeps the score and reports true. When it cannot be kept, <paramref name="done"/> hears false; without a
     /// <paramref name="done"/> to hear it, the failure is thrown so that it is not lost.
     /// </summary>
-    public void SubmitScore(string board, long score, Action<bool>? done = null)
+    public void SubmitScore(string board, long score, Action<bool>? done = null) => SubmitScore(board, score, RunOfScore?.Invoke(), done);
+
+    /// <summary>
+    /// The run that earned the next score submitted without one of its own (the game's run journal), or null:
+    /// a score kept without a run has none to watch.
+    /// </summary>
+    public Func<RecordedRun?>? RunOfScore { get; set; }
+
+    /// <summary>Keeps the score with the run that earned it (null: none), so that it can be watched.</summary>
+    public void SubmitScore(string board, long score, RecordedRun? run, Action<bool>? done = null)
     {
         CheckBoard(board);
         try
         {
-            _database.Use($"keep a score on the board \"{board}\"", c =>
+            var at = _clock();
+            var file = run != null ? RunFile.Write(run, new RunFileInfo { Player = Player, Score = score, At = at, Board = board }) : null;
+            _database.Transaction($"keep a score on the board \"{board}\"", () => _database.Use($"keep a score on the board \"{board}\"", c =>
             {
-                using var insert = c.Prepare("INSERT INTO scores (board, player, score, at) VALUES ($b, $p, $s, $t);");
-                return insert.Bind("$b", board).Bind("$p", Player).Bind("$s", score).Bind("$t", _clock().ToUnixTimeMilliseconds()).Run();
-            });
+                using var insert = c.Prepare("INSERT INTO scores (board, player, score, at) VALUES ($b, $p, $s, $t) RETURNING id;");
+                var id = (long)insert.Bind("$b", board).Bind("$p", Player).Bind("$s", score).Bind("$t", at.ToUnixTimeMilliseconds()).Scalar()!;
+                if (file == null) return 1;
+                using var keep = c.Prepare("INSERT INTO score_runs (score, file) VALUES ($id, $f);");
+                return keep.Bind("$id", id).Bind("$f", file).Run();
+            }));
         }
         catch (StoreException) when (done != null)
         {
@@ -71,14 +88,25 @@ public sealed class LocalLeaderboard : ILeaderboard
         if (count == 0) return [];
         return _database.Use($"read the board \"{board}\"", c =>
         {
-            using var top = c.Prepare("SELECT player, score, at FROM scores WHERE board = $b ORDER BY score DESC, at, id LIMIT $n;");
+            using var top = c.Prepare("""
+                SELECT player, s.score, at, r.score FROM scores s LEFT JOIN score_runs r ON r.score = s.id
+                WHERE board = $b ORDER BY s.score DESC, at, id LIMIT $n;
+                """);
             top.Bind("$b", board).Bind("$n", count);
             var entries = new List<LeaderboardEntry>();
             while (top.Step())
-                entries.Add(new LeaderboardEntry(top.Text(0), top.Int64(1), DateTimeOffset.FromUnixTimeMilliseconds(top.Int64(2))));
+                entries.Add(new LeaderboardEntry(top.Text(0), top.Int64(1), DateTimeOffset.FromUnixTimeMilliseconds(top.Int64(2)), top.NullableInt64(3)));
             return entries;
         });
     }
+
+    /// <summary>The file of the run kept with score <paramref name="id"/> (an entry's <see cref="LeaderboardEntry.Run"/>), or null.</summary>
+    public string? RunFileOf(long id) => _database.Use("read a score's run", c =>
+    {
+        using var read = c.Prepare("SELECT file FROM score_runs WHERE score = $id;");
+        read.Bind("$id", id);
+        return read.Step() ? read.Text(0) : null;
+    });
 
     private static void CheckBoard(string board) => ArgumentException.ThrowIfNullOrWhiteSpace(board);
 

@@ -66,6 +66,13 @@ public sealed class RunJournal
         }));
     }
 
+    /// <summary>Drops all but the newest <paramref name="count"/> runs.</summary>
+    public void KeepNewest(int count) => _database.Use("trim the run journal", c =>
+    {
+        using var delete = c.Prepare("DELETE FROM runs WHERE id NOT IN (SELECT id FROM runs ORDER BY id DESC LIMIT $n);");
+        return delete.Bind("$n", count).Run();
+    });
+
     /// <summary>Every run kept, oldest first.</summary>
     public IReadOnlyList<JournalRun> Runs() => _database.Use("read the run journal", c =>
     {
