@@ -75,6 +75,10 @@ public sealed class DesktopHost
             var prepared = ready.Prepared.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the scene was not built");
             (run.Files, run.Board, run.Watched) = (prepared.Files, prepared.Board, prepared.Watched);
             run.Host = MakeHost(mode, prepared, run.Window, sceneName, script, seed, dataFolder);
+            // What the store commits on the frames' own thread, and those commits that may have waited for the disk.
+            var store = run.Files.Database;
+            run.Host.Counters.Add("storeCommits", () => store.CommitsOnThisThread);
+            run.Host.Counters.Add("storeFsyncs", () => store.FsyncsOnThisThread);
             RunFrames(run.Host, run.Files.Database, quit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException)
@@ -356,6 +360,7 @@ public sealed class DesktopHost
         // Without a board in the settings nothing of it is touched: its hashing, keys and web client would load the
         // cryptography and network libraries into every start.
         var board = boardContent != null && BoardClient.Configured(files) ? OpenBoard(files, controls, log, seed, boardContent) : null;
+        files.Prefs.RunScopedKeys = Game.Keys.RunScoped;
         // The game's runs are kept to be watched with or without a board; without one only the last few are.
         var runs = board?.Runs;
         if (runs == null && boardContent != null)
