@@ -162,6 +162,37 @@ public sealed class SharedLevelTests : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(SharedLevels.Day(tomorrow))).StatusCode);
     }
 
+    [Fact]
+    public async Task Answers_that_are_not_the_boards_are_refused_with_a_reason_and_nothing_is_kept()
+    {
+        // Whatever answers at the board's address: a level file other than the one asked for, a list that is not
+        // one, a share named for another file, and an hour's proof refused in the board's own words.
+        var asked = SharedLevels.NameOf(Encoding.UTF8.GetBytes("# A\n" + Field));
+        await using var impostor = await Impostor.Start((http, _) => http.Request.Path.Value switch
+        {
+            var path when path!.StartsWith("/levels/", StringComparison.Ordinal) => OutboxTests.Answer(http, 200, "text/plain", "# B\n" + Field),
+            "/levels" when http.Request.Method == "GET" => OutboxTests.Answer(http, 200, "application/json", "{\"name\": 1}"),
+            "/levels" when http.Request.Headers[Board.KeyHeader].ToString().Length > 0 && http.Request.ContentLength > 10_000 =>
+                OutboxTests.Answer(http, 422, "application/problem+json", "{\"detail\": \"the proof took longer than the 60 s this board gives it\"}"),
+            "/levels" => OutboxTests.Answer(http, 201, "application/json", $"{{\"name\": \"{asked}\"}}"),
+            _ => OutboxTests.Answer(http, 404, "text/plain", "no"),
+        });
+        var folder = Folder("player");
+        using var key = BoardKey.Open(folder);
+        using var levels = new BoardLevels(folder, () => [1], key, impostor.Address);
+        Assert.Contains("sent a file that is not the level it was asked for", await Refusal(levels.Download(asked)));
+        Assert.False(File.Exists(Path.Combine(folder, BoardLevels.FolderName, asked + ".txt")), "a file not the level's was kept");
+        Assert.Null(levels.Downloaded(asked));
+        Assert.Contains("gave an answer that cannot be read", await Refusal(levels.List(false, 5)));
+        Assert.Contains("gave an answer that cannot be read", await Refusal(levels.Share("B", Field)));
+        Assert.Equal("the proof took longer than the 60 s this board gives it", await Refusal(levels.Share("Big", Field + new string('#', 12_000))));
+        Assert.Contains("is not a shared level's name", await Refusal(levels.Download("../board-key")));
+        // The day of a board that cannot tell it: picked by the date from the game's own levels, and said so.
+        var day = await levels.Today();
+        Assert.Equal((1, (string?)null), (day.Level, day.Shared));
+        Assert.Contains("the board did not answer", day.Note);
+    }
+
     public void Dispose()
     {
         foreach (var folder in _folders)
