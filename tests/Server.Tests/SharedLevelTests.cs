@@ -108,7 +108,8 @@ public sealed class SharedLevelTests : IDisposable
         Assert.Equal(0, JsonDocument.Parse(await http.GetStringAsync(Board.Top("HighScore", 10))).RootElement.GetArrayLength());
         // The run counts as a play of the level: it leads the most played.
         var played = await bea.Client.Levels.List(mostPlayed: true, 10);
-        Assert.Equal((name, 1L), (played[0].Name, played[0].Plays));
+        Assert.Equal((name, 1L, "Bea", (long)score), (played[0].Name, played[0].Plays, played[0].BestName, played[0].BestScore));
+        Assert.Null(played[1].BestName);
 
         // The same run sent to the other level's board does not belong there.
         var run = Assert.Single(new RunJournal(bea.Files.Database).Runs()).Run;
