@@ -75,6 +75,10 @@ public sealed class DesktopHost
             var prepared = ready.Prepared.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the scene was not built");
             (run.Files, run.Board, run.Watched) = (prepared.Files, prepared.Board, prepared.Watched);
             run.Host = MakeHost(mode, prepared, run.Window, sceneName, script, seed, dataFolder);
+            // What the store commits on the frames' own thread, and those commits that may have waited for the disk.
+            var store = run.Files.Database;
+            run.Host.Counters.Add("storeCommits", () => store.CommitsOnThisThread);
+            run.Host.Counters.Add("storeFsyncs", () => store.FsyncsOnThisThread);
             RunFrames(run.Host, run.Files.Database, quit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException)
@@ -335,7 +339,7 @@ public sealed class DesktopHost
         try
         {
             return BoardClient.Open(files, ContentVersion.Of(boardContent.LevelsDirectory), Game.Keys.Score, boardContent.Level, seed, log,
-                KeysFile.Differences(controls, Controls.Defaults()));
+                KeysFile.Differences(controls, Controls.Defaults()), official: () => OfficialLevels(boardContent));
         }
         catch (StoreException e)
         {
@@ -343,6 +347,10 @@ public sealed class DesktopHost
             return null;
         }
     }
+
+    /// <summary>The numbers of the game's own levels, which the level of the day picks from.</summary>
+    private static IReadOnlyList<int> OfficialLevels(ContentOptions content) =>
+        (content.Levels ?? GameScene.LoadLevels(content)).Levels.Select(l => l.Number).ToList();
 
     /// <param name="boardContent">The game's content, when its scores may go to the board the settings name.</param>
     private Prepared Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed,
@@ -352,6 +360,7 @@ public sealed class DesktopHost
         // Without a board in the settings nothing of it is touched: its hashing, keys and web client would load the
         // cryptography and network libraries into every start.
         var board = boardContent != null && BoardClient.Configured(files) ? OpenBoard(files, controls, log, seed, boardContent) : null;
+        files.Prefs.RunScopedKeys = Game.Keys.RunScoped;
         // The game's runs are kept to be watched with or without a board; without one only the last few are.
         var runs = board?.Runs;
         if (runs == null && boardContent != null)
@@ -374,6 +383,8 @@ public sealed class DesktopHost
                     StorePage = new DesktopStorePage(log),
                     Quit = quit,
                     Leaderboard = board != null ? board.Board : files.Leaderboard,
+                    // Without a board the level of the day is still offered, picked by the date from the game's own levels.
+                    LevelSharing = board != null ? board.Levels : boardContent != null ? new BoardLevels(files.Folder, () => OfficialLevels(boardContent)) : null,
                     Ads = new HouseAds(log),
                     Settings = files.Settings.Values,
                     DataFolder = files.Folder,

@@ -31,6 +31,9 @@ public static class EditorScene
 
     private static void Build(Scene scene, EditorSession session)
     {
+        // A try that reached its end target asked the game to open on the level select next; the editor is what
+        // comes back instead, and the opening panel after it.
+        if (scene.Prefs.GetString(Keys.RestartLevel) == Keys.True) scene.Prefs.SetString(Keys.RestartLevel, Keys.False);
         var art = GameArt.Instance;
         Controls.Declare(scene.Input.Map);
         var cam = scene.CreateObject("Main Camera");
