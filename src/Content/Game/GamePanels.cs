@@ -36,7 +36,10 @@ internal static class GamePanels
         var m = new MenuWidgets(scene);
         LanguagePanels.Leaderboard(scene);
         ui.Gameroom = gameroom;
-        ui.OpenPanel = OpeningPanel(m, canvas, ui, links);
+        SharedLevelList? shared = null;
+        ui.OpenPanel = OpeningPanel(m, canvas, ui, links, levels, () => shared?.Open());
+        // Over the opening panel, which it is opened from.
+        shared = SharedLevelPanels.Build(canvas).GetComponent<SharedLevelList>();
         ui.SelectChoosePanel = LevelSelect(m, canvas, ui, levels, templates, music, gameroom, custom, links);
         LanguagePanels.Tutorial(m, canvas, ui.GamePanel!);
         ui.SettingPanel = Settings(m, canvas, ui, volume, setting);
@@ -56,19 +59,21 @@ internal static class GamePanels
         LanguagePanels.Captions(canvas);
     }
 
-    private static SceneObject OpeningPanel(MenuWidgets m, SceneObject canvas, UI ui, SceneLinks links)
+    private static SceneObject OpeningPanel(MenuWidgets m, SceneObject canvas, UI ui, SceneLinks links, LevelSet levels, Action sharedLevels)
     {
         // Light enough to show the game room behind it.
         var panel = m.Panel(OpenPanelName, canvas, Palette.Ink.WithAlpha(0.45f));
         // The title, the tagline and the menu under them fit the window as one.
-        var content = m.Frame("OpenContent", panel, new Vector2(900, 660));
+        var content = m.Frame("OpenContent", panel, new Vector2(900, 820));
         m.Label("Title", content, "PAINTRAIL", 96, Top, new Vector2(0, -10), new Vector2(900, 120), Palette.Trail);
         MenuWidgets.Fitted(m.Label("Tagline", content, "Lay a trail, close the loop, paint the field.", 28, Top, new Vector2(0, -130), new Vector2(900, 40)));
-        var card = m.Card("OpenMenu", content, new Vector2(420, 484), new Vector2(0, -88), fits: false);
+        var card = m.Card("OpenMenu", content, new Vector2(420, 612), new Vector2(0, -84), fits: false);
         var buttons = new (string Name, string Caption, Action Click, Color? Color)[]
         {
             ("PlayButton", "Play", ui.OnClickSelectChoosePanel, MenuWidgets.PrimaryColor),
             (MakeLevelButtonName, "Make a level", () => links.ToEditor?.Invoke(), null),
+            (SharedLevelPanels.DayButtonName, "", () => { }, null),
+            (SharedLevelPanels.OpenButtonName, "Shared levels", sharedLevels, null),
             ("CharactersButton", "Characters", ui.OnClickCharacterPanel, null),
             ("SettingsButton", "Settings", ui.OnClickSettingPanel, null),
             ("ScoresButton", "Score board", ui.OnClickScoreBoardPanel, null),
@@ -78,6 +83,12 @@ internal static class GamePanels
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
+            if (b.Name == SharedLevelPanels.DayButtonName)
+            {
+                SharedLevelPanels.DayButton(m, card, new Vector2(0, -24 - i * 64), new Vector2(340, 52),
+                    new LevelSetNames(levels.Levels.ToDictionary(l => l.Number, l => l.Name)));
+                continue;
+            }
             var button = m.Button(b.Name, card, b.Caption, Top, new Vector2(0, -24 - i * 64), new Vector2(340, 52), b.Click, b.Color);
             // Without a store page to open, rating is greyed out and the focus passes it by.
             if (b.Name == "RateButton") button.Interactable = UI.StorePageAddress(canvas.Scene.Platform) != null;

@@ -63,7 +63,7 @@ internal static class LanguagePanels
         // larger than they were made, so that a short caption does not outgrow the panel's other text.
         foreach (var label in new[] { country.uIButtonText, country.volumeText, country.languageText })
             if (label != null) label.MaxFontSize = label.FontSize;
-        (canvas.GetComponent<PanelCaptions>() ?? canvas.AddComponent<PanelCaptions>()).captions = [.. MoreCaptions, .. CustomLevels.Captions];
+        (canvas.GetComponent<PanelCaptions>() ?? canvas.AddComponent<PanelCaptions>()).captions = [.. MoreCaptions, .. CustomLevels.Captions, .. SharedLevelPanels.Captions];
         return country;
     }
 
