@@ -96,7 +96,7 @@ public static class BoardServer
 
         var app = builder.Build();
         log = app.Logger;
-        var bounds = new RunBounds(contents, options);
+        var bounds = new RunBounds(contents, options, levels.Level);
         var tickets = new Tickets(store.Secret("tickets"), options);
         proxies.Use(app);
         app.UseMiddleware<RequestLog>();
