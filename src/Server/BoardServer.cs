@@ -292,6 +292,8 @@ public static class BoardServer
             return Results.Ok(store.Levels(order == SharedLevels.MostPlayed, n).Select(l => new
             {
                 name = l.Name, title = l.Title, at = l.At, plays = l.Plays, board = SharedLevels.LevelBoard(l.Name),
+                // the first place on the level's own board, read as the board's top is
+                best = store.Top(SharedLevels.LevelBoard(l.Name), 1).Select(b => new { name = b.Name, score = b.Score }).FirstOrDefault(),
             }));
         });
 

@@ -108,7 +108,8 @@ public sealed class SharedLevelTests : IDisposable
         Assert.Equal(0, JsonDocument.Parse(await http.GetStringAsync(Board.Top("HighScore", 10))).RootElement.GetArrayLength());
         // The run counts as a play of the level: it leads the most played.
         var played = await bea.Client.Levels.List(mostPlayed: true, 10);
-        Assert.Equal((name, 1L), (played[0].Name, played[0].Plays));
+        Assert.Equal((name, 1L, "Bea", (long)score), (played[0].Name, played[0].Plays, played[0].BestName, played[0].BestScore));
+        Assert.Null(played[1].BestName);
 
         // The same run sent to the other level's board does not belong there.
         var run = Assert.Single(new RunJournal(bea.Files.Database).Runs()).Run;
@@ -160,6 +161,37 @@ public sealed class SharedLevelTests : IDisposable
         var tomorrow = picks[0].Day.AddDays(2);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(Board.Top(SharedLevels.DayBoard(tomorrow), 10))).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(SharedLevels.Day(tomorrow))).StatusCode);
+    }
+
+    [Fact]
+    public async Task Answers_that_are_not_the_boards_are_refused_with_a_reason_and_nothing_is_kept()
+    {
+        // Whatever answers at the board's address: a level file other than the one asked for, a list that is not
+        // one, a share named for another file, and an hour's proof refused in the board's own words.
+        var asked = SharedLevels.NameOf(Encoding.UTF8.GetBytes("# A\n" + Field));
+        await using var impostor = await Impostor.Start((http, _) => http.Request.Path.Value switch
+        {
+            var path when path!.StartsWith("/levels/", StringComparison.Ordinal) => OutboxTests.Answer(http, 200, "text/plain", "# B\n" + Field),
+            "/levels" when http.Request.Method == "GET" => OutboxTests.Answer(http, 200, "application/json", "{\"name\": 1}"),
+            "/levels" when http.Request.Headers[Board.KeyHeader].ToString().Length > 0 && http.Request.ContentLength > 10_000 =>
+                OutboxTests.Answer(http, 422, "application/problem+json", "{\"detail\": \"the proof took longer than the 60 s this board gives it\"}"),
+            "/levels" => OutboxTests.Answer(http, 201, "application/json", $"{{\"name\": \"{asked}\"}}"),
+            _ => OutboxTests.Answer(http, 404, "text/plain", "no"),
+        });
+        var folder = Folder("player");
+        using var key = BoardKey.Open(folder);
+        using var levels = new BoardLevels(folder, () => [1], key, impostor.Address);
+        Assert.Contains("sent a file that is not the level it was asked for", await Refusal(levels.Download(asked)));
+        Assert.False(File.Exists(Path.Combine(folder, BoardLevels.FolderName, asked + ".txt")), "a file not the level's was kept");
+        Assert.Null(levels.Downloaded(asked));
+        Assert.Contains("gave an answer that cannot be read", await Refusal(levels.List(false, 5)));
+        Assert.Contains("gave an answer that cannot be read", await Refusal(levels.Share("B", Field)));
+        Assert.Equal("the proof took longer than the 60 s this board gives it", await Refusal(levels.Share("Big", Field + new string('#', 12_000))));
+        Assert.Contains("is not a shared level's name", await Refusal(levels.Download("../board-key")));
+        // The day of a board that cannot tell it: picked by the date from the game's own levels, and said so.
+        var day = await levels.Today();
+        Assert.Equal((1, (string?)null), (day.Level, day.Shared));
+        Assert.Contains("the board did not answer", day.Note);
     }
 
     public void Dispose()

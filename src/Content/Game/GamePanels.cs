@@ -216,7 +216,7 @@ internal static class GamePanels
     private static SceneObject Settings(MenuWidgets m, SceneObject canvas, UI ui, Volume volume, Setting setting)
     {
         var panel = m.Panel(SettingPanelName, canvas, MenuWidgets.Dim);
-        var card = m.Card("SettingsCard", panel, new Vector2(760, 690));
+        var card = m.Card("SettingsCard", panel, new Vector2(760, 746));
         m.Label("SettingsTitle", card, "Settings", 48, Top, new Vector2(0, -20), new Vector2(600, 60), Palette.Trail);
 
         SettingsCaption(m, card, "SkinLabel", "Controls", -118);
@@ -282,6 +282,7 @@ internal static class GamePanels
         ShownWhile.On(panel, i => prefs.GetString(Keys.Language) == languages[i].Code.ToUpperInvariant(), languageMarks);
 
         Accessibility.SettingsRow(m, card, Top, -430);
+        GhostRow(m, card, -504);
 
         // While a level is played the settings also lead out of it, as Esc on the game panel opens them.
         var inLevel = canvas.Scene.CreateObject("SettingsLevelRow", card);
@@ -297,6 +298,31 @@ internal static class GamePanels
             MenuWidgets.PrimaryColor);
         Menu(panel, ui.OnExitSettingPanel, close);
         return panel;
+    }
+
+    public const string GhostButtonName = "GhostButton";
+
+    /// <summary>The ghost's setting: a button that says whether it races the player, and turns it over.</summary>
+    private static void GhostRow(MenuWidgets m, SceneObject card, float y)
+    {
+        var prefs = card.Scene.Prefs;
+        SettingsCaption(m, card, "GhostLabel", "Ghost", y);
+        TextLabel? caption = null;
+        string Text() => Replay.GhostRunner.On(prefs)
+            ? OnScreenControls.Say(prefs, "Hayalet: açık", "Ghost: on", "Призрак: вкл.")
+            : OnScreenControls.Say(prefs, "Hayalet: kapalı", "Ghost: off", "Призрак: выкл.");
+        var button = m.Button(GhostButtonName, card, "", Top, new Vector2(SettingsChoice(0, 230), y + 8), new Vector2(230, 56), () =>
+        {
+            prefs.SetInt(Replay.GhostRunner.Key, Replay.GhostRunner.On(prefs) ? 0 : 1);
+            caption!.Text = Text();
+        }, fontSize: 22);
+        caption = m.Caption(button.Object, Text(), 22);
+        // The caption follows the language buttons above it too.
+        ShownWhile.On(card, _ =>
+        {
+            caption.Text = Text();
+            return true;
+        }, caption.Object);
     }
 
     private static SceneObject Results(MenuWidgets m, SceneObject canvas, UI ui)

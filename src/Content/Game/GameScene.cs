@@ -105,6 +105,7 @@ public static class GameScene
         var links = canvasObject.AddComponent<SceneLinks>();
         var ui = canvasObject.AddComponent<UI>();
         var setting = canvasObject.AddComponent<Setting>();
+        canvasObject.AddComponent<Replay.GhostRunner>();
         var gamePanel = scene.CreateObject(GamePanelName, canvasObject);
         var gamePanelBackdrop = gamePanel.AddComponent<Panel>();
         gamePanelBackdrop.AnchorMin = Vector2.Zero;

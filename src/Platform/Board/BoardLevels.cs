@@ -65,7 +65,12 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
             var title = e.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? SharedLevels.CleanTitle(t.GetString()!) : "";
             long plays = e.TryGetProperty("plays", out var p) && p.TryGetInt64(out var v) ? v : 0;
             var at = e.TryGetProperty("at", out var a) && a.TryGetDateTimeOffset(out var when) ? when : default;
-            list.Add(new SharedLevelInfo(name, title.Length > 0 ? title : SharedLevels.TitleOf("", name), plays, at));
+            string? best = null;
+            long score = 0;
+            if (e.TryGetProperty("best", out var b) && b.ValueKind == JsonValueKind.Object
+                && b.TryGetProperty("name", out var who) && who.ValueKind == JsonValueKind.String && b.TryGetProperty("score", out var s) && s.TryGetInt64(out score))
+                best = Printable.Escape(who.GetString()!);
+            list.Add(new SharedLevelInfo(name, title.Length > 0 ? title : SharedLevels.TitleOf("", name), plays, at, best, score));
         }
         return (IReadOnlyList<SharedLevelInfo>)list;
     });
