@@ -313,7 +313,7 @@ public sealed class LevelEditor : Component
     /// </summary>
     public void Share()
     {
-        if (_proof != null) return;
+        if (Sharing) return;
         if (!Check.Ok)
         {
             Tell(Say($"Paylaşmadan önce düzelt: {Check.Reason}", $"Fix this before sharing: {Check.Reason}", $"Исправьте перед публикацией: {Check.Reason}"));
@@ -329,6 +329,7 @@ public sealed class LevelEditor : Component
     /// <summary>Called on the frame: shows the proof's progress, and its outcome once it is done.</summary>
     private void FollowProof()
     {
+        FollowUpload();
         if (_proof is not { } proof) return;
         if (!proof.IsCompleted)
         {
@@ -352,9 +353,40 @@ public sealed class LevelEditor : Component
             return;
         }
         var seconds = (result.Frames / 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Tell(Say($"Otomatik pilot {seconds} sn'de bitirdi. Pano üzerinden paylaşım henüz yok.",
-            $"The autopilot finished it in {seconds} s. Sharing through the board is not here yet.",
-            $"Автопилот прошёл уровень за {seconds} с. Публикации через таблицу пока нет."));
+        if (Scene.Platform.LevelSharing is not { HasBoard: true } sharing)
+        {
+            Tell(Say($"Otomatik pilot {seconds} sn'de bitirdi. Ayarlarda pano yok: bölüm bu bilgisayarda kalır.",
+                $"The autopilot finished it in {seconds} s. No board is set in settings.ini: the level stays on this computer.",
+                $"Автопилот прошёл уровень за {seconds} с. Таблица в settings.ini не задана: уровень остаётся на этом компьютере."));
+            return;
+        }
+        var title = Path.GetFileNameWithoutExtension(_proved!.FileName);
+        _upload = sharing.Share(title, _proved.ToText());
+        Tell(Say($"Otomatik pilot {seconds} sn'de bitirdi; pano bölümü denetliyor…", $"The autopilot finished it in {seconds} s; the board is checking it…",
+            $"Автопилот прошёл уровень за {seconds} с; таблица проверяет его…"));
+    }
+
+    /// <summary>The upload under way, once the level is proved; the board proves it again before it names it.</summary>
+    private Task<string>? _upload;
+
+    public bool Sharing => _proof != null || _upload != null;
+
+    private static string Short(string name) => name.Length > 12 ? name[..12] : name;
+
+    private void FollowUpload()
+    {
+        if (_upload is not { IsCompleted: true } upload) return;
+        _upload = null;
+        if (upload.IsCompletedSuccessfully)
+        {
+            var name = upload.Result;
+            Log.Write($"level shared as {name}");
+            Tell(Say($"Paylaşıldı: {Short(name)}. Bölümlerim'de ve panonun listesinde.", $"Shared as {Short(name)}: on the board's list and on My levels.",
+                $"Опубликовано как {Short(name)}: в списке таблицы и в «Мои уровни»."));
+            return;
+        }
+        var why = upload.Exception?.GetBaseException() is LevelSharingException refused ? refused.Message : upload.Exception?.GetBaseException().Message;
+        Tell(Say($"Paylaşılamadı: {why}", $"Not shared: {why}", $"Не опубликовано: {why}"));
     }
 
     /// <summary>Told when a proof is over, with the draft it played (what a share then uploads).</summary>
