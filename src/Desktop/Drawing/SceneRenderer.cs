@@ -26,6 +26,9 @@ public sealed class SceneRenderer : IDisposable
         _tiles = new TileLayerCache(textures, shaders);
     }
 
+    /// <summary>What the tile layers have put into their textures so far.</summary>
+    public TextureUploads Uploads => _tiles.Uploads;
+
     /// <summary>Gathers what the frame draws and brings the tile layers' textures up to date; call before the
     /// frame's drawing starts.</summary>
     public void Prepare(Scene scene)
