@@ -339,7 +339,7 @@ public sealed class DesktopHost
         try
         {
             return BoardClient.Open(files, ContentVersion.Of(boardContent.LevelsDirectory), Game.Keys.Score, boardContent.Level, seed, log,
-                KeysFile.Differences(controls, Controls.Defaults()));
+                KeysFile.Differences(controls, Controls.Defaults()), official: () => OfficialLevels(boardContent));
         }
         catch (StoreException e)
         {
@@ -347,6 +347,10 @@ public sealed class DesktopHost
             return null;
         }
     }
+
+    /// <summary>The numbers of the game's own levels, which the level of the day picks from.</summary>
+    private static IReadOnlyList<int> OfficialLevels(ContentOptions content) =>
+        (content.Levels ?? GameScene.LoadLevels(content)).Levels.Select(l => l.Number).ToList();
 
     /// <param name="boardContent">The game's content, when its scores may go to the board the settings name.</param>
     private Prepared Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed,
@@ -379,6 +383,8 @@ public sealed class DesktopHost
                     StorePage = new DesktopStorePage(log),
                     Quit = quit,
                     Leaderboard = board != null ? board.Board : files.Leaderboard,
+                    // Without a board the level of the day is still offered, picked by the date from the game's own levels.
+                    LevelSharing = board != null ? board.Levels : boardContent != null ? new BoardLevels(files.Folder, () => OfficialLevels(boardContent)) : null,
                     Ads = new HouseAds(log),
                     Settings = files.Settings.Values,
                     DataFolder = files.Folder,

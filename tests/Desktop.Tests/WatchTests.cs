@@ -185,4 +185,63 @@ public class WatchTests
         Assert.False(game.Host.Scene.Platform.Watching.Watch(entry with { Run = null }));
         Assert.Equal("The run cannot be watched: no run was kept with this score", game.Watching.Note);
     }
+
+    [Fact]
+    public void A_ghost_races_the_best_try_on_the_level_and_it_and_the_player_s_run_touch_nothing_of_each_other()
+    {
+        // Two games alike but for the ghost: the same level won, the same try again, the same keys.
+        using var raced = new Game();
+        using var alone = new Game();
+        foreach (var game in new[] { raced, alone })
+        {
+            game.Do(FirstLevel);
+            game.Host.Scene.Prefs.SetInt(GhostRunner.Key, game == raced ? 1 : 0);
+        }
+        var best = raced.Player.Files.Leaderboard.LevelBest(1) ?? throw new Xunit.Sdk.XunitException("the won try was not kept as the best");
+        Assert.True(best.Points > 0);
+
+        const string Again = $"widget ResultsRestartButton click\nwait 1\nstick 1 0\nwait 40\nstick 0 -1\nwait 30\nstick 0 0\nwait 5\n";
+        var figures = new List<(System.Numerics.Vector3 Figure, System.Numerics.Vector3 Ghost)>();
+        foreach (var game in new[] { raced, alone })
+        {
+            game.Host.Play(Again);
+            for (int i = 0; i < 80; i++)
+            {
+                game.Host.Frame();
+                if (game == raced && game.Host.Scene.Find(GhostRunner.FigureName) is { } figure)
+                    figures.Add((figure.Position, game.Host.Scene.FindComponent<GhostRunner>()!.Ghost!.Scene.Find(Names.Player)!.Position));
+            }
+        }
+
+        // The figure stood where the ghost's character did, frame after frame, and is only a picture.
+        Assert.True(figures.Count > 70, $"the ghost showed in {figures.Count} frames");
+        Assert.All(figures, f => Assert.Equal(f.Ghost, f.Figure));
+        var shown = raced.Host.Scene.Find(GhostRunner.FigureName)!;
+        Assert.Equal([typeof(SpriteRenderer)], shown.Components.Select(c => c.GetType()));
+        var ghost = raced.Host.Scene.FindComponent<GhostRunner>()!.Ghost!;
+        // In step: a frame of the ghost's run for each of the try's frames after the one it began in.
+        Assert.Equal(best.From + 79, ghost.Frame);
+        Assert.NotSame(raced.Host.Scene, ghost.Scene);
+        Assert.DoesNotContain(ghost.Scene.AllObjects(), o => o.Scene == raced.Host.Scene);
+        // The ghost walks the won try: into the corner it started its trail from, not where the player went.
+        Assert.NotEqual(figures[^1].Figure, raced.Host.Scene.Find(Names.Player)!.Position);
+
+        // The game raced is the game alone, to its store and its last object, but for the ghost's own picture and setting.
+        Assert.Equal(Report(alone.Host), Report(raced.Host));
+        // And the ghost's run, raced, wins as the best try did, on its own copy of the store.
+        ghost.Play(ghost.Length);
+        Assert.True(ghost.Scene.Find(Names.LevelCompletedPanel) != null, "the ghost's try did not win");
+    }
+
+    private static string Report(HeadlessHost host)
+    {
+        var stream = new MemoryStream();
+        RunReport.Write(stream, host.Scene, host.Facts("game"));
+        var report = System.Text.Json.Nodes.JsonNode.Parse(stream.ToArray())!.AsObject();
+        report.Remove("timing");
+        report["preferences"]!.AsObject().Remove(GhostRunner.Key);
+        var objects = report["objects"]!.AsArray();
+        foreach (var o in objects.Where(o => (string?)o!["name"] == GhostRunner.FigureName).ToList()) objects.Remove(o);
+        return report.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+    }
 }

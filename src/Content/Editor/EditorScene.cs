@@ -31,6 +31,9 @@ public static class EditorScene
 
     private static void Build(Scene scene, EditorSession session)
     {
+        // A try that reached its end target asked the game to open on the level select next; the editor is what
+        // comes back instead, and the opening panel after it.
+        if (scene.Prefs.GetString(Keys.RestartLevel) == Keys.True) scene.Prefs.SetString(Keys.RestartLevel, Keys.False);
         var art = GameArt.Instance;
         Controls.Declare(scene.Input.Map);
         var cam = scene.CreateObject("Main Camera");
@@ -82,18 +85,23 @@ public static class EditorScene
 
         editor.TryLevel = () => TryIt(editor, links);
         var open = new OpenListState();
-        CommandBar(m, root.Object, editor, links, open);
-        ToolColumn(m, root.Object, editor);
-        HeaderColumn(m, root.Object, editor);
+        editor.Above = CommandBar(m, root.Object, editor, links, open);
+        editor.LeftOf = ToolColumn(m, root.Object, editor);
+        editor.RightOf = HeaderColumn(m, root.Object, editor);
         var status = m.Label(StatusName, root.Object, "", 22, Bottom, new Vector2(0, 14), new Vector2(1240, 40));
         MenuWidgets.Fitted(status);
+        status.Object.AddComponent<FitInWindow>();
         editor.Status = status;
+        editor.Below = status;
+        // The UI size of the settings holds here too.
+        var view = canvasObject.AddComponent<AccessibleView>();
+        view.Canvas = canvasObject.GetComponent<Canvas>();
         Bubble(scene, m, canvasObject, editor);
         OpenList(m, canvasObject, editor, open);
         canvasObject.AddComponent<PanelCaptions>().captions = Captions;
     }
 
-    private static void CommandBar(MenuWidgets m, SceneObject root, LevelEditor editor, SceneLinks links, OpenListState open)
+    private static Widget CommandBar(MenuWidgets m, SceneObject root, LevelEditor editor, SceneLinks links, OpenListState open)
     {
         var bar = Strip(root.Scene, root, "EditorCommands", Top, new Vector2(0, -12), new Vector2(1240, 52));
         var commands = new (string Name, string Caption, Action Click, Color? Color)[]
@@ -114,13 +122,14 @@ public static class EditorScene
             m.Button(c.Name + "Button", bar, c.Caption, new Vector2(0, 0.5f), new Vector2(i * width + 4, 0), new Vector2(width - 8, 48),
                 c.Click, c.Color, fontSize: 24).Pivot = new Vector2(0, 0.5f);
         }
+        return bar.GetComponent<Widget>()!;
     }
 
-    private static void ToolColumn(MenuWidgets m, SceneObject root, LevelEditor editor)
+    private static Widget ToolColumn(MenuWidgets m, SceneObject root, LevelEditor editor)
     {
-        var column = Strip(root.Scene, root, "EditorTools", new Vector2(0, 0.5f), new Vector2(12, -6), new Vector2(186, 570));
+        var column = Strip(root.Scene, root, "EditorTools", new Vector2(0, 0.5f), new Vector2(12, -6), new Vector2(186, 570), ColumnMargin);
         m.Label("EditorToolsTitle", column, "Tools", 24, Top, new Vector2(0, -2), new Vector2(180, 30), Palette.Trail);
-        var marks = new SceneObject?[EditorTool.All.Count];
+        var buttons = new Button[EditorTool.All.Count];
         for (int i = 0; i < EditorTool.All.Count; i++)
         {
             int tool = i;
@@ -131,14 +140,15 @@ public static class EditorScene
                 // Picking a tool by key sends the keys back to the canvas, to paint with it.
                 if (editor.OnButtons) editor.ToCanvas();
             }, fontSize: 20);
-            marks[i] = Chosen(m, b);
+            buttons[i] = b;
         }
-        ShownWhile.On(column, i => i == editor.Session.Tool, marks);
+        Chosen(column, buttons, i => i == editor.Session.Tool);
+        return column.GetComponent<Widget>()!;
     }
 
-    private static void HeaderColumn(MenuWidgets m, SceneObject root, LevelEditor editor)
+    private static Widget HeaderColumn(MenuWidgets m, SceneObject root, LevelEditor editor)
     {
-        var column = Strip(root.Scene, root, "EditorHeader", new Vector2(1, 0.5f), new Vector2(-12, -6), new Vector2(250, 570));
+        var column = Strip(root.Scene, root, "EditorHeader", new Vector2(1, 0.5f), new Vector2(-12, -6), new Vector2(250, 570), ColumnMargin);
         var scene = root.Scene;
         m.Label("EditorNameCaption", column, "Name", 22, Top, new Vector2(0, -2), new Vector2(240, 28), Palette.Trail);
         var nameObject = scene.CreateObject(NameFieldName, column);
@@ -153,15 +163,14 @@ public static class EditorScene
 
         m.Label("EditorEnemiesCaption", column, "Enemies", 22, Top, new Vector2(0, -112), new Vector2(240, 28), Palette.Trail);
         var kinds = LevelLoader.EnemyKinds;
-        var kindMarks = new SceneObject?[kinds.Count];
+        var kindButtons = new Button[kinds.Count];
         for (int i = 0; i < kinds.Count; i++)
         {
             var kind = kinds[i];
-            var b = m.Button("EditorEnemy" + kind + "Button", column, kind, Top, new Vector2(-80 + i * 80, -144), new Vector2(74, 34),
+            kindButtons[i] = m.Button("EditorEnemy" + kind + "Button", column, kind, Top, new Vector2(-80 + i * 80, -144), new Vector2(74, 34),
                 () => editor.Session.Edit(d => { if (!d.Enemies.Remove(kind)) d.Enemies.Add(kind); }), fontSize: 18);
-            kindMarks[i] = Chosen(m, b);
         }
-        ShownWhile.On(column, i => editor.Session.Draft.Enemies.Contains(kinds[i]), kindMarks);
+        Chosen(column, kindButtons, i => editor.Session.Draft.Enemies.Contains(kinds[i]));
 
         Stepper(m, column, "EditorCount", "Enemy count", -186, () => editor.Session.Draft.EnemyCount,
             step => editor.Session.Edit(d => d.EnemyCount = Math.Clamp(d.EnemyCount + step, 0, LevelLoader.MaxEnemyCount)));
@@ -171,6 +180,7 @@ public static class EditorScene
             () => editor.Session.Edit(d => d.Music = LevelLoader.MusicNames[(LevelLoader.MusicNames.ToList().IndexOf(d.Music) + 1) % LevelLoader.MusicNames.Count]));
         Stepper(m, column, "EditorWidth", "Width", -414, () => editor.Session.Draft.Width, step => editor.Resize(step, 0));
         Stepper(m, column, "EditorHeight", "Height", -490, () => editor.Session.Draft.Height, step => editor.Resize(0, step));
+        return column.GetComponent<Widget>()!;
     }
 
     /// <summary>A caption, and a value between − and + buttons; the value label follows the draft.</summary>
@@ -199,23 +209,30 @@ public static class EditorScene
             return true;
         }, label.Object);
 
+    /// <summary>The side columns keep this much clear above and below them, for the commands and the status line.</summary>
+    private const float ColumnMargin = 74;
+
     /// <summary>A dark strip that holds a group of controls, fitted to the window with them.</summary>
-    private static SceneObject Strip(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
+    private static SceneObject Strip(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, float margin = 12)
     {
         var strip = scene.CreateObject(name, parent).AddComponent<ImageWidget>();
         WidgetLayout.Pin(strip, anchor, offset, size);
         strip.Color = Palette.Shadow.WithAlpha(0.9f);
-        strip.Object.AddComponent<FitInWindow>();
+        strip.Object.AddComponent<FitInWindow>().Margin = margin;
         return strip.Object;
     }
 
-    private static SceneObject Chosen(MenuWidgets m, Button b)
-    {
-        var mark = m.ChosenMark(b);
-        // Inside the button's lower edge: the tools stand close, and one below would take a mark under it as its own.
-        mark.GetComponent<ImageWidget>()!.AnchoredPosition = new Vector2(0, 3);
-        return mark;
-    }
+    /// <summary>
+    /// The buttons in force (the tool in hand, the enemy kinds on) stand in the primary colour: they are too close
+    /// together for a mark under each.
+    /// </summary>
+    private static void Chosen(SceneObject group, Button[] buttons, Func<int, bool> chosen) =>
+        ShownWhile.On(group, i =>
+        {
+            var color = chosen(i) ? MenuWidgets.PrimaryColor : MenuWidgets.ButtonColor;
+            if (buttons[i].Color != color) buttons[i].Color = color;
+            return true;
+        }, [.. buttons.Select(b => b.Object)]);
 
     /// <summary>The bubble by the cell a rule names: a dark plate with the reason on it.</summary>
     private static void Bubble(Scene scene, MenuWidgets m, SceneObject canvas, LevelEditor editor)
@@ -332,6 +349,7 @@ public static class EditorScene
         m.Button("EditorOpenNextButton", card, ">", Bottom, new Vector2(220, 20), new Vector2(90, 50), () => Page(state, 1));
         m.Button("EditorOpenCloseButton", card, "Close", Bottom, new Vector2(0, 20), new Vector2(220, 50), () => ShowOpenList(state, editor, false));
         GamePanels.Menu(panel, () => ShowOpenList(state, editor, false));
+        Page(state, 0);
         panel.SetActive(false);
     }
 

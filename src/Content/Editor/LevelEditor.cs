@@ -31,8 +31,8 @@ public sealed class LevelEditor : Component
     public TextLabel? BubbleText;
     public TextInput? NameInput;
     public FocusGroup? Keys;
-    /// <summary>The part of the window the canvas is drawn in, in reference pixels from each edge: left, right, top, bottom.</summary>
-    public Vector4 Margins = new(210, 270, 80, 70);
+    /// <summary>What stands at each side of the canvas (the tools, the header, the commands, the status line): the level is drawn between them.</summary>
+    public Widget? LeftOf, RightOf, Above, Below;
 
     private int _drawnVersion = -1;
     private (int W, int H) _drawnSize;
@@ -313,7 +313,7 @@ public sealed class LevelEditor : Component
     /// </summary>
     public void Share()
     {
-        if (_proof != null) return;
+        if (Sharing) return;
         if (!Check.Ok)
         {
             Tell(Say($"Paylaşmadan önce düzelt: {Check.Reason}", $"Fix this before sharing: {Check.Reason}", $"Исправьте перед публикацией: {Check.Reason}"));
@@ -329,6 +329,7 @@ public sealed class LevelEditor : Component
     /// <summary>Called on the frame: shows the proof's progress, and its outcome once it is done.</summary>
     private void FollowProof()
     {
+        FollowUpload();
         if (_proof is not { } proof) return;
         if (!proof.IsCompleted)
         {
@@ -352,9 +353,40 @@ public sealed class LevelEditor : Component
             return;
         }
         var seconds = (result.Frames / 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Tell(Say($"Otomatik pilot {seconds} sn'de bitirdi. Pano üzerinden paylaşım henüz yok.",
-            $"The autopilot finished it in {seconds} s. Sharing through the board is not here yet.",
-            $"Автопилот прошёл уровень за {seconds} с. Публикации через таблицу пока нет."));
+        if (Scene.Platform.LevelSharing is not { HasBoard: true } sharing)
+        {
+            Tell(Say($"Otomatik pilot {seconds} sn'de bitirdi. Ayarlarda pano yok: bölüm bu bilgisayarda kalır.",
+                $"The autopilot finished it in {seconds} s. No board is set in settings.ini: the level stays on this computer.",
+                $"Автопилот прошёл уровень за {seconds} с. Таблица в settings.ini не задана: уровень остаётся на этом компьютере."));
+            return;
+        }
+        var title = Path.GetFileNameWithoutExtension(_proved!.FileName);
+        _upload = sharing.Share(title, _proved.ToText());
+        Tell(Say($"Otomatik pilot {seconds} sn'de bitirdi; pano bölümü denetliyor…", $"The autopilot finished it in {seconds} s; the board is checking it…",
+            $"Автопилот прошёл уровень за {seconds} с; таблица проверяет его…"));
+    }
+
+    /// <summary>The upload under way, once the level is proved; the board proves it again before it names it.</summary>
+    private Task<string>? _upload;
+
+    public bool Sharing => _proof != null || _upload != null;
+
+    private static string Short(string name) => name.Length > 12 ? name[..12] : name;
+
+    private void FollowUpload()
+    {
+        if (_upload is not { IsCompleted: true } upload) return;
+        _upload = null;
+        if (upload.IsCompletedSuccessfully)
+        {
+            var name = upload.Result;
+            Log.Write($"level shared as {name}");
+            Tell(Say($"Paylaşıldı: {Short(name)}. Bölümlerim'de ve panonun listesinde.", $"Shared as {Short(name)}: on the board's list and on My levels.",
+                $"Опубликовано как {Short(name)}: в списке таблицы и в «Мои уровни»."));
+            return;
+        }
+        var why = upload.Exception?.GetBaseException() is LevelSharingException refused ? refused.Message : upload.Exception?.GetBaseException().Message;
+        Tell(Say($"Paylaşılamadı: {why}", $"Not shared: {why}", $"Не опубликовано: {why}"));
     }
 
     /// <summary>Told when a proof is over, with the draft it played (what a share then uploads).</summary>
@@ -444,15 +476,19 @@ public sealed class LevelEditor : Component
     /// <summary>The camera shows the whole canvas in the part of the window the panels leave free.</summary>
     private void Fit()
     {
-        if (Camera.Main(Scene) is not { } camera || Scene.Find("Canvas")?.GetComponent<Canvas>() is not { } canvas) return;
+        if (Camera.Main(Scene) is not { } camera) return;
         var screen = Input.ScreenSize;
-        float scale = canvas.ScaleFor(screen);
+        float Edge(Widget? w, Func<(Vector2 TopLeft, Vector2 Size), float> side, float none) =>
+            w != null && w.IsLaidOut(screen) ? side(w.ScreenRect(screen)) : none;
+        const float gap = 8;
+        var min = new Vector2(Edge(LeftOf, r => r.TopLeft.X + r.Size.X, 0) + gap, Edge(Above, r => r.TopLeft.Y + r.Size.Y, 0) + gap);
+        var max = new Vector2(Edge(RightOf, r => r.TopLeft.X, screen.X) - gap, Edge(Below, r => r.TopLeft.Y, screen.Y) - gap);
+        var free = Vector2.Max(max - min, Vector2.One);
         var d = Session.Draft;
-        var free = new Vector2(screen.X - (Margins.X + Margins.Y) * scale, screen.Y - (Margins.Z + Margins.W) * scale);
         float ppu = MathF.Max(1, MathF.Min(free.X / d.Width, free.Y / d.Height));
         camera.OrthographicSize = screen.Y / (2 * ppu);
-        // The free part's centre lies off the window's by the difference of the margins.
-        var off = new Vector2((Margins.X - Margins.Y) * scale / 2, (Margins.Z - Margins.W) * scale / 2);
+        // The free part's centre, in window pixels from the window's own centre (y down).
+        var off = (min + max) / 2 - screen / 2;
         var centre = new Vector2(d.Width / 2f - off.X / ppu, d.Height / 2f + off.Y / ppu);
         if (Vector2.DistanceSquared(new Vector2(camera.Object.Position.X, camera.Object.Position.Y), centre) > 1e-6f)
             camera.Object.Position = new Vector3(centre, camera.Object.Position.Z);

@@ -63,7 +63,7 @@ internal static class LanguagePanels
         // larger than they were made, so that a short caption does not outgrow the panel's other text.
         foreach (var label in new[] { country.uIButtonText, country.volumeText, country.languageText })
             if (label != null) label.MaxFontSize = label.FontSize;
-        (canvas.GetComponent<PanelCaptions>() ?? canvas.AddComponent<PanelCaptions>()).captions = [.. MoreCaptions, .. CustomLevels.Captions];
+        (canvas.GetComponent<PanelCaptions>() ?? canvas.AddComponent<PanelCaptions>()).captions = [.. MoreCaptions, .. CustomLevels.Captions, .. SharedLevelPanels.Captions];
         return country;
     }
 
@@ -103,6 +103,7 @@ internal static class LanguagePanels
         new("PausedHint", "Devam etmek için P'ye ya da Start'a bas", "Press P or Start to go on", "Нажмите P или Start, чтобы продолжить"),
         new("PauseGoOnButtonCaption", "Devam", "Go on", "Продолжить"),
         new("OnScreenControlsLabel", "Ekran kontrolleri", "On-screen controls", "Экранные кнопки"),
+        new("GhostLabel", "Hayalet", "Ghost", "Призрак"),
         new(ResultsWatchName + "Caption", "Bu Oyunu İzle", "Watch this run", "Смотреть забег"),
         new(GameOverWatchName + "Caption", "Bu Oyunu İzle", "Watch this run", "Смотреть забег"),
         .. Enumerable.Range(1, ScoreBoard.Shown).Select(i => new PanelCaptions.Caption(WatchRowName + i + "Caption", "İzle", "Watch", "Смотреть")),

@@ -18,7 +18,22 @@ public interface IRunShelf
 
     /// <summary>Keeps a watched run as a file: the words that say where, or why it could not be kept.</summary>
     string Save(SharedRun run);
+
+    /// <summary>
+    /// The best run on <paramref name="level"/> for a ghost to follow: the online board's top one where a board is
+    /// set and has one, else the player's own; a task done with null for none.
+    /// </summary>
+    Task<LevelRun?> Best(int level);
+
+    /// <summary>
+    /// The run being played won <paramref name="level"/> with <paramref name="points"/>, in a try that began at
+    /// frame <paramref name="from"/> of it: kept as the player's best there where it beats it.
+    /// </summary>
+    void KeepBest(int level, long points, long from);
 }
+
+/// <summary>A run on a level, with the frame of it at which the level's try began.</summary>
+public sealed record LevelRun(SharedRun Run, long From);
 
 /// <summary>A run that cannot be had, with the reason in words for the player.</summary>
 public sealed class RunShelfException(string reason) : Exception(reason);
@@ -47,6 +62,12 @@ public sealed class RunWatching : IRunWatching
 
     /// <summary>The run being watched, if one is.</summary>
     public RunPlayback? Playing => _playing;
+
+    /// <summary>Where the runs come from, for the ghost as well.</summary>
+    public IRunShelf Shelf => _shelf;
+
+    /// <summary>The levels the game plays, which its runs play on.</summary>
+    public ContentOptions Content => _content;
 
     public string? Note { get; private set; }
 

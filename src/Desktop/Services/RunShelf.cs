@@ -83,6 +83,25 @@ public sealed class RunShelf : IRunShelf
         }
     }
 
+    public Task<LevelRun?> Best(int level)
+    {
+        try
+        {
+            if (_local?.LevelBest(level) is not var (file, from, _)) return Task.FromResult<LevelRun?>(null);
+            return Task.FromResult<LevelRun?>(new LevelRun(Read(file), from));
+        }
+        catch (Exception e) when (e is RunShelfException or StoreException)
+        {
+            return Task.FromResult<LevelRun?>(null);
+        }
+    }
+
+    public void KeepBest(int level, long points, long from)
+    {
+        if (_local == null || _recorder?.SoFar() is not var (run, _)) return;
+        _local.KeepLevelBest(level, points, from, run);
+    }
+
     /// <summary>A file name from whose run it is and what it scored, in characters every system takes.</summary>
     public static string FileName(RunFileInfo about)
     {

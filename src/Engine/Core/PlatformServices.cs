@@ -95,6 +95,47 @@ public interface IStorePage
         && !string.IsNullOrEmpty(uri.Host);
 }
 
+/// <summary>
+/// A level another player shared, as a list shows it: its name (the digest of its file), its title, its plays, and
+/// the first place on its own board (none while its board is empty).
+/// </summary>
+public sealed record SharedLevelInfo(string Name, string Title, long Plays, DateTimeOffset At, string? BestName = null, long BestScore = 0);
+
+/// <summary>
+/// The level of one day: an official level's number or a shared level's name (with its title), the seed every
+/// player's run on it draws from, and the board its scores go to. <paramref name="Note"/> says why it was picked
+/// without the board, when it was.
+/// </summary>
+public sealed record LevelOfTheDay(DateOnly Day, int? Level, string? Shared, string? Title, int Seed, string Board, string? Note = null);
+
+/// <summary>A request about shared levels that did not come through, with the reason in words for the player.</summary>
+public sealed class LevelSharingException(string reason) : Exception(reason);
+
+/// <summary>
+/// Shared levels through a board, each call answered on a worker of the platform's (a task the game looks at from
+/// its frames, never waits on); a failure is a <see cref="LevelSharingException"/> with its reason.
+/// </summary>
+public interface ILevelSharing
+{
+    /// <summary>Whether a board is there to share with; without one only the level of the day is offered.</summary>
+    bool HasBoard { get; }
+
+    /// <summary>The shared levels, the newest or the most played first.</summary>
+    Task<IReadOnlyList<SharedLevelInfo>> List(bool mostPlayed, int count);
+
+    /// <summary>A shared level's file text, fetched into the player's shared levels once and read from there after.</summary>
+    Task<string> Download(string name);
+
+    /// <summary>Shares a level file under a title, once the board has proved it; its name.</summary>
+    Task<string> Share(string title, string level);
+
+    /// <summary>Today's level of the day.</summary>
+    Task<LevelOfTheDay> Today();
+
+    /// <summary>A shared level already downloaded, read on the spot (the build of a scene needs it at once); null when there is none.</summary>
+    string? Downloaded(string name);
+}
+
 public interface IQuit
 {
     void Quit();
@@ -107,6 +148,8 @@ public sealed class PlatformServices
     public IAds? Ads { get; init; }
     public IStorePage? StorePage { get; init; }
     public IQuit? Quit { get; init; }
+    /// <summary>The levels players share, and the level of the day; none: the game offers neither.</summary>
+    public ILevelSharing? LevelSharing { get; init; }
     /// <summary>Opens runs to watch; set by the host once it runs, null where nothing can be watched (a replay, a test).</summary>
     public IRunWatching? Watching { get; set; }
     /// <summary>The folder of the player's own files (the levels they made among them); none: only the store keeps anything.</summary>

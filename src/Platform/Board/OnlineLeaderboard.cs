@@ -78,6 +78,9 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(board);
         var runs = Pick(_runs());
+        // A level's own board (a shared level's, the day's) takes the run on that level alone, which starts
+        // from nothing: what the runs before it earned belongs to the game's board.
+        if (runs.Count > 1 && (SharedLevels.LevelOfBoard(board) != null || SharedLevels.DayOfBoard(board) != null)) runs = [runs[^1]];
         _local.SubmitScore(board, score, RunRecorder.ToWatch(runs), ok =>
         {
             if (!ok) Note($"the score {score} could not be kept on this computer's board");

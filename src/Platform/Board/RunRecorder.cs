@@ -39,11 +39,12 @@ public sealed class RunRecorder : IInputCapture
     public int? Keep { get; init; }
 
     /// <summary>Starts the first run: called before the scene's first build, with what it will be built on.</summary>
-    public void Begin(int? level, int seed, IPreferenceStore prefs)
+    /// <param name="shared">The name of the shared level the build opens, in place of a numbered one; null for none.</param>
+    public void Begin(int? level, int seed, IPreferenceStore prefs, string? shared = null)
     {
         _prefs = prefs;
         var stored = prefs.Snapshot();
-        _id = _journal.Begin(level, seed, stored, prefs.GetInt(_scoreKey), _controls);
+        _id = _journal.Begin(level, seed, stored, prefs.GetInt(_scoreKey), _controls, shared);
         if (Keep is int keep) _journal.KeepNewest(keep);
         _input = new InputRecorder(seed, Screen);
     }
@@ -76,7 +77,8 @@ public sealed class RunRecorder : IInputCapture
             Finish();
             // A build on a store in place of the player's (a demo's) is nobody's run: nothing of it is kept, and
             // the next build on the player's store starts the next run.
-            if (ReferenceEquals(s.Prefs, s.Services.Prefs)) Begin(null, s.Random.Seed, s.Prefs);
+            // A build asked to open a level (a shared one, the level of the day) is a run on that level.
+            if (ReferenceEquals(s.Prefs, s.Services.Prefs)) Begin(s.Opening?.Level, s.Random.Seed, s.Prefs, s.Opening?.Named);
             else _input = null;
         };
     }

@@ -18,8 +18,15 @@ public sealed class LocalLeaderboard : ILeaderboard
         _database = database;
         _player = PlayerName.Problem(player) == null ? player!.Trim() : DefaultPlayer();
         // Each score's run, as the file a player shares: kept beside the score, gone with it.
-        _database.Use("prepare the runs of the scores", c => c.Run(
-            "CREATE TABLE IF NOT EXISTS score_runs (score INTEGER PRIMARY KEY NOT NULL, file TEXT NOT NULL);"));
+        _database.Use("prepare the runs of the scores", c =>
+        {
+            c.Execute("""
+            CREATE TABLE IF NOT EXISTS score_runs (score INTEGER PRIMARY KEY NOT NULL, file TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS level_bests (level INTEGER PRIMARY KEY NOT NULL, points INTEGER NOT NULL,
+                from_frame INTEGER NOT NULL, file TEXT NOT NULL);
+            """);
+            return 0;
+        });
         // A score is dated by the calendar, not by the game's clock.
 #pragma warning disable RS0030
         _clock = clock ?? (() => DateTimeOffset.UtcNow);
@@ -99,6 +106,30 @@ public sealed class LocalLeaderboard : ILeaderboard
             return entries;
         });
     }
+
+    /// <summary>
+    /// Keeps <paramref name="run"/> as the player's best on <paramref name="level"/> where its
+    /// <paramref name="points"/> beat the best kept (the first of equal ones stays); <paramref name="from"/> is the
+    /// frame of the run at which the level's winning try began. True when it was kept.
+    /// </summary>
+    public bool KeepLevelBest(int level, long points, long from, RecordedRun run) => _database.Use($"keep the best run on level {level}", c =>
+    {
+        var file = RunFile.Write(run, new RunFileInfo { Player = Player, Score = points, At = _clock() });
+        using var keep = c.Prepare("""
+            INSERT INTO level_bests (level, points, from_frame, file) VALUES ($l, $p, $f, $file)
+            ON CONFLICT (level) DO UPDATE SET points = excluded.points, from_frame = excluded.from_frame, file = excluded.file
+            WHERE excluded.points > level_bests.points;
+            """);
+        return keep.Bind("$l", level).Bind("$p", points).Bind("$f", from).Bind("$file", file).Run() > 0;
+    });
+
+    /// <summary>The player's best run on <paramref name="level"/>, as its file, with the frame its try began; null for none.</summary>
+    public (string File, long From, long Points)? LevelBest(int level) => _database.Use($"read the best run on level {level}", c =>
+    {
+        using var read = c.Prepare("SELECT file, from_frame, points FROM level_bests WHERE level = $l;");
+        read.Bind("$l", level);
+        return read.Step() ? (read.Text(0), read.Int64(1), read.Int64(2)) : default((string, long, long)?);
+    });
 
     /// <summary>The file of the run kept with score <paramref name="id"/> (an entry's <see cref="LeaderboardEntry.Run"/>), or null.</summary>
     public string? RunFileOf(long id) => _database.Use("read a score's run", c =>

@@ -261,3 +261,43 @@ public class CustomLevelPageTests
         Assert.Equal(0, e.Scene.Log.FaultCount);
     }
 }
+
+public class EditorKeysTests
+{
+    /// <summary>
+    /// Without the pointer: Tab (or the gamepad's Back) moves the keys to the buttons, where the arrows move the
+    /// focus and Enter presses; a tool chosen there sends them back to the canvas without painting; Esc steps back
+    /// from the buttons to the canvas, and from the canvas out to the opening panel.
+    /// </summary>
+    [Theory]
+    [InlineData("Tab", "Right", "Enter", "Escape")]
+    [InlineData("GamepadBack", "DpadRight", "GamepadA", "GamepadB")]
+    public void The_keys_and_a_gamepad_reach_the_buttons_and_leave_the_editor(string toButtons, string right, string press, string back)
+    {
+        using var e = new EditorPlay();
+        e.Play.Run(2);
+        var before = e.Draft.Copy();
+        e.Run($"hold {toButtons} 1\nwait 1");
+        Assert.True(e.Editor.OnButtons);
+        var first = e.Scene.Focus.Focused;
+        Assert.NotNull(first);
+        e.Run($"hold {right} 1\nwait 1");
+        Assert.NotSame(first, e.Scene.Focus.Focused);
+        e.Run($"hold {back} 1\nwait 1");
+        Assert.False(e.Editor.OnButtons);
+        Assert.NotNull(e.Scene.Find(EditorScene.EditorName));
+
+        // To a tool's button by the focus: the tools stand down the left, under nothing else there.
+        e.Run($"hold {toButtons} 1\nwait 1");
+        int guard = 0;
+        while (e.Scene.Focus.Focused?.Object.Name != EditorScene.ToolPrefix + "WallButton" && guard++ < 40)
+            e.Run("hold Tab 1\nwait 1");
+        e.Run($"hold {press} 1\nwait 2");
+        Assert.False(e.Editor.OnButtons);
+        Assert.Equal('#', e.Editor.Tool.Symbol);
+        Assert.True(e.Draft.SameAs(before));
+        e.Run($"hold {back} 1\nwait 3");
+        Assert.NotNull(e.Scene.Find("OpenPanel"));
+        Assert.Equal(0, e.Scene.Log.FaultCount);
+    }
+}
