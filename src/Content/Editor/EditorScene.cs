@@ -330,16 +330,7 @@ public static class EditorScene
             {
                 int index = state.Page * OpenRows + row;
                 if (index >= state.Entries.Count) return;
-                var entry = state.Entries[index];
-                try
-                {
-                    editor.Replace(PlayerLevels.Open(entry.Path));
-                    editor.Tell(editor.Say($"Açıldı: {entry.FileName}", $"Opened: {entry.FileName}", $"Открыто: {entry.FileName}"));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FileRefusedException)
-                {
-                    editor.Tell(editor.Say($"Açılamadı: {e.Message}", $"Could not open: {e.Message}", $"Не открыто: {e.Message}"));
-                }
+                editor.Open(state.Entries[index].Path);
                 ShowOpenList(state, editor, false);
             }, fontSize: 22);
             m.Caption(state.Rows[i].Object, "", 22);

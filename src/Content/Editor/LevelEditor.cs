@@ -74,7 +74,8 @@ public sealed class LevelEditor : Component
             var name = NameInput.Text;
             Session.Edit(d => d.Name = name);
         }
-        if (!Typing && !OnButtons && Frame != _quietFrame) Keyboard();
+        // A list opened over the editor (to open a level) takes the keys while it is up.
+        if (!Typing && !OnButtons && Frame != _quietFrame && Scene.Focus.Group == Keys) Keyboard();
         Pointer();
         if (_drawnVersion != Session.Version) Redraw();
         FollowProof();
@@ -265,6 +266,15 @@ public sealed class LevelEditor : Component
         var d = Session.Draft;
         Session.Cursor = (Math.Clamp(Session.Cursor.Column, 0, d.Width - 1), Math.Clamp(Session.Cursor.Row, 0, d.Height - 1));
         if (NameInput != null) NameInput.Text = d.Name;
+    }
+
+    /// <summary>A level file of the player's in place of the draft, as an undoable step.</summary>
+    public void Open(string path)
+    {
+        EndStroke();
+        Session.Open(path, Say);
+        KeepCursor();
+        ShowStatus();
     }
 
     /// <summary>A new draft in place of this one (opened, or fresh): the name field follows it.</summary>

@@ -301,3 +301,28 @@ public class EditorKeysTests
         Assert.Equal(0, e.Scene.Log.FaultCount);
     }
 }
+
+public class EditorOpenTests
+{
+    /// <summary>
+    /// Open lists the player's saved levels; Enter on one opens it as it was saved, and the keys that work the list
+    /// paint nothing on the canvas under it. Undo brings back the level that was there before.
+    /// </summary>
+    [Fact]
+    public void Open_lists_the_saved_levels_and_opens_one_by_the_keys_without_painting()
+    {
+        using var e = new EditorPlay();
+        e.Play.Run(2);
+        PlayerLevels.Save(e.Play.Folder, EditorPlay.RoomDraft("Saved Room"));
+        var before = e.Draft.Copy();
+        e.Run("widget EditorOpenButton click\nwait 2");
+        Assert.Equal("Saved Room", e.Play.Get("EditorOpenRow1Caption").GetComponent<Paintrail.Engine.TextLabel>()!.Text);
+        Assert.Null(e.Scene.Find("EditorOpenRow2"));
+        e.Run("hold Enter 1\nwait 2");
+        Assert.Null(e.Scene.Find(EditorScene.OpenPanelName));
+        Assert.True(e.Draft.SameAs(EditorPlay.RoomDraft("Saved Room")));
+        Assert.Equal("Opened: Saved Room.txt", e.Play.Get(EditorScene.StatusName).GetComponent<Paintrail.Engine.TextLabel>()!.Text);
+        e.Run("hold Z 1\nwait 1");
+        Assert.True(e.Draft.SameAs(before));
+    }
+}
