@@ -14,6 +14,7 @@ using Paintrail.Bench;
 // ("scale-spin ENEMIES SECONDS" runs that frame alone, for a profiler);
 // "store-run LEVEL FRAMES" counts what the store commits on the frame thread while the autopilot plays a level;
 // "monkey FRAMES SEED" and "soak GAME-SECONDS SEED" are the long headless runs of the monkey and the autopilot;
+// "proof" proves every shipped level as the board proves a shared one, and prints its game time against its time;
 // anything else picks benchmarks, e.g. --filter '*Trail*'.
 return args switch
 {
@@ -37,6 +38,7 @@ return args switch
     ["soak", var seconds, var seed] => LongRuns.Soak(int.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture),
         int.Parse(seed, System.Globalization.CultureInfo.InvariantCulture)),
     ["board"] => BoardBench.Run(),
+    ["proof"] => ProofBench.Run(),
     ["board-spin", var secs] => BoardBench.Spin(double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture)),
     ["scale"] => Done(() => ScaleBench.Run()),
     ["scale-spin", var enemies, var secs] => Done(() => ScaleBench.Spin(int.Parse(enemies, System.Globalization.CultureInfo.InvariantCulture), double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture))),

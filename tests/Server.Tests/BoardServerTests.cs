@@ -301,6 +301,11 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
         var entry = JsonDocument.Parse(await Top()).RootElement.EnumerateArray().Single(e => e.GetProperty("name").GetString() == "Keeper");
         long id = entry.GetProperty("run").GetInt64();
 
+        // the level's own top names the same run, the player's best there
+        var onLevel = (await board.Http.GetFromJsonAsync<JsonElement>(Board.LevelTop("HighScore", 1, 100))).EnumerateArray()
+            .Single(e => e.GetProperty("name").GetString() == "Keeper");
+        Assert.Equal((id, score), (onLevel.GetProperty("run").GetInt64(), onLevel.GetProperty("score").GetInt64()));
+
         // the file the game's watch opens: the run as it was sent, and who earned what with it
         var file = await board.Http.GetAsync(Board.Run("HighScore", id));
         Assert.Equal(HttpStatusCode.OK, file.StatusCode);

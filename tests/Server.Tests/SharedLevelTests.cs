@@ -119,6 +119,11 @@ public sealed class SharedLevelTests : IDisposable
         var elsewhere = await http.SendAsync(player.Submit(body, SharedLevels.LevelBoard(other)));
         Assert.Equal(HttpStatusCode.UnprocessableEntity, elsewhere.StatusCode);
         Assert.Contains("was not played on this board's shared level", await elsewhere.Content.ReadAsStringAsync());
+        // A run on it is bounded by its own play area (two minutes and a second a cell: 168 s), not the longest official level's.
+        var idle = new ScoreSubmission("Cal", 1, ContentVersion.Of(Recording.Levels), [run with { Input = "wait 10081\n", SentAt = null }]).ToJson();
+        var tooLong = await http.SendAsync(player.Submit(idle, SharedLevels.LevelBoard(name)));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooLong.StatusCode);
+        Assert.Contains("a run on that shared level lasts at most 10080", await tooLong.Content.ReadAsStringAsync());
         Assert.Equal(0, ann.Scene.Log.FaultCount + bea.Scene.Log.FaultCount);
     }
 
