@@ -12,7 +12,9 @@ using Paintrail.Bench;
 // ("board-spin SECONDS" replays its recorded level over and over, for a profiler);
 // "scale" times the frame with 25 to 400 enemies and the closing frame on fields of 1 to 8 times level 10's cells
 // ("scale-spin ENEMIES SECONDS" runs that frame alone, for a profiler);
+// "store-run LEVEL FRAMES" counts what the store commits on the frame thread while the autopilot plays a level;
 // "monkey FRAMES SEED" and "soak GAME-SECONDS SEED" are the long headless runs of the monkey and the autopilot;
+// "proof" proves every shipped level as the board proves a shared one, and prints its game time against its time;
 // anything else picks benchmarks, e.g. --filter '*Trail*'.
 return args switch
 {
@@ -36,9 +38,12 @@ return args switch
     ["soak", var seconds, var seed] => LongRuns.Soak(int.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture),
         int.Parse(seed, System.Globalization.CultureInfo.InvariantCulture)),
     ["board"] => BoardBench.Run(),
+    ["proof"] => ProofBench.Run(),
     ["board-spin", var secs] => BoardBench.Spin(double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture)),
     ["scale"] => Done(() => ScaleBench.Run()),
     ["scale-spin", var enemies, var secs] => Done(() => ScaleBench.Spin(int.Parse(enemies, System.Globalization.CultureInfo.InvariantCulture), double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture))),
+    ["store-run", var level, var frames] => StoreRun.Run(int.Parse(level, System.Globalization.CultureInfo.InvariantCulture),
+        int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture)),
     _ => Benchmarks(args),
 };
 

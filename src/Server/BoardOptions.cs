@@ -103,4 +103,13 @@ public sealed class BoardOptions
 
     /// <summary>Seconds a connection may wait for its first or next request before it is closed.</summary>
     public int IdleSeconds { get; set; } = 20;
+
+    /// <summary>Uploaded levels proved at once; an upload past them is turned away to try later.</summary>
+    public int ProofWorkers { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
+    /// <summary>The game time an upload's proof may play, in frames of 1/60 s (six minutes by default).</summary>
+    public int ProofFrames { get; set; } = Content.Autopilot.LevelProof.FrameBound;
+
+    /// <summary>The time a proof may take on the board's clock, in seconds, however few frames it has played.</summary>
+    public int ProofSeconds { get; set; } = 60;
 }

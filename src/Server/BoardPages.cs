@@ -56,6 +56,15 @@ public static class BoardPages
             return page == null ? NotFound(http, missing ?? "There is nothing here.") : Send(http, page, $"public, max-age={maxAge}", Policy);
         }
 
+        // What every browser and crawler asks for: an empty icon rather than a refusal in the log for each page
+        // read, and the pages open to crawlers, the API and the run files not.
+        app.MapMethods("/favicon.ico", read, (HttpContext http) =>
+        {
+            http.Response.Headers.CacheControl = "public, max-age=86400";
+            return Results.NoContent();
+        });
+        app.MapMethods("/robots.txt", read, () => Results.Text($"User-agent: *\nAllow: {Root}/\nDisallow: /boards/\n", "text/plain; charset=utf-8"));
+
         app.MapMethods("/", read, (HttpContext http) => Send(http,
             cache.Get("/", () => (Encoding.UTF8.GetBytes(Html.Boards(boards)), "text/html; charset=utf-8"))!, $"public, max-age={maxAge}", Policy));
 
@@ -162,12 +171,12 @@ public static class BoardPages
             var body = new StringBuilder();
             body.Append($"<p class=\"quiet\">Paintrail score board</p><h1>{E(board)}</h1>");
             if (boards.Count > 1)
-                body.Append("<nav><span class=\"quiet\">Boards</span>")
+                body.Append("<nav aria-label=\"Boards\"><span class=\"quiet\">Boards</span>")
                     .AppendJoin("", boards.Select(b => b == board ? $"<b>{E(b)}</b>" : $"<a href=\"{Root}/{U(b)}\">{E(b)}</a>")).Append("</nav>");
             string Address(int? l, bool w) => $"{Root}/{U(board)}{(l is int x ? $"/levels/{x}" : "")}{(w ? "/week" : "")}";
             string Link(string text, int? l, bool w) => l == level && w == week ? $"<b>{E(text)}</b>" : $"<a href=\"{Address(l, w)}\">{E(text)}</a>";
-            body.Append("<nav>").Append(Link("All time", level, false)).Append(Link("This week", level, true)).Append("</nav>");
-            body.Append("<nav>").Append(Link("All levels", null, week));
+            body.Append("<nav aria-label=\"When\">").Append(Link("All time", level, false)).Append(Link("This week", level, true)).Append("</nav>");
+            body.Append("<nav aria-label=\"Levels\">").Append(Link("All levels", null, week));
             foreach (var (number, _) in levels.OrderBy(l => l.Key)) body.Append(Link($"Level {number}", number, week));
             body.Append("</nav>");
             body.Append($"<h2>{E(what)} · {E(when)}</h2>");

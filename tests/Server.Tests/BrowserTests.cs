@@ -46,7 +46,8 @@ public sealed partial class BrowserTests(SqliteBoard board, ITestOutputHelper ou
         Assert.Equal(scores[expected[0]], Replay.Play(shared.Run, Recording.Levels, 100_000));
 
         var folder = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
-        foreach (var (what, page, width, height) in new[] { ("top-phone", top, 390, 844), ("top-desktop", top, 1280, 800), ("run-phone", new Uri(top, rows[0].Run), 390, 844) })
+        foreach (var (what, page, width, height) in new[] { ("top-phone", top, 390, 844), ("top-desktop", top, 1280, 800), ("run-phone", new Uri(top, rows[0].Run), 390, 844),
+                     ("player-phone", new Uri(top, "/web/HighScore/player?name=" + Uri.EscapeDataString(expected[^1])), 390, 844) })
         {
             var shot = Path.Combine(folder, $"board-{what}.png");
             await Chromium.Screenshot(page, shot, width, height);
@@ -87,8 +88,9 @@ internal static class Chromium
         try
         {
             var start = new ProcessStartInfo(Program!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // no sandbox: the tests may run as root, where Chromium's sandbox does not start
-            foreach (var arg in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--no-first-run", "--disable-extensions", $"--user-data-dir={profile}" }.Concat(args))
+            // no sandbox: the tests may run as root, where Chromium's sandbox does not start; and a container's
+            // shared memory may be too small for it
+            foreach (var arg in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage", "--no-first-run", "--disable-extensions", $"--user-data-dir={profile}" }.Concat(args))
                 start.ArgumentList.Add(arg);
             using var process = Process.Start(start)!;
             var dom = process.StandardOutput.ReadToEndAsync();

@@ -39,12 +39,13 @@ public sealed class StoreUpgradeTests : IDisposable
         var at = DateTimeOffset.FromUnixTimeMilliseconds(1_800_000_000_000);
         var run = new Protocol.RecordedRun(1, 3, new Dictionary<string, object> { ["Score"] = 0 }, "wait 1\n");
         Assert.Null(new SqliteBoardStore(file).Accept("HighScore", new Submission("Ada", 300, "v", [run], "key a"), at));
-        // as a server from before runs were kept left it
+        // as a server from before runs were kept (and so before levels were shared) left it
         using (var old = new SqliteConnection($"Data Source={file};Pooling=False"))
         {
             old.Open();
             using var cmd = old.CreateCommand();
-            cmd.CommandText = "DROP TABLE runs; DROP TABLE bests; ALTER TABLE scores DROP COLUMN run; DELETE FROM schema_version WHERE version = (SELECT MAX(version) FROM schema_version);";
+            cmd.CommandText = "DROP TABLE levels; DROP TABLE runs; DROP TABLE bests; ALTER TABLE scores DROP COLUMN run; "
+                + "DELETE FROM schema_version WHERE version >= (SELECT MAX(version) - 1 FROM schema_version);";
             cmd.ExecuteNonQuery();
         }
         var store = new SqliteBoardStore(file);

@@ -31,6 +31,9 @@ public static class EditorScene
 
     private static void Build(Scene scene, EditorSession session)
     {
+        // A try that reached its end target asked the game to open on the level select next; the editor is what
+        // comes back instead, and the opening panel after it.
+        if (scene.Prefs.GetString(Keys.RestartLevel) == Keys.True) scene.Prefs.SetString(Keys.RestartLevel, Keys.False);
         var art = GameArt.Instance;
         Controls.Declare(scene.Input.Map);
         var cam = scene.CreateObject("Main Camera");
@@ -52,6 +55,7 @@ public static class EditorScene
         editor.Floor = Layer("EditorFloor", LevelBuilder.FloorOrder);
         editor.Items = Layer("EditorItems", LevelBuilder.ItemOrder);
         editor.Marks = Layer("EditorMarks", LevelBuilder.ItemOrder + 1);
+        editor.CursorLayer = Layer("EditorCursor", LevelBuilder.ItemOrder + 2);
         editor.Backdrop = new Tile("Nothing", Frame("EditorNothing", Palette.Shadow.WithAlpha(0.5f), Palette.Shadow.WithAlpha(0.15f), 1));
         editor.CursorTile = new Tile("Cursor", Frame("EditorCursor", Palette.Trail, Color.Clear, 2));
         editor.ProblemTile = new Tile("Problem", Frame("EditorProblem", Palette.Danger, Palette.Danger.WithAlpha(0.35f), 2));
@@ -81,18 +85,23 @@ public static class EditorScene
 
         editor.TryLevel = () => TryIt(editor, links);
         var open = new OpenListState();
-        CommandBar(m, root.Object, editor, links, open);
-        ToolColumn(m, root.Object, editor);
-        HeaderColumn(m, root.Object, editor);
+        editor.Above = CommandBar(m, root.Object, editor, links, open);
+        editor.LeftOf = ToolColumn(m, root.Object, editor);
+        editor.RightOf = HeaderColumn(m, root.Object, editor);
         var status = m.Label(StatusName, root.Object, "", 22, Bottom, new Vector2(0, 14), new Vector2(1240, 40));
         MenuWidgets.Fitted(status);
+        status.Object.AddComponent<FitInWindow>();
         editor.Status = status;
+        editor.Below = status;
+        // The UI size of the settings holds here too.
+        var view = canvasObject.AddComponent<AccessibleView>();
+        view.Canvas = canvasObject.GetComponent<Canvas>();
         Bubble(scene, m, canvasObject, editor);
         OpenList(m, canvasObject, editor, open);
         canvasObject.AddComponent<PanelCaptions>().captions = Captions;
     }
 
-    private static void CommandBar(MenuWidgets m, SceneObject root, LevelEditor editor, SceneLinks links, OpenListState open)
+    private static Widget CommandBar(MenuWidgets m, SceneObject root, LevelEditor editor, SceneLinks links, OpenListState open)
     {
         var bar = Strip(root.Scene, root, "EditorCommands", Top, new Vector2(0, -12), new Vector2(1240, 52));
         var commands = new (string Name, string Caption, Action Click, Color? Color)[]
@@ -103,7 +112,7 @@ public static class EditorScene
             ("EditorOpen", "Open", () => ShowOpenList(open, editor, true), null),
             ("EditorSave", "Save", () => Save(editor), MenuWidgets.PrimaryColor),
             ("EditorTry", "Try it", () => TryIt(editor, links), MenuWidgets.PrimaryColor),
-            ("EditorShare", "Share", () => Share(editor), null),
+            ("EditorShare", "Share", editor.Share, null),
             ("EditorBack", "Back", links.Leave, null),
         };
         float width = 1240f / commands.Length;
@@ -113,13 +122,14 @@ public static class EditorScene
             m.Button(c.Name + "Button", bar, c.Caption, new Vector2(0, 0.5f), new Vector2(i * width + 4, 0), new Vector2(width - 8, 48),
                 c.Click, c.Color, fontSize: 24).Pivot = new Vector2(0, 0.5f);
         }
+        return bar.GetComponent<Widget>()!;
     }
 
-    private static void ToolColumn(MenuWidgets m, SceneObject root, LevelEditor editor)
+    private static Widget ToolColumn(MenuWidgets m, SceneObject root, LevelEditor editor)
     {
-        var column = Strip(root.Scene, root, "EditorTools", new Vector2(0, 0.5f), new Vector2(12, -6), new Vector2(186, 570));
+        var column = Strip(root.Scene, root, "EditorTools", new Vector2(0, 0.5f), new Vector2(12, -6), new Vector2(186, 570), ColumnMargin);
         m.Label("EditorToolsTitle", column, "Tools", 24, Top, new Vector2(0, -2), new Vector2(180, 30), Palette.Trail);
-        var marks = new SceneObject?[EditorTool.All.Count];
+        var buttons = new Button[EditorTool.All.Count];
         for (int i = 0; i < EditorTool.All.Count; i++)
         {
             int tool = i;
@@ -130,14 +140,15 @@ public static class EditorScene
                 // Picking a tool by key sends the keys back to the canvas, to paint with it.
                 if (editor.OnButtons) editor.ToCanvas();
             }, fontSize: 20);
-            marks[i] = Chosen(m, b);
+            buttons[i] = b;
         }
-        ShownWhile.On(column, i => i == editor.Session.Tool, marks);
+        Chosen(column, buttons, i => i == editor.Session.Tool);
+        return column.GetComponent<Widget>()!;
     }
 
-    private static void HeaderColumn(MenuWidgets m, SceneObject root, LevelEditor editor)
+    private static Widget HeaderColumn(MenuWidgets m, SceneObject root, LevelEditor editor)
     {
-        var column = Strip(root.Scene, root, "EditorHeader", new Vector2(1, 0.5f), new Vector2(-12, -6), new Vector2(250, 570));
+        var column = Strip(root.Scene, root, "EditorHeader", new Vector2(1, 0.5f), new Vector2(-12, -6), new Vector2(250, 570), ColumnMargin);
         var scene = root.Scene;
         m.Label("EditorNameCaption", column, "Name", 22, Top, new Vector2(0, -2), new Vector2(240, 28), Palette.Trail);
         var nameObject = scene.CreateObject(NameFieldName, column);
@@ -152,15 +163,14 @@ public static class EditorScene
 
         m.Label("EditorEnemiesCaption", column, "Enemies", 22, Top, new Vector2(0, -112), new Vector2(240, 28), Palette.Trail);
         var kinds = LevelLoader.EnemyKinds;
-        var kindMarks = new SceneObject?[kinds.Count];
+        var kindButtons = new Button[kinds.Count];
         for (int i = 0; i < kinds.Count; i++)
         {
             var kind = kinds[i];
-            var b = m.Button("EditorEnemy" + kind + "Button", column, kind, Top, new Vector2(-80 + i * 80, -144), new Vector2(74, 34),
+            kindButtons[i] = m.Button("EditorEnemy" + kind + "Button", column, kind, Top, new Vector2(-80 + i * 80, -144), new Vector2(74, 34),
                 () => editor.Session.Edit(d => { if (!d.Enemies.Remove(kind)) d.Enemies.Add(kind); }), fontSize: 18);
-            kindMarks[i] = Chosen(m, b);
         }
-        ShownWhile.On(column, i => editor.Session.Draft.Enemies.Contains(kinds[i]), kindMarks);
+        Chosen(column, kindButtons, i => editor.Session.Draft.Enemies.Contains(kinds[i]));
 
         Stepper(m, column, "EditorCount", "Enemy count", -186, () => editor.Session.Draft.EnemyCount,
             step => editor.Session.Edit(d => d.EnemyCount = Math.Clamp(d.EnemyCount + step, 0, LevelLoader.MaxEnemyCount)));
@@ -170,13 +180,14 @@ public static class EditorScene
             () => editor.Session.Edit(d => d.Music = LevelLoader.MusicNames[(LevelLoader.MusicNames.ToList().IndexOf(d.Music) + 1) % LevelLoader.MusicNames.Count]));
         Stepper(m, column, "EditorWidth", "Width", -414, () => editor.Session.Draft.Width, step => editor.Resize(step, 0));
         Stepper(m, column, "EditorHeight", "Height", -490, () => editor.Session.Draft.Height, step => editor.Resize(0, step));
+        return column.GetComponent<Widget>()!;
     }
 
     /// <summary>A caption, and a value between − and + buttons; the value label follows the draft.</summary>
     private static void Stepper(MenuWidgets m, SceneObject column, string name, string caption, float y, Func<int> value, Action<int> step)
     {
         m.Label(name + "Caption", column, caption, 22, Top, new Vector2(0, y), new Vector2(240, 28), Palette.Trail);
-        m.Button(name + "LessButton", column, "−", Top, new Vector2(-80, y - 32), new Vector2(60, 38), () => step(-1));
+        m.Button(name + "LessButton", column, "-", Top, new Vector2(-80, y - 32), new Vector2(60, 38), () => step(-1));
         var label = m.Label(name + "Value", column, "", 26, Top, new Vector2(0, y - 34), new Vector2(90, 36));
         m.Button(name + "MoreButton", column, "+", Top, new Vector2(80, y - 32), new Vector2(60, 38), () => step(1));
         Follow(label, () => value().ToString(CultureInfo.InvariantCulture));
@@ -196,24 +207,32 @@ public static class EditorScene
             var t = text();
             if (label.Text != t) label.Text = t;
             return true;
-        });
+        }, label.Object);
+
+    /// <summary>The side columns keep this much clear above and below them, for the commands and the status line.</summary>
+    private const float ColumnMargin = 74;
 
     /// <summary>A dark strip that holds a group of controls, fitted to the window with them.</summary>
-    private static SceneObject Strip(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
+    private static SceneObject Strip(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, float margin = 12)
     {
         var strip = scene.CreateObject(name, parent).AddComponent<ImageWidget>();
         WidgetLayout.Pin(strip, anchor, offset, size);
         strip.Color = Palette.Shadow.WithAlpha(0.9f);
-        strip.Object.AddComponent<FitInWindow>();
+        strip.Object.AddComponent<FitInWindow>().Margin = margin;
         return strip.Object;
     }
 
-    private static SceneObject Chosen(MenuWidgets m, Button b)
-    {
-        var mark = m.ChosenMark(b);
-        mark.GetComponent<ImageWidget>()!.AnchoredPosition = new Vector2(0, -4);
-        return mark;
-    }
+    /// <summary>
+    /// The buttons in force (the tool in hand, the enemy kinds on) stand in the primary colour: they are too close
+    /// together for a mark under each.
+    /// </summary>
+    private static void Chosen(SceneObject group, Button[] buttons, Func<int, bool> chosen) =>
+        ShownWhile.On(group, i =>
+        {
+            var color = chosen(i) ? MenuWidgets.PrimaryColor : MenuWidgets.ButtonColor;
+            if (buttons[i].Color != color) buttons[i].Color = color;
+            return true;
+        }, [.. buttons.Select(b => b.Object)]);
 
     /// <summary>The bubble by the cell a rule names: a dark plate with the reason on it.</summary>
     private static void Bubble(Scene scene, MenuWidgets m, SceneObject canvas, LevelEditor editor)
@@ -284,18 +303,6 @@ public static class EditorScene
         links.TryLevel?.Invoke(level);
     }
 
-    private static void Share(LevelEditor editor)
-    {
-        if (!editor.Check.Ok)
-        {
-            editor.Tell(editor.Say($"Paylaşmadan önce düzelt: {editor.Check.Reason}", $"Fix this before sharing: {editor.Check.Reason}",
-                $"Исправьте перед публикацией: {editor.Check.Reason}"));
-            return;
-        }
-        editor.Tell(editor.Say("Paylaşım henüz yok: bölümü kaydet, sonra dene.", "Sharing is not here yet: save the level and try it meanwhile.",
-            "Публикации пока нет: сохраните уровень и попробуйте его."));
-    }
-
     // ----- opening a level of the player's -----
 
     private sealed class OpenListState
@@ -342,6 +349,7 @@ public static class EditorScene
         m.Button("EditorOpenNextButton", card, ">", Bottom, new Vector2(220, 20), new Vector2(90, 50), () => Page(state, 1));
         m.Button("EditorOpenCloseButton", card, "Close", Bottom, new Vector2(0, 20), new Vector2(220, 50), () => ShowOpenList(state, editor, false));
         GamePanels.Menu(panel, () => ShowOpenList(state, editor, false));
+        Page(state, 0);
         panel.SetActive(false);
     }
 

@@ -18,6 +18,7 @@ public sealed class LevelEditor : Component
     public TileLayer? Floor;
     public TileLayer? Items;
     public TileLayer? Marks;
+    public TileLayer? CursorLayer;
     public IReadOnlyDictionary<char, Tile> FloorTiles = new Dictionary<char, Tile>();
     public IReadOnlyDictionary<char, Tile> ItemTiles = new Dictionary<char, Tile>();
     public Tile? Backdrop;
@@ -30,8 +31,8 @@ public sealed class LevelEditor : Component
     public TextLabel? BubbleText;
     public TextInput? NameInput;
     public FocusGroup? Keys;
-    /// <summary>The part of the window the canvas is drawn in, in reference pixels from each edge: left, right, top, bottom.</summary>
-    public Vector4 Margins = new(210, 270, 80, 70);
+    /// <summary>What stands at each side of the canvas (the tools, the header, the commands, the status line): the level is drawn between them.</summary>
+    public Widget? LeftOf, RightOf, Above, Below;
 
     private int _drawnVersion = -1;
     private (int W, int H) _drawnSize;
@@ -41,8 +42,17 @@ public sealed class LevelEditor : Component
     private float _held;
     private int _quietFrame = -1;
 
-    /// <summary>What the loader said of the draft at its last change.</summary>
-    public DraftCheck Check { get; private set; } = new(null, null, null, null);
+    private DraftCheck _check = new(null, null, null, null);
+
+    /// <summary>What the loader says of the draft (a button pressed before this frame's turn sees the latest change too).</summary>
+    public DraftCheck Check
+    {
+        get
+        {
+            if (_drawnVersion != Session.Version && Floor != null) Redraw();
+            return _check;
+        }
+    }
 
     /// <summary>Whether the keys work the buttons (Tab, Esc back) rather than the canvas.</summary>
     public bool OnButtons => Keys is { Navigable: true };
@@ -67,6 +77,7 @@ public sealed class LevelEditor : Component
         if (!Typing && !OnButtons && Frame != _quietFrame) Keyboard();
         Pointer();
         if (_drawnVersion != Session.Version) Redraw();
+        FollowProof();
         Fit();
         PlaceBubble();
     }
@@ -287,6 +298,112 @@ public sealed class LevelEditor : Component
         else leave();
     }
 
+    // ----- sharing: the proof that the level can be finished -----
+
+    /// <summary>The proof under way, the draft it plays and what it last told; none while no share is running.</summary>
+    private Task<Autopilot.ProofResult>? _proof;
+    private LevelDraft? _proved;
+    private readonly LatestProgress _progress = new();
+
+    public bool Proving => _proof != null;
+
+    /// <summary>
+    /// Share: the autopilot plays the level headless on a worker and must finish it within the bound; its
+    /// progress shows in the status line meanwhile, and a level it cannot finish is told why.
+    /// </summary>
+    public void Share()
+    {
+        if (Sharing) return;
+        if (!Check.Ok)
+        {
+            Tell(Say($"Paylaşmadan önce düzelt: {Check.Reason}", $"Fix this before sharing: {Check.Reason}", $"Исправьте перед публикацией: {Check.Reason}"));
+            return;
+        }
+        _proved = Session.Draft.Copy();
+        _progress.Latest = null;
+        _proof = Autopilot.LevelProof.Start(_proved.FileName, _proved.ToText(), seed: 1, progress: _progress);
+        Tell(Say("Otomatik pilot bölümü oynuyor…", "The autopilot is playing the level to prove it can be finished…",
+            "Автопилот проходит уровень, чтобы доказать, что он проходим…"));
+    }
+
+    /// <summary>Called on the frame: shows the proof's progress, and its outcome once it is done.</summary>
+    private void FollowProof()
+    {
+        FollowUpload();
+        if (_proof is not { } proof) return;
+        if (!proof.IsCompleted)
+        {
+            if (_progress.Latest is { } p)
+                Tell(Say($"Otomatik pilot oynuyor: %{(int)(p.Share * 100)}, boyanan %{p.Fill}", $"The autopilot is playing: {(int)(p.Share * 100)} % of its time, {p.Fill} % painted",
+                    $"Автопилот играет: {(int)(p.Share * 100)} % времени, закрашено {p.Fill} %"));
+            return;
+        }
+        _proof = null;
+        if (proof.IsFaulted || proof.IsCanceled)
+        {
+            Log.Write($"level proof failed: {proof.Exception?.GetBaseException().Message}");
+            Tell(Say("Kanıt çalışmadı; günlüğe bak.", "The proof could not run; the log says why.", "Проверка не запустилась; причина в журнале."));
+            return;
+        }
+        var result = proof.Result;
+        Proved?.Invoke(_proved!, result);
+        if (!result.Finished)
+        {
+            Tell(Say($"Bitirilemedi: {result.Reason}", $"Not finished: {result.Reason}", $"Не пройден: {result.Reason}"));
+            return;
+        }
+        var seconds = (result.Frames / 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Scene.Platform.LevelSharing is not { HasBoard: true } sharing)
+        {
+            Tell(Say($"Otomatik pilot {seconds} sn'de bitirdi. Ayarlarda pano yok: bölüm bu bilgisayarda kalır.",
+                $"The autopilot finished it in {seconds} s. No board is set in settings.ini: the level stays on this computer.",
+                $"Автопилот прошёл уровень за {seconds} с. Таблица в settings.ini не задана: уровень остаётся на этом компьютере."));
+            return;
+        }
+        var title = Path.GetFileNameWithoutExtension(_proved!.FileName);
+        _upload = sharing.Share(title, _proved.ToText());
+        Tell(Say($"Otomatik pilot {seconds} sn'de bitirdi; pano bölümü denetliyor…", $"The autopilot finished it in {seconds} s; the board is checking it…",
+            $"Автопилот прошёл уровень за {seconds} с; таблица проверяет его…"));
+    }
+
+    /// <summary>The upload under way, once the level is proved; the board proves it again before it names it.</summary>
+    private Task<string>? _upload;
+
+    public bool Sharing => _proof != null || _upload != null;
+
+    private static string Short(string name) => name.Length > 12 ? name[..12] : name;
+
+    private void FollowUpload()
+    {
+        if (_upload is not { IsCompleted: true } upload) return;
+        _upload = null;
+        if (upload.IsCompletedSuccessfully)
+        {
+            var name = upload.Result;
+            Log.Write($"level shared as {name}");
+            Tell(Say($"Paylaşıldı: {Short(name)}. Bölümlerim'de ve panonun listesinde.", $"Shared as {Short(name)}: on the board's list and on My levels.",
+                $"Опубликовано как {Short(name)}: в списке таблицы и в «Мои уровни»."));
+            return;
+        }
+        var why = upload.Exception?.GetBaseException() is LevelSharingException refused ? refused.Message : upload.Exception?.GetBaseException().Message;
+        Tell(Say($"Paylaşılamadı: {why}", $"Not shared: {why}", $"Не опубликовано: {why}"));
+    }
+
+    /// <summary>Told when a proof is over, with the draft it played (what a share then uploads).</summary>
+    public Action<LevelDraft, Autopilot.ProofResult>? Proved;
+
+    /// <summary>Keeps only the last progress a worker told, for the frame to read.</summary>
+    private sealed class LatestProgress : IProgress<Autopilot.ProofProgress>
+    {
+        private Autopilot.ProofProgress? _latest;
+        public Autopilot.ProofProgress? Latest
+        {
+            get { lock (this) return _latest; }
+            set { lock (this) _latest = value; }
+        }
+        public void Report(Autopilot.ProofProgress value) => Latest = value;
+    }
+
     // ----- drawing -----
 
     private void Redraw()
@@ -311,7 +428,7 @@ public sealed class LevelEditor : Component
                 var item = ItemTiles.GetValueOrDefault(s);
                 if (items.GetTile(cell) != item) items.SetTile(cell, item);
             }
-        Check = d.Check();
+        _check = d.Check();
         DrawMarks();
         ShowStatus();
     }
@@ -325,8 +442,10 @@ public sealed class LevelEditor : Component
         marks.ClearAllTiles();
         var d = Session.Draft;
         if (Check.Cell is { } bad) marks.SetTile(new Cell(bad.Column, d.Height - 1 - bad.Row, 0), ProblemTile);
+        var cursor = Require.Field(CursorLayer, "LevelEditor has no cursor layer");
+        cursor.ClearAllTiles();
         var (c, r) = Session.Cursor;
-        marks.SetTile(new Cell(c, d.Height - 1 - r, 1), CursorTile);
+        cursor.SetTile(new Cell(c, d.Height - 1 - r, 0), CursorTile);
     }
 
     private void ShowStatus()
@@ -357,15 +476,19 @@ public sealed class LevelEditor : Component
     /// <summary>The camera shows the whole canvas in the part of the window the panels leave free.</summary>
     private void Fit()
     {
-        if (Camera.Main(Scene) is not { } camera || Scene.Find("Canvas")?.GetComponent<Canvas>() is not { } canvas) return;
+        if (Camera.Main(Scene) is not { } camera) return;
         var screen = Input.ScreenSize;
-        float scale = canvas.ScaleFor(screen);
+        float Edge(Widget? w, Func<(Vector2 TopLeft, Vector2 Size), float> side, float none) =>
+            w != null && w.IsLaidOut(screen) ? side(w.ScreenRect(screen)) : none;
+        const float gap = 8;
+        var min = new Vector2(Edge(LeftOf, r => r.TopLeft.X + r.Size.X, 0) + gap, Edge(Above, r => r.TopLeft.Y + r.Size.Y, 0) + gap);
+        var max = new Vector2(Edge(RightOf, r => r.TopLeft.X, screen.X) - gap, Edge(Below, r => r.TopLeft.Y, screen.Y) - gap);
+        var free = Vector2.Max(max - min, Vector2.One);
         var d = Session.Draft;
-        var free = new Vector2(screen.X - (Margins.X + Margins.Y) * scale, screen.Y - (Margins.Z + Margins.W) * scale);
         float ppu = MathF.Max(1, MathF.Min(free.X / d.Width, free.Y / d.Height));
         camera.OrthographicSize = screen.Y / (2 * ppu);
-        // The free part's centre lies off the window's by the difference of the margins.
-        var off = new Vector2((Margins.X - Margins.Y) * scale / 2, (Margins.Z - Margins.W) * scale / 2);
+        // The free part's centre, in window pixels from the window's own centre (y down).
+        var off = (min + max) / 2 - screen / 2;
         var centre = new Vector2(d.Width / 2f - off.X / ppu, d.Height / 2f + off.Y / ppu);
         if (Vector2.DistanceSquared(new Vector2(camera.Object.Position.X, camera.Object.Position.Y), centre) > 1e-6f)
             camera.Object.Position = new Vector3(centre, camera.Object.Position.Z);

@@ -13,7 +13,7 @@ namespace Paintrail.Content;
 /// at every build (so that a level saved in the editor is there when the player comes back), and a try from the
 /// editor; and the level select's page that lists them, each with its best score, a broken file with its reason.
 /// </summary>
-internal static class CustomLevels
+public static class CustomLevels
 {
     public const string PageName = "CustomLevelsPanel";
     public const string OpenButtonName = "CustomLevelsButton";
@@ -24,7 +24,7 @@ internal static class CustomLevels
     public sealed record Set(IReadOnlyList<PlayerLevels.Entry> Entries, SceneObject?[] Templates, string[] Identities, SoundClip?[] Music,
         int Trial);
 
-    public static Set Build(Scene scene, GameArt art, GameSounds sounds, IReadOnlyDictionary<string, SceneObject> enemies, LevelDefinition? trial)
+    internal static Set Build(Scene scene, GameArt art, GameSounds sounds, IReadOnlyDictionary<string, SceneObject> enemies, LevelDefinition? trial)
     {
         // A try plays only its own level: the list is not read for it.
         var entries = trial != null ? [] : PlayerLevels.List(scene.Platform.DataFolder);
@@ -49,7 +49,7 @@ internal static class CustomLevels
     /// The page, over the level select: rows of levels (the name and the best score; a broken file greyed with its
     /// reason), an Edit button by each of the player's own, page buttons and Back.
     /// </summary>
-    public static void Page(MenuWidgets m, SceneObject select, SceneObject selectContent, Set set, Level_Key_System keys, SceneLinks links)
+    internal static void Page(MenuWidgets m, SceneObject select, SceneObject selectContent, Set set, Level_Key_System keys, SceneLinks links)
     {
         var scene = select.Scene;
         var panel = m.Panel(PageName, select, MenuWidgets.Dim.WithAlpha(1f));
@@ -126,7 +126,8 @@ internal static class CustomLevels
             : OnScreenControls.Say(prefs, "henüz bitmedi", "not finished yet", "ещё не пройден");
     }
 
-    public static readonly IReadOnlyList<PanelCaptions.Caption> Captions = new PanelCaptions.Caption[]
+    public static readonly IReadOnlyList<PanelCaptions.Caption> Captions = [.. Enumerable.Range(1, Rows)
+        .Select(r => new PanelCaptions.Caption(RowPrefix + r + "EditCaption", "Düzenle", "Edit", "Изменить")), .. new PanelCaptions.Caption[]
     {
         new("CustomLevelsTitle", "Bölümlerim", "My levels", "Мои уровни"),
         new("CustomLevelsHint", "Yaptığın ve indirdiğin bölümler: kilit açmazlar, her biri en iyi skorunu tutar.",
@@ -138,5 +139,5 @@ internal static class CustomLevels
         new(OpenButtonName + "Caption", "Bölümlerim", "My levels", "Мои уровни"),
         new("CustomLevelsBackButtonCaption", "Geri", "Back", "Назад"),
         new("MakeLevelButtonCaption", "Bölüm yap", "Make a level", "Создать уровень"),
-    };
+    }];
 }

@@ -48,9 +48,36 @@ public static class GameScene
         bool first = true;
         return scene =>
         {
-            Build(scene, first ? options.Level : null, levels, first && options.DemoRoom, options.Trial);
+            // A build asked to open a level (a shared one, the level of the day) opens it straight away, as a
+            // level named at the start does, so that a board replays it as the first build of a fresh scene.
+            if (scene.Opening is { Named: { } name } && SharedLevelSet(scene, name) is { } shared) Build(scene, 1, shared);
+            else if (scene.Opening is { Level: int level }) Build(scene, level, levels);
+            else Build(scene, first ? options.Level : null, levels, first && options.DemoRoom, options.Trial);
             first = false;
         };
+    }
+
+    /// <summary>A downloaded shared level, read as every player and the board read it; null when it is not here or cannot be played.</summary>
+    private static LevelSet? SharedLevelSet(Scene scene, string name)
+    {
+        if (scene.Platform.LevelSharing?.Downloaded(name) is not { } text) return null;
+        try { return SharedLevel.Open(name, text); }
+        catch (LevelFileException e)
+        {
+            scene.Log.Write($"shared level not opened: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Opens a level on a reload: a shared level by its name (downloaded already), or the game's own by its
+    /// number, with the seed it must draw from (the level of the day's), its scores going to <paramref name="board"/>.
+    /// The running score starts at nothing, as the new build would start it, so that the run shows all it earns.
+    /// </summary>
+    public static void Open(Scene scene, int? level, string? shared, int? seed, string board)
+    {
+        scene.Prefs.SetInt(Keys.Score, 0);
+        scene.RequestReload(new ReloadRequest(seed, shared == null ? level : null, shared, board));
     }
 
     private static void Build(Scene scene, int? directLevel, LevelSet levels, bool demoRoom = false, LevelDefinition? trial = null)
@@ -78,6 +105,7 @@ public static class GameScene
         var links = canvasObject.AddComponent<SceneLinks>();
         var ui = canvasObject.AddComponent<UI>();
         var setting = canvasObject.AddComponent<Setting>();
+        canvasObject.AddComponent<Replay.GhostRunner>();
         var gamePanel = scene.CreateObject(GamePanelName, canvasObject);
         var gamePanelBackdrop = gamePanel.AddComponent<Panel>();
         gamePanelBackdrop.AnchorMin = Vector2.Zero;

@@ -147,8 +147,9 @@ public sealed class Level_Key_System : Component
     /// <summary>Raises the progress to the number of the level just finished; it never goes down here.</summary>
     public void LevelKeyRun()
     {
-        // A level outside the chain leaves the progress alone.
-        if (CustomIdentity != null) return;
+        // A level outside the chain leaves the progress alone: a player's own or downloaded one, and one opened
+        // on its own (a shared level, the level of the day).
+        if (CustomIdentity != null || Scene.Opening != null) return;
         // Compared with the stored progress inside the write: another copy of the game may have raised it meanwhile.
         bool raised = false;
         Prefs.Transaction(() =>

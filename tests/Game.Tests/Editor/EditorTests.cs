@@ -1,6 +1,7 @@
 using Paintrail.Content;
 using Paintrail.Content.Editor;
 using Paintrail.Content.Levels;
+using Paintrail.Game;
 
 namespace Paintrail.Game.Tests.Editor;
 
@@ -148,6 +149,155 @@ public class EditorTests
         e.Run("widget " + GameScene.MenuButtonName + " click\nwait 3");
         Assert.NotNull(e.Scene.Find(EditorScene.EditorName));
         Assert.True(e.Draft.SameAs(room));
+        Assert.Equal(0, e.Scene.Log.FaultCount);
+    }
+}
+
+public class ShareProofTests
+{
+    private static string ShareAndWait(EditorPlay e)
+    {
+        e.Run("widget EditorShareButton click\nwait 2");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool sawProgress = false;
+        while (e.Editor.Proving && clock.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            e.Play.Run(1);
+            sawProgress |= e.Editor.Proving;
+            Thread.Sleep(2);
+        }
+        Assert.True(sawProgress);
+        Assert.False(e.Editor.Proving);
+        return e.Play.Get(EditorScene.StatusName).GetComponent<Paintrail.Engine.TextLabel>()!.Text;
+    }
+
+    /// <summary>
+    /// Share proves the level first, on a worker while the editor's frames go on: the room is finished by the
+    /// autopilot, and a gate only reached over a mine is told as such; a level the loader refuses is not played.
+    /// </summary>
+    [Fact]
+    public void Share_proves_the_level_off_the_frame_and_says_why_one_cannot_be_finished()
+    {
+        using var e = new EditorPlay();
+        e.Play.Run(2);
+        e.Editor.Replace(EditorPlay.RoomDraft());
+        e.Play.Run(1);
+        Assert.Contains("autopilot finished it", ShareAndWait(e));
+
+        var mined = EditorPlay.RoomDraft();
+        mined[9, 4] = 'm';
+        e.Editor.Replace(mined);
+        e.Play.Run(1);
+        Assert.True(e.Editor.Check.Ok);
+        Assert.Contains("mine", ShareAndWait(e));
+
+        var broken = EditorPlay.RoomDraft();
+        broken[0, 1] = '.';
+        e.Editor.Replace(broken);
+        e.Run("widget EditorShareButton click\nwait 2");
+        Assert.False(e.Editor.Proving);
+        Assert.Contains("Fix this before sharing: the level is open here", e.Play.Get(EditorScene.StatusName).GetComponent<Paintrail.Engine.TextLabel>()!.Text);
+        Assert.Equal(0, e.Scene.Log.FaultCount);
+    }
+}
+
+public class CustomLevelPageTests
+{
+    /// <summary>
+    /// The level select's custom page lists the player's own levels and the downloaded ones, a broken file with the
+    /// loader's reason while the others stay playable; a level opened there needs no progress and raises none,
+    /// and its best score is kept by the hash of its file, once higher.
+    /// </summary>
+    [Fact]
+    public void The_custom_page_lists_own_and_downloaded_levels_and_plays_them_outside_the_chain()
+    {
+        using var e = new EditorPlay(scene: "game");
+        var own = PlayerLevels.OwnFolder(e.Play.Folder);
+        PlayerLevels.Save(e.Play.Folder, EditorPlay.RoomDraft("Spiral"));
+        File.WriteAllText(Path.Combine(own, "Broken.txt"), EditorPlay.Room.Replace("music: meadow", "music: jazz", StringComparison.Ordinal));
+        Directory.CreateDirectory(PlayerLevels.SharedFolder(e.Play.Folder));
+        var sharedText = "# Downloaded Hall\n" + EditorPlay.Room;
+        var sharedId = PlayerLevels.Identity(System.Text.Encoding.UTF8.GetBytes(sharedText));
+        File.WriteAllText(Path.Combine(PlayerLevels.SharedFolder(e.Play.Folder), sharedId + ".txt"), sharedText);
+        // The page is read as the game scene is built: a reload after the files changed.
+        e.Scene.RequestReload();
+        e.Play.Run(3);
+        e.Run("widget PlayButton click\nwait 2\nwidget " + CustomLevels.OpenButtonName + " click\nwait 2");
+
+        string Caption(int row) => e.Play.Get(CustomLevels.RowPrefix + row + "Caption").GetComponent<Paintrail.Engine.TextLabel>()!.Text;
+        Assert.Equal("Broken (yours)", Caption(1));
+        Assert.Contains("unknown music 'jazz'", e.Play.Get(CustomLevels.RowPrefix + "1Reason").GetComponent<Paintrail.Engine.TextLabel>()!.Text);
+        Assert.False(e.Play.Get(CustomLevels.RowPrefix + 1).GetComponent<Paintrail.Engine.Button>()!.Interactable);
+        Assert.Equal("Spiral (yours) · not finished yet", Caption(2));
+        Assert.Equal("Downloaded Hall (downloaded) · not finished yet", Caption(3));
+        Assert.Null(e.Scene.Find(CustomLevels.RowPrefix + "3Edit"));
+
+        e.Run("widget " + CustomLevels.RowPrefix + "3 click\nwait 3");
+        Assert.NotNull(LevelBuilder.OpenLevel(e.Scene.Find(Names.Grid)));
+        var keys = e.Scene.FindAllWithTag(Tags.Room).Count();
+        Assert.Equal(1, keys);
+        var select = e.Play.Ui.SelectChoosePanel!.GetComponent<Level_Key_System>()!;
+        Assert.Equal(sharedId, select.CustomIdentity);
+        select.RecordScore(900);
+        select.RecordScore(400);
+        Assert.Equal(900, e.Play.Prefs.GetInt(Keys.LevelBest(sharedId)));
+        select.LevelKeyRun();
+        Assert.Equal(0, e.Play.Prefs.GetInt(Keys.LevelKey));
+        Assert.Equal(0, e.Scene.Log.FaultCount);
+    }
+
+    /// <summary>Edit by one of the player's own levels opens it in the editor, as it was saved.</summary>
+    [Fact]
+    public void Edit_on_the_custom_page_opens_the_level_in_the_editor()
+    {
+        using var e = new EditorPlay(scene: "game");
+        PlayerLevels.Save(e.Play.Folder, EditorPlay.RoomDraft("Spiral"));
+        e.Scene.RequestReload();
+        e.Play.Run(3);
+        e.Run("widget PlayButton click\nwait 2\nwidget " + CustomLevels.OpenButtonName + " click\nwait 2\nwidget " + CustomLevels.RowPrefix + "1Edit click\nwait 3");
+        Assert.True(e.Draft.SameAs(EditorPlay.RoomDraft("Spiral")));
+        e.Run("widget EditorBackButton click\nwait 3");
+        Assert.NotNull(e.Scene.Find("OpenPanel"));
+        Assert.Equal(0, e.Scene.Log.FaultCount);
+    }
+}
+
+public class EditorKeysTests
+{
+    /// <summary>
+    /// Without the pointer: Tab (or the gamepad's Back) moves the keys to the buttons, where the arrows move the
+    /// focus and Enter presses; a tool chosen there sends them back to the canvas without painting; Esc steps back
+    /// from the buttons to the canvas, and from the canvas out to the opening panel.
+    /// </summary>
+    [Theory]
+    [InlineData("Tab", "Right", "Enter", "Escape")]
+    [InlineData("GamepadBack", "DpadRight", "GamepadA", "GamepadB")]
+    public void The_keys_and_a_gamepad_reach_the_buttons_and_leave_the_editor(string toButtons, string right, string press, string back)
+    {
+        using var e = new EditorPlay();
+        e.Play.Run(2);
+        var before = e.Draft.Copy();
+        e.Run($"hold {toButtons} 1\nwait 1");
+        Assert.True(e.Editor.OnButtons);
+        var first = e.Scene.Focus.Focused;
+        Assert.NotNull(first);
+        e.Run($"hold {right} 1\nwait 1");
+        Assert.NotSame(first, e.Scene.Focus.Focused);
+        e.Run($"hold {back} 1\nwait 1");
+        Assert.False(e.Editor.OnButtons);
+        Assert.NotNull(e.Scene.Find(EditorScene.EditorName));
+
+        // To a tool's button by the focus: the tools stand down the left, under nothing else there.
+        e.Run($"hold {toButtons} 1\nwait 1");
+        int guard = 0;
+        while (e.Scene.Focus.Focused?.Object.Name != EditorScene.ToolPrefix + "WallButton" && guard++ < 40)
+            e.Run("hold Tab 1\nwait 1");
+        e.Run($"hold {press} 1\nwait 2");
+        Assert.False(e.Editor.OnButtons);
+        Assert.Equal('#', e.Editor.Tool.Symbol);
+        Assert.True(e.Draft.SameAs(before));
+        e.Run($"hold {back} 1\nwait 3");
+        Assert.NotNull(e.Scene.Find("OpenPanel"));
         Assert.Equal(0, e.Scene.Log.FaultCount);
     }
 }
