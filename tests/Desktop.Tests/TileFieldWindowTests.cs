@@ -58,7 +58,7 @@ public class TileFieldWindowTests
             var drawn = Draw(kept, scene);
             using var fresh = new SceneRenderer(textures, shaders);
             var afresh = Draw(fresh, scene);
-            Assert.True(drawn.SequenceEqual(afresh), $"{name}: {Differing(drawn, afresh)} pixels differ from a field laid afresh");
+            Assert.True(drawn.SequenceEqual(afresh), $"{name}: {InProcessWindow.Differing(drawn, afresh)} pixels differ from a field laid afresh");
             Assert.True(fresh.Uploads.WholeFields == 1, $"{name}: the fresh renderer laid {fresh.Uploads.WholeFields} whole fields");
             if (name != "nothing painted yet")
                 Assert.True(kept.Uploads.WholeFields == uploads.WholeFields, $"{name}: the field was laid whole again");
@@ -87,13 +87,6 @@ public class TileFieldWindowTests
         }
     }
 
-    private static int Differing(byte[] a, byte[] b)
-    {
-        int n = 0;
-        for (int i = 0; i < a.Length; i += 4)
-            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2]) n++;
-        return n;
-    }
 }
 
 /// <summary>
@@ -124,6 +117,29 @@ public sealed class InProcessWindow : IDisposable
             throw new InvalidOperationException("the window did not open");
         }
         return opened;
+    }
+
+    /// <summary>The texture's pixels, as bytes of red, green, blue and alpha.</summary>
+    public static byte[] Read(RenderTexture2D target)
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            unsafe { return new ReadOnlySpan<byte>(image.Data, target.Texture.Width * target.Texture.Height * 4).ToArray(); }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>How many pixels of two readings differ.</summary>
+    public static int Differing(byte[] a, byte[] b)
+    {
+        int n = 0;
+        for (int i = 0; i < a.Length; i += 4)
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2] || a[i + 3] != b[i + 3]) n++;
+        return n;
     }
 
     public void Dispose()
