@@ -169,6 +169,38 @@ public sealed class SharedLevelTests : IDisposable
     }
 
     [Fact]
+    public void A_day_picks_among_the_levels_shared_before_it_began_and_its_board_takes_only_runs_on_that_level_and_seed()
+    {
+        var store = new SqliteBoardStore(Path.Combine(Folder("store"), "board.db"));
+        // A board that plays no official level of its own: the day can only pick a shared one.
+        var board = new SharedLevelBoard(store, new BoardOptions(), officialLevels: null);
+        var today = new DateOnly(2027, 5, 20);
+        var midnight = new DateTimeOffset(today.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
+        var file = Encoding.UTF8.GetBytes(SharedLevels.File("Old Field", Field));
+        var name = SharedLevels.NameOf(file);
+        Assert.True(store.AddLevel(name, "Old Field", file, "key", midnight.AddHours(-1)));
+        var late = Encoding.UTF8.GetBytes(SharedLevels.File("New Field", Field));
+        Assert.True(store.AddLevel(SharedLevels.NameOf(late), "New Field", late, "key", midnight.AddHours(1)));
+
+        var pick = board.Day(today);
+        // the level shared during the day is left to the days after it
+        Assert.Equal((null, name), (pick.Level, pick.Shared));
+        Assert.Equal(pick, SharedLevels.Pick(today, [], [name]));
+        RecordedRun Run(int seed, string? shared) => new(null, seed, new Dictionary<string, object>(), "wait 1\n") { Shared = shared };
+        Submission Of(RecordedRun run) => new("Day", 1, "v", [run], "key");
+        var noon = midnight.AddHours(12);
+        Assert.Null(board.Check(pick.Board, Of(Run(pick.Seed, name)), noon));
+        Assert.Contains("not played on the level of that day with its seed", board.Check(pick.Board, Of(Run(pick.Seed + 1, name)), noon)!.Reason);
+        Assert.Contains("not played on the level of that day", board.Check(pick.Board, Of(Run(pick.Seed, SharedLevels.NameOf(late))), noon)!.Reason);
+        // the day after still takes its runs (one begun before midnight); the day after that, no more
+        Assert.Null(board.Check(pick.Board, Of(Run(pick.Seed, name)), noon.AddDays(1)));
+        Assert.Contains("takes no more scores", board.Check(pick.Board, Of(Run(pick.Seed, name)), noon.AddDays(2))!.Reason);
+        // a score on the day's board counts as a play of the level it picked
+        board.Taken(pick.Board);
+        Assert.Equal(1, store.Levels(mostPlayed: true, 1)[0].Plays);
+    }
+
+    [Fact]
     public async Task Answers_that_are_not_the_boards_are_refused_with_a_reason_and_nothing_is_kept()
     {
         // Whatever answers at the board's address: a level file other than the one asked for, a list that is not
