@@ -89,6 +89,8 @@ public sealed class SharedLevelTests : IDisposable
         var file = await bea.Client.Levels.Download(name);
         Assert.Equal(SharedLevels.File("Little Field", Field), file);
         Assert.Equal(file, File.ReadAllText(Path.Combine(bea.Files.Folder, BoardLevels.FolderName, name + ".txt")));
+        // Shared again as downloaded, under its title, it is the same level, not a copy with a title line more.
+        Assert.Equal(name, await bea.Client.Levels.Share("Little Field", file));
 
         // She plays it from her game: a reload opens it alone, the autopilot standing in for her, and the results'
         // score goes to that level's own board, where the board replays it on the level's file and ranks it.
