@@ -70,7 +70,7 @@ public static class SceneCatalog
             links.ToEditor = () => Go(EditorBuild());
             links.EditFile = path =>
             {
-                options.Editing!.Open(path);
+                options.Editing!.Open(path, (tr, en, ru) => OnScreenControls.Say(scene.Prefs, tr, en, ru));
                 Go(EditorBuild());
             };
             links.TryLevel = level =>

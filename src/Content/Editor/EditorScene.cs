@@ -282,8 +282,8 @@ public static class EditorScene
             var file = Path.GetFileName(path);
             editor.Tell(editor.Check.Ok
                 ? editor.Say($"Kaydedildi: {file}", $"Saved: {file}", $"Сохранено: {file}")
-                : editor.Say($"Kaydedildi: {file} (henüz oynanamaz: {editor.Check.Reason})", $"Saved: {file} (not playable yet: {editor.Check.Reason})",
-                    $"Сохранено: {file} (пока не играбельно: {editor.Check.Reason})"));
+                : editor.Say($"Kaydedildi: {file} (henüz oynanamaz: {editor.Reason})", $"Saved: {file} (not playable yet: {editor.Reason})",
+                    $"Сохранено: {file} (пока не играбельно: {editor.Reason})"));
             editor.Scene.Log.Write($"level saved: {file}");
         }
         catch (Exception e) when (e is LevelFileException or IOException or UnauthorizedAccessException or FileRefusedException)
@@ -297,7 +297,7 @@ public static class EditorScene
     {
         if (editor.Check.Level is not { } level)
         {
-            editor.Tell(editor.Say($"Önce düzelt: {editor.Check.Reason}", $"Fix this first: {editor.Check.Reason}", $"Сначала исправьте: {editor.Check.Reason}"));
+            editor.Tell(editor.Say($"Önce düzelt: {editor.Reason}", $"Fix this first: {editor.Reason}", $"Сначала исправьте: {editor.Reason}"));
             return;
         }
         links.TryLevel?.Invoke(level);
@@ -330,16 +330,7 @@ public static class EditorScene
             {
                 int index = state.Page * OpenRows + row;
                 if (index >= state.Entries.Count) return;
-                var entry = state.Entries[index];
-                try
-                {
-                    editor.Replace(PlayerLevels.Open(entry.Path));
-                    editor.Tell(editor.Say($"Açıldı: {entry.FileName}", $"Opened: {entry.FileName}", $"Открыто: {entry.FileName}"));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FileRefusedException)
-                {
-                    editor.Tell(editor.Say($"Açılamadı: {e.Message}", $"Could not open: {e.Message}", $"Не открыто: {e.Message}"));
-                }
+                editor.Open(state.Entries[index].Path);
                 ShowOpenList(state, editor, false);
             }, fontSize: 22);
             m.Caption(state.Rows[i].Object, "", 22);

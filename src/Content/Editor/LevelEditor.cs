@@ -54,6 +54,9 @@ public sealed class LevelEditor : Component
         }
     }
 
+    /// <summary>The rule the level breaks, in the player's language; empty when it breaks none.</summary>
+    public string Reason => Check.Reason is { } reason ? EditorReasons.In(Prefs, reason) : "";
+
     /// <summary>Whether the keys work the buttons (Tab, Esc back) rather than the canvas.</summary>
     public bool OnButtons => Keys is { Navigable: true };
 
@@ -74,7 +77,8 @@ public sealed class LevelEditor : Component
             var name = NameInput.Text;
             Session.Edit(d => d.Name = name);
         }
-        if (!Typing && !OnButtons && Frame != _quietFrame) Keyboard();
+        // A list opened over the editor (to open a level) takes the keys while it is up.
+        if (!Typing && !OnButtons && Frame != _quietFrame && Scene.Focus.Group == Keys) Keyboard();
         Pointer();
         if (_drawnVersion != Session.Version) Redraw();
         FollowProof();
@@ -267,6 +271,15 @@ public sealed class LevelEditor : Component
         if (NameInput != null) NameInput.Text = d.Name;
     }
 
+    /// <summary>A level file of the player's in place of the draft, as an undoable step.</summary>
+    public void Open(string path)
+    {
+        EndStroke();
+        Session.Open(path, Say);
+        KeepCursor();
+        ShowStatus();
+    }
+
     /// <summary>A new draft in place of this one (opened, or fresh): the name field follows it.</summary>
     public void Replace(LevelDraft draft)
     {
@@ -316,7 +329,7 @@ public sealed class LevelEditor : Component
         if (Sharing) return;
         if (!Check.Ok)
         {
-            Tell(Say($"Paylaşmadan önce düzelt: {Check.Reason}", $"Fix this before sharing: {Check.Reason}", $"Исправьте перед публикацией: {Check.Reason}"));
+            Tell(Say($"Paylaşmadan önce düzelt: {Reason}", $"Fix this before sharing: {Reason}", $"Исправьте перед публикацией: {Reason}"));
             return;
         }
         _proved = Session.Draft.Copy();
@@ -456,12 +469,12 @@ public sealed class LevelEditor : Component
         else if (Check.Ok) text = Say("Bölüm hazır: oynanabilir. Dene ya da kaydet.", "The level is ready to play: try it or save it.",
             "Уровень готов: попробуйте или сохраните.");
         else if (Check.Cell is { } cell) text = Say($"Sütun {cell.Column + 1}, satır {cell.Row + 1}: ", $"Column {cell.Column + 1}, row {cell.Row + 1}: ",
-            $"Столбец {cell.Column + 1}, строка {cell.Row + 1}: ") + Check.Reason;
-        else if (Check.Field != null) text = Say($"Başlık ({Check.Field}): ", $"Header ({Check.Field}): ", $"Заголовок ({Check.Field}): ") + Check.Reason;
-        else text = Check.Reason ?? "";
+            $"Столбец {cell.Column + 1}, строка {cell.Row + 1}: ") + Reason;
+        else if (Check.Field != null) text = Say($"Başlık ({Check.Field}): ", $"Header ({Check.Field}): ", $"Заголовок ({Check.Field}): ") + Reason;
+        else text = Reason;
         Status.Text = text;
         Status.Color = Check.Ok || Session.Note != null ? Art.Palette.White : Art.Palette.Danger;
-        if (BubbleText != null) BubbleText.Text = Check.Reason ?? "";
+        if (BubbleText != null) BubbleText.Text = Reason;
     }
 
     /// <summary>Shows a note in the status line (a save, an opening) until the level changes again.</summary>

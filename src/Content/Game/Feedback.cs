@@ -169,6 +169,8 @@ public sealed class PlayFeedback : Component
 
     private readonly HashSet<Cell> _known = new();
     private int _count = -1;
+    // Where this reader stands in the paint layer's record of put cells.
+    private int _putEpoch = -1, _putCount;
     private float _flash, _card;
     private SceneObject? _room, _wall;
     private bool _wallStood;
@@ -223,9 +225,20 @@ public sealed class PlayFeedback : Component
             bool grew = _count >= 0 && Paint.Count > _count;
             if (Paint.Count < _count) _known.Clear();
             var added = new List<Cell>();
-            foreach (var (cell, _) in Paint.Cells)
-                if (_known.Add(cell) && grew) added.Add(cell);
+            if (grew && Paint.PutEpoch == _putEpoch)
+            {
+                // Only what was put since the last look can be new.
+                foreach (var cell in Paint.PutSince(_putCount))
+                    if (Paint.HasTile(cell) && _known.Add(cell)) added.Add(cell);
+            }
+            else
+            {
+                foreach (var (cell, _) in Paint.Cells)
+                    if (_known.Add(cell) && grew) added.Add(cell);
+            }
             _count = Paint.Count;
+            // From the next look on, what is put after now: a cell put while the count stood still is still ahead.
+            (_putEpoch, _putCount) = (Paint.PutEpoch, Paint.PutCount);
             if (added.Count > 0)
             {
                 if (_flash <= 0 && Painted != null) EffectsChannel.Of(Scene)?.Play(Painted, 0.7f);
@@ -249,6 +262,8 @@ public sealed class PlayFeedback : Component
             {
                 var name = room.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim();
                 int space = name.IndexOf(' ');
+                // A level outside the chain (the player's own, or a try from the editor) is numbered 0: its name alone.
+                if (space > 0 && name[..space] == "0") (name, space) = (name[(space + 1)..], -1);
                 CardText.Text = space > 0
                     ? OnScreenControls.Say(Prefs, $"Bölüm {name[..space]}: {name[(space + 1)..]}", $"Level {name[..space]}: {name[(space + 1)..]}",
                         $"Уровень {name[..space]}: {name[(space + 1)..]}")
