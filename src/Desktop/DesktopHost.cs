@@ -79,6 +79,12 @@ public sealed class DesktopHost
             var store = run.Files.Database;
             run.Host.Counters.Add("storeCommits", () => store.CommitsOnThisThread);
             run.Host.Counters.Add("storeFsyncs", () => store.FsyncsOnThisThread);
+            // What the tile layers put into their textures: fields laid whole, a layer's own texture laid whole, and
+            // the cells laid again where they changed.
+            var uploads = run.Window.TextureUploads;
+            run.Host.Counters.Add("fieldUploads", () => uploads.WholeFields);
+            run.Host.Counters.Add("layerUploads", () => uploads.Whole);
+            run.Host.Counters.Add("cellsUploaded", () => uploads.Cells);
             RunFrames(run.Host, run.Files.Database, quit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException)
