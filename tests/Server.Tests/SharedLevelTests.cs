@@ -143,6 +143,8 @@ public sealed class SharedLevelTests : IDisposable
             using var key = BoardKey.Open(folder);
             using var levels = new BoardLevels(folder, () => official, key, server);
             picks.Add(await levels.Today());
+            // asked again (the opening panel shown anew), the day's pick is the one the board gave
+            Assert.Same(picks[^1], await levels.Today());
         }
         Assert.Null(picks[0].Note);
         Assert.Equal(picks[0], picks[1]);
