@@ -265,6 +265,8 @@ public sealed class PlayFeedback : Component
             {
                 var name = room.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim();
                 int space = name.IndexOf(' ');
+                // A level outside the chain (the player's own, or a try from the editor) is numbered 0: its name alone.
+                if (space > 0 && name[..space] == "0") (name, space) = (name[(space + 1)..], -1);
                 CardText.Text = space > 0
                     ? OnScreenControls.Say(Prefs, $"Bölüm {name[..space]}: {name[(space + 1)..]}", $"Level {name[..space]}: {name[(space + 1)..]}",
                         $"Уровень {name[..space]}: {name[(space + 1)..]}")

@@ -268,6 +268,10 @@ public class CustomLevelPageTests
         Assert.Equal(900, e.Play.Prefs.GetInt(Keys.LevelBest(sharedId)));
         select.LevelKeyRun();
         Assert.Equal(0, e.Play.Prefs.GetInt(Keys.LevelKey));
+        // Its results offer no score to the board, which replays the game's own levels only.
+        e.Play.Ui.OnClickLevelCompletedPanel();
+        e.Play.Run(1);
+        Assert.False(e.Play.Get("ResultsShareButton").GetComponent<Paintrail.Engine.Button>()!.Interactable);
         Assert.Equal(0, e.Scene.Log.FaultCount);
     }
 
@@ -329,6 +333,21 @@ public class EditorKeysTests
 
 public class EditorOpenTests
 {
+    /// <summary>"Make a level" on the opening panel opens the editor, with the level left there before; Back leads out again.</summary>
+    [Fact]
+    public void Make_a_level_opens_the_editor_as_it_was_left()
+    {
+        using var e = new EditorPlay(scene: "game");
+        e.Play.Run(3);
+        e.Run("widget MakeLevelButton click\nwait 3");
+        e.Editor.Replace(EditorPlay.RoomDraft());
+        e.Run("hold Escape 1\nwait 3");
+        Assert.NotNull(e.Scene.Find("OpenPanel"));
+        e.Run("widget MakeLevelButton click\nwait 3");
+        Assert.True(e.Draft.SameAs(EditorPlay.RoomDraft()));
+        Assert.Equal(0, e.Scene.Log.FaultCount);
+    }
+
     /// <summary>
     /// Open lists the player's saved levels; Enter on one opens it as it was saved, and the keys that work the list
     /// paint nothing on the canvas under it. Undo brings back the level that was there before.
