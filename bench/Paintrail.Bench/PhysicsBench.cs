@@ -14,9 +14,12 @@ internal sealed class LevelTen : IDisposable
 {
     private readonly HeadlessHost _host;
 
-    public LevelTen()
+    /// <param name="options">Another level to play in its place (a field of another size).</param>
+    /// <param name="beforeFirstFrame">Changes to the scene before its first frame (more enemies for the generator).</param>
+    public LevelTen(ContentOptions? options = null, Action<Scene>? beforeFirstFrame = null)
     {
-        _host = TempPlayer.Host(GameScene.Builder(new ContentOptions { Level = 10 }));
+        _host = TempPlayer.Host(GameScene.Builder(options ?? new ContentOptions { Level = 10 }));
+        beforeFirstFrame?.Invoke(_host.Scene);
         _host.Run(2);
         // A full field would open the results panel and stop the clock; the frames measured here are play.
         foreach (var check in Scene.ActiveComponents<LevelCompletedCheck>()) check.Enabled = false;
@@ -76,6 +79,7 @@ internal sealed class LevelTen : IDisposable
 /// the runtime compile the closure's code fully before it is measured.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(ShippedRuntime))]
 [InvocationCount(1)]
 [WarmupCount(40)]
 [IterationCount(30)]
@@ -138,6 +142,7 @@ public class FullFieldClosureBench
 /// Our step includes the game's overlap callbacks; the frame, all its other callbacks too.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(ShippedRuntime))]
 public class BusyFrameBench
 {
     private LevelTen _level = null!;
@@ -271,20 +276,20 @@ public class BusyFrameBench
     }
 
     /// <summary>
-    /// The three cases on the crowded field timed in turns in one process, each on a level of its own set up as
-    /// above, so that load that comes and goes weighs on all three alike: each case is warmed for half a second,
-    /// then runs turns of about 20 ms each; the medians of the turns, against the bare step's. (The painted field's
-    /// steps take well under a microsecond, where switching between three levels costs more than they do.) A fourth
-    /// case, timed in the same turns, is the bare step with the frame's placements, and the simulated frame is also
-    /// given against it: the bare step alone never moves the enemies a busy frame moves.
+    /// The three cases on both fields, painted and crowded, timed in turns in one process, each on a level of its
+    /// own set up as above, so that load that comes and goes weighs on all alike: each case is warmed for half a
+    /// second, then runs turns of about 20 ms each; the medians of the turns, against the bare step's of the same
+    /// field. A fourth case of each field, timed in the same turns, is the bare step with the frame's placements,
+    /// and the simulated frame is also given against it: the bare step alone never moves the enemies a busy frame
+    /// moves. The process runs under the game's own runtime settings (the project file).
     /// </summary>
     public static void Ratios(int rounds = 40)
     {
-        foreach (var field in new[] { "crowded" })
-        {
-            var names = new[] { "bare solver step", "our physics step", "simulated frame", "bare step, placed" };
-            var cases = new (string Name, BusyFrameBench Bench, Action Op, int PerTurn)[names.Length];
-            var clock = new System.Diagnostics.Stopwatch();
+        var fields = new[] { "painted", "crowded" };
+        var names = new[] { "bare solver step", "our physics step", "simulated frame", "bare step, placed" };
+        var cases = new List<(string Field, string Name, BusyFrameBench Bench, Action Op, int PerTurn)>();
+        var clock = new System.Diagnostics.Stopwatch();
+        foreach (var field in fields)
             for (int k = 0; k < names.Length; k++)
             {
                 var b = new BusyFrameBench { Field = field };
@@ -294,32 +299,37 @@ public class BusyFrameBench
                 int n = 0;
                 clock.Restart();
                 while (clock.Elapsed.TotalMilliseconds < 500) { op(); n++; }
-                cases[k] = (names[k], b, op, Math.Max(1, n / 25));
+                cases.Add((field, names[k], b, op, Math.Max(1, n / 25)));
             }
-            var times = cases.Select(_ => new List<double>()).ToArray();
-            for (int round = 0; round < rounds; round++)
-                for (int k = 0; k < names.Length; k++)
-                {
-                    var (_, _, op, perTurn) = cases[k];
-                    clock.Restart();
-                    for (int i = 0; i < perTurn; i++) op();
-                    times[k].Add(clock.Elapsed.TotalMicroseconds / perTurn);
-                }
-            foreach (var c in cases) c.Bench.Cleanup();
-            static double Median(List<double> t) => t.OrderBy(x => x).ElementAt(t.Count / 2);
-            double bare = Median(times[0]);
+        var times = cases.Select(_ => new List<double>()).ToArray();
+        for (int round = 0; round < rounds; round++)
+            for (int k = 0; k < cases.Count; k++)
+            {
+                var (_, _, _, op, perTurn) = cases[k];
+                clock.Restart();
+                for (int i = 0; i < perTurn; i++) op();
+                times[k].Add(clock.Elapsed.TotalMicroseconds / perTurn);
+            }
+        foreach (var c in cases) c.Bench.Cleanup();
+        static double Median(List<double> t) => t.OrderBy(x => x).ElementAt(t.Count / 2);
+        for (int f = 0; f < fields.Length; f++)
+        {
+            int first = f * names.Length;
+            string field = fields[f];
+            double bare = Median(times[first]);
             for (int k = 0; k < 3; k++)
-                Console.WriteLine($"{field,-8} {cases[k].Name,-17} {Median(times[k]),8:F2} us  {Median(times[k]) / bare,5:F2} x the bare step");
+                Console.WriteLine($"{field,-8} {names[k],-17} {Median(times[first + k]),8:F2} us  {Median(times[first + k]) / bare,5:F2} x the bare step");
             // Beside them: the bare step that also moves the bodies the frame moves, and our figures against it.
-            double placed = Median(times[3]);
-            Console.WriteLine($"{field,-8} {cases[3].Name,-17} {placed,8:F2} us  {placed / bare,5:F2} x the bare step");
-            Console.WriteLine($"{field,-8} {cases[2].Name,-17} {Median(times[2]),8:F2} us  {Median(times[2]) / placed,5:F2} x the bare step, placed");
+            double placed = Median(times[first + 3]);
+            Console.WriteLine($"{field,-8} {names[3],-17} {placed,8:F2} us  {placed / bare,5:F2} x the bare step");
+            Console.WriteLine($"{field,-8} {names[2],-17} {Median(times[first + 2]),8:F2} us  {Median(times[first + 2]) / placed,5:F2} x the bare step, placed");
         }
     }
 }
 
 /// <summary>A thousand cells painted in one frame over a paint layer with its collider, with bodies standing on it.</summary>
 [MemoryDiagnoser]
+[Config(typeof(ShippedRuntime))]
 public class PaintBench
 {
     private HeadlessHost _host = null!;

@@ -11,9 +11,10 @@ namespace Paintrail.Bench;
 
 /// <summary>
 /// Frames in a real 1280 × 720 window against an empty one, as a ratio: level 10 with all but 26 of its 648
-/// play-area cells painted and the character at the top right corner of the field, without and with an open trail of about
-/// 700 points (a player's big loop, most points stacked on the cell centres they snap to). Each frame is the
-/// scene's frame and its drawing, as a player gets them.
+/// play-area cells painted, its enemies about, and the character at the top right corner of the field; the same
+/// with an open trail of about 700 points zigzagging across the field, a corner at every cell (a player's long
+/// trail, most points stacked on the cell centres they snap to); and the same field under the settings and under
+/// the results, each on the full-window dim. Each frame is the scene's frame and its drawing, as a player gets them.
 /// Needs a display: run it under xvfb-run -a -s "-screen 0 1280x720x24".
 /// </summary>
 [SimpleJob(warmupCount: 5, iterationCount: 30)]
@@ -26,6 +27,8 @@ public class WindowDrawBench
     private Window _window = null!;
     private HeadlessHost _busy = null!;
     private HeadlessHost _trail = null!;
+    private HeadlessHost _settings = null!;
+    private HeadlessHost _results = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -35,10 +38,13 @@ public class WindowDrawBench
         var hosted = new HostedWindow(_window);
         _busy = BusyLevel(hosted, withTrail: false);
         _trail = BusyLevel(hosted, withTrail: true);
+        _settings = BusyLevel(hosted, withTrail: false, ui => ui.OnClickSettingPanel());
+        _results = BusyLevel(hosted, withTrail: false, ui => ui.OnClickLevelCompletedPanel());
     }
 
-    /// <summary>Level 10 painted all over but for a few cells, the character at a corner of the field.</summary>
-    public static HeadlessHost BusyLevel(IHostWindow window, bool withTrail)
+    /// <summary>Level 10 painted all over but for a few cells, the character at a corner of the field; with a panel
+    /// opened by <paramref name="panel"/>.</summary>
+    public static HeadlessHost BusyLevel(IHostWindow window, bool withTrail, Action<UI>? panel = null)
     {
         var player = TempPlayer.Open();
         var host = new HeadlessHost(player.Services(10), GameScene.Builder(new ContentOptions { Level = 10 }), window) { FixedClock = true, Owns = player, Process = ProcessReadings.Own };
@@ -69,19 +75,36 @@ public class WindowDrawBench
         {
             var line = scene.Templates.First(t => t.Name == Names.Line);
             var trail = scene.Clone(line).GetComponent<DrawLine>()!;
-            // Three sides of the field, a little more than a tenth of a cell a step: it never comes back to its start.
-            var corners = new[]
-            {
-                new Vector2(x0 + 1.5f, y0 + h - 1.5f), new Vector2(x0 + 1.5f, y0 + 1.5f),
-                new Vector2(x0 + w - 1.5f, y0 + 1.5f), new Vector2(x0 + w - 1.5f, y0 + h - 1.5f),
-            };
+            // Up and down across the field a cell at a time, a little more than a tenth of a cell a step: a corner
+            // at every cell, and it never comes back to its start.
+            var corners = Zigzag(x0 + 1.5f, y0 + 1.5f, x0 + w - 1.5f, y0 + h - 1.5f);
             float length = 0;
             for (int i = 1; i < corners.Length; i++) length += Vector2.Distance(corners[i - 1], corners[i]);
             float step = length / (TrailPoints - 1);
             for (int i = 0; i < TrailPoints; i++) trail.UpdateLine(Along(corners, i * step));
         }
+        if (panel != null) panel(scene.FindComponent<UI>()!);
         host.Run(30);
         return host;
+    }
+
+    /// <summary>
+    /// The corners of a staircase from the lower left to the right edge, a cell across and a cell up (or down) in
+    /// turn, turning back at the top and the bottom.
+    /// </summary>
+    private static Vector2[] Zigzag(float left, float bottom, float right, float top)
+    {
+        var corners = new List<Vector2> { new(left, bottom) };
+        float x = left, y = bottom, dy = 1;
+        while (x + 1 <= right)
+        {
+            x += 1;
+            corners.Add(new Vector2(x, y));
+            if (y + dy > top || y + dy < bottom) dy = -dy;
+            y += dy;
+            corners.Add(new Vector2(x, y));
+        }
+        return corners.ToArray();
     }
 
     private static Vector2 Along(Vector2[] corners, float distance)
@@ -109,20 +132,32 @@ public class WindowDrawBench
     [Benchmark]
     public void BusyLevel10WithOpenTrail() => _trail.Frame();
 
-    /// <summary>The busy frames, without and with the trail, written into the folder.</summary>
+    [Benchmark]
+    public void SettingsOverLevel10() => _settings.Frame();
+
+    [Benchmark]
+    public void ResultsOverLevel10() => _results.Frame();
+
+    /// <summary>The busy frames, without and with the trail and under the two panels, written into the folder.</summary>
     public static void Shots(string folder)
     {
         using var window = Window.Open(_ => { }, unpaced: true);
         var hosted = new HostedWindow(window);
-        foreach (var withTrail in new[] { false, true })
+        foreach (var (name, withTrail, panel) in Shown)
         {
-            using var host = BusyLevel(hosted, withTrail);
-            hosted.Shot(host.Scene, Path.Combine(folder, withTrail ? "busy-level-10-trail.png" : "busy-level-10.png"));
+            using var host = BusyLevel(hosted, withTrail, panel);
+            hosted.Shot(host.Scene, Path.Combine(folder, name + ".png"));
         }
     }
 
+    private static readonly (string Name, bool WithTrail, Action<UI>? Panel)[] Shown =
+    {
+        ("busy-level-10", false, null), ("busy-level-10-trail", true, null),
+        ("settings-over-level-10", false, ui => ui.OnClickSettingPanel()), ("results-over-level-10", false, ui => ui.OnClickLevelCompletedPanel()),
+    };
+
     /// <summary>
-    /// The same three frames in one process, taken in turns, round after round, so that a machine whose load
+    /// The same frames in one process, taken in turns, round after round, so that a machine whose load
     /// comes and goes slows each of them alike: the median of each, and the busy frames' rates as a share of the
     /// empty window's. The processor time per frame (the drawing threads' included) is the work done, which the
     /// load does not stretch as it does the wall time.
@@ -133,7 +168,8 @@ public class WindowDrawBench
         bench.Setup();
         var cases = new (string Name, Action Frame)[]
         {
-            ("empty window", bench.EmptyWindow), ("busy level 10", bench.BusyLevel10), ("with an open trail", bench.BusyLevel10WithOpenTrail),
+            ("empty window", bench.EmptyWindow), ("busy level 10", bench.BusyLevel10), ("with a zigzag trail", bench.BusyLevel10WithOpenTrail),
+            ("under the settings", bench.SettingsOverLevel10), ("under the results", bench.ResultsOverLevel10),
         };
         var wall = cases.Select(_ => new List<double>()).ToArray();
         var work = cases.Select(_ => new List<double>()).ToArray();
@@ -162,7 +198,11 @@ public class WindowDrawBench
     {
         var bench = new WindowDrawBench();
         bench.Setup();
-        Action frame = which switch { "empty" => bench.EmptyWindow, "busy" => bench.BusyLevel10, _ => bench.BusyLevel10WithOpenTrail };
+        Action frame = which switch
+        {
+            "empty" => bench.EmptyWindow, "busy" => bench.BusyLevel10, "settings" => bench.SettingsOverLevel10,
+            "results" => bench.ResultsOverLevel10, _ => bench.BusyLevel10WithOpenTrail,
+        };
         for (int i = 0; i < 200; i++) frame();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int n = 0;
@@ -177,5 +217,7 @@ public class WindowDrawBench
         _window.Dispose();
         _busy.Dispose();
         _trail.Dispose();
+        _settings.Dispose();
+        _results.Dispose();
     }
 }

@@ -22,10 +22,17 @@ public static class Controls
     /// <summary>A paged menu (the level select) one page to the left, or to the right.</summary>
     public const string PagePrevious = "page_previous";
     public const string PageNext = "page_next";
+    /// <summary>The level editor: paint the cell under the cursor with the tool in hand (held, it paints along).</summary>
+    public const string Paint = "paint";
+    public const string Undo = "undo";
+    public const string Redo = "redo";
+    /// <summary>The level editor: the focus from the canvas to its buttons (Esc takes it back).</summary>
+    public const string EditorButtons = "editor_buttons";
+    public const string TryLevel = "try_level";
 
     /// <summary>
     /// Adds the game's actions, with their default keys, to a map that lacks them. The gamepad's B leads back in the
-    /// menus, so escape takes the right shoulder.
+    /// menus, so escape takes the right shoulder. In the level editor the page keys change the tool in hand.
     /// </summary>
     public static InputMap Declare(InputMap map) => map
         .Declare(Draw, "lay a trail (held, like the draw button)", Key.Space, Key.GamepadA)
@@ -36,7 +43,12 @@ public static class Controls
         .Declare(FullScreen, "full screen on and off", Key.F11)
         .Declare(Pause, "pause the game and go on", Key.P, Key.GamepadStart)
         .Declare(PagePrevious, "a paged menu: the page to the left", Key.Q, Key.GamepadLeftShoulder)
-        .Declare(PageNext, "a paged menu: the page to the right", Key.W, Key.GamepadRightShoulder);
+        .Declare(PageNext, "a paged menu: the page to the right", Key.W, Key.GamepadRightShoulder)
+        .Declare(Paint, "level editor: paint with the tool in hand (held: along the way)", Key.Space, Key.Enter, Key.GamepadA)
+        .Declare(Undo, "level editor: undo", Key.Z, Key.GamepadX)
+        .Declare(Redo, "level editor: redo", Key.Y, Key.GamepadY)
+        .Declare(EditorButtons, "level editor: move the focus to the buttons", Key.Tab, Key.GamepadBack, Key.GamepadStart)
+        .Declare(TryLevel, "level editor: try the level", Key.F5);
 
     /// <summary>Every action on its default keys.</summary>
     public static InputMap Defaults() => Declare(new InputMap());

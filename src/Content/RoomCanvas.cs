@@ -20,7 +20,7 @@ public static class RoomCanvas
         help.FontSize = 20;
         help.AutoFit = true;
         // A room is no dead end: its Back button and Esc lead to the game's opening panel.
-        var leave = canvasObject.AddComponent<LeaveRoom>();
+        var leave = canvasObject.AddComponent<SceneLinks>();
         var back = ModeButton(scene, canvasObject, "Back", "Back", 0);
         WidgetLayout.Pin(back, new Vector2(1, 1), new Vector2(-20, -80), new Vector2(120, 40));
         back.Click = leave.Leave;
@@ -82,11 +82,20 @@ public sealed class WorldCaption : Component
     }
 }
 
-/// <summary>Leaves a stand-alone room for the game's opening panel; what that takes is given by the scene's builder.</summary>
-public sealed class LeaveRoom : Component
+/// <summary>
+/// The ways from one scene to another: a room back to the game's opening panel, the game into the level editor,
+/// the editor into a try of its level. What each takes is given by the builder that can open the other scene;
+/// one left unset does nothing.
+/// </summary>
+public sealed class SceneLinks : Component
 {
-    /// <summary>Set by the builder that can open the game in the room's place; none: Back does nothing.</summary>
     public Action? ToOpening;
+    /// <summary>The level editor, as the player left it.</summary>
+    public Action? ToEditor;
+    /// <summary>The level editor with a level file of the player's open in it.</summary>
+    public Action<string>? EditFile;
+    /// <summary>The game playing this level at once; its end leads back to the editor.</summary>
+    public Action<Levels.LevelDefinition>? TryLevel;
 
     public void Leave() => ToOpening?.Invoke();
 }

@@ -1,8 +1,10 @@
 using Raylib_cs;
 using Paintrail.Content;
 using Paintrail.Content.Levels;
+using Paintrail.Content.Replay;
 using Paintrail.Engine;
 using Paintrail.Platform;
+using Paintrail.Protocol;
 
 namespace Paintrail.Desktop;
 
@@ -36,6 +38,7 @@ public sealed class DesktopHost
     {
         var mode = RunMode.Of(_options);
         if (!ReadScript(out var script)) return HostCommandLine.UsageError;
+        if (!ReadWatched(out _watched)) return HostCommandLine.UsageError;
         if (Display.Problem() is { } noDisplay)
         {
             Say(noDisplay);
@@ -50,7 +53,8 @@ public sealed class DesktopHost
         foreach (var line in _folderNotes) log.Write(line);
         var sceneName = _options.Scene;
         // A recorded script carries the seed it was played with; --seed still has the last word.
-        int seed = _options.Seed ?? (script != null ? InputScript.SeedOf(script) : null) ?? Environment.TickCount & int.MaxValue;
+        int seed = _options.Seed ?? (script != null ? InputScript.SeedOf(script) : null) ?? _watched?.Run.Seed ?? Environment.TickCount & int.MaxValue;
+        _seed = seed;
         // The monkey is to go deep: the game's Quit button does not end its run (Ctrl+C, a kill or the window's close do).
         var quit = new HostQuit { LeftOut = mode.Hands == Hands.Monkey };
 
@@ -68,8 +72,19 @@ public sealed class DesktopHost
                 run.Refused = true;
                 return refused;
             }
-            (run.Files, var scene, run.Board) = ready.Prepared.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the scene was not built");
-            run.Host = MakeHost(mode, scene, run.Window, run.Board, sceneName, script, seed);
+            var prepared = ready.Prepared.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the scene was not built");
+            (run.Files, run.Board, run.Watched) = (prepared.Files, prepared.Board, prepared.Watched);
+            run.Host = MakeHost(mode, prepared, run.Window, sceneName, script, seed, dataFolder);
+            // What the store commits on the frames' own thread, and those commits that may have waited for the disk.
+            var store = run.Files.Database;
+            run.Host.Counters.Add("storeCommits", () => store.CommitsOnThisThread);
+            run.Host.Counters.Add("storeFsyncs", () => store.FsyncsOnThisThread);
+            // What the tile layers put into their textures: fields laid whole, a layer's own texture laid whole, and
+            // the cells laid again where they changed.
+            var uploads = run.Window.TextureUploads;
+            run.Host.Counters.Add("fieldUploads", () => uploads.WholeFields);
+            run.Host.Counters.Add("layerUploads", () => uploads.Whole);
+            run.Host.Counters.Add("cellsUploaded", () => uploads.Cells);
             RunFrames(run.Host, run.Files.Database, quit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException)
@@ -98,6 +113,7 @@ public sealed class DesktopHost
         public HeadlessHost? Host;
         public PlayerFiles? Files;
         public BoardClient? Board;
+        public RunPlayback? Watched;
         /// <summary>A settings file or --level stopped the start once the window was open.</summary>
         public bool Refused;
         public int Exit;
@@ -108,7 +124,52 @@ public sealed class DesktopHost
         Task<(SettingsFile Settings, InputMap Controls)> Configured,
         Task<string?> LevelRefusal,
         Task<PlayerFiles?> Opening,
-        Task<(PlayerFiles Files, Scene Scene, BoardClient? Board)?> Prepared);
+        Task<Prepared?> Prepared);
+
+    /// <summary>What the workers made ready: the player's files, the scene, and what plays or is kept beside it.</summary>
+    /// <param name="Runs">Keeps the game's runs in the journal, to be watched and sent.</param>
+    /// <param name="Watched">The run of --watch, which the scene plays.</param>
+    /// <param name="Content">The content the game plays, which a watched run plays too.</param>
+    private sealed record Prepared(PlayerFiles Files, Scene Scene, BoardClient? Board, RunRecorder? Runs, RunPlayback? Watched, ContentOptions Content);
+
+    private int _seed;
+
+    /// <summary>The run of --watch, read before anything opens.</summary>
+    private SharedRun? _watched;
+
+    /// <summary>The stored values the game started from, which --record writes at the head of its file.</summary>
+    private IReadOnlyDictionary<string, object>? _startStored;
+
+    /// <summary>
+    /// The run of --watch, read and checked before anything opens: a file that is missing or does not read is a
+    /// mistake on the command line, said in one line.
+    /// </summary>
+    private bool ReadWatched(out SharedRun? watched)
+    {
+        watched = null;
+        if (_options.Watch is not { } path) return true;
+        try
+        {
+            watched = RunFile.Read(FileLimits.ReadText(path, RunFile.MaxBytes));
+            RunPlayback.Check(watched.Run, path);
+            return true;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Say($"paintrail: --watch {path}: there is no such file");
+        }
+        catch (RunPlaybackException e)
+        {
+            // The reason names the file and the line already.
+            Say($"paintrail: --watch: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or RunFileException or System.Text.DecoderFallbackException)
+        {
+            Say($"paintrail: --watch {path}: {(e is FileRefusedException refused ? "it " + refused.Reason : e.Message)}");
+        }
+        watched = null;
+        return false;
+    }
 
     /// <summary>The input script, read before anything opens: a broken one is a mistake on the command line.</summary>
     private bool ReadScript(out IReadOnlyList<ScriptCommand>? script)
@@ -175,9 +236,15 @@ public sealed class DesktopHost
         }));
         // Only the game's own scene earns scores that a board can replay: the run opens on the level it names.
         var boardContent = sceneName == "game" ? content : null;
-        var prepared = Task.Run(async () => await opening is { } opened
-            ? Prepare(opened, (await configured).Controls, log, seed, quit, await reading, boardContent)
-            : default((PlayerFiles Files, Scene Scene, BoardClient? Board)?));
+        var watched = _watched;
+        var prepared = Task.Run(async () =>
+        {
+            if (await opening is not { } opened) return null;
+            var controls = (await configured).Controls;
+            var played = content with { Levels = _levels != null ? await _levels : null, SharedLevels = name => SharedLevelOf(opened.Folder, name) };
+            if (watched != null) return PrepareWatching(opened, controls, log, quit, watched, played);
+            return Prepare(opened, controls, log, seed, quit, await reading, boardContent, played);
+        });
         return new Workers(configured, refusal, opening, prepared);
     }
 
@@ -199,16 +266,21 @@ public sealed class DesktopHost
     }
 
     /// <summary>The host for the scene in the window, with whoever plays it and whatever plays in or is written down.</summary>
-    private HeadlessHost MakeHost(RunMode mode, Scene scene, Window window, BoardClient? board, string sceneName,
-        IReadOnlyList<ScriptCommand>? script, int seed)
+    private HeadlessHost MakeHost(RunMode mode, Prepared prepared, Window window, string sceneName,
+        IReadOnlyList<ScriptCommand>? script, int seed, string dataFolder)
     {
+        var scene = prepared.Scene;
         var host = new HeadlessHost(scene, new HostedWindow(window))
         {
-            // A board replays the runs it is sent on the fixed clock, so a game whose runs go to one keeps to it too.
-            FixedClock = mode.FixedClock || board != null,
-            Runs = board?.Runs,
+            // A board replays the runs it is sent on the fixed clock, and a watched run plays on it: a game whose
+            // runs are kept keeps to it too, or its runs would not play back as they went.
+            FixedClock = mode.FixedClock || prepared.Runs != null,
+            Runs = prepared.Runs,
             Process = ProcessReadings.Own,
         };
+        if (prepared.Runs != null)
+            _ = new RunWatching(host, new RunShelf(dataFolder, prepared.Files.Leaderboard, prepared.Board?.Board, prepared.Runs, prepared.Files.Prefs),
+                prepared.Content);
         _monkey = mode.Hands == Hands.Monkey ? new Content.Autopilot.Monkey(_options.Monkey!.Value) : null;
         host.Driver = mode.Hands switch
         {
@@ -216,7 +288,7 @@ public sealed class DesktopHost
             Hands.Monkey => _monkey!.BeforeFrame,
             _ => null,
         };
-        if (sceneName == "game" && mode.MayAttract) Content.Autopilot.AttractMode.Attach(host);
+        if (sceneName == "game" && mode.MayAttract && prepared.Watched == null) Content.Autopilot.AttractMode.Attach(host);
         if (script != null) host.Play(script);
         if (mode.Recorded) host.Recorder = new InputRecorder(seed, new System.Numerics.Vector2(window.Size.Width, window.Size.Height));
         return host;
@@ -245,7 +317,7 @@ public sealed class DesktopHost
         // What did run is reported even when the run failed: that is when the report is wanted most.
         if (_options.Report != null && run.Host != null && !WriteReport(run.Host.Scene, run.Host.Facts(run.SceneName)))
             run.Exit = HostFault;
-        if (run.Mode.Recorded && run.Host?.Recorder != null && !WriteRecording(run.Host.Recorder))
+        if (run.Mode.Recorded && run.Host?.Recorder != null && !WriteRecording(run.Host.Recorder, run.SceneName, _seed))
             run.Exit = HostFault;
         if (run.Window != null && !run.Refused && run.Mode.Live)
             WindowSize.Save(dataFolder, run.Window.Size.Width, run.Window.Size.Height, logFile.Write, run.Window.FullScreen);
@@ -261,6 +333,7 @@ public sealed class DesktopHost
             Say($"paintrail: {e.Message}");
             run.Exit = HostFault;
         }
+        run.Watched?.Dispose();
         run.Files?.Dispose();
     }
 
@@ -272,7 +345,7 @@ public sealed class DesktopHost
         try
         {
             return BoardClient.Open(files, ContentVersion.Of(boardContent.LevelsDirectory), Game.Keys.Score, boardContent.Level, seed, log,
-                KeysFile.Differences(controls, Controls.Defaults()));
+                KeysFile.Differences(controls, Controls.Defaults()), official: () => OfficialLevels(boardContent));
         }
         catch (StoreException e)
         {
@@ -281,13 +354,36 @@ public sealed class DesktopHost
         }
     }
 
-    /// <param name="boardContent">The game's content, when its scores may go to the board the settings name.</param>
-    private static (PlayerFiles Files, Scene Scene, BoardClient? Board)? Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed,
-        HostQuit quit, Action<Scene> builder, ContentOptions? boardContent)
+    /// <summary>A shared level downloaded into the data folder, as a run on it is played again; null when it is not there or no longer plays.</summary>
+    private static Content.Levels.LevelSet? SharedLevelOf(string dataFolder, string name)
     {
+        if (BoardLevels.Downloaded(dataFolder, name) is not { } text) return null;
+        try { return Content.Levels.SharedLevel.Open(name, text); }
+        catch (Content.Levels.LevelFileException) { return null; }
+    }
+
+    /// <summary>The numbers of the game's own levels, which the level of the day picks from.</summary>
+    private static IReadOnlyList<int> OfficialLevels(ContentOptions content) =>
+        (content.Levels ?? GameScene.LoadLevels(content)).Levels.Select(l => l.Number).ToList();
+
+    /// <param name="boardContent">The game's content, when its scores may go to the board the settings name.</param>
+    private Prepared Prepare(PlayerFiles files, InputMap controls, DiagnosticLog log, int seed,
+        HostQuit quit, Action<Scene> builder, ContentOptions? boardContent, ContentOptions played)
+    {
+        _startStored = files.Prefs.Snapshot();
         // Without a board in the settings nothing of it is touched: its hashing, keys and web client would load the
         // cryptography and network libraries into every start.
         var board = boardContent != null && BoardClient.Configured(files) ? OpenBoard(files, controls, log, seed, boardContent) : null;
+        files.Prefs.RunScopedKeys = Game.Keys.RunScoped;
+        // The game's runs are kept to be watched with or without a board; without one only the last few are.
+        var runs = board?.Runs;
+        if (runs == null && boardContent != null)
+        {
+            runs = new RunRecorder(new RunJournal(files.Database), Game.Keys.Score, KeysFile.Differences(controls, Controls.Defaults())) { Keep = KeptRuns };
+            runs.Begin(boardContent.Level, seed, files.Prefs);
+            var recorder = runs;
+            files.Leaderboard.RunOfScore = () => RunRecorder.ToWatch(OnlineLeaderboard.Pick(recorder.CutForSend()));
+        }
         try
         {
             var scene = new Scene(new SceneServices
@@ -301,12 +397,16 @@ public sealed class DesktopHost
                     StorePage = new DesktopStorePage(log),
                     Quit = quit,
                     Leaderboard = board != null ? board.Board : files.Leaderboard,
+                    // Without a board the level of the day is still offered, picked by the date from the game's own levels.
+                    LevelSharing = board != null ? board.Levels : boardContent != null ? new BoardLevels(files.Folder, () => OfficialLevels(boardContent)) : null,
                     Ads = new HouseAds(log),
                     Settings = files.Settings.Values,
+                    DataFolder = files.Folder,
                 },
             }, builder);
-            board?.Runs.Attach(scene);
-            return (files, scene, board);
+            if (board == null) runs?.Attach(scene);
+            else board.Runs.Attach(scene);
+            return new Prepared(files, scene, board, runs, null, played);
         }
         catch
         {
@@ -316,11 +416,39 @@ public sealed class DesktopHost
         }
     }
 
-    private bool WriteRecording(InputRecorder recorder)
+    /// <summary>The runs of a game without a board kept to be watched: the newest, the rest dropped.</summary>
+    public const int KeptRuns = 20;
+
+    /// <summary>
+    /// The scene of --watch: the playback bar over the run, on a copy of the player's store (for the language),
+    /// which goes nowhere. Back, Esc and the window's close end the run; Save keeps the run in the data folder.
+    /// </summary>
+    private static Prepared PrepareWatching(PlayerFiles files, InputMap controls, DiagnosticLog log, HostQuit quit, SharedRun watched,
+        ContentOptions played)
     {
+        var playback = new RunPlayback(watched.Run, played);
+        var shelf = new RunShelf(files.Folder);
+        var scene = new Scene(new SceneServices
+        {
+            Prefs = new MemoryPreferenceStore(files.Prefs.Snapshot()),
+            Random = new GameRandom(watched.Run.Seed),
+            Log = log,
+            Controls = controls,
+            Platform = new PlatformServices { Quit = quit },
+        }, WatchScene.Builder(playback, RunWatching.Named(watched.About), quit.Quit, () => shelf.Save(watched)));
+        return new Prepared(files, scene, null, null, playback, played);
+    }
+
+    private bool WriteRecording(InputRecorder recorder, string sceneName, int seed)
+    {
+        // A recording of the game is a run's file: with the level and the stored values it started from, it
+        // plays in the run player as it went, as well as with --input on the player's own data.
+        var text = recorder.Script();
+        if (sceneName == "game" && _watched == null && _startStored != null)
+            text = RunFile.Write(new RecordedRun(_options.Level, seed, _startStored, text));
         try
         {
-            FileLimits.WriteReplacing(_options.Record!, scratch => File.WriteAllText(scratch, recorder.Script()));
+            FileLimits.WriteReplacing(_options.Record!, scratch => File.WriteAllText(scratch, text));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

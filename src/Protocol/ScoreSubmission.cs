@@ -11,6 +11,9 @@ public sealed record RecordedRun(int? Level, int Seed, IReadOnlyDictionary<strin
 {
     /// <summary>The player's key bindings where they differ from the defaults, as the lines of a keys file; null for none.</summary>
     public string? Controls { get; init; }
+
+    /// <summary>The shared level the run was played on (its name), in place of an official <see cref="Level"/>; null for none.</summary>
+    public string? Shared { get; init; }
 }
 
 /// <summary>A submission's body that a board cannot read, with the reason in words for its sender.</summary>
@@ -43,6 +46,7 @@ public sealed record ScoreSubmission(string Name, long Score, string ContentVers
                 WriteStored(w, run.Stored);
                 w.WriteString("input", run.Input);
                 if (run.Controls != null) w.WriteString("controls", run.Controls);
+                if (run.Shared != null) w.WriteString("shared", run.Shared);
                 if (run.SentAt is long sent) w.WriteNumber("sentAt", sent);
                 w.WriteEndObject();
             }
@@ -125,7 +129,12 @@ public sealed record ScoreSubmission(string Name, long Score, string ContentVers
         string? controls = null;
         if (run.TryGetProperty("controls", out var keys) && keys.ValueKind != JsonValueKind.Null)
             controls = keys.ValueKind == JsonValueKind.String ? Text(keys, $"run {index}'s controls") : throw Bad($"run {index}: the controls are not text");
-        return new RecordedRun(level, seed, stored, Text(input, $"run {index}'s input"), sentAt) { Controls = controls };
+        string? shared = null;
+        if (run.TryGetProperty("shared", out var name) && name.ValueKind != JsonValueKind.Null)
+            shared = name.ValueKind == JsonValueKind.String && Text(name, $"run {index}'s shared level") is var named && SharedLevels.IsName(named) ? named
+                : throw Bad($"run {index}: \"shared\" is not a shared level's name");
+        if (shared != null && level != null) throw Bad($"run {index} names both a level and a shared level");
+        return new RecordedRun(level, seed, stored, Text(input, $"run {index}'s input"), sentAt) { Controls = controls, Shared = shared };
     }
 
     private static string String(JsonElement root, string name) =>

@@ -84,6 +84,14 @@ public sealed class BoardOptions
     /// <summary>Connections one address may hold open at once (an IPv6 address counts by its /64).</summary>
     public int ConnectionsPerAddress { get; set; } = 32;
 
+    /// <summary>
+    /// The reverse proxies in front of the server, as addresses or networks (<c>10.0.0.5</c>, <c>10.0.0.0/24</c>):
+    /// a request they pass on is counted under the client's address they give in <c>X-Forwarded-For</c>, and
+    /// their connections are held to <see cref="MaxConnections"/> only. Empty (the default): the header is not
+    /// read from anybody, and every connection counts as its own address.
+    /// </summary>
+    public List<string> Proxies { get; set; } = [];
+
     /// <summary>Seconds a request's headers may take to arrive, and a slow body's grace before its rate counts.</summary>
     public int HeaderSeconds { get; set; } = 10;
 
@@ -95,4 +103,13 @@ public sealed class BoardOptions
 
     /// <summary>Seconds a connection may wait for its first or next request before it is closed.</summary>
     public int IdleSeconds { get; set; } = 20;
+
+    /// <summary>Uploaded levels proved at once; an upload past them is turned away to try later.</summary>
+    public int ProofWorkers { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
+    /// <summary>The game time an upload's proof may play, in frames of 1/60 s (six minutes by default).</summary>
+    public int ProofFrames { get; set; } = Content.Autopilot.LevelProof.FrameBound;
+
+    /// <summary>The time a proof may take on the board's clock, in seconds, however few frames it has played.</summary>
+    public int ProofSeconds { get; set; } = 60;
 }

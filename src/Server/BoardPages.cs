@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Paintrail.Protocol;
@@ -22,7 +21,7 @@ public static class BoardPages
 
     private const string Style = """
         body{font:16px/1.45 system-ui,sans-serif;margin:0 auto;max-width:46rem;padding:0 .8rem 2rem;color:#1c1d22;background:#f7f6f2}
-        a{color:#1d5fb8}h1{font-size:1.45rem;margin:1rem 0 .3rem}h2{font-size:1.1rem;margin:1.2rem 0 .3rem}
+        a{color:#1d5fb8}h1{font-size:1.45rem;margin:0 0 .3rem}p.quiet:first-child{margin:1rem 0 0}h2{font-size:1.1rem;margin:1.2rem 0 .3rem}
         nav{display:flex;flex-wrap:wrap;gap:.2rem .9rem;margin:.45rem 0}nav b{font-weight:600}
         table{width:100%;border-collapse:collapse;margin:.4rem 0}th,td{padding:.4rem .35rem;text-align:left;border-bottom:1px solid #dedbd2}
         th{font-size:.85rem;color:#5c5d66;font-weight:600}.n{text-align:right;font-variant-numeric:tabular-nums;white-space:nowrap}
@@ -56,6 +55,15 @@ public static class BoardPages
             var page = cache.Get(key, () => make() is { } html ? (Encoding.UTF8.GetBytes(html), "text/html; charset=utf-8") : null);
             return page == null ? NotFound(http, missing ?? "There is nothing here.") : Send(http, page, $"public, max-age={maxAge}", Policy);
         }
+
+        // What every browser and crawler asks for: an empty icon rather than a refusal in the log for each page
+        // read, and the pages open to crawlers, the API and the run files not.
+        app.MapMethods("/favicon.ico", read, (HttpContext http) =>
+        {
+            http.Response.Headers.CacheControl = "public, max-age=86400";
+            return Results.NoContent();
+        });
+        app.MapMethods("/robots.txt", read, () => Results.Text($"User-agent: *\nAllow: {Root}/\nDisallow: /boards/\n", "text/plain; charset=utf-8"));
 
         app.MapMethods("/", read, (HttpContext http) => Send(http,
             cache.Get("/", () => (Encoding.UTF8.GetBytes(Html.Boards(boards)), "text/html; charset=utf-8"))!, $"public, max-age={maxAge}", Policy));
@@ -133,8 +141,18 @@ public static class BoardPages
     /// <summary>The pages' markup. Every value from outside goes through <see cref="E"/> or <see cref="U"/>.</summary>
     internal static class Html
     {
-        /// <summary>Text escaped for HTML, in element content and in quoted attributes alike.</summary>
-        public static string E(string text) => WebUtility.HtmlEncode(text);
+        /// <summary>
+        /// Text escaped for HTML, in element content and in quoted attributes alike: the five characters markup
+        /// is made of, and nothing else (the pages are UTF-8, so every other character stands as itself).
+        /// </summary>
+        public static string E(string text)
+        {
+            if (text.AsSpan().IndexOfAny("&<>\"'") < 0) return text;
+            var escaped = new StringBuilder(text.Length + 16);
+            foreach (var c in text)
+                escaped.Append(c switch { '&' => "&amp;", '<' => "&lt;", '>' => "&gt;", '"' => "&quot;", '\'' => "&#39;", _ => c.ToString() });
+            return escaped.ToString();
+        }
 
         /// <summary>A piece of a link's path or query, escaped for the address and then for the attribute.</summary>
         public static string U(string text) => E(Uri.EscapeDataString(text));
@@ -151,13 +169,14 @@ public static class BoardPages
         {
             string what = level is int n ? LevelName(n, levels) : "All levels", when = week ? "This week" : "All time";
             var body = new StringBuilder();
-            body.Append($"<h1>{E(board)}</h1>");
+            body.Append($"<p class=\"quiet\">Paintrail score board</p><h1>{E(board)}</h1>");
             if (boards.Count > 1)
-                body.Append("<nav>").AppendJoin("", boards.Select(b => b == board ? $"<b>{E(b)}</b>" : $"<a href=\"{Root}/{U(b)}\">{E(b)}</a>")).Append("</nav>");
+                body.Append("<nav aria-label=\"Boards\"><span class=\"quiet\">Boards</span>")
+                    .AppendJoin("", boards.Select(b => b == board ? $"<b>{E(b)}</b>" : $"<a href=\"{Root}/{U(b)}\">{E(b)}</a>")).Append("</nav>");
             string Address(int? l, bool w) => $"{Root}/{U(board)}{(l is int x ? $"/levels/{x}" : "")}{(w ? "/week" : "")}";
             string Link(string text, int? l, bool w) => l == level && w == week ? $"<b>{E(text)}</b>" : $"<a href=\"{Address(l, w)}\">{E(text)}</a>";
-            body.Append("<nav>").Append(Link("All time", level, false)).Append(Link("This week", level, true)).Append("</nav>");
-            body.Append("<nav>").Append(Link("All levels", null, week));
+            body.Append("<nav aria-label=\"When\">").Append(Link("All time", level, false)).Append(Link("This week", level, true)).Append("</nav>");
+            body.Append("<nav aria-label=\"Levels\">").Append(Link("All levels", null, week));
             foreach (var (number, _) in levels.OrderBy(l => l.Key)) body.Append(Link($"Level {number}", number, week));
             body.Append("</nav>");
             body.Append($"<h2>{E(what)} · {E(when)}</h2>");

@@ -41,11 +41,12 @@ public static class BoardServer
         var options = new BoardOptions();
         builder.Configuration.GetSection("Board").Bind(options);
         configure?.Invoke(options);
+        var proxies = new Proxies(options.Proxies);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             k.AddServerHeader = false;
-            ConnectionLimits.Apply(k, options);
+            ConnectionLimits.Apply(k, options, proxies);
         });
         var contents = ContentFolders(options);
         BoardStore store;
@@ -85,15 +86,19 @@ public static class BoardServer
         });
 
         builder.Services.AddSingleton(store);
+        var levels = new SharedLevelBoard(store, options, OfficialLevels);
         IReplayQueue queue = store is PostgresBoardStore shared
-            ? new PostgresReplayQueue(shared.Data, options, contents, (what, e) => log?.LogWarning(e, "{What}", what))
-            : new ReplayQueue(options, contents);
+            ? new PostgresReplayQueue(shared.Data, options, contents, (what, e) => log?.LogWarning(e, "{What}", what), shared: levels.Level)
+            : new ReplayQueue(options, contents, levels.Level);
         builder.Services.AddSingleton(queue);
+        var pages = new PageCache(TimeSpan.FromSeconds(Math.Max(1, options.PageSeconds)), TimeSpan.FromSeconds(1));
+        builder.Services.AddSingleton(pages);
 
         var app = builder.Build();
         log = app.Logger;
-        var bounds = new RunBounds(contents, options);
+        var bounds = new RunBounds(contents, options, levels.Level);
         var tickets = new Tickets(store.Secret("tickets"), options);
+        proxies.Use(app);
         app.UseMiddleware<RequestLog>();
         app.UseExceptionHandler(failed => failed.Run(http =>
             // A request the framework itself cannot read (a bad header, a value that does not bind) is the
@@ -105,20 +110,27 @@ public static class BoardServer
         app.UseRateLimiter();
 
         var boards = new HashSet<string>(options.Boards, StringComparer.Ordinal);
-        IResult? UnknownBoard(string board) => boards.Contains(board) ? null
+        IResult? UnknownBoard(string board) => boards.Contains(board) || levels.Knows(board, TimeProvider.System.GetUtcNow()) ? null
             : Results.Problem(statusCode: 404, title: "No such board", detail: $"there is no board named \"{Printable(board)}\"");
 
         app.MapGet("/health", () => store.Healthy()
             ? Results.Ok(new { status = "ok", contentVersions = contents.Keys, boards })
             : Results.Problem(statusCode: 503, title: "Not ready", detail: "the board database does not answer"));
 
-        app.MapGet(Board.TopRoute, (string board, int? count) =>
+        IResult TopOf(string board, int? count, Func<int, IReadOnlyList<BoardEntry>> read)
         {
             if (UnknownBoard(board) is { } unknown) return unknown;
             int n = count ?? 10;
             if (n is < 1 or > 100) return Results.Problem(statusCode: 400, title: "Bad count", detail: "count is from 1 to 100");
-            return Results.Ok(store.Top(board, n));
-        });
+            return Results.Ok(read(n));
+        }
+
+        app.MapGet(Board.TopRoute, (string board, int? count) => TopOf(board, count, n => store.Top(board, n)));
+
+        app.MapGet(Board.LevelTopRoute, (string board, string level, int? count) =>
+            int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out var l) && l > 0
+                ? TopOf(board, count, n => store.Best(board, l, 0, n))
+                : Results.Problem(statusCode: 404, title: "No such level", detail: "a level is a number from 1"));
 
         app.MapGet("/boards/{board}/players/{name}", (string board, string name) =>
         {
@@ -129,7 +141,6 @@ public static class BoardServer
                 : Results.Problem(statusCode: 404, title: "Not on the board", detail: "the player has no score on this board");
         });
 
-        var pages = new PageCache(TimeSpan.FromSeconds(Math.Max(1, options.PageSeconds)), TimeSpan.FromSeconds(1));
         BoardPages.Map(app, store, pages, boards, LevelNames(contents));
 
         app.MapPost(Board.TicketsRoute, (string board) => UnknownBoard(board)
@@ -177,6 +188,11 @@ public static class BoardServer
                 store.Refuse(board, submission, TimeProvider.System.GetUtcNow(), tooLong.Reason);
                 return Problem(tooLong);
             }
+            else if (levels.Check(board, submission, TimeProvider.System.GetUtcNow()) is { } elsewhere)
+            {
+                store.Refuse(board, submission, TimeProvider.System.GetUtcNow(), elsewhere.Reason);
+                return Problem(elsewhere);
+            }
             else
             {
                 var sender = new Sender(ConnectionLimits.AddressOf(http.Connection.RemoteIpAddress), submission.KeyId, store.Known(submission.KeyId));
@@ -200,12 +216,15 @@ public static class BoardServer
                 store.Refuse(board, submission, now, refused.Reason);
                 return NameProblem(refused);
             }
+            levels.Taken(board);
             pages.Changed();
             // The answer names the submission it takes (a digest of its body), so that the game lets go of that
             // run on this answer alone, and of none on anything else a network may hand it.
             var entry = store.Rank(board, submission.Name, latest: true)!;
             return Results.Ok(new { rank = entry.Rank, name = entry.Name, score = entry.Score, at = entry.At, accepted = AcceptedDigest(body) });
         });
+
+        MapSharedLevels(app, levels, store, options);
 
         app.Lifetime.ApplicationStopped.Register(() =>
         {
@@ -243,11 +262,75 @@ public static class BoardServer
         return buffer.ToArray();
     }
 
+    /// <summary>The level folder this build of the server plays: its own content version's.</summary>
+    private static string OfficialLevels => Path.Combine(AppContext.BaseDirectory, "levels");
+
+    /// <summary>Uploading, listing and fetching shared levels, and the level of the day.</summary>
+    private static void MapSharedLevels(WebApplication app, SharedLevelBoard levels, BoardStore store, BoardOptions options)
+    {
+        app.MapPost(SharedLevels.Route, async (HttpContext http) =>
+        {
+            byte[] file;
+            try { file = await ReadBody(http.Request, SharedLevels.MaxBytes); }
+            catch (BadHttpRequestException e) when (e.StatusCode == 413) { return LevelTooLarge(); }
+            catch (BadHttpRequestException e) { return Results.Problem(statusCode: e.StatusCode, title: "The body could not be read", detail: e.Message); }
+            if (file.Length > SharedLevels.MaxBytes) return LevelTooLarge();
+            try
+            {
+                var keyId = SubmissionReader.CheckSignature(file, http.Request.Headers[Board.KeyHeader], http.Request.Headers[Board.SignatureHeader]);
+                var shared = await levels.Upload(file, keyId, TimeProvider.System.GetUtcNow(), http.RequestAborted);
+                var answer = new { name = shared.Name, title = shared.Title, board = SharedLevels.LevelBoard(shared.Name), added = shared.New };
+                return shared.New ? Results.Created($"/levels/{shared.Name}", answer) : Results.Ok(answer);
+            }
+            catch (Refusal refusal)
+            {
+                if (refusal.Status == StatusCodes.Status503ServiceUnavailable) http.Response.Headers.RetryAfter = "5";
+                return Problem(refusal);
+            }
+            catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested) { return Results.Empty; }
+        });
+
+        app.MapGet(SharedLevels.Route, (string? order, int? count) =>
+        {
+            int n = count ?? 20;
+            if (n is < 1 or > 100) return Results.Problem(statusCode: 400, title: "Bad count", detail: "count is from 1 to 100");
+            if (order is not (null or SharedLevels.Newest or SharedLevels.MostPlayed))
+                return Results.Problem(statusCode: 400, title: "Bad order", detail: $"order is \"{SharedLevels.Newest}\" or \"{SharedLevels.MostPlayed}\"");
+            return Results.Ok(store.Levels(order == SharedLevels.MostPlayed, n).Select(l => new
+            {
+                name = l.Name, title = l.Title, at = l.At, plays = l.Plays, board = SharedLevels.LevelBoard(l.Name),
+                // the first place on the level's own board, read as the board's top is
+                best = store.Top(SharedLevels.LevelBoard(l.Name), 1).Select(b => new { name = b.Name, score = b.Score }).FirstOrDefault(),
+            }));
+        });
+
+        app.MapGet(SharedLevels.LevelRoute, (string name) =>
+            SharedLevels.IsName(name) && store.LevelFile(name) is { } file
+                ? Results.Bytes(file, "text/plain; charset=utf-8")
+                : Results.Problem(statusCode: 404, title: "No such level", detail: "no level of that name is shared here"));
+
+        app.MapGet(SharedLevels.DayRoute, (string? date) =>
+        {
+            var today = SharedLevelBoard.Today(TimeProvider.System.GetUtcNow());
+            var day = today;
+            if (date != null && !DateOnly.TryParseExact(date, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out day))
+                return Results.Problem(statusCode: 400, title: "Bad date", detail: "the date is written YYYY-MM-DD");
+            // A day to come is not picked yet: levels shared until it begins may still be among its choice.
+            if (day > today) return Results.Problem(statusCode: 404, title: "No level yet", detail: $"the level of {date} is picked when the day begins");
+            var pick = levels.Day(day);
+            string? title = pick.Shared is { } name && store.LevelFile(name) is { } file ? SharedLevels.TitleOf(System.Text.Encoding.UTF8.GetString(file), name) : null;
+            return Results.Ok(new { date = day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), level = pick.Level, shared = pick.Shared, title, seed = pick.Seed, board = pick.Board });
+        });
+    }
+
+    private static IResult LevelTooLarge() =>
+        Results.Problem(statusCode: 413, title: "The level is too large", detail: $"a level file is at most {SharedLevels.MaxBytes} bytes");
+
     /// <summary>The content versions this server can replay, each with its level folder.</summary>
     private static Dictionary<string, string> ContentFolders(BoardOptions options)
     {
         var folders = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var folder in options.LevelFolders.Prepend(Path.Combine(AppContext.BaseDirectory, "levels")))
+        foreach (var folder in options.LevelFolders.Prepend(OfficialLevels))
             if (Directory.Exists(folder)) folders.TryAdd(ContentVersion.Of(folder), folder);
         return folders;
     }

@@ -14,6 +14,9 @@ public sealed record KeptRun(long Id, string Board, string Name, long Score, Dat
 /// <summary>A player's best on one level (or, as level 0, their board score) of a board, with the run that earned it.</summary>
 public sealed record LevelBest(int Level, long Score, DateTimeOffset At, long? Run);
 
+/// <summary>A shared level as the list shows it: its name, title, when it was shared and the scores its board took.</summary>
+public sealed record SharedLevelEntry(string Name, string Title, DateTimeOffset At, long Plays);
+
 /// <summary>Why a key may not post under a name: its status and the reason the player is told.</summary>
 public sealed record NameRefusal(int Status, string Reason, string? Title = null);
 
@@ -155,6 +158,24 @@ public abstract class BoardStore
             ALTER TABLE scores ADD COLUMN run BIGINT;
             """
         ),
+        (
+            // Levels shared by players, by the digest of their file, with the key that shared each and the
+            // scores their boards have taken; and the shared level a kept run was played on.
+            """
+            CREATE TABLE levels (name TEXT PRIMARY KEY, title TEXT NOT NULL, body BLOB NOT NULL, key_id TEXT NOT NULL,
+                at INTEGER NOT NULL, plays INTEGER NOT NULL DEFAULT 0);
+            CREATE INDEX levels_newest ON levels (at DESC, name);
+            CREATE INDEX levels_played ON levels (plays DESC, at DESC, name);
+            ALTER TABLE runs ADD COLUMN shared TEXT;
+            """,
+            """
+            CREATE TABLE levels (name TEXT COLLATE "C" PRIMARY KEY, title TEXT NOT NULL, body BYTEA NOT NULL, key_id TEXT NOT NULL,
+                at BIGINT NOT NULL, plays BIGINT NOT NULL DEFAULT 0);
+            CREATE INDEX levels_newest ON levels (at DESC, name);
+            CREATE INDEX levels_played ON levels (plays DESC, at DESC, name);
+            ALTER TABLE runs ADD COLUMN shared TEXT;
+            """
+        ),
     ];
 
     /// <summary>A connection, open.</summary>
@@ -255,9 +276,9 @@ public abstract class BoardStore
             var run = s.Runs[i];
             long score = i + 1 < s.Runs.Count ? Replay.StartOf(s.Runs[i + 1]) : s.Score;
             using (var cmd = Command(c, tx, """
-                INSERT INTO runs (submission, board, name_key, run_index, level, seed, stored, input, sent_at, controls, score, at, content_version)
-                VALUES (@sub, @b, @k, @i, @l, @seed, @stored, @input, @sent, @controls, @s, @t, @v) RETURNING id;
-                """, ("@sub", submission), ("@b", board), ("@k", key), ("@i", i), ("@l", run.Level), ("@seed", run.Seed),
+                INSERT INTO runs (submission, board, name_key, run_index, level, seed, stored, input, sent_at, controls, score, at, content_version, shared)
+                VALUES (@sub, @b, @k, @i, @l, @seed, @stored, @input, @sent, @controls, @s, @t, @v, @shared) RETURNING id;
+                """, ("@sub", submission), ("@b", board), ("@k", key), ("@i", i), ("@l", run.Level), ("@seed", run.Seed), ("@shared", run.Shared),
                 ("@stored", StoredText(run.Stored)), ("@input", run.Input), ("@sent", run.SentAt), ("@controls", run.Controls),
                 ("@s", score), ("@t", ms), ("@v", s.ContentVersion)))
                 last = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
@@ -297,7 +318,7 @@ public abstract class BoardStore
     {
         using var c = OpenRead();
         using var cmd = Command(c, null, """
-            SELECT p.name, r.level, r.seed, r.stored, r.input, r.sent_at, r.controls, r.score, r.at, r.content_version
+            SELECT p.name, r.level, r.seed, r.stored, r.input, r.sent_at, r.controls, r.score, r.at, r.content_version, r.shared
             FROM runs r JOIN players p ON p.name_key = r.name_key WHERE r.id = @id AND r.board = @b;
             """, ("@id", id), ("@b", board));
         using var r = cmd.ExecuteReader();
@@ -307,6 +328,7 @@ public abstract class BoardStore
         var run = new RecordedRun(r.IsDBNull(1) ? null : (int)Long(r, 1), (int)Long(r, 2), stored, r.GetString(4), r.IsDBNull(5) ? null : Long(r, 5))
         {
             Controls = r.IsDBNull(6) ? null : r.GetString(6),
+            Shared = r.IsDBNull(10) ? null : r.GetString(10),
         };
         return new KeptRun(id, board, r.GetString(0), Long(r, 7), DateTimeOffset.FromUnixTimeMilliseconds(Long(r, 8)), r.GetString(9), run);
     }
@@ -473,6 +495,53 @@ public abstract class BoardStore
         }
         long ahead = Places.Ahead(c, null, board, place, key);
         return new BoardEntry((int)Math.Min(int.MaxValue, ahead + 1), shown, score, DateTimeOffset.FromUnixTimeMilliseconds(at), run);
+    }
+
+    /// <summary>Keeps a shared level; false, with nothing changed, when a level of that name is kept already.</summary>
+    public bool AddLevel(string name, string title, byte[] file, string keyId, DateTimeOffset at)
+    {
+        using var c = Open();
+        return Exec(c, null, "INSERT INTO levels (name, title, body, key_id, at) VALUES (@n, @t, @b, @k, @a) ON CONFLICT (name) DO NOTHING;",
+            ("@n", name), ("@t", title), ("@b", file), ("@k", keyId), ("@a", at.ToUnixTimeMilliseconds())) == 1;
+    }
+
+    /// <summary>A shared level's file, or null when no level of that name is kept.</summary>
+    public byte[]? LevelFile(string name)
+    {
+        using var c = OpenRead();
+        using var cmd = Command(c, null, "SELECT body FROM levels WHERE name = @n;", ("@n", name));
+        return cmd.ExecuteScalar() as byte[];
+    }
+
+    /// <summary>The shared levels, the newest or the most played first.</summary>
+    public IReadOnlyList<SharedLevelEntry> Levels(bool mostPlayed, int count)
+    {
+        using var c = OpenRead();
+        using var cmd = Command(c, null, $"""
+            SELECT name, title, at, plays FROM levels ORDER BY {(mostPlayed ? "plays DESC, at DESC, name" : "at DESC, name")} LIMIT @n;
+            """, ("@n", count));
+        using var r = cmd.ExecuteReader();
+        var list = new List<SharedLevelEntry>();
+        while (r.Read()) list.Add(new SharedLevelEntry(r.GetString(0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(Long(r, 2)), Long(r, 3)));
+        return list;
+    }
+
+    /// <summary>The names of the levels shared before <paramref name="at"/>: those a day that began then picks from.</summary>
+    public IReadOnlyList<string> LevelsBefore(DateTimeOffset at)
+    {
+        using var c = Open();
+        using var cmd = Command(c, null, "SELECT name FROM levels WHERE at < @a ORDER BY name;", ("@a", at.ToUnixTimeMilliseconds()));
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
+    /// <summary>Counts a score taken on a shared level's board as one play of it.</summary>
+    public void Played(string name)
+    {
+        using var c = Open();
+        Exec(c, null, "UPDATE levels SET plays = plays + 1 WHERE name = @n;", ("@n", name));
     }
 
     /// <summary>Whether the database answers.</summary>

@@ -17,16 +17,17 @@ public sealed class ConnectionLimits
 {
     private readonly ConcurrentDictionary<string, int> _open = new(StringComparer.Ordinal);
     private readonly int _perAddress;
+    private readonly Proxies? _proxies;
 
-    public ConnectionLimits(int perAddress) => _perAddress = perAddress;
+    public ConnectionLimits(int perAddress, Proxies? proxies = null) => (_perAddress, _proxies) = (perAddress, proxies);
 
     /// <summary>Connections turned away because their address held its share already.</summary>
     public long Refused => Interlocked.Read(ref _refused);
     private long _refused;
 
-    public static void Apply(KestrelServerOptions kestrel, BoardOptions options)
+    public static void Apply(KestrelServerOptions kestrel, BoardOptions options, Proxies? proxies = null)
     {
-        var limits = new ConnectionLimits(options.ConnectionsPerAddress);
+        var limits = new ConnectionLimits(options.ConnectionsPerAddress, proxies);
         kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;
         kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
         kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.HeaderSeconds);
@@ -41,6 +42,12 @@ public sealed class ConnectionLimits
 
     private async Task Hold(ConnectionContext connection, ConnectionDelegate next)
     {
+        // A proxy carries everybody's requests: it is held to the total only.
+        if (_proxies != null && _proxies.Contains((connection.RemoteEndPoint as IPEndPoint)?.Address))
+        {
+            await next(connection);
+            return;
+        }
         var address = AddressOf(connection.RemoteEndPoint);
         if (_open.AddOrUpdate(address, 1, (_, n) => n + 1) > _perAddress)
         {

@@ -11,13 +11,13 @@ namespace Paintrail.Server;
 /// at once in this process, a flood of scores rebuilds a page once a <see cref="Least"/> at most, and another
 /// process's score shows within <see cref="Fresh"/>. One reader makes a stale page while the others wait for it.
 /// </summary>
-public sealed class PageCache(TimeSpan fresh, TimeSpan least, int most = 2000)
+public sealed class PageCache(TimeSpan fresh, TimeSpan least, long budget = 64 << 20)
 {
     public sealed record Page(byte[] Body, string ContentType, string ETag, long Made, long Generation);
 
     private readonly ConcurrentDictionary<string, Page> _pages = new(StringComparer.Ordinal);
     private readonly object[] _locks = Enumerable.Range(0, 64).Select(_ => new object()).ToArray();
-    private long _generation;
+    private long _generation, _bytes;
 
     public TimeSpan Fresh { get; } = fresh;
     public TimeSpan Least { get; } = least;
@@ -46,8 +46,14 @@ public sealed class PageCache(TimeSpan fresh, TimeSpan least, int most = 2000)
             if (built is not { } b) return null;
             var fresh = new Page(b.Body, b.ContentType, '"' + Convert.ToBase64String(SHA256.HashData(b.Body).AsSpan(0, 12)) + '"',
                 Stopwatch.GetTimestamp(), generation);
-            // Names and run ids are the reader's to choose: past so many pages they all go, rather than grow for ever.
-            if (_pages.Count >= most) _pages.Clear();
+            // Names and run ids are the reader's to choose, and a run's file can be large: past the budget every
+            // page goes, rather than the cache growing for ever. The count is near enough under a race.
+            if (_pages.TryGetValue(key, out var old)) Interlocked.Add(ref _bytes, -old.Body.Length);
+            if (Interlocked.Add(ref _bytes, b.Body.Length) > budget)
+            {
+                _pages.Clear();
+                Interlocked.Exchange(ref _bytes, b.Body.Length);
+            }
             _pages[key] = fresh;
             return fresh;
         }

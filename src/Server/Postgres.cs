@@ -73,6 +73,7 @@ public sealed class PostgresReplayQueue : IReplayQueue
     private readonly NpgsqlDataSource _data;
     private readonly BoardOptions _options;
     private readonly IReadOnlyDictionary<string, string> _contents;
+    private readonly Func<string, Content.Levels.LevelSet?>? _shared;
     private readonly string[] _versions;
     private readonly long _leaseMs;
     private readonly Action<string, Exception>? _log;
@@ -90,8 +91,9 @@ public sealed class PostgresReplayQueue : IReplayQueue
     internal sealed record Claimed(long Id, int Claims, string ContentVersion, byte[] Body, string Key, string Signature, string? Ticket);
 
     public PostgresReplayQueue(NpgsqlDataSource data, BoardOptions options, IReadOnlyDictionary<string, string> contents,
-        Action<string, Exception>? log = null, string? worker = null)
+        Action<string, Exception>? log = null, string? worker = null, Func<string, Content.Levels.LevelSet?>? shared = null)
     {
+        _shared = shared;
         _data = data;
         _options = options;
         _contents = contents;
@@ -288,7 +290,7 @@ public sealed class PostgresReplayQueue : IReplayQueue
             Submission submission;
             try { submission = SubmissionReader.Read(job.Body, job.Key, job.Signature, _options, job.Ticket); }
             catch (Refusal refusal) { return refusal.Reason; }
-            return ReplayQueue.Check(submission, _contents[job.ContentVersion], _options.MaxRunFrames);
+            return ReplayQueue.Check(submission, _contents[job.ContentVersion], _options.MaxRunFrames, _shared);
         }
         finally
         {

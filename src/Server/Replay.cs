@@ -1,5 +1,8 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Paintrail.Content;
+using Paintrail.Content.Autopilot;
+using Paintrail.Content.Levels;
 using Paintrail.Engine;
 using Paintrail.Game;
 using Paintrail.Protocol;
@@ -16,7 +19,8 @@ public static class Replay
     /// <summary>The most a run may start from: the score a fresh player has, or one just sent (reset to ten).</summary>
     public const int FreshScore = 10;
 
-    public static void Verify(Submission submission, string levelsDirectory, int maxFrames)
+    /// <param name="shared">The shared levels this board holds, by name, for runs played on one; null: none.</param>
+    public static void Verify(Submission submission, string levelsDirectory, int maxFrames, Func<string, LevelSet?>? shared = null)
     {
         long? score = null;
         for (int i = 0; i < submission.Runs.Count; i++)
@@ -31,7 +35,7 @@ public static class Replay
                 throw Refusal.Unverified($"run 1 starts from a score of {start}; a first run starts from {FreshScore} or less");
             if (score != null && start != score)
                 throw Refusal.Unverified($"run {i + 1} starts from a score of {start}, not the {score} the run before it ended on");
-            score = Play(run, levelsDirectory, maxFrames, i + 1);
+            score = Play(run, levelsDirectory, maxFrames, i + 1, shared);
         }
         if (score != submission.Score)
             throw Refusal.Unverified($"the runs earn {score}, not {submission.Score}");
@@ -41,7 +45,7 @@ public static class Replay
     public static int StartOf(RecordedRun run) => run.Stored.TryGetValue(Keys.Score, out var s) && s is int n ? n : 0;
 
     /// <summary>The stored score at the end of <paramref name="run"/>.</summary>
-    public static int Play(RecordedRun run, string levelsDirectory, int maxFrames, int index = 1)
+    public static int Play(RecordedRun run, string levelsDirectory, int maxFrames, int index = 1, Func<string, LevelSet?>? shared = null)
     {
         IReadOnlyList<ScriptCommand> commands;
         try { commands = InputScript.Parse(run.Input, $"run {index}"); }
@@ -62,7 +66,10 @@ public static class Replay
         }
         var log = new DiagnosticLog();
         var services = new SceneServices { Prefs = prefs, Random = new GameRandom(run.Seed), Log = log, Platform = new PlatformServices(), Controls = controls };
-        var options = new ContentOptions { Level = run.Level, LevelsDirectory = levelsDirectory };
+        var options = new ContentOptions { Level = run.Level, LevelsDirectory = levelsDirectory, Levels = LevelsOf(levelsDirectory) };
+        // A shared level is played alone, as the game opens it, on the file the board holds under its name.
+        if (run.Shared is { } name)
+            options = LevelProof.Options(shared?.Invoke(name) ?? throw Refusal.Unverified($"run {index} is on a shared level this board does not hold"), 1);
         using var host = new HeadlessHost(services, GameScene.Builder(options));
         host.Play(commands);
         if (run.SentAt is long sent)
@@ -78,6 +85,13 @@ public static class Replay
             throw Refusal.Unverified($"run {index} does not replay: {host.ScriptProblems[0]}");
         return prefs.GetInt(Keys.Score);
     }
+
+    // A content version's level files are what its version was counted from when the board started, and stay so:
+    // they are read once, not again for every run (reading them was a sixth of a replay).
+    private static readonly ConcurrentDictionary<string, LevelSet> LevelSets = new(StringComparer.Ordinal);
+
+    private static LevelSet LevelsOf(string directory) =>
+        LevelSets.GetOrAdd(directory, d => GameScene.LoadLevels(new ContentOptions { LevelsDirectory = d }));
 
     // The host counts to a frame it has not reached yet; a run of no frames at all (or a send at its very end)
     // must not set it counting past the end for ever.
@@ -161,8 +175,12 @@ public sealed class ReplayQueue : IReplayQueue
 
     private sealed record Job(Submission Submission, Sender Sender, string Levels, long Order, TaskCompletionSource<string?> Done);
 
-    public ReplayQueue(BoardOptions options, IReadOnlyDictionary<string, string> contents)
+    private readonly Func<string, LevelSet?>? _shared;
+
+    /// <param name="shared">The shared levels the board holds, by name, for the runs played on one.</param>
+    public ReplayQueue(BoardOptions options, IReadOnlyDictionary<string, string> contents, Func<string, LevelSet?>? shared = null)
     {
+        _shared = shared;
         _options = options;
         _perAddress = Fairness.PerAddress(options);
         _waitingPerAddress = Fairness.WaitingPerAddress(options);
@@ -242,7 +260,7 @@ public sealed class ReplayQueue : IReplayQueue
             while (Take() is { } job)
             {
                 var thread = Stopwatch.StartNew();
-                try { job.Done.TrySetResult(Check(job.Submission, job.Levels, _options.MaxRunFrames)); }
+                try { job.Done.TrySetResult(Check(job.Submission, job.Levels, _options.MaxRunFrames, _shared)); }
                 finally
                 {
                     Interlocked.Add(ref _frames, job.Submission.Runs.Sum(Replay.FramesOf));
@@ -254,11 +272,11 @@ public sealed class ReplayQueue : IReplayQueue
     }
 
     /// <summary>Null when the runs earn the score; otherwise why not.</summary>
-    public static string? Check(Submission submission, string levels, int maxFrames)
+    public static string? Check(Submission submission, string levels, int maxFrames, Func<string, LevelSet?>? shared = null)
     {
         try
         {
-            Replay.Verify(submission, levels, maxFrames);
+            Replay.Verify(submission, levels, maxFrames, shared);
             return null;
         }
         catch (Refusal refusal) { return refusal.Reason; }

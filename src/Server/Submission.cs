@@ -43,8 +43,8 @@ public static class SubmissionReader
                 $"the runs last {frames} frames together; a submission carries at most {maxFrames}");
     }
 
-    /// <summary>The key's id (a digest of its public part) once the body is shown to be signed by it.</summary>
-    private static string CheckSignature(ReadOnlySpan<byte> body, string? key, string? signature)
+    /// <summary>The key's id (a digest of its public part) once the body is shown to be signed by it; a 401 refusal otherwise.</summary>
+    public static string CheckSignature(ReadOnlySpan<byte> body, string? key, string? signature)
     {
         if (string.IsNullOrEmpty(key) || string.IsNullOrEmpty(signature))
             throw new Refusal(StatusCodes.Status401Unauthorized, "The submission is not signed", $"the {Board.KeyHeader} and {Board.SignatureHeader} headers are required");

@@ -96,8 +96,8 @@ public class HostCommandLineWordingTests
     [InlineData("--frames takes a whole number from 1 to 2147483647, and none was given", "--frames")]
     [InlineData("--data-dir takes a folder name, and it was empty", "--data-dir", "")]
     [InlineData("--report takes a file name, and it was empty", "--report", " ")]
-    [InlineData("--scene takes one of game, hints, sandbox, demos, sample, not 'moon'", "--scene", "moon")]
-    [InlineData("--scene takes one of game, hints, sandbox, demos, sample, not 'a\\x1B[2Jb'", "--scene", "a\u001b[2Jb")]
+    [InlineData("--scene takes one of game, hints, sandbox, demos, sample, editor, not 'moon'", "--scene", "moon")]
+    [InlineData("--scene takes one of game, hints, sandbox, demos, sample, editor, not 'a\\x1B[2Jb'", "--scene", "a\u001b[2Jb")]
     public void A_bad_value_names_the_option_and_what_it_takes(string said, params string[] args)
     {
         var error = new StringWriter();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Paintrail.Desktop.Tests;
@@ -8,6 +7,7 @@ namespace Paintrail.Desktop.Tests;
 /// The cut of a texture draw to its inked texels, drawn by the window library and the real renderer: every pixel
 /// comes out as the whole draw leaves it, over many placements off the pixel grid, stretches and mirrorings.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public class TightQuadWindowTests
 {
     private const int Size = 160;
@@ -33,57 +33,41 @@ public class TightQuadWindowTests
     [WindowFact]
     public void A_cut_draw_leaves_every_pixel_as_the_whole_draw_does()
     {
-        using var display = VirtualDisplay.Start(320, 240);
-        // The window library opens whatever display the process's own environment names; the test's is put back after.
-        var (x, wayland) = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        setenv("DISPLAY", display.Name, 1);
-        unsetenv("WAYLAND_DISPLAY");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 240, "cut draws");
-        try
+        using var window = InProcessWindow.Open(320, 240, "cut draws");
+        var art = Paintrail.Content.Art.MenuArt.Instance.Skins[0].JoystickBack;
+        var images = new[] { (Margins(), 16, 16), (art.Rgba, art.Width, art.Height) };
+        var target = Raylib.LoadRenderTexture(Size, Size);
+        int cut = 0, compared = 0;
+        foreach (var (rgba, w, h) in images)
         {
-            Assert.True(Raylib.IsWindowReady());
-            var art = Paintrail.Content.Art.MenuArt.Instance.Skins[0].JoystickBack;
-            var images = new[] { (Margins(), 16, 16), (art.Rgba, art.Width, art.Height) };
-            var target = Raylib.LoadRenderTexture(Size, Size);
-            int cut = 0, compared = 0;
-            foreach (var (rgba, w, h) in images)
-            {
-                var texture = Textures.Upload(rgba, w, h);
-                var inked = TexelBox.Inked(rgba, w, h);
-                foreach (float scale in new[] { 3f, 2f, 1.75f, 2.65625f, 0.5f })
-                    foreach (var (flipX, flipY) in new[] { (false, false), (true, false), (false, true), (true, true) })
-                        for (int step = 0; step < 12; step++)
-                        {
-                            float dx = step * 0.0833f, dy = step * 0.1379f % 1;
-                            var source = new Rectangle(0, 0, flipX ? -w : w, flipY ? -h : h);
-                            var dest = new Rectangle(8 + dx, 8 + dy, MathF.Min(w * scale, Size - 16), MathF.Min(h * scale, Size - 16));
-                            if (dest.Width != w * scale) continue;
-                            var origin = new Vector2(dest.Width / 2, dest.Height / 2);
-                            dest.X += origin.X;
-                            dest.Y += origin.Y;
-                            var (s, d, o) = (source, dest, origin);
-                            if (TightQuad.Trim(inked, ref s, ref d, ref o, 0) != TightQuad.Cut.Trimmed) continue;
-                            cut++;
-                            var whole = Draw(target, texture, source, dest, origin);
-                            var part = Draw(target, texture, s, d, o);
-                            compared++;
-                            Assert.True(whole.SequenceEqual(part),
-                                $"{w}x{h} at {dest.X},{dest.Y} ×{scale} flipped {flipX}/{flipY}: {Differing(whole, part)} pixels differ");
-                        }
-                Raylib.UnloadTexture(texture);
-            }
-            Raylib.UnloadRenderTexture(target);
-            // The sweep reaches cuts of both images, not only draws left whole.
-            Assert.True(cut > 100, $"only {cut} draws were cut");
-            Assert.Equal(cut, compared);
+            var texture = Textures.Upload(rgba, w, h);
+            var inked = TexelBox.Inked(rgba, w, h);
+            foreach (float scale in new[] { 3f, 2f, 1.75f, 2.65625f, 0.5f })
+                foreach (var (flipX, flipY) in new[] { (false, false), (true, false), (false, true), (true, true) })
+                    for (int step = 0; step < 12; step++)
+                    {
+                        float dx = step * 0.0833f, dy = step * 0.1379f % 1;
+                        var source = new Rectangle(0, 0, flipX ? -w : w, flipY ? -h : h);
+                        var dest = new Rectangle(8 + dx, 8 + dy, MathF.Min(w * scale, Size - 16), MathF.Min(h * scale, Size - 16));
+                        if (dest.Width != w * scale) continue;
+                        var origin = new Vector2(dest.Width / 2, dest.Height / 2);
+                        dest.X += origin.X;
+                        dest.Y += origin.Y;
+                        var (s, d, o) = (source, dest, origin);
+                        if (TightQuad.Trim(inked, ref s, ref d, ref o, 0) != TightQuad.Cut.Trimmed) continue;
+                        cut++;
+                        var whole = Draw(target, texture, source, dest, origin);
+                        var part = Draw(target, texture, s, d, o);
+                        compared++;
+                        Assert.True(whole.SequenceEqual(part),
+                            $"{w}x{h} at {dest.X},{dest.Y} ×{scale} flipped {flipX}/{flipY}: {InProcessWindow.Differing(whole, part)} pixels differ");
+                    }
+            Raylib.UnloadTexture(texture);
         }
-        finally
-        {
-            Raylib.CloseWindow();
-            Put("DISPLAY", x);
-            Put("WAYLAND_DISPLAY", wayland);
-        }
+        Raylib.UnloadRenderTexture(target);
+        // The sweep reaches cuts of both images, not only draws left whole.
+        Assert.True(cut > 100, $"only {cut} draws were cut");
+        Assert.Equal(cut, compared);
     }
 
     /// <summary>The target's pixels after the draw over a patterned ground.</summary>
@@ -94,34 +78,6 @@ public class TightQuadWindowTests
         for (int i = 0; i < Size; i += 10) Raylib.DrawRectangle(i, 0, 5, Size, new Color(200, 180, 30, 255));
         Raylib.DrawTexturePro(texture, source, dest, origin, 0, Color.White);
         Raylib.EndTextureMode();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        try
-        {
-            unsafe { return new ReadOnlySpan<byte>(image.Data, Size * Size * 4).ToArray(); }
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        return InProcessWindow.Read(target);
     }
-
-    private static int Differing(byte[] a, byte[] b)
-    {
-        int n = 0;
-        for (int i = 0; i < a.Length; i += 4)
-            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2] || a[i + 3] != b[i + 3]) n++;
-        return n;
-    }
-
-    private static void Put(string name, string? value)
-    {
-        if (value == null) unsetenv(name);
-        else setenv(name, value, 1);
-    }
-
-    [DllImport("libc")]
-    private static extern int setenv(string name, string value, int overwrite);
-
-    [DllImport("libc")]
-    private static extern int unsetenv(string name);
 }

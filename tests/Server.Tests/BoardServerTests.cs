@@ -301,6 +301,11 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
         var entry = JsonDocument.Parse(await Top()).RootElement.EnumerateArray().Single(e => e.GetProperty("name").GetString() == "Keeper");
         long id = entry.GetProperty("run").GetInt64();
 
+        // the level's own top names the same run, the player's best there
+        var onLevel = (await board.Http.GetFromJsonAsync<JsonElement>(Board.LevelTop("HighScore", 1, 100))).EnumerateArray()
+            .Single(e => e.GetProperty("name").GetString() == "Keeper");
+        Assert.Equal((id, score), (onLevel.GetProperty("run").GetInt64(), onLevel.GetProperty("score").GetInt64()));
+
         // the file the game's watch opens: the run as it was sent, and who earned what with it
         var file = await board.Http.GetAsync(Board.Run("HighScore", id));
         Assert.Equal(HttpStatusCode.OK, file.StatusCode);
@@ -312,6 +317,48 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
         // a run is the board's it was sent to, and a run nobody sent is not found
         foreach (var missing in new[] { Board.Run("Weekly", id), Board.Run("HighScore", id + 1000), "boards/HighScore/runs/x" })
             Assert.Equal(HttpStatusCode.NotFound, (await board.Http.GetAsync(missing)).StatusCode);
+    }
+
+    [SkippableFact]
+    public void Each_level_keeps_each_player_s_best_run_of_all_time_and_of_the_week()
+    {
+        // A run ends on the score the next one starts from, and the last on the score sent; the board does not
+        // replay here, so the runs need no input.
+        const string levels = "Levels";
+        static RecordedRun On(int? level, int start) => new(level, 1, new Dictionary<string, object> { ["Score"] = start }, "wait 1\n");
+        var now = TimeProvider.System.GetUtcNow();
+        Submission Sent(string name, long score, params RecordedRun[] runs) => new(name, score, Bodies.Version, runs, "key " + name);
+        Assert.Null(board.Store.Accept(levels, Sent("Ola", 600, On(1, 0)), now.AddDays(-8)));
+        Assert.Null(board.Store.Accept(levels, Sent("Ola", 400, On(1, 0)), now));
+        // the opening panel's run between the two levels is kept, but is no level's
+        Assert.Null(board.Store.Accept(levels, Sent("Per", 800, On(1, 0), On(null, 500), On(2, 500)), now));
+        Assert.Null(board.Store.Accept(levels, Sent("Per", 450, On(1, 0)), now.AddSeconds(1)));
+
+        string Names(IEnumerable<BoardEntry> entries) => string.Join(" ", entries.Select(e => $"{e.Name}:{e.Score}"));
+        long week = BoardStore.WeekOf(now);
+        Assert.Equal("Ola:600 Per:500", Names(board.Store.Best(levels, 1, 0, 10)));
+        Assert.Equal("Per:500 Ola:400", Names(board.Store.Best(levels, 1, week, 10)));
+        Assert.Equal("Per:800", Names(board.Store.Best(levels, 2, week, 10)));
+        Assert.Equal("Per:800 Ola:400", Names(board.Store.Best(levels, 0, week, 10)));
+        var top = board.Store.Top(levels, 10);
+        Assert.Equal("Per:800 Ola:600", Names(top));
+        // each entry names the run that ended on its score: the level's runs for a level, the last run for a score
+        foreach (var entry in top.Concat(board.Store.Best(levels, 1, 0, 10)).Concat(board.Store.Best(levels, 2, 0, 10)))
+        {
+            var run = board.Store.Run(levels, entry.Run!.Value)!;
+            Assert.Equal((entry.Name, entry.Score), (run.Name, run.Score));
+        }
+        Assert.Equal(2, board.Store.Run(levels, top[0].Run!.Value)!.Run.Level);
+        var per = board.Store.Bests(levels, "PER")!.Value;
+        Assert.Equal(("Per", "1:500 2:800"), (per.Name, string.Join(" ", per.Bests.Select(b => $"{b.Level}:{b.Score}"))));
+        Assert.Null(board.Store.Bests(levels, "Nobody"));
+
+        // a better run takes the player's place on the level, of all time and of the week, with its run
+        Assert.Null(board.Store.Accept(levels, Sent("Ola", 700, On(1, 0)), now.AddSeconds(2)));
+        Assert.Equal("Ola:700 Per:500", Names(board.Store.Best(levels, 1, 0, 10)));
+        Assert.Equal("Ola:700 Per:500", Names(board.Store.Best(levels, 1, week, 10)));
+        var better = board.Store.Best(levels, 1, 0, 10)[0];
+        Assert.Equal(board.Store.Top(levels, 10).Single(e => e.Name == "Ola").Run, better.Run);
     }
 
     [SkippableFact]
@@ -454,6 +501,64 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
         // a ticket of another board's making
         var (forged, _, _) = await Send(other.Submit(body, ticket: fresh[..^4] + "0000"));
         Assert.Equal(HttpStatusCode.Unauthorized, forged);
+    }
+
+    public static TheoryData<string, int, string> BadUploads() => new()
+    {
+        { "not text", 400, "the level is not text in UTF-8" },
+        { "unsigned", 401, "headers are required" },
+        { "too large", 413, "a level file is at most 65536 bytes" },
+        { "no gate", 422, "the grid has no 'G' (gate)" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(BadUploads))]
+    public async Task A_level_upload_that_is_not_a_level_is_refused_with_its_reason_and_kept_nowhere(string what, int status, string reason)
+    {
+        using var player = new Player();
+        var file = what switch
+        {
+            "not text" => [0x23, 0x20, 0xff, 0xfe, 0x0a],
+            "too large" => new byte[SharedLevels.MaxBytes + 1],
+            _ => Encoding.UTF8.GetBytes(SharedLevels.File("Gateless", SharedLevelTests.Field.Replace("=GE#", "=.E#", StringComparison.Ordinal))),
+        };
+        var (got, body, _) = await Send(Upload(player, file, signed: what != "unsigned"));
+        Assert.Equal((HttpStatusCode)status, got);
+        Assert.Contains(reason, body.GetProperty("detail").GetString());
+        Assert.Equal(HttpStatusCode.NotFound, (await board.Http.GetAsync("/" + SharedLevels.Level(SharedLevels.NameOf(file)))).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task A_shared_level_is_kept_once_under_its_digest_and_its_board_is_there_from_then_on()
+    {
+        using var player = new Player();
+        var file = Encoding.UTF8.GetBytes(SharedLevels.File("Store Field", SharedLevelTests.Field.Replace("#S..", "#S.d", StringComparison.Ordinal)));
+        var name = SharedLevels.NameOf(file);
+        Assert.Equal(HttpStatusCode.NotFound, (await board.Http.GetAsync(Board.Top(SharedLevels.LevelBoard(name), 10))).StatusCode);
+        var (status, body, _) = await Send(Upload(player, file));
+        Assert.Equal(HttpStatusCode.Created, status);
+        Assert.Equal((name, "Store Field", true), (body.GetProperty("name").GetString(), body.GetProperty("title").GetString(), body.GetProperty("added").GetBoolean()));
+        (status, body, _) = await Send(Upload(player, file));
+        Assert.Equal((HttpStatusCode.OK, false), (status, body.GetProperty("added").GetBoolean()));
+        Assert.Equal(file, await board.Http.GetByteArrayAsync("/" + SharedLevels.Level(name)));
+        var listed = JsonDocument.Parse(await board.Http.GetStringAsync("/" + SharedLevels.List(SharedLevels.Newest, 100))).RootElement;
+        Assert.Single(listed.EnumerateArray(), l => l.GetProperty("name").GetString() == name && l.GetProperty("plays").GetInt64() == 0);
+        Assert.Equal(HttpStatusCode.OK, (await board.Http.GetAsync(Board.Top(SharedLevels.LevelBoard(name), 10))).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await board.Http.GetAsync("/levels?order=oldest")).StatusCode);
+        // Kept for good: the level and its kept runs read back the same from the store, whichever it is.
+        Assert.Equal(file, board.Store.LevelFile(name));
+        Assert.Contains(name, board.Store.LevelsBefore(DateTimeOffset.UtcNow.AddMinutes(1)));
+        Assert.DoesNotContain(name, board.Store.LevelsBefore(DateTimeOffset.UtcNow.AddMinutes(-10)));
+    }
+
+    private static HttpRequestMessage Upload(Player player, byte[] file, bool signed = true)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, new Uri(SharedLevels.Route, UriKind.Relative)) { Content = new ByteArrayContent(file) };
+        if (!signed) return request;
+        var body = player.Sign(file);
+        request.Headers.Add(Board.KeyHeader, body.Key);
+        request.Headers.Add(Board.SignatureHeader, body.Signature);
+        return request;
     }
 
     [SkippableFact]

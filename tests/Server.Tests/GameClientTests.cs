@@ -55,7 +55,7 @@ internal sealed class BoardedGame : IDisposable
             Prefs = Files.Prefs,
             Random = new GameRandom(seed),
             Log = Log,
-            Platform = new PlatformServices { Leaderboard = Client.Board, Settings = Files.Settings.Values },
+            Platform = new PlatformServices { Leaderboard = Client.Board, LevelSharing = Client.Levels, Settings = Files.Settings.Values },
         }, GameScene.Builder(new ContentOptions { LevelsDirectory = Recording.Levels }));
         Client.Runs.Attach(scene);
         Host = new HeadlessHost(scene) { Driver = s => _bot.BeforeFrame(s), Runs = Client.Runs };
@@ -96,6 +96,13 @@ internal sealed class BoardedGame : IDisposable
 
     /// <summary>The autopilot lets go of the controls (it would close a panel opened for it).</summary>
     public void HandsOff() => Host.Driver = null;
+
+    /// <summary>A fresh autopilot takes the controls.</summary>
+    public void HandsOn()
+    {
+        var bot = new Bot();
+        Host.Driver = s => bot.BeforeFrame(s);
+    }
 
     /// <summary>Runs frames until <paramref name="done"/> holds, the board's worker answering meanwhile.</summary>
     public void RunUntil(Func<bool> done, string what)

@@ -34,6 +34,13 @@ internal static class Recording
         "wait 2\nstick 1 0\nwait 10\nstick 0 -1\nwait 20\nstick 0 0\nwait 1\nkey Space down\nstick 1 0\nwait 130\n" +
         "stick 0 -1\nwait 60\nstick -1 0\nwait 130\nstick 0 1\nwait 60\nstick 0 0\nwait 10\nkey Space up\nwait 30\n";
 
+    /// <summary>
+    /// The first level by a loop of <paramref name="across"/> frames each way and <paramref name="down"/> frames
+    /// up and down: a smaller loop fills less and earns less (the whole level's is 130 by 60).
+    /// </summary>
+    public static string Loop(int across, int down) =>
+        FirstLevel.Replace("wait 130", $"wait {across}").Replace("wait 60", $"wait {down}");
+
     private static readonly Lazy<(RecordedRun, int)> _first = new(() => Record(1, 7, FirstLevel));
 
     /// <summary>The recorded first level and the score it earns.</summary>

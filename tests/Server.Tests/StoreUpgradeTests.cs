@@ -32,6 +32,29 @@ public sealed class StoreUpgradeTests : IDisposable
         Assert.Equal(4, store.Rank("HighScore", "Cy")!.Rank);
     }
 
+    [Fact]
+    public void Scores_kept_before_runs_were_stay_on_the_board_without_a_run_and_new_ones_name_theirs()
+    {
+        var file = Path.Combine(_folder, "board.db");
+        var at = DateTimeOffset.FromUnixTimeMilliseconds(1_800_000_000_000);
+        var run = new Protocol.RecordedRun(1, 3, new Dictionary<string, object> { ["Score"] = 0 }, "wait 1\n");
+        Assert.Null(new SqliteBoardStore(file).Accept("HighScore", new Submission("Ada", 300, "v", [run], "key a"), at));
+        // as a server from before runs were kept (and so before levels were shared) left it
+        using (var old = new SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            old.Open();
+            using var cmd = old.CreateCommand();
+            cmd.CommandText = "DROP TABLE levels; DROP TABLE runs; DROP TABLE bests; ALTER TABLE scores DROP COLUMN run; "
+                + "DELETE FROM schema_version WHERE version >= (SELECT MAX(version) - 1 FROM schema_version);";
+            cmd.ExecuteNonQuery();
+        }
+        var store = new SqliteBoardStore(file);
+        Assert.Null(Assert.Single(store.Top("HighScore", 10)).Run);
+        Assert.Null(store.Accept("HighScore", new Submission("Bo", 500, "v", [run], "key b"), at.AddSeconds(1)));
+        Assert.Equal([("Bo", true), ("Ada", false)], store.Top("HighScore", 10).Select(e => (e.Name, e.Run != null)));
+        Assert.Equal("Bo", Assert.Single(store.Best("HighScore", 1, 0, 10)).Name);
+    }
+
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();

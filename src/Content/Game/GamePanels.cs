@@ -23,19 +23,24 @@ internal static class GamePanels
     /// <summary>Level button i opens level i + 1; its object is named with that number.</summary>
     public const string LevelButtonPrefix = "LevelButton";
     public const string SkinButtonPrefix = "SkinButton";
+    public const string MakeLevelButtonName = "MakeLevelButton";
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
 
     public static void Build(Scene scene, SceneObject canvas, UI ui, LevelSet levels, IReadOnlyList<SceneObject?> templates,
-        SceneObject music, SceneObject gameroom, Volume volume, Setting setting, SceneObject characterChanger)
+        SceneObject music, SceneObject gameroom, Volume volume, Setting setting, SceneObject characterChanger, CustomLevels.Set custom,
+        SceneLinks links)
     {
         var m = new MenuWidgets(scene);
         LanguagePanels.Leaderboard(scene);
         ui.Gameroom = gameroom;
-        ui.OpenPanel = OpeningPanel(m, canvas, ui);
-        ui.SelectChoosePanel = LevelSelect(m, canvas, ui, levels, templates, music, gameroom);
+        SharedLevelList? shared = null;
+        ui.OpenPanel = OpeningPanel(m, canvas, ui, links, levels, () => shared?.Open());
+        // Over the opening panel, which it is opened from.
+        shared = SharedLevelPanels.Build(canvas).GetComponent<SharedLevelList>();
+        ui.SelectChoosePanel = LevelSelect(m, canvas, ui, levels, templates, music, gameroom, custom, links);
         LanguagePanels.Tutorial(m, canvas, ui.GamePanel!);
         ui.SettingPanel = Settings(m, canvas, ui, volume, setting);
         ui.CharacterPanel = EconomyPanels.CharacterShop(m, canvas, ui, characterChanger);
@@ -46,6 +51,15 @@ internal static class GamePanels
         ui.Pause = PauseOverlay(m, canvas, ui, music);
         var keys = ui.SelectChoosePanel.GetComponent<Level_Key_System>()!;
         keys.GameOverPanel = ui.GameOverPanel;
+        ui.levelCompleted.GetComponent<LevelCompleted>()!.Levels = keys;
+        // The board replays runs on the game's own levels only: a score earned outside the chain stays as that
+        // level's best, and is not offered to the board.
+        var share = ui.levelCompleted.SelfAndDescendants().First(o => o.Name == LanguagePanels.ShareButtonName).GetComponent<Button>()!;
+        ShownWhile.On(ui.levelCompleted, _ =>
+        {
+            share.Interactable = keys.CustomIdentity == null;
+            return true;
+        }, share.Object);
         // Every menu starts closed; the screen logic opens the right ones when the scene starts.
         foreach (var panel in new[] { ui.SelectChoosePanel, ui.SettingPanel, ui.CharacterPanel, ui.ScoreBoard, ui.levelCompleted,
                      ui.GameOverPanel, ui.ChestPanel })
@@ -53,18 +67,21 @@ internal static class GamePanels
         LanguagePanels.Captions(canvas);
     }
 
-    private static SceneObject OpeningPanel(MenuWidgets m, SceneObject canvas, UI ui)
+    private static SceneObject OpeningPanel(MenuWidgets m, SceneObject canvas, UI ui, SceneLinks links, LevelSet levels, Action sharedLevels)
     {
         // Light enough to show the game room behind it.
         var panel = m.Panel(OpenPanelName, canvas, Palette.Ink.WithAlpha(0.45f));
         // The title, the tagline and the menu under them fit the window as one.
-        var content = m.Frame("OpenContent", panel, new Vector2(900, 660));
+        var content = m.Frame("OpenContent", panel, new Vector2(900, 820));
         m.Label("Title", content, "PAINTRAIL", 96, Top, new Vector2(0, -10), new Vector2(900, 120), Palette.Trail);
         MenuWidgets.Fitted(m.Label("Tagline", content, "Lay a trail, close the loop, paint the field.", 28, Top, new Vector2(0, -130), new Vector2(900, 40)));
-        var card = m.Card("OpenMenu", content, new Vector2(420, 420), new Vector2(0, -80), fits: false);
+        var card = m.Card("OpenMenu", content, new Vector2(420, 612), new Vector2(0, -84), fits: false);
         var buttons = new (string Name, string Caption, Action Click, Color? Color)[]
         {
             ("PlayButton", "Play", ui.OnClickSelectChoosePanel, MenuWidgets.PrimaryColor),
+            (MakeLevelButtonName, "Make a level", () => links.ToEditor?.Invoke(), null),
+            (SharedLevelPanels.DayButtonName, "", () => { }, null),
+            (SharedLevelPanels.OpenButtonName, "Shared levels", sharedLevels, null),
             ("CharactersButton", "Characters", ui.OnClickCharacterPanel, null),
             ("SettingsButton", "Settings", ui.OnClickSettingPanel, null),
             ("ScoresButton", "Score board", ui.OnClickScoreBoardPanel, null),
@@ -74,6 +91,12 @@ internal static class GamePanels
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
+            if (b.Name == SharedLevelPanels.DayButtonName)
+            {
+                SharedLevelPanels.DayButton(m, card, new Vector2(0, -24 - i * 64), new Vector2(340, 52),
+                    new LevelSetNames(levels.Levels.ToDictionary(l => l.Number, l => l.Name)));
+                continue;
+            }
             var button = m.Button(b.Name, card, b.Caption, Top, new Vector2(0, -24 - i * 64), new Vector2(340, 52), b.Click, b.Color);
             // Without a store page to open, rating is greyed out and the focus passes it by.
             if (b.Name == "RateButton") button.Interactable = UI.StorePageAddress(canvas.Scene.Platform) != null;
@@ -84,7 +107,7 @@ internal static class GamePanels
     }
 
     private static SceneObject LevelSelect(MenuWidgets m, SceneObject canvas, UI ui, LevelSet levels,
-        IReadOnlyList<SceneObject?> templates, SceneObject music, SceneObject gameroom)
+        IReadOnlyList<SceneObject?> templates, SceneObject music, SceneObject gameroom, CustomLevels.Set custom, SceneLinks links)
     {
         // Opaque: nothing of the panel behind it shows through.
         var panel = m.Panel(SelectChoosePanelName, canvas, MenuWidgets.Dim.WithAlpha(1f));
@@ -123,6 +146,10 @@ internal static class GamePanels
         keys.Levels = buttons;
         keys.gameroom = gameroom;
         keys.LevelTemplates = templates.ToArray();
+        keys.CustomTemplates = custom.Templates;
+        keys.CustomIdentities = custom.Identities;
+        keys.CustomMusic = custom.Music;
+        CustomLevels.Page(m, panel, content, custom, keys, links);
         keys.OpenPanel = ui.OpenPanel;
         keys.GamePanel = ui.GamePanel;
         return panel;
@@ -197,7 +224,7 @@ internal static class GamePanels
     private static SceneObject Settings(MenuWidgets m, SceneObject canvas, UI ui, Volume volume, Setting setting)
     {
         var panel = m.Panel(SettingPanelName, canvas, MenuWidgets.Dim);
-        var card = m.Card("SettingsCard", panel, new Vector2(760, 690));
+        var card = m.Card("SettingsCard", panel, new Vector2(760, 746));
         m.Label("SettingsTitle", card, "Settings", 48, Top, new Vector2(0, -20), new Vector2(600, 60), Palette.Trail);
 
         SettingsCaption(m, card, "SkinLabel", "Controls", -118);
@@ -263,6 +290,7 @@ internal static class GamePanels
         ShownWhile.On(panel, i => prefs.GetString(Keys.Language) == languages[i].Code.ToUpperInvariant(), languageMarks);
 
         Accessibility.SettingsRow(m, card, Top, -430);
+        GhostRow(m, card, -504);
 
         // While a level is played the settings also lead out of it, as Esc on the game panel opens them.
         var inLevel = canvas.Scene.CreateObject("SettingsLevelRow", card);
@@ -280,10 +308,35 @@ internal static class GamePanels
         return panel;
     }
 
+    public const string GhostButtonName = "GhostButton";
+
+    /// <summary>The ghost's setting: a button that says whether it races the player, and turns it over.</summary>
+    private static void GhostRow(MenuWidgets m, SceneObject card, float y)
+    {
+        var prefs = card.Scene.Prefs;
+        SettingsCaption(m, card, "GhostLabel", "Ghost", y);
+        TextLabel? caption = null;
+        string Text() => Replay.GhostRunner.On(prefs)
+            ? OnScreenControls.Say(prefs, "Hayalet: açık", "Ghost: on", "Призрак: вкл.")
+            : OnScreenControls.Say(prefs, "Hayalet: kapalı", "Ghost: off", "Призрак: выкл.");
+        var button = m.Button(GhostButtonName, card, "", Top, new Vector2(SettingsChoice(0, 230), y + 8), new Vector2(230, 56), () =>
+        {
+            prefs.SetInt(Replay.GhostRunner.Key, Replay.GhostRunner.On(prefs) ? 0 : 1);
+            caption!.Text = Text();
+        }, fontSize: 22);
+        caption = m.Caption(button.Object, Text(), 22);
+        // The caption follows the language buttons above it too.
+        ShownWhile.On(card, _ =>
+        {
+            caption.Text = Text();
+            return true;
+        }, caption.Object);
+    }
+
     private static SceneObject Results(MenuWidgets m, SceneObject canvas, UI ui)
     {
         var panel = m.Panel(Names.LevelCompletedPanel, canvas, MenuWidgets.Dim);
-        var card = m.Card("ResultsCard", panel, new Vector2(560, 560));
+        var card = m.Card("ResultsCard", panel, new Vector2(560, 624));
         m.Label("ResultsTitle", card, "Level complete!", 50, Top, new Vector2(0, -22), new Vector2(520, 64), Palette.Trail);
         var rows = new[] { ("Key", "Keys"), ("Gold", "Gold"), ("Diamond", "Diamonds"), ("Fill", "Fill rate %"), ("Score", "Score") };
         var values = new TextLabel[rows.Length];
@@ -311,6 +364,9 @@ internal static class GamePanels
         LanguagePanels.ShareButton(m, card, new Vector2(105, 96), new Vector2(190, 56));
         m.Button("ResultsRestartButton", card, "Play again", Bottom, new Vector2(-105, 28), new Vector2(190, 52), ui.RestartButton);
         m.Button("ResultsMenuButton", card, "Main menu", Bottom, new Vector2(105, 28), new Vector2(190, 52), ui.GoToMainMenu);
+        var scene = canvas.Scene;
+        m.Button(LanguagePanels.ResultsWatchName, card, "Watch this run", Bottom, new Vector2(0, 164), new Vector2(400, 52),
+            () => LanguagePanels.WatchOwn(scene));
         Menu(panel, results.OnExitLevelCompleted);
         return panel;
     }
@@ -342,12 +398,15 @@ internal static class GamePanels
     private static SceneObject GameOver(MenuWidgets m, SceneObject canvas, UI ui)
     {
         var panel = m.Panel(GameOverPanelName, canvas, Palette.Hex(0x3a0f18, 0.82f));
-        var card = m.Card("GameOverCard", panel, new Vector2(520, 320));
+        var card = m.Card("GameOverCard", panel, new Vector2(520, 392));
         m.Label("GameOverTitle", card, "Game over", 56, Top, new Vector2(0, -30), new Vector2(480, 70), Palette.Danger);
         m.Label("GameOverHint", card, "The field is still waiting for its paint.", 24, Top, new Vector2(0, -110), new Vector2(480, 36));
         m.Button("GameOverRestartButton", card, "Try again", Bottom, new Vector2(-115, 36), new Vector2(210, 56), ui.RestartButton,
             MenuWidgets.PrimaryColor);
         m.Button("GameOverMenuButton", card, "Main menu", Bottom, new Vector2(115, 36), new Vector2(210, 56), ui.GoToMainMenu);
+        var scene = canvas.Scene;
+        m.Button(LanguagePanels.GameOverWatchName, card, "Watch this run", Bottom, new Vector2(0, 106), new Vector2(430, 52),
+            () => LanguagePanels.WatchOwn(scene));
         Menu(panel, ui.GoToMainMenu);
         return panel;
     }

@@ -48,12 +48,39 @@ public static class GameScene
         bool first = true;
         return scene =>
         {
-            Build(scene, first ? options.Level : null, levels, first && options.DemoRoom);
+            // A build asked to open a level (a shared one, the level of the day) opens it straight away, as a
+            // level named at the start does, so that a board replays it as the first build of a fresh scene.
+            if (scene.Opening is { Named: { } name } && SharedLevelSet(scene, name) is { } shared) Build(scene, 1, shared);
+            else if (scene.Opening is { Level: int level }) Build(scene, level, levels);
+            else Build(scene, first ? options.Level : null, levels, first && options.DemoRoom, options.Trial);
             first = false;
         };
     }
 
-    private static void Build(Scene scene, int? directLevel, LevelSet levels, bool demoRoom = false)
+    /// <summary>A downloaded shared level, read as every player and the board read it; null when it is not here or cannot be played.</summary>
+    private static LevelSet? SharedLevelSet(Scene scene, string name)
+    {
+        if (scene.Platform.LevelSharing?.Downloaded(name) is not { } text) return null;
+        try { return SharedLevel.Open(name, text); }
+        catch (LevelFileException e)
+        {
+            scene.Log.Write($"shared level not opened: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Opens a level on a reload: a shared level by its name (downloaded already), or the game's own by its
+    /// number, with the seed it must draw from (the level of the day's), its scores going to <paramref name="board"/>.
+    /// The running score starts at nothing, as the new build would start it, so that the run shows all it earns.
+    /// </summary>
+    public static void Open(Scene scene, int? level, string? shared, int? seed, string board)
+    {
+        scene.Prefs.SetInt(Keys.Score, 0);
+        scene.RequestReload(new ReloadRequest(seed, shared == null ? level : null, shared, board));
+    }
+
+    private static void Build(Scene scene, int? directLevel, LevelSet levels, bool demoRoom = false, LevelDefinition? trial = null)
     {
         var art = GameArt.Instance;
         var sounds = GameSounds.Instance;
@@ -75,8 +102,10 @@ public static class GameScene
 
         var canvasObject = scene.CreateObject(Names.Canvas);
         canvasObject.AddComponent<Canvas>();
+        var links = canvasObject.AddComponent<SceneLinks>();
         var ui = canvasObject.AddComponent<UI>();
         var setting = canvasObject.AddComponent<Setting>();
+        canvasObject.AddComponent<Replay.GhostRunner>();
         var gamePanel = scene.CreateObject(GamePanelName, canvasObject);
         var gamePanelBackdrop = gamePanel.AddComponent<Panel>();
         gamePanelBackdrop.AnchorMin = Vector2.Zero;
@@ -153,7 +182,9 @@ public static class GameScene
 
         DressControls(setting, hud);
 
-        var templates = LevelTemplates(scene, levels, art, Hazards.BuildEnemies(scene, art, sounds));
+        var enemies = Hazards.BuildEnemies(scene, art, sounds);
+        var templates = LevelTemplates(scene, levels, art, enemies);
+        var custom = CustomLevels.Build(scene, art, sounds, enemies, trial);
         if (demoRoom)
         {
             // The demo room goes after the levels, where no level button reaches it; it opens straight away.
@@ -163,12 +194,13 @@ public static class GameScene
         }
         var characterChanger = EconomyPanels.Characters(scene, art);
         EconomyPanels.Ads(scene, gamePanel);
-        GamePanels.Build(scene, canvasObject, ui, levels, templates, music, gameroom, volume, setting, characterChanger);
+        GamePanels.Build(scene, canvasObject, ui, levels, templates, music, gameroom, volume, setting, characterChanger, custom, links);
         // Over every panel, so that a reason shows whatever menu refused.
         Refusals.Build(new MenuWidgets(scene), canvasObject);
         FeedbackBuild.Build(new MenuWidgets(scene), canvasObject, painter.tilemap!, grid, player);
         // The hints teach what the tutorial's pages would; a level named at the start is played, not taught.
-        if (demoRoom || directLevel != null) canvasObject.GetComponent<TutorıalMode>()!.Enabled = false;
+        if (demoRoom || directLevel != null || trial != null) canvasObject.GetComponent<TutorıalMode>()!.Enabled = false;
+        if (trial != null) ui.StartCustom = custom.Trial;
         if (levels.Levels.Count == 0)
         {
             scene.Log.Write("no level to open: every level file was skipped");

@@ -18,6 +18,8 @@ public static class Hazards
     public const string ScoreName = "ScoreText";
     public const string BulletName = "Bullet";
     public const string GeneratorName = "EnemyGenerator";
+    /// <summary>The crowd the enemies' colliders share, with the play area they wander in.</summary>
+    public const int EnemyCrowd = 1;
     public const string ExplosionName = "Explosion";
     public const string DeathPuffName = "EnemyDeath";
 
@@ -154,7 +156,9 @@ public static class Hazards
             t.AddComponent<AnimationController>().Set = Accessibility.Following(
                 new FrameAnimationSet(new() { [kind.Name] = frames }, _ => kind.Name, kind.Speed * 2.5f) { Name = kind.Name });
             t.AddComponent<AudioPlayer>();
-            SensorBody(t, kind.Radius);
+            // Enemies pass through one another and nothing of theirs listens for another enemy: leaving those pairs
+            // to the solver cost every enemy a share of all the others.
+            SensorBody(t, kind.Radius).Crowd = EnemyCrowd;
             var enemy = t.AddComponent<Enemy>();
             enemy.speed = kind.Speed;
             enemy.enemyHp = kind.HitPoints;
@@ -201,7 +205,7 @@ public static class Hazards
     }
 
     /// <summary>A body that nothing pushes, with a trigger circle: it meets every collider and blocks none.</summary>
-    private static void SensorBody(SceneObject o, float radius)
+    private static CircleCollider SensorBody(SceneObject o, float radius)
     {
         var body = o.AddComponent<Body2D>();
         body.BodyType = BodyType.Dynamic;
@@ -210,6 +214,7 @@ public static class Hazards
         var c = o.AddComponent<CircleCollider>();
         c.Radius = radius;
         c.IsTrigger = true;
+        return c;
     }
 }
 

@@ -15,6 +15,13 @@ internal static class LanguagePanels
     public const string LeaderboardName = "LeaderboardServices";
     public const string ShareButtonName = "ResultsShareButton";
     public const string ScoreSendButtonName = "ScoreBoardSendButton";
+    /// <summary>The button beside a row of the score board that plays its run, by the row's number from 1.</summary>
+    public const string WatchRowName = "ScoreBoardWatch";
+    public const string ResultsWatchName = "ResultsWatchButton";
+    public const string GameOverWatchName = "GameOverWatchButton";
+
+    /// <summary>Plays the run being played, from its start, where this game can watch runs.</summary>
+    public static void WatchOwn(Scene scene) => scene.Platform.Watching?.WatchOwn();
 
     /// <summary>The language buttons of the settings, with the code each passes and its own name for itself.</summary>
     public static readonly IReadOnlyList<(string Code, string Caption)> Languages = new[] { ("tr", "Türkçe"), ("en", "English"), ("rus", "Русский") };
@@ -29,8 +36,10 @@ internal static class LanguagePanels
     public static CountryControl Captions(SceneObject canvas)
     {
         var country = canvas.GetComponent<CountryControl>() ?? canvas.AddComponent<CountryControl>();
-        TextLabel? Label(string name) =>
-            canvas.SelfAndDescendants().FirstOrDefault(o => o.Name == name)?.GetComponent<TextLabel>();
+        // One walk of the canvas, the first object of each name kept, in place of a walk for every caption.
+        var byName = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        foreach (var o in canvas.SelfAndDescendants()) byName.TryAdd(o.Name, o);
+        TextLabel? Label(string name) => byName.GetValueOrDefault(name)?.GetComponent<TextLabel>();
         TextLabel? Caption(string button) => Label(button + "Caption");
         country.startText = Caption("PlayButton");
         country.rateText = Caption("RateButton");
@@ -56,13 +65,13 @@ internal static class LanguagePanels
         // larger than they were made, so that a short caption does not outgrow the panel's other text.
         foreach (var label in new[] { country.uIButtonText, country.volumeText, country.languageText })
             if (label != null) label.MaxFontSize = label.FontSize;
-        (canvas.GetComponent<PanelCaptions>() ?? canvas.AddComponent<PanelCaptions>()).captions = MoreCaptions;
+        (canvas.GetComponent<PanelCaptions>() ?? canvas.AddComponent<PanelCaptions>()).captions = [.. MoreCaptions, .. CustomLevels.Captions, .. SharedLevelPanels.Captions];
         return country;
     }
 
     /// <summary>The captions the language table has no row for, by label name: Turkish, English, Russian.</summary>
-    public static readonly IReadOnlyList<PanelCaptions.Caption> MoreCaptions = new PanelCaptions.Caption[]
-    {
+    public static readonly IReadOnlyList<PanelCaptions.Caption> MoreCaptions =
+    [
         new("Tagline", "İz bırak, döngüyü kapat, alanı boya.", "Lay a trail, close the loop, paint the field.",
             "Оставь след, замкни петлю, раскрась поле."),
         new("CharactersButtonCaption", "Karakterler", "Characters", "Персонажи"),
@@ -96,7 +105,11 @@ internal static class LanguagePanels
         new("PausedHint", "Devam etmek için P'ye ya da Start'a bas", "Press P or Start to go on", "Нажмите P или Start, чтобы продолжить"),
         new("PauseGoOnButtonCaption", "Devam", "Go on", "Продолжить"),
         new("OnScreenControlsLabel", "Ekran kontrolleri", "On-screen controls", "Экранные кнопки"),
-    };
+        new("GhostLabel", "Hayalet", "Ghost", "Призрак"),
+        new(ResultsWatchName + "Caption", "Bu Oyunu İzle", "Watch this run", "Смотреть забег"),
+        new(GameOverWatchName + "Caption", "Bu Oyunu İzle", "Watch this run", "Смотреть забег"),
+        .. Enumerable.Range(1, ScoreBoard.Shown).Select(i => new PanelCaptions.Caption(WatchRowName + i + "Caption", "İzle", "Watch", "Смотреть")),
+    ];
 
     /// <summary>The tutorial: a picture and a text a page, Back and Next, over the game panel the first time it shows.</summary>
     public static SceneObject Tutorial(MenuWidgets m, SceneObject canvas, SceneObject gamePanel)
@@ -137,13 +150,17 @@ internal static class LanguagePanels
         m.Label(GamePanels.ScoreBoardName + "Title", card, "Score board", 44, Top, new Vector2(0, -16), new Vector2(660, 56), Palette.Trail);
         var board = panel.AddComponent<ScoreBoard>();
         board.players = new TextLabel?[ScoreBoard.Shown];
+        board.watchButtons = new Button?[ScoreBoard.Shown];
         var medals = new[] { Palette.Gold, Palette.StoneLight, Palette.Body, Palette.Stone, Palette.Stone };
         board.images = new ImageWidget?[medals.Length];
         for (int i = 0; i < ScoreBoard.Shown; i++)
         {
             float y = -82 - i * 34;
-            board.players[i] = m.Label("ScoreBoardPlayer" + (i + 1), card, "", 24, Top, new Vector2(20, y), new Vector2(520, 32),
+            board.players[i] = m.Label("ScoreBoardPlayer" + (i + 1), card, "", 24, Top, new Vector2(-10, y), new Vector2(460, 32),
                 align: TextAlign.Left);
+            int row = i;
+            board.watchButtons[i] = m.Button(WatchRowName + (i + 1), card, "Watch", Top, new Vector2(282, y + 1), new Vector2(110, 30),
+                () => board.Watch(row), ScoreBoard.NoRunColor, 20);
             if (i < medals.Length)
             {
                 var medal = canvas.Scene.CreateObject("ScoreBoardMedal" + (i + 1), card).AddComponent<ImageWidget>();

@@ -35,6 +35,9 @@ public static class LevelLoader
     /// <summary>Levels stay inside this many cells each way so that, cloned at (−100, −100), every cell is negative.</summary>
     public const int MaxSize = 89;
 
+    /// <summary>The most enemies a level may hold.</summary>
+    public const int MaxEnemyCount = 50;
+
     public static readonly IReadOnlyList<string> EnemyKinds = new[] { "slime", "bat", "ghost" };
     public static readonly IReadOnlyList<string> MusicNames = new[] { "meadow", "cavern" };
 
@@ -71,28 +74,45 @@ public static class LevelLoader
         }
         foreach (var path in Directory.GetFiles(directory, "*.txt").OrderBy(p => p, StringComparer.Ordinal))
         {
-            var fileName = Path.GetFileName(path);
             try
             {
-                var level = Parse(fileName, FileLimits.ReadText(path, FileLimits.LevelFile));
+                var level = Read(path).Level;
                 var twin = levels.FirstOrDefault(l => l.Number == level.Number);
                 if (twin != null)
-                    throw new LevelFileException(fileName, 0, 0, $"level number {level.Number} is taken by '{twin.FileName}'");
+                    throw new LevelFileException(level.FileName, 0, 0, $"level number {level.Number} is taken by '{twin.FileName}'");
                 levels.Add(level);
             }
             catch (LevelFileException e) { errors.Add(e); }
-            catch (FileRefusedException e) { errors.Add(new LevelFileException(fileName, 0, 0, e.Reason)); }
-            catch (IOException e) { errors.Add(new LevelFileException(fileName, 0, 0, $"cannot be read: {e.Message}")); }
-            catch (UnauthorizedAccessException e) { errors.Add(new LevelFileException(fileName, 0, 0, $"cannot be read: {e.Message}")); }
         }
         levels.Sort((a, b) => a.Number.CompareTo(b.Number));
         return new LevelSet(levels, errors);
     }
 
-    /// <summary>Parses one level file; its number and name come from the file name ("3 Narrow Pass.txt").</summary>
-    public static LevelDefinition Parse(string fileName, string text)
+    /// <summary>
+    /// Reads and parses one level file, with the bytes it was read from (a player's level is known by them). Every
+    /// way it can fail is a <see cref="LevelFileException"/>.
+    /// </summary>
+    public static (LevelDefinition Level, byte[] Bytes) Read(string path, bool numbered = true)
     {
-        var (number, name) = ParseFileName(fileName);
+        var fileName = Path.GetFileName(path);
+        try
+        {
+            var bytes = FileLimits.ReadBytes(path, FileLimits.LevelFile);
+            return (Parse(fileName, FileLimits.Text(bytes), numbered), bytes);
+        }
+        catch (FileRefusedException e) { throw new LevelFileException(fileName, 0, 0, e.Reason); }
+        catch (IOException e) { throw new LevelFileException(fileName, 0, 0, $"cannot be read: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { throw new LevelFileException(fileName, 0, 0, $"cannot be read: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// Parses one level file; its number and name come from the file name ("3 Narrow Pass.txt"). A player's own
+    /// or downloaded level is outside the chain: <paramref name="numbered"/> false takes the whole file name as its
+    /// name ("Spiral.txt") and gives it number 0.
+    /// </summary>
+    public static LevelDefinition Parse(string fileName, string text, bool numbered = true)
+    {
+        var (number, name) = numbered ? ParseFileName(fileName) : (0, ParseName(fileName, Path.GetFileNameWithoutExtension(fileName), "the file name has no level name"));
         return Parse(fileName, text, number, name);
     }
 
@@ -152,10 +172,15 @@ public static class LevelLoader
         int space = stem.IndexOf(' ', StringComparison.Ordinal);
         if (space <= 0 || !int.TryParse(stem[..space], NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number < 1)
             throw new LevelFileException(fileName, 0, 0, "the file name must start with the level number and a space, as in '1 First Steps.txt'");
+        return (number, ParseName(fileName, stem[(space + 1)..], "the file name has a number but no level name"));
+    }
+
+    private static string ParseName(string fileName, string given, string missing)
+    {
         // The name is shown in the game: a control character in a file name is shown written out, not acted on.
-        var name = Printable.Escape(stem[(space + 1)..].Trim());
-        if (name.Length == 0) throw new LevelFileException(fileName, 0, 0, "the file name has a number but no level name");
-        return (number, name);
+        var name = Printable.Escape(given.Trim());
+        if (name.Length == 0) throw new LevelFileException(fileName, 0, 0, missing);
+        return name;
     }
 
     private static IReadOnlyList<string> ParseEnemies(string fileName, (string value, int line, int column) h)
@@ -177,8 +202,8 @@ public static class LevelLoader
 
     private static int ParseCount(string fileName, (string value, int line, int column) h)
     {
-        if (!int.TryParse(h.value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 50)
-            throw Error(fileName, h.line, h.column, $"'{h.value}' is not a count from 0 to 50");
+        if (!int.TryParse(h.value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > MaxEnemyCount)
+            throw Error(fileName, h.line, h.column, $"'{h.value}' is not a count from 0 to {MaxEnemyCount}");
         return n;
     }
 
@@ -274,26 +299,38 @@ public static class LevelLoader
         var gate = All(CellKind.Gate).First();
         var endTarget = All(CellKind.EndTarget).First();
         var closed = Reach(start, false);
-        if (!play.Any(closed.Contains)) throw CellError(start, "the play area cannot be reached from the start marker");
-        if (closed.Contains(endTarget)) throw CellError(endTarget, "the end target can be reached without opening the gate wall");
+        if (!play.Any(p => closed[p.Y * width + p.X])) throw CellError(start, "the play area cannot be reached from the start marker");
+        if (closed[endTarget.Y * width + endTarget.X]) throw CellError(endTarget, "the end target can be reached without opening the gate wall");
         var open = Reach(start, true);
-        if (!open.Contains(gate)) throw CellError(gate, "the gate cannot be reached from the start marker");
-        if (!open.Contains(endTarget)) throw CellError(endTarget, "the end target cannot be reached even with the gate wall gone");
+        if (!open[gate.Y * width + gate.X]) throw CellError(gate, "the gate cannot be reached from the start marker");
+        if (!open[endTarget.Y * width + endTarget.X]) throw CellError(endTarget, "the end target cannot be reached even with the gate wall gone");
 
         return new LevelDefinition(fileName, number, name, enemies, enemyCount, safe, music, width, height, cells, rect, start, gate, endTarget);
 
-        HashSet<GridPoint> Reach(GridPoint from, bool wallOpen)
+        // The cells reached, by index (y × width + x). The level editor asks this after every change, so it keeps to
+        // one array and one stack rather than a set of points.
+        bool[] Reach(GridPoint from, bool wallOpen)
         {
-            var seen = new HashSet<GridPoint> { from };
-            var queue = new Queue<GridPoint>();
-            queue.Enqueue(from);
-            while (queue.Count > 0)
+            var seen = new bool[width * height];
+            var stack = new Stack<int>();
+            seen[from.Y * width + from.X] = true;
+            stack.Push(from.Y * width + from.X);
+            while (stack.Count > 0)
             {
-                var p = queue.Dequeue();
-                foreach (var n in new GridPoint[] { new(p.X + 1, p.Y), new(p.X - 1, p.Y), new(p.X, p.Y + 1), new(p.X, p.Y - 1) })
-                    if (Passable(Get(n.X, n.Y), wallOpen) && seen.Add(n)) queue.Enqueue(n);
+                int i = stack.Pop(), x = i % width, y = i / width;
+                if (x > 0) Visit(i - 1);
+                if (x < width - 1) Visit(i + 1);
+                if (y > 0) Visit(i - width);
+                if (y < height - 1) Visit(i + width);
             }
             return seen;
+
+            void Visit(int i)
+            {
+                if (seen[i] || !Passable(cells[i], wallOpen)) return;
+                seen[i] = true;
+                stack.Push(i);
+            }
         }
     }
 

@@ -52,6 +52,7 @@ public static class HostCommandLine
         new("--seed", Kind.WholeNumber, "Seed of the random source, so that a run repeats", Min: int.MinValue, HelpName: "N"),
         new("--input", Kind.File, "Play an input script; every frame then advances 1/60 s", HelpName: "FILE"),
         new("--record", Kind.File, "Write what was played as an input script, with the seed, that --input plays back", HelpName: "FILE"),
+        new("--watch", Kind.File, "Watch a run's file (as --record or a board writes it) in the run player; nothing of yours is written", HelpName: "FILE"),
         new("--frames", Kind.WholeNumber, "Stop after this many frames and exit 0", Min: 1, HelpName: "N"),
         new("--screenshot", Kind.File, "Write a PNG of the last frame", HelpName: "FILE"),
         new("--report", Kind.File, "Write a JSON report of the scene at exit", HelpName: "FILE"),
@@ -137,6 +138,7 @@ public static class HostCommandLine
             InputScript = Get<string>("--input"),
             // The monkey's input is always written down, so that what it found can be played again.
             Record = Get<string>("--record") ?? (Get<int?>("--monkey") is int m ? $"monkey-{m}.txt" : null),
+            Watch = Get<string>("--watch"),
             Frames = Get<int?>("--frames"),
             Screenshot = Get<string>("--screenshot"),
             Report = Get<string>("--report"),

@@ -10,6 +10,8 @@ public sealed record HostOptions
     public string? InputScript { get; init; }
     /// <summary>Where to write what was played, as an input script that replays the run.</summary>
     public string? Record { get; init; }
+    /// <summary>A run's file to watch in the run player, in place of a game.</summary>
+    public string? Watch { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }

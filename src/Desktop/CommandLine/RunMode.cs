@@ -12,20 +12,22 @@ public enum Hands { Player, Autopilot, Monkey }
 /// <param name="Scripted">An input script plays in (--input).</param>
 /// <param name="Recorded">What is played is written down as a script (--record; the monkey's always is).</param>
 /// <param name="Counted">The run stops after a count of frames (--frames).</param>
-public readonly record struct RunMode(Hands Hands, bool Scripted, bool Recorded, bool Counted)
+/// <param name="Watching">A run's file plays in the run player in place of a game (--watch).</param>
+public readonly record struct RunMode(Hands Hands, bool Scripted, bool Recorded, bool Counted, bool Watching = false)
 {
     public static RunMode Of(HostOptions options) => new(
         options.Monkey != null ? Hands.Monkey : options.Autopilot ? Hands.Autopilot : Hands.Player,
         Scripted: options.InputScript != null,
         Recorded: options.Record != null,
-        Counted: options.Frames != null);
+        Counted: options.Frames != null,
+        Watching: options.Watch != null);
 
     /// <summary>
     /// The player's own game, nothing else: it opens at the size the window was left at and leaves its size for
     /// the next start. Every other run keeps the standard size, so that its screenshots compare, and leaves the
     /// player's size alone.
     /// </summary>
-    public bool Live => Hands == Hands.Player && !Scripted && !Recorded && !Counted;
+    public bool Live => Hands == Hands.Player && !Scripted && !Recorded && !Counted && !Watching;
 
     /// <summary>A counted run is for a machine and goes as fast as it can; every other run keeps the display's pace.</summary>
     public bool Unpaced => Counted;
@@ -42,5 +44,5 @@ public readonly record struct RunMode(Hands Hands, bool Scripted, bool Recorded,
     /// and no script playing in or recording, since a recorded run must play back the same with or without anybody
     /// at the controls.
     /// </summary>
-    public bool MayAttract => Hands == Hands.Player && !Scripted && !Recorded;
+    public bool MayAttract => Hands == Hands.Player && !Scripted && !Recorded && !Watching;
 }

@@ -18,7 +18,10 @@ namespace Paintrail.Desktop;
 /// are also laid together over the background into one field texture, drawn as a few opaque rectangles: the paint's
 /// holes and the floor that shows through them no longer cut the field into a hundred pieces, each one more edge for
 /// the renderer to cover. A sprite drawn between them (the start pad) keeps its place as long as no layer laid over
-/// it touches it. The field is laid again on the frame any of its layers changes.
+/// it touches it, and so does a layer between them that none laid over it meets (the flash over fresh paint). Where
+/// every tile is an image of exactly one cell, untinted, the field is laid in memory and only the cells that changed
+/// are laid and uploaded again: a closed loop costs in proportion to the cells it paints, not to the field. A layer
+/// the field holds needs no texture of its own, and gets one only on a frame it is drawn apart.
 /// </summary>
 public sealed partial class TileLayerCache : IDisposable
 {
@@ -28,14 +31,15 @@ public sealed partial class TileLayerCache : IDisposable
     private readonly Dictionary<TileLayer, Member> _members = new(ReferenceEqualityComparer.Instance);
     private readonly List<Bake> _bakes = new();
     private readonly Dictionary<Sprite, bool> _opaqueSprites = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, bool> _whiteSprites = new(ReferenceEqualityComparer.Instance);
     // This frame's layers in drawing order, to find what a layer drawn later hides.
     private readonly List<Member> _drawn = new();
-    private readonly HashSet<(int X, int Y)> _changed = new();
-    // The bakes' pixels laid in memory this frame, let go at the end of it.
-    private readonly List<Pixels> _inMemory = new();
     // The field of each scene's first layer; this frame's, if its layers make one.
     private readonly Dictionary<Member, Field> _fields = new(ReferenceEqualityComparer.Instance);
     private Field? _field;
+
+    /// <summary>What has been put into the textures so far: whole ones, and rectangles of changed cells.</summary>
+    public TextureUploads Uploads { get; } = new();
 
     public TileLayerCache(Textures textures, PlainShaders shaders)
     {
@@ -57,6 +61,16 @@ public sealed partial class TileLayerCache : IDisposable
         /// <summary>Once its cells met another layer's, it keeps a texture to itself.</summary>
         public bool Alone;
         public int Version = int.MinValue;
+        /// <summary>The version before the last one read, and the columns that changed between the two.</summary>
+        public int PrevVersion = int.MinValue;
+        public readonly List<Column> Changed = new();
+        /// <summary>The size of its tiles' images when every one is untinted and square (0: plain colours only), else -1.</summary>
+        public int PlainPixels;
+        /// <summary>
+        /// Every tile of it is untinted and white all over (a flash): it is drawn as plain rectangles of its tint,
+        /// which come out as its texture would, and needs no texture of its own.
+        /// </summary>
+        public bool White;
         /// <summary>The tiles its bake shows for it, by column, lowest first.</summary>
         public Dictionary<Column, (int Z, Tile Tile)[]> Columns = new();
         public int MinX, MinY, MaxX, MaxY;
@@ -80,8 +94,6 @@ public sealed partial class TileLayerCache : IDisposable
         public int CellPixels = 1;
         public bool Redraw = true;
         public readonly List<(Member Member, Column Column)> Repaint = new();
-        /// <summary>Its pixels in memory, when it was laid there this frame: the field is laid from them.</summary>
-        public Pixels? Laid;
         /// <summary>Counts the times its texture was drawn into.</summary>
         public int Generation;
     }
@@ -104,25 +116,17 @@ public sealed partial class TileLayerCache : IDisposable
             if (opaqueTint != m.OpaqueTint) { m.OpaqueTint = opaqueTint; m.RectsStale = true; }
             _drawn.Add(m);
         }
-        try
+        for (int i = 0; i < _drawn.Count; i++) Visible(_drawn[i], i);
+        DropUnused();
+        _field = null;
+        if (items.Count > 0 && items[0] is TileLayer first && _members.TryGetValue(first, out var m0))
         {
-            foreach (var bake in _bakes) Paint(bake);
-            for (int i = 0; i < _drawn.Count; i++) Visible(_drawn[i], i);
-            DropUnused();
-            _field = null;
-            if (items.Count > 0 && items[0] is TileLayer first && _members.TryGetValue(first, out var m0))
-            {
-                if (!_fields.TryGetValue(m0, out var field)) _fields[m0] = field = new Field();
-                if (field.Prepare(this, items, background)) _field = field;
-            }
+            if (!_fields.TryGetValue(m0, out var field)) _fields[m0] = field = new Field();
+            if (field.Prepare(this, items, background)) _field = field;
         }
-        finally
-        {
-            // Only the frame that laid them lays a field from them: the renderer may draw into the bakes next.
-            foreach (var bake in _bakes) bake.Laid = null;
-            foreach (var pixels in _inMemory) pixels.Dispose();
-            _inMemory.Clear();
-        }
+        // A bake is brought up to date only when a layer of it is drawn from it: the field draws the rest.
+        foreach (var m in _drawn)
+            if (m.Bake != null && _field?.Holds(m) != true && !(m.White && !m.Skewed)) Paint(m.Bake);
     }
 
     /// <summary>Where the layer lies now; a layer that moved off its bake's grid leaves it.</summary>
@@ -171,11 +175,13 @@ public sealed partial class TileLayerCache : IDisposable
     private void Update(Member m)
     {
         var layer = m.Layer;
+        m.PrevVersion = m.Version;
         m.Version = layer.Version;
         m.RectsStale = true;
         var old = m.Columns;
         var fresh = new Dictionary<Column, List<(int Z, Tile Tile)>>();
-        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue, pixels = 1;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue, pixels = 1, plain = 0;
+        bool white = true;
         foreach (var (cell, tile) in layer.Cells)
         {
             var col = new Column(cell.X, cell.Y);
@@ -183,7 +189,17 @@ public sealed partial class TileLayerCache : IDisposable
             stack.Add((cell.Z, tile));
             minX = Math.Min(minX, cell.X); maxX = Math.Max(maxX, cell.X);
             minY = Math.Min(minY, cell.Y); maxY = Math.Max(maxY, cell.Y);
-            if (tile.Sprite != null) pixels = Math.Max(pixels, Math.Max(tile.Sprite.Width, tile.Sprite.Height));
+            var c = tile.Color;
+            bool untinted = c.R8 == 255 && c.G8 == 255 && c.B8 == 255 && c.A8 == 255;
+            if (tile.Sprite is not { } sprite)
+            {
+                white &= untinted;
+                continue;
+            }
+            white &= untinted && White(sprite);
+            pixels = Math.Max(pixels, Math.Max(sprite.Width, sprite.Height));
+            if (!untinted || sprite.Width != sprite.Height || (plain != 0 && plain != sprite.Width)) plain = -1;
+            else if (plain == 0) plain = sprite.Width;
         }
         m.Columns = new Dictionary<Column, (int, Tile)[]>(fresh.Count);
         foreach (var (col, stack) in fresh)
@@ -191,7 +207,12 @@ public sealed partial class TileLayerCache : IDisposable
             if (stack.Count > 1) stack.Sort(static (a, b) => a.Z.CompareTo(b.Z));
             m.Columns[col] = stack.ToArray();
         }
-        (m.MinX, m.MinY, m.MaxX, m.MaxY, m.SpritePixels) = (minX, minY, maxX, maxY, pixels);
+        (m.MinX, m.MinY, m.MaxX, m.MaxY, m.SpritePixels, m.PlainPixels, m.White) = (minX, minY, maxX, maxY, pixels, plain, white);
+        m.Changed.Clear();
+        foreach (var (col, stack) in m.Columns)
+            if (!old.TryGetValue(col, out var was) || !SameStack(was, stack)) m.Changed.Add(col);
+        foreach (var col in old.Keys)
+            if (!m.Columns.ContainsKey(col)) m.Changed.Add(col);
 
         var bake = m.Bake;
         if (bake != null && !m.Alone && Overlaps(m, bake))
@@ -210,15 +231,25 @@ public sealed partial class TileLayerCache : IDisposable
             bake.Redraw = true;
             return;
         }
-        _changed.Clear();
-        foreach (var (col, stack) in m.Columns)
-            if (!old.TryGetValue(col, out var was) || !SameStack(was, stack)) _changed.Add((col.X, col.Y));
-        foreach (var col in old.Keys)
-            if (!m.Columns.ContainsKey(col)) _changed.Add((col.X, col.Y));
-        // Painting a trail changes a handful of cells at a time; a fill changes many, and a redraw is as quick.
-        if (_changed.Count > Math.Max(64, m.Columns.Count / 4)) bake.Redraw = true;
+        // Painting a trail changes a handful of cells at a time; a fill changes many, and for a bake the renderer
+        // draws a redraw is as quick. One laid in memory lays only the cells that changed, however many, but a bake
+        // the field keeps from being drawn for long would gather more changes than it has cells.
+        int most = Plain(bake) ? bake.Cols * bake.Rows : Math.Max(64, m.Columns.Count / 4);
+        if (bake.Redraw || !bake.HasTarget || bake.Repaint.Count + m.Changed.Count > most)
+        {
+            bake.Redraw = true;
+            bake.Repaint.Clear();
+        }
         else
-            foreach (var (x, y) in _changed) bake.Repaint.Add((m, new Column(x, y)));
+            foreach (var col in m.Changed) bake.Repaint.Add((m, col));
+    }
+
+    /// <summary>Whether every tile of the bake is an untinted image of exactly one of its cells, or a plain colour.</summary>
+    private static bool Plain(Bake bake)
+    {
+        foreach (var m in bake.Members)
+            if (m.PlainPixels != 0 && m.PlainPixels != bake.CellPixels) return false;
+        return true;
     }
 
     private static bool SameStack((int Z, Tile Tile)[] a, (int Z, Tile Tile)[] b)
@@ -299,13 +330,18 @@ public sealed partial class TileLayerCache : IDisposable
     private void Paint(Bake bake)
     {
         if (bake.Members.Count == 0) return;
-        if (bake.Redraw)
+        if (bake.Redraw || !bake.HasTarget)
         {
             Redraw(bake);
             return;
         }
         if (bake.Repaint.Count == 0) return;
         bake.Generation++;
+        if (Plain(bake))
+        {
+            RepaintInMemory(bake);
+            return;
+        }
         Raylib.BeginTextureMode(bake.Target);
         _shaders.Tint();
         foreach (var (m, col) in bake.Repaint)
@@ -318,6 +354,46 @@ public sealed partial class TileLayerCache : IDisposable
         Raylib.EndTextureMode();
         PlainShaders.Reset();
         bake.Repaint.Clear();
+    }
+
+    /// <summary>Lays the bake's changed cells in memory, a rectangle of them at a time, and uploads only those.</summary>
+    private void RepaintInMemory(Bake bake)
+    {
+        var kind = new byte[bake.Cols * bake.Rows];
+        foreach (var (m, col) in bake.Repaint)
+        {
+            int x = col.X + m.OffX - bake.MinX, y = col.Y + m.OffY - bake.MinY;
+            if (x >= 0 && y >= 0 && x < bake.Cols && y < bake.Rows) kind[y * bake.Cols + x] = 1;
+        }
+        bake.Repaint.Clear();
+        _rectsScratch.Clear();
+        Rectangles(kind, bake.Cols, bake.Rows, 1, bake.MinX, bake.MinY, _rectsScratch);
+        int px = bake.CellPixels;
+        foreach (var (rx, ry, rw, rh) in _rectsScratch)
+        {
+            using var part = new Pixels(rw * px, rh * px);
+            for (int y = ry; y < ry + rh; y++)
+                for (int x = rx; x < rx + rw; x++)
+                    foreach (var m in bake.Members)
+                        if (m.Columns.TryGetValue(new Column(x - m.OffX, y - m.OffY), out var stack))
+                        {
+                            LayStack(part, (x - rx) * px, (ry + rh - 1 - y) * px, px, stack);
+                            break;
+                        }
+            // The part's top left cell is (rx, ry + rh - 1): rows of cells run top down in the texture.
+            var at = CellRect(bake, new Column(rx, ry + rh - 1));
+            part.UploadInto(bake.Target.Texture, (int)at.X, (int)at.Y);
+            Uploads.Rectangles++;
+            Uploads.Cells += rw * rh;
+        }
+    }
+
+    private readonly List<(int X, int Y, int W, int H)> _rectsScratch = new();
+
+    /// <summary>A column's tiles, lowest first, over what the cell at (x, y) of the pixels holds, as the bake lays them.</summary>
+    private void LayStack(Pixels pixels, int x, int y, int px, (int Z, Tile Tile)[] stack)
+    {
+        foreach (var (_, tile) in stack) pixels.Over(x, y, px, tile.Sprite, tile.Color.ToRl(), Opaque(tile));
     }
 
     private void Redraw(Bake bake)
@@ -338,16 +414,16 @@ public sealed partial class TileLayerCache : IDisposable
                 foreach (var (z, tile) in stack) all.Add((z, tile.Sprite, new Column(col.X + m.OffX, col.Y + m.OffY), tile));
         var order = all.OrderBy(c => c.Z).ThenBy(c => c.Sprite?.GetHashCode() ?? 0);
         // Whole tiles copied as they are need no renderer: laid in memory, they come out the same (see Pixels).
-        if (cols * pixels <= MaxTexture && rows * pixels <= MaxTexture && PlainTiles(bake, pixels))
+        if (cols * pixels <= MaxTexture && rows * pixels <= MaxTexture && Plain(bake))
         {
-            var laid = new Pixels(w, h);
+            using var laid = new Pixels(w, h);
             foreach (var (_, _, at, tile) in order)
             {
                 var cell = CellRect(bake, at);
                 laid.Over((int)cell.X, (int)cell.Y, pixels, tile.Sprite, tile.Color.ToRl(), Opaque(tile));
             }
             laid.Upload(ref bake.Target, ref bake.HasTarget);
-            _inMemory.Add(bake.Laid = laid);
+            Uploads.Whole++;
             return;
         }
         if (!bake.HasTarget || bake.Target.Texture.Width != w || bake.Target.Texture.Height != h)
@@ -357,6 +433,7 @@ public sealed partial class TileLayerCache : IDisposable
             bake.HasTarget = true;
         }
 
+        Uploads.Whole++;
         Raylib.BeginTextureMode(bake.Target);
         // The same shader as the frame's other textured drawing: the software renderer builds a program for each
         // shader it meets, and the library's own would be one more for these few draws.
@@ -406,6 +483,14 @@ public sealed partial class TileLayerCache : IDisposable
             if (rgba[i] != 255) { opaque = false; break; }
         _opaqueSprites[tile.Sprite] = opaque;
         return opaque;
+    }
+
+    private bool White(Sprite sprite)
+    {
+        if (_whiteSprites.TryGetValue(sprite, out var white)) return white;
+        white = Array.TrueForAll(sprite.Rgba, static b => b == 255);
+        _whiteSprites[sprite] = white;
+        return white;
     }
 
     /// <summary>
@@ -516,6 +601,11 @@ public sealed partial class TileLayerCache : IDisposable
             if (_field.StartsWith(m)) _field.Draw(this, view);
             return;
         }
+        if (m.White && !m.Skewed && layer.Count > 0)
+        {
+            DrawWhite(m, view, layer.Color.ToRl());
+            return;
+        }
         if (m.Bake is not { HasTarget: true } bake || layer.Count == 0) return;
         var tex = bake.Target.Texture;
         var tint = layer.Color.ToRl();
@@ -540,6 +630,21 @@ public sealed partial class TileLayerCache : IDisposable
             EndOpaque(white);
         }
         DrawRects(sheet, m.Origin, m.CellSize, m.Translucent, visible, view, tint);
+    }
+
+    private static void DrawWhite(Member m, View2D view, Raylib_cs.Color tint)
+    {
+        var visible = VisibleCells(view, m.Origin, m.CellSize);
+        foreach (var rects in new[] { m.Opaque, m.Translucent })
+            foreach (var (rx, ry, rw, rh) in rects)
+            {
+                int x0 = Math.Max(rx, visible.MinX), y0 = Math.Max(ry, visible.MinY);
+                int x1 = Math.Min(rx + rw, visible.MaxX), y1 = Math.Min(ry + rh, visible.MaxY);
+                if (x0 >= x1 || y0 >= y1) continue;
+                var topLeft = view.ToScreen(new Vector3(m.Origin.X + x0 * m.CellSize.X, m.Origin.Y + y1 * m.CellSize.Y, 0));
+                var bottomRight = view.ToScreen(new Vector3(m.Origin.X + x1 * m.CellSize.X, m.Origin.Y + y0 * m.CellSize.Y, 0));
+                Raylib.DrawRectangleRec(new Rectangle(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y), tint);
+            }
     }
 
     /// <summary>The cells of a grid the view takes in.</summary>
@@ -631,6 +736,8 @@ public sealed partial class TileLayerCache : IDisposable
 
     public void Dispose()
     {
+        _cell?.Dispose();
+        _cell = null;
         foreach (var field in _fields.Values) field.Dispose();
         _fields.Clear();
         foreach (var bake in _bakes)
@@ -638,4 +745,20 @@ public sealed partial class TileLayerCache : IDisposable
         _bakes.Clear();
         _members.Clear();
     }
+}
+
+/// <summary>
+/// What the tile layers have put into their textures since the window opened, for a frame's timing to read: the
+/// whole textures laid (a field's, or a layer's own) and the rectangles of changed cells laid into them.
+/// </summary>
+public sealed class TextureUploads
+{
+    /// <summary>Fields laid whole, every cell of them.</summary>
+    public long WholeFields { get; internal set; }
+    /// <summary>A layer's own texture laid whole.</summary>
+    public long Whole { get; internal set; }
+    /// <summary>Rectangles of changed cells laid into a texture that was there.</summary>
+    public long Rectangles { get; internal set; }
+    /// <summary>The cells those rectangles held.</summary>
+    public long Cells { get; internal set; }
 }

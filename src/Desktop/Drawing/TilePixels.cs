@@ -92,11 +92,40 @@ public sealed partial class TileLayerCache
             else Rlgl.UpdateTexture(target.Texture.Id, 0, 0, Width, Height, PixelFormat.UncompressedR8G8B8A8, _data);
         }
 
+        /// <summary>Puts the pixels into part of a texture, their top left at (x, y) counted from its top.</summary>
+        public void UploadInto(Texture2D texture, int x, int y) =>
+            Rlgl.UpdateTexture(texture.Id, x, texture.Height - y - Height, Width, Height, PixelFormat.UncompressedR8G8B8A8, _data);
+
         public void Dispose()
         {
             Pages.Give(_data, (nuint)Width * (nuint)Height * 4, _mapped);
             _data = null;
         }
+    }
+
+    private Pixels? _cell;
+
+    /// <summary>
+    /// A column's tiles laid over the cell at (x, y) as the field lays its bake's cell there: an opaque top tile
+    /// replaces what is there; anything else is laid in a cell of its own first, as the bake holds it, and that
+    /// cell is then blended over what is there.
+    /// </summary>
+    private void LayOnto(Pixels pixels, int x, int y, int px, (int Z, Tile Tile)[] stack)
+    {
+        var top = stack[^1].Tile;
+        if (Opaque(top))
+        {
+            pixels.Over(x, y, px, top.Sprite, top.Color.ToRl(), opaque: true);
+            return;
+        }
+        if (_cell?.Width != px)
+        {
+            _cell?.Dispose();
+            _cell = new Pixels(px, px);
+        }
+        _cell.Fill(Transparent);
+        LayStack(_cell, 0, 0, px, stack);
+        pixels.Lay(_cell, 0, 0, x, y, px, px, blend: true);
     }
 
     /// <summary>
@@ -140,21 +169,6 @@ public sealed partial class TileLayerCache
             if (mapped) Unmap(data, bytes);
             else NativeMemory.Free(data);
         }
-    }
-
-    /// <summary>Whether the bake's tiles can be laid in memory: each image one cell in size and untinted.</summary>
-    private static bool PlainTiles(Bake bake, int cellPixels)
-    {
-        foreach (var m in bake.Members)
-            foreach (var stack in m.Columns.Values)
-                foreach (var (_, tile) in stack)
-                {
-                    if (tile.Sprite == null) continue;
-                    var c = tile.Color;
-                    if (tile.Sprite.Width != cellPixels || tile.Sprite.Height != cellPixels) return false;
-                    if (c.R8 != 255 || c.G8 != 255 || c.B8 != 255 || c.A8 != 255) return false;
-                }
-        return true;
     }
 }
 

@@ -17,6 +17,9 @@ public sealed class HostedWindow : IHostWindow
 
     public bool ShouldClose => _window.ShouldClose;
 
+    /// <summary>What the tile layers have put into their textures since the window opened.</summary>
+    public TextureUploads TextureUploads => _window.TextureUploads;
+
     public float FrameSeconds => Raylib.GetFrameTime();
 
     public bool ReadInput(InputState input, bool live)

@@ -30,7 +30,7 @@ public sealed class Window : IDisposable
         _fonts = Fonts.Load(face, log);
         _shaders = PlainShaders.Load();
         _scene = new SceneRenderer(_textures, _shaders);
-        _widgets = new WidgetRenderer(_textures, _fonts.Font);
+        _widgets = new WidgetRenderer(_textures, _fonts.Font, _shaders);
         _ads = new AdRenderer(_fonts.Font);
     }
 
@@ -81,13 +81,17 @@ public sealed class Window : IDisposable
         Raylib.ToggleBorderlessWindowed();
     }
 
+    /// <summary>What the tile layers have put into their textures since the window opened.</summary>
+    public TextureUploads TextureUploads => _scene.Uploads;
+
     /// <summary>A line drawn over the game at the top left (the frame times), or null.</summary>
     public string? Readout { get; set; }
 
     /// <summary>Draws the frame and shows it; with a path, the frame is also written as a PNG.</summary>
     public void Present(Scene scene, string? screenshot)
     {
-        _audio?.Update(scene);
+        // A scene shown under another is the one heard: the bar over a watched run makes no sound of its own.
+        _audio?.Update(scene.Beneath ?? scene);
         Draw(scene);
         if (screenshot != null) Capture(screenshot);
         Raylib.EndDrawing();
@@ -114,10 +118,12 @@ public sealed class Window : IDisposable
     private void Draw(Scene scene)
     {
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _scene.Prepare(scene);
+        var world = scene.Beneath ?? scene;
+        _scene.Prepare(world);
         Raylib.BeginDrawing();
         _shaders.Tint();
-        _scene.Draw(scene, screen);
+        _scene.Draw(world, screen);
+        if (scene.Beneath != null) _widgets.Draw(scene.Beneath, screen);
         _widgets.Draw(scene, screen);
         _ads.Draw(scene, screen);
         if (!string.IsNullOrEmpty(Readout)) DrawReadout(Readout);

@@ -36,12 +36,14 @@ public static class FileLimits
     /// trusting the size the file claims. Throws <see cref="FileRefusedException"/> past the limit, and the usual
     /// IO errors when the file cannot be read.
     /// </summary>
-    public static string ReadText(string path, int limit)
+    public static string ReadText(string path, int limit) => Text(ReadBytes(path, limit));
+
+    /// <summary>The text of a file's bytes, read as UTF-8.</summary>
+    public static string Text(ReadOnlySpan<byte> bytes)
     {
-        ReadOnlySpan<byte> text = ReadBytes(path, limit);
         // A byte order mark that an editor put first is not part of the text.
-        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
-        return Encoding.UTF8.GetString(text);
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        return Encoding.UTF8.GetString(bytes);
     }
 
     /// <summary>The bytes of a plain file of at most <paramref name="limit"/> bytes; see <see cref="ReadText"/>.</summary>

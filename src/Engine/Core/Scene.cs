@@ -70,6 +70,12 @@ public sealed class Scene
         if (c is Widget or Canvas) WidgetTreeVersion++;
     }
 
+    /// <summary>
+    /// A scene shown under this one, which it runs itself (a recorded run under the bar that plays it): the window
+    /// draws it first and this scene's widgets over it, and the run's report tells both.
+    /// </summary>
+    public Scene? Beneath { get; set; }
+
     /// <summary>Frames run since the scene was first built (reloads do not reset it).</summary>
     public long FrameCount { get; private set; }
 
@@ -354,6 +360,21 @@ public sealed class Scene
     public void RequestReload() => _reloadRequested = true;
 
     /// <summary>
+    /// Like <see cref="RequestReload"/>, for a build that opens something of its own: the new build draws from
+    /// the request's seed, and the builder and whoever keeps the builds as runs read the request in
+    /// <see cref="Opening"/>.
+    /// </summary>
+    public void RequestReload(ReloadRequest request)
+    {
+        _request = request;
+        _reloadRequested = true;
+    }
+
+    /// <summary>What the build in hand was asked to open; null for an ordinary build, which opens what it always does.</summary>
+    public ReloadRequest? Opening { get; private set; }
+    private ReloadRequest? _request;
+
+    /// <summary>
     /// Like <see cref="RequestReload"/>, and from the new build on the scene reads and writes
     /// <paramref name="prefs"/> in place of the host's store (null: the host's again). A demo plays on a store of
     /// its own this way and leaves the player's as it was; the switch falls between two builds, so that nothing of
@@ -385,7 +406,10 @@ public sealed class Scene
         _prefsInstead = _prefsAtReload;
         // Each build draws from a seed of its own, taken from the source, so that what happens from a reload on
         // can be played again from a fresh scene: the same stored values, this seed, and the input that followed.
-        Random.Reseed(Random.Range(int.MinValue, int.MaxValue));
+        // A build asked for with a seed (one every player shares) draws from that one.
+        Opening = _request;
+        _request = null;
+        Random.Reseed(Opening?.Seed ?? Random.Range(int.MinValue, int.MaxValue));
         Rebuilding?.Invoke(this);
         Load();
     }
@@ -503,3 +527,10 @@ public sealed class Scene
 }
 
 public enum OverlapPhase { Start, Keep, Stop }
+
+/// <summary>
+/// A build asked to open something of its own: a level by its number, or a level from elsewhere by its name, on a
+/// seed when the build must draw from one every player shares (else a fresh one, as every reload draws).
+/// </summary>
+/// <paramref name="Board"/> is the leaderboard board its scores go to, when not the game's own.
+public sealed record ReloadRequest(int? Seed = null, int? Level = null, string? Named = null, string? Board = null);

@@ -36,6 +36,10 @@ public sealed class TileLayer : Component
     // a bit in an 8 × 8 block, so that a body's few cells cost one lookup.
     [NotCloned] private Dictionary<(int X, int Y), int> _columns = new();
     [NotCloned] private Dictionary<long, ulong> _blocks = new();
+    // The cells put where there was none, in the order they came, for a reader that follows the layer (a flash of
+    // what a loop painted) without reading every cell again: what a closing loop costs then grows with the cells it
+    // paints, not with the whole field. Kept to a few times the layer's size; a new epoch tells readers to start over.
+    [NotCloned] private List<Cell> _put = new();
 
     public int Order;
     public Color Color = Color.White;
@@ -44,6 +48,21 @@ public sealed class TileLayer : Component
     public IEnumerable<KeyValuePair<Cell, Tile>> Cells => _cells;
     /// <summary>Bumped on every change, so that a host can cache what it drew.</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Changes when the record of put cells starts again (the layer was cleared, or the record grew long): a reader
+    /// holding a place in it from another epoch reads the layer's cells afresh.
+    /// </summary>
+    public int PutEpoch { get; private set; }
+
+    /// <summary>How many cells the record of put cells holds: a reader's place for <see cref="PutSince"/>.</summary>
+    public int PutCount => _put.Count;
+
+    /// <summary>
+    /// The cell put at place <paramref name="index"/> (from 0 to <see cref="PutCount"/>) of this epoch's record of
+    /// cells put where there was no tile, in the order they were put; it may have been cleared since.
+    /// </summary>
+    public Cell PutAt(int index) => _put[index];
 
     public Tile? GetTile(Cell c) => _cells.TryGetValue(c, out var t) ? t : null;
     public bool HasTile(Cell c) => _cells.ContainsKey(c);
@@ -91,6 +110,8 @@ public sealed class TileLayer : Component
             slot = tile;
             if (!had)
             {
+                if (_put.Count >= 4 * _cells.Count + 1024) RestartPut();
+                _put.Add(c);
                 ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(_columns, (c.X, c.Y), out _);
                 if (count++ == 0)
                 {
@@ -108,8 +129,15 @@ public sealed class TileLayer : Component
         _cells.Clear();
         _columns.Clear();
         _blocks.Clear();
+        RestartPut();
         Version++;
         if (IsAttached) Scene.Physics.OnTilesCleared(this);
+    }
+
+    private void RestartPut()
+    {
+        _put.Clear();
+        PutEpoch++;
     }
 
     // A trigger layer is read cell by cell at every step and needs no word; a solid one rebuilds its blocking boxes.
@@ -127,5 +155,7 @@ public sealed class TileLayer : Component
         _cells = new Dictionary<Cell, Tile>(from._cells);
         _columns = new Dictionary<(int X, int Y), int>(from._columns);
         _blocks = new Dictionary<long, ulong>(from._blocks);
+        _put = new List<Cell>();
+        PutEpoch = from.PutEpoch + 1;
     }
 }

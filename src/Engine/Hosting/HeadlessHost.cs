@@ -122,6 +122,32 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public bool PlayerStirred { get; private set; }
 
+    /// <summary>
+    /// A scene that has the window in place of the host's own (the player of a watched run), from the next frame
+    /// until it is taken away again: it runs and is drawn, and hears the player's input, while the own scene stands
+    /// still where it was. Nothing it runs is kept as a run for a board, and no driver plays it.
+    /// </summary>
+    public Scene? Covering
+    {
+        get => _covering;
+        set
+        {
+            // What was held when the covering went is not pressed again in the scene that comes back.
+            if (_covering != null && value == null) Scene.Input.Swallow();
+            _covering = value;
+        }
+    }
+    private Scene? _covering;
+
+    /// <summary>
+    /// Called before each frame, before anything of it: what the host's services do between frames (a run fetched
+    /// from a board opens its player here). Null: nothing.
+    /// </summary>
+    public Action? BetweenFrames { get; set; }
+
+    /// <summary>The scene the frames run now: the covering one, else the host's own.</summary>
+    public Scene Live => _covering ?? Scene;
+
     /// <summary>The script being played, if any.</summary>
     public ScriptPlayer? Script { get; private set; }
 
@@ -133,7 +159,7 @@ public sealed class HeadlessHost : IDisposable
     /// where nothing is drawn, it is passed over.
     /// </summary>
     public void Play(IReadOnlyList<ScriptCommand> commands) =>
-        Script = new ScriptPlayer(commands, path => Window?.Shot(Scene, path));
+        Script = new ScriptPlayer(commands, path => Window?.Shot(Live, path));
 
     /// <summary>Plays a script given as text (<paramref name="file"/> names it in errors).</summary>
     public void Play(string script, string file = "script") => Play(InputScript.Parse(script, file));
@@ -167,29 +193,32 @@ public sealed class HeadlessHost : IDisposable
     {
         long start = HostClock.Now;
         if (_lastFrameEnd == 0) ReadCounters(ref _countedBefore);
-        Script?.BeforeFrame(Scene);
+        BetweenFrames?.Invoke();
+        var scene = Live;
+        bool own = scene == Scene;
+        Script?.BeforeFrame(scene);
         bool onFixedClock = Window == null || FixedClock || Script is { Finished: false };
         // A counted run stays on the script's input to its last frame: a stick it set stays where it was put.
         // A driver at the controls takes the place of the player's hands.
-        bool driving = Driver != null && (Driving?.Invoke() ?? true);
+        bool driving = own && Driver != null && (Driving?.Invoke() ?? true);
         bool live = !driving && (Script == null || (Script.Finished && !FixedClock));
         bool stirred = Script?.Acted ?? false;
-        if (Window?.ReadInput(Scene.Input, live) == true) stirred = true;
+        if (Window?.ReadInput(scene.Input, live) == true) stirred = true;
         PlayerStirred = stirred;
-        Driver?.Invoke(Scene);
-        Recorder?.Capture(Scene.Input);
-        Runs?.Capture(Scene.Input);
+        if (own) Driver?.Invoke(Scene);
+        Recorder?.Capture(scene.Input);
+        if (own) Runs?.Capture(Scene.Input);
         long simulate = HostClock.Now;
         float seconds = onFixedClock ? FrameTime : MathF.Min(Window!.FrameSeconds, LongestFrame);
         // An ad on the screen runs on the host's time, which a paused game does not stop, and has the input first.
-        Scene.Platform.Ads?.Overlay?.Advance(seconds, Scene.Input);
-        Scene.Frame(seconds);
+        if (own) Scene.Platform.Ads?.Overlay?.Advance(seconds, Scene.Input);
+        scene.Frame(seconds);
         long simulated = HostClock.Now;
         Frames++;
         // Read after the frame's callbacks, which may have asked to quit, and before the drawing, which then
         // writes the last screenshot.
         bool stopped = stop?.Invoke() ?? false;
-        Window?.Draw(Scene, stopped ? screenshot : null, Timings);
+        Window?.Draw(scene, stopped ? screenshot : null, Timings);
         long end = HostClock.Now;
         // What the counters moved by since the last frame's end is what this frame held, as its time runs from there.
         ReadCounters(ref _counted);

@@ -35,6 +35,11 @@ public static class RunReport
         Number(w, "seconds", scene.Time.RealElapsed);
         Number(w, "gameSeconds", scene.Time.Elapsed);
 
+        // A scene shown under another (a watched run under its bar) is what the run is about: its store and its
+        // objects come first, and the scene over it adds its own objects, widgets and labels after them.
+        var top = scene;
+        Scene[] scenes = scene.Beneath is { } under ? [under, top] : [top];
+        scene = scenes[0];
         w.WriteStartObject("preferences");
         foreach (var (key, value) in scene.Prefs.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))
         {
@@ -44,11 +49,11 @@ public static class RunReport
         w.WriteEndObject();
 
         // Everything on the screen is placed for the window's size as the last frame had it, as the host drew it.
-        var screen = scene.Input.ScreenSize;
-        var widgets = scene.Widgets.Layout(screen);
+        var screen = top.Input.ScreenSize;
         var camera = Camera.Main(scene);
         w.WriteStartArray("objects");
-        foreach (var o in scene.ActiveObjects())
+        foreach (var shown in scenes)
+        foreach (var o in shown.ActiveObjects())
         {
             w.WriteStartObject();
             w.WriteString("name", o.Name);
@@ -72,7 +77,8 @@ public static class RunReport
         w.WriteEndArray();
 
         w.WriteStartArray("widgets");
-        foreach (var placed in widgets)
+        foreach (var shown in scenes)
+        foreach (var placed in shown.Widgets.Layout(screen))
         {
             if (!placed.Widget.IsDrawn) continue;
             w.WriteStartObject();
@@ -87,7 +93,8 @@ public static class RunReport
         w.WriteEndArray();
 
         w.WriteStartArray("labels");
-        foreach (var label in scene.ActiveComponents<TextLabel>())
+        foreach (var shown in scenes)
+        foreach (var label in shown.ActiveComponents<TextLabel>())
         {
             if (!label.Enabled) continue;
             w.WriteStartObject();
@@ -122,7 +129,8 @@ public static class RunReport
         w.WriteEndArray();
 
         w.WriteStartArray("panels");
-        foreach (var panel in scene.ActiveComponents<Panel>())
+        foreach (var shown in scenes)
+        foreach (var panel in shown.ActiveComponents<Panel>())
             if (panel.Enabled) w.WriteStringValue(panel.Object.Name);
         w.WriteEndArray();
 

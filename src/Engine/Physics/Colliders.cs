@@ -130,6 +130,7 @@ public abstract class Collider : Component
     private float _density = 1f;
     private float _friction;
     private float _restitution;
+    private int _crowd;
 
     public bool IsTrigger
     {
@@ -160,6 +161,22 @@ public abstract class Collider : Component
     {
         get => _restitution;
         set { _restitution = value; Record?.MarkMaterial(); }
+    }
+
+    /// <summary>
+    /// Colliders of one crowd (the same number above zero) pass through one another unheard: the solver never pairs
+    /// them, so a swarm that ignores itself costs each member its own neighbours, not the whole swarm. Zero, the
+    /// default, is in no crowd.
+    /// </summary>
+    public int Crowd
+    {
+        get => _crowd;
+        set
+        {
+            if (value < 0 || value > short.MaxValue) throw new ArgumentOutOfRangeException(nameof(value), value, $"a crowd is a number from 0 to {short.MaxValue}");
+            _crowd = value;
+            Changed();
+        }
     }
 
     /// <summary>The world bounds of the collider; a point at its object when it is out of play or has no area.</summary>

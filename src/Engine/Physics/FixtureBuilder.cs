@@ -87,6 +87,8 @@ internal static class FixtureBuilder
         f.Restitution = col.Restitution;
         if (cr.IsTileGrid) f.CollisionCategories = TileBlocks;
         else if (col.IsTrigger) f.CollidesWith = Category.All & ~TileBlocks;
+        // The solver's own rule for a group below zero: its members are never paired.
+        if (col.Crowd != 0) f.CollisionGroup = (short)-col.Crowd;
         f.Tag = cr;
         into.Add(f);
         return f;

@@ -38,6 +38,8 @@ internal sealed class OverlapTracker(Scene scene)
     public void Found(ColliderRecord a, ColliderRecord b)
     {
         if (ReferenceEquals(a, b) || ReferenceEquals(a.Owner, b.Owner)) return;
+        // Kinematic pairs and tile layers are found outside the solver, which leaves a crowd alone by itself.
+        if (a.Collider.Crowd != 0 && a.Collider.Crowd == b.Collider.Crowd) return;
         var p = new Pair(a, b);
         ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, p, out _);
         var o = slot ??= new Overlap(p);

@@ -352,7 +352,8 @@ public sealed class TextInput : Widget
     public string Text = "";
     public int MaxLength = 64;
     public string Placeholder = "";
-    public bool Focused { get; internal set; }
+    /// <summary>Whether typed text goes here; a press on another widget takes it away, and so may its scene.</summary>
+    public bool Focused { get; set; }
     public Action<string>? Submitted;
 
     internal void Type(string typed)

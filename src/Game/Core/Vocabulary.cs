@@ -14,9 +14,18 @@ public static class Keys
     public const string RestartLevel = "RestartLevel";
     public const string EnemyMove = "EnemyMove";
     public const string PlayerDrawLine = "PlayerDrawLine";
+
+    /// <summary>
+    /// The flags that live for one level and change many times in it (a trail started and let go, the enemies
+    /// stopped and let go): a level starts by setting them again, so no commit of theirs needs to wait for the disk.
+    /// </summary>
+    public static readonly IReadOnlySet<string> RunScoped = new HashSet<string>(StringComparer.Ordinal) { EnemyMove, PlayerDrawLine };
     public const string Rewarded = "Rewarded";
     /// <summary>The name the player's scores go under on the leaderboard, as typed on the score board.</summary>
     public const string PlayerName = "PlayerName";
+
+    /// <summary>The best score on a level outside the chain (one the player made or downloaded), by its identity.</summary>
+    public static string LevelBest(string identity) => "LevelBest." + identity;
 
     /// <summary>Prefix of the character ownership keys "Ch0" … "Ch5".</summary>
     public const string CharacterPrefix = "Ch";

@@ -18,9 +18,15 @@ public sealed class AudioSysytem : Component
     /// </summary>
     public void StartMusic(int LevelValue)
     {
-        var player = Require.Field(audioSource, "AudioSysytem has no audio player");
         if (audioClips.Length == 0) throw new InvalidOperationException("AudioSysytem has no music clips");
-        player.Clip = audioClips[Math.Clamp(LevelValue, 0, audioClips.Length - 1)];
+        PlayClip(audioClips[Math.Clamp(LevelValue, 0, audioClips.Length - 1)]);
+    }
+
+    /// <summary>Plays a clip of its own from the top (a level outside the chain names its music).</summary>
+    public void PlayClip(SoundClip? clip)
+    {
+        var player = Require.Field(audioSource, "AudioSysytem has no audio player");
+        player.Clip = clip;
         player.Volume = Prefs.GetString(Keys.Volume) == Keys.VolumeDown ? 0 : MusicVolume;
         player.Play();
     }

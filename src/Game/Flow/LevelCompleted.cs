@@ -17,6 +17,8 @@ public sealed class LevelCompleted : Component
     public TextLabel? diamond;
     public TextLabel? mapFinishText;
     public TextLabel? score;
+    /// <summary>The level select, which keeps the best score of a level outside the chain.</summary>
+    public Level_Key_System? Levels;
     // The completion fills the panel just before the panel's first frame; that frame must not score the level again.
     private bool sentThisShowing;
 
@@ -39,6 +41,7 @@ public sealed class LevelCompleted : Component
         int total = unchecked(k * KeyPoints + g * GoldPoints + d * DiamondPoints + f * FillPoints + Prefs.GetInt(Keys.Score));
         Label(score).Text = GameMath.IntText(total);
         Prefs.SetInt(Keys.Score, GameMath.ParseInt(Label(score).Text));
+        Levels?.RecordScore(total);
         sentThisShowing = true;
     }
 

@@ -58,7 +58,13 @@ public sealed class LevelCompletedCheck : Component
     private UI Canvas() =>
         Require.Object<UI>(Scene, Names.Canvas);
 
-    private TextLabel FindLabel() =>
-        Require.Field(Scene.Find(Names.MapFillRateText)?.GetComponent<TextLabel>(),
+    // The canvas has one label of that name: the one found last time is taken again while it is still in play and
+    // named so. Looking it up by name in every frame of every level cost a twentieth of a replay.
+    private TextLabel FindLabel()
+    {
+        if (mapFillRate is { } known && known.IsAlive() && known.Object.ActiveInHierarchy && known.Object.Name == Names.MapFillRateText)
+            return known;
+        return Require.Field(Scene.Find(Names.MapFillRateText)?.GetComponent<TextLabel>(),
             $"no active object named \"{Names.MapFillRateText}\" with a text label");
+    }
 }

@@ -22,6 +22,12 @@ public sealed class Level_Key_System : Component
     public SceneObject? OpenPanel;
     public SceneObject? gameroom;
     public SceneObject?[] LevelTemplates = Array.Empty<SceneObject?>();
+    /// <summary>Levels outside the chain (the player's own, downloaded ones, a try from the editor): their templates,</summary>
+    public SceneObject?[] CustomTemplates = Array.Empty<SceneObject?>();
+    /// <summary>their identities, which their best scores are kept by (empty: none is kept),</summary>
+    public string[] CustomIdentities = Array.Empty<string>();
+    /// <summary>and their music.</summary>
+    public SoundClip?[] CustomMusic = Array.Empty<SoundClip?>();
     public SceneObject? GameOverPanel;
     public float timer;
     public bool valueUpdate;
@@ -74,15 +80,8 @@ public sealed class Level_Key_System : Component
         var music = Require.Component<AudioSysytem>(Required(MusicSystems, nameof(MusicSystems)));
         music.StartMusic(Prefs.GetInt(Keys.LevelKey));
         this.levelValue = levelValue;
-        Required(GamePanel, nameof(GamePanel)).SetActive(true);
-        Required(OpenPanel, nameof(OpenPanel)).SetActive(false);
-        Required(gameroom, nameof(gameroom)).SetActive(false);
-        Object.SetActive(false);
-        var template = Template(levelValue);
-        template.SetActive(true);
-        var room = CloneUnderGrid(template);
-        var player = Require.Object<Player>(Scene, Names.Player);
-        player.StartPosition();
+        CustomIdentity = null;
+        var room = Open(Template(levelValue));
         levelKey = Prefs.GetInt(Keys.LevelKey);
         if (LevelNumber(room.Name) is int number)
         {
@@ -91,18 +90,66 @@ public sealed class Level_Key_System : Component
         }
     }
 
+    /// <summary>
+    /// Opens a level outside the chain: it neither needs nor raises the progress, and its best score is kept by its
+    /// identity.
+    /// </summary>
+    public void LoadCustom(int index)
+    {
+        if (index < 0 || index >= CustomTemplates.Length)
+            throw new InvalidOperationException($"there is no level {index} outside the chain (there are {CustomTemplates.Length})");
+        var music = Require.Component<AudioSysytem>(Required(MusicSystems, nameof(MusicSystems)));
+        if (index < CustomMusic.Length && CustomMusic[index] is { } clip) music.PlayClip(clip);
+        else music.StartMusic(Prefs.GetInt(Keys.LevelKey));
+        CustomIdentity = index < CustomIdentities.Length ? CustomIdentities[index] : "";
+        Open(Require.Field(CustomTemplates[index], $"level {index} outside the chain has no template"));
+    }
+
+    /// <summary>The identity of the open level outside the chain; null while a level of the chain is open.</summary>
+    public string? CustomIdentity { get; private set; }
+
+    private SceneObject? _open;
+
+    /// <summary>The game panel, a clone of the template under "Grid", the character on its start.</summary>
+    private SceneObject Open(SceneObject template)
+    {
+        Required(GamePanel, nameof(GamePanel)).SetActive(true);
+        Required(OpenPanel, nameof(OpenPanel)).SetActive(false);
+        Required(gameroom, nameof(gameroom)).SetActive(false);
+        Object.SetActive(false);
+        _open = template;
+        template.SetActive(true);
+        var room = CloneUnderGrid(template);
+        Require.Object<Player>(Scene, Names.Player).StartPosition();
+        return room;
+    }
+
     /// <summary>Replaces the running level with a fresh copy of the same template; the caller does the rest.</summary>
     public void RestartLevel()
     {
         Required(GameOverPanel, nameof(GameOverPanel)).SetActive(false);
         Scene.Destroy(Scene.FindWithTag(Tags.Room));
-        CloneUnderGrid(Template(levelValue));
+        CloneUnderGrid(_open ?? Template(levelValue));
         Object.SetActive(false);
+    }
+
+    /// <summary>A finished level's score: the best one on a level outside the chain is kept by its identity.</summary>
+    public void RecordScore(int score)
+    {
+        if (CustomIdentity is not { Length: > 0 } id) return;
+        var key = Keys.LevelBest(id);
+        Prefs.Transaction(() =>
+        {
+            if (!Prefs.HasKey(key) || score > Prefs.GetInt(key)) Prefs.SetInt(key, score);
+        });
     }
 
     /// <summary>Raises the progress to the number of the level just finished; it never goes down here.</summary>
     public void LevelKeyRun()
     {
+        // A level outside the chain leaves the progress alone: a player's own or downloaded one, and one opened
+        // on its own (a shared level, the level of the day).
+        if (CustomIdentity != null || Scene.Opening != null) return;
         // Compared with the stored progress inside the write: another copy of the game may have raised it meanwhile.
         bool raised = false;
         Prefs.Transaction(() =>

@@ -13,6 +13,8 @@ public sealed partial class UI : Component
     public TileLayer? DrawTile;
     /// <summary>A level to open straight away instead of the opening panel, whatever the progress; 0 for none.</summary>
     public int StartLevel;
+    /// <summary>A level outside the chain to open straight away (a try from the editor), by its place; −1 for none.</summary>
+    public int StartCustom = -1;
     /// <summary>The player's own pause, which holds the clock still while it is on; none: there is no such pause.</summary>
     public GamePause? Pause;
 
@@ -38,6 +40,11 @@ public sealed partial class UI : Component
         {
             LevelKeys.LoadLevel(StartLevel);
             StartLevel = 0;
+        }
+        else if (StartCustom >= 0)
+        {
+            LevelKeys.LoadCustom(StartCustom);
+            StartCustom = -1;
         }
     }
 

@@ -18,6 +18,9 @@ public sealed class LeaderboardServices : Component
     /// <summary>The stored score as last read here.</summary>
     public int score;
 
+    /// <summary>The board the scores of the level in play go to: its own (a shared level's, the day's), else the game's.</summary>
+    public static string CurrentBoard(Scene scene) => scene.Opening?.Board ?? Board;
+
     /// <summary>The scene's one live instance, or none.</summary>
     public static LeaderboardServices? instance(Scene scene) =>
         Instances.TryGetValue(scene, out var live) && live.IsAlive() ? live : null;
@@ -58,9 +61,10 @@ public sealed class LeaderboardServices : Component
         var name = Prefs.GetString(Keys.PlayerName);
         if (PlayerName.Problem(name) == null && board.Player != name) board.Player = name;
         var log = Log;
-        board.SubmitScore(Board, sc, ok =>
+        var to = CurrentBoard(Scene);
+        board.SubmitScore(to, sc, ok =>
         {
-            if (!ok) log.Write($"the board \"{Board}\" did not take the score {sc}");
+            if (!ok) log.Write($"the board \"{to}\" did not take the score {sc}");
         });
     }
 

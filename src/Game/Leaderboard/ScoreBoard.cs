@@ -21,9 +21,17 @@ public sealed class ScoreBoard : Component
     public TextLabel? message;
     /// <summary>Says whose scores the rows show, for a board that is not simply this computer's.</summary>
     public TextLabel? source;
+    /// <summary>
+    /// A button beside each row that plays the run of its score. Every row has one, whether its score kept a run
+    /// or not (a dimmed one says so when pressed): the menu's keys then go the same way whatever the board holds,
+    /// so that a run through this menu replays the same on a board that holds other scores.
+    /// </summary>
+    public Button?[] watchButtons = Array.Empty<Button?>();
 
     private bool _started;
     private long _seen = -1;
+    private IReadOnlyList<LeaderboardEntry> _top = [];
+    private string? _noted;
 
     public override void OnFirstFrame()
     {
@@ -50,6 +58,28 @@ public sealed class ScoreBoard : Component
     public override void OnFrame()
     {
         if (Scene.Platform.Leaderboard is { } board && board.Changes != _seen) Refresh();
+        // What became of a run asked for (fetched from the board, or not to be had) shows where the player looks.
+        var note = Scene.Platform.Watching?.Note;
+        if (note != _noted)
+        {
+            _noted = note;
+            if (note != null) Say(note);
+        }
+    }
+
+    /// <summary>The row's score has a run to watch.</summary>
+    public bool HasRun(int row) => row < _top.Count && _top[row].Run != null;
+
+    /// <summary>Plays the run of the row's score, where it kept one and this game can play it.</summary>
+    public void Watch(int row)
+    {
+        if (!HasRun(row))
+        {
+            Say(row < _top.Count ? "No run was kept with this score." : "");
+            return;
+        }
+        if (Scene.Platform.Watching is not { } watching) return;
+        watching.Watch(_top[row]);
     }
 
     /// <summary>Reads the board's top ten into the rows.</summary>
@@ -59,6 +89,7 @@ public sealed class ScoreBoard : Component
         _seen = board?.Changes ?? 0;
         if (source != null) source.Text = board?.Notice ?? "";
         var top = board?.Top(LeaderboardServices.Board, Shown) ?? [];
+        _top = top;
         for (int i = 0; i < players.Length; i++)
         {
             if (players[i] is not { } row) continue;
@@ -68,6 +99,8 @@ public sealed class ScoreBoard : Component
         }
         for (int i = 0; i < images.Length; i++)
             images[i]?.Object.SetActive(i < top.Count);
+        for (int i = 0; i < watchButtons.Length; i++)
+            if (watchButtons[i] is { } watch) watch.Color = HasRun(i) ? WatchColor : NoRunColor;
     }
 
     /// <summary>Takes the typed name, when it is one a board takes, for the scores sent from now on.</summary>
@@ -96,6 +129,9 @@ public sealed class ScoreBoard : Component
         Refresh();
         Say($"{GameMath.IntText(sent)} sent for {Prefs.GetString(Keys.PlayerName)}.");
     }
+
+    public static readonly Color WatchColor = new(0.106f, 0.612f, 0.588f, 1f);
+    public static readonly Color NoRunColor = new(0.2f, 0.235f, 0.34f, 0.6f);
 
     private void Say(string text)
     {

@@ -76,13 +76,26 @@ public sealed class DrawLine : Component
     private void Snap(PolylineRenderer line)
     {
         int count = line.PositionCount;
-        for (int i = 0; i < count; i++)
+        // The leading points that the last snap left where snapping keeps them are not snapped again: only the
+        // newest point is ever written after its first snap, so a long trail's frame does not walk all of it.
+        int from = ReferenceEquals(line, _snappedLine) ? Math.Min(_settled, count) : 0;
+        _settled = from;
+        for (int i = from; i < count; i++)
         {
-            var p = line.GetPosition(i);
-            line.SetPosition(i, new Vector3(GameMath.Truncate(p.X) - 0.5f, GameMath.Truncate(p.Y) - 0.5f, GameMath.Truncate(p.Z)));
-            corretLine = i;
+            var q = Snapped(line.GetPosition(i));
+            line.SetPosition(i, q);
+            if (_settled == i && Snapped(q) == q) _settled = i + 1;
         }
+        _snappedLine = line;
+        if (count > 0) corretLine = count - 1;
     }
+
+    private static Vector3 Snapped(Vector3 p) =>
+        new(GameMath.Truncate(p.X) - 0.5f, GameMath.Truncate(p.Y) - 0.5f, GameMath.Truncate(p.Z));
+
+    // How many of the first points of that line the last snap left as snapping keeps them.
+    private PolylineRenderer? _snappedLine;
+    private int _settled;
 
     /// <summary>The trail has come back when its first point equals one of the second- to seventh-newest.</summary>
     private bool IsClosed(PolylineRenderer line)
@@ -117,8 +130,8 @@ public sealed class DrawLine : Component
             if (workingList && i != 0 && GameMath.PointDiffers(p, line.GetPosition(i + 1))) list.Add(p);
         }
 
-        // A stable sort, so that equal points keep the order they were collected in.
-        sortedVectors = list.OrderBy(v => v.X).ThenBy(v => v.Y).ToArray();
+        sortedVectors = list.ToArray();
+        SortByColumn(sortedVectors);
         float fill = sortedVectors.Length;
         workingList = false;
 
@@ -142,6 +155,38 @@ public sealed class DrawLine : Component
         Scene.Destroy(Object);
         var ui = Require.Object<UI>(Scene, Names.Canvas);
         ui.FillRate(fill);
+    }
+
+    /// <summary>
+    /// Sorts by x, then y, keeping equal points in the order they were collected in (a stable merge sort). A first
+    /// closure runs it cold: a plain loop of its own has far less to compile than a general ordering would.
+    /// </summary>
+    public static void SortByColumn(Vector3[] points)
+    {
+        int n = points.Length;
+        if (n < 2) return;
+        var from = points;
+        var to = new Vector3[n];
+        for (int width = 1; width < n; width *= 2)
+        {
+            for (int left = 0; left < n; left += 2 * width)
+            {
+                int mid = Math.Min(left + width, n), right = Math.Min(left + 2 * width, n);
+                int i = left, j = mid, k = left;
+                // The right run's point goes first only when it is strictly smaller.
+                while (i < mid && j < right) to[k++] = Before(from[j], from[i]) ? from[j++] : from[i++];
+                while (i < mid) to[k++] = from[i++];
+                while (j < right) to[k++] = from[j++];
+            }
+            (from, to) = (to, from);
+        }
+        if (!ReferenceEquals(from, points)) Array.Copy(from, points, n);
+    }
+
+    private static bool Before(Vector3 a, Vector3 b)
+    {
+        int byX = a.X.CompareTo(b.X);
+        return byX != 0 ? byX < 0 : a.Y.CompareTo(b.Y) < 0;
     }
 
     private PolylineRenderer Line =>

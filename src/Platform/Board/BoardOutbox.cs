@@ -35,17 +35,17 @@ public static class BoardAnswers
     public static readonly TimeSpan LongestRetryAfter = TimeSpan.FromHours(1);
 
     /// <summary>The answer's body as text, read within the bounds.</summary>
-    /// <exception cref="InvalidDataException">The body is longer than <see cref="MostBytes"/>.</exception>
+    /// <exception cref="InvalidDataException">The body is longer than <paramref name="most"/> bytes (<see cref="MostBytes"/> unless told).</exception>
     /// <exception cref="OperationCanceledException">It took longer than <see cref="LongestRead"/>, or <paramref name="cancel"/> fired.</exception>
-    public static async Task<string> Read(HttpResponseMessage response, CancellationToken cancel)
+    public static async Task<string> Read(HttpResponseMessage response, CancellationToken cancel, int most = MostBytes)
     {
         using var bounded = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         bounded.CancelAfter(LongestRead);
         await using var body = await response.Content.ReadAsStreamAsync(bounded.Token);
-        var buffer = new byte[MostBytes + 1];
+        var buffer = new byte[most + 1];
         int length = 0, read;
         while (length < buffer.Length && (read = await body.ReadAsync(buffer.AsMemory(length), bounded.Token)) > 0) length += read;
-        if (length > MostBytes) throw new InvalidDataException($"the answer is longer than {MostBytes} bytes");
+        if (length > most) throw new InvalidDataException($"the answer is longer than {most} bytes");
         return new System.Text.UTF8Encoding(false, false).GetString(buffer, 0, length);
     }
 

@@ -78,7 +78,10 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(board);
         var runs = Pick(_runs());
-        _local.SubmitScore(board, score, ok =>
+        // A level's own board (a shared level's, the day's) takes the run on that level alone, which starts
+        // from nothing: what the runs before it earned belongs to the game's board.
+        if (runs.Count > 1 && (SharedLevels.LevelOfBoard(board) != null || SharedLevels.DayOfBoard(board) != null)) runs = [runs[^1]];
+        _local.SubmitScore(board, score, RunRecorder.ToWatch(runs), ok =>
         {
             if (!ok) Note($"the score {score} could not be kept on this computer's board");
         });
@@ -245,7 +248,10 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
                         || !e.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
                         throw new InvalidDataException("the top holds an entry that is not a name and a whole score");
                     entries.Add(new LeaderboardEntry(name.GetString() ?? "", points,
-                        e.TryGetProperty("at", out var at) && at.ValueKind == JsonValueKind.String && at.TryGetDateTimeOffset(out var when) ? when : default));
+                        e.TryGetProperty("at", out var at) && at.ValueKind == JsonValueKind.String && at.TryGetDateTimeOffset(out var when) ? when : default,
+                        // the board's number for the run that earned it, where it keeps one
+                        e.TryGetProperty("run", out var run) && run.ValueKind == JsonValueKind.Number && run.TryGetInt64(out var id) ? id : null,
+                        Online: true));
                 }
             lock (_gate)
             {
@@ -288,6 +294,26 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
     /// to go (what does not make it stays in the outbox for the next start); a board that keeps it waiting longer
     /// than that is hung up on.
     /// </summary>
+    /// <summary>
+    /// The file of run <paramref name="id"/> of <paramref name="board"/>, fetched from the board off the game's
+    /// thread; the task fails with <see cref="InvalidDataException"/> saying why when the board does not give it.
+    /// </summary>
+    public Task<string> DownloadRun(string board, long id) => Task.Run(async () =>
+    {
+        try
+        {
+            using var response = await _http.GetAsync(new Uri(_server, Board.Run(board, id)), HttpCompletionOption.ResponseHeadersRead, _stop.Token);
+            var text = await BoardAnswers.Read(response, _stop.Token, RunFile.MaxBytes);
+            if (!response.IsSuccessStatusCode)
+                throw new InvalidDataException($"the board at {Server} did not give it ({(int)response.StatusCode}: {Detail(text)})");
+            return text;
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
+            throw new InvalidDataException($"the board at {Server} cannot be reached ({e.Message})", e);
+        }
+    });
+
     public void Dispose()
     {
         _stopping = true;

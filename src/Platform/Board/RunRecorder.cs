@@ -1,5 +1,6 @@
 using System.Numerics;
 using Paintrail.Engine;
+using Paintrail.Protocol;
 
 namespace Paintrail.Platform;
 
@@ -31,14 +32,41 @@ public sealed class RunRecorder : IInputCapture
         _controls = controls;
     }
 
+    /// <summary>
+    /// The most runs kept, oldest dropped first, for a game whose scores go to no board: nothing else ever empties
+    /// its journal, and only the last runs are ever watched. Null keeps every run since the last send.
+    /// </summary>
+    public int? Keep { get; init; }
+
     /// <summary>Starts the first run: called before the scene's first build, with what it will be built on.</summary>
-    public void Begin(int? level, int seed, IPreferenceStore prefs)
+    /// <param name="shared">The name of the shared level the build opens, in place of a numbered one; null for none.</param>
+    public void Begin(int? level, int seed, IPreferenceStore prefs, string? shared = null)
     {
         _prefs = prefs;
         var stored = prefs.Snapshot();
-        _id = _journal.Begin(level, seed, stored, prefs.GetInt(_scoreKey), _controls);
+        _id = _journal.Begin(level, seed, stored, prefs.GetInt(_scoreKey), _controls, shared);
+        if (Keep is int keep) _journal.KeepNewest(keep);
         _input = new InputRecorder(seed, Screen);
     }
+
+    /// <summary>
+    /// The run being played, from its start up to the frame running now and without it (the press that asks
+    /// for it), with the score stored now; null when no run is being kept (a demo). The journal is only read.
+    /// </summary>
+    public (RecordedRun Run, int Score)? SoFar()
+    {
+        if (_input == null || _prefs == null) return null;
+        bool inFrame = _scene?.IsRunningFrame ?? false;
+        var input = inFrame ? _input.ScriptBeforeLastFrame() : _input.Script();
+        return _journal.Runs().LastOrDefault(r => r.Id == _id) is { } run ? (run.Run with { Input = input }, _prefs.GetInt(_scoreKey)) : null;
+    }
+
+    /// <summary>
+    /// The run of a score's runs worth watching: the last that changed the score (the level that earned it, not the
+    /// menus it was sent from), else the last.
+    /// </summary>
+    public static RecordedRun? ToWatch(IReadOnlyList<JournalRun> runs) =>
+        (runs.LastOrDefault(r => r.EndScore != r.StartScore) ?? runs.LastOrDefault())?.Run;
 
     /// <summary>Follows the scene's reloads: each one ends a run and starts the next.</summary>
     public void Attach(Scene scene)
@@ -49,7 +77,8 @@ public sealed class RunRecorder : IInputCapture
             Finish();
             // A build on a store in place of the player's (a demo's) is nobody's run: nothing of it is kept, and
             // the next build on the player's store starts the next run.
-            if (ReferenceEquals(s.Prefs, s.Services.Prefs)) Begin(null, s.Random.Seed, s.Prefs);
+            // A build asked to open a level (a shared one, the level of the day) is a run on that level.
+            if (ReferenceEquals(s.Prefs, s.Services.Prefs)) Begin(s.Opening?.Level, s.Random.Seed, s.Prefs, s.Opening?.Named);
             else _input = null;
         };
     }

@@ -30,16 +30,21 @@ public sealed class RunJournal
                     start_score INTEGER NOT NULL, end_score INTEGER, sent_at INTEGER, controls TEXT);
                 """);
             // a journal made before runs carried the player's key bindings
-            if ((long)c.Scalar("SELECT count(*) FROM pragma_table_info('runs') WHERE name = 'controls';")! > 0) return 0;
-            return c.Run("ALTER TABLE runs ADD COLUMN controls TEXT;");
+            int changed = 0;
+            if ((long)c.Scalar("SELECT count(*) FROM pragma_table_info('runs') WHERE name = 'controls';")! == 0)
+                changed += c.Run("ALTER TABLE runs ADD COLUMN controls TEXT;");
+            // a journal made before runs could be on a shared level
+            if ((long)c.Scalar("SELECT count(*) FROM pragma_table_info('runs') WHERE name = 'shared';")! == 0)
+                changed += c.Run("ALTER TABLE runs ADD COLUMN shared TEXT;");
+            return changed;
         });
     }
 
     /// <summary>A run starting now; its input follows with <see cref="Save"/>.</summary>
-    public long Begin(int? level, int seed, IReadOnlyDictionary<string, object> stored, int startScore, string? controls = null) => _database.Use("start a run in the journal", c =>
+    public long Begin(int? level, int seed, IReadOnlyDictionary<string, object> stored, int startScore, string? controls = null, string? shared = null) => _database.Use("start a run in the journal", c =>
     {
-        using var insert = c.Prepare("INSERT INTO runs (level, seed, stored, start_score, controls) VALUES ($l, $s, $v, $score, $c) RETURNING id;");
-        insert.Bind("$c", controls).Bind("$l", level).Bind("$s", seed).Bind("$v", WriteStored(stored)).Bind("$score", startScore);
+        using var insert = c.Prepare("INSERT INTO runs (level, seed, stored, start_score, controls, shared) VALUES ($l, $s, $v, $score, $c, $sh) RETURNING id;");
+        insert.Bind("$c", controls).Bind("$sh", shared).Bind("$l", level).Bind("$s", seed).Bind("$v", WriteStored(stored)).Bind("$score", startScore);
         return (long)insert.Scalar()!;
     });
 
@@ -66,14 +71,21 @@ public sealed class RunJournal
         }));
     }
 
+    /// <summary>Drops all but the newest <paramref name="count"/> runs.</summary>
+    public void KeepNewest(int count) => _database.Use("trim the run journal", c =>
+    {
+        using var delete = c.Prepare("DELETE FROM runs WHERE id NOT IN (SELECT id FROM runs ORDER BY id DESC LIMIT $n);");
+        return delete.Bind("$n", count).Run();
+    });
+
     /// <summary>Every run kept, oldest first.</summary>
     public IReadOnlyList<JournalRun> Runs() => _database.Use("read the run journal", c =>
     {
-        using var r = c.Prepare("SELECT id, level, seed, stored, input, frames, start_score, end_score, sent_at, controls FROM runs ORDER BY id;");
+        using var r = c.Prepare("SELECT id, level, seed, stored, input, frames, start_score, end_score, sent_at, controls, shared FROM runs ORDER BY id;");
         var list = new List<JournalRun>();
         while (r.Step())
             list.Add(new JournalRun(r.Int64(0),
-                new RecordedRun(r.NullableInt32(1), r.Int32(2), ReadStored(r.Text(3)), r.Text(4), r.NullableInt64(8)) { Controls = r.NullableText(9) },
+                new RecordedRun(r.NullableInt32(1), r.Int32(2), ReadStored(r.Text(3)), r.Text(4), r.NullableInt64(8)) { Controls = r.NullableText(9), Shared = r.NullableText(10) },
                 r.Int64(5), r.Int32(6), r.NullableInt32(7)));
         return list;
     });

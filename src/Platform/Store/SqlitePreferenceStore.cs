@@ -5,12 +5,14 @@ namespace Paintrail.Platform;
 /// <summary>
 /// The preference store on the player's database file. A value read once is kept in memory and read from there
 /// (enemies ask for two flags at every step); writes go through to the file, each committed before the call
-/// returns, and a write of the value already there is not made at all. Another store on the same file in this
-/// process is noticed at its next read or write; another connection's commits (a second running copy, where the
-/// data folder's lock could not keep it out) are looked for at every write of ours and inside every transaction,
-/// never on a clock: a plain read is the value kept, since this game is the folder's one writer. A value read to
-/// compute a write from (the wallet plus a pick-up) is read inside <see cref="Transaction"/>, where it is always
-/// the file's current one.
+/// returns, and a write of the value already there is not made at all. A commit waits for no disk: once it
+/// returns a kill of the game cannot take it back, and the store's worker puts it on the disk a moment later
+/// against a power cut, except for the <see cref="RunScopedKeys"/>, whose commits ride along with the next one
+/// that is synced. Another store on the same file in this process is noticed at its next read or write; another
+/// connection's commits (a second running copy, where the data folder's lock could not keep it out) are looked for
+/// at every write of ours and inside every transaction, never on a clock: a plain read is the value kept, since
+/// this game is the folder's one writer. A value read to compute a write from (the wallet plus a pick-up) is read
+/// inside <see cref="Transaction"/>, where it is always the file's current one.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -51,6 +53,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public StoreDatabase Database { get; }
 
+    /// <summary>
+    /// Flags that live for one level (the trail being laid, the enemies moving), written many times a level: their
+    /// commits are not synced on their own. A transaction is always synced, whatever it writes.
+    /// </summary>
+    public IReadOnlySet<string> RunScopedKeys { get; set; } = new HashSet<string>();
+
     /// <summary>Set when an unreadable file was moved aside at opening; the opener writes it to the log.</summary>
     public string? RecoveryMessage => Database.RecoveryMessage;
 
@@ -81,7 +89,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             {
                 using var delete = c.Prepare("DELETE FROM prefs WHERE key = $k;");
                 return delete.Bind("$k", k).Run();
-            }));
+            }, RunScopedKeys.Contains(key)));
         }
     }
 
@@ -181,7 +189,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 if (a.value is int number) a._write.Bind("$v", number);
                 else a._write.Bind("$v", (string)a.value);
                 return a._write.Run();
-            }));
+            }, RunScopedKeys.Contains(key)));
         }
     }
 

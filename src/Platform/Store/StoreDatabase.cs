@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using SQLitePCL;
 using Paintrail.Engine;
 
 namespace Paintrail.Platform;
@@ -22,6 +23,7 @@ public sealed class StoreDatabase : IDisposable
 
     private readonly object _gate = new();
     private SqliteFile _connection;
+    private readonly StoreFlusher _flusher;
     private bool _disposed;
 
     public StoreDatabase(string path, Func<DateTime>? clock = null)
@@ -54,7 +56,76 @@ public sealed class StoreDatabase : IDisposable
                 throw new StoreException($"A fresh store at {Path} could not be started either: {again.Message}");
             }
         }
+        try
+        {
+            _onCommit = OnCommit;
+            raw.sqlite3_commit_hook(_connection.Handle, _onCommit, null);
+            // What a kill left in the journal goes into the file here, and the journal's first write with its sync
+            // is made by the opener, which is never a frame.
+            _startingJournal = true;
+            _connection.Run("PRAGMA wal_checkpoint(PASSIVE);");
+            StartJournal(_connection);
+        }
+        catch (SqliteError e)
+        {
+            _connection.Dispose();
+            throw new StoreException($"The store {Path} could not be opened: {e.Message}", e);
+        }
+        finally
+        {
+            _startingJournal = false;
+        }
+        _flusher = new StoreFlusher(Path, Fail);
     }
+
+    private readonly delegate_commit _onCommit;
+    private bool _startingJournal;
+    private long _connectionCommits;
+
+    // Counted by the thread that committed, so that the frame loop reads its own commits and no other thread's.
+    private readonly ThreadLocal<CommitCounts> _counts = new(() => new CommitCounts());
+
+    private sealed class CommitCounts
+    {
+        public long Commits, Synced;
+    }
+
+    /// <summary>
+    /// Commits made on this database by the calling thread since it was opened: the frame loop reads it after each
+    /// frame to see what the frame wrote. A commit here is in the system's hands (no kill of the game loses it)
+    /// when it returns, and waits for no disk; the store's worker puts it on the disk afterwards.
+    /// </summary>
+    public long CommitsOnThisThread => _counts.Value!.Commits;
+
+    /// <summary>
+    /// The calling thread's commits that may have waited for the disk: made while the journal was starting again
+    /// (at opening, or while the worker folds it, when the start's sync or the worker's hold of the write lock can
+    /// meet them). None in a frame unless one happens to fall in a fold.
+    /// </summary>
+    public long FsyncsOnThisThread => _counts.Value!.Synced;
+
+    private int OnCommit(object _)
+    {
+        _connectionCommits++;
+        var counts = _counts.Value!;
+        counts.Commits++;
+        if (_startingJournal || _flusher?.Folding == true) counts.Synced++;
+        _flusher?.Committed();
+        return 0;
+    }
+
+    private void Fail(StoreException failure) => Interlocked.CompareExchange(ref _failure, failure, null);
+
+    /// <summary>Waits until every commit made before the call is on the disk, not only in the system's hands.</summary>
+    public void WaitForDisk() => _flusher.WaitForDisk();
+
+    /// <summary>The syncs of the journal the store's worker has made since opening, off the callers' threads.</summary>
+    public int WorkerSyncs => _flusher.Syncs;
+
+    /// <summary>The times the store's worker has folded the journal into the file since opening.</summary>
+    public int WorkerFolds => _flusher.Folds;
+
+    internal StoreFlusher Flusher => _flusher;
 
     public string Path { get; }
 
@@ -65,7 +136,9 @@ public sealed class StoreDatabase : IDisposable
     /// The first failure to read or write since opening, or null. The game's code that met it may have carried on,
     /// so a host looks here to stop a run whose saves are being lost.
     /// </summary>
-    public StoreException? Failure { get; private set; }
+    public StoreException? Failure => Volatile.Read(ref _failure);
+
+    private StoreException? _failure;
 
     /// <summary>Runs <paramref name="work"/> on the connection, one caller at a time; database errors become clear ones.</summary>
     internal T Use<T>(string what, Func<SqliteFile, T> work) => Use(what, "", work, static (c, _, w) => w(c));
@@ -74,21 +147,28 @@ public sealed class StoreDatabase : IDisposable
     /// The same without a closure, for the calls made every frame; the failure names <paramref name="what"/>
     /// followed by <paramref name="key"/> in quotes when one is given.
     /// </summary>
-    internal T Use<TArg, T>(string what, string key, TArg arg, Func<SqliteFile, string, TArg, T> work)
+    /// <remarks>
+    /// A commit made here outside a transaction is put on the disk by the worker, unless it is <paramref name="runScoped"/>:
+    /// a flag of the running level, which a power cut may take back with the level itself (a kill cannot).
+    /// </remarks>
+    internal T Use<TArg, T>(string what, string key, TArg arg, Func<SqliteFile, string, TArg, T> work, bool runScoped = false)
     {
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             try
             {
-                return work(_connection, key, arg);
+                long before = _connectionCommits;
+                var result = work(_connection, key, arg);
+                if (!runScoped && _transactions == 0 && _connectionCommits != before) _flusher.Ask();
+                return result;
             }
             catch (SqliteError e)
             {
                 var subject = key.Length > 0 ? $"{what} \"{key}\"" : what;
                 var hint = e.Code is SqliteError.ReadOnly or SqliteError.CannotOpen ? " " + Remedy : "";
                 var failure = new StoreException($"The store {Path} could not {subject}: {e.Message}{hint}", e);
-                Failure ??= failure;
+                Fail(failure);
                 throw failure;
             }
         }
@@ -112,6 +192,7 @@ public sealed class StoreDatabase : IDisposable
             {
                 work();
                 Use(what, c => c.Run(inner ? "RELEASE inner;" : "COMMIT;"));
+                if (!inner) _flusher.Ask();
             }
             catch
             {
@@ -155,6 +236,8 @@ public sealed class StoreDatabase : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            // The worker's last sync first; closing the connection then folds the journal into the file, synced.
+            _flusher.Dispose();
             _connection.Dispose();
         }
     }
@@ -246,10 +329,7 @@ public sealed class StoreDatabase : IDisposable
             var check = connection.Scalar("PRAGMA quick_check;") as string;
             if (check != "ok") throw new BrokenStore($"the integrity check found: {check}");
             CheckShape(connection);
-            // WAL lets a second copy read while one writes; FULL syncs every commit, so a write that returned
-            // survives a crash or a power cut, and a write cut off mid-way is rolled back on the next open.
-            connection.Run("PRAGMA journal_mode = WAL;");
-            connection.Run("PRAGMA synchronous = FULL;");
+            Tune(connection);
             connection.Execute(Schema);
             return connection;
         }
@@ -268,6 +348,30 @@ public sealed class StoreDatabase : IDisposable
             connection?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The journal and its syncs, on every connection of ours. WAL lets a second copy read while one writes, and a
+    /// write cut off mid-way is rolled back on the next open. NORMAL syncs no commit: a commit that returned is in
+    /// the system's hands, which a kill of the game cannot take back, and the store's worker syncs it to the disk
+    /// a moment later against a power cut. The journal is folded into the file by that worker too, never by the
+    /// commit that happens to fill it.
+    /// </summary>
+    internal static void Tune(SqliteFile connection)
+    {
+        connection.Run("PRAGMA journal_mode = WAL;");
+        connection.Run("PRAGMA synchronous = NORMAL;");
+        connection.Check(raw.sqlite3_wal_autocheckpoint(connection.Handle, 0));
+    }
+
+    /// <summary>
+    /// A write of the file's own version number, unchanged: made after a fold, it starts the journal again from its
+    /// beginning, which syncs once, here rather than in the game's next commit.
+    /// </summary>
+    internal static void StartJournal(SqliteFile connection)
+    {
+        long version = (long)connection.Scalar("PRAGMA user_version;")!;
+        connection.Run(FormattableString.Invariant($"PRAGMA user_version = {version};"));
     }
 
     /// <summary>

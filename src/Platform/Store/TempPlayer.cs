@@ -36,7 +36,7 @@ public sealed class TempPlayer : IDisposable
         Prefs = Files.Prefs,
         Random = new GameRandom(seed),
         Log = Log,
-        Platform = new PlatformServices { Leaderboard = Files.Leaderboard, Ads = new HouseAds(Log), Settings = Files.Settings.Values },
+        Platform = new PlatformServices { Leaderboard = Files.Leaderboard, Ads = new HouseAds(Log), Settings = Files.Settings.Values, DataFolder = Folder },
     };
 
     /// <summary>A host running <paramref name="builder"/> on a temporary player's files, removed with the host.</summary>

@@ -54,6 +54,33 @@ public sealed class OverlapTests : PhysicsFixture
         Assert.Empty(c.Events);
     }
 
+    [Fact]
+    public void Colliders_of_one_crowd_never_meet_one_another_but_meet_everything_else()
+    {
+        World.Gravity = Vector2.Zero;
+        var (a, _, aLog) = Mover("A", Vector2.Zero, BodyType.Dynamic, radius: 0.5f, trigger: true);
+        var (b, _, bLog) = Mover("B", new Vector2(0.2f, 0), BodyType.Dynamic, radius: 0.5f, trigger: true);
+        var (k, _, kLog) = Mover("K", new Vector2(0, 0.2f), BodyType.Kinematic, radius: 0.5f, trigger: true);
+        var (_, _, otherLog) = Mover("Other", new Vector2(0.1f, 0.1f), BodyType.Dynamic, radius: 0.5f, trigger: true);
+        foreach (var o in new[] { a, b, k }) o.GetComponent<CircleCollider>()!.Crowd = 3;
+        var (_, _, boxLog) = StaticBox("Box", Vector2.Zero, Vector2.One, trigger: true);
+
+        Steps(2);
+
+        Assert.Equal(new[] { "start Other", "start Box" }, aLog.Events.Where(e => e.StartsWith("start")).Order().Reverse());
+        Assert.Equal(new[] { "start Other", "start Box" }, bLog.Events.Where(e => e.StartsWith("start")).Order().Reverse());
+        Assert.Equal(new[] { "start Other", "start Box" }, kLog.Events.Where(e => e.StartsWith("start")).Order().Reverse());
+        Assert.Equal(new[] { "start K", "start Box", "start B", "start A" }, otherLog.Events.Where(e => e.StartsWith("start")).Order().Reverse());
+        Assert.Equal(4, boxLog.Count("start"));
+
+        // Leaving the crowd is a change of shape: from the next step on they meet.
+        b.GetComponent<CircleCollider>()!.Crowd = 0;
+        Steps(1);
+        Assert.Contains("start B", aLog.Events);
+        Assert.Contains("start A", bLog.Events);
+        Assert.Throws<ArgumentOutOfRangeException>(() => a.GetComponent<CircleCollider>()!.Crowd = -1);
+    }
+
     public static TheoryData<string> CallbackDeeds => new() { "destroy the other", "hide itself", "destroy itself", "clear the paint", "switch its collider off" };
 
     [Theory]

@@ -24,7 +24,7 @@ internal sealed class GameScenePlay : IDisposable
         _files = PlayerFiles.Open(_folder, log);
         // What the store holds before the scene is built, as a player's earlier runs left it.
         stored?.Invoke(_files.Prefs);
-        var services = new SceneServices { Prefs = _files.Prefs, Random = new GameRandom(7), Log = log, Platform = platform ?? new PlatformServices { Leaderboard = _files.Leaderboard },
+        var services = new SceneServices { Prefs = _files.Prefs, Random = new GameRandom(7), Log = log, Platform = platform ?? new PlatformServices { Leaderboard = _files.Leaderboard, DataFolder = _folder },
             Controls = controls };
         _host = new HeadlessHost(services, SceneCatalog.Builder(scene, options));
     }
@@ -36,6 +36,9 @@ internal sealed class GameScenePlay : IDisposable
     public SceneObject Get(string name) => Scene.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object \"{name}\"");
 
     public void Run(int frames) => _host.Run(frames);
+
+    /// <summary>The folder of the player's files: the store, and the levels they made.</summary>
+    public string Folder => _folder;
 
     /// <summary>Plays an input script from the next frame on; <see cref="Run"/> then runs its frames.</summary>
     public void Play(string script) => _host.Play(script);

@@ -171,7 +171,7 @@ public class PanelFlowTests
 
         Assert.Equal("PlayButton", Focused());
         Tap(Key.Down);
-        Assert.Equal("CharactersButton", Focused());
+        Assert.Equal("MakeLevelButton", Focused());
         Tap(Key.Up);
         Tap(Key.Enter);
         Assert.NotNull(play.Scene.Find("SelectChoosePanel"));

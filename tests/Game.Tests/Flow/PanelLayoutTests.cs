@@ -11,8 +11,10 @@ public class PanelLayoutTests
     private static readonly string[] PanelNames =
     {
         "OpenPanel", "SelectChoosePanel", "SettingPanel", "CharacterPanel", "ScoreBoard", Names.LevelCompletedPanel, "GameOverPanel",
-        "ChestPanel", "TutorialPanel", "PausePanel", "GamePanel",
+        "ChestPanel", "TutorialPanel", "PausePanel", "GamePanel", CustomLevels.PageName,
     };
+
+    private static readonly string[] EditorPanelNames = { "EditorPanel", Paintrail.Content.Editor.EditorScene.OpenPanelName };
 
     public static TheoryData<string, int, int, int> Cases()
     {
@@ -26,9 +28,17 @@ public class PanelLayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_panel_lies_inside_the_window_and_its_card_with_no_part_over_another(string language, int scale, int width, int height)
+    public void Every_panel_lies_inside_the_window_and_its_card_with_no_part_over_another(string language, int scale, int width, int height) =>
+        Check("game", PanelNames, language, scale, width, height);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_level_editor_lies_inside_the_window_with_no_part_over_another(string language, int scale, int width, int height) =>
+        Check("editor", EditorPanelNames, language, scale, width, height);
+
+    private static void Check(string scene, string[] panelNames, string language, int scale, int width, int height)
     {
-        using var play = new GameScenePlay(null, stored: p =>
+        using var play = new GameScenePlay(null, scene: scene, stored: p =>
         {
             p.SetString(Keys.Language, language);
             p.SetInt(Accessibility.UiScaleKey, scale);
@@ -38,9 +48,13 @@ public class PanelLayoutTests
         play.Run(3);
         var canvas = play.Get(Names.Canvas);
         var problems = new List<string>();
-        foreach (var name in PanelNames)
+        foreach (var name in panelNames)
         {
-            var panel = canvas.Children.First(c => c.Name == name);
+            // A page over another panel (the custom levels over the level select) shows with the panel under it.
+            var panel = canvas.SelfAndDescendants().First(c => c.Name == name);
+            var under = panel.Parent != canvas ? panel.Parent : null;
+            bool underWas = under?.ActiveSelf ?? false;
+            under?.SetActive(true);
             bool was = panel.ActiveSelf;
             panel.SetActive(true);
             play.Run(2);
@@ -58,6 +72,7 @@ public class PanelLayoutTests
                         problems.Add($"{name}: {o.Name} {r} lies over {other.Name} {q}");
             }
             panel.SetActive(was);
+            under?.SetActive(underWas);
         }
         Assert.True(problems.Count == 0, $"{language} at {scale} % in {width} × {height}:\n" + string.Join("\n", problems));
     }

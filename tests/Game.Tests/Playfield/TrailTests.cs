@@ -182,6 +182,23 @@ public class TrailTests
         Assert.Equal(1, trail.corretLine);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(7)]
+    [InlineData(64)]
+    [InlineData(333)]
+    public void The_column_sort_orders_by_x_then_y_and_keeps_equal_points_in_their_order(int count)
+    {
+        // Few distinct cells, so that many points are equal: z numbers them in the order they came.
+        var random = new Random(count);
+        var points = Enumerable.Range(0, count).Select(i => new Vector3(random.Next(-4, 4) - 0.5f, random.Next(-3, 3) - 0.5f, i)).ToArray();
+        var expected = points.OrderBy(v => v.X).ThenBy(v => v.Y).ToArray();
+        DrawLine.SortByColumn(points);
+        Assert.Equal(expected, points);
+    }
+
     [Fact]
     public void Two_points_of_one_cell_in_a_column_add_no_fill()
     {

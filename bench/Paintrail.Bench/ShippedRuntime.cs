@@ -1,0 +1,21 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+
+namespace Paintrail.Bench;
+
+/// <summary>
+/// The runtime settings the game ships with (src/Desktop/Paintrail.Desktop.csproj): no profile-guided
+/// recompilation, no background collector, and the youngest generation's budget of 1 MB. A benchmark of the game's
+/// frames runs under them, not under the runtime's defaults, which made the same frames about a tenth faster than
+/// a player sees them. The benchmark's own process carries them too (its project file), for the modes that time
+/// frames in it.
+/// </summary>
+public sealed class ShippedRuntime : ManualConfig
+{
+    public ShippedRuntime() =>
+        AddJob(Job.Default.WithGcConcurrent(false).WithEnvironmentVariables(
+            new EnvironmentVariable("DOTNET_TieredPGO", "0"),
+            new EnvironmentVariable("DOTNET_gcConcurrent", "0"),
+            // The budget in hexadecimal, as the runtime reads it from the environment: 0x100000 is 1 MB.
+            new EnvironmentVariable("DOTNET_GCgen0MaxBudget", "100000")));
+}
