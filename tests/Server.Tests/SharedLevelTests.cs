@@ -89,6 +89,8 @@ public sealed class SharedLevelTests : IDisposable
         var file = await bea.Client.Levels.Download(name);
         Assert.Equal(SharedLevels.File("Little Field", Field), file);
         Assert.Equal(file, File.ReadAllText(Path.Combine(bea.Files.Folder, BoardLevels.FolderName, name + ".txt")));
+        // Shared again as downloaded, under its title, it is the same level, not a copy with a title line more.
+        Assert.Equal(name, await bea.Client.Levels.Share("Little Field", file));
 
         // She plays it from her game: a reload opens it alone, the autopilot standing in for her, and the results'
         // score goes to that level's own board, where the board replays it on the level's file and ranks it.
@@ -141,6 +143,8 @@ public sealed class SharedLevelTests : IDisposable
             using var key = BoardKey.Open(folder);
             using var levels = new BoardLevels(folder, () => official, key, server);
             picks.Add(await levels.Today());
+            // asked again (the opening panel shown anew), the day's pick is the one the board gave
+            Assert.Same(picks[^1], await levels.Today());
         }
         Assert.Null(picks[0].Note);
         Assert.Equal(picks[0], picks[1]);
@@ -166,6 +170,51 @@ public sealed class SharedLevelTests : IDisposable
         var tomorrow = picks[0].Day.AddDays(2);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(Board.Top(SharedLevels.DayBoard(tomorrow), 10))).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(SharedLevels.Day(tomorrow))).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_proof_that_outlasts_the_boards_time_for_it_is_refused_and_nothing_is_kept()
+    {
+        var server = FreePort();
+        await using var app = BoardServer.Create(["--urls", server.ToString()], o => (o.DataFolder, o.ProofSeconds) = (Folder("board"), 0));
+        await app.StartAsync();
+        var folder = Folder("player");
+        using var key = BoardKey.Open(folder);
+        using var levels = new BoardLevels(folder, () => [], key, server);
+        Assert.Equal("the proof took longer than the 0 s this board gives it", await Refusal(levels.Share("Slow", Field)));
+        Assert.Empty(await levels.List(mostPlayed: false, 10));
+    }
+
+    [Fact]
+    public void A_day_picks_among_the_levels_shared_before_it_began_and_its_board_takes_only_runs_on_that_level_and_seed()
+    {
+        var store = new SqliteBoardStore(Path.Combine(Folder("store"), "board.db"));
+        // A board that plays no official level of its own: the day can only pick a shared one.
+        var board = new SharedLevelBoard(store, new BoardOptions(), officialLevels: null);
+        var today = new DateOnly(2027, 5, 20);
+        var midnight = new DateTimeOffset(today.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
+        var file = Encoding.UTF8.GetBytes(SharedLevels.File("Old Field", Field));
+        var name = SharedLevels.NameOf(file);
+        Assert.True(store.AddLevel(name, "Old Field", file, "key", midnight.AddHours(-1)));
+        var late = Encoding.UTF8.GetBytes(SharedLevels.File("New Field", Field));
+        Assert.True(store.AddLevel(SharedLevels.NameOf(late), "New Field", late, "key", midnight.AddHours(1)));
+
+        var pick = board.Day(today);
+        // the level shared during the day is left to the days after it
+        Assert.Equal((null, name), (pick.Level, pick.Shared));
+        Assert.Equal(pick, SharedLevels.Pick(today, [], [name]));
+        RecordedRun Run(int seed, string? shared) => new(null, seed, new Dictionary<string, object>(), "wait 1\n") { Shared = shared };
+        Submission Of(RecordedRun run) => new("Day", 1, "v", [run], "key");
+        var noon = midnight.AddHours(12);
+        Assert.Null(board.Check(pick.Board, Of(Run(pick.Seed, name)), noon));
+        Assert.Contains("not played on the level of that day with its seed", board.Check(pick.Board, Of(Run(pick.Seed + 1, name)), noon)!.Reason);
+        Assert.Contains("not played on the level of that day", board.Check(pick.Board, Of(Run(pick.Seed, SharedLevels.NameOf(late))), noon)!.Reason);
+        // the day after still takes its runs (one begun before midnight); the day after that, no more
+        Assert.Null(board.Check(pick.Board, Of(Run(pick.Seed, name)), noon.AddDays(1)));
+        Assert.Contains("takes no more scores", board.Check(pick.Board, Of(Run(pick.Seed, name)), noon.AddDays(2))!.Reason);
+        // a score on the day's board counts as a play of the level it picked
+        board.Taken(pick.Board);
+        Assert.Equal(1, store.Levels(mostPlayed: true, 1)[0].Plays);
     }
 
     [Fact]

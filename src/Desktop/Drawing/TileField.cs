@@ -226,7 +226,16 @@ public sealed partial class TileLayerCache
             cache.Uploads.WholeFields++;
             Remember(background);
             Cover();
+            if (_warm) return;
+            // The first closed loop would otherwise wait for the runtime to compile the laying of changed cells:
+            // one cell laid again now, as it is, is that work done at the start.
+            _warm = true;
+            var one = new byte[cols * rows];
+            one[0] = 1;
+            LayCells(cache, one, background, px);
         }
+
+        private bool _warm;
 
         /// <summary>
         /// Lays again only the cells whose tiles changed since the field was laid, or that a layer brought into it
@@ -271,7 +280,13 @@ public sealed partial class TileLayerCache
                     foreach (var col in m.Changed) Mark(col, l.OffX, l.OffY);
             }
             Remember(background);
-            if (!any) return true;
+            if (any) LayCells(cache, kind, background, px);
+            return true;
+        }
+
+        /// <summary>Lays the cells marked in <paramref name="kind"/> again, a rectangle of them at a time, and uploads those.</summary>
+        private void LayCells(TileLayerCache cache, byte[] kind, Raylib_cs.Color background, int px)
+        {
             var rects = cache._rectsScratch;
             rects.Clear();
             Rectangles(kind, _cols, _rows, 1, _minX, _minY, rects);
@@ -289,7 +304,6 @@ public sealed partial class TileLayerCache
                 cache.Uploads.Cells += rw * rh;
             }
             Cover();
-            return true;
         }
 
         /// <summary>Lays the layers' baked cells, lowest first, over the background into the field's texture.</summary>

@@ -34,7 +34,6 @@ public sealed partial class TileLayerCache : IDisposable
     private readonly Dictionary<Sprite, bool> _whiteSprites = new(ReferenceEqualityComparer.Instance);
     // This frame's layers in drawing order, to find what a layer drawn later hides.
     private readonly List<Member> _drawn = new();
-    private readonly HashSet<(int X, int Y)> _changed = new();
     // The field of each scene's first layer; this frame's, if its layers make one.
     private readonly Dictionary<Member, Field> _fields = new(ReferenceEqualityComparer.Instance);
     private Field? _field;
@@ -233,8 +232,14 @@ public sealed partial class TileLayerCache : IDisposable
             return;
         }
         // Painting a trail changes a handful of cells at a time; a fill changes many, and for a bake the renderer
-        // draws a redraw is as quick. One laid in memory lays only the cells that changed, however many.
-        if (!Plain(bake) && bake.Repaint.Count + m.Changed.Count > Math.Max(64, m.Columns.Count / 4)) bake.Redraw = true;
+        // draws a redraw is as quick. One laid in memory lays only the cells that changed, however many, but a bake
+        // the field keeps from being drawn for long would gather more changes than it has cells.
+        int most = Plain(bake) ? bake.Cols * bake.Rows : Math.Max(64, m.Columns.Count / 4);
+        if (bake.Redraw || !bake.HasTarget || bake.Repaint.Count + m.Changed.Count > most)
+        {
+            bake.Redraw = true;
+            bake.Repaint.Clear();
+        }
         else
             foreach (var col in m.Changed) bake.Repaint.Add((m, col));
     }

@@ -24,6 +24,7 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
     private readonly Lazy<IReadOnlyList<int>> _official;
     private readonly Lazy<HttpClient> _http;
     private readonly Func<DateTimeOffset> _clock;
+    private LevelOfTheDay? _day;
 
     /// <param name="dataFolder">The player's data folder; the downloads go into its <see cref="FolderName"/>.</param>
     /// <param name="official">The numbers of the game's own levels, which a day without the board picks from.</param>
@@ -113,6 +114,8 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
     {
         var today = DateOnly.FromDateTime(_clock().UtcDateTime);
         if (_server == null) return Task.Run(() => ByDate(today, null));
+        // The board's pick for a day never changes: asked once, it serves every return to the opening panel that day.
+        if (Volatile.Read(ref _day) is { Day: var known } day && known == today) return Task.FromResult(day);
         return Task.Run(async () =>
         {
             try
@@ -126,7 +129,9 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
                 string? shared = root.TryGetProperty("shared", out var sh) && sh.ValueKind == JsonValueKind.String && SharedLevels.IsName(sh.GetString()) ? sh.GetString() : null;
                 string? title = root.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? SharedLevels.CleanTitle(t.GetString()!) : null;
                 if (shared != null) await Download(shared);
-                return new LevelOfTheDay(today, level, shared, title, seed, SharedLevels.DayBoard(today));
+                var picked = new LevelOfTheDay(today, level, shared, title, seed, SharedLevels.DayBoard(today));
+                Volatile.Write(ref _day, picked);
+                return picked;
             }
             catch (Exception e) when (e is LevelSharingException or OperationCanceledException)
             {
@@ -143,12 +148,15 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
         return new LevelOfTheDay(day, pick.Level, null, null, pick.Seed, pick.Board, note);
     }
 
-    public string? Downloaded(string name)
+    public string? Downloaded(string name) => Downloaded(Path.GetDirectoryName(_folder)!, name);
+
+    /// <summary>A shared level downloaded into <paramref name="dataFolder"/>, when its file is there and is that level.</summary>
+    public static string? Downloaded(string dataFolder, string name)
     {
         if (!SharedLevels.IsName(name)) return null;
         try
         {
-            var bytes = FileLimits.ReadBytes(PathOf(name), SharedLevels.MaxBytes);
+            var bytes = FileLimits.ReadBytes(Path.Combine(dataFolder, FolderName, name + ".txt"), SharedLevels.MaxBytes);
             return SharedLevels.NameOf(bytes) == name ? Encoding.UTF8.GetString(bytes) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FileRefusedException) { return null; }
