@@ -116,7 +116,6 @@ public sealed partial class TileLayerCache : IDisposable
             if (opaqueTint != m.OpaqueTint) { m.OpaqueTint = opaqueTint; m.RectsStale = true; }
             _drawn.Add(m);
         }
-        for (int i = 0; i < _drawn.Count; i++) Visible(_drawn[i], i);
         DropUnused();
         _field = null;
         if (items.Count > 0 && items[0] is TileLayer first && _members.TryGetValue(first, out var m0))
@@ -124,6 +123,10 @@ public sealed partial class TileLayerCache : IDisposable
             if (!_fields.TryGetValue(m0, out var field)) _fields[m0] = field = new Field();
             if (field.Prepare(this, items, background)) _field = field;
         }
+        // A field laid from the tiles needs none of its layers' rectangles: working them out again for every
+        // change would cost as much as the layers have cells.
+        for (int i = 0; i < _drawn.Count; i++)
+            if (_field is not { FromTiles: true } laid || !laid.Holds(_drawn[i])) Visible(_drawn[i], i);
         // A bake is brought up to date only when a layer of it is drawn from it: the field draws the rest.
         foreach (var m in _drawn)
             if (m.Bake != null && _field?.Holds(m) != true && !(m.White && !m.Skewed)) Paint(m.Bake);
