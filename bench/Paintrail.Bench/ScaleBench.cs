@@ -29,24 +29,27 @@ public static class ScaleBench
 
     /// <summary>
     /// The simulated frame of level 10 with N enemies wandering (six seconds in, when they are harmful), against
-    /// the same level with none: the difference over N is what an enemy costs.
+    /// the same level with none: the difference over N is what an enemy costs. Beside each, in the same turns, the
+    /// same level with its enemies taken out of their crowd, as they were before they had one, so that they meet
+    /// one another in the solver again.
     /// </summary>
     public static void Enemies(int rounds)
     {
         var counts = new[] { 0 }.Concat(EnemyCounts).ToArray();
-        var levels = counts.Select(n => WithEnemies(n)).ToArray();
+        var levels = counts.Select(n => WithEnemies(n)).Concat(EnemyCounts.Select(n => WithEnemies(n, crowd: false))).ToArray();
         try
         {
             var ops = levels.Select(l => (Action)l.Frame).ToArray();
             var times = InTurns(ops, rounds, turnMs: 30);
             double none = times[0];
             Console.WriteLine(Text($"level 10 without enemies: {none:F1} us a frame"));
-            double? first = null;
+            double? first = null, firstApart = null;
             for (int k = 1; k < counts.Length; k++)
             {
-                double each = (times[k] - none) / counts[k];
+                double each = (times[k] - none) / counts[k], apart = (times[k + EnemyCounts.Length] - none) / counts[k];
                 first ??= each;
-                Console.WriteLine(Text($"{counts[k],4} enemies: {times[k],8:F1} us a frame, {each,6:F2} us an enemy ({each / first.Value:F2}x the cost an enemy at {counts[1]})"));
+                firstApart ??= apart;
+                Console.WriteLine(Text($"{counts[k],4} enemies: {times[k],8:F1} us a frame, {each,6:F2} us an enemy ({each / first.Value:F2}x the cost an enemy at {counts[1]}); out of their crowd {times[k + EnemyCounts.Length],8:F1} us, {apart,6:F2} us an enemy ({apart / firstApart.Value:F2}x)"));
             }
         }
         finally
@@ -86,7 +89,7 @@ public static class ScaleBench
     }
 
     /// <summary>Level 10 whose generator makes <paramref name="count"/> enemies, walked six seconds.</summary>
-    private static LevelTen WithEnemies(int count)
+    private static LevelTen WithEnemies(int count, bool crowd = true)
     {
         var level = new LevelTen(beforeFirstFrame: scene =>
         {
@@ -96,6 +99,8 @@ public static class ScaleBench
         });
         int found = level.Scene.ActiveComponents<Enemy>().Count();
         if (found != count) throw new InvalidOperationException($"{found} enemies, not {count}");
+        if (!crowd)
+            foreach (var enemy in level.Scene.ActiveComponents<Enemy>().ToList()) enemy.Object.GetComponent<CircleCollider>()!.Crowd = 0;
         for (int i = 0; i < 300; i++) level.Frame();
         return level;
     }

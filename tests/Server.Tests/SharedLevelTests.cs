@@ -173,6 +173,19 @@ public sealed class SharedLevelTests : IDisposable
     }
 
     [Fact]
+    public async Task A_proof_that_outlasts_the_boards_time_for_it_is_refused_and_nothing_is_kept()
+    {
+        var server = FreePort();
+        await using var app = BoardServer.Create(["--urls", server.ToString()], o => (o.DataFolder, o.ProofSeconds) = (Folder("board"), 0));
+        await app.StartAsync();
+        var folder = Folder("player");
+        using var key = BoardKey.Open(folder);
+        using var levels = new BoardLevels(folder, () => [], key, server);
+        Assert.Equal("the proof took longer than the 0 s this board gives it", await Refusal(levels.Share("Slow", Field)));
+        Assert.Empty(await levels.List(mostPlayed: false, 10));
+    }
+
+    [Fact]
     public void A_day_picks_among_the_levels_shared_before_it_began_and_its_board_takes_only_runs_on_that_level_and_seed()
     {
         var store = new SqliteBoardStore(Path.Combine(Folder("store"), "board.db"));

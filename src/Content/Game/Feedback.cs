@@ -168,6 +168,8 @@ public sealed class PlayFeedback : Component
     public SoundClip? GateOpens;
 
     private readonly HashSet<Cell> _known = new();
+    // The cells a look finds new, kept from look to look: a loop round a large field finds thousands.
+    private readonly List<Cell> _added = new();
     private int _count = -1;
     // Where this reader stands in the paint layer's record of put cells.
     private int _putEpoch = -1, _putCount;
@@ -224,7 +226,8 @@ public sealed class PlayFeedback : Component
         {
             bool grew = _count >= 0 && Paint.Count > _count;
             if (Paint.Count < _count) _known.Clear();
-            var added = new List<Cell>();
+            var added = _added;
+            added.Clear();
             if (grew && Paint.PutEpoch == _putEpoch)
             {
                 // Only what was put since the last look can be new.

@@ -148,12 +148,15 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
         return new LevelOfTheDay(day, pick.Level, null, null, pick.Seed, pick.Board, note);
     }
 
-    public string? Downloaded(string name)
+    public string? Downloaded(string name) => Downloaded(Path.GetDirectoryName(_folder)!, name);
+
+    /// <summary>A shared level downloaded into <paramref name="dataFolder"/>, when its file is there and is that level.</summary>
+    public static string? Downloaded(string dataFolder, string name)
     {
         if (!SharedLevels.IsName(name)) return null;
         try
         {
-            var bytes = FileLimits.ReadBytes(PathOf(name), SharedLevels.MaxBytes);
+            var bytes = FileLimits.ReadBytes(Path.Combine(dataFolder, FolderName, name + ".txt"), SharedLevels.MaxBytes);
             return SharedLevels.NameOf(bytes) == name ? Encoding.UTF8.GetString(bytes) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FileRefusedException) { return null; }
