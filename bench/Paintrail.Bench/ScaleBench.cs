@@ -121,6 +121,7 @@ public static class ScaleBench
             var firsts = fields.Select(f => f.TimeOne()).ToArray();
             var firstCompiles = fields.Select(f => f.Compiled).ToArray();
             var closing = fields.Select(_ => new List<double>()).ToArray();
+            var allocated = fields.Select(_ => new List<double>()).ToArray();
             var after = fields.Select(_ => new List<double>()).ToArray();
             for (int i = 0; i < 3; i++) foreach (var f in fields) f.TimeOne();
             for (int round = 0; round < rounds * 4; round++)
@@ -128,6 +129,7 @@ public static class ScaleBench
                 {
                     var (c, a) = fields[k].TimeOne();
                     closing[k].Add(c);
+                    allocated[k].Add(fields[k].Allocated);
                     after[k].Add(a);
                 }
             double? first = null;
@@ -136,7 +138,7 @@ public static class ScaleBench
                 double c = Median(closing[k]), a = Median(after[k]);
                 double each = (c + a) / fields[k].Painted;
                 first ??= each;
-                Console.WriteLine(Text($"closing frame, {Fields[k].Width} x {Fields[k].Height} cells ({fields[k].Painted} painted): {c,7:F1} us and {a,6:F1} us the frame after, {each * 1000,6:F1} ns a painted cell ({each / first.Value:F2}x level 10's); the first here {firsts[k].Closing:F1} us and {firsts[k].After:F1} us, compiling {firstCompiles[k].Closing} and {firstCompiles[k].After} methods"));
+                Console.WriteLine(Text($"closing frame, {Fields[k].Width} x {Fields[k].Height} cells ({fields[k].Painted} painted): {c,7:F1} us and {a,6:F1} us the frame after, {each * 1000,6:F1} ns a painted cell ({each / first.Value:F2}x level 10's); {Median(allocated[k]) / 1024:F0} KB allocated in the two; the first here {firsts[k].Closing:F1} us and {firsts[k].After:F1} us, compiling {firstCompiles[k].Closing} and {firstCompiles[k].After} methods"));
             }
         }
         finally
@@ -168,6 +170,8 @@ public static class ScaleBench
         public int Painted { get; private set; }
         /// <summary>The methods the runtime compiled (on any thread) during the last closing frame and the frame after.</summary>
         public (long Closing, long After) Compiled { get; private set; }
+        /// <summary>The bytes the last closing frame and the frame after allocated.</summary>
+        public long Allocated { get; private set; }
 
         /// <summary>One closing frame on a cleared field and the frame after it, in microseconds.</summary>
         public (double Closing, double After) TimeOne()
@@ -178,6 +182,7 @@ public static class ScaleBench
             var trail = _level.NewTrail();
             foreach (var p in _loop) trail.UpdateLine(p);
             long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             _level.Scene.Frame(_level.Scene.Time.FixedStep);
             double closing = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
@@ -187,6 +192,7 @@ public static class ScaleBench
             _level.Scene.Frame(_level.Scene.Time.FixedStep);
             double after = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             Compiled = (compiledClosing, System.Runtime.JitInfo.GetCompiledMethodCount() - compiled - compiledClosing);
+            Allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             Painted = _level.Painter.tilemap.Count;
             return (closing, after);
         }

@@ -17,14 +17,13 @@ public sealed class TileLayerRecordTests
         layer.SetTile(new Cell(1, 0, 0), Paint);
         layer.SetTile(new Cell(2, 5, 1), Paint);
 
-        Assert.Equal(new[] { new Cell(1, 0, 0), new Cell(2, 5, 1) }, layer.PutSince(place).ToArray());
-        Assert.Equal(4, layer.PutSince(0).Length);
+        Assert.Equal(new[] { new Cell(1, 0, 0), new Cell(2, 5, 1) }, Enumerable.Range(place, layer.PutCount - place).Select(layer.PutAt));
+        Assert.Equal(4, layer.PutCount);
         Assert.Equal(epoch, layer.PutEpoch);
 
         layer.ClearAllTiles();
         Assert.NotEqual(epoch, layer.PutEpoch);
         Assert.Equal(0, layer.PutCount);
-        Assert.Empty(layer.PutSince(place).ToArray());
     }
 
     [Fact]

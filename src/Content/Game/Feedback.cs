@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Paintrail.Content.Art;
 using Paintrail.Content.Sound;
 using Paintrail.Engine;
@@ -167,7 +168,9 @@ public sealed class PlayFeedback : Component
     public SoundClip? Opened;
     public SoundClip? GateOpens;
 
-    private readonly HashSet<Cell> _known = new();
+    // The cells seen painted. A table of cells to tiles rather than a set: its code is the paint layer's own,
+    // compiled long before the first loop closes, where a set of cells would be compiled in that loop's frame.
+    private readonly Dictionary<Cell, Tile?> _known = new();
     // The cells a look finds new, kept from look to look: a loop round a large field finds thousands.
     private readonly List<Cell> _added = new();
     private int _count = -1;
@@ -195,10 +198,17 @@ public sealed class PlayFeedback : Component
         if (KillGain != null) _kill.Start(KillGain, $"+{GameMath.IntText(points)}", () => at);
     }
 
-    /// <summary>Lights the given cells of the flash layer; they fade with the rest of the flash.</summary>
-    private void Light(IEnumerable<Cell> cells)
+    /// <summary>True the first time a cell is seen painted.</summary>
+    private bool Know(Cell cell)
     {
-        foreach (var cell in cells) Flash!.SetTile(cell, FlashTile);
+        CollectionsMarshal.GetValueRefOrAddDefault(_known, cell, out bool seen);
+        return !seen;
+    }
+
+    /// <summary>Lights the given cells of the flash layer; they fade with the rest of the flash.</summary>
+    private void Light(List<Cell> cells)
+    {
+        for (int i = 0; i < cells.Count; i++) Flash!.SetTile(cells[i], FlashTile);
         _flash = FlashSeconds;
     }
 
@@ -231,13 +241,16 @@ public sealed class PlayFeedback : Component
             if (grew && Paint.PutEpoch == _putEpoch)
             {
                 // Only what was put since the last look can be new.
-                foreach (var cell in Paint.PutSince(_putCount))
-                    if (Paint.HasTile(cell) && _known.Add(cell)) added.Add(cell);
+                for (int i = _putCount; i < Paint.PutCount; i++)
+                {
+                    var cell = Paint.PutAt(i);
+                    if (Paint.HasTile(cell) && Know(cell)) added.Add(cell);
+                }
             }
             else
             {
                 foreach (var (cell, _) in Paint.Cells)
-                    if (_known.Add(cell) && grew) added.Add(cell);
+                    if (Know(cell) && grew) added.Add(cell);
             }
             _count = Paint.Count;
             // From the next look on, what is put after now: a cell put while the count stood still is still ahead.

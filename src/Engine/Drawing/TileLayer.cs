@@ -77,10 +77,10 @@ public sealed class TileLayer : Component
     public int PutCount => _put.Count;
 
     /// <summary>
-    /// The cells put where there was no tile, from place <paramref name="from"/> of this epoch's record on, in the
-    /// order they were put; a cell cleared since may be among them.
+    /// The cell put at place <paramref name="index"/> (from 0 to <see cref="PutCount"/>) of this epoch's record of
+    /// cells put where there was no tile, in the order they were put; it may have been cleared since.
     /// </summary>
-    public ReadOnlySpan<Cell> PutSince(int from) => CollectionsMarshal.AsSpan(_put)[Math.Clamp(from, 0, _put.Count)..];
+    public Cell PutAt(int index) => _put[index];
 
     public Tile? GetTile(Cell c) => _cells.TryGetValue(c, out var t) ? t : null;
     public bool HasTile(Cell c) => _cells.ContainsKey(c);
