@@ -288,7 +288,7 @@ public static class EditorScene
         }
         catch (Exception e) when (e is LevelFileException or IOException or UnauthorizedAccessException or FileRefusedException)
         {
-            var why = e is LevelFileException l ? l.Reason : e.Message;
+            var why = e is LevelFileException l ? EditorReasons.In(editor.Scene.Prefs, l.Reason) : e.Message;
             editor.Tell(editor.Say($"Kaydedilemedi: {why}", $"Not saved: {why}", $"Не сохранено: {why}"));
         }
     }
