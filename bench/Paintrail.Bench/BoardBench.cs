@@ -35,12 +35,15 @@ public static class BoardBench
         var run = new RecordedRun(1, 7, new Dictionary<string, object> { ["Score"] = 0 }, FirstLevel);
         var wall = Stopwatch.StartNew();
         int n = 0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         while (wall.Elapsed.TotalSeconds < seconds) { Replay.Play(run, levels, int.MaxValue); n++; }
-        Console.WriteLine(Text($"replay: {wall.Elapsed.TotalMilliseconds / n:F2} ms a replay over {n}"));
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Console.WriteLine(Text($"replay: {wall.Elapsed.TotalMilliseconds / n:F2} ms a replay over {n}, {allocated / n / 1024.0:F0} KB allocated each, {GC.CollectionCount(0)} collections"));
         return 0;
     }
 
-    public static int Run()
+    /// <param name="other">Another build's server assembly, whose verified submissions a second are measured in turns with this one's.</param>
+    public static int Run(string? other = null)
     {
         var levels = Path.Combine(AppContext.BaseDirectory, "levels");
         var run = new RecordedRun(1, 7, new Dictionary<string, object> { ["Score"] = 0 }, FirstLevel);
@@ -84,48 +87,65 @@ public static class BoardBench
             Console.WriteLine(Text($"top fifty of 50 players: {fifty:F0} reads/s as JSON, {page:F0} reads/s as the web page: {page / fifty:F2}x"));
         }
         finally { Directory.Delete(folder, recursive: true); }
-        PerCore(levels, run, earned).GetAwaiter().GetResult();
+        PerCore(levels, run, earned, other).GetAwaiter().GetResult();
         Scaling(levels, run).GetAwaiter().GetResult();
         return 0;
     }
 
     /// <summary>
     /// Verified submissions for each second of processor time the board spends, in a fresh server process on SQLite
-    /// with one replay worker: a whole first level each, a new player each, from four clients, for the first 40
-    /// and then the next 120 (at most 30 s each), as a board that has just started takes them.
+    /// with one replay worker: a whole first level each, a new player each, from four clients; the first 40 as a
+    /// board that has just started takes them, then rounds of 40. With <paramref name="other"/> (another build's
+    /// server assembly) a server of that build takes the same rounds in turns with this one's, and each round's
+    /// figures are given against the other's.
     /// </summary>
-    private static async Task PerCore(string levels, RecordedRun run, int earned)
+    private static async Task PerCore(string levels, RecordedRun run, int earned, string? other)
     {
         var version = ContentVersion.Of(levels);
-        var folder = Directory.CreateTempSubdirectory("paintrail-board-bench-").FullName;
+        var builds = other == null ? new[] { (Name: "this build", Dll: (string?)null) } : [("this build", null), ("the other", other)];
+        var folders = builds.Select(_ => Directory.CreateTempSubdirectory("paintrail-board-bench-").FullName).ToArray();
+        var servers = new List<BoardProcess>();
         try
         {
-            await using var server = await BoardProcess.Start(new Dictionary<string, string>
-            {
-                ["DataFolder"] = folder,
-                ["Workers"] = "1",
-                ["QueueLength"] = "10000",
-                ["SubmissionsPerKey"] = "1000",
-                ["RequestsPerAddress"] = "100000",
-            });
-            using var process = Process.GetProcessById(server.Id);
+            for (int b = 0; b < builds.Length; b++)
+                servers.Add(await BoardProcess.Start(new Dictionary<string, string>
+                {
+                    ["DataFolder"] = folders[b],
+                    ["Workers"] = "1",
+                    ["QueueLength"] = "10000",
+                    ["SubmissionsPerKey"] = "1000",
+                    ["RequestsPerAddress"] = "100000",
+                }, server: builds[b].Dll));
+            var processes = servers.Select(s => Process.GetProcessById(s.Id)).ToArray();
             int sent = 0;
-            foreach (var (what, count) in new[] { ("first", 40), ("next", 120) })
-            {
-                var bodies = Enumerable.Range(0, count).Select(i => Signed($"C{sent + i}", earned, run, version)).ToList();
-                process.Refresh();
-                var cpu = process.TotalProcessorTime;
-                var clock = Stopwatch.StartNew();
-                int verified = await Send([server.Address], new(bodies), TimeSpan.FromSeconds(30), 4, sent);
-                double wall = clock.Elapsed.TotalSeconds;
-                process.Refresh();
-                double seconds = (process.TotalProcessorTime - cpu).TotalSeconds;
-                sent += count;
-                Console.WriteLine(Text($"verified on SQLite, one worker, the {what} {count}: {verified / seconds:F1} submissions a second of the board's CPU ({verified / wall:F1} a second of wall time)"));
-            }
+            var rates = builds.Select(_ => new List<double>()).ToArray();
+            for (int round = 0; round < 5; round++)
+                for (int b = 0; b < builds.Length; b++)
+                {
+                    var bodies = Enumerable.Range(0, 40).Select(i => Signed($"C{sent + i}", earned, run, version)).ToList();
+                    processes[b].Refresh();
+                    var cpu = processes[b].TotalProcessorTime;
+                    int verified = await Send([servers[b].Address], new(bodies), TimeSpan.FromSeconds(30), 4, sent);
+                    processes[b].Refresh();
+                    double rate = verified / (processes[b].TotalProcessorTime - cpu).TotalSeconds;
+                    sent += 40;
+                    if (round == 0) Console.WriteLine(Text($"verified on SQLite, one worker, {builds[b].Name}, its first 40: {rate:F1} submissions a second of the board's CPU"));
+                    else rates[b].Add(rate);
+                }
+            for (int b = 0; b < builds.Length; b++)
+                Console.WriteLine(Text($"verified on SQLite, one worker, {builds[b].Name}, 4 rounds of 40 after: median {Median(rates[b]):F1} submissions a second of the board's CPU"));
+            if (other != null)
+                Console.WriteLine(Text($"this build against the other: {Median(rates[0]) / Median(rates[1]):F2}x the verified submissions a second of CPU"));
+            foreach (var p in processes) p.Dispose();
         }
-        finally { Directory.Delete(folder, recursive: true); }
+        finally
+        {
+            foreach (var s in servers) await s.DisposeAsync();
+            foreach (var f in folders) Directory.Delete(f, recursive: true);
+        }
     }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     private const string PostgresVariable = "PAINTRAIL_TEST_POSTGRES";
     private static readonly int[] WorkerProcesses = [1, 2, 4, 8];

@@ -20,32 +20,36 @@ public static class ScaleBench
     /// <summary>Play areas of 1, 2, 4 and 8 times level 10's 36 × 18 cells.</summary>
     public static readonly (int Width, int Height)[] Fields = [(36, 18), (48, 27), (72, 36), (72, 72)];
 
-    public static void Run(int rounds = 15)
+    /// <param name="what">"enemies", "closures" or both (null).</param>
+    public static void Run(string? what = null, int rounds = 15)
     {
-        Enemies(rounds);
-        Closures(rounds);
+        if (what is null or "enemies") Enemies(rounds);
+        if (what is null or "closures") Closures(rounds);
     }
 
     /// <summary>
     /// The simulated frame of level 10 with N enemies wandering (six seconds in, when they are harmful), against
-    /// the same level with none: the difference over N is what an enemy costs.
+    /// the same level with none: the difference over N is what an enemy costs. Beside each, in the same turns, the
+    /// same level with its enemies taken out of their crowd, as they were before they had one, so that they meet
+    /// one another in the solver again.
     /// </summary>
     public static void Enemies(int rounds)
     {
         var counts = new[] { 0 }.Concat(EnemyCounts).ToArray();
-        var levels = counts.Select(n => WithEnemies(n)).ToArray();
+        var levels = counts.Select(n => WithEnemies(n)).Concat(EnemyCounts.Select(n => WithEnemies(n, crowd: false))).ToArray();
         try
         {
             var ops = levels.Select(l => (Action)l.Frame).ToArray();
             var times = InTurns(ops, rounds, turnMs: 30);
             double none = times[0];
             Console.WriteLine(Text($"level 10 without enemies: {none:F1} us a frame"));
-            double? first = null;
+            double? first = null, firstApart = null;
             for (int k = 1; k < counts.Length; k++)
             {
-                double each = (times[k] - none) / counts[k];
+                double each = (times[k] - none) / counts[k], apart = (times[k + EnemyCounts.Length] - none) / counts[k];
                 first ??= each;
-                Console.WriteLine(Text($"{counts[k],4} enemies: {times[k],8:F1} us a frame, {each,6:F2} us an enemy ({each / first.Value:F2}x the cost an enemy at {counts[1]})"));
+                firstApart ??= apart;
+                Console.WriteLine(Text($"{counts[k],4} enemies: {times[k],8:F1} us a frame, {each,6:F2} us an enemy ({each / first.Value:F2}x the cost an enemy at {counts[1]}); out of their crowd {times[k + EnemyCounts.Length],8:F1} us, {apart,6:F2} us an enemy ({apart / firstApart.Value:F2}x)"));
             }
         }
         finally
@@ -64,8 +68,28 @@ public static class ScaleBench
         Console.WriteLine(Text($"{enemies} enemies: {clock.Elapsed.TotalMicroseconds / n:F1} us a frame over {n} frames"));
     }
 
+    /// <summary>The closing frame and the one after on a field of <paramref name="width"/> × <paramref name="height"/>, over and over, for a profiler.</summary>
+    public static void SpinClosure(int width, int height, double seconds)
+    {
+        var folder = Directory.CreateTempSubdirectory("paintrail-scale-").FullName;
+        try
+        {
+            using var field = new ClosingField(folder, width, height);
+            var clock = Stopwatch.StartNew();
+            double closing = 0, after = 0;
+            long n = 0;
+            while (clock.Elapsed.TotalSeconds < seconds)
+            {
+                var (c, a) = field.TimeOne();
+                (closing, after, n) = (closing + c, after + a, n + 1);
+            }
+            Console.WriteLine(Text($"{width} x {height}: {closing / n:F1} us closing, {after / n:F1} us the frame after, over {n}"));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
     /// <summary>Level 10 whose generator makes <paramref name="count"/> enemies, walked six seconds.</summary>
-    private static LevelTen WithEnemies(int count)
+    private static LevelTen WithEnemies(int count, bool crowd = true)
     {
         var level = new LevelTen(beforeFirstFrame: scene =>
         {
@@ -75,6 +99,8 @@ public static class ScaleBench
         });
         int found = level.Scene.ActiveComponents<Enemy>().Count();
         if (found != count) throw new InvalidOperationException($"{found} enemies, not {count}");
+        if (!crowd)
+            foreach (var enemy in level.Scene.ActiveComponents<Enemy>().ToList()) enemy.Object.GetComponent<CircleCollider>()!.Crowd = 0;
         for (int i = 0; i < 300; i++) level.Frame();
         return level;
     }
@@ -91,20 +117,28 @@ public static class ScaleBench
         try
         {
             foreach (var (w, h) in Fields) fields.Add(new ClosingField(folder, w, h));
+            // The first closure of each: cold for the first field, whose closure is the first this process runs.
             var firsts = fields.Select(f => f.TimeOne()).ToArray();
-            // Each turn is one closure; its set-up is not timed.
-            var times = new List<double>[fields.Count];
-            for (int k = 0; k < fields.Count; k++) times[k] = new();
+            var firstCompiles = fields.Select(f => f.Compiled).ToArray();
+            var closing = fields.Select(_ => new List<double>()).ToArray();
+            var allocated = fields.Select(_ => new List<double>()).ToArray();
+            var after = fields.Select(_ => new List<double>()).ToArray();
             for (int i = 0; i < 3; i++) foreach (var f in fields) f.TimeOne();
             for (int round = 0; round < rounds * 4; round++)
-                for (int k = 0; k < fields.Count; k++) times[k].Add(fields[k].TimeOne());
+                for (int k = 0; k < fields.Count; k++)
+                {
+                    var (c, a) = fields[k].TimeOne();
+                    closing[k].Add(c);
+                    allocated[k].Add(fields[k].Allocated);
+                    after[k].Add(a);
+                }
             double? first = null;
             for (int k = 0; k < fields.Count; k++)
             {
-                double median = Median(times[k]);
-                double each = median / fields[k].Painted;
+                double c = Median(closing[k]), a = Median(after[k]);
+                double each = (c + a) / fields[k].Painted;
                 first ??= each;
-                Console.WriteLine(Text($"closing frame, {Fields[k].Width} x {Fields[k].Height} cells ({fields[k].Painted} painted): {median,8:F1} us, {each * 1000,6:F1} ns a painted cell ({each / first.Value:F2}x level 10's); first in this process {firsts[k]:F1} us"));
+                Console.WriteLine(Text($"closing frame, {Fields[k].Width} x {Fields[k].Height} cells ({fields[k].Painted} painted): {c,7:F1} us and {a,6:F1} us the frame after, {each * 1000,6:F1} ns a painted cell ({each / first.Value:F2}x level 10's); {Median(allocated[k]) / 1024:F0} KB allocated in the two; the first here {firsts[k].Closing:F1} us and {firsts[k].After:F1} us, compiling {firstCompiles[k].Closing} and {firstCompiles[k].After} methods"));
             }
         }
         finally
@@ -134,21 +168,33 @@ public static class ScaleBench
         }
 
         public int Painted { get; private set; }
+        /// <summary>The methods the runtime compiled (on any thread) during the last closing frame and the frame after.</summary>
+        public (long Closing, long After) Compiled { get; private set; }
+        /// <summary>The bytes the last closing frame and the frame after allocated.</summary>
+        public long Allocated { get; private set; }
 
-        /// <summary>One closing frame on a cleared field, in microseconds.</summary>
-        public double TimeOne()
+        /// <summary>One closing frame on a cleared field and the frame after it, in microseconds.</summary>
+        public (double Closing, double After) TimeOne()
         {
             _level.Painter.tilemap!.ClearAllTiles();
             _level.Ui.percentage = 0;
             _level.Scene.Physics.Step(_level.Scene.Time.FixedStep);
             var trail = _level.NewTrail();
             foreach (var p in _loop) trail.UpdateLine(p);
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             _level.Scene.Frame(_level.Scene.Time.FixedStep);
-            double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            double closing = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            long compiledClosing = System.Runtime.JitInfo.GetCompiledMethodCount() - compiled;
             if (trail.IsAlive()) throw new InvalidOperationException("the trail did not close");
+            start = Stopwatch.GetTimestamp();
+            _level.Scene.Frame(_level.Scene.Time.FixedStep);
+            double after = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            Compiled = (compiledClosing, System.Runtime.JitInfo.GetCompiledMethodCount() - compiled - compiledClosing);
+            Allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             Painted = _level.Painter.tilemap.Count;
-            return us;
+            return (closing, after);
         }
 
         public void Dispose() => _level.Dispose();

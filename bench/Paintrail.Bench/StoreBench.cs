@@ -103,7 +103,7 @@ public static class StoreRun
         database.WaitForDisk();
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"level {level}, {frames} frames: {database.CommitsOnThisThread - commits} commits on the frame thread in {committing} frames (slowest of those {slowest:F2} ms), "
-            + $"{database.FsyncsOnThisThread - synced} of them may have waited for a sync; the store's worker synced {database.WorkerSyncs - syncs} times"));
+            + $"{database.FsyncsOnThisThread - synced} of them may have waited for a sync; the store's worker synced {database.WorkerSyncs - syncs} times and folded the journal {database.WorkerFolds} times"));
         return 0;
     }
 }

@@ -11,6 +11,8 @@ public sealed record ContentOptions
     public string LevelsDirectory { get; init; } = Path.Combine(GameFiles.Folder, "levels");
     /// <summary>The levels of that folder, when the host has read them already; null reads them.</summary>
     public Levels.LevelSet? Levels { get; init; }
+    /// <summary>A shared level by its name, as downloaded, for a run played on one to be played again; null: none is here.</summary>
+    public Func<string, Levels.LevelSet?>? SharedLevels { get; init; }
     /// <summary>Open the demo room, where hints teach the controls, instead of the opening panel.</summary>
     public bool DemoRoom { get; init; }
     /// <summary>What the level editor holds between its scenes; null: a fresh one.</summary>
@@ -70,7 +72,7 @@ public static class SceneCatalog
             links.ToEditor = () => Go(EditorBuild());
             links.EditFile = path =>
             {
-                options.Editing!.Open(path);
+                options.Editing!.Open(path, (tr, en, ru) => OnScreenControls.Say(scene.Prefs, tr, en, ru));
                 Go(EditorBuild());
             };
             links.TryLevel = level =>

@@ -79,6 +79,12 @@ public sealed class DesktopHost
             var store = run.Files.Database;
             run.Host.Counters.Add("storeCommits", () => store.CommitsOnThisThread);
             run.Host.Counters.Add("storeFsyncs", () => store.FsyncsOnThisThread);
+            // What the tile layers put into their textures: fields laid whole, a layer's own texture laid whole, and
+            // the cells laid again where they changed.
+            var uploads = run.Window.TextureUploads;
+            run.Host.Counters.Add("fieldUploads", () => uploads.WholeFields);
+            run.Host.Counters.Add("layerUploads", () => uploads.Whole);
+            run.Host.Counters.Add("cellsUploaded", () => uploads.Cells);
             RunFrames(run.Host, run.Files.Database, quit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException)
@@ -235,7 +241,7 @@ public sealed class DesktopHost
         {
             if (await opening is not { } opened) return null;
             var controls = (await configured).Controls;
-            var played = content with { Levels = _levels != null ? await _levels : null };
+            var played = content with { Levels = _levels != null ? await _levels : null, SharedLevels = name => SharedLevelOf(opened.Folder, name) };
             if (watched != null) return PrepareWatching(opened, controls, log, quit, watched, played);
             return Prepare(opened, controls, log, seed, quit, await reading, boardContent, played);
         });
@@ -346,6 +352,14 @@ public sealed class DesktopHost
             log.Write($"the online board is not used: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>A shared level downloaded into the data folder, as a run on it is played again; null when it is not there or no longer plays.</summary>
+    private static Content.Levels.LevelSet? SharedLevelOf(string dataFolder, string name)
+    {
+        if (BoardLevels.Downloaded(dataFolder, name) is not { } text) return null;
+        try { return Content.Levels.SharedLevel.Open(name, text); }
+        catch (Content.Levels.LevelFileException) { return null; }
     }
 
     /// <summary>The numbers of the game's own levels, which the level of the day picks from.</summary>

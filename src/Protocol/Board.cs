@@ -12,6 +12,12 @@ public static class Board
     /// <summary>The route the top of a board is read from (<c>?count=N</c>, 1 to 100), as the server maps it.</summary>
     public const string TopRoute = "/boards/{board}/top";
 
+    /// <summary>
+    /// The route the best runs on one level of a board are read from (<c>?count=N</c>, 1 to 100): each player's
+    /// best run there, with its score, as the top's entries are.
+    /// </summary>
+    public const string LevelTopRoute = "/boards/{board}/levels/{level}/top";
+
     /// <summary>The route a run ticket for a board is asked for (POST), as the server maps it.</summary>
     public const string TicketsRoute = "/boards/{board}/tickets";
 
@@ -58,6 +64,10 @@ public static class Board
 
     /// <summary>Where the best <paramref name="count"/> scores of <paramref name="board"/> are read, relative to the board's root.</summary>
     public static string Top(string board, int count) => $"{Fill(TopRoute, board)}?count={count}";
+
+    /// <summary>Where the best <paramref name="count"/> runs on <paramref name="level"/> of <paramref name="board"/> are read, relative to the board's root.</summary>
+    public static string LevelTop(string board, int level, int count) =>
+        $"{Fill(LevelTopRoute, board).Replace("{level}", level.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)}?count={count}";
 
     /// <summary>Where the file of run <paramref name="run"/> of <paramref name="board"/> is downloaded, relative to the board's root.</summary>
     public static string Run(string board, long run) =>

@@ -48,6 +48,7 @@ public static class RunFile
         if (about?.Player is { } player) Line("player", Quote(player));
         if (about?.Score is long score) Line("score", Number(score));
         if (run.Level is int level) Line("level", Number(level));
+        if (run.Shared is { } shared) Line("shared", shared);
         if (about?.At is { } at) Line("at", at.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
         if (about?.Board is { } board) Line("board", Quote(board));
         if (about?.Id is long id) Line("id", Number(id));
@@ -72,7 +73,7 @@ public static class RunFile
         var stored = new Dictionary<string, object>(StringComparer.Ordinal);
         int? level = null;
         long? sentAt = null;
-        string? controls = null;
+        string? controls = null, shared = null;
         var script = new StringBuilder(text.Length);
         int number = 0;
         foreach (var raw in text.Split('\n'))
@@ -110,6 +111,7 @@ public static class RunFile
                     };
                     break;
                 case "controls": controls = One(); break;
+                case "shared": shared = SharedLevels.IsName(One()) ? One() : throw Bad(number, "the shared level is not a shared level's name"); break;
                 case "stored":
                     if (words.Count != 3) throw Bad(number, "#run stored takes a key and a value");
                     stored[words[1]] = words.Quoted[2] ? words[2]
@@ -122,7 +124,7 @@ public static class RunFile
         }
         var input = script.ToString();
         var seed = SeedOf(input) ?? throw new RunFileException("the run names no seed (a line \"seed N\"), so its chances cannot be drawn again");
-        return new SharedRun(new RecordedRun(level, seed, stored, input, sentAt) { Controls = controls }, about);
+        return new SharedRun(new RecordedRun(level, seed, stored, input, sentAt) { Controls = controls, Shared = shared }, about);
     }
 
     /// <summary>The seed a script names on its first <c>seed N</c> line, or null.</summary>

@@ -37,17 +37,14 @@ public static class SharedLevels
     public static bool IsName(string? name) =>
         name is { Length: 64 } && name.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
 
-    /// <summary>The file a level is shared as: its title as the first line, a comment, then the level as it stands.</summary>
+    /// <summary>
+    /// The file a level is shared as: its title as the first line, a comment, then the level as it stands, its own
+    /// comments and all. A level that starts with that very line already (a shared one, downloaded) is shared as it is.
+    /// </summary>
     public static string File(string title, string level)
     {
-        var clean = CleanTitle(title);
-        // A level that already starts with its title (shared before, edited since) keeps one title line.
-        if (level.StartsWith("# ", StringComparison.Ordinal))
-        {
-            int end = level.IndexOf('\n', StringComparison.Ordinal);
-            level = end < 0 ? "" : level[(end + 1)..];
-        }
-        return $"# {clean}\n{level}";
+        var line = $"# {CleanTitle(title)}\n";
+        return level.StartsWith(line, StringComparison.Ordinal) ? level : line + level;
     }
 
     /// <summary>The title a shared file carries on its first line; the start of its name when it has none.</summary>

@@ -23,9 +23,10 @@ public sealed class BoardProcess : IAsyncDisposable
 
     /// <summary>
     /// Starts a server with the given settings of <see cref="BoardOptions"/>, handed over in its environment (so that
-    /// a connection string stays out of the process list), and waits until it listens.
+    /// a connection string stays out of the process list), and waits until it listens. <paramref name="server"/>
+    /// names another build's server assembly; null starts the one beside this program.
     /// </summary>
-    public static async Task<BoardProcess> Start(IReadOnlyDictionary<string, string> settings, TimeSpan? timeout = null)
+    public static async Task<BoardProcess> Start(IReadOnlyDictionary<string, string> settings, TimeSpan? timeout = null, string? server = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -34,7 +35,7 @@ public sealed class BoardProcess : IAsyncDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Paintrail.Server.dll"));
+        start.ArgumentList.Add(server ?? Path.Combine(AppContext.BaseDirectory, "Paintrail.Server.dll"));
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add("http://127.0.0.1:0");
         start.Environment["Logging__LogLevel__Default"] = "Warning";

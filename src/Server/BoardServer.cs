@@ -96,7 +96,7 @@ public static class BoardServer
 
         var app = builder.Build();
         log = app.Logger;
-        var bounds = new RunBounds(contents, options);
+        var bounds = new RunBounds(contents, options, levels.Level);
         var tickets = new Tickets(store.Secret("tickets"), options);
         proxies.Use(app);
         app.UseMiddleware<RequestLog>();
@@ -117,13 +117,20 @@ public static class BoardServer
             ? Results.Ok(new { status = "ok", contentVersions = contents.Keys, boards })
             : Results.Problem(statusCode: 503, title: "Not ready", detail: "the board database does not answer"));
 
-        app.MapGet(Board.TopRoute, (string board, int? count) =>
+        IResult TopOf(string board, int? count, Func<int, IReadOnlyList<BoardEntry>> read)
         {
             if (UnknownBoard(board) is { } unknown) return unknown;
             int n = count ?? 10;
             if (n is < 1 or > 100) return Results.Problem(statusCode: 400, title: "Bad count", detail: "count is from 1 to 100");
-            return Results.Ok(store.Top(board, n));
-        });
+            return Results.Ok(read(n));
+        }
+
+        app.MapGet(Board.TopRoute, (string board, int? count) => TopOf(board, count, n => store.Top(board, n)));
+
+        app.MapGet(Board.LevelTopRoute, (string board, string level, int? count) =>
+            int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out var l) && l > 0
+                ? TopOf(board, count, n => store.Best(board, l, 0, n))
+                : Results.Problem(statusCode: 404, title: "No such level", detail: "a level is a number from 1"));
 
         app.MapGet("/boards/{board}/players/{name}", (string board, string name) =>
         {
@@ -292,6 +299,8 @@ public static class BoardServer
             return Results.Ok(store.Levels(order == SharedLevels.MostPlayed, n).Select(l => new
             {
                 name = l.Name, title = l.Title, at = l.At, plays = l.Plays, board = SharedLevels.LevelBoard(l.Name),
+                // the first place on the level's own board, read as the board's top is
+                best = store.Top(SharedLevels.LevelBoard(l.Name), 1).Select(b => new { name = b.Name, score = b.Score }).FirstOrDefault(),
             }));
         });
 

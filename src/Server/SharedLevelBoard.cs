@@ -18,8 +18,10 @@ public sealed class SharedLevelBoard
     private readonly BoardOptions _options;
     private readonly IReadOnlyList<int> _official;
     private readonly SemaphoreSlim _provers;
-    // A level's file never changes under its name, so a level read once is kept.
+    // A level's file never changes under its name, so a level read once is kept; and the levels shared before a day
+    // began are those of that day's pick for good, so a day picked once is kept too.
     private readonly ConcurrentDictionary<string, LevelSet> _read = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<DateOnly, DayPick> _days = new();
 
     /// <param name="officialLevels">The level folder of the content this server plays: what the level of the day picks from besides the shared ones.</param>
     public SharedLevelBoard(BoardStore store, BoardOptions options, string? officialLevels)
@@ -35,7 +37,9 @@ public sealed class SharedLevelBoard
     {
         if (_read.TryGetValue(name, out var set)) return set;
         if (_store.LevelFile(name) is not { } file) return null;
-        return _read.GetOrAdd(name, SharedLevel.Open(name, Encoding.UTF8.GetString(file)));
+        // A level kept under rules that a later loader no longer takes cannot be played here.
+        try { return _read.GetOrAdd(name, SharedLevel.Open(name, Encoding.UTF8.GetString(file))); }
+        catch (LevelFileException) { return null; }
     }
 
     /// <summary>What an upload came to: the level's name and title, and whether it is new here.</summary>
@@ -82,15 +86,15 @@ public sealed class SharedLevelBoard
     private static Refusal Unfinishable(string reason) => new(StatusCodes.Status422UnprocessableEntity, "The level cannot be shared", reason);
 
     /// <summary>The level of <paramref name="day"/>: from the official levels and those shared before the day began.</summary>
-    public DayPick Day(DateOnly day) =>
-        SharedLevels.Pick(day, _official, _store.LevelsBefore(new DateTimeOffset(day.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero)));
+    public DayPick Day(DateOnly day) => _days.GetOrAdd(day, d =>
+        SharedLevels.Pick(d, _official, _store.LevelsBefore(new DateTimeOffset(d.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero))));
 
     /// <summary>The day the board's calendar is on.</summary>
     public static DateOnly Today(DateTimeOffset now) => DateOnly.FromDateTime(now.UtcDateTime);
 
     /// <summary>Whether <paramref name="board"/> is a shared level's or a day's that exists; a day's to come does not yet.</summary>
     public bool Knows(string board, DateTimeOffset now) =>
-        SharedLevels.LevelOfBoard(board) is { } name ? _store.LevelFile(name) != null
+        SharedLevels.LevelOfBoard(board) is { } name ? Level(name) != null
         : SharedLevels.DayOfBoard(board) is { } day && day <= Today(now);
 
     /// <summary>

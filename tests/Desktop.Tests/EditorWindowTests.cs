@@ -94,4 +94,32 @@ public class EditorWindowTests(ITestOutputHelper output)
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }
+
+    /// <summary>A level of the player's opened in the editor and tried: the game plays it in the window, outside the chain.</summary>
+    [WindowFact]
+    public void A_saved_level_is_opened_in_the_editor_and_tried_in_the_game()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "paintrail-editor-window-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            PlayerLevels.Save(data, LevelDraft.FromText("Walled Garden", Garden));
+            var run = GameWindow.Run(new[] { "--scene", "editor", "--frames", "90" },
+                "wait 5\nwidget EditorOpenButton click\nwait 5\nwidget EditorOpenRow1 click\nwait 5\nwidget EditorTryButton click\nwait 60\n", dataDir: data);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Equal(0, run.Faults);
+            output.WriteLine("tried: " + run.ScreenshotPath);
+            var names = run.Report.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("name").GetString()).ToHashSet();
+            Assert.Contains(GameScene.GamePanelName, names);
+            Assert.Contains("Player", names);
+            Assert.DoesNotContain(EditorScene.EditorName, names);
+            // The card that names the level as it opens: a level outside the chain has no number to show.
+            Assert.Contains(run.Report.GetProperty("labels").EnumerateArray(), l => l.GetProperty("text").GetString() == "Walled Garden");
+            var prefs = run.Report.GetProperty("preferences");
+            Assert.True(!prefs.TryGetProperty("LevelKey", out var progress) || progress.GetInt32() == 0, $"the try moved the progress: {progress}");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
 }

@@ -60,7 +60,7 @@ public class TightQuadWindowTests
                         var part = Draw(target, texture, s, d, o);
                         compared++;
                         Assert.True(whole.SequenceEqual(part),
-                            $"{w}x{h} at {dest.X},{dest.Y} ×{scale} flipped {flipX}/{flipY}: {Differing(whole, part)} pixels differ");
+                            $"{w}x{h} at {dest.X},{dest.Y} ×{scale} flipped {flipX}/{flipY}: {InProcessWindow.Differing(whole, part)} pixels differ");
                     }
             Raylib.UnloadTexture(texture);
         }
@@ -78,22 +78,6 @@ public class TightQuadWindowTests
         for (int i = 0; i < Size; i += 10) Raylib.DrawRectangle(i, 0, 5, Size, new Color(200, 180, 30, 255));
         Raylib.DrawTexturePro(texture, source, dest, origin, 0, Color.White);
         Raylib.EndTextureMode();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        try
-        {
-            unsafe { return new ReadOnlySpan<byte>(image.Data, Size * Size * 4).ToArray(); }
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static int Differing(byte[] a, byte[] b)
-    {
-        int n = 0;
-        for (int i = 0; i < a.Length; i += 4)
-            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2] || a[i + 3] != b[i + 3]) n++;
-        return n;
+        return InProcessWindow.Read(target);
     }
 }

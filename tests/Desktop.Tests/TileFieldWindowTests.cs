@@ -11,15 +11,18 @@ namespace Paintrail.Desktop.Tests;
 /// <summary>
 /// Level 10's field, drawn by the real renderer in a real window, as the paint comes and goes: a renderer that has
 /// drawn every frame so far, laying only the cells that changed, leaves every pixel of the window as a renderer
-/// drawing the same frame for the first time does, and lays the whole field only when it first draws it.
+/// drawing the same frame for the first time does, and lays the whole field only when it first draws it. Tinted,
+/// the paint is no part of the field and is drawn from a texture of its own, laid where it changed as well.
 /// </summary>
 [Collection(InProcessWindow.Name)]
 public class TileFieldWindowTests
 {
     private const int Width = 1280, Height = 720;
 
-    [WindowFact]
-    public void A_field_laid_where_it_changed_draws_as_one_laid_afresh()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_field_laid_where_it_changed_draws_as_one_laid_afresh(bool tintedPaint)
     {
         using var window = InProcessWindow.Open(Width, Height, "tile field");
         using var textures = new Textures();
@@ -33,10 +36,11 @@ public class TileFieldWindowTests
         int w = (int)MathF.Round(area.Size.X), h = (int)MathF.Round(area.Size.Y);
         var painter = scene.FindComponent<Tile_Changer>()!;
         var paint = painter.tilemap!;
+        if (tintedPaint) paint.Color = new Paintrail.Engine.Color(0.85f, 0.9f, 1f);
         var player = scene.Find(Names.Player)!;
         // The view takes in the field's lower left part, its rim and walls.
         player.Position = new Vector3(x0 + 6.5f, y0 + 4.5f, 0);
-        void Paint(int x, int y) => painter.drawtileLine(new Vector3(x0 + x + 0.5f, y0 + y + 0.5f, 0));
+        void Paint(int x, int y, int z = 0) => painter.drawtileLine(new Vector3(x0 + x + 0.5f, y0 + y + 0.5f, z));
 
         var stages = new (string Name, Action Change)[]
         {
@@ -45,9 +49,16 @@ public class TileFieldWindowTests
             ("a short trail", () => { for (int x = 1; x < 6; x++) Paint(x, 2); }),
             // A fill of hundreds of cells in one frame, under the flash that lights them.
             ("a big fill", () => { for (int y = 0; y < h / 2; y++) for (int x = 0; x < w; x++) Paint(x, y); }),
-            ("cells painted again", () => { for (int x = 0; x < 8; x++) Paint(x, 1); }),
+            // A block of cells painted again, some with another of the floor tiles.
+            ("cells painted again", () => { for (int y = 1; y < 4; y++) for (int x = 0; x < 8; x++) Paint(x, y); }),
             ("the flash gone", () => host.Run(40)),
-            ("paint taken off", () => paint.SetTile(new Cell(x0 + 3, y0 + 3, 0), null)),
+            // A closing trail paints its own cells one below the paint: two tiles stand on those cells.
+            ("a trail under the paint", () => { for (int x = 2; x < 9; x++) Paint(x, 2, -1); }),
+            ("paint taken off", () =>
+            {
+                paint.SetTile(new Cell(x0 + 3, y0 + 3, 0), null);
+                paint.SetTile(new Cell(x0 + 4, y0 + 2, 0), null);
+            }),
             ("all paint gone", () => paint.ClearAllTiles()),
         };
         foreach (var (name, change) in stages)
@@ -58,14 +69,15 @@ public class TileFieldWindowTests
             var drawn = Draw(kept, scene);
             using var fresh = new SceneRenderer(textures, shaders);
             var afresh = Draw(fresh, scene);
-            Assert.True(drawn.SequenceEqual(afresh), $"{name}: {Differing(drawn, afresh)} pixels differ from a field laid afresh");
+            Assert.True(drawn.SequenceEqual(afresh), $"{name}: {InProcessWindow.Differing(drawn, afresh)} pixels differ from a field laid afresh");
             Assert.True(fresh.Uploads.WholeFields == 1, $"{name}: the fresh renderer laid {fresh.Uploads.WholeFields} whole fields");
             if (name != "nothing painted yet")
                 Assert.True(kept.Uploads.WholeFields == uploads.WholeFields, $"{name}: the field was laid whole again");
         }
         // Every change after the first frame went in as changed cells.
         Assert.Equal(1, kept.Uploads.WholeFields);
-        Assert.True(kept.Uploads.Cells >= w * h / 2, $"only {kept.Uploads.Cells} cells were laid again");
+        if (!tintedPaint) Assert.True(kept.Uploads.Cells >= w * h / 2, $"only {kept.Uploads.Cells} cells were laid again");
+        else Assert.True(kept.Uploads.Rectangles > 0, "the paint's own texture was never laid where it changed");
     }
 
     /// <summary>The window's pixels after the renderer draws the scene's frame into it.</summary>
@@ -87,13 +99,6 @@ public class TileFieldWindowTests
         }
     }
 
-    private static int Differing(byte[] a, byte[] b)
-    {
-        int n = 0;
-        for (int i = 0; i < a.Length; i += 4)
-            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2]) n++;
-        return n;
-    }
 }
 
 /// <summary>
@@ -124,6 +129,29 @@ public sealed class InProcessWindow : IDisposable
             throw new InvalidOperationException("the window did not open");
         }
         return opened;
+    }
+
+    /// <summary>The texture's pixels, as bytes of red, green, blue and alpha.</summary>
+    public static byte[] Read(RenderTexture2D target)
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            unsafe { return new ReadOnlySpan<byte>(image.Data, target.Texture.Width * target.Texture.Height * 4).ToArray(); }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>How many pixels of two readings differ.</summary>
+    public static int Differing(byte[] a, byte[] b)
+    {
+        int n = 0;
+        for (int i = 0; i < a.Length; i += 4)
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2] || a[i + 3] != b[i + 3]) n++;
+        return n;
     }
 
     public void Dispose()

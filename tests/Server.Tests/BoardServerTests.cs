@@ -301,6 +301,11 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
         var entry = JsonDocument.Parse(await Top()).RootElement.EnumerateArray().Single(e => e.GetProperty("name").GetString() == "Keeper");
         long id = entry.GetProperty("run").GetInt64();
 
+        // the level's own top names the same run, the player's best there
+        var onLevel = (await board.Http.GetFromJsonAsync<JsonElement>(Board.LevelTop("HighScore", 1, 100))).EnumerateArray()
+            .Single(e => e.GetProperty("name").GetString() == "Keeper");
+        Assert.Equal((id, score), (onLevel.GetProperty("run").GetInt64(), onLevel.GetProperty("score").GetInt64()));
+
         // the file the game's watch opens: the run as it was sent, and who earned what with it
         var file = await board.Http.GetAsync(Board.Run("HighScore", id));
         Assert.Equal(HttpStatusCode.OK, file.StatusCode);
@@ -496,6 +501,64 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
         // a ticket of another board's making
         var (forged, _, _) = await Send(other.Submit(body, ticket: fresh[..^4] + "0000"));
         Assert.Equal(HttpStatusCode.Unauthorized, forged);
+    }
+
+    public static TheoryData<string, int, string> BadUploads() => new()
+    {
+        { "not text", 400, "the level is not text in UTF-8" },
+        { "unsigned", 401, "headers are required" },
+        { "too large", 413, "a level file is at most 65536 bytes" },
+        { "no gate", 422, "the grid has no 'G' (gate)" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(BadUploads))]
+    public async Task A_level_upload_that_is_not_a_level_is_refused_with_its_reason_and_kept_nowhere(string what, int status, string reason)
+    {
+        using var player = new Player();
+        var file = what switch
+        {
+            "not text" => [0x23, 0x20, 0xff, 0xfe, 0x0a],
+            "too large" => new byte[SharedLevels.MaxBytes + 1],
+            _ => Encoding.UTF8.GetBytes(SharedLevels.File("Gateless", SharedLevelTests.Field.Replace("=GE#", "=.E#", StringComparison.Ordinal))),
+        };
+        var (got, body, _) = await Send(Upload(player, file, signed: what != "unsigned"));
+        Assert.Equal((HttpStatusCode)status, got);
+        Assert.Contains(reason, body.GetProperty("detail").GetString());
+        Assert.Equal(HttpStatusCode.NotFound, (await board.Http.GetAsync("/" + SharedLevels.Level(SharedLevels.NameOf(file)))).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task A_shared_level_is_kept_once_under_its_digest_and_its_board_is_there_from_then_on()
+    {
+        using var player = new Player();
+        var file = Encoding.UTF8.GetBytes(SharedLevels.File("Store Field", SharedLevelTests.Field.Replace("#S..", "#S.d", StringComparison.Ordinal)));
+        var name = SharedLevels.NameOf(file);
+        Assert.Equal(HttpStatusCode.NotFound, (await board.Http.GetAsync(Board.Top(SharedLevels.LevelBoard(name), 10))).StatusCode);
+        var (status, body, _) = await Send(Upload(player, file));
+        Assert.Equal(HttpStatusCode.Created, status);
+        Assert.Equal((name, "Store Field", true), (body.GetProperty("name").GetString(), body.GetProperty("title").GetString(), body.GetProperty("added").GetBoolean()));
+        (status, body, _) = await Send(Upload(player, file));
+        Assert.Equal((HttpStatusCode.OK, false), (status, body.GetProperty("added").GetBoolean()));
+        Assert.Equal(file, await board.Http.GetByteArrayAsync("/" + SharedLevels.Level(name)));
+        var listed = JsonDocument.Parse(await board.Http.GetStringAsync("/" + SharedLevels.List(SharedLevels.Newest, 100))).RootElement;
+        Assert.Single(listed.EnumerateArray(), l => l.GetProperty("name").GetString() == name && l.GetProperty("plays").GetInt64() == 0);
+        Assert.Equal(HttpStatusCode.OK, (await board.Http.GetAsync(Board.Top(SharedLevels.LevelBoard(name), 10))).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await board.Http.GetAsync("/levels?order=oldest")).StatusCode);
+        // Kept for good: the level and its kept runs read back the same from the store, whichever it is.
+        Assert.Equal(file, board.Store.LevelFile(name));
+        Assert.Contains(name, board.Store.LevelsBefore(DateTimeOffset.UtcNow.AddMinutes(1)));
+        Assert.DoesNotContain(name, board.Store.LevelsBefore(DateTimeOffset.UtcNow.AddMinutes(-10)));
+    }
+
+    private static HttpRequestMessage Upload(Player player, byte[] file, bool signed = true)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, new Uri(SharedLevels.Route, UriKind.Relative)) { Content = new ByteArrayContent(file) };
+        if (!signed) return request;
+        var body = player.Sign(file);
+        request.Headers.Add(Board.KeyHeader, body.Key);
+        request.Headers.Add(Board.SignatureHeader, body.Signature);
+        return request;
     }
 
     [SkippableFact]

@@ -89,6 +89,8 @@ public sealed class SharedLevelTests : IDisposable
         var file = await bea.Client.Levels.Download(name);
         Assert.Equal(SharedLevels.File("Little Field", Field), file);
         Assert.Equal(file, File.ReadAllText(Path.Combine(bea.Files.Folder, BoardLevels.FolderName, name + ".txt")));
+        // Shared again as downloaded, under its title, it is the same level, not a copy with a title line more.
+        Assert.Equal(name, await bea.Client.Levels.Share("Little Field", file));
 
         // She plays it from her game: a reload opens it alone, the autopilot standing in for her, and the results'
         // score goes to that level's own board, where the board replays it on the level's file and ranks it.
@@ -108,7 +110,8 @@ public sealed class SharedLevelTests : IDisposable
         Assert.Equal(0, JsonDocument.Parse(await http.GetStringAsync(Board.Top("HighScore", 10))).RootElement.GetArrayLength());
         // The run counts as a play of the level: it leads the most played.
         var played = await bea.Client.Levels.List(mostPlayed: true, 10);
-        Assert.Equal((name, 1L), (played[0].Name, played[0].Plays));
+        Assert.Equal((name, 1L, "Bea", (long)score), (played[0].Name, played[0].Plays, played[0].BestName, played[0].BestScore));
+        Assert.Null(played[1].BestName);
 
         // The same run sent to the other level's board does not belong there.
         var run = Assert.Single(new RunJournal(bea.Files.Database).Runs()).Run;
@@ -118,6 +121,11 @@ public sealed class SharedLevelTests : IDisposable
         var elsewhere = await http.SendAsync(player.Submit(body, SharedLevels.LevelBoard(other)));
         Assert.Equal(HttpStatusCode.UnprocessableEntity, elsewhere.StatusCode);
         Assert.Contains("was not played on this board's shared level", await elsewhere.Content.ReadAsStringAsync());
+        // A run on it is bounded by its own play area (two minutes and a second a cell: 168 s), not the longest official level's.
+        var idle = new ScoreSubmission("Cal", 1, ContentVersion.Of(Recording.Levels), [run with { Input = "wait 10081\n", SentAt = null }]).ToJson();
+        var tooLong = await http.SendAsync(player.Submit(idle, SharedLevels.LevelBoard(name)));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooLong.StatusCode);
+        Assert.Contains("a run on that shared level lasts at most 10080", await tooLong.Content.ReadAsStringAsync());
         Assert.Equal(0, ann.Scene.Log.FaultCount + bea.Scene.Log.FaultCount);
     }
 
@@ -135,6 +143,8 @@ public sealed class SharedLevelTests : IDisposable
             using var key = BoardKey.Open(folder);
             using var levels = new BoardLevels(folder, () => official, key, server);
             picks.Add(await levels.Today());
+            // asked again (the opening panel shown anew), the day's pick is the one the board gave
+            Assert.Same(picks[^1], await levels.Today());
         }
         Assert.Null(picks[0].Note);
         Assert.Equal(picks[0], picks[1]);
@@ -160,6 +170,82 @@ public sealed class SharedLevelTests : IDisposable
         var tomorrow = picks[0].Day.AddDays(2);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(Board.Top(SharedLevels.DayBoard(tomorrow), 10))).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(SharedLevels.Day(tomorrow))).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_proof_that_outlasts_the_boards_time_for_it_is_refused_and_nothing_is_kept()
+    {
+        var server = FreePort();
+        await using var app = BoardServer.Create(["--urls", server.ToString()], o => (o.DataFolder, o.ProofSeconds) = (Folder("board"), 0));
+        await app.StartAsync();
+        var folder = Folder("player");
+        using var key = BoardKey.Open(folder);
+        using var levels = new BoardLevels(folder, () => [], key, server);
+        Assert.Equal("the proof took longer than the 0 s this board gives it", await Refusal(levels.Share("Slow", Field)));
+        Assert.Empty(await levels.List(mostPlayed: false, 10));
+    }
+
+    [Fact]
+    public void A_day_picks_among_the_levels_shared_before_it_began_and_its_board_takes_only_runs_on_that_level_and_seed()
+    {
+        var store = new SqliteBoardStore(Path.Combine(Folder("store"), "board.db"));
+        // A board that plays no official level of its own: the day can only pick a shared one.
+        var board = new SharedLevelBoard(store, new BoardOptions(), officialLevels: null);
+        var today = new DateOnly(2027, 5, 20);
+        var midnight = new DateTimeOffset(today.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
+        var file = Encoding.UTF8.GetBytes(SharedLevels.File("Old Field", Field));
+        var name = SharedLevels.NameOf(file);
+        Assert.True(store.AddLevel(name, "Old Field", file, "key", midnight.AddHours(-1)));
+        var late = Encoding.UTF8.GetBytes(SharedLevels.File("New Field", Field));
+        Assert.True(store.AddLevel(SharedLevels.NameOf(late), "New Field", late, "key", midnight.AddHours(1)));
+
+        var pick = board.Day(today);
+        // the level shared during the day is left to the days after it
+        Assert.Equal((null, name), (pick.Level, pick.Shared));
+        Assert.Equal(pick, SharedLevels.Pick(today, [], [name]));
+        RecordedRun Run(int seed, string? shared) => new(null, seed, new Dictionary<string, object>(), "wait 1\n") { Shared = shared };
+        Submission Of(RecordedRun run) => new("Day", 1, "v", [run], "key");
+        var noon = midnight.AddHours(12);
+        Assert.Null(board.Check(pick.Board, Of(Run(pick.Seed, name)), noon));
+        Assert.Contains("not played on the level of that day with its seed", board.Check(pick.Board, Of(Run(pick.Seed + 1, name)), noon)!.Reason);
+        Assert.Contains("not played on the level of that day", board.Check(pick.Board, Of(Run(pick.Seed, SharedLevels.NameOf(late))), noon)!.Reason);
+        // the day after still takes its runs (one begun before midnight); the day after that, no more
+        Assert.Null(board.Check(pick.Board, Of(Run(pick.Seed, name)), noon.AddDays(1)));
+        Assert.Contains("takes no more scores", board.Check(pick.Board, Of(Run(pick.Seed, name)), noon.AddDays(2))!.Reason);
+        // a score on the day's board counts as a play of the level it picked
+        board.Taken(pick.Board);
+        Assert.Equal(1, store.Levels(mostPlayed: true, 1)[0].Plays);
+    }
+
+    [Fact]
+    public async Task Answers_that_are_not_the_boards_are_refused_with_a_reason_and_nothing_is_kept()
+    {
+        // Whatever answers at the board's address: a level file other than the one asked for, a list that is not
+        // one, a share named for another file, and an hour's proof refused in the board's own words.
+        var asked = SharedLevels.NameOf(Encoding.UTF8.GetBytes("# A\n" + Field));
+        await using var impostor = await Impostor.Start((http, _) => http.Request.Path.Value switch
+        {
+            var path when path!.StartsWith("/levels/", StringComparison.Ordinal) => OutboxTests.Answer(http, 200, "text/plain", "# B\n" + Field),
+            "/levels" when http.Request.Method == "GET" => OutboxTests.Answer(http, 200, "application/json", "{\"name\": 1}"),
+            "/levels" when http.Request.Headers[Board.KeyHeader].ToString().Length > 0 && http.Request.ContentLength > 10_000 =>
+                OutboxTests.Answer(http, 422, "application/problem+json", "{\"detail\": \"the proof took longer than the 60 s this board gives it\"}"),
+            "/levels" => OutboxTests.Answer(http, 201, "application/json", $"{{\"name\": \"{asked}\"}}"),
+            _ => OutboxTests.Answer(http, 404, "text/plain", "no"),
+        });
+        var folder = Folder("player");
+        using var key = BoardKey.Open(folder);
+        using var levels = new BoardLevels(folder, () => [1], key, impostor.Address);
+        Assert.Contains("sent a file that is not the level it was asked for", await Refusal(levels.Download(asked)));
+        Assert.False(File.Exists(Path.Combine(folder, BoardLevels.FolderName, asked + ".txt")), "a file not the level's was kept");
+        Assert.Null(levels.Downloaded(asked));
+        Assert.Contains("gave an answer that cannot be read", await Refusal(levels.List(false, 5)));
+        Assert.Contains("gave an answer that cannot be read", await Refusal(levels.Share("B", Field)));
+        Assert.Equal("the proof took longer than the 60 s this board gives it", await Refusal(levels.Share("Big", Field + new string('#', 12_000))));
+        Assert.Contains("is not a shared level's name", await Refusal(levels.Download("../board-key")));
+        // The day of a board that cannot tell it: picked by the date from the game's own levels, and said so.
+        var day = await levels.Today();
+        Assert.Equal((1, (string?)null), (day.Level, day.Shared));
+        Assert.Contains("the board did not answer", day.Note);
     }
 
     public void Dispose()

@@ -155,7 +155,7 @@ public static class EditorScene
         var name = nameObject.AddComponent<TextInput>();
         WidgetLayout.Pin(name, Top, new Vector2(0, -32), new Vector2(236, 40));
         name.MaxLength = LevelDraft.MaxNameLength;
-        name.Placeholder = "Untitled";
+        name.Placeholder = OnScreenControls.Say(scene.Prefs, "Adsız", "Untitled", "Без названия");
         name.Submitted = _ => name.Focused = false;
         editor.NameInput = name;
         // The field takes typing when clicked; this button gives it to the keys and a gamepad.
@@ -174,7 +174,8 @@ public static class EditorScene
 
         Stepper(m, column, "EditorCount", "Enemy count", -186, () => editor.Session.Draft.EnemyCount,
             step => editor.Session.Edit(d => d.EnemyCount = Math.Clamp(d.EnemyCount + step, 0, LevelLoader.MaxEnemyCount)));
-        Toggle(m, column, "EditorSafe", "Safe level", -262, () => editor.Session.Draft.Safe ? "yes" : "no",
+        Toggle(m, column, "EditorSafe", "Safe level", -262,
+            () => editor.Session.Draft.Safe ? OnScreenControls.Say(scene.Prefs, "evet", "yes", "да") : OnScreenControls.Say(scene.Prefs, "hayır", "no", "нет"),
             () => editor.Session.Edit(d => d.Safe = !d.Safe));
         Toggle(m, column, "EditorMusic", "Music", -338, () => editor.Session.Draft.Music,
             () => editor.Session.Edit(d => d.Music = LevelLoader.MusicNames[(LevelLoader.MusicNames.ToList().IndexOf(d.Music) + 1) % LevelLoader.MusicNames.Count]));
@@ -282,13 +283,13 @@ public static class EditorScene
             var file = Path.GetFileName(path);
             editor.Tell(editor.Check.Ok
                 ? editor.Say($"Kaydedildi: {file}", $"Saved: {file}", $"Сохранено: {file}")
-                : editor.Say($"Kaydedildi: {file} (henüz oynanamaz: {editor.Check.Reason})", $"Saved: {file} (not playable yet: {editor.Check.Reason})",
-                    $"Сохранено: {file} (пока не играбельно: {editor.Check.Reason})"));
+                : editor.Say($"Kaydedildi: {file} (henüz oynanamaz: {editor.Reason})", $"Saved: {file} (not playable yet: {editor.Reason})",
+                    $"Сохранено: {file} (пока не играбельно: {editor.Reason})"));
             editor.Scene.Log.Write($"level saved: {file}");
         }
         catch (Exception e) when (e is LevelFileException or IOException or UnauthorizedAccessException or FileRefusedException)
         {
-            var why = e is LevelFileException l ? l.Reason : e.Message;
+            var why = e is LevelFileException l ? EditorReasons.In(editor.Scene.Prefs, l.Reason) : e.Message;
             editor.Tell(editor.Say($"Kaydedilemedi: {why}", $"Not saved: {why}", $"Не сохранено: {why}"));
         }
     }
@@ -297,7 +298,7 @@ public static class EditorScene
     {
         if (editor.Check.Level is not { } level)
         {
-            editor.Tell(editor.Say($"Önce düzelt: {editor.Check.Reason}", $"Fix this first: {editor.Check.Reason}", $"Сначала исправьте: {editor.Check.Reason}"));
+            editor.Tell(editor.Say($"Önce düzelt: {editor.Reason}", $"Fix this first: {editor.Reason}", $"Сначала исправьте: {editor.Reason}"));
             return;
         }
         links.TryLevel?.Invoke(level);
@@ -330,16 +331,7 @@ public static class EditorScene
             {
                 int index = state.Page * OpenRows + row;
                 if (index >= state.Entries.Count) return;
-                var entry = state.Entries[index];
-                try
-                {
-                    editor.Replace(PlayerLevels.Open(entry.Path));
-                    editor.Tell(editor.Say($"Açıldı: {entry.FileName}", $"Opened: {entry.FileName}", $"Открыто: {entry.FileName}"));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FileRefusedException)
-                {
-                    editor.Tell(editor.Say($"Açılamadı: {e.Message}", $"Could not open: {e.Message}", $"Не открыто: {e.Message}"));
-                }
+                editor.Open(state.Entries[index].Path);
                 ShowOpenList(state, editor, false);
             }, fontSize: 22);
             m.Caption(state.Rows[i].Object, "", 22);

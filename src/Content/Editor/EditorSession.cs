@@ -74,17 +74,21 @@ public sealed class EditorSession
         Changed();
     }
 
-    /// <summary>Opens a level file of the player's for editing; one that cannot be read leaves the draft as it is and says why.</summary>
-    public void Open(string path)
+    /// <summary>
+    /// Opens a level file of the player's for editing; one that cannot be read leaves the draft as it is. Either
+    /// way the note says so, in words <paramref name="say"/> picks by the language (Turkish, English, Russian).
+    /// </summary>
+    public void Open(string path, Func<string, string, string, string> say)
     {
+        var file = Path.GetFileName(path);
         try
         {
             Replace(PlayerLevels.Open(path));
-            Note = "Opened: " + Path.GetFileName(path);
+            Note = say($"Açıldı: {file}", $"Opened: {file}", $"Открыто: {file}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Engine.FileRefusedException)
         {
-            Note = $"Could not open {Path.GetFileName(path)}: {e.Message}";
+            Note = say($"Açılamadı: {file}: {e.Message}", $"Could not open {file}: {e.Message}", $"Не открыто: {file}: {e.Message}");
         }
     }
 

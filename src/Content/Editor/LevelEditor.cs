@@ -54,6 +54,9 @@ public sealed class LevelEditor : Component
         }
     }
 
+    /// <summary>The rule the level breaks, in the player's language; empty when it breaks none.</summary>
+    public string Reason => Check.Reason is { } reason ? EditorReasons.In(Prefs, reason) : "";
+
     /// <summary>Whether the keys work the buttons (Tab, Esc back) rather than the canvas.</summary>
     public bool OnButtons => Keys is { Navigable: true };
 
@@ -74,7 +77,8 @@ public sealed class LevelEditor : Component
             var name = NameInput.Text;
             Session.Edit(d => d.Name = name);
         }
-        if (!Typing && !OnButtons && Frame != _quietFrame) Keyboard();
+        // A list opened over the editor (to open a level) takes the keys while it is up.
+        if (!Typing && !OnButtons && Frame != _quietFrame && Scene.Focus.Group == Keys) Keyboard();
         Pointer();
         if (_drawnVersion != Session.Version) Redraw();
         FollowProof();
@@ -178,6 +182,8 @@ public sealed class LevelEditor : Component
 
     private void BeginStroke((int Column, int Row) at, bool pointer)
     {
+        // A click while the paint key is still held ends the keys' stroke first, as a step of its own.
+        EndStroke();
         _strokeBefore = Session.Draft.Copy();
         _strokeFrom = _strokeLast = at;
         _pointerStroke = pointer;
@@ -267,6 +273,15 @@ public sealed class LevelEditor : Component
         if (NameInput != null) NameInput.Text = d.Name;
     }
 
+    /// <summary>A level file of the player's in place of the draft, as an undoable step.</summary>
+    public void Open(string path)
+    {
+        EndStroke();
+        Session.Open(path, Say);
+        KeepCursor();
+        ShowStatus();
+    }
+
     /// <summary>A new draft in place of this one (opened, or fresh): the name field follows it.</summary>
     public void Replace(LevelDraft draft)
     {
@@ -313,10 +328,10 @@ public sealed class LevelEditor : Component
     /// </summary>
     public void Share()
     {
-        if (_proof != null) return;
+        if (Sharing) return;
         if (!Check.Ok)
         {
-            Tell(Say($"Paylaşmadan önce düzelt: {Check.Reason}", $"Fix this before sharing: {Check.Reason}", $"Исправьте перед публикацией: {Check.Reason}"));
+            Tell(Say($"Paylaşmadan önce düzelt: {Reason}", $"Fix this before sharing: {Reason}", $"Исправьте перед публикацией: {Reason}"));
             return;
         }
         _proved = Session.Draft.Copy();
@@ -329,6 +344,7 @@ public sealed class LevelEditor : Component
     /// <summary>Called on the frame: shows the proof's progress, and its outcome once it is done.</summary>
     private void FollowProof()
     {
+        FollowUpload();
         if (_proof is not { } proof) return;
         if (!proof.IsCompleted)
         {
@@ -352,9 +368,40 @@ public sealed class LevelEditor : Component
             return;
         }
         var seconds = (result.Frames / 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Tell(Say($"Otomatik pilot {seconds} sn'de bitirdi. Pano üzerinden paylaşım henüz yok.",
-            $"The autopilot finished it in {seconds} s. Sharing through the board is not here yet.",
-            $"Автопилот прошёл уровень за {seconds} с. Публикации через таблицу пока нет."));
+        if (Scene.Platform.LevelSharing is not { HasBoard: true } sharing)
+        {
+            Tell(Say($"Otomatik pilot {seconds} sn'de bitirdi. Ayarlarda pano yok: bölüm bu bilgisayarda kalır.",
+                $"The autopilot finished it in {seconds} s. No board is set in settings.ini: the level stays on this computer.",
+                $"Автопилот прошёл уровень за {seconds} с. Таблица в settings.ini не задана: уровень остаётся на этом компьютере."));
+            return;
+        }
+        var title = Path.GetFileNameWithoutExtension(_proved!.FileName);
+        _upload = sharing.Share(title, _proved.ToText());
+        Tell(Say($"Otomatik pilot {seconds} sn'de bitirdi; pano bölümü denetliyor…", $"The autopilot finished it in {seconds} s; the board is checking it…",
+            $"Автопилот прошёл уровень за {seconds} с; таблица проверяет его…"));
+    }
+
+    /// <summary>The upload under way, once the level is proved; the board proves it again before it names it.</summary>
+    private Task<string>? _upload;
+
+    public bool Sharing => _proof != null || _upload != null;
+
+    private static string Short(string name) => name.Length > 12 ? name[..12] : name;
+
+    private void FollowUpload()
+    {
+        if (_upload is not { IsCompleted: true } upload) return;
+        _upload = null;
+        if (upload.IsCompletedSuccessfully)
+        {
+            var name = upload.Result;
+            Log.Write($"level shared as {name}");
+            Tell(Say($"Paylaşıldı: {Short(name)}. Bölümlerim'de ve panonun listesinde.", $"Shared as {Short(name)}: on the board's list and on My levels.",
+                $"Опубликовано как {Short(name)}: в списке таблицы и в «Мои уровни»."));
+            return;
+        }
+        var why = upload.Exception?.GetBaseException() is LevelSharingException refused ? refused.Message : upload.Exception?.GetBaseException().Message;
+        Tell(Say($"Paylaşılamadı: {why}", $"Not shared: {why}", $"Не опубликовано: {why}"));
     }
 
     /// <summary>Told when a proof is over, with the draft it played (what a share then uploads).</summary>
@@ -424,12 +471,12 @@ public sealed class LevelEditor : Component
         else if (Check.Ok) text = Say("Bölüm hazır: oynanabilir. Dene ya da kaydet.", "The level is ready to play: try it or save it.",
             "Уровень готов: попробуйте или сохраните.");
         else if (Check.Cell is { } cell) text = Say($"Sütun {cell.Column + 1}, satır {cell.Row + 1}: ", $"Column {cell.Column + 1}, row {cell.Row + 1}: ",
-            $"Столбец {cell.Column + 1}, строка {cell.Row + 1}: ") + Check.Reason;
-        else if (Check.Field != null) text = Say($"Başlık ({Check.Field}): ", $"Header ({Check.Field}): ", $"Заголовок ({Check.Field}): ") + Check.Reason;
-        else text = Check.Reason ?? "";
+            $"Столбец {cell.Column + 1}, строка {cell.Row + 1}: ") + Reason;
+        else if (Check.Field != null) text = Say($"Başlık ({Check.Field}): ", $"Header ({Check.Field}): ", $"Заголовок ({Check.Field}): ") + Reason;
+        else text = Reason;
         Status.Text = text;
         Status.Color = Check.Ok || Session.Note != null ? Art.Palette.White : Art.Palette.Danger;
-        if (BubbleText != null) BubbleText.Text = Check.Reason ?? "";
+        if (BubbleText != null) BubbleText.Text = Reason;
     }
 
     /// <summary>Shows a note in the status line (a save, an opening) until the level changes again.</summary>

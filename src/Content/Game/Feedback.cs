@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Paintrail.Content.Art;
 using Paintrail.Content.Sound;
 using Paintrail.Engine;
@@ -167,8 +168,14 @@ public sealed class PlayFeedback : Component
     public SoundClip? Opened;
     public SoundClip? GateOpens;
 
-    private readonly HashSet<Cell> _known = new();
+    // The cells seen painted. A table of cells to tiles rather than a set: its code is the paint layer's own,
+    // compiled long before the first loop closes, where a set of cells would be compiled in that loop's frame.
+    private readonly Dictionary<Cell, Tile?> _known = new();
+    // The cells a look finds new, kept from look to look: a loop round a large field finds thousands.
+    private readonly List<Cell> _added = new();
     private int _count = -1;
+    // Where this reader stands in the paint layer's record of put cells.
+    private int _putEpoch = -1, _putCount;
     private float _flash, _card;
     private SceneObject? _room, _wall;
     private bool _wallStood;
@@ -191,10 +198,17 @@ public sealed class PlayFeedback : Component
         if (KillGain != null) _kill.Start(KillGain, $"+{GameMath.IntText(points)}", () => at);
     }
 
-    /// <summary>Lights the given cells of the flash layer; they fade with the rest of the flash.</summary>
-    private void Light(IEnumerable<Cell> cells)
+    /// <summary>True the first time a cell is seen painted.</summary>
+    private bool Know(Cell cell)
     {
-        foreach (var cell in cells) Flash!.SetTile(cell, FlashTile);
+        CollectionsMarshal.GetValueRefOrAddDefault(_known, cell, out bool seen);
+        return !seen;
+    }
+
+    /// <summary>Lights the given cells of the flash layer; they fade with the rest of the flash.</summary>
+    private void Light(List<Cell> cells)
+    {
+        for (int i = 0; i < cells.Count; i++) Flash!.SetTile(cells[i], FlashTile);
         _flash = FlashSeconds;
     }
 
@@ -222,10 +236,25 @@ public sealed class PlayFeedback : Component
         {
             bool grew = _count >= 0 && Paint.Count > _count;
             if (Paint.Count < _count) _known.Clear();
-            var added = new List<Cell>();
-            foreach (var (cell, _) in Paint.Cells)
-                if (_known.Add(cell) && grew) added.Add(cell);
+            var added = _added;
+            added.Clear();
+            if (grew && Paint.PutEpoch == _putEpoch)
+            {
+                // Only what was put since the last look can be new.
+                for (int i = _putCount; i < Paint.PutCount; i++)
+                {
+                    var cell = Paint.PutAt(i);
+                    if (Paint.HasTile(cell) && Know(cell)) added.Add(cell);
+                }
+            }
+            else
+            {
+                foreach (var (cell, _) in Paint.Cells)
+                    if (Know(cell) && grew) added.Add(cell);
+            }
             _count = Paint.Count;
+            // From the next look on, what is put after now: a cell put while the count stood still is still ahead.
+            (_putEpoch, _putCount) = (Paint.PutEpoch, Paint.PutCount);
             if (added.Count > 0)
             {
                 if (_flash <= 0 && Painted != null) EffectsChannel.Of(Scene)?.Play(Painted, 0.7f);
@@ -249,6 +278,8 @@ public sealed class PlayFeedback : Component
             {
                 var name = room.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim();
                 int space = name.IndexOf(' ');
+                // A level outside the chain (the player's own, or a try from the editor) is numbered 0: its name alone.
+                if (space > 0 && name[..space] == "0") (name, space) = (name[(space + 1)..], -1);
                 CardText.Text = space > 0
                     ? OnScreenControls.Say(Prefs, $"Bölüm {name[..space]}: {name[(space + 1)..]}", $"Level {name[..space]}: {name[(space + 1)..]}",
                         $"Уровень {name[..space]}: {name[(space + 1)..]}")

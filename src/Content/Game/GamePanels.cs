@@ -52,6 +52,14 @@ internal static class GamePanels
         var keys = ui.SelectChoosePanel.GetComponent<Level_Key_System>()!;
         keys.GameOverPanel = ui.GameOverPanel;
         ui.levelCompleted.GetComponent<LevelCompleted>()!.Levels = keys;
+        // The board replays runs on the game's own levels only: a score earned outside the chain stays as that
+        // level's best, and is not offered to the board.
+        var share = ui.levelCompleted.SelfAndDescendants().First(o => o.Name == LanguagePanels.ShareButtonName).GetComponent<Button>()!;
+        ShownWhile.On(ui.levelCompleted, _ =>
+        {
+            share.Interactable = keys.CustomIdentity == null;
+            return true;
+        }, share.Object);
         // Every menu starts closed; the screen logic opens the right ones when the scene starts.
         foreach (var panel in new[] { ui.SelectChoosePanel, ui.SettingPanel, ui.CharacterPanel, ui.ScoreBoard, ui.levelCompleted,
                      ui.GameOverPanel, ui.ChestPanel })
@@ -138,7 +146,8 @@ internal static class GamePanels
         keys.Levels = buttons;
         keys.gameroom = gameroom;
         keys.LevelTemplates = templates.ToArray();
-        keys.CustomTemplates = custom.Templates;
+        keys.CustomTemplates = new SceneObject?[custom.Count];
+        keys.BuildCustom = custom.Template;
         keys.CustomIdentities = custom.Identities;
         keys.CustomMusic = custom.Music;
         CustomLevels.Page(m, panel, content, custom, keys, links);

@@ -18,7 +18,7 @@ public static class Hazards
     public const string ScoreName = "ScoreText";
     public const string BulletName = "Bullet";
     public const string GeneratorName = "EnemyGenerator";
-    /// <summary>The crowd the enemies' colliders share.</summary>
+    /// <summary>The crowd the enemies' colliders share, with the play area they wander in.</summary>
     public const int EnemyCrowd = 1;
     public const string ExplosionName = "Explosion";
     public const string DeathPuffName = "EnemyDeath";

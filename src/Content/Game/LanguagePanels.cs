@@ -36,8 +36,10 @@ internal static class LanguagePanels
     public static CountryControl Captions(SceneObject canvas)
     {
         var country = canvas.GetComponent<CountryControl>() ?? canvas.AddComponent<CountryControl>();
-        TextLabel? Label(string name) =>
-            canvas.SelfAndDescendants().FirstOrDefault(o => o.Name == name)?.GetComponent<TextLabel>();
+        // One walk of the canvas, the first object of each name kept, in place of a walk for every caption.
+        var byName = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        foreach (var o in canvas.SelfAndDescendants()) byName.TryAdd(o.Name, o);
+        TextLabel? Label(string name) => byName.GetValueOrDefault(name)?.GetComponent<TextLabel>();
         TextLabel? Caption(string button) => Label(button + "Caption");
         country.startText = Caption("PlayButton");
         country.rateText = Caption("RateButton");

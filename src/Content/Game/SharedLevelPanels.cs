@@ -48,6 +48,7 @@ public static class SharedLevelPanels
             "Общие уровни приходят с сервера: board_server в settings.ini.");
         public static readonly PanelCaptions.Caption Downloading = new("", "İndiriliyor…", "Downloading…", "Скачивание…");
         public static readonly PanelCaptions.Caption Plays = new("", "oynama", "plays", "игр");
+        public static readonly PanelCaptions.Caption Best = new("", "en iyi", "best", "лучший");
         public static readonly PanelCaptions.Caption Pick = new("", "Bir bölüm seç: indirilir ve açılır.", "Pick a level: it is downloaded and opened.",
             "Выберите уровень: он скачается и откроется.");
     }
@@ -177,6 +178,7 @@ public sealed class SharedLevelList : Component
             else _status = Reason(download.Exception);
         }
         var plays = SharedLevelPanels.Say(Scene, SharedLevelPanels.Words.Plays);
+        var best = SharedLevelPanels.Say(Scene, SharedLevelPanels.Words.Best);
         for (int i = 0; i < Rows.Length; i++)
         {
             bool filled = i < _levels.Count;
@@ -185,13 +187,18 @@ public sealed class SharedLevelList : Component
             row.Color = filled ? MenuWidgets.ButtonColor : MenuWidgets.ButtonColor.WithAlpha(0.3f);
             if (row.Object.Children.FirstOrDefault()?.GetComponent<TextLabel>() is { } caption)
             {
-                var text = filled ? $"{_levels[i].Title}  ·  {_levels[i].Plays.ToString(CultureInfo.InvariantCulture)} {plays}" : "";
+                var text = filled ? Row(_levels[i], plays, best) : "";
                 if (caption.Text != text) caption.Text = text;
             }
         }
         for (int i = 0; i < Orders.Length; i++) Orders[i].Color = (i == 1) == _mostPlayed ? MenuWidgets.PrimaryColor : MenuWidgets.ButtonColor;
         if (Status != null && Status.Text != _status) Status.Text = _status;
     }
+
+    /// <summary>A row's caption: the title, the plays and, once its board has a score, the best one and whose.</summary>
+    internal static string Row(SharedLevelInfo level, string plays, string best) =>
+        $"{level.Title}  ·  {level.Plays.ToString(CultureInfo.InvariantCulture)} {plays}"
+        + (level.BestName is { } name ? $"  ·  {best} {level.BestScore.ToString(CultureInfo.InvariantCulture)} {name}" : "");
 
     internal static string Reason(AggregateException? e) =>
         e?.InnerException is LevelSharingException sharing ? sharing.Message : e?.InnerException?.Message ?? "";

@@ -83,6 +83,9 @@ public static class LevelBuilder
         var box = area.AddComponent<BoxCollider>();
         box.Size = new Vector2(rect.Width / scale.X, rect.Height / scale.Y);
         box.IsTrigger = true;
+        // The enemies wander inside it all their lives and neither side listens for the other: in their crowd, the
+        // solver keeps no pair of the box with every enemy, which it searched at every enemy's every move.
+        box.Crowd = Hazards.EnemyCrowd;
 
         Marker(scene, root, Names.StartTarget, "", level.Start, art.StartPad, FloorOrder + 1);
 

@@ -299,26 +299,38 @@ public static class LevelLoader
         var gate = All(CellKind.Gate).First();
         var endTarget = All(CellKind.EndTarget).First();
         var closed = Reach(start, false);
-        if (!play.Any(closed.Contains)) throw CellError(start, "the play area cannot be reached from the start marker");
-        if (closed.Contains(endTarget)) throw CellError(endTarget, "the end target can be reached without opening the gate wall");
+        if (!play.Any(p => closed[p.Y * width + p.X])) throw CellError(start, "the play area cannot be reached from the start marker");
+        if (closed[endTarget.Y * width + endTarget.X]) throw CellError(endTarget, "the end target can be reached without opening the gate wall");
         var open = Reach(start, true);
-        if (!open.Contains(gate)) throw CellError(gate, "the gate cannot be reached from the start marker");
-        if (!open.Contains(endTarget)) throw CellError(endTarget, "the end target cannot be reached even with the gate wall gone");
+        if (!open[gate.Y * width + gate.X]) throw CellError(gate, "the gate cannot be reached from the start marker");
+        if (!open[endTarget.Y * width + endTarget.X]) throw CellError(endTarget, "the end target cannot be reached even with the gate wall gone");
 
         return new LevelDefinition(fileName, number, name, enemies, enemyCount, safe, music, width, height, cells, rect, start, gate, endTarget);
 
-        HashSet<GridPoint> Reach(GridPoint from, bool wallOpen)
+        // The cells reached, by index (y × width + x). The level editor asks this after every change, so it keeps to
+        // one array and one stack rather than a set of points.
+        bool[] Reach(GridPoint from, bool wallOpen)
         {
-            var seen = new HashSet<GridPoint> { from };
-            var queue = new Queue<GridPoint>();
-            queue.Enqueue(from);
-            while (queue.Count > 0)
+            var seen = new bool[width * height];
+            var stack = new Stack<int>();
+            seen[from.Y * width + from.X] = true;
+            stack.Push(from.Y * width + from.X);
+            while (stack.Count > 0)
             {
-                var p = queue.Dequeue();
-                foreach (var n in new GridPoint[] { new(p.X + 1, p.Y), new(p.X - 1, p.Y), new(p.X, p.Y + 1), new(p.X, p.Y - 1) })
-                    if (Passable(Get(n.X, n.Y), wallOpen) && seen.Add(n)) queue.Enqueue(n);
+                int i = stack.Pop(), x = i % width, y = i / width;
+                if (x > 0) Visit(i - 1);
+                if (x < width - 1) Visit(i + 1);
+                if (y > 0) Visit(i - width);
+                if (y < height - 1) Visit(i + width);
             }
             return seen;
+
+            void Visit(int i)
+            {
+                if (seen[i] || !Passable(cells[i], wallOpen)) return;
+                seen[i] = true;
+                stack.Push(i);
+            }
         }
     }
 

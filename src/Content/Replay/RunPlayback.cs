@@ -28,7 +28,10 @@ public sealed class RunPlayback : IDisposable
     public RunPlayback(RecordedRun run, ContentOptions content)
     {
         _run = run;
-        _content = content with { Level = run.Level, DemoRoom = false };
+        // A run on a shared level is played on that level alone, as the game opened it, when it is here.
+        _content = run.Shared is { } name && content.SharedLevels?.Invoke(name) is { } shared
+            ? content with { Levels = shared, Level = 1, DemoRoom = false }
+            : content with { Level = run.Level, DemoRoom = false };
         (_commands, _controls) = Check(run);
         Length = _commands.Sum(c => c.Verb is ScriptVerb.Wait or ScriptVerb.Hold ? (long)c.Frames : 0);
         _host = Build();

@@ -15,6 +15,7 @@ public sealed class SceneRenderer : IDisposable
     private const int RL_TRIANGLES = 0x0004;
     private static readonly Raylib_cs.Color WireColor = new(255, 255, 255, 200);
     private readonly Textures _textures;
+    private readonly PlainShaders _shaders;
     private readonly TileLayerCache _tiles;
     // What the frame draws, by order and then as the tree lists it; gathered before the drawing starts.
     private readonly List<(int Order, int Seq, Component Item)> _items = new();
@@ -23,6 +24,7 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(Textures textures, PlainShaders shaders)
     {
         _textures = textures;
+        _shaders = shaders;
         _tiles = new TileLayerCache(textures, shaders);
     }
 
@@ -186,14 +188,59 @@ public sealed class SceneRenderer : IDisposable
         if (n < 2) return;
         var points = _points;
         float width = MathF.Max(1f, p.Width * view.PixelsPerUnit);
-        var color = p.Color.ToRl();
-        int segments = p.Loop ? n : n - 1;
+        // Lines and circles are drawn with the white texel, which need not be read.
+        _shaders.Shapes();
+        DrawLines(points.AsSpan(0, n), p.Loop, width, p.Color.ToRl());
+        _shaders.Tint();
+    }
+
+    /// <summary>Thick lines through the points, round where they join and at their ends.</summary>
+    public static void DrawLines(ReadOnlySpan<Vector2> points, bool loop, float width, Raylib_cs.Color color)
+    {
+        int n = points.Length;
+        int segments = loop ? n : n - 1;
         for (int i = 0; i < segments; i++)
             Raylib.DrawLineEx(points[i], points[(i + 1) % n], width, color);
         // Round joints, so that a thick trail does not crack at its corners.
-        if (width >= 3)
-            for (int i = 0; i < n; i++) Raylib.DrawCircleV(points[i], width / 2, color);
+        if (width < 3) return;
+        for (int i = 0; i < n; i++)
+        {
+            if (color.A == 255 && OuterQuarter(points, loop, i, width / 2) is float start)
+            {
+                // An opaque square turn: the lines already cover all of its circle but the quarter outside the
+                // corner. That quarter is drawn as a slice of the same circle, a step wider on each side, whose
+                // edge runs through the same points as the whole circle's; the slice's sides, and the corner
+                // itself, lie within the lines, and a small square at the corner makes sure of its pixel.
+                Raylib.DrawCircleSector(points[i], width / 2, start - CircleStep, start + 90 + CircleStep, 90 / CircleStep + 2, color);
+                Raylib.DrawRectangleRec(new Rectangle(points[i].X - 1, points[i].Y - 1, 2, 2), color);
+            }
+            else Raylib.DrawCircleV(points[i], width / 2, color);
+        }
     }
+
+    // A whole circle is drawn in 36 steps of 10 degrees, from 0.
+    private const int CircleStep = 10;
+
+    /// <summary>
+    /// For a point where a line turns a right angle between two straight, level or upright pieces at least
+    /// <paramref name="radius"/> long, the angle (in the window's degrees, 0 along x, 90 down) at which the quarter
+    /// outside the turn starts; null for any other point.
+    /// </summary>
+    private static float? OuterQuarter(ReadOnlySpan<Vector2> points, bool loop, int i, float radius)
+    {
+        int n = points.Length;
+        if (!loop && (i == 0 || i == n - 1)) return null;
+        var c = points[i];
+        Vector2 back = points[(i + n - 1) % n] - c, on = points[(i + 1) % n] - c;
+        if (!Upright(back, radius) || !Upright(on, radius) || (back.X == 0) == (on.X == 0)) return null;
+        // The quarter lies away from both pieces.
+        float a = Angle(-back), b = Angle(-on);
+        return Math.Abs(a - b) == 270 ? 270 : Math.Min(a, b);
+    }
+
+    private static bool Upright(Vector2 d, float radius) => (d.X == 0) != (d.Y == 0) && MathF.Abs(d.X + d.Y) >= radius;
+
+    private static float Angle(Vector2 d) => d.X > 0 ? 0 : d.Y > 0 ? 90 : d.X < 0 ? 180 : 270;
 
     /// <summary>The polyline's corners in window pixels, in the reused buffer.</summary>
     private int Corners(PolylineRenderer p, View2D view)

@@ -42,6 +42,9 @@ public sealed partial class TileLayerCache
 
         public bool StartsWith(Member m) => _members.Count > 0 && _members[0].Member == m;
 
+        /// <summary>Laid from its layers' tiles rather than drawn from their textures.</summary>
+        public bool FromTiles => _plain;
+
         /// <summary>
         /// Finds the layers that make the field this frame and lays their texture again where anything changed;
         /// false when they make none.
@@ -60,8 +63,12 @@ public sealed partial class TileLayerCache
                 if (!_plain || !_hasTarget || !LayChanged(cache, background, px)) LayPlain(cache, background, px);
                 return _members.Count > 0;
             }
-            // Drawn from the bakes by the renderer: they must be up to date, and of one cell size.
-            foreach (var (m, _, _) in _members) cache.Paint(m.Bake!);
+            // Drawn from the bakes by the renderer: they must be up to date, of one cell size, with their rectangles.
+            foreach (var (m, _, _) in _members)
+            {
+                cache.Paint(m.Bake!);
+                cache.Visible(m, cache._drawn.IndexOf(m));
+            }
             int cut = _members.FindIndex(l => l.Member.Bake!.CellPixels != _members[0].Member.Bake!.CellPixels);
             if (cut >= 0) _members.RemoveRange(cut, _members.Count - cut);
             if (_members.Count < 2)
@@ -226,7 +233,16 @@ public sealed partial class TileLayerCache
             cache.Uploads.WholeFields++;
             Remember(background);
             Cover();
+            if (_warm) return;
+            // The first closed loop would otherwise wait for the runtime to compile the laying of changed cells:
+            // one cell laid again now, as it is, is that work done at the start.
+            _warm = true;
+            var one = new byte[cols * rows];
+            one[0] = 1;
+            LayCells(cache, one, background, px);
         }
+
+        private bool _warm;
 
         /// <summary>
         /// Lays again only the cells whose tiles changed since the field was laid, or that a layer brought into it
@@ -271,7 +287,13 @@ public sealed partial class TileLayerCache
                     foreach (var col in m.Changed) Mark(col, l.OffX, l.OffY);
             }
             Remember(background);
-            if (!any) return true;
+            if (any) LayCells(cache, kind, background, px);
+            return true;
+        }
+
+        /// <summary>Lays the cells marked in <paramref name="kind"/> again, a rectangle of them at a time, and uploads those.</summary>
+        private void LayCells(TileLayerCache cache, byte[] kind, Raylib_cs.Color background, int px)
+        {
             var rects = cache._rectsScratch;
             rects.Clear();
             Rectangles(kind, _cols, _rows, 1, _minX, _minY, rects);
@@ -289,7 +311,6 @@ public sealed partial class TileLayerCache
                 cache.Uploads.Cells += rw * rh;
             }
             Cover();
-            return true;
         }
 
         /// <summary>Lays the layers' baked cells, lowest first, over the background into the field's texture.</summary>

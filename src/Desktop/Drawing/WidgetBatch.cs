@@ -32,11 +32,43 @@ public sealed class WidgetBatch
     }
 
     private readonly Font _font;
+    private readonly PlainShaders _shaders;
     private Command[] _commands = new Command[64];
     private int _count;
     private readonly DrawBatches _batches = new();
 
-    public WidgetBatch(Font font) => _font = font;
+    public WidgetBatch(Font font, PlainShaders shaders)
+    {
+        _font = font;
+        _shaders = shaders;
+    }
+
+    /// <summary>
+    /// How the pixels of a draw are made: textures (text and images) are read and tinted; shapes are their vertex
+    /// colour, their one white texel left unread; and a large opaque rectangle (a card) replaces what lies under it
+    /// without reading it first. Each change of mode is a draw call of its own, so only large rectangles take the
+    /// last one.
+    /// </summary>
+    private enum Mode { Textured, Shapes, Opaque }
+    private Mode _mode = Mode.Textured;
+    private const float OpaqueArea = 256 * 256;
+
+    private void Enter(Mode mode)
+    {
+        if (mode == _mode) return;
+        if (_mode == Mode.Opaque || mode == Mode.Opaque) Rlgl.DrawRenderBatchActive();
+        if (_mode == Mode.Opaque) Rlgl.EnableColorBlend();
+        if (mode == Mode.Textured) _shaders.Tint();
+        else _shaders.Shapes();
+        if (mode == Mode.Opaque) Rlgl.DisableColorBlend();
+        _mode = mode;
+    }
+
+    private Mode ModeOf(in Command c) => c.Kind switch
+    {
+        Kind.Texture or Kind.Text => Mode.Textured,
+        _ => Mode.Shapes,
+    };
 
     public void Rect(Rectangle rect, RlColor color) =>
         Add(new Command { Kind = Kind.Rect, Rect = rect, Color = color }, ShapesTexture, rect);
@@ -101,9 +133,12 @@ public sealed class WidgetBatch
     {
         foreach (int i in _batches.Order())
         {
+            Enter(ModeOf(_commands[i]));
             if (_commands[i].Kind == Kind.Rect) DrawUncovered(i);
             else Issue(ref _commands[i]);
         }
+        // The rest of the frame draws as it did before the widgets.
+        Enter(Mode.Textured);
         Array.Clear(_commands, 0, _count);
         _count = 0;
         _batches.Clear();
@@ -143,7 +178,15 @@ public sealed class WidgetBatch
             return;
         }
         foreach (var (x0, y0, x1, y1) in _pieces)
-            Raylib.DrawRectangleRec(new Rectangle(x0, y0, x1 - x0, y1 - y0), c.Color);
+            Fill(new Rectangle(x0, y0, x1 - x0, y1 - y0), c.Color);
+    }
+
+    /// <summary>A plain rectangle; a large opaque one is drawn without reading what lies under it.</summary>
+    private void Fill(Rectangle r, RlColor color)
+    {
+        bool opaque = color.A == 255 && r.Width * r.Height >= OpaqueArea;
+        Enter(opaque ? Mode.Opaque : Mode.Shapes);
+        Raylib.DrawRectangleRec(r, color);
     }
 
     /// <summary>
@@ -185,7 +228,7 @@ public sealed class WidgetBatch
     {
         switch (c.Kind)
         {
-            case Kind.Rect: Raylib.DrawRectangleRec(c.Rect, c.Color); break;
+            case Kind.Rect: Fill(c.Rect, c.Color); break;
             case Kind.Rounded: Raylib.DrawRectangleRounded(c.Rect, c.Roundness, c.Segments, c.Color); break;
             case Kind.RoundedLines: Raylib.DrawRectangleRoundedLinesEx(c.Rect, c.Roundness, c.Segments, c.Thickness, c.Color); break;
             case Kind.RectLines: Raylib.DrawRectangleLinesEx(c.Rect, c.Thickness, c.Color); break;

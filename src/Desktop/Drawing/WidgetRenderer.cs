@@ -13,11 +13,11 @@ public sealed class WidgetRenderer
     private readonly TextLayout _layout;
     private readonly WidgetBatch _batch;
 
-    public WidgetRenderer(Textures textures, Font font)
+    public WidgetRenderer(Textures textures, Font font, PlainShaders shaders)
     {
         _textures = textures;
         _layout = new TextLayout(font);
-        _batch = new WidgetBatch(font);
+        _batch = new WidgetBatch(font, shaders);
     }
 
     public void Draw(Scene scene, Vector2 screen)

@@ -30,7 +30,7 @@ public sealed class Window : IDisposable
         _fonts = Fonts.Load(face, log);
         _shaders = PlainShaders.Load();
         _scene = new SceneRenderer(_textures, _shaders);
-        _widgets = new WidgetRenderer(_textures, _fonts.Font);
+        _widgets = new WidgetRenderer(_textures, _fonts.Font, _shaders);
         _ads = new AdRenderer(_fonts.Font);
     }
 

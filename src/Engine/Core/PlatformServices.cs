@@ -95,8 +95,11 @@ public interface IStorePage
         && !string.IsNullOrEmpty(uri.Host);
 }
 
-/// <summary>A level another player shared, as a list shows it: its name (the digest of its file), its title, its plays.</summary>
-public sealed record SharedLevelInfo(string Name, string Title, long Plays, DateTimeOffset At);
+/// <summary>
+/// A level another player shared, as a list shows it: its name (the digest of its file), its title, its plays, and
+/// the first place on its own board (none while its board is empty).
+/// </summary>
+public sealed record SharedLevelInfo(string Name, string Title, long Plays, DateTimeOffset At, string? BestName = null, long BestScore = 0);
 
 /// <summary>
 /// The level of one day: an official level's number or a shared level's name (with its title), the seed every

@@ -34,6 +34,8 @@ public static class PhysicsWarmUp
             if (frame == 2) for (int x = 0; x < 6; x++) paint.SetTile(new Cell(x, 0, 0), tile);
             if (frame == 5) paint.ClearAllTiles();
             if (frame == 6) paint.SetTile(new Cell(5, 0, 0), tile);
+            // A trail's collider goes when its loop closes: its fixtures leave the solver.
+            if (frame == 4) scene.Destroy(scene.Find("line")!);
             scene.Frame(scene.Time.FixedStep);
             scene.Physics.OverlapPoint(new Vector2(frame * 0.6f, 0.5f));
             scene.Physics.OverlapCircle(new Vector2(frame * 0.6f, 0.5f), 0.5f);
@@ -77,6 +79,8 @@ public static class PhysicsWarmUp
             var c = crowd.AddComponent<CircleCollider>();
             c.Radius = 0.4f;
             c.IsTrigger = true;
+            // Half of them pass through one another, as enemies do.
+            if (i % 2 == 0) c.Crowd = 1;
         }
 
         // A solid body resting on the solid layer, and one that something else moves.

@@ -22,7 +22,7 @@ namespace Paintrail.Engine;
 public sealed class PhysicsWorld
 {
     private readonly Scene _scene;
-    private readonly World _world = new(AVector2.Zero);
+    private readonly World _world;
     private readonly TileGrid _grid = new();
     private readonly SolverContacts _contacts;
     private readonly OverlapTracker _overlaps;
@@ -33,6 +33,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Scene scene)
     {
         _scene = scene;
+        _world = new World(BroadPhase) { Gravity = AVector2.Zero };
         // A solve spread over worker threads may order its sums differently from run to run, and a scripted run
         // with the same seed must repeat exactly; at our sizes the threads gain nothing measurable anyway.
         var contacts = _world.ContactManager;
@@ -57,6 +58,8 @@ public sealed class PhysicsWorld
 
     internal BodySync Bodies { get; }
     internal DiagnosticLog Log => _scene.Log;
+    /// <summary>The search for the solver's new pairs.</summary>
+    internal GridBroadPhase BroadPhase { get; } = new();
     /// <summary>The solver itself, for measuring the glue against it.</summary>
     internal World Solver => _world;
 

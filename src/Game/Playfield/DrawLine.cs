@@ -76,13 +76,26 @@ public sealed class DrawLine : Component
     private void Snap(PolylineRenderer line)
     {
         int count = line.PositionCount;
-        for (int i = 0; i < count; i++)
+        // The leading points that the last snap left where snapping keeps them are not snapped again: only the
+        // newest point is ever written after its first snap, so a long trail's frame does not walk all of it.
+        int from = ReferenceEquals(line, _snappedLine) ? Math.Min(_settled, count) : 0;
+        _settled = from;
+        for (int i = from; i < count; i++)
         {
-            var p = line.GetPosition(i);
-            line.SetPosition(i, new Vector3(GameMath.Truncate(p.X) - 0.5f, GameMath.Truncate(p.Y) - 0.5f, GameMath.Truncate(p.Z)));
-            corretLine = i;
+            var q = Snapped(line.GetPosition(i));
+            line.SetPosition(i, q);
+            if (_settled == i && Snapped(q) == q) _settled = i + 1;
         }
+        _snappedLine = line;
+        if (count > 0) corretLine = count - 1;
     }
+
+    private static Vector3 Snapped(Vector3 p) =>
+        new(GameMath.Truncate(p.X) - 0.5f, GameMath.Truncate(p.Y) - 0.5f, GameMath.Truncate(p.Z));
+
+    // How many of the first points of that line the last snap left as snapping keeps them.
+    private PolylineRenderer? _snappedLine;
+    private int _settled;
 
     /// <summary>The trail has come back when its first point equals one of the second- to seventh-newest.</summary>
     private bool IsClosed(PolylineRenderer line)

@@ -24,6 +24,7 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
     private readonly Lazy<IReadOnlyList<int>> _official;
     private readonly Lazy<HttpClient> _http;
     private readonly Func<DateTimeOffset> _clock;
+    private LevelOfTheDay? _day;
 
     /// <param name="dataFolder">The player's data folder; the downloads go into its <see cref="FolderName"/>.</param>
     /// <param name="official">The numbers of the game's own levels, which a day without the board picks from.</param>
@@ -65,7 +66,12 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
             var title = e.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? SharedLevels.CleanTitle(t.GetString()!) : "";
             long plays = e.TryGetProperty("plays", out var p) && p.TryGetInt64(out var v) ? v : 0;
             var at = e.TryGetProperty("at", out var a) && a.TryGetDateTimeOffset(out var when) ? when : default;
-            list.Add(new SharedLevelInfo(name, title.Length > 0 ? title : SharedLevels.TitleOf("", name), plays, at));
+            string? best = null;
+            long score = 0;
+            if (e.TryGetProperty("best", out var b) && b.ValueKind == JsonValueKind.Object
+                && b.TryGetProperty("name", out var who) && who.ValueKind == JsonValueKind.String && b.TryGetProperty("score", out var s) && s.TryGetInt64(out score))
+                best = Printable.Escape(who.GetString()!);
+            list.Add(new SharedLevelInfo(name, title.Length > 0 ? title : SharedLevels.TitleOf("", name), plays, at, best, score));
         }
         return (IReadOnlyList<SharedLevelInfo>)list;
     });
@@ -108,6 +114,8 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
     {
         var today = DateOnly.FromDateTime(_clock().UtcDateTime);
         if (_server == null) return Task.Run(() => ByDate(today, null));
+        // The board's pick for a day never changes: asked once, it serves every return to the opening panel that day.
+        if (Volatile.Read(ref _day) is { Day: var known } day && known == today) return Task.FromResult(day);
         return Task.Run(async () =>
         {
             try
@@ -121,7 +129,9 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
                 string? shared = root.TryGetProperty("shared", out var sh) && sh.ValueKind == JsonValueKind.String && SharedLevels.IsName(sh.GetString()) ? sh.GetString() : null;
                 string? title = root.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? SharedLevels.CleanTitle(t.GetString()!) : null;
                 if (shared != null) await Download(shared);
-                return new LevelOfTheDay(today, level, shared, title, seed, SharedLevels.DayBoard(today));
+                var picked = new LevelOfTheDay(today, level, shared, title, seed, SharedLevels.DayBoard(today));
+                Volatile.Write(ref _day, picked);
+                return picked;
             }
             catch (Exception e) when (e is LevelSharingException or OperationCanceledException)
             {
@@ -138,12 +148,15 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
         return new LevelOfTheDay(day, pick.Level, null, null, pick.Seed, pick.Board, note);
     }
 
-    public string? Downloaded(string name)
+    public string? Downloaded(string name) => Downloaded(Path.GetDirectoryName(_folder)!, name);
+
+    /// <summary>A shared level downloaded into <paramref name="dataFolder"/>, when its file is there and is that level.</summary>
+    public static string? Downloaded(string dataFolder, string name)
     {
         if (!SharedLevels.IsName(name)) return null;
         try
         {
-            var bytes = FileLimits.ReadBytes(PathOf(name), SharedLevels.MaxBytes);
+            var bytes = FileLimits.ReadBytes(Path.Combine(dataFolder, FolderName, name + ".txt"), SharedLevels.MaxBytes);
             return SharedLevels.NameOf(bytes) == name ? Encoding.UTF8.GetString(bytes) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FileRefusedException) { return null; }

@@ -122,6 +122,9 @@ public sealed class StoreDatabase : IDisposable
     /// <summary>The syncs of the journal the store's worker has made since opening, off the callers' threads.</summary>
     public int WorkerSyncs => _flusher.Syncs;
 
+    /// <summary>The times the store's worker has folded the journal into the file since opening.</summary>
+    public int WorkerFolds => _flusher.Folds;
+
     internal StoreFlusher Flusher => _flusher;
 
     public string Path { get; }

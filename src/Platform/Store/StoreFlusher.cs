@@ -6,7 +6,7 @@ namespace Paintrail.Platform;
 /// <summary>
 /// The store's own worker, so that no frame waits for the disk. A commit made by the game is written to the
 /// write-ahead journal and, from there, held by the system at once: a kill of the game cannot take it back. This
-/// worker then puts it on the disk itself (one sync of the journal for every commit asked for since the last one),
+/// worker then puts it on the disk itself (one sync of the journal for all the commits asked for since the last one),
 /// so that a power cut cannot take it back either, and now and then, at a quiet moment, folds the journal into the
 /// file and starts it again, which is the other step that waits for the disk.
 /// </summary>
@@ -45,7 +45,7 @@ internal sealed class StoreFlusher : IDisposable
     /// <summary>Set from just before a fold until the journal has started again: a commit of the game's made then may wait for a sync.</summary>
     public volatile bool Folding;
 
-    /// <summary>Syncs and folds done, for the tests.</summary>
+    /// <summary>Syncs and folds done so far.</summary>
     internal int Syncs => Volatile.Read(ref _syncs);
     internal int Folds => Volatile.Read(ref _folds);
     private int _syncs, _folds;

@@ -1,7 +1,9 @@
 using Paintrail.Content;
 using Paintrail.Content.Autopilot;
 using Paintrail.Content.Levels;
+using Paintrail.Content.Replay;
 using Paintrail.Engine;
+using Paintrail.Protocol;
 
 namespace Paintrail.Game.Tests.Autopilot;
 
@@ -40,6 +42,23 @@ public class LevelProofTests
         replay.RunUntil(result.Frames, () => prefs.GetInt(Keys.LevelKey) >= 1);
         Assert.Equal(1, prefs.GetInt(Keys.LevelKey));
         Assert.Empty(replay.ScriptProblems);
+    }
+
+    [Fact]
+    public void A_run_on_a_shared_level_read_back_from_its_file_plays_on_that_level_in_the_run_player()
+    {
+        var file = SharedLevels.File("Meadow", Shipped("1 First Steps.txt"));
+        var name = SharedLevels.NameOf(System.Text.Encoding.UTF8.GetBytes(file));
+        var set = SharedLevel.Open(name, file);
+        var proof = LevelProof.Run(set.Levels[0], SharedLevels.ProofSeed(name));
+        Assert.True(proof.Finished, proof.Reason);
+        var kept = new RecordedRun(null, proof.Seed, new Dictionary<string, object>(), proof.Input) { Shared = name };
+        var run = RunFile.Read(RunFile.Write(kept)).Run;
+        Assert.Equal(name, run.Shared);
+        using var playback = new RunPlayback(run, new ContentOptions { SharedLevels = n => n == name ? set : null });
+        playback.Play(playback.Length);
+        Assert.Equal(1, playback.Scene.Prefs.GetInt(Keys.LevelKey));
+        Assert.Equal(0, playback.Scene.Log.FaultCount);
     }
 
     public static TheoryData<string, string, string> Unfinishable() => new()

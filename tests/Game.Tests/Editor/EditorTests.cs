@@ -109,6 +109,10 @@ public class EditorTests
         Assert.Equal(cell, check.Cell);
         Assert.Equal(field, check.Field);
         Assert.Contains(reason, e.Play.Get(EditorScene.StatusName).GetComponent<Paintrail.Engine.TextLabel>()!.Text);
+        // Shown in Turkish and Russian too: no rule falls through to the loader's English.
+        var (tr, ru) = EditorReasons.Translate(reason) ?? throw new Xunit.Sdk.XunitException($"no Turkish or Russian for \"{reason}\"");
+        Assert.NotEqual(reason, tr);
+        Assert.NotEqual(reason, ru);
         Assert.Equal(cell != null, e.Scene.Find(EditorScene.BubbleName) != null);
         e.Run("widget EditorTryButton click\nwait 2");
         Assert.NotNull(e.Scene.Find(EditorScene.EditorName));
@@ -150,6 +154,27 @@ public class EditorTests
         Assert.NotNull(e.Scene.Find(EditorScene.EditorName));
         Assert.True(e.Draft.SameAs(room));
         Assert.Equal(0, e.Scene.Log.FaultCount);
+    }
+}
+
+public class EditorLanguageTests
+{
+    /// <summary>The reason by the cell and in the status line is in the player's language, and so are the captions.</summary>
+    [Fact]
+    public void The_reason_and_the_captions_follow_the_language()
+    {
+        using var play = new Paintrail.Game.Tests.Content.GameScenePlay(null, scene: "editor", stored: p => p.SetString(Keys.Language, "TR"));
+        play.Run(2);
+        var editor = play.Get(EditorScene.EditorName).GetComponent<LevelEditor>()!;
+        var draft = EditorPlay.RoomDraft();
+        draft[0, 1] = '.';
+        editor.Replace(draft);
+        play.Run(2);
+        string Text(string name) => play.Get(name).GetComponent<Paintrail.Engine.TextLabel>()!.Text;
+        Assert.Equal("bölüm burada açık: duvarlar onu kapatmalı", Text(EditorScene.BubbleName + "Text"));
+        Assert.Equal("Sütun 1, satır 2: bölüm burada açık: duvarlar onu kapatmalı", Text(EditorScene.StatusName));
+        Assert.Equal("Kaydet", Text("EditorSaveButtonCaption"));
+        Assert.Equal("Oyun alanı", Text(EditorScene.ToolPrefix + "PlayAreaButtonCaption"));
     }
 }
 
@@ -243,6 +268,10 @@ public class CustomLevelPageTests
         Assert.Equal(900, e.Play.Prefs.GetInt(Keys.LevelBest(sharedId)));
         select.LevelKeyRun();
         Assert.Equal(0, e.Play.Prefs.GetInt(Keys.LevelKey));
+        // Its results offer no score to the board, which replays the game's own levels only.
+        e.Play.Ui.OnClickLevelCompletedPanel();
+        e.Play.Run(1);
+        Assert.False(e.Play.Get("ResultsShareButton").GetComponent<Paintrail.Engine.Button>()!.Interactable);
         Assert.Equal(0, e.Scene.Log.FaultCount);
     }
 
@@ -299,5 +328,45 @@ public class EditorKeysTests
         e.Run($"hold {back} 1\nwait 3");
         Assert.NotNull(e.Scene.Find("OpenPanel"));
         Assert.Equal(0, e.Scene.Log.FaultCount);
+    }
+}
+
+public class EditorOpenTests
+{
+    /// <summary>"Make a level" on the opening panel opens the editor, with the level left there before; Back leads out again.</summary>
+    [Fact]
+    public void Make_a_level_opens_the_editor_as_it_was_left()
+    {
+        using var e = new EditorPlay(scene: "game");
+        e.Play.Run(3);
+        e.Run("widget MakeLevelButton click\nwait 3");
+        e.Editor.Replace(EditorPlay.RoomDraft());
+        e.Run("hold Escape 1\nwait 3");
+        Assert.NotNull(e.Scene.Find("OpenPanel"));
+        e.Run("widget MakeLevelButton click\nwait 3");
+        Assert.True(e.Draft.SameAs(EditorPlay.RoomDraft()));
+        Assert.Equal(0, e.Scene.Log.FaultCount);
+    }
+
+    /// <summary>
+    /// Open lists the player's saved levels; Enter on one opens it as it was saved, and the keys that work the list
+    /// paint nothing on the canvas under it. Undo brings back the level that was there before.
+    /// </summary>
+    [Fact]
+    public void Open_lists_the_saved_levels_and_opens_one_by_the_keys_without_painting()
+    {
+        using var e = new EditorPlay();
+        e.Play.Run(2);
+        PlayerLevels.Save(e.Play.Folder, EditorPlay.RoomDraft("Saved Room"));
+        var before = e.Draft.Copy();
+        e.Run("widget EditorOpenButton click\nwait 2");
+        Assert.Equal("Saved Room", e.Play.Get("EditorOpenRow1Caption").GetComponent<Paintrail.Engine.TextLabel>()!.Text);
+        Assert.Null(e.Scene.Find("EditorOpenRow2"));
+        e.Run("hold Enter 1\nwait 2");
+        Assert.Null(e.Scene.Find(EditorScene.OpenPanelName));
+        Assert.True(e.Draft.SameAs(EditorPlay.RoomDraft("Saved Room")));
+        Assert.Equal("Opened: Saved Room.txt", e.Play.Get(EditorScene.StatusName).GetComponent<Paintrail.Engine.TextLabel>()!.Text);
+        e.Run("hold Z 1\nwait 1");
+        Assert.True(e.Draft.SameAs(before));
     }
 }
