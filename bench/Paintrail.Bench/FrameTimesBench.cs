@@ -8,8 +8,9 @@ namespace Paintrail.Bench;
 
 /// <summary>
 /// What a player sees of the frame rate: the autopilot playing level 10 in the window for a minute of game time
-/// (3,600 frames on the fixed clock, drawn as fast as they come, so that a frame's time is all its own work), each
-/// run a first start on a data folder of its own, against an empty window of the same library drawing as many
+/// (3,600 frames on the fixed clock, drawn as fast as they come, so that a frame's time is all its own work), every
+/// run on one data folder as a player's starts are (a first, unmeasured run leaves there the list of what its start
+/// compiled, which the next start compiles ahead), against an empty window of the same library drawing as many
 /// frames. Each run prints the spread of its frames, how many took longer than a 60 Hz display's frame, and for
 /// the five longest what they held, as the game's report tells it: methods the compiler compiled on the frame's
 /// thread, collections, and the store's and the renderer's counts where the game has them. The machine's load is
@@ -33,7 +34,7 @@ public static class FrameTimesBench
         var results = new List<(Figures Game, Figures Empty)>();
         try
         {
-            // One unmeasured round brings the files into the disk cache.
+            // One unmeasured round brings the files into the disk cache and leaves the start's compile list.
             PlayGame(folder, -1);
             for (int i = 0; i < runs; i++)
             {
@@ -55,7 +56,7 @@ public static class FrameTimesBench
     private static Figures PlayGame(string folder, int round)
     {
         var report = Path.Combine(folder, $"report-{round}.json");
-        var data = Path.Combine(folder, $"data-{round}");
+        var data = Path.Combine(folder, "data");
         StartupBench.RunToEnd(StartupBench.Game, Longest, "--autopilot", "--level", "10", "--seed", "1", "--frames",
             Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--report", report);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));

@@ -6,7 +6,8 @@ using Paintrail.Bench;
 // the benchmark, or of the program named after the word); "empty-window N" is that window. `--shots DIR` writes
 // what the window benchmark draws as PNGs, to look at; `--ratios` times its frames in turns in one process, which
 // holds up better than separate runs on a loaded machine; `--cold-closure [RUNS]` times a run's first closing frame
-// on level 10, simulation and drawing, each run in a fresh process (`--physics-ratios` does the same for the busy frame's
+// on level 10, simulation and drawing, each run in a fresh process, and `--closing-draw` what a closing frame costs
+// to draw, warm, on fields of one and eight times level 10's cells (`--physics-ratios` does the same for the busy frame's
 // simulation against a bare solver step, and `--physics-spin CASE SECONDS` runs one of its cases alone for a
 // profiler); "board" measures the board server's replays and reads ("board SERVER-DLL" also another build's, in turns)
 // ("board-spin SECONDS" replays its recorded level over and over, for a profiler);
@@ -32,6 +33,7 @@ return args switch
     ["--cold-closure"] => ColdClosureBench.Run(5),
     ["--cold-closure", var runs] => ColdClosureBench.Run(int.Parse(runs, System.Globalization.CultureInfo.InvariantCulture)),
     ["--cold-closure-once"] => ColdClosureBench.Once(),
+    ["--closing-draw"] => Done(() => ClosingDrawBench.Run()),
     ["--physics-ratios"] => Done(() => BusyFrameBench.Ratios()),
     ["--physics-spin", var which, var secs] => Done(() => BusyFrameBench.Spin(which, double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture))),
     ["monkey", var frames, var seed] => LongRuns.Monkey(long.Parse(frames, System.Globalization.CultureInfo.InvariantCulture),

@@ -40,7 +40,7 @@ public class TileFieldWindowTests
         var player = scene.Find(Names.Player)!;
         // The view takes in the field's lower left part, its rim and walls.
         player.Position = new Vector3(x0 + 6.5f, y0 + 4.5f, 0);
-        void Paint(int x, int y) => painter.drawtileLine(new Vector3(x0 + x + 0.5f, y0 + y + 0.5f, 0));
+        void Paint(int x, int y, int z = 0) => painter.drawtileLine(new Vector3(x0 + x + 0.5f, y0 + y + 0.5f, z));
 
         var stages = new (string Name, Action Change)[]
         {
@@ -52,7 +52,13 @@ public class TileFieldWindowTests
             // A block of cells painted again, some with another of the floor tiles.
             ("cells painted again", () => { for (int y = 1; y < 4; y++) for (int x = 0; x < 8; x++) Paint(x, y); }),
             ("the flash gone", () => host.Run(40)),
-            ("paint taken off", () => paint.SetTile(new Cell(x0 + 3, y0 + 3, 0), null)),
+            // A closing trail paints its own cells one below the paint: two tiles stand on those cells.
+            ("a trail under the paint", () => { for (int x = 2; x < 9; x++) Paint(x, 2, -1); }),
+            ("paint taken off", () =>
+            {
+                paint.SetTile(new Cell(x0 + 3, y0 + 3, 0), null);
+                paint.SetTile(new Cell(x0 + 4, y0 + 2, 0), null);
+            }),
             ("all paint gone", () => paint.ClearAllTiles()),
         };
         foreach (var (name, change) in stages)

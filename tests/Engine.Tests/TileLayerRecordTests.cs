@@ -1,6 +1,6 @@
 namespace Paintrail.Engine.Tests;
 
-/// <summary>The record of put cells that a reader follows a tile layer by.</summary>
+/// <summary>The records of put and of changed cells that a reader follows a tile layer by.</summary>
 public sealed class TileLayerRecordTests
 {
     private static readonly Tile Paint = new("paint", null), Other = new("other", null);
@@ -38,5 +38,29 @@ public sealed class TileLayerRecordTests
         }
         Assert.NotEqual(epoch, layer.PutEpoch);
         Assert.True(layer.PutCount <= 1024, $"{layer.PutCount} cells kept");
+    }
+
+    [Fact]
+    public void A_reader_of_changes_sees_every_cell_put_replaced_or_cleared_and_nothing_for_a_tile_put_again()
+    {
+        var layer = new TileLayer();
+        layer.SetTile(new Cell(0, 0, 0), Paint);
+        int place = layer.ChangeCount, epoch = layer.ChangeEpoch;
+        layer.SetTile(new Cell(0, 0, 0), Paint); // the same tile again changes nothing
+        layer.SetTile(new Cell(0, 0, 0), Other);
+        layer.SetTile(new Cell(4, 4, 0), null); // nothing there to clear
+        layer.SetTile(new Cell(1, 2, -1), Paint);
+        layer.SetTile(new Cell(0, 0, 0), null);
+
+        Assert.Equal(new[] { new Cell(0, 0, 0), new Cell(1, 2, -1), new Cell(0, 0, 0) }, layer.ChangedSince(place).ToArray());
+        Assert.Equal(epoch, layer.ChangeEpoch);
+
+        layer.ClearAllTiles();
+        Assert.NotEqual(epoch, layer.ChangeEpoch);
+        Assert.Empty(layer.ChangedSince(0).ToArray());
+        int longEpoch = layer.ChangeEpoch;
+        for (int i = 0; i < 5000; i++) layer.SetTile(new Cell(3, 3, 0), i % 2 == 0 ? Paint : Other);
+        Assert.NotEqual(longEpoch, layer.ChangeEpoch);
+        Assert.True(layer.ChangeCount <= 1024 + 4, $"{layer.ChangeCount} cells kept");
     }
 }

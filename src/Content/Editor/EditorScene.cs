@@ -155,7 +155,7 @@ public static class EditorScene
         var name = nameObject.AddComponent<TextInput>();
         WidgetLayout.Pin(name, Top, new Vector2(0, -32), new Vector2(236, 40));
         name.MaxLength = LevelDraft.MaxNameLength;
-        name.Placeholder = "Untitled";
+        name.Placeholder = OnScreenControls.Say(scene.Prefs, "Adsız", "Untitled", "Без названия");
         name.Submitted = _ => name.Focused = false;
         editor.NameInput = name;
         // The field takes typing when clicked; this button gives it to the keys and a gamepad.
@@ -174,7 +174,8 @@ public static class EditorScene
 
         Stepper(m, column, "EditorCount", "Enemy count", -186, () => editor.Session.Draft.EnemyCount,
             step => editor.Session.Edit(d => d.EnemyCount = Math.Clamp(d.EnemyCount + step, 0, LevelLoader.MaxEnemyCount)));
-        Toggle(m, column, "EditorSafe", "Safe level", -262, () => editor.Session.Draft.Safe ? "yes" : "no",
+        Toggle(m, column, "EditorSafe", "Safe level", -262,
+            () => editor.Session.Draft.Safe ? OnScreenControls.Say(scene.Prefs, "evet", "yes", "да") : OnScreenControls.Say(scene.Prefs, "hayır", "no", "нет"),
             () => editor.Session.Edit(d => d.Safe = !d.Safe));
         Toggle(m, column, "EditorMusic", "Music", -338, () => editor.Session.Draft.Music,
             () => editor.Session.Edit(d => d.Music = LevelLoader.MusicNames[(LevelLoader.MusicNames.ToList().IndexOf(d.Music) + 1) % LevelLoader.MusicNames.Count]));
@@ -288,7 +289,7 @@ public static class EditorScene
         }
         catch (Exception e) when (e is LevelFileException or IOException or UnauthorizedAccessException or FileRefusedException)
         {
-            var why = e is LevelFileException l ? l.Reason : e.Message;
+            var why = e is LevelFileException l ? EditorReasons.In(editor.Scene.Prefs, l.Reason) : e.Message;
             editor.Tell(editor.Say($"Kaydedilemedi: {why}", $"Not saved: {why}", $"Не сохранено: {why}"));
         }
     }

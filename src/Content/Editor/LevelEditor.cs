@@ -182,6 +182,8 @@ public sealed class LevelEditor : Component
 
     private void BeginStroke((int Column, int Row) at, bool pointer)
     {
+        // A click while the paint key is still held ends the keys' stroke first, as a step of its own.
+        EndStroke();
         _strokeBefore = Session.Draft.Copy();
         _strokeFrom = _strokeLast = at;
         _pointerStroke = pointer;

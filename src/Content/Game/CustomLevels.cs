@@ -20,9 +20,13 @@ public static class CustomLevels
     public const string RowPrefix = "CustomLevelRow";
     public const int Rows = 6;
 
-    /// <summary>The levels' templates in the order of the list (the try, when there is one, last) and what opens them.</summary>
-    public sealed record Set(IReadOnlyList<PlayerLevels.Entry> Entries, SceneObject?[] Templates, string[] Identities, SoundClip?[] Music,
-        int Trial);
+    /// <summary>
+    /// The levels in the order of the list (the try, when there is one, last), their identities and music, and the
+    /// builder of a level's template, which runs when the level is first opened: a player may keep many levels,
+    /// and the scene is built again at the end of every level.
+    /// </summary>
+    public sealed record Set(IReadOnlyList<PlayerLevels.Entry> Entries, int Count, Func<int, SceneObject?> Template, string[] Identities,
+        SoundClip?[] Music, int Trial);
 
     internal static Set Build(Scene scene, GameArt art, GameSounds sounds, IReadOnlyDictionary<string, SceneObject> enemies, LevelDefinition? trial)
     {
@@ -30,19 +34,16 @@ public static class CustomLevels
         var entries = trial != null ? [] : PlayerLevels.List(scene.Platform.DataFolder);
         foreach (var e in entries.Where(e => e.Problem != null)) scene.Log.Write($"own level skipped: {e.Problem}");
         var levels = entries.Select(e => e.Level).Append(trial).ToList();
-        var templates = new SceneObject?[levels.Count];
-        var music = new SoundClip?[levels.Count];
-        for (int i = 0; i < levels.Count; i++)
+        var music = levels.Select(l => l == null ? null : sounds.Music.GetValueOrDefault(l.Music)).ToArray();
+        SceneObject? Template(int i)
         {
-            if (levels[i] is not { } level) continue;
+            if (i < 0 || i >= levels.Count || levels[i] is not { } level) return null;
             var template = LevelBuilder.BuildTemplate(scene, level, art);
-            // Two own levels may share a name; the template's name is only for the log.
             Hazards.Populate(scene, template, level, enemies, art);
-            templates[i] = template;
-            music[i] = sounds.Music.GetValueOrDefault(level.Music);
+            return template;
         }
         var ids = entries.Select(e => e.Identity).Append("").ToArray();
-        return new Set(entries, templates, ids, music, trial != null ? levels.Count - 1 : -1);
+        return new Set(entries, levels.Count, Template, ids, music, trial != null ? levels.Count - 1 : -1);
     }
 
     /// <summary>

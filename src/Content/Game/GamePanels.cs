@@ -146,7 +146,8 @@ internal static class GamePanels
         keys.Levels = buttons;
         keys.gameroom = gameroom;
         keys.LevelTemplates = templates.ToArray();
-        keys.CustomTemplates = custom.Templates;
+        keys.CustomTemplates = new SceneObject?[custom.Count];
+        keys.BuildCustom = custom.Template;
         keys.CustomIdentities = custom.Identities;
         keys.CustomMusic = custom.Music;
         CustomLevels.Page(m, panel, content, custom, keys, links);

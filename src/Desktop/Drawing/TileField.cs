@@ -42,6 +42,9 @@ public sealed partial class TileLayerCache
 
         public bool StartsWith(Member m) => _members.Count > 0 && _members[0].Member == m;
 
+        /// <summary>Laid from its layers' tiles rather than drawn from their textures.</summary>
+        public bool FromTiles => _plain;
+
         /// <summary>
         /// Finds the layers that make the field this frame and lays their texture again where anything changed;
         /// false when they make none.
@@ -60,8 +63,12 @@ public sealed partial class TileLayerCache
                 if (!_plain || !_hasTarget || !LayChanged(cache, background, px)) LayPlain(cache, background, px);
                 return _members.Count > 0;
             }
-            // Drawn from the bakes by the renderer: they must be up to date, and of one cell size.
-            foreach (var (m, _, _) in _members) cache.Paint(m.Bake!);
+            // Drawn from the bakes by the renderer: they must be up to date, of one cell size, with their rectangles.
+            foreach (var (m, _, _) in _members)
+            {
+                cache.Paint(m.Bake!);
+                cache.Visible(m, cache._drawn.IndexOf(m));
+            }
             int cut = _members.FindIndex(l => l.Member.Bake!.CellPixels != _members[0].Member.Bake!.CellPixels);
             if (cut >= 0) _members.RemoveRange(cut, _members.Count - cut);
             if (_members.Count < 2)

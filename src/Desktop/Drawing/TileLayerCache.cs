@@ -64,6 +64,8 @@ public sealed partial class TileLayerCache : IDisposable
         /// <summary>The version before the last one read, and the columns that changed between the two.</summary>
         public int PrevVersion = int.MinValue;
         public readonly List<Column> Changed = new();
+        /// <summary>Where it is in the layer's record of changed cells.</summary>
+        public int ChangeEpoch = int.MinValue, ChangePlace;
         /// <summary>The size of its tiles' images when every one is untinted and square (0: plain colours only), else -1.</summary>
         public int PlainPixels;
         /// <summary>
@@ -116,7 +118,6 @@ public sealed partial class TileLayerCache : IDisposable
             if (opaqueTint != m.OpaqueTint) { m.OpaqueTint = opaqueTint; m.RectsStale = true; }
             _drawn.Add(m);
         }
-        for (int i = 0; i < _drawn.Count; i++) Visible(_drawn[i], i);
         DropUnused();
         _field = null;
         if (items.Count > 0 && items[0] is TileLayer first && _members.TryGetValue(first, out var m0))
@@ -124,6 +125,10 @@ public sealed partial class TileLayerCache : IDisposable
             if (!_fields.TryGetValue(m0, out var field)) _fields[m0] = field = new Field();
             if (field.Prepare(this, items, background)) _field = field;
         }
+        // A field laid from the tiles needs none of its layers' rectangles: working them out again for every
+        // change would cost as much as the layers have cells.
+        for (int i = 0; i < _drawn.Count; i++)
+            if (_field is not { FromTiles: true } laid || !laid.Holds(_drawn[i])) Visible(_drawn[i], i);
         // A bake is brought up to date only when a layer of it is drawn from it: the field draws the rest.
         foreach (var m in _drawn)
             if (m.Bake != null && _field?.Holds(m) != true && !(m.White && !m.Skewed)) Paint(m.Bake);
@@ -171,48 +176,16 @@ public sealed partial class TileLayerCache : IDisposable
         m.RectsStale = true;
     }
 
-    /// <summary>Reads the layer's cells again and finds the columns that changed.</summary>
+    /// <summary>Reads what changed in the layer and finds the columns that changed.</summary>
     private void Update(Member m)
     {
         var layer = m.Layer;
         m.PrevVersion = m.Version;
         m.Version = layer.Version;
         m.RectsStale = true;
-        var old = m.Columns;
-        var fresh = new Dictionary<Column, List<(int Z, Tile Tile)>>();
-        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue, pixels = 1, plain = 0;
-        bool white = true;
-        foreach (var (cell, tile) in layer.Cells)
-        {
-            var col = new Column(cell.X, cell.Y);
-            if (!fresh.TryGetValue(col, out var stack)) fresh[col] = stack = new List<(int, Tile)>(1);
-            stack.Add((cell.Z, tile));
-            minX = Math.Min(minX, cell.X); maxX = Math.Max(maxX, cell.X);
-            minY = Math.Min(minY, cell.Y); maxY = Math.Max(maxY, cell.Y);
-            var c = tile.Color;
-            bool untinted = c.R8 == 255 && c.G8 == 255 && c.B8 == 255 && c.A8 == 255;
-            if (tile.Sprite is not { } sprite)
-            {
-                white &= untinted;
-                continue;
-            }
-            white &= untinted && White(sprite);
-            pixels = Math.Max(pixels, Math.Max(sprite.Width, sprite.Height));
-            if (!untinted || sprite.Width != sprite.Height || (plain != 0 && plain != sprite.Width)) plain = -1;
-            else if (plain == 0) plain = sprite.Width;
-        }
-        m.Columns = new Dictionary<Column, (int, Tile)[]>(fresh.Count);
-        foreach (var (col, stack) in fresh)
-        {
-            if (stack.Count > 1) stack.Sort(static (a, b) => a.Z.CompareTo(b.Z));
-            m.Columns[col] = stack.ToArray();
-        }
-        (m.MinX, m.MinY, m.MaxX, m.MaxY, m.SpritePixels, m.PlainPixels, m.White) = (minX, minY, maxX, maxY, pixels, plain, white);
-        m.Changed.Clear();
-        foreach (var (col, stack) in m.Columns)
-            if (!old.TryGetValue(col, out var was) || !SameStack(was, stack)) m.Changed.Add(col);
-        foreach (var col in old.Keys)
-            if (!m.Columns.ContainsKey(col)) m.Changed.Add(col);
+        if (m.ChangeEpoch == layer.ChangeEpoch) ReadChanges(m);
+        else ReadAll(m);
+        (m.ChangeEpoch, m.ChangePlace) = (layer.ChangeEpoch, layer.ChangeCount);
 
         var bake = m.Bake;
         if (bake != null && !m.Alone && Overlaps(m, bake))
@@ -226,7 +199,7 @@ public sealed partial class TileLayerCache : IDisposable
             Join(m);
             return;
         }
-        if (!Covers(bake, m) || Math.Min(pixels, 32) > bake.CellPixels)
+        if (!Covers(bake, m) || Math.Min(m.SpritePixels, 32) > bake.CellPixels)
         {
             bake.Redraw = true;
             return;
@@ -242,6 +215,88 @@ public sealed partial class TileLayerCache : IDisposable
         }
         else
             foreach (var col in m.Changed) bake.Repaint.Add((m, col));
+    }
+
+    /// <summary>Reads every cell of the layer again.</summary>
+    private void ReadAll(Member m)
+    {
+        var old = m.Columns;
+        var fresh = new Dictionary<Column, List<(int Z, Tile Tile)>>();
+        (m.MinX, m.MinY, m.MaxX, m.MaxY, m.SpritePixels, m.PlainPixels, m.White) = (int.MaxValue, int.MaxValue, int.MinValue, int.MinValue, 1, 0, true);
+        foreach (var (cell, tile) in m.Layer.Cells)
+        {
+            var col = new Column(cell.X, cell.Y);
+            if (!fresh.TryGetValue(col, out var stack)) fresh[col] = stack = new List<(int, Tile)>(1);
+            stack.Add((cell.Z, tile));
+            Holds(m, col, tile);
+        }
+        m.Columns = new Dictionary<Column, (int, Tile)[]>(fresh.Count);
+        foreach (var (col, stack) in fresh)
+        {
+            if (stack.Count > 1) stack.Sort(static (a, b) => a.Z.CompareTo(b.Z));
+            m.Columns[col] = stack.ToArray();
+        }
+        m.Changed.Clear();
+        foreach (var (col, stack) in m.Columns)
+            if (!old.TryGetValue(col, out var was) || !SameStack(was, stack)) m.Changed.Add(col);
+        foreach (var col in old.Keys)
+            if (!m.Columns.ContainsKey(col)) m.Changed.Add(col);
+    }
+
+    private readonly Dictionary<Column, (int Z, Tile Tile)[]?> _before = new();
+
+    /// <summary>
+    /// Brings the member's columns up to date from the layer's record of changed cells: the work grows with the
+    /// cells that changed, not with the layer. Its box and what it knows of its tiles only ever grow, until the
+    /// layer's cells are read afresh.
+    /// </summary>
+    private void ReadChanges(Member m)
+    {
+        var layer = m.Layer;
+        _before.Clear();
+        foreach (var cell in layer.ChangedSince(m.ChangePlace))
+        {
+            var col = new Column(cell.X, cell.Y);
+            m.Columns.TryGetValue(col, out var stack);
+            _before.TryAdd(col, stack);
+            var tile = layer.GetTile(cell);
+            var list = new List<(int Z, Tile Tile)>((stack?.Length ?? 0) + 1);
+            if (stack != null)
+                foreach (var entry in stack)
+                    if (entry.Z != cell.Z) list.Add(entry);
+            if (tile != null)
+            {
+                list.Add((cell.Z, tile));
+                if (list.Count > 1) list.Sort(static (a, b) => a.Z.CompareTo(b.Z));
+                Holds(m, col, tile);
+            }
+            if (list.Count == 0) m.Columns.Remove(col);
+            else m.Columns[col] = list.ToArray();
+        }
+        m.Changed.Clear();
+        foreach (var (col, was) in _before)
+        {
+            m.Columns.TryGetValue(col, out var now);
+            if (was == null ? now != null : now == null || !SameStack(was, now)) m.Changed.Add(col);
+        }
+    }
+
+    /// <summary>Widens the member's box to the column and what it knows of its tiles to the tile.</summary>
+    private void Holds(Member m, Column col, Tile tile)
+    {
+        m.MinX = Math.Min(m.MinX, col.X); m.MaxX = Math.Max(m.MaxX, col.X);
+        m.MinY = Math.Min(m.MinY, col.Y); m.MaxY = Math.Max(m.MaxY, col.Y);
+        var c = tile.Color;
+        bool untinted = c.R8 == 255 && c.G8 == 255 && c.B8 == 255 && c.A8 == 255;
+        if (tile.Sprite is not { } sprite)
+        {
+            m.White &= untinted;
+            return;
+        }
+        m.White &= untinted && White(sprite);
+        m.SpritePixels = Math.Max(m.SpritePixels, Math.Max(sprite.Width, sprite.Height));
+        if (!untinted || sprite.Width != sprite.Height || (m.PlainPixels != 0 && m.PlainPixels != sprite.Width)) m.PlainPixels = -1;
+        else if (m.PlainPixels == 0) m.PlainPixels = sprite.Width;
     }
 
     /// <summary>Whether every tile of the bake is an untinted image of exactly one of its cells, or a plain colour.</summary>

@@ -27,7 +27,7 @@ public static class StartProfile
         if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         _begun = Task.Run(() =>
         {
-            // The folder is created by the start meanwhile; the list is written only once the first frame is shown.
+            // The folder is created by the start meanwhile; the list is written only once the start is over.
             string folder;
             try { folder = DataFolder.Locate(dataDir); }
             catch (StoreException) { return; }
@@ -37,9 +37,10 @@ public static class StartProfile
     }
 
     /// <summary>
-    /// Stops recording once the first frame is shown and writes the list, on a worker: only the start goes into it.
+    /// Stops recording once the start is over and writes the list, on a worker: only the start goes into it, its
+    /// first frames with it.
     /// </summary>
-    public static void FirstFrameShown()
+    public static void StartIsOver()
     {
         var begun = Interlocked.Exchange(ref _begun, null);
         begun?.ContinueWith(static _ => ProfileOptimization.StartProfile(null), TaskScheduler.Default);

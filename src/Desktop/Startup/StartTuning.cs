@@ -1,4 +1,5 @@
 using Paintrail.Content;
+using Paintrail.Content.Autopilot;
 using Paintrail.Content.Levels;
 using Paintrail.Engine;
 using Paintrail.Platform;
@@ -34,6 +35,17 @@ namespace Paintrail.Desktop;
 /// for the first step of a level that meets all its bodies, on a first start; where last start's compile list
 /// is played, that list compiles the same code and none measured (level 10's first frame 1.00-1.09 x without, its
 /// longest step after that under 1 ms either way).</item>
+/// <item>The compile list recorded until the start is over (180 frames and 3 s), not only to the first frame: the
+/// second frame, which runs what the first did not, compiled 63-77 methods in 15-20 ms of its own; with the longer
+/// list, none. The list plays in the order it was recorded, so the
+/// first frame's methods still come first: none measured in the start.</item>
+/// <item>The game's warm-up (<see cref="PlayWarmUp"/>): a level played headless by the autopilot on a thread that
+/// the system schedules last (<see cref="WarmUpThread"/>), begun once the first frame is shown, so that the first
+/// closure, the first kills and shots find their code compiled. In the frames benchmark (a minute of level 10 under
+/// the autopilot) the five longest frames held compiles in every run without it (the first closure 50 methods,
+/// 9-10 ms; two more frames 20 and 28), and in none of six with it. Begun beside the window instead, it made the
+/// start 1.1-1.2 x as long on a loaded machine; after the first frame, none measured (1.37-1.51 x the empty window
+/// against 1.37 x without, at load 20-30). Resident memory 154-155 MB against 152-154 MB without.</item>
 /// <item>The youngest generation collected after 1 MB (the project file): the highest resident memory of level 10
 /// 151-153 MB against 166 MB at the collector's own budget.</item>
 /// <item>The native heap's free pages given back once the start is over (<see cref="NativeHeap"/>), no
@@ -69,8 +81,17 @@ internal static class StartTuning
         return (levels, output, error);
     }
 
-    /// <summary>Once the command line is read, on a worker: the list of what the last start compiled is in its data folder.</summary>
-    public static void CommandLineRead(HostOptions options) => StartProfile.Begin(options.DataDir);
+    /// <summary>
+    /// Once the command line is read, on a worker: the list of what the last start compiled is in its data folder.
+    /// A run of a scene that plays the levels warms the game up once its first frame is shown.
+    /// </summary>
+    public static void CommandLineRead(HostOptions options, Task<LevelSet> levels)
+    {
+        StartProfile.Begin(options.DataDir);
+        if (SceneCatalog.Find(options.Scene) is { PlaysLevels: true }) _warmUp = (levels, options.Level);
+    }
+
+    private static (Task<LevelSet> Levels, int? Level)? _warmUp;
 
     /// <summary>Just before the window opens: the driver loaded ahead must be wholly loaded by then.</summary>
     public static void BeforeWindowOpens() => Display.Done();
@@ -78,13 +99,20 @@ internal static class StartTuning
     /// <summary>While the window opens, beside the workers that get the scene ready.</summary>
     public static void WhileWindowOpens() => PhysicsWarmUp.Start();
 
-    /// <summary>Once the first frame is shown: only the start goes into the list of what it compiled.</summary>
-    public static void FirstFrameShown() => StartProfile.FirstFrameShown();
+    /// <summary>Once the first frame is shown: the game's warm-up begins, after the start rather than beside it.</summary>
+    public static void FirstFrameShown()
+    {
+        if (_warmUp is var (levels, level)) WarmUpThread.Start(() => PlayWarmUp.Run(levels.Result, level));
+    }
 
     /// <summary>Frames shown and time since the window opened before the start counts as over: its workers are done by then.</summary>
     public const int OverAfterFrames = 180;
     public static readonly TimeSpan OverAfterTime = TimeSpan.FromSeconds(3);
 
-    /// <summary>Once the start is over: what it freed goes back to the system.</summary>
-    public static void StartIsOver() => NativeHeap.TrimSoon();
+    /// <summary>Once the start is over: the list of what it compiled is written, and what it freed goes back to the system.</summary>
+    public static void StartIsOver()
+    {
+        StartProfile.StartIsOver();
+        NativeHeap.TrimSoon();
+    }
 }

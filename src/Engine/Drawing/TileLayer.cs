@@ -40,6 +40,9 @@ public sealed class TileLayer : Component
     // what a loop painted) without reading every cell again: what a closing loop costs then grows with the cells it
     // paints, not with the whole field. Kept to a few times the layer's size; a new epoch tells readers to start over.
     [NotCloned] private List<Cell> _put = new();
+    // Every cell that changed (put, replaced or cleared), for a reader that keeps its own copy of the cells (a
+    // window's textures of the layer) up to date without reading every cell again. Kept short the same way.
+    [NotCloned] private List<Cell> _changes = new();
 
     public int Order;
     public Color Color = Color.White;
@@ -54,6 +57,21 @@ public sealed class TileLayer : Component
     /// holding a place in it from another epoch reads the layer's cells afresh.
     /// </summary>
     public int PutEpoch { get; private set; }
+
+    /// <summary>
+    /// Changes when the record of changed cells starts again (the layer was cleared, or the record grew long): a
+    /// reader holding a place in it from another epoch reads the layer's cells afresh.
+    /// </summary>
+    public int ChangeEpoch { get; private set; }
+
+    /// <summary>How many cells the record of changed cells holds: a reader's place for <see cref="ChangedSince"/>.</summary>
+    public int ChangeCount => _changes.Count;
+
+    /// <summary>
+    /// The cells whose tile was put, replaced or cleared, from place <paramref name="from"/> of this epoch's record
+    /// on, in the order they changed; a cell that changed more than once is there each time.
+    /// </summary>
+    public ReadOnlySpan<Cell> ChangedSince(int from) => CollectionsMarshal.AsSpan(_changes)[Math.Clamp(from, 0, _changes.Count)..];
 
     /// <summary>How many cells the record of put cells holds: a reader's place for <see cref="PutSince"/>.</summary>
     public int PutCount => _put.Count;
@@ -102,12 +120,14 @@ public sealed class TileLayer : Component
                 ColumnChanged(c.X, c.Y);
             }
             else _columns[key] = left;
+            Changed(c);
         }
         else
         {
             ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, c, out bool had);
             if (had && ReferenceEquals(slot, tile)) return;
             slot = tile;
+            Changed(c);
             if (!had)
             {
                 if (_put.Count >= 4 * _cells.Count + 1024) RestartPut();
@@ -130,8 +150,21 @@ public sealed class TileLayer : Component
         _columns.Clear();
         _blocks.Clear();
         RestartPut();
+        RestartChanges();
         Version++;
         if (IsAttached) Scene.Physics.OnTilesCleared(this);
+    }
+
+    private void Changed(Cell c)
+    {
+        if (_changes.Count >= 4 * _cells.Count + 1024) RestartChanges();
+        _changes.Add(c);
+    }
+
+    private void RestartChanges()
+    {
+        _changes.Clear();
+        ChangeEpoch++;
     }
 
     private void RestartPut()
@@ -157,5 +190,7 @@ public sealed class TileLayer : Component
         _blocks = new Dictionary<long, ulong>(from._blocks);
         _put = new List<Cell>();
         PutEpoch = from.PutEpoch + 1;
+        _changes = new List<Cell>();
+        ChangeEpoch = from.ChangeEpoch + 1;
     }
 }

@@ -22,8 +22,12 @@ public sealed class Level_Key_System : Component
     public SceneObject? OpenPanel;
     public SceneObject? gameroom;
     public SceneObject?[] LevelTemplates = Array.Empty<SceneObject?>();
-    /// <summary>Levels outside the chain (the player's own, downloaded ones, a try from the editor): their templates,</summary>
+    /// <summary>
+    /// Levels outside the chain (the player's own, downloaded ones, a try from the editor): their templates, each
+    /// made by <see cref="BuildCustom"/> when it is first opened,
+    /// </summary>
     public SceneObject?[] CustomTemplates = Array.Empty<SceneObject?>();
+    public Func<int, SceneObject?>? BuildCustom;
     /// <summary>their identities, which their best scores are kept by (empty: none is kept),</summary>
     public string[] CustomIdentities = Array.Empty<string>();
     /// <summary>and their music.</summary>
@@ -102,7 +106,7 @@ public sealed class Level_Key_System : Component
         if (index < CustomMusic.Length && CustomMusic[index] is { } clip) music.PlayClip(clip);
         else music.StartMusic(Prefs.GetInt(Keys.LevelKey));
         CustomIdentity = index < CustomIdentities.Length ? CustomIdentities[index] : "";
-        Open(Require.Field(CustomTemplates[index], $"level {index} outside the chain has no template"));
+        Open(Require.Field(CustomTemplates[index] ??= BuildCustom?.Invoke(index), $"level {index} outside the chain has no template"));
     }
 
     /// <summary>The identity of the open level outside the chain; null while a level of the chain is open.</summary>

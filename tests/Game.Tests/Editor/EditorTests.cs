@@ -275,6 +275,27 @@ public class CustomLevelPageTests
         Assert.Equal(0, e.Scene.Log.FaultCount);
     }
 
+    /// <summary>Six levels a page: the page buttons step through them and stop at either end.</summary>
+    [Fact]
+    public void The_custom_page_steps_through_its_pages()
+    {
+        using var e = new EditorPlay(scene: "game");
+        for (int i = 1; i <= 8; i++) PlayerLevels.Save(e.Play.Folder, EditorPlay.RoomDraft($"Room {i}"));
+        e.Scene.RequestReload();
+        e.Play.Run(3);
+        e.Run("widget PlayButton click\nwait 2\nwidget " + CustomLevels.OpenButtonName + " click\nwait 2");
+        string? Caption(int row) => e.Scene.Find(CustomLevels.RowPrefix + row + "Caption")?.GetComponent<Paintrail.Engine.TextLabel>()!.Text;
+        Assert.StartsWith("Room 6 ", Caption(6));
+        e.Run("widget CustomLevelsNextButton click\nwait 2\nwidget CustomLevelsNextButton click\nwait 2");
+        Assert.StartsWith("Room 7 ", Caption(1));
+        Assert.StartsWith("Room 8 ", Caption(2));
+        Assert.Null(Caption(3));
+        e.Run("widget CustomLevelsPreviousButton click\nwait 2\nwidget CustomLevelsPreviousButton click\nwait 2");
+        Assert.StartsWith("Room 1 ", Caption(1));
+        e.Run("widget " + CustomLevels.RowPrefix + "2 click\nwait 3");
+        Assert.Equal(PlayerLevels.List(e.Play.Folder)[1].Identity, e.Play.Ui.SelectChoosePanel!.GetComponent<Level_Key_System>()!.CustomIdentity);
+    }
+
     /// <summary>Edit by one of the player's own levels opens it in the editor, as it was saved.</summary>
     [Fact]
     public void Edit_on_the_custom_page_opens_the_level_in_the_editor()
