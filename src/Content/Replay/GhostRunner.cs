@@ -91,7 +91,12 @@ public sealed class GhostRunner : Component
             Log.Write($"the ghost's run cannot be played: {e.Message}");
             return;
         }
-        _ghost.Play(best.From, heard: false);
+        if (best.From is long from) _ghost.Play(from, heard: false);
+        // A run from the board says only that it played the level: its try is where the level first opens.
+        else
+        {
+            while (!_ghost.Ended && RunPlayback.PlayedLevel(_ghost.Scene) != _levelNumber) _ghost.Play(1, heard: false);
+        }
         if (RunPlayback.PlayedLevel(_ghost.Scene) != _levelNumber)
         {
             Log.Write($"the ghost's run is not on level {_levelNumber} where its try began: no ghost");
