@@ -11,6 +11,7 @@ namespace Paintrail.Bench;
 /// finely cut mesh is the worst case; a frame with a click runs two such casts (the cube placer and the cutter).
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(ShippedRuntime))]
 public class DemoBench
 {
     private HeadlessHost _roomHost = null!;

@@ -30,6 +30,7 @@ public sealed class Bouncer : Component
 /// kinematic ones that look up their own overlaps as the enemies do.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(ShippedRuntime))]
 public class EngineFrameBench
 {
     private const int Width = 100, Height = 50, Bodies = 200;

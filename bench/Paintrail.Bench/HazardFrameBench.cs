@@ -15,6 +15,7 @@ namespace Paintrail.Bench;
 /// the game-over panel, which would stop the clock.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(ShippedRuntime))]
 public class HazardFrameBench
 {
     public const int PaintedTiles = 2_000;

@@ -12,6 +12,7 @@ namespace Paintrail.Bench;
 /// while it follows the pointer.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(ShippedRuntime))]
 public class SandboxBench
 {
     private HeadlessHost _host = null!;

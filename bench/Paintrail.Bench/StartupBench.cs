@@ -77,13 +77,31 @@ public static class StartupBench
         var folder = Directory.CreateTempSubdirectory("paintrail-rss-").FullName;
         try
         {
-            var (gameSteady, gamePeak) = Watch(Game, "--level", "10", "--seed", "1", "--frames", SteadyFrames.ToString(CultureInfo.InvariantCulture),
-                "--data-dir", Path.Combine(folder, "data"), "--input", Walk(folder));
+            var walk = Walk(folder);
+            string[] Level10(string data) => ["--level", "10", "--seed", "1", "--frames", SteadyFrames.ToString(CultureInfo.InvariantCulture),
+                "--data-dir", Path.Combine(folder, data), "--input", walk];
+            var (gameSteady, gamePeak) = Watch(Game, Level10("data"));
+            Ghosted(Path.Combine(folder, "ghosted"), walk);
+            var (ghostSteady, ghostPeak) = Watch(Game, Level10("ghosted"));
             Console.WriteLine($"Resident memory after {SteadyFrames:N0} frames (level 10 with its enemies, the character walking with the draw button held):");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  empty window  {emptySteady,6:0.0} MB steady, {emptyPeak,6:0.0} MB at most"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game level 10 {gameSteady,6:0.0} MB steady, {gamePeak,6:0.0} MB at most"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  with a ghost  {ghostSteady,6:0.0} MB steady, {ghostPeak,6:0.0} MB at most ({ghostSteady / gameSteady:0.00} x the game's steady figure)"));
         }
         finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    /// <summary>
+    /// A data folder whose player has the ghost on and a best on level 10 (the same walk, kept as a won try), so
+    /// that the run beside it has a ghost to race for all its frames.
+    /// </summary>
+    private static void Ghosted(string data, string walk)
+    {
+        using var files = Platform.PlayerFiles.Open(data, new DiagnosticLog());
+        files.Prefs.SetInt(Content.Replay.GhostRunner.Key, 1);
+        var run = new Protocol.RecordedRun(10, 1, new Dictionary<string, object>(), "seed 1\n" + File.ReadAllText(walk));
+        files.Leaderboard.KeepLevelBest(10, 1, 1, run);
     }
 
     // Round and round with the draw button held, so that the character, its trail and the enemies all keep moving.

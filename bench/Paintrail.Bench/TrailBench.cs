@@ -58,6 +58,7 @@ internal sealed class TrailScene : IDisposable
 
 /// <summary>Every frame an open trail snaps all its points and tests closure, so a long trail costs in every frame.</summary>
 [MemoryDiagnoser]
+[Config(typeof(ShippedRuntime))]
 public class TrailBench
 {
     private TrailScene _s = null!;
@@ -84,6 +85,7 @@ public class TrailBench
 
 /// <summary>A closure around a 40 × 40 block: 314 points painted, then 1,520 cells filled column by column.</summary>
 [MemoryDiagnoser]
+[Config(typeof(ShippedRuntime))]
 public class TrailClosureBench
 {
     private TrailScene _s = null!;

@@ -58,9 +58,28 @@ public static class RunFile
             Line("stored", Quote(key) + " " + (value is int i ? Number(i) : Quote(value.ToString() ?? "")));
         // The script keeps its own seed line; one recorded without it is given the run's, so that its replay draws the same chances.
         if (SeedOf(run.Input) == null) text.Append("seed ").Append(Number(run.Seed)).Append('\n');
-        text.Append(run.Input);
-        if (run.Input.Length > 0 && run.Input[^1] != '\n') text.Append('\n');
+        var input = Script(run.Input);
+        text.Append(input);
+        if (input.Length > 0 && input[^1] != '\n') text.Append('\n');
         return text.ToString();
+    }
+
+    /// <summary>
+    /// A run's script without the head a file read back left at its top (the blank lines that kept its place and
+    /// the title), so that a run saved again, or passed on, is written as it was rather than under a longer head.
+    /// </summary>
+    private static string Script(string input)
+    {
+        int start = 0;
+        while (start < input.Length)
+        {
+            int end = input.IndexOf('\n', start);
+            var line = (end < 0 ? input[start..] : input[start..end]).TrimEnd('\r');
+            if (line.Length > 0 && line != Title) break;
+            if (end < 0) return "";
+            start = end + 1;
+        }
+        return input[start..];
     }
 
     /// <summary>
@@ -76,7 +95,10 @@ public static class RunFile
         string? controls = null, shared = null;
         var script = new StringBuilder(text.Length);
         int number = 0;
-        foreach (var raw in text.Split('\n'))
+        var lines = text.Split('\n');
+        // A file that ends its last line has no line after it.
+        int count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+        foreach (var raw in lines.AsSpan(0, count))
         {
             number++;
             var line = raw.TrimEnd('\r');

@@ -26,6 +26,8 @@ public class RunFileTests
         Assert.Equal(InputScript.Parse(Run.Input, "run").Select(c => c.Verb), played.Select(c => c.Verb));
         Assert.Equal(-42, InputScript.SeedOf(file));
         Assert.Contains("Алёна", text);
+        // Passed on (read and written again), the file stays as it was.
+        Assert.Equal(text, RunFile.Write(back.Run, back.About));
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public sealed class GhostRunner : Component
     /// <summary>The setting: 1 for on; off when absent.</summary>
     public const string Key = "Ghost";
     public const string FigureName = "GhostFigure";
+    public const string TrailName = "GhostTrail";
 
     /// <summary>The figure's tint: pale, and see-through.</summary>
     public static readonly Color Tint = new(0.75f, 0.9f, 1f, 0.45f);
@@ -32,6 +33,7 @@ public sealed class GhostRunner : Component
     private Task<LevelRun?>? _pending;
     private RunPlayback? _ghost;
     private SceneObject? _figure;
+    private PolylineRenderer? _trail;
 
     /// <summary>The run the ghost plays, while one does.</summary>
     public RunPlayback? Ghost => _ghost;
@@ -91,7 +93,12 @@ public sealed class GhostRunner : Component
             Log.Write($"the ghost's run cannot be played: {e.Message}");
             return;
         }
-        _ghost.Play(best.From, heard: false);
+        if (best.From is long from) _ghost.Play(from, heard: false);
+        // A run from the board says only that it played the level: its try is where the level first opens.
+        else
+        {
+            while (!_ghost.Ended && RunPlayback.PlayedLevel(_ghost.Scene) != _levelNumber) _ghost.Play(1, heard: false);
+        }
         if (RunPlayback.PlayedLevel(_ghost.Scene) != _levelNumber)
         {
             Log.Write($"the ghost's run is not on level {_levelNumber} where its try began: no ghost");
@@ -104,6 +111,8 @@ public sealed class GhostRunner : Component
         _figure = Scene.CreateObject(FigureName);
         var sprite = _figure.AddComponent<SpriteRenderer>();
         sprite.Color = Tint;
+        _trail = Scene.CreateObject(TrailName, _figure).AddComponent<PolylineRenderer>();
+        _trail.Visible = false;
     }
 
     /// <summary>A frame of the ghost's run for this frame of the game, while the game's clock runs.</summary>
@@ -120,6 +129,7 @@ public sealed class GhostRunner : Component
         bool shown = character != null && LevelBuilder.OpenLevel(_ghost.Scene.Find(Names.Grid)) != null;
         var sprite = _figure.GetComponent<SpriteRenderer>()!;
         sprite.Enabled = shown;
+        if (_trail != null && !shown) _trail.Visible = false;
         if (!shown) return;
         _figure.Position = character!.Position;
         if (character.GetComponent<SpriteRenderer>() is { } drawn)
@@ -128,6 +138,18 @@ public sealed class GhostRunner : Component
             sprite.FlipX = drawn.FlipX;
             // Under the player's own character, over everything else of the field.
             sprite.Order = drawn.Order - 1;
+        }
+        // The trail the ghost is laying, as pale as its figure, under the player's own.
+        if (_trail != null)
+        {
+            var laid = _ghost.Scene.Find(Names.LineClone)?.GetComponent<PolylineRenderer>();
+            _trail.Visible = laid is { Visible: true, PositionCount: > 1 };
+            if (!_trail.Visible) return;
+            _trail.SetPositions(laid!.Positions);
+            _trail.Width = laid.Width;
+            _trail.Loop = laid.Loop;
+            _trail.Order = laid.Order - 1;
+            _trail.Color = laid.Color.WithAlpha(Tint.A * 0.8f);
         }
     }
 
@@ -151,6 +173,7 @@ public sealed class GhostRunner : Component
         _ghost = null;
         if (_figure != null) Scene.Destroy(_figure);
         _figure = null;
+        _trail = null;
     }
 
     public override void OnDestroyed() => Stop();

@@ -32,8 +32,8 @@ public interface IRunShelf
     void KeepBest(int level, long points, long from);
 }
 
-/// <summary>A run on a level, with the frame of it at which the level's try began.</summary>
-public sealed record LevelRun(SharedRun Run, long From);
+/// <summary>A run on a level, with the frame of it at which the level's try began; null: where the level first opens.</summary>
+public sealed record LevelRun(SharedRun Run, long? From);
 
 /// <summary>A run that cannot be had, with the reason in words for the player.</summary>
 public sealed class RunShelfException(string reason) : Exception(reason);

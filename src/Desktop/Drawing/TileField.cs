@@ -235,11 +235,13 @@ public sealed partial class TileLayerCache
             Cover();
             if (_warm) return;
             // The first closed loop would otherwise wait for the runtime to compile the laying of changed cells:
-            // one cell laid again now, as it is, is that work done at the start.
+            // one cell laid again now, as it is, and a look for changes that finds none, are that work done at
+            // the start.
             _warm = true;
             var one = new byte[cols * rows];
             one[0] = 1;
             LayCells(cache, one, background, px);
+            LayChanged(cache, background, px);
         }
 
         private bool _warm;

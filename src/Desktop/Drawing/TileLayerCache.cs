@@ -45,6 +45,10 @@ public sealed partial class TileLayerCache : IDisposable
     {
         _textures = textures;
         _shaders = shaders;
+        // A first closed loop paints its trail's cells under its fill: the first column of two tiles would otherwise
+        // wait for the sorting of a column to be compiled.
+        var warm = new Tile("", null);
+        Sorted(new List<(int Z, Tile Tile)>(1) { (1, warm), (0, warm) });
     }
 
     /// <summary>Where a column of cells lies: layer cell (x, y) plus the offset is a cell of the bake's grid.</summary>
@@ -120,15 +124,19 @@ public sealed partial class TileLayerCache : IDisposable
         }
         DropUnused();
         _field = null;
+        long wholeFields = Uploads.WholeFields;
         if (items.Count > 0 && items[0] is TileLayer first && _members.TryGetValue(first, out var m0))
         {
             if (!_fields.TryGetValue(m0, out var field)) _fields[m0] = field = new Field();
             if (field.Prepare(this, items, background)) _field = field;
         }
         // A field laid from the tiles needs none of its layers' rectangles: working them out again for every
-        // change would cost as much as the layers have cells.
+        // change would cost as much as the layers have cells. The frame that lays a field whole costs that much
+        // anyway, and works them out for all, so that the first layer drawn apart later (a loop's flash) does not
+        // wait for that code to be compiled.
+        bool laidWhole = Uploads.WholeFields != wholeFields;
         for (int i = 0; i < _drawn.Count; i++)
-            if (_field is not { FromTiles: true } laid || !laid.Holds(_drawn[i])) Visible(_drawn[i], i);
+            if (laidWhole || _field is not { FromTiles: true } laid || !laid.Holds(_drawn[i])) Visible(_drawn[i], i);
         // A bake is brought up to date only when a layer of it is drawn from it: the field draws the rest.
         foreach (var m in _drawn)
             if (m.Bake != null && _field?.Holds(m) != true && !(m.White && !m.Skewed)) Paint(m.Bake);
@@ -231,11 +239,7 @@ public sealed partial class TileLayerCache : IDisposable
             Holds(m, col, tile);
         }
         m.Columns = new Dictionary<Column, (int, Tile)[]>(fresh.Count);
-        foreach (var (col, stack) in fresh)
-        {
-            if (stack.Count > 1) stack.Sort(static (a, b) => a.Z.CompareTo(b.Z));
-            m.Columns[col] = stack.ToArray();
-        }
+        foreach (var (col, stack) in fresh) m.Columns[col] = Sorted(stack);
         m.Changed.Clear();
         foreach (var (col, stack) in m.Columns)
             if (!old.TryGetValue(col, out var was) || !SameStack(was, stack)) m.Changed.Add(col);
@@ -267,11 +271,10 @@ public sealed partial class TileLayerCache : IDisposable
             if (tile != null)
             {
                 list.Add((cell.Z, tile));
-                if (list.Count > 1) list.Sort(static (a, b) => a.Z.CompareTo(b.Z));
                 Holds(m, col, tile);
             }
             if (list.Count == 0) m.Columns.Remove(col);
-            else m.Columns[col] = list.ToArray();
+            else m.Columns[col] = Sorted(list);
         }
         m.Changed.Clear();
         foreach (var (col, was) in _before)
@@ -280,6 +283,15 @@ public sealed partial class TileLayerCache : IDisposable
             if (was == null ? now != null : now == null || !SameStack(was, now)) m.Changed.Add(col);
         }
     }
+
+    /// <summary>A column's tiles, lowest first.</summary>
+    private static (int Z, Tile Tile)[] Sorted(List<(int Z, Tile Tile)> stack)
+    {
+        if (stack.Count > 1) stack.Sort(ByZ);
+        return stack.ToArray();
+    }
+
+    private static readonly Comparison<(int Z, Tile Tile)> ByZ = static (a, b) => a.Z.CompareTo(b.Z);
 
     /// <summary>Widens the member's box to the column and what it knows of its tiles to the tile.</summary>
     private void Holds(Member m, Column col, Tile tile)

@@ -83,17 +83,28 @@ public sealed class RunShelf : IRunShelf
         }
     }
 
+    /// <summary>
+    /// The online board's best run on the level where a board is set and keeps one (its try is found by playing
+    /// it to where the level opens); else, or where the board cannot be reached, the player's own best.
+    /// </summary>
     public Task<LevelRun?> Best(int level)
     {
-        try
+        if (_online == null) return Task.FromResult(OwnBest(level));
+        return _online.LevelBestRun(LeaderboardServices.Board, level).ContinueWith(t =>
         {
-            if (_local?.LevelBest(level) is not var (file, from, _)) return Task.FromResult<LevelRun?>(null);
-            return Task.FromResult<LevelRun?>(new LevelRun(Read(file), from));
-        }
-        catch (Exception e) when (e is RunShelfException or StoreException)
-        {
-            return Task.FromResult<LevelRun?>(null);
-        }
+            if (t.IsCompletedSuccessfully && t.Result is { } file)
+            {
+                try { return new LevelRun(Read(file), null); }
+                catch (RunShelfException) { }
+            }
+            return OwnBest(level);
+        }, TaskScheduler.Default);
+    }
+
+    private LevelRun? OwnBest(int level)
+    {
+        try { return _local?.LevelBest(level) is var (file, from, _) ? new LevelRun(Read(file), from) : null; }
+        catch (Exception e) when (e is RunShelfException or StoreException) { return null; }
     }
 
     public void KeepBest(int level, long points, long from)

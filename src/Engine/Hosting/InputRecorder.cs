@@ -13,6 +13,9 @@ namespace Paintrail.Engine;
 public sealed class InputRecorder
 {
     private readonly StringBuilder _script = new();
+    // Every frame of a game whose runs are kept is captured: what a frame looks at is made once, not each frame.
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private readonly StringBuilder _changes = new();
     private readonly HashSet<Key> _held = new();
     private Vector2 _stick;
     private Vector2 _pointer;
@@ -41,10 +44,10 @@ public sealed class InputRecorder
     /// <summary>Notes the input that the coming frame runs with; the host calls it once before every frame.</summary>
     public void Capture(InputState input)
     {
-        var changes = new StringBuilder();
-        foreach (var key in Enum.GetValues<Key>())
+        var changes = _changes.Clear();
+        Span<bool> steps = stackalloc bool[3];
+        foreach (var key in AllKeys)
         {
-            if (key == Key.None) continue;
             bool was = _held.Contains(key), now = input.GetKey(key);
             // A key held when the recording begins, with no press in this frame, was held before it: a replay
             // must not see it pressed (a reload while an arrow is held would move a menu's focus there).
@@ -54,8 +57,8 @@ public sealed class InputRecorder
                 _held.Add(key);
                 continue;
             }
-            foreach (var down in Presses(was, now, input.GetKeyDown(key), input.GetKeyUp(key)))
-                changes.Append("key ").Append(key).Append(down ? " down\n" : " up\n");
+            int n = Presses(was, now, input.GetKeyDown(key), input.GetKeyUp(key), steps);
+            for (int i = 0; i < n; i++) changes.Append("key ").Append(key).Append(steps[i] ? " down\n" : " up\n");
             if (now) _held.Add(key);
             else _held.Remove(key);
         }
@@ -76,8 +79,8 @@ public sealed class InputRecorder
             _pointer = input.PointerPosition;
             changes.Append("pointer ").Append(Text(_pointer.X)).Append(' ').Append(Text(_pointer.Y)).Append('\n');
         }
-        foreach (var down in Presses(_pointerHeld, input.PointerHeld, input.PointerWentDown, input.PointerWentUp))
-            changes.Append(down ? "mouse down\n" : "mouse up\n");
+        int clicks = Presses(_pointerHeld, input.PointerHeld, input.PointerWentDown, input.PointerWentUp, steps);
+        for (int i = 0; i < clicks; i++) changes.Append(steps[i] ? "mouse down\n" : "mouse up\n");
         _pointerHeld = input.PointerHeld;
         _first = false;
 
@@ -95,17 +98,18 @@ public sealed class InputRecorder
     /// <summary>
     /// The presses (true) and releases (false) that take a key or button from held-or-not <paramref name="was"/> to
     /// <paramref name="now"/> and leave this frame's went-down and went-up marks as they are: a tap within one frame
-    /// is a press and a release, a release and press again the other way round.
+    /// is a press and a release, a release and press again the other way round. Written into
+    /// <paramref name="steps"/> (three at most); how many there are.
     /// </summary>
-    private static List<bool> Presses(bool was, bool now, bool wentDown, bool wentUp)
+    private static int Presses(bool was, bool now, bool wentDown, bool wentUp, Span<bool> steps)
     {
-        var steps = new List<bool>();
+        int n = 0;
         bool held = was, released = false;
-        if (wentUp && held) { steps.Add(false); held = false; released = true; }
-        if (wentDown && !held) { steps.Add(true); held = true; }
-        if (wentUp && !released && held) { steps.Add(false); held = false; }
-        if (held != now) steps.Add(now);
-        return steps;
+        if (wentUp && held) { steps[n++] = false; held = false; released = true; }
+        if (wentDown && !held) { steps[n++] = true; held = true; }
+        if (wentUp && !released && held) { steps[n++] = false; held = false; }
+        if (held != now) steps[n++] = now;
+        return n;
     }
 
     /// <summary>The script so far, closed with a wait for the frames since the last change.</summary>

@@ -47,8 +47,11 @@ internal sealed class GridBroadPhase : IBroadPhase
             _ = MoveCount(_tree);
             _ownSearch = true;
         }
-        catch (MissingFieldException) { }
+        catch (Exception e) when (e is MissingMemberException or NotSupportedException or InvalidProgramException) { }
     }
+
+    /// <summary>False when the solver's own search runs instead (its fields were not found).</summary>
+    internal bool OnGrid => _ownSearch;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveBuffer")]
     private static extern ref int[] MoveBuffer(DynamicTreeBroadPhase<FixtureProxy> broadPhase);

@@ -40,6 +40,7 @@ public sealed class PhysicsWorld
         contacts.CollideMultithreadThreshold = int.MaxValue;
         contacts.VelocityConstraintsMultithreadThreshold = int.MaxValue;
         contacts.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        if (!BroadPhase.OnGrid) scene.Log.Write("physics: the solver's pairs are searched on its own tree, which grows slow with hundreds of bodies");
         Bodies = new BodySync(this, _world, _grid);
         _contacts = new SolverContacts(_world);
         _overlaps = new OverlapTracker(scene);

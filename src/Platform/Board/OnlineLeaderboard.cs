@@ -314,6 +314,35 @@ public sealed class OnlineLeaderboard : ILeaderboard, IDisposable
         }
     });
 
+    /// <summary>
+    /// The file of the board's best run on <paramref name="level"/>, fetched off the game's thread; null when the
+    /// board keeps none there. The task fails with <see cref="InvalidDataException"/> saying why the board did not answer.
+    /// </summary>
+    public Task<string?> LevelBestRun(string board, int level) => Task.Run(async () =>
+    {
+        string text;
+        try
+        {
+            using var response = await _http.GetAsync(new Uri(_server, Board.LevelTop(board, level, 1)), HttpCompletionOption.ResponseHeadersRead, _stop.Token);
+            text = await BoardAnswers.Read(response, _stop.Token);
+            if (!response.IsSuccessStatusCode)
+                throw new InvalidDataException($"the board at {Server} did not give its best on level {level} ({(int)response.StatusCode}: {Detail(text)})");
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
+            throw new InvalidDataException($"the board at {Server} cannot be reached ({e.Message})", e);
+        }
+        long? id;
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            id = document.RootElement.ValueKind == JsonValueKind.Array && document.RootElement.GetArrayLength() > 0
+                && document.RootElement[0].TryGetProperty("run", out var run) && run.ValueKind == JsonValueKind.Number && run.TryGetInt64(out var n) ? n : null;
+        }
+        catch (JsonException e) { throw new InvalidDataException($"the board at {Server} gave its best on level {level} in a form that does not read", e); }
+        return id is long found ? await DownloadRun(board, found) : null;
+    });
+
     public void Dispose()
     {
         _stopping = true;

@@ -90,11 +90,37 @@ public sealed class RunJournal
         return list;
     });
 
+    /// <summary>
+    /// The stored values in the form a submission carries them (a JSON object by key, whole numbers and text),
+    /// written here by hand: every game keeps its runs from its start, and the JSON library would be loaded for this
+    /// one object into every start, at a megabyte of resident memory. It is read back only when a run is sent or
+    /// watched.
+    /// </summary>
     private static string WriteStored(IReadOnlyDictionary<string, object> stored)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer)) ScoreSubmission.WriteStored(w, stored);
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        var text = new System.Text.StringBuilder("{");
+        foreach (var (key, value) in stored.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            if (text.Length > 1) text.Append(',');
+            Quote(text, key);
+            text.Append(':');
+            if (value is int i) text.Append(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            else Quote(text, value.ToString() ?? "");
+        }
+        return text.Append('}').ToString();
+    }
+
+    private static void Quote(System.Text.StringBuilder text, string value)
+    {
+        text.Append('"');
+        foreach (var c in value)
+        {
+            if (c is '"' or '\\') text.Append('\\').Append(c);
+            // Controls go escaped, and so do the halves of a pair: a lone half then reads back refused, as a board refuses it.
+            else if (c < ' ' || char.IsSurrogate(c)) text.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else text.Append(c);
+        }
+        text.Append('"');
     }
 
     // The journal reads back only what it wrote, in the form a submission carries.
