@@ -202,6 +202,7 @@ public class WatchTests
 
         const string Again = $"widget ResultsRestartButton click\nwait 1\nstick 1 0\nwait 40\nstick 0 -1\nwait 30\nstick 0 0\nwait 5\n";
         var figures = new List<(System.Numerics.Vector3 Figure, System.Numerics.Vector3 Ghost)>();
+        bool trailed = false;
         foreach (var game in new[] { raced, alone })
         {
             game.Host.Play(Again);
@@ -209,15 +210,20 @@ public class WatchTests
             {
                 game.Host.Frame();
                 if (game == raced && game.Host.Scene.Find(GhostRunner.FigureName) is { } figure)
+                {
                     figures.Add((figure.Position, game.Host.Scene.FindComponent<GhostRunner>()!.Ghost!.Scene.Find(Names.Player)!.Position));
+                    trailed |= figure.Children.Single().GetComponent<PolylineRenderer>() is { Visible: true, PositionCount: > 1 };
+                }
             }
         }
 
         // The figure stood where the ghost's character did, frame after frame, and is only a picture.
         Assert.True(figures.Count > 70, $"the ghost showed in {figures.Count} frames");
         Assert.All(figures, f => Assert.Equal(f.Ghost, f.Figure));
+        Assert.True(trailed, "the trail the ghost laid was never shown");
         var shown = raced.Host.Scene.Find(GhostRunner.FigureName)!;
         Assert.Equal([typeof(SpriteRenderer)], shown.Components.Select(c => c.GetType()));
+        Assert.Equal([typeof(PolylineRenderer)], shown.Children.Single().Components.Select(c => c.GetType()));
         var ghost = raced.Host.Scene.FindComponent<GhostRunner>()!.Ghost!;
         // In step: a frame of the ghost's run for each of the try's frames after the one it began in.
         Assert.Equal(best.From + 79, ghost.Frame);
@@ -241,7 +247,7 @@ public class WatchTests
         report.Remove("timing");
         report["preferences"]!.AsObject().Remove(GhostRunner.Key);
         var objects = report["objects"]!.AsArray();
-        foreach (var o in objects.Where(o => (string?)o!["name"] == GhostRunner.FigureName).ToList()) objects.Remove(o);
+        foreach (var o in objects.Where(o => (string?)o!["name"] is GhostRunner.FigureName or GhostRunner.TrailName).ToList()) objects.Remove(o);
         return report.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
     }
 }

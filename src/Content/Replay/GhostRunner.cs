@@ -16,6 +16,7 @@ public sealed class GhostRunner : Component
     /// <summary>The setting: 1 for on; off when absent.</summary>
     public const string Key = "Ghost";
     public const string FigureName = "GhostFigure";
+    public const string TrailName = "GhostTrail";
 
     /// <summary>The figure's tint: pale, and see-through.</summary>
     public static readonly Color Tint = new(0.75f, 0.9f, 1f, 0.45f);
@@ -32,6 +33,8 @@ public sealed class GhostRunner : Component
     private Task<LevelRun?>? _pending;
     private RunPlayback? _ghost;
     private SceneObject? _figure;
+    private PolylineRenderer? _trail;
+    private SceneObject? _grid, _results;
 
     /// <summary>The run the ghost plays, while one does.</summary>
     public RunPlayback? Ghost => _ghost;
@@ -45,7 +48,10 @@ public sealed class GhostRunner : Component
             Stop();
             return;
         }
-        var level = Newest(Scene.Find(Names.Grid));
+        // Looked up once a build: the grid and the results are built with the scene and live as long as it does.
+        _grid ??= Scene.Find(Names.Grid);
+        _results ??= GetComponent<UI>()?.levelCompleted;
+        var level = Newest(_grid);
         if (level != _level) NewTry(level);
         if (!On(Prefs)) Stop();
         // Asked for once a try, from its start or from the moment the setting goes on.
@@ -73,7 +79,7 @@ public sealed class GhostRunner : Component
 
     private void KeepIfWon(RunWatching watching)
     {
-        if (_kept || _levelNumber is not int n || Scene.Find(Names.LevelCompletedPanel) == null) return;
+        if (_kept || _levelNumber is not int n || _results is not { ActiveInHierarchy: true }) return;
         int points = Prefs.GetInt(Keys.Score) - _tryScore;
         if (points <= 0) return;
         _kept = true;
@@ -109,6 +115,8 @@ public sealed class GhostRunner : Component
         _figure = Scene.CreateObject(FigureName);
         var sprite = _figure.AddComponent<SpriteRenderer>();
         sprite.Color = Tint;
+        _trail = Scene.CreateObject(TrailName, _figure).AddComponent<PolylineRenderer>();
+        _trail.Visible = false;
     }
 
     /// <summary>A frame of the ghost's run for this frame of the game, while the game's clock runs.</summary>
@@ -125,6 +133,7 @@ public sealed class GhostRunner : Component
         bool shown = character != null && LevelBuilder.OpenLevel(_ghost.Scene.Find(Names.Grid)) != null;
         var sprite = _figure.GetComponent<SpriteRenderer>()!;
         sprite.Enabled = shown;
+        if (_trail != null && !shown) _trail.Visible = false;
         if (!shown) return;
         _figure.Position = character!.Position;
         if (character.GetComponent<SpriteRenderer>() is { } drawn)
@@ -133,6 +142,18 @@ public sealed class GhostRunner : Component
             sprite.FlipX = drawn.FlipX;
             // Under the player's own character, over everything else of the field.
             sprite.Order = drawn.Order - 1;
+        }
+        // The trail the ghost is laying, as pale as its figure, under the player's own.
+        if (_trail != null)
+        {
+            var laid = _ghost.Scene.Find(Names.LineClone)?.GetComponent<PolylineRenderer>();
+            _trail.Visible = laid is { Visible: true, PositionCount: > 1 };
+            if (!_trail.Visible) return;
+            _trail.SetPositions(laid!.Positions);
+            _trail.Width = laid.Width;
+            _trail.Loop = laid.Loop;
+            _trail.Order = laid.Order - 1;
+            _trail.Color = laid.Color.WithAlpha(Tint.A * 0.8f);
         }
     }
 
@@ -156,6 +177,7 @@ public sealed class GhostRunner : Component
         _ghost = null;
         if (_figure != null) Scene.Destroy(_figure);
         _figure = null;
+        _trail = null;
     }
 
     public override void OnDestroyed() => Stop();

@@ -100,7 +100,13 @@ public sealed class ScoreBoard : Component
         for (int i = 0; i < images.Length; i++)
             images[i]?.Object.SetActive(i < top.Count);
         for (int i = 0; i < watchButtons.Length; i++)
-            if (watchButtons[i] is { } watch) watch.Color = HasRun(i) ? WatchColor : NoRunColor;
+        {
+            if (watchButtons[i] is not { } watch) continue;
+            bool has = HasRun(i);
+            watch.Color = has ? WatchColor : NoRunColor;
+            foreach (var caption in watch.Object.Children)
+                if (caption.GetComponent<TextLabel>() is { } text) text.Color = has ? Color.White : NoRunText;
+        }
     }
 
     /// <summary>Takes the typed name, when it is one a board takes, for the scores sent from now on.</summary>
@@ -132,6 +138,7 @@ public sealed class ScoreBoard : Component
 
     public static readonly Color WatchColor = new(0.106f, 0.612f, 0.588f, 1f);
     public static readonly Color NoRunColor = new(0.2f, 0.235f, 0.34f, 0.6f);
+    public static readonly Color NoRunText = new(0.55f, 0.6f, 0.66f, 1f);
 
     private void Say(string text)
     {
