@@ -17,6 +17,7 @@ using Paintrail.Bench;
 // "store-run LEVEL FRAMES" counts what the store commits on the frame thread while the autopilot plays a level;
 // "monkey FRAMES SEED" and "soak GAME-SECONDS SEED" are the long headless runs of the monkey and the autopilot;
 // "proof" proves every shipped level as the board proves a shared one, and prints its game time against its time;
+// "seek" times the run player's seeks in a recorded minute of level 10;
 // anything else picks benchmarks, e.g. --filter '*Trail*'.
 return args switch
 {
@@ -43,6 +44,7 @@ return args switch
     ["board"] => BoardBench.Run(),
     ["board", var otherServer] => BoardBench.Run(Path.GetFullPath(otherServer)),
     ["proof"] => ProofBench.Run(),
+    ["seek"] => SeekBench.Run(),
     ["board-spin", var secs] => BoardBench.Spin(double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture)),
     ["scale"] => Done(() => ScaleBench.Run()),
     ["scale", var part and ("enemies" or "closures")] => Done(() => ScaleBench.Run(part)),

@@ -15,7 +15,7 @@ public sealed class PlaybackBar : Component
     public static readonly int[] Speeds = [1, 2, 4, 8];
 
     /// <summary>Frames of the run played unseen in one frame of the window while a seek catches up.</summary>
-    public const int SeekFramesPerFrame = 600;
+    public const int SeekFramesPerFrame = 240;
 
     /// <summary>How far a step back or forward goes: ten seconds of the run.</summary>
     public const int StepFrames = 600;

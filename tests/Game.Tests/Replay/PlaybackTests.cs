@@ -148,7 +148,7 @@ public class PlaybackTests
         Assert.Equal("Пауза", Label(WatchScene.PauseButtonName + "Caption"));
         Assert.Equal("Назад", Label(WatchScene.BackButtonName + "Caption"));
         // The keys of the game work the bar: P pauses, W steps ten seconds on.
-        player.Do("hold P 1\nwait 1\nhold W 1\nwait 2\n");
+        player.Do("hold P 1\nwait 1\nhold W 1\nwait 4\n");
         Assert.True(player.Control.Paused);
         Assert.Equal(Math.Min(PlaybackBar.StepFrames + 2, player.Playback.Length), player.Playback.Frame);
         Assert.False(player.Left);
