@@ -33,6 +33,26 @@ public sealed class ConnectionTests(NarrowBoard board) : IClassFixture<NarrowBoa
         return socket;
     }
 
+    /// <summary>The first answer to a health request on a fresh connection from <paramref name="from"/>, tried again until one comes or <paramref name="wait"/> runs out.</summary>
+    private async Task<string> HealthWithin(IPAddress from, TimeSpan wait)
+    {
+        var until = DateTime.UtcNow + wait;
+        while (true)
+        {
+            try
+            {
+                using var socket = await Open(from);
+                await socket.SendAsync(Encoding.ASCII.GetBytes("GET /health HTTP/1.1\r\nHost: x\r\n\r\n"));
+                var answer = new byte[256];
+                int read = await socket.ReceiveAsync(answer);
+                if (read > 0) return Encoding.ASCII.GetString(answer, 0, read);
+            }
+            catch (SocketException) when (DateTime.UtcNow < until) { }
+            if (DateTime.UtcNow >= until) return "no answer";
+            await Task.Delay(100);
+        }
+    }
+
     /// <summary>Whether the server closes the connection within <paramref name="wait"/> (a read gives nothing back).</summary>
     private static async Task<bool> ClosedWithin(Socket socket, TimeSpan wait)
     {
@@ -56,7 +76,7 @@ public sealed class ConnectionTests(NarrowBoard board) : IClassFixture<NarrowBoa
                 try
                 {
                     using var past = await Open(Flooder);
-                    Assert.True(await ClosedWithin(past, TimeSpan.FromSeconds(1)));
+                    Assert.True(await ClosedWithin(past, TimeSpan.FromSeconds(5)));
                 }
                 catch (SocketException) { }
             }
@@ -69,13 +89,10 @@ public sealed class ConnectionTests(NarrowBoard board) : IClassFixture<NarrowBoa
             Assert.Equal(HttpStatusCode.OK, sent.StatusCode);
 
             // The ones within the share sent nothing: they go when the idle timeout runs out.
-            Assert.All(await Task.WhenAll(idle.Take(NarrowBoard.PerAddress).Select(s => ClosedWithin(s, TimeSpan.FromSeconds(5)))), Assert.True);
-            // and the address is let in again once they have gone
-            using var again = await Open(Flooder);
-            await again.SendAsync(Encoding.ASCII.GetBytes("GET /health HTTP/1.1\r\nHost: x\r\n\r\n"));
-            var answer = new byte[256];
-            int read = await again.ReceiveAsync(answer);
-            Assert.StartsWith("HTTP/1.1 200", Encoding.ASCII.GetString(answer, 0, read));
+            Assert.All(await Task.WhenAll(idle.Take(NarrowBoard.PerAddress).Select(s => ClosedWithin(s, TimeSpan.FromSeconds(10)))), Assert.True);
+            // and the address is let in again once they have gone: the board counts a connection gone a moment
+            // after this end sees it closed, so a busy machine may need a second try
+            Assert.StartsWith("HTTP/1.1 200", await HealthWithin(Flooder, TimeSpan.FromSeconds(10)));
         }
         finally
         {

@@ -18,11 +18,22 @@ public sealed class ProxiedBoard : SqliteBoard
     }
 }
 
-public sealed class ProxyTests(ProxiedBoard board) : IClassFixture<ProxiedBoard>
+public sealed class ProxyTests(ProxiedBoard board) : IClassFixture<ProxiedBoard>, IDisposable
 {
+    // One client an address, whose requests share a kept-alive connection: a client a request would open a
+    // connection each, and the board may not yet have seen the last one close when the next comes, which the
+    // two connections an address is given here would then refuse.
+    private readonly Dictionary<IPAddress, HttpClient> _clients = [];
+
+    public void Dispose()
+    {
+        foreach (var client in _clients.Values) client.Dispose();
+    }
+
     private async Task<HttpStatusCode> Health(IPAddress from, string? forwardedFor)
     {
-        using var client = LoopbackClient.From(from, board.Http.BaseAddress!);
+        if (!_clients.TryGetValue(from, out var client))
+            _clients[from] = client = LoopbackClient.From(from, board.Http.BaseAddress!);
         using var request = new HttpRequestMessage(HttpMethod.Get, "/health");
         if (forwardedFor != null) request.Headers.Add("X-Forwarded-For", forwardedFor);
         return (await client.SendAsync(request)).StatusCode;

@@ -34,6 +34,10 @@ public sealed class GhostRunner : Component
     private RunPlayback? _ghost;
     private SceneObject? _figure;
     private PolylineRenderer? _trail;
+    private SceneObject? _grid, _results;
+
+    /// <summary>The frame of this build's run at which the try at the level open now began; null in the menus.</summary>
+    public long? TryStart => _levelNumber != null ? _tryFrom : null;
 
     /// <summary>The run the ghost plays, while one does.</summary>
     public RunPlayback? Ghost => _ghost;
@@ -47,7 +51,10 @@ public sealed class GhostRunner : Component
             Stop();
             return;
         }
-        var level = Newest(Scene.Find(Names.Grid));
+        // Looked up once a build: the grid and the results are built with the scene and live as long as it does.
+        _grid ??= Scene.Find(Names.Grid);
+        _results ??= GetComponent<UI>()?.levelCompleted;
+        var level = Newest(_grid);
         if (level != _level) NewTry(level);
         if (!On(Prefs)) Stop();
         // Asked for once a try, from its start or from the moment the setting goes on.
@@ -75,7 +82,7 @@ public sealed class GhostRunner : Component
 
     private void KeepIfWon(RunWatching watching)
     {
-        if (_kept || _levelNumber is not int n || Scene.Find(Names.LevelCompletedPanel) == null) return;
+        if (_kept || _levelNumber is not int n || _results is not { ActiveInHierarchy: true }) return;
         int points = Prefs.GetInt(Keys.Score) - _tryScore;
         if (points <= 0) return;
         _kept = true;
