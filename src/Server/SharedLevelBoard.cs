@@ -58,8 +58,9 @@ public sealed class SharedLevelBoard
         catch (DecoderFallbackException) { throw Refusal.Bad("the level is not text in UTF-8"); }
         var title = SharedLevels.TitleOf(text, name);
         if (_store.LevelFile(name) != null) return new Shared(name, title, false);
+        var proving = SharedLevel.ProofOf(name, text);
         LevelDefinition level;
-        try { level = SharedLevel.Open(name, text).Levels[0]; }
+        try { level = proving.Read(); }
         catch (LevelFileException e) { throw Unfinishable(e.Message); }
 
         // The proof costs a replay's time: a few at once, and none waits for a turn.
@@ -69,7 +70,7 @@ public sealed class SharedLevelBoard
         {
             using var cap = CancellationTokenSource.CreateLinkedTokenSource(gone);
             cap.CancelAfter(TimeSpan.FromSeconds(_options.ProofSeconds));
-            try { proof = await Task.Run(() => LevelProof.Run(level, SharedLevels.ProofSeed(name), _options.ProofFrames, cancel: cap.Token), cap.Token); }
+            try { proof = await Task.Run(() => LevelProof.Run(level, proving.Seed, _options.ProofFrames, cancel: cap.Token), cap.Token); }
             catch (OperationCanceledException) when (!gone.IsCancellationRequested)
             {
                 throw Unfinishable($"the proof took longer than the {_options.ProofSeconds} s this board gives it");

@@ -5,6 +5,7 @@ using Paintrail.Content.Editor;
 using Paintrail.Content.Levels;
 using Paintrail.Engine;
 using Paintrail.Platform;
+using Paintrail.Protocol;
 
 namespace Paintrail.Server.Tests;
 
@@ -45,6 +46,8 @@ public sealed class EditorShareTests : IDisposable
         using var host = new HeadlessHost(services, SceneCatalog.Builder("editor", new ContentOptions()));
         host.Run(2);
         var editor = host.Scene.Find(EditorScene.EditorName)!.GetComponent<LevelEditor>()!;
+        Paintrail.Content.Autopilot.ProofResult? proved = null;
+        editor.Proved = (_, result) => proved = result;
         editor.Replace(LevelDraft.FromText("Little Field", SharedLevelTests.Field));
         host.Play("wait 1\nwidget EditorShareButton click");
         host.Run(3);
@@ -61,6 +64,15 @@ public sealed class EditorShareTests : IDisposable
         Assert.Equal("Little Field", shared.Title);
         Assert.StartsWith(status["Shared as ".Length..].Split(':')[0], shared.Identity);
         Assert.Equal(shared.Identity + ".txt", shared.FileName);
+
+        // The editor proved what the board proved before it kept the level: the file it serves, on its name's seed,
+        // read under the same title; so the editor's verdict is the board's.
+        var input = editor.ProofInput!;
+        using var http = new HttpClient { BaseAddress = server };
+        Assert.Equal(await http.GetStringAsync(SharedLevels.Level(shared.Identity)), input.Text);
+        Assert.Equal(SharedLevel.ProofOf(shared.Identity, input.Text), input);
+        Assert.Equal(SharedLevels.ProofSeed(shared.Identity), proved!.Seed);
+        Assert.True(proved.Finished);
         Assert.Equal(0, host.Scene.Log.FaultCount);
     }
 

@@ -55,7 +55,7 @@ internal sealed class BoardedGame : IDisposable
             Prefs = Files.Prefs,
             Random = new GameRandom(seed),
             Log = Log,
-            Platform = new PlatformServices { Leaderboard = Client.Board, LevelSharing = Client.Levels, Settings = Files.Settings.Values },
+            Platform = new PlatformServices { Leaderboard = Client.Board, LevelSharing = Client.Levels, Settings = Files.Settings.Values, DataFolder = folder },
         }, GameScene.Builder(new ContentOptions { LevelsDirectory = Recording.Levels }));
         Client.Runs.Attach(scene);
         Host = new HeadlessHost(scene) { Driver = s => _bot.BeforeFrame(s), Runs = Client.Runs };

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Paintrail.Content;
+using Paintrail.Content.Levels;
 using Paintrail.Engine;
 using Paintrail.Game;
 using Paintrail.Platform;
@@ -127,6 +128,63 @@ public sealed class SharedLevelTests : IDisposable
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooLong.StatusCode);
         Assert.Contains("a run on that shared level lasts at most 10080", await tooLong.Content.ReadAsStringAsync());
         Assert.Equal(0, ann.Scene.Log.FaultCount + bea.Scene.Log.FaultCount);
+    }
+
+    /// <summary>
+    /// A downloaded level opened from My levels counts on its own board, as from the board's list; the player's own
+    /// copy of the same level, and a download renamed (no longer the level its name says), play here alone.
+    /// </summary>
+    [Fact]
+    public async Task A_downloaded_level_opened_from_my_levels_plays_on_its_own_board_and_the_players_own_stays_local()
+    {
+        var server = FreePort();
+        await using var app = BoardServer.Create(["--urls", server.ToString()], o => o.DataFolder = Folder("board"));
+        await app.StartAsync();
+        using var ann = new BoardedGame(Folder("ann"), server, seed: 3, () => _now);
+        var name = await ann.Client.Levels.Share("Little Field", Field);
+
+        using var bea = new BoardedGame(Folder("bea"), server, seed: 4, () => _now);
+        var file = await bea.Client.Levels.Download(name);
+        Directory.CreateDirectory(PlayerLevels.OwnFolder(bea.Files.Folder));
+        File.WriteAllText(Path.Combine(PlayerLevels.OwnFolder(bea.Files.Folder), "Mine.txt"), file);
+        File.WriteAllText(Path.Combine(PlayerLevels.SharedFolder(bea.Files.Folder), new string('0', 64) + ".txt"), file);
+        // The rows: her own level, then the downloads in name order (the renamed copy first).
+        Assert.Equal(["Mine.txt", new string('0', 64) + ".txt", name + ".txt"], PlayerLevels.List(bea.Files.Folder).Select(e => e.FileName));
+
+        bea.HandsOff();
+        var keys = (Level_Key_System?)null;
+        void OpenRow(int row)
+        {
+            bea.Scene.RequestReload();
+            bea.Host.Run(3);
+            bea.Host.Play($"widget PlayButton click\nwait 2\nwidget {CustomLevels.OpenButtonName} click\nwait 2\nwidget {CustomLevels.RowPrefix}{row} click\nwait 3");
+            bea.Host.Run(12);
+            keys = bea.Scene.Find(Names.Canvas)!.GetComponent<UI>()!.SelectChoosePanel!.GetComponent<Level_Key_System>();
+            Assert.NotNull(LevelBuilder.OpenLevel(bea.Scene.Find(Names.Grid)));
+        }
+        foreach (var row in new[] { 1, 2 })
+        {
+            OpenRow(row);
+            Assert.Null(bea.Scene.Opening);
+            Assert.Equal(name, keys!.CustomIdentity);
+            Assert.Equal(LeaderboardServices.Board, LeaderboardServices.CurrentBoard(bea.Scene));
+        }
+
+        // The download itself opens on its board: the run is kept as one on that level, which its board replays.
+        OpenRow(3);
+        Assert.Equal("1 Little Field(Clone)", LevelBuilder.OpenLevel(bea.Scene.Find(Names.Grid))?.Name);
+        Assert.Equal((name, SharedLevels.LevelBoard(name)), (bea.Scene.Opening?.Named, bea.Scene.Opening?.Board));
+        Assert.Null(keys!.CustomIdentity);
+        bea.HandsOn();
+        bea.PlayToResults();
+        int score = bea.Send("Bea");
+        // Its best is kept for the custom page all the same, under the hash that is its name.
+        Assert.Equal(score, bea.Files.Prefs.GetInt(Keys.LevelBest(name)));
+        bea.RunUntil(() => bea.Log.Lines.Any(l => l.Contains("was replayed and taken", StringComparison.Ordinal)), "the score was taken");
+        using var http = new HttpClient { BaseAddress = server };
+        var top = JsonDocument.Parse(await http.GetStringAsync(Board.Top(SharedLevels.LevelBoard(name), 10))).RootElement;
+        Assert.Equal(("Bea", (long)score), (top[0].GetProperty("name").GetString(), top[0].GetProperty("score").GetInt64()));
+        Assert.Equal(0, bea.Scene.Log.FaultCount);
     }
 
     [Fact]

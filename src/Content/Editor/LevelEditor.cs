@@ -320,7 +320,12 @@ public sealed class LevelEditor : Component
     private LevelDraft? _proved;
     private readonly LatestProgress _progress = new();
 
+    /// <summary>What the last share proved (or is proving): the file, its name and the seed.</summary>
+    public SharedLevel.Proof? ProofInput { get; private set; }
+
     public bool Proving => _proof != null;
+
+    private static string Title(LevelDraft draft) => Path.GetFileNameWithoutExtension(draft.FileName);
 
     /// <summary>
     /// Share: the autopilot plays the level headless on a worker and must finish it within the bound; its
@@ -336,7 +341,10 @@ public sealed class LevelEditor : Component
         }
         _proved = Session.Draft.Copy();
         _progress.Latest = null;
-        _proof = Autopilot.LevelProof.Start(_proved.FileName, _proved.ToText(), seed: 1, progress: _progress);
+        // The level is proved as the board will prove it, so that the two verdicts agree: the file as the upload
+        // sends it, on the seed of the name the board will give it.
+        ProofInput = SharedLevel.ToShare(Title(_proved), _proved.ToText());
+        _proof = Autopilot.LevelProof.Start(ProofInput.FileName, ProofInput.Text, ProofInput.Seed, progress: _progress);
         Tell(Say("Otomatik pilot bölümü oynuyor…", "The autopilot is playing the level to prove it can be finished…",
             "Автопилот проходит уровень, чтобы доказать, что он проходим…"));
     }
@@ -375,8 +383,7 @@ public sealed class LevelEditor : Component
                 $"Автопилот прошёл уровень за {seconds} с. Таблица в settings.ini не задана: уровень остаётся на этом компьютере."));
             return;
         }
-        var title = Path.GetFileNameWithoutExtension(_proved!.FileName);
-        _upload = sharing.Share(title, _proved.ToText());
+        _upload = sharing.Share(Title(_proved!), _proved!.ToText());
         Tell(Say($"Otomatik pilot {seconds} sn'de bitirdi; pano bölümü denetliyor…", $"The autopilot finished it in {seconds} s; the board is checking it…",
             $"Автопилот прошёл уровень за {seconds} с; таблица проверяет его…"));
     }

@@ -5,6 +5,7 @@ using Paintrail.Content.Levels;
 using Paintrail.Content.Sound;
 using Paintrail.Engine;
 using Paintrail.Game;
+using Paintrail.Protocol;
 
 namespace Paintrail.Content;
 
@@ -89,7 +90,7 @@ public static class CustomLevels
                 if (!used) continue;
                 var entry = set.Entries[index];
                 play.Interactable = entry.Level != null;
-                play.Click = () => keys.LoadCustom(index);
+                play.Click = () => Play(scene, keys, entry, index);
                 edit.Click = () => links.EditFile?.Invoke(entry.Path);
                 edit.Interactable = links.EditFile != null;
                 var kind = entry.Shared ? OnScreenControls.Say(prefs, "indirilen", "downloaded", "загружен") : OnScreenControls.Say(prefs, "senin", "yours", "ваш");
@@ -118,6 +119,26 @@ public static class CustomLevels
         });
         open.Color = MenuWidgets.PrimaryColor;
     }
+
+    /// <summary>
+    /// A downloaded level counts on its own board wherever it is opened: with a board set it opens as the board's
+    /// list opens it, so that its scores go there. The player's own levels, and any level while no board is set,
+    /// play here alone.
+    /// </summary>
+    private static void Play(Scene scene, Level_Key_System keys, PlayerLevels.Entry entry, int index)
+    {
+        if (scene.Platform.LevelSharing is { HasBoard: true } sharing && BoardName(entry) is { } name && sharing.Downloaded(name) != null)
+            GameScene.Open(scene, null, name, null, SharedLevels.LevelBoard(name));
+        else keys.LoadCustom(index);
+    }
+
+    /// <summary>
+    /// The shared name of a downloaded level whose file is still the level its name says; a file renamed or
+    /// changed since its download is another level, which no board knows.
+    /// </summary>
+    private static string? BoardName(PlayerLevels.Entry entry) =>
+        entry is { Shared: true, Level: not null } && Path.GetFileNameWithoutExtension(entry.Path) == entry.Identity && SharedLevels.IsName(entry.Identity)
+            ? entry.Identity : null;
 
     private static string Best(IPreferenceStore prefs, string identity)
     {

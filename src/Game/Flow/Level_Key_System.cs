@@ -137,10 +137,14 @@ public sealed class Level_Key_System : Component
         Object.SetActive(false);
     }
 
-    /// <summary>A finished level's score: the best one on a level outside the chain is kept by its identity.</summary>
+    /// <summary>
+    /// A finished level's score: the best one on a level outside the chain is kept by its identity. A shared level
+    /// opened on its own board is known by its name, which is the same hash of its file, so its best shows on the
+    /// custom page however it was opened.
+    /// </summary>
     public void RecordScore(int score)
     {
-        if (CustomIdentity is not { Length: > 0 } id) return;
+        if ((CustomIdentity ?? Scene.Opening?.Named) is not { Length: > 0 } id) return;
         var key = Keys.LevelBest(id);
         Prefs.Transaction(() =>
         {
