@@ -73,21 +73,21 @@ public static class StartupBench
 
     private static void Memory()
     {
-        var (emptyNow, emptyPeak) = Watch(Self, "empty-window", SteadyFrames.ToString(CultureInfo.InvariantCulture));
+        var (emptySteady, emptyPeak) = Watch(Self, "empty-window", SteadyFrames.ToString(CultureInfo.InvariantCulture));
         var folder = Directory.CreateTempSubdirectory("paintrail-rss-").FullName;
         try
         {
             var walk = Walk(folder);
             string[] Level10(string data) => ["--level", "10", "--seed", "1", "--frames", SteadyFrames.ToString(CultureInfo.InvariantCulture),
                 "--data-dir", Path.Combine(folder, data), "--input", walk];
-            var (gameNow, gamePeak) = Watch(Game, Level10("data"));
+            var (gameSteady, gamePeak) = Watch(Game, Level10("data"));
             Ghosted(Path.Combine(folder, "ghosted"), walk);
-            var (ghostNow, ghostPeak) = Watch(Game, Level10("ghosted"));
+            var (ghostSteady, ghostPeak) = Watch(Game, Level10("ghosted"));
             Console.WriteLine($"Resident memory after {SteadyFrames:N0} frames (level 10 with its enemies, the character walking with the draw button held):");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  empty window  {emptyNow,6:0.0} MB steady, {emptyPeak,6:0.0} MB at most"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game level 10 {gameNow,6:0.0} MB steady, {gamePeak,6:0.0} MB at most"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  empty window  {emptySteady,6:0.0} MB steady, {emptyPeak,6:0.0} MB at most"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game level 10 {gameSteady,6:0.0} MB steady, {gamePeak,6:0.0} MB at most"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  with a ghost  {ghostNow,6:0.0} MB steady, {ghostPeak,6:0.0} MB at most ({ghostNow / gameNow:0.00} x the game's steady figure)"));
+                $"  with a ghost  {ghostSteady,6:0.0} MB steady, {ghostPeak,6:0.0} MB at most ({ghostSteady / gameSteady:0.00} x the game's steady figure)"));
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
@@ -142,21 +142,27 @@ public static class StartupBench
         return output.Result;
     }
 
-    /// <summary>Runs a child to its end, reading its resident memory as it goes: the last reading and the peak.</summary>
-    private static (double Now, double Peak) Watch(string dll, params string[] args)
+    /// <summary>
+    /// Runs a child to its end, reading its resident memory every 0.2 s as it goes: the steady figure (the median
+    /// of the readings over its last two seconds, without the last one, which may be taken while it closes and
+    /// gives back its window) and the peak.
+    /// </summary>
+    private static (double Steady, double Peak) Watch(string dll, params string[] args)
     {
         using var p = Start(dll, args);
         _ = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
-        double now = 0, peak = 0;
+        var readings = new List<double>();
+        double peak = 0;
         while (!p.WaitForExit(TimeSpan.FromMilliseconds(200)))
         {
             var status = Status(p.Id);
-            if (status.TryGetValue("VmRSS", out var rss)) now = rss;
+            if (status.TryGetValue("VmRSS", out var rss)) readings.Add(rss);
             if (status.TryGetValue("VmHWM", out var hwm)) peak = hwm;
         }
         if (p.ExitCode != 0) throw new InvalidOperationException($"{dll} {string.Join(' ', args)} exited {p.ExitCode}");
-        return (now, peak);
+        var last = readings.Take(Math.Max(1, readings.Count - 1)).TakeLast(10).ToList();
+        return (last.Count > 0 ? Median(last) : 0, peak);
     }
 
     internal static Dictionary<string, double> Status(int pid)

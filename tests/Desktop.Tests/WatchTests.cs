@@ -97,14 +97,15 @@ public class WatchTests
         public readonly RunRecorder Runs;
         public readonly RunWatching Watching;
 
-        public Game()
+        /// <param name="level">The level the game opens on; none: the opening panel.</param>
+        public Game(int? level = 1)
         {
             Runs = new RunRecorder(new RunJournal(Player.Files.Database), Keys.Score) { Keep = DesktopHost.KeptRuns };
-            Runs.Begin(1, 7, Player.Files.Prefs);
+            Runs.Begin(level, 7, Player.Files.Prefs);
             var runs = Runs;
             Player.Files.Leaderboard.RunOfScore = () => RunRecorder.ToWatch(OnlineLeaderboard.Pick(runs.CutForSend()));
             var content = new ContentOptions();
-            Host = new HeadlessHost(Player.Services(7), GameScene.Builder(content with { Level = 1 })) { Runs = Runs, Owns = Player };
+            Host = new HeadlessHost(Player.Services(7), GameScene.Builder(content with { Level = level })) { Runs = Runs, Owns = Player };
             Runs.Attach(Host.Scene);
             Watching = new RunWatching(Host, new RunShelf(Player.Folder, Player.Files.Leaderboard, null, Runs, Player.Files.Prefs), content);
         }
@@ -116,6 +117,15 @@ public class WatchTests
         }
 
         public Dictionary<string, object> Stored() => new(Player.Files.Prefs.Snapshot());
+
+        /// <summary>A click of the pointer on the middle of the widget named so, where it is drawn now.</summary>
+        public string Click(string name)
+        {
+            var widget = Host.Scene.Find(name)?.GetComponent<Widget>() ?? throw new Xunit.Sdk.XunitException($"no widget {name}");
+            var (corner, size) = widget.ScreenRect(Host.Scene.Input.ScreenSize);
+            var at = corner + size / 2;
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"pointer {at.X} {at.Y}\nclick\n");
+        }
 
         public void Dispose() => Host.Dispose();
     }
@@ -151,6 +161,26 @@ public class WatchTests
         Assert.True(scene.Find(Names.LevelCompletedPanel) != null);
         Assert.Equal(stored.OrderBy(p => p.Key), game.Stored().OrderBy(p => p.Key));
         Assert.Equal(journal.Select(r => (r.Id, r.Run.Input, r.Frames)), new RunJournal(game.Player.Files.Database).Runs().Select(r => (r.Id, r.Run.Input, r.Frames)));
+    }
+
+    [Fact]
+    public void The_run_being_played_opens_where_the_try_at_its_level_began_past_the_menus_before_it()
+    {
+        using var game = new Game(level: null);
+        // Pressed with the pointer, as a player does: a script's widget lines are not what a run keeps.
+        game.Do("wait 5\n");
+        game.Do(game.Click("PlayButton") + "wait 20\n");
+        game.Do(game.Click("LevelButton1") + "wait 30\nstick 1 0\nwait 20\n");
+        long start = game.Host.Scene.FindComponent<GhostRunner>()!.TryStart ?? throw new Xunit.Sdk.XunitException("no level was opened");
+        Assert.True(start > 25, $"the level opened at frame {start}");
+
+        Assert.True(game.Host.Scene.Platform.Watching!.WatchOwn());
+        var watching = game.Watching.Playing!;
+        Assert.Equal(start, watching.Frame);
+        Assert.Equal(1, watching.Level);
+        // Its start is the menus: the level select, before the level opened.
+        watching.Seek(start - 1);
+        Assert.Null(watching.Level);
     }
 
     [Fact]

@@ -36,6 +36,9 @@ public sealed class GhostRunner : Component
     private PolylineRenderer? _trail;
     private SceneObject? _grid, _results;
 
+    /// <summary>The frame of this build's run at which the try at the level open now began; null in the menus.</summary>
+    public long? TryStart => _levelNumber != null ? _tryFrom : null;
+
     /// <summary>The run the ghost plays, while one does.</summary>
     public RunPlayback? Ghost => _ghost;
 

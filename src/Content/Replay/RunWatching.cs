@@ -104,7 +104,8 @@ public sealed class RunWatching : IRunWatching
             Say("No run of this game is kept to watch.");
             return false;
         }
-        return Open(run);
+        // The run opens where the try at the level began, past the menus that led to it; its start is a press away.
+        return Open(run, _host.Scene.FindComponent<GhostRunner>()?.TryStart ?? 0);
     }
 
     private void Say(string note)
@@ -113,7 +114,7 @@ public sealed class RunWatching : IRunWatching
         _host.Scene.Log.Write(note);
     }
 
-    private bool Open(SharedRun run)
+    private bool Open(SharedRun run, long from = 0)
     {
         try { _playing = new RunPlayback(run.Run, _content); }
         catch (RunPlaybackException e)
@@ -121,6 +122,7 @@ public sealed class RunWatching : IRunWatching
             Say($"The run cannot be watched: {e.Message}");
             return false;
         }
+        _playing.Seek(from);
         Note = null;
         var own = _host.Scene;
         _host.Scene.Log.Write($"watching the run of {run.About.Player ?? "a player"}");
