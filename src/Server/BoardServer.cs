@@ -141,7 +141,7 @@ public static class BoardServer
                 : Results.Problem(statusCode: 404, title: "Not on the board", detail: "the player has no score on this board");
         });
 
-        BoardPages.Map(app, store, pages, boards, LevelNames(contents));
+        BoardPages.Map(app, store, pages, boards, LevelNames(contents), levels);
 
         app.MapPost(Board.TicketsRoute, (string board) => UnknownBoard(board)
             ?? Results.Ok(new { ticket = tickets.Issue(board, TimeProvider.System.GetUtcNow()), days = options.TicketDays }));
@@ -224,7 +224,7 @@ public static class BoardServer
             return Results.Ok(new { rank = entry.Rank, name = entry.Name, score = entry.Score, at = entry.At, accepted = AcceptedDigest(body) });
         });
 
-        MapSharedLevels(app, levels, store, options);
+        MapSharedLevels(app, levels, store, options, pages);
 
         app.Lifetime.ApplicationStopped.Register(() =>
         {
@@ -266,7 +266,7 @@ public static class BoardServer
     private static string OfficialLevels => Path.Combine(AppContext.BaseDirectory, "levels");
 
     /// <summary>Uploading, listing and fetching shared levels, and the level of the day.</summary>
-    private static void MapSharedLevels(WebApplication app, SharedLevelBoard levels, BoardStore store, BoardOptions options)
+    private static void MapSharedLevels(WebApplication app, SharedLevelBoard levels, BoardStore store, BoardOptions options, PageCache pages)
     {
         app.MapPost(SharedLevels.Route, async (HttpContext http) =>
         {
@@ -279,6 +279,8 @@ public static class BoardServer
             {
                 var keyId = SubmissionReader.CheckSignature(file, http.Request.Headers[Board.KeyHeader], http.Request.Headers[Board.SignatureHeader]);
                 var shared = await levels.Upload(file, keyId, TimeProvider.System.GetUtcNow(), http.RequestAborted);
+                // the root page lists the newest levels: a new one shows there at once
+                if (shared.New) pages.Changed();
                 var answer = new { name = shared.Name, title = shared.Title, board = SharedLevels.LevelBoard(shared.Name), added = shared.New };
                 return shared.New ? Results.Created($"/levels/{shared.Name}", answer) : Results.Ok(answer);
             }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Text;
 using Microsoft.Extensions.DependencyInjection;
 using Paintrail.Protocol;
 
@@ -79,8 +80,53 @@ public sealed class PageTests(SlowPagesBoard board) : IClassFixture<SlowPagesBoa
         Assert.Contains("href=\"/web/HighScore/player?name=Kaj\"", run);
     }
 
+    /// <summary>
+    /// A shared level's board has the pages an official board has, headed by the level's title (escaped, as a
+    /// player wrote it), with its runs linked and their files served; the root page lists it and today's level.
+    /// </summary>
+    [Fact]
+    public async Task A_shared_level_s_board_has_its_pages_and_the_root_page_lists_it_with_the_level_of_the_day()
+    {
+        const string title = "<i>Tom & \"Jerry\"</i>";
+        var file = Encoding.UTF8.GetBytes(SharedLevels.File(title, SharedLevelTests.Field));
+        var name = SharedLevels.NameOf(file);
+        var level = SharedLevels.LevelBoard(name);
+        Assert.True(board.Store.AddLevel(name, SharedLevels.TitleOf(Encoding.UTF8.GetString(file), name), file, "key-lea", DateTimeOffset.UtcNow));
+        var run = new RecordedRun(null, 5, new Dictionary<string, object>(), "wait 1\n") { Shared = name };
+        Assert.Null(board.Store.Accept(level, new Submission("Lea", 4321, Bodies.Version, [run], "key-lea"), DateTimeOffset.UtcNow));
+        var entry = board.Store.Rank(level, "Lea")!;
+        const string escaped = "&lt;i&gt;Tom &amp; &quot;Jerry&quot;&lt;/i&gt;";
+
+        var top = await Get("/web/" + level);
+        Assert.Equal(HttpStatusCode.OK, top.StatusCode);
+        Assert.Equal(BoardPages.Policy, top.Headers.GetValues("Content-Security-Policy").Single());
+        Assert.Contains("max-age=60", top.Headers.CacheControl!.ToString());
+        var html = await top.Content.ReadAsStringAsync();
+        Assert.Contains($"<h1 class=\"who\">{escaped}</h1>", html);
+        Assert.DoesNotContain("<i>", html);
+        Assert.Contains($"href=\"/web/{level}/runs/{entry.Run}\"", html);
+        Assert.Contains($"href=\"/{SharedLevels.Level(name)}\"", html);
+        // one level, its own: no list of the official levels
+        Assert.DoesNotContain("aria-label=\"Levels\"", html);
+        Assert.Contains("4,321", await (await Get($"/web/{level}/week")).Content.ReadAsStringAsync());
+        Assert.Contains("Place 1 on " + escaped, await (await Get($"/web/{level}/player?name=Lea")).Content.ReadAsStringAsync());
+        Assert.Contains($"<a href=\"/web/{level}\">{escaped}</a>", await (await Get($"/web/{level}/runs/{entry.Run}")).Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, (await Get("/" + Board.Run(level, entry.Run!.Value))).StatusCode);
+
+        var root = await (await Get("/")).Content.ReadAsStringAsync();
+        Assert.Contains($"<a href=\"/web/{level}\">{escaped}</a>", root);
+        var today = SharedLevels.DayBoard(SharedLevelBoard.Today(DateTimeOffset.UtcNow));
+        Assert.Contains($"href=\"/web/{today}\"", root);
+        var day = await Get("/web/" + today);
+        Assert.Equal(HttpStatusCode.OK, day.StatusCode);
+        Assert.Contains("Level of the day", await day.Content.ReadAsStringAsync());
+    }
+
     [Theory]
     [InlineData("/web/Nowhere")]
+    [InlineData("/web/level-0000000000000000000000000000000000000000000000000000000000000000")]
+    [InlineData("/web/level-0000000000000000000000000000000000000000000000000000000000000000/week")]
+    [InlineData("/web/day-2999-01-01")]
     [InlineData("/web/HighScore/levels/0")]
     [InlineData("/web/HighScore/levels/x/week")]
     [InlineData("/web/HighScore/runs/999999")]

@@ -291,7 +291,10 @@ public sealed class PlayFeedback : Component
         }
         if (_card <= 0) return;
         _card -= dt;
-        if (_card <= 0) Card?.SetActive(false);
+        // The card is made after the panels and would lie over them: a menu opened over the level (the settings,
+        // the pause, a results panel) hides it while it is up, and its time runs on meanwhile.
+        bool shown = _card > 0 && !Scene.Focus.IsNavigating;
+        if (Card != null && Card.ActiveSelf != shown) Card.SetActive(shown);
     }
 
     private void Gains(float dt)

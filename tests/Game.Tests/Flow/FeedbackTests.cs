@@ -44,6 +44,23 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void A_menu_opened_over_the_level_hides_its_card_while_it_is_up()
+    {
+        using var play = new GameScenePlay(1);
+        play.Run(3);
+        Assert.NotNull(play.Scene.Find("LevelTitleCard"));
+        play.Play("hold Escape 1\nwait 3");
+        play.Run(4);
+        Assert.NotNull(play.Scene.Find("SettingPanel"));
+        Assert.Null(play.Scene.Find("LevelTitleCard"));
+        // closed again while the card's time runs: it comes back for the rest of it
+        play.Play("hold Escape 1\nwait 3");
+        play.Run(4);
+        Assert.Null(play.Scene.Find("SettingPanel"));
+        Assert.NotNull(play.Scene.Find("LevelTitleCard"));
+    }
+
+    [Fact]
     public void The_results_count_up_to_their_values_while_the_labels_keep_them()
     {
         using var play = new GameScenePlay(1);
