@@ -154,8 +154,11 @@ public static class StartupBench
         _ = p.StandardError.ReadToEndAsync();
         var readings = new List<double>();
         double peak = 0;
+        var started = HostClock.Now;
         while (!p.WaitForExit(TimeSpan.FromMilliseconds(200)))
         {
+            // 10,000 frames take well under a minute; five minutes is a run that hangs.
+            if (HostClock.MsBetween(started, HostClock.Now) > 5 * 60 * 1000) { p.Kill(true); throw new TimeoutException($"{dll} {string.Join(' ', args)}"); }
             var status = Status(p.Id);
             if (status.TryGetValue("VmRSS", out var rss)) readings.Add(rss);
             if (status.TryGetValue("VmHWM", out var hwm)) peak = hwm;
