@@ -43,7 +43,7 @@ public sealed partial class BrowserTests(SqliteBoard board, ITestOutputHelper ou
         var file = WebUtility.HtmlDecode(Pre().Match(await Chromium.Dom(new Uri(top, WebUtility.HtmlDecode(download.Groups["href"].Value)))).Groups["text"].Value);
         var shared = RunFile.Read(file);
         Assert.Equal((expected[0], (long)scores[expected[0]], 1), (shared.About.Player, shared.About.Score, shared.Run.Level));
-        Assert.Equal(scores[expected[0]], Replay.Play(shared.Run, Recording.Levels, 100_000));
+        Assert.Equal((scores[expected[0]], (int?)1), Replay.Play(shared.Run, Recording.Levels, 100_000));
 
         var folder = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
         foreach (var (what, page, width, height) in new[] { ("top-phone", top, 390, 844), ("top-desktop", top, 1280, 800), ("run-phone", new Uri(top, rows[0].Run), 390, 844),
