@@ -45,9 +45,16 @@ public sealed partial class BrowserTests(SqliteBoard board, ITestOutputHelper ou
         Assert.Equal((expected[0], (long)scores[expected[0]], 1), (shared.About.Player, shared.About.Score, shared.Run.Level));
         Assert.Equal((scores[expected[0]], (int?)1), Replay.Play(shared.Run, Recording.Levels, 100_000));
 
+        // a shared level, for the root page's list and a page of its own board
+        var levelFile = System.Text.Encoding.UTF8.GetBytes(SharedLevels.File("Little Field", SharedLevelTests.Field));
+        var levelName = SharedLevels.NameOf(levelFile);
+        board.Store.AddLevel(levelName, "Little Field", levelFile, "key", DateTimeOffset.UtcNow);
+        var levelBoard = new Uri(top, "/web/" + SharedLevels.LevelBoard(levelName));
+
         var folder = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
         foreach (var (what, page, width, height) in new[] { ("top-phone", top, 390, 844), ("top-desktop", top, 1280, 800), ("run-phone", new Uri(top, rows[0].Run), 390, 844),
-                     ("player-phone", new Uri(top, "/web/HighScore/player?name=" + Uri.EscapeDataString(expected[^1])), 390, 844) })
+                     ("player-phone", new Uri(top, "/web/HighScore/player?name=" + Uri.EscapeDataString(expected[^1])), 390, 844),
+                     ("root-phone", new Uri(top, "/"), 390, 844), ("shared-level-phone", levelBoard, 390, 844) })
         {
             var shot = Path.Combine(folder, $"board-{what}.png");
             await Chromium.Screenshot(page, shot, width, height);
