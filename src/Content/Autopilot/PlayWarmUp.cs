@@ -14,8 +14,12 @@ namespace Paintrail.Content.Autopilot;
 /// </summary>
 public static class PlayWarmUp
 {
-    /// <summary>Enough of a level for the first loops to close, an enemy to be shot and the meter to rise.</summary>
-    public const int LevelFrames = 900;
+    /// <summary>
+    /// Over half a minute of a level: the first loops close, enemies are shot, the meter rises, and the autopilot
+    /// has planned its way afresh (what it meets only after some 30 s would otherwise compile in a player's frame
+    /// when the autopilot plays a demo).
+    /// </summary>
+    public const int LevelFrames = 1900;
 
     /// <summary>
     /// Plays the warm-up on the calling thread: <paramref name="level"/>, or the last level there is when none is

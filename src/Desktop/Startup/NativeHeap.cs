@@ -26,4 +26,10 @@ internal static unsafe class NativeHeap
         if (MallocTrim == null) return;
         ThreadPool.QueueUserWorkItem<object?>(static _ => MallocTrim(0), null, preferLocal: false);
     }
+
+    /// <summary>Trims the heap on the calling thread, which must be a worker.</summary>
+    public static void Trim()
+    {
+        if (MallocTrim != null) MallocTrim(0);
+    }
 }

@@ -39,13 +39,16 @@ namespace Paintrail.Desktop;
 /// second frame, which runs what the first did not, compiled 63-77 methods in 15-20 ms of its own; with the longer
 /// list, none. The list plays in the order it was recorded, so the
 /// first frame's methods still come first: none measured in the start.</item>
-/// <item>The game's warm-up (<see cref="PlayWarmUp"/>): a level played headless by the autopilot on a thread that
-/// the system schedules last (<see cref="WarmUpThread"/>), begun once the first frame is shown, so that the first
-/// closure, the first kills and shots find their code compiled. In the frames benchmark (a minute of level 10 under
-/// the autopilot) the five longest frames held compiles in every run without it (the first closure 50 methods,
-/// 9-10 ms; two more frames 20 and 28), and in none of six with it. Begun beside the window instead, it made the
-/// start 1.1-1.2 x as long on a loaded machine; after the first frame, none measured (1.37-1.51 x the empty window
-/// against 1.37 x without, at load 20-30). Resident memory 154-155 MB against 152-154 MB without.</item>
+/// <item>The game's warm-up (<see cref="PlayWarmUp"/>): half a minute of a level played headless by the autopilot
+/// on a thread that the system schedules last (<see cref="WarmUpThread"/>), begun once the first frame is shown, so
+/// that the first closure, the first kills and shots find their code compiled; its scene is collected when it is
+/// done. In the frames benchmark (a minute of level 10 under the autopilot) the five longest frames held compiles
+/// in every run without it (the first closure 50 methods, 9-10 ms; two more frames 20 and 28), and in none of ten
+/// with it. Begun beside the window instead, it made the start 1.1-1.2 x as long on a loaded machine; after the
+/// first frame, none measured (1.38-1.43 x the empty window with it, 1.37-1.40 x without). Resident memory
+/// 153-155 MB with it and without; a warm-up that also shopped on the opening panel and finished the first level
+/// held 4-5 MB more and was left out, so those paths (a purchase, a level's results) still compile in their frame,
+/// 14-42 methods, on a first start.</item>
 /// <item>The youngest generation collected after 1 MB (the project file): the highest resident memory of level 10
 /// 151-153 MB against 166 MB at the collector's own budget.</item>
 /// <item>The native heap's free pages given back once the start is over (<see cref="NativeHeap"/>), no

@@ -36,6 +36,11 @@ internal static unsafe class WarmUpThread
             if (SetPriority != null) SetPriority(0, GetTid(), Niceness);
             try { warmUp(); }
             catch (Exception) { /* nothing is lost but time */ }
+            // The warm-up's scene is garbage now, in the oldest generation, which a frame's small garbage would not
+            // have collected for a long while; the heap it leaves, and the compiler's scratch memory of this
+            // thread, go back (a pause of a millisecond or two in one frame).
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            NativeHeap.Trim();
         })
         { IsBackground = true, Name = "warm-up", Priority = ThreadPriority.Lowest }.Start();
     }
