@@ -47,7 +47,7 @@ public static class BoardBench
     {
         var levels = Path.Combine(AppContext.BaseDirectory, "levels");
         var run = new RecordedRun(1, 7, new Dictionary<string, object> { ["Score"] = 0 }, FirstLevel);
-        int earned = Replay.Play(run, levels, int.MaxValue);
+        int earned = Replay.Play(run, levels, int.MaxValue).Score;
         long frames = 0;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
@@ -170,7 +170,7 @@ public static class BoardBench
             return;
         }
         var version = ContentVersion.Of(levels);
-        int earned = Replay.Play(run, levels, int.MaxValue);
+        int earned = Replay.Play(run, levels, int.MaxValue).Score;
 
         // What a place costs as the board grows: the same reads at a thousand players and at a million.
         await using (var small = await Schema.Create(connection))

@@ -272,7 +272,7 @@ public static class BoardPages
         public static string Run(KeptRun kept, IReadOnlyDictionary<int, string> levels, Func<string, string?> title)
         {
             var board = kept.Board;
-            var level = kept.Run.Level is int n ? $"<a href=\"{Root}/{U(board)}/levels/{n}\">{E(LevelName(n, levels))}</a>"
+            var level = kept.Played is int n ? $"<a href=\"{Root}/{U(board)}/levels/{n}\">{E(LevelName(n, levels))}</a>"
                 : kept.Run.Shared is { } shared ? $"<a href=\"{Root}/{U(SharedLevels.LevelBoard(shared))}\">{E(title(shared) ?? shared)}</a>"
                 : "The opening panel";
             double seconds = Replay.FramesOf(kept.Run) * (double)Engine.HeadlessHost.FrameTime;

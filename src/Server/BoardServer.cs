@@ -170,6 +170,7 @@ public static class BoardServer
             catch (Refusal refusal) { return Problem(refusal); }
 
             string? reason;
+            IReadOnlyList<int?>? played = null;
             if (!contents.ContainsKey(submission.ContentVersion))
                 reason = $"content version \"{Printable(submission.ContentVersion)}\" is not one this board replays";
             else if (nonce != null && store.Used(nonce))
@@ -204,6 +205,7 @@ public static class BoardServer
                     return Results.Problem(statusCode: 503, title: "Busy", detail: busy);
                 }
                 reason = verdict.Reason;
+                played = verdict.Played;
             }
             var now = TimeProvider.System.GetUtcNow();
             if (reason != null)
@@ -211,7 +213,7 @@ public static class BoardServer
                 store.Refuse(board, submission, now, reason);
                 return Problem(Refusal.Unverified(reason));
             }
-            if (store.Accept(board, submission, now, nonce) is { } refused)
+            if (store.Accept(board, submission, now, nonce, played) is { } refused)
             {
                 store.Refuse(board, submission, now, refused.Reason);
                 return NameProblem(refused);

@@ -8,8 +8,12 @@ namespace Paintrail.Server;
 /// <summary>A place on a board; <paramref name="Run"/> is the run that ended on the score, where it was kept.</summary>
 public sealed record BoardEntry(int Rank, string Name, long Score, DateTimeOffset At, long? Run = null);
 
-/// <summary>An accepted run as the board keeps it: who played it, on which board, the score it ended on, and when it was taken.</summary>
-public sealed record KeptRun(long Id, string Board, string Name, long Score, DateTimeOffset At, string ContentVersion, RecordedRun Run);
+/// <summary>
+/// An accepted run as the board keeps it: who played it, on which board, the score it ended on, and when it was
+/// taken; and the level it played (<paramref name="Played"/>), as the board's replay found it, which the run
+/// itself names only when it was opened on one.
+/// </summary>
+public sealed record KeptRun(long Id, string Board, string Name, long Score, DateTimeOffset At, string ContentVersion, RecordedRun Run, int? Played = null);
 
 /// <summary>A player's best on one level (or, as level 0, their board score) of a board, with the run that earned it.</summary>
 public sealed record LevelBest(int Level, long Score, DateTimeOffset At, long? Run);
@@ -176,6 +180,13 @@ public abstract class BoardStore
             ALTER TABLE runs ADD COLUMN shared TEXT;
             """
         ),
+        (
+            // The level each run played, as the board's replay found it: a run started on the opening panel names
+            // none of its own, and is filed under the level the player picked. A verdict from the shared queue
+            // carries them to the process that files the runs.
+            "ALTER TABLE runs ADD COLUMN played INTEGER; ALTER TABLE replays ADD COLUMN played TEXT;",
+            "ALTER TABLE runs ADD COLUMN played INTEGER; ALTER TABLE replays ADD COLUMN played TEXT;"
+        ),
     ];
 
     /// <summary>A connection, open.</summary>
@@ -210,7 +221,8 @@ public abstract class BoardStore
     /// key's to use; the caller notes it.
     /// </summary>
     /// <param name="ticket">The nonce of the run ticket the submission came with, used up here; null for none.</param>
-    public NameRefusal? Accept(string board, Submission s, DateTimeOffset at, string? ticket = null)
+    /// <param name="played">The level each run played, by the board's replay of it; null where it was not replayed.</param>
+    public NameRefusal? Accept(string board, Submission s, DateTimeOffset at, string? ticket = null, IReadOnlyList<int?>? played = null)
     {
         using var c = Open();
         using var tx = BeginWrite(c);
@@ -232,7 +244,7 @@ public abstract class BoardStore
         Exec(c, tx, "INSERT INTO players (name_key, name, key_id, since, look) VALUES (@k, @n, @id, @t, @l) ON CONFLICT (name_key) DO NOTHING;",
             ("@k", key), ("@n", s.Name), ("@id", s.KeyId), ("@t", ms), ("@l", look));
         long submission = Note(c, tx, board, s, at, null);
-        long? run = KeepRuns(c, tx, board, key, submission, s, ms);
+        long? run = KeepRuns(c, tx, board, key, submission, s, ms, played);
         // The player's best stays: a better score moves the player's place, in the counts too.
         var place = Places.Key(s.Score, ms);
         if (Exec(c, tx, "INSERT INTO scores (board, name_key, score, at, place, run) VALUES (@b, @k, @s, @t, @p, @r) ON CONFLICT (board, name_key) DO NOTHING;",
@@ -264,10 +276,12 @@ public abstract class BoardStore
     /// Keeps each run of an accepted submission with the score it ended on, and each run on a level as the
     /// player's best there, of all time and of the week, where it beats theirs. A run ends on the score the next
     /// one starts from, and the last on the score sent: the replay has shown both. The running score starts
-    /// again with every level, so what a level's run ends on is what that level earned. The id of the last run,
-    /// the one that ends on the submission's score; null when it carries none.
+    /// again with every level, so what a level's run ends on is what that level earned. A run's level is the one
+    /// it was opened on, else the one the replay saw it play (picked from the level select); what the run itself
+    /// names is kept as it is, for its file to replay. The id of the last run, the one that ends on the
+    /// submission's score; null when it carries none.
     /// </summary>
-    private static long? KeepRuns(DbConnection c, DbTransaction tx, string board, string key, long submission, Submission s, long ms)
+    private static long? KeepRuns(DbConnection c, DbTransaction tx, string board, string key, long submission, Submission s, long ms, IReadOnlyList<int?>? played)
     {
         long? last = null;
         long week = WeekOf(DateTimeOffset.FromUnixTimeMilliseconds(ms));
@@ -275,14 +289,15 @@ public abstract class BoardStore
         {
             var run = s.Runs[i];
             long score = i + 1 < s.Runs.Count ? Replay.StartOf(s.Runs[i + 1]) : s.Score;
+            int? on = run.Shared == null ? run.Level ?? (played is { } p && i < p.Count ? p[i] : null) : null;
             using (var cmd = Command(c, tx, """
-                INSERT INTO runs (submission, board, name_key, run_index, level, seed, stored, input, sent_at, controls, score, at, content_version, shared)
-                VALUES (@sub, @b, @k, @i, @l, @seed, @stored, @input, @sent, @controls, @s, @t, @v, @shared) RETURNING id;
-                """, ("@sub", submission), ("@b", board), ("@k", key), ("@i", i), ("@l", run.Level), ("@seed", run.Seed), ("@shared", run.Shared),
+                INSERT INTO runs (submission, board, name_key, run_index, level, seed, stored, input, sent_at, controls, score, at, content_version, shared, played)
+                VALUES (@sub, @b, @k, @i, @l, @seed, @stored, @input, @sent, @controls, @s, @t, @v, @shared, @played) RETURNING id;
+                """, ("@sub", submission), ("@b", board), ("@k", key), ("@i", i), ("@l", run.Level), ("@seed", run.Seed), ("@shared", run.Shared), ("@played", on),
                 ("@stored", StoredText(run.Stored)), ("@input", run.Input), ("@sent", run.SentAt), ("@controls", run.Controls),
                 ("@s", score), ("@t", ms), ("@v", s.ContentVersion)))
                 last = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-            if (run.Level is int level)
+            if (on is int level)
             {
                 KeepBest(c, tx, board, level, 0, key, score, ms, last);
                 KeepBest(c, tx, board, level, week, key, score, ms, last);
@@ -318,7 +333,7 @@ public abstract class BoardStore
     {
         using var c = OpenRead();
         using var cmd = Command(c, null, """
-            SELECT p.name, r.level, r.seed, r.stored, r.input, r.sent_at, r.controls, r.score, r.at, r.content_version, r.shared
+            SELECT p.name, r.level, r.seed, r.stored, r.input, r.sent_at, r.controls, r.score, r.at, r.content_version, r.shared, r.played
             FROM runs r JOIN players p ON p.name_key = r.name_key WHERE r.id = @id AND r.board = @b;
             """, ("@id", id), ("@b", board));
         using var r = cmd.ExecuteReader();
@@ -330,7 +345,9 @@ public abstract class BoardStore
             Controls = r.IsDBNull(6) ? null : r.GetString(6),
             Shared = r.IsDBNull(10) ? null : r.GetString(10),
         };
-        return new KeptRun(id, board, r.GetString(0), Long(r, 7), DateTimeOffset.FromUnixTimeMilliseconds(Long(r, 8)), r.GetString(9), run);
+        // A run kept before the board noted what it played counts for the level it was opened on.
+        int? played = r.IsDBNull(11) ? run.Level : (int)Long(r, 11);
+        return new KeptRun(id, board, r.GetString(0), Long(r, 7), DateTimeOffset.FromUnixTimeMilliseconds(Long(r, 8)), r.GetString(9), run, played);
     }
 
     /// <summary>

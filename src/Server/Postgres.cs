@@ -77,7 +77,7 @@ public sealed class PostgresReplayQueue : IReplayQueue
     private readonly string[] _versions;
     private readonly long _leaseMs;
     private readonly Action<string, Exception>? _log;
-    private readonly ConcurrentDictionary<long, TaskCompletionSource<string?>> _waiting = new();
+    private readonly ConcurrentDictionary<long, TaskCompletionSource<Verdict>> _waiting = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _listener;
@@ -116,7 +116,7 @@ public sealed class PostgresReplayQueue : IReplayQueue
         long id = 0;
         try
         {
-            var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var done = new TaskCompletionSource<Verdict>(TaskCreationOptions.RunContinuationsAsynchronously);
             await using (var c = await _data.OpenConnectionAsync(gone))
             {
                 // An address may have so many rows waiting, in all the processes together, and no more.
@@ -136,7 +136,7 @@ public sealed class PostgresReplayQueue : IReplayQueue
                 await tell.ExecuteNonQueryAsync(gone);
             }
             using var either = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, gone);
-            return new Verdict(await done.Task.WaitAsync(LongestWait, either.Token));
+            return await done.Task.WaitAsync(LongestWait, either.Token);
         }
         catch (TimeoutException) { return new Verdict(null, "the score was not replayed in time; send it again later"); }
         catch (DbException) { return new Verdict(null, "the board's database does not answer; try again shortly"); }
@@ -219,10 +219,11 @@ public sealed class PostgresReplayQueue : IReplayQueue
     {
         ids.RemoveAll(id => !_waiting.ContainsKey(id));
         if (ids.Count == 0) return;
-        await using var cmd = Command(c, "SELECT id, reason FROM replays WHERE id = ANY(@ids) AND done_at IS NOT NULL;", ("@ids", ids.ToArray()));
+        await using var cmd = Command(c, "SELECT id, reason, played FROM replays WHERE id = ANY(@ids) AND done_at IS NOT NULL;", ("@ids", ids.ToArray()));
         await using var r = await cmd.ExecuteReaderAsync(token);
         while (await r.ReadAsync(token))
-            if (_waiting.TryRemove(r.GetInt64(0), out var done)) done.TrySetResult(r.IsDBNull(1) ? null : r.GetString(1));
+            if (_waiting.TryRemove(r.GetInt64(0), out var done))
+                done.TrySetResult(new Verdict(r.IsDBNull(1) ? null : r.GetString(1), null, Verdict.ReadPlayed(r.IsDBNull(2) ? null : r.GetString(2))));
     }
 
     private async Task Work()
@@ -239,8 +240,7 @@ public sealed class PostgresReplayQueue : IReplayQueue
                     await _wake.WaitAsync(Poll, token);
                     continue;
                 }
-                var reason = await Replay(job, token);
-                await Finish(job, reason);
+                await Finish(job, await Replay(job, token));
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested) { return; }
             // A worker outlives a fault of one replay too: the row's lease runs out, another claim tries it, and a
@@ -280,8 +280,8 @@ public sealed class PostgresReplayQueue : IReplayQueue
         return new Claimed(r.GetInt64(0), r.GetInt32(1), r.GetString(2), (byte[])r.GetValue(3), r.GetString(4), r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6));
     }
 
-    /// <summary>Replays a claimed row on this thread while its lease is renewed beside it; null when its runs earn its score.</summary>
-    private async Task<string?> Replay(Claimed job, CancellationToken token)
+    /// <summary>Replays a claimed row on this thread while its lease is renewed beside it.</summary>
+    private async Task<Verdict> Replay(Claimed job, CancellationToken token)
     {
         using var replayed = CancellationTokenSource.CreateLinkedTokenSource(token);
         var renewing = Renew(job, replayed.Token);
@@ -289,7 +289,7 @@ public sealed class PostgresReplayQueue : IReplayQueue
         {
             Submission submission;
             try { submission = SubmissionReader.Read(job.Body, job.Key, job.Signature, _options, job.Ticket); }
-            catch (Refusal refusal) { return refusal.Reason; }
+            catch (Refusal refusal) { return new Verdict(refusal.Reason); }
             return ReplayQueue.Check(submission, _contents[job.ContentVersion], _options.MaxRunFrames, _shared);
         }
         finally
@@ -321,16 +321,18 @@ public sealed class PostgresReplayQueue : IReplayQueue
 
     /// <summary>
     /// Writes a claimed row's verdict and tells the processes, unless the claim was lost meanwhile (its lease ran
-    /// out and another worker took the row): then the other worker's verdict stands. False when it was lost.
+    /// out and another worker took the row): then the other worker's verdict stands. False when it was lost. The
+    /// levels the runs played go with it: the process that took the submission files the runs under them.
     /// </summary>
-    internal async Task<bool> Finish(Claimed job, string? reason)
+    internal async Task<bool> Finish(Claimed job, Verdict verdict)
     {
         await using var c = await _data.OpenConnectionAsync();
         await using var cmd = Command(c, $"""
-            WITH finished AS (UPDATE replays SET done_at = {Now}, reason = @r, lease_until = NULL
+            WITH finished AS (UPDATE replays SET done_at = {Now}, reason = @r, played = @p, lease_until = NULL
                 WHERE id = @id AND claims = @claims AND done_at IS NULL RETURNING id)
             SELECT pg_notify(@channel, id::TEXT) FROM finished;
-            """, ("@r", reason), ("@id", job.Id), ("@claims", job.Claims), ("@channel", DoneChannel));
+            """, ("@r", verdict.Reason), ("@p", verdict.Played is { } played ? Verdict.PlayedText(played) : null), ("@id", job.Id),
+            ("@claims", job.Claims), ("@channel", DoneChannel));
         await using var r = await cmd.ExecuteReaderAsync();
         return await r.ReadAsync();
     }

@@ -19,10 +19,12 @@ public static class Replay
     /// <summary>The most a run may start from: the score a fresh player has, or one just sent (reset to ten).</summary>
     public const int FreshScore = 10;
 
+    /// <summary>Replays the submission's runs; the level each run played, by the board's own replay (null: none).</summary>
     /// <param name="shared">The shared levels this board holds, by name, for runs played on one; null: none.</param>
-    public static void Verify(Submission submission, string levelsDirectory, int maxFrames, Func<string, LevelSet?>? shared = null)
+    public static IReadOnlyList<int?> Verify(Submission submission, string levelsDirectory, int maxFrames, Func<string, LevelSet?>? shared = null)
     {
         long? score = null;
+        var played = new int?[submission.Runs.Count];
         for (int i = 0; i < submission.Runs.Count; i++)
         {
             var run = submission.Runs[i];
@@ -35,17 +37,24 @@ public static class Replay
                 throw Refusal.Unverified($"run 1 starts from a score of {start}; a first run starts from {FreshScore} or less");
             if (score != null && start != score)
                 throw Refusal.Unverified($"run {i + 1} starts from a score of {start}, not the {score} the run before it ended on");
-            score = Play(run, levelsDirectory, maxFrames, i + 1, shared);
+            (var ended, played[i]) = Play(run, levelsDirectory, maxFrames, i + 1, shared);
+            score = ended;
         }
         if (score != submission.Score)
             throw Refusal.Unverified($"the runs earn {score}, not {submission.Score}");
+        return played;
     }
 
     /// <summary>The stored score <paramref name="run"/> starts from.</summary>
     public static int StartOf(RecordedRun run) => run.Stored.TryGetValue(Keys.Score, out var s) && s is int n ? n : 0;
 
-    /// <summary>The stored score at the end of <paramref name="run"/>.</summary>
-    public static int Play(RecordedRun run, string levelsDirectory, int maxFrames, int index = 1, Func<string, LevelSet?>? shared = null)
+    /// <summary>
+    /// The stored score at the end of <paramref name="run"/>, and the numbered level it played: the last one open
+    /// in its build, whatever it was opened on (a run that starts on the opening panel and picks a level from the
+    /// level select plays that level). None for a run that never left the menus, or one on a shared level, whose
+    /// board is its own.
+    /// </summary>
+    public static (int Score, int? Level) Play(RecordedRun run, string levelsDirectory, int maxFrames, int index = 1, Func<string, LevelSet?>? shared = null)
     {
         IReadOnlyList<ScriptCommand> commands;
         try { commands = InputScript.Parse(run.Input, $"run {index}"); }
@@ -72,18 +81,55 @@ public static class Replay
             options = LevelProof.Options(shared?.Invoke(name) ?? throw Refusal.Unverified($"run {index} is on a shared level this board does not hold"), 1);
         using var host = new HeadlessHost(services, GameScene.Builder(options));
         host.Play(commands);
+        var level = new PlayedLevel(host.Scene);
         if (run.SentAt is long sent)
         {
             if (sent > frames) throw Refusal.Unverified($"run {index} is sent after frame {sent}, past its end at frame {frames}");
-            RunTo(host, sent);
+            RunTo(host, sent, level);
             // The send's own press may not work again here (the name typed for it is not in the input): the
             // score starts again as the send starts it, whatever the press did.
             (LeaderboardServices.instance(host.Scene) ?? throw Refusal.Unverified($"run {index} has no score to send")).SendScoreButton();
         }
-        RunTo(host, frames);
+        RunTo(host, frames, level);
         if (host.ScriptProblems.Count > 0)
             throw Refusal.Unverified($"run {index} does not replay: {host.ScriptProblems[0]}");
-        return prefs.GetInt(Keys.Score);
+        return (prefs.GetInt(Keys.Score), run.Shared == null ? level.Last : null);
+    }
+
+    /// <summary>
+    /// Watches, after every frame, which level is open in a replay's build, and keeps the last one seen: a level
+    /// the run leaves in its last frames (the end target reached, the menu asked for) is still the one it played.
+    /// Nothing is looked at once the replay reloads: the new build is the next run's, and may open a level of its
+    /// own (the level of the day) before the frame is over.
+    /// </summary>
+    private sealed class PlayedLevel
+    {
+        private readonly Scene _scene;
+        private SceneObject? _grid, _open;
+        private int? _number;
+        private bool _rebuilt;
+
+        public PlayedLevel(Scene scene)
+        {
+            _scene = scene;
+            scene.Rebuilding += _ => _rebuilt = true;
+        }
+
+        public int? Last { get; private set; }
+
+        /// <summary>After a frame; never ends the run.</summary>
+        public bool Look()
+        {
+            if (_rebuilt) return false;
+            // The grid is built with the scene and lives as long as it does: found once, not every frame.
+            if (!_grid.IsAlive()) _grid = _scene.Find(Names.Grid);
+            var open = LevelBuilder.OpenLevel(_grid);
+            if (open == null) return false;
+            // A level's number is read from its name once it opens, not again every frame it stays open.
+            if (!ReferenceEquals(open, _open)) (_open, _number) = (open, Level_Key_System.LevelNumber(open.Name));
+            if (_number is int n) Last = n;
+            return false;
+        }
     }
 
     // A content version's level files are what its version was counted from when the board started, and stay so:
@@ -95,9 +141,9 @@ public static class Replay
 
     // The host counts to a frame it has not reached yet; a run of no frames at all (or a send at its very end)
     // must not set it counting past the end for ever.
-    private static void RunTo(HeadlessHost host, long frame)
+    private static void RunTo(HeadlessHost host, long frame, PlayedLevel level)
     {
-        if (host.Frames < frame) host.RunUntil(frame);
+        if (host.Frames < frame) host.RunUntil(frame, level.Look);
     }
 
     /// <summary>The frames a script lasts: its waits and holds.</summary>
@@ -113,9 +159,21 @@ public static class Replay
 }
 
 /// <summary>What became of a submission sent to be replayed: why its runs do not earn its score (null when they
-/// do), or, when it was not replayed at all, why not (the player is asked to try again later).</summary>
-public sealed record Verdict(string? Reason, string? Busy = null)
+/// do), or, when it was not replayed at all, why not (the player is asked to try again later). Runs that earn it
+/// come with the level each one played, as the replay found it (<see cref="Replay.Verify"/>).</summary>
+public sealed record Verdict(string? Reason, string? Busy = null, IReadOnlyList<int?>? Played = null)
 {
+    /// <summary>The runs earn the score, and played these levels.</summary>
+    public static Verdict Earned(IReadOnlyList<int?> played) => new(null, null, played);
+
+    /// <summary>The levels played, written for a row of the shared queue: each run's number, or nothing, comma-separated.</summary>
+    public static string PlayedText(IReadOnlyList<int?> played) =>
+        string.Join(',', played.Select(l => l?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? ""));
+
+    /// <summary>The levels written by <see cref="PlayedText"/>; null for none written (a row from before they were).</summary>
+    public static IReadOnlyList<int?>? ReadPlayed(string? text) =>
+        text?.Split(',').Select(l => int.TryParse(l, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : (int?)null).ToArray();
+
     public static readonly Verdict Full = new(null, "too many scores are waiting to be replayed; try again shortly");
     public static readonly Verdict AddressFull = new(null, "too many scores from this address are waiting to be replayed; try again shortly");
     public static readonly Verdict Gone = new(null, "the sender hung up before the runs were replayed");
@@ -173,7 +231,7 @@ public sealed class ReplayQueue : IReplayQueue
     private readonly IReadOnlyDictionary<string, string> _contents;
     private long _order;
 
-    private sealed record Job(Submission Submission, Sender Sender, string Levels, long Order, TaskCompletionSource<string?> Done);
+    private sealed record Job(Submission Submission, Sender Sender, string Levels, long Order, TaskCompletionSource<Verdict> Done);
 
     private readonly Func<string, LevelSet?>? _shared;
 
@@ -195,7 +253,7 @@ public sealed class ReplayQueue : IReplayQueue
     public async Task<Verdict> Verify(Submission submission, SignedBody signed, Sender sender, CancellationToken gone = default)
     {
         var job = new Job(submission, sender, _contents[submission.ContentVersion], Interlocked.Increment(ref _order),
-            new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously));
+            new TaskCompletionSource<Verdict>(TaskCreationOptions.RunContinuationsAsynchronously));
         lock (_lock)
         {
             if (_waiting.Count >= _options.QueueLength) return Verdict.Full;
@@ -203,7 +261,7 @@ public sealed class ReplayQueue : IReplayQueue
             _waiting.Add(job);
         }
         _ready.Release();
-        try { return new Verdict(await job.Done.Task.WaitAsync(gone)); }
+        try { return await job.Done.Task.WaitAsync(gone); }
         catch (OperationCanceledException)
         {
             // Still waiting: nobody will hear its verdict, so it is not replayed. Already running: it runs out.
@@ -271,17 +329,13 @@ public sealed class ReplayQueue : IReplayQueue
         }
     }
 
-    /// <summary>Null when the runs earn the score; otherwise why not.</summary>
-    public static string? Check(Submission submission, string levels, int maxFrames, Func<string, LevelSet?>? shared = null)
+    /// <summary>The levels played when the runs earn the score; otherwise why they do not.</summary>
+    public static Verdict Check(Submission submission, string levels, int maxFrames, Func<string, LevelSet?>? shared = null)
     {
-        try
-        {
-            Replay.Verify(submission, levels, maxFrames, shared);
-            return null;
-        }
-        catch (Refusal refusal) { return refusal.Reason; }
+        try { return Verdict.Earned(Replay.Verify(submission, levels, maxFrames, shared)); }
+        catch (Refusal refusal) { return new Verdict(refusal.Reason); }
         // A replay that breaks down has not shown the score earned: it is refused, and the reason kept.
-        catch (Exception e) { return $"the runs could not be replayed ({e.GetType().Name})"; }
+        catch (Exception e) { return new Verdict($"the runs could not be replayed ({e.GetType().Name})"); }
     }
 
     public async ValueTask DisposeAsync()

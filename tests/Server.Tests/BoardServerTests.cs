@@ -320,6 +320,41 @@ public abstract class BoardServerTests<TBoard> : IClassFixture<TBoard> where TBo
     }
 
     [SkippableFact]
+    public async Task A_run_begun_on_the_opening_panel_is_filed_under_the_level_the_board_s_replay_saw_it_play()
+    {
+        // The player picked the first level from the level select: the run names no level, as the game's do.
+        var (run, score) = Recording.Picked;
+        Assert.Null(run.Level);
+        using var player = new Player();
+        Assert.Equal(HttpStatusCode.OK, (await Send(player.Submit(Body("Picker", score, run), board: "Weekly"))).Status);
+
+        var onLevel = Assert.Single(await board.Http.GetFromJsonAsync<JsonElement[]>(Board.LevelTop("Weekly", 1, 100)) ?? []);
+        Assert.Equal(("Picker", (long)score), (onLevel.GetProperty("name").GetString(), onLevel.GetProperty("score").GetInt64()));
+        long id = onLevel.GetProperty("run").GetInt64();
+        // its file still opens on the panel, where its input replays from
+        var kept = board.Store.Run("Weekly", id)!;
+        Assert.Equal(((int?)null, (int?)1), (kept.Run.Level, kept.Played));
+        Assert.Equal("1:" + score, string.Join(" ", board.Store.Bests("Weekly", "Picker")!.Value.Bests.Select(b => $"{b.Level}:{b.Score}")));
+
+        foreach (var page in new[] { "/web/Weekly/levels/1", "/web/Weekly/levels/1/week" })
+            Assert.Contains($"href=\"/web/Weekly/runs/{id}\"", await board.Http.GetStringAsync(page));
+        var runPage = await board.Http.GetStringAsync($"/web/Weekly/runs/{id}");
+        Assert.Contains("<dt>Level</dt><dd><a href=\"/web/Weekly/levels/1\">Level 1 · First Steps</a>", runPage);
+
+        // and the game's ghost, asking the board for the level's best, gets it
+        var folder = Directory.CreateTempSubdirectory("paintrail-ghost-").FullName;
+        try
+        {
+            using var files = Platform.PlayerFiles.Open(folder, new Engine.DiagnosticLog());
+            using var key = Platform.BoardKey.Open(folder);
+            using var online = new Platform.OnlineLeaderboard(files.Leaderboard, new Platform.BoardOutbox(files.Database), key, board.Http.BaseAddress!, Version, () => []);
+            var best = RunFile.Read((await online.LevelBestRun("Weekly", 1))!);
+            Assert.Equal((id, run.Seed, (int?)null), (best.About.Id, best.Run.Seed, best.Run.Level));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [SkippableFact]
     public void Each_level_keeps_each_player_s_best_run_of_all_time_and_of_the_week()
     {
         // A run ends on the score the next one starts from, and the last on the score sent; the board does not

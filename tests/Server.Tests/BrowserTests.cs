@@ -43,7 +43,7 @@ public sealed partial class BrowserTests(SqliteBoard board, ITestOutputHelper ou
         var file = WebUtility.HtmlDecode(Pre().Match(await Chromium.Dom(new Uri(top, WebUtility.HtmlDecode(download.Groups["href"].Value)))).Groups["text"].Value);
         var shared = RunFile.Read(file);
         Assert.Equal((expected[0], (long)scores[expected[0]], 1), (shared.About.Player, shared.About.Score, shared.Run.Level));
-        Assert.Equal(scores[expected[0]], Replay.Play(shared.Run, Recording.Levels, 100_000));
+        Assert.Equal((scores[expected[0]], (int?)1), Replay.Play(shared.Run, Recording.Levels, 100_000));
 
         // a shared level, for the root page's list and a page of its own board
         var levelFile = System.Text.Encoding.UTF8.GetBytes(SharedLevels.File("Little Field", SharedLevelTests.Field));

@@ -139,16 +139,22 @@ public sealed class GameClientTests : IDisposable
     /// <summary>What the board's replay says of a body: null when its runs earn its score, else the reason.</summary>
     private static string? Verdict(byte[] body)
     {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var options = new BoardOptions();
         try
         {
-            var submission = SubmissionReader.Read(body, Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()),
-                Convert.ToBase64String(key.SignData(body, HashAlgorithmName.SHA256)), options);
-            Replay.Verify(submission, Recording.Levels, options.MaxRunFrames);
+            Played(body);
             return null;
         }
         catch (Refusal refusal) { return refusal.Reason; }
+    }
+
+    /// <summary>The level each of a body's runs played, as the board's replay finds it; a refusal when they do not earn its score.</summary>
+    private static IReadOnlyList<int?> Played(byte[] body)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var options = new BoardOptions();
+        var submission = SubmissionReader.Read(body, Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()),
+            Convert.ToBase64String(key.SignData(body, HashAlgorithmName.SHA256)), options);
+        return Replay.Verify(submission, Recording.Levels, options.MaxRunFrames);
     }
 
     private static byte[] Changed(byte[] body, Action<JsonObject> change)
@@ -189,8 +195,11 @@ public sealed class GameClientTests : IDisposable
         static int StoredScore(JsonNode? run) => run!["stored"]!["Score"] is { } v ? (int)v : 0;
         Assert.True(StoredScore(runs[1][1]) >= 10, $"the reloaded scene starts from {StoredScore(runs[1][1])}");
 
-        Assert.Null(Verdict(bodies[0]));
-        Assert.Null(Verdict(bodies[1]));
+        // None of the game's runs names a level (the first is opened on the panel, the next by a reload), yet each
+        // counts for the one it played: the first level for the build the first score was sent from, which then
+        // walked on to the gate, and the second for the next build's.
+        Assert.All(runs.SelectMany(r => r), r => Assert.Null(r!["level"]));
+        Assert.Equal([[1], [1, 2], [2]], bodies.Select(Played));
         // one input line of the last run changed, a point more, or the send taken away: refused, with the reason
         Assert.Contains("the runs earn", Verdict(Changed(bodies[0], j =>
         {
@@ -214,7 +223,7 @@ public sealed class GameClientTests : IDisposable
         var (run, _) = Recording.First;
         var sentLast = Task.Run(() => Replay.Play(run with { SentAt = Replay.FramesOf(InputScript.Parse(run.Input, "run")) }, Recording.Levels, 100_000));
         var scores = await Task.WhenAll(none, sentLast).WaitAsync(TimeSpan.FromSeconds(60));
-        Assert.Equal([0, 10], scores);
+        Assert.Equal([(0, null), (10, 1)], scores.Select(s => (s.Score, s.Level)));
     }
 
     [Fact]

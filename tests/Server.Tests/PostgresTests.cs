@@ -255,12 +255,14 @@ public sealed class SharedQueueTests
         Assert.Null(await waiting.Front.Claim("other"));
 
         waiting.Worker("live");
-        Assert.Equal(new Verdict(null), await waiting.Verdict.WaitAsync(TimeSpan.FromSeconds(60)));
+        // the verdict comes back through the row with the level the run played
+        var verdict = await waiting.Verdict.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(((string?)null, "1"), (verdict.Reason, Verdict.PlayedText(verdict.Played!)));
         // the dead worker's late word changes nothing
-        Assert.False(await waiting.Front.Finish(dead, "too late"));
-        var row = Assert.Single(await waiting.Schema.Query("SELECT worker, claims, reason FROM replays;",
-            r => (r.GetString(0), r.GetInt32(1), r.IsDBNull(2) ? null : r.GetString(2))));
-        Assert.Equal(("live", 2, (string?)null), row);
+        Assert.False(await waiting.Front.Finish(dead, new Verdict("too late")));
+        var row = Assert.Single(await waiting.Schema.Query("SELECT worker, claims, reason, played FROM replays;",
+            r => (r.GetString(0), r.GetInt32(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3))));
+        Assert.Equal(("live", 2, (string?)null, "1"), row);
     }
 
     [PostgresFact]

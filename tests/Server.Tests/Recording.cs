@@ -10,7 +10,8 @@ internal static class Recording
 {
     public static string Levels => Path.Combine(AppContext.BaseDirectory, "levels");
 
-    public static (RecordedRun Run, int Score) Record(int level, int seed, string played, int startScore = 0)
+    /// <param name="level">The level the run is opened on; null: the opening panel, as the game starts.</param>
+    public static (RecordedRun Run, int Score) Record(int? level, int seed, string played, int startScore = 0)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("Score", startScore);
@@ -40,6 +41,17 @@ internal static class Recording
     /// </summary>
     public static string Loop(int across, int down) =>
         FirstLevel.Replace("wait 130", $"wait {across}").Replace("wait 60", $"wait {down}");
+
+    /// <summary>
+    /// The first level as a player comes to it: Enter on the opening panel's Play, Enter on the level select's
+    /// first level (each has the focus), the tutorial that greets a new player put away, and then the whole level.
+    /// </summary>
+    public const string FromPanel = "wait 10\nhold Enter 2\nwait 10\nhold Enter 2\nwait 3\nhold Escape 2\nwait 5\n" + FirstLevel;
+
+    private static readonly Lazy<(RecordedRun, int)> _fromPanel = new(() => Record(null, 7, FromPanel));
+
+    /// <summary>The first level played from the opening panel, a run that names no level, and the score it earns.</summary>
+    public static (RecordedRun Run, int Score) Picked => _fromPanel.Value;
 
     private static readonly Lazy<(RecordedRun, int)> _first = new(() => Record(1, 7, FirstLevel));
 

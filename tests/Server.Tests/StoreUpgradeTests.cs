@@ -44,8 +44,9 @@ public sealed class StoreUpgradeTests : IDisposable
         {
             old.Open();
             using var cmd = old.CreateCommand();
+            // the eighth step made the runs' tables; it and every step after it are undone
             cmd.CommandText = "DROP TABLE levels; DROP TABLE runs; DROP TABLE bests; ALTER TABLE scores DROP COLUMN run; "
-                + "DELETE FROM schema_version WHERE version >= (SELECT MAX(version) - 1 FROM schema_version);";
+                + "ALTER TABLE replays DROP COLUMN played; DELETE FROM schema_version WHERE version >= 8;";
             cmd.ExecuteNonQuery();
         }
         var store = new SqliteBoardStore(file);

@@ -31,8 +31,10 @@ public static class LevelBuilder
     public static SceneObject? OpenLevel(SceneObject? grid)
     {
         if (!grid.IsAlive()) return null;
-        foreach (var child in grid!.Children)
-            if (child.ActiveSelf && !child.IsDestroyed) return child;
+        // Asked every frame (the camera's bounds, the board's replays): by index, with no enumerator to allocate.
+        var children = grid!.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is { ActiveSelf: true, IsDestroyed: false } child) return child;
         return null;
     }
 
