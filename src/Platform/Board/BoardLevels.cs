@@ -22,31 +22,50 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
     private readonly BoardKey? _key;
     private readonly Uri? _server;
     private readonly Lazy<IReadOnlyList<int>> _official;
-    private readonly Lazy<HttpClient> _http;
+    // The game without a board makes one of these on every start: nothing it runs then may name the network
+    // library's types in a constructed form (a Lazy of the client would load the library, about a megabyte).
+    private readonly HttpMessageHandler? _handler;
+    private readonly Lock _httpLock = new();
+    private HttpClient? _http;
     private readonly Func<DateTimeOffset> _clock;
     private LevelOfTheDay? _day;
 
+    /// <summary>Without a board: only the level of the day, picked by the date from <paramref name="official"/>.</summary>
     /// <param name="dataFolder">The player's data folder; the downloads go into its <see cref="FolderName"/>.</param>
     /// <param name="official">The numbers of the game's own levels, which a day without the board picks from.</param>
-    /// <param name="key">The player's key, which signs what is shared; with <paramref name="server"/>, or neither.</param>
-    public BoardLevels(string dataFolder, Func<IReadOnlyList<int>> official, BoardKey? key = null, Uri? server = null,
-        HttpMessageHandler? handler = null, Func<DateTimeOffset>? clock = null)
+    // Nothing of the network library is in this one's parameters: a caller's call to it loads only what it names.
+    public BoardLevels(string dataFolder, Func<IReadOnlyList<int>> official, Func<DateTimeOffset>? clock = null)
     {
         _folder = Path.Combine(dataFolder, FolderName);
         // Read when a day is first picked without the board, on a worker, not while the game starts.
         _official = new Lazy<IReadOnlyList<int>>(official);
-        _key = key;
-        _server = server == null ? null : server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
-        // Made on the first request: a game without a board never loads the network library for it.
-        _http = new Lazy<HttpClient>(() => new HttpClient(handler ?? new HttpClientHandler(), disposeHandler: handler == null)
-        {
-            // A proof on the board plays the level through first: sharing waits longer than a list.
-            Timeout = TimeSpan.FromSeconds(120),
-        });
         // The level of the day follows the calendar.
 #pragma warning disable RS0030
         _clock = clock ?? (() => DateTimeOffset.UtcNow);
 #pragma warning restore RS0030
+    }
+
+    /// <summary>Through the board at <paramref name="server"/>, with the player's <paramref name="key"/> signing what is shared.</summary>
+    public BoardLevels(string dataFolder, Func<IReadOnlyList<int>> official, BoardKey? key, Uri? server,
+        HttpMessageHandler? handler = null, Func<DateTimeOffset>? clock = null) : this(dataFolder, official, clock)
+    {
+        _key = key;
+        _server = server == null ? null : server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
+        _handler = handler;
+    }
+
+    // Made on the first request: a game without a board never loads the network library for it.
+    private HttpClient Http
+    {
+        get
+        {
+            lock (_httpLock)
+                return _http ??= new HttpClient(_handler ?? new HttpClientHandler(), disposeHandler: _handler == null)
+                {
+                    // A proof on the board plays the level through first: sharing waits longer than a list.
+                    Timeout = TimeSpan.FromSeconds(120),
+                };
+        }
     }
 
     public bool HasBoard => _server != null;
@@ -190,7 +209,7 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
 
     private async Task<HttpResponseMessage> Send(HttpRequestMessage request, CancellationToken cancel)
     {
-        using (request) return await _http.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel);
+        using (request) return await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel);
     }
 
     /// <summary>The body of an answer, up to <paramref name="limit"/> bytes: anything longer is not the board's.</summary>
@@ -233,6 +252,6 @@ public sealed class BoardLevels : ILevelSharing, IDisposable
 
     public void Dispose()
     {
-        if (_http.IsValueCreated) _http.Value.Dispose();
+        lock (_httpLock) _http?.Dispose();
     }
 }
